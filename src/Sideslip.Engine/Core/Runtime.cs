@@ -41,6 +41,8 @@ public sealed class Runtime : IDisposable
     public Clock Clock { get; } = new();
     public SceneManagerCore Scenes { get; }
     public RoutineScheduler Routines { get; }
+    /// <summary>Work handed over from other threads (service callbacks), run at the start of the next frame.</summary>
+    public MainThreadQueue MainThread { get; } = new();
     readonly List<Behaviour?> behaviours = new();
     readonly List<Behaviour> pendingStart = new();
     readonly List<(FramePhase phase, int order, Action action)> hooks = new();
@@ -121,6 +123,7 @@ public sealed class Runtime : IDisposable
         current = this;
         int steps = Clock.BeginFrame(realDelta);
         RunHooks(FramePhase.Input);
+        MainThread.RunPending();
         RunHooks(FramePhase.Pointer);
         RunStarts();
         for (int s = 0; s < steps; s++) Step();

@@ -1,0 +1,43 @@
+using System.Diagnostics;
+using Sideslip.Engine.Core;
+
+namespace Sideslip.Platform.Links;
+
+/// <summary>Hands web and mail links to the system's opener. Only http, https and mailto links go out,
+/// and the link is passed as one argument, never through a shell.</summary>
+public static class LinkOpener
+{
+    /// <summary>Replaces the system opener (tests record links instead of opening a browser).</summary>
+    public static Action<string>? Override { get; set; }
+
+    /// <summary>The last link handed out, for the interface to show when no opener exists.</summary>
+    public static string? LastLink { get; private set; }
+
+    public static bool IsAllowed(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var u) && u.Scheme is "http" or "https" or "mailto";
+
+    /// <summary>Opens the link; false when it is refused or no opener could start.</summary>
+    public static bool Open(string url)
+    {
+        if (!IsAllowed(url)) { Log.Warn("refused to open a link that is not http, https or mailto"); return false; }
+        LastLink = url;
+        if (Override != null) { Override(url); return true; }
+        try
+        {
+            var psi = OperatingSystem.IsWindows() ? new ProcessStartInfo("explorer.exe")
+                    : OperatingSystem.IsMacOS() ? new ProcessStartInfo("open")
+                    : new ProcessStartInfo("xdg-open");
+            psi.ArgumentList.Add(url);
+            psi.UseShellExecute = false;
+            psi.RedirectStandardError = true;
+            psi.RedirectStandardOutput = true;
+            using var p = Process.Start(psi);
+            return p != null;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            Log.Warn("no program to open links was found");
+            return false;
+        }
+    }
+}

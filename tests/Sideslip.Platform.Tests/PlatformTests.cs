@@ -1,0 +1,111 @@
+using Sideslip.Engine.Core;
+using Sideslip.Platform.Config;
+using Sideslip.Platform.Content;
+using Sideslip.Platform.Device;
+using Sideslip.Platform.Links;
+
+namespace Sideslip.Platform.Tests;
+
+public class PlatformTests
+{
+    [Fact]
+    public void Settings_come_from_the_file_then_the_environment_and_the_key_stays_out_of_the_file()
+    {
+        var dir = Directory.CreateTempSubdirectory("settings");
+        try
+        {
+            var file = Path.Combine(dir.FullName, "settings.json");
+            File.WriteAllText(file, "{ // operator file\n \"BackendUrl\": \"http://10.0.0.5:8080/\", \"SupportAddress\": \"help@x.test\", }");
+            var env = new Dictionary<string, string?> { ["SIDESLIP_SUPPORT_ADDRESS"] = "ops@x.test" };
+            var s = GameSettings.Load(file, env);
+            Assert.Equal("http://10.0.0.5:8080/", s.BackendUrl);
+            Assert.Equal("ops@x.test", s.SupportAddress);
+            Assert.False(s.UsesEmbeddedBackend);
+            Assert.Equal("SIDESLIP_BACKEND_URL", GameSettings.EnvName("BackendUrl"));
+
+            var keyFile = Path.Combine(dir.FullName, "keys", "signing.key");
+            s.EnsureSigningKey(keyFile);
+            Assert.Equal(63, s.SigningKey.Length);
+            var again = GameSettings.Load(file, env);
+            again.EnsureSigningKey(keyFile);
+            Assert.Equal(s.SigningKey, again.SigningKey);                      // one key per install
+            if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(keyFile));
+            s.SaveWithoutSecrets(file);
+            Assert.DoesNotContain(s.SigningKey, File.ReadAllText(file));
+            Assert.DoesNotContain(s.SigningKey, s.ToString());
+
+            File.WriteAllText(file, "{ broken");
+            Log.Quiet = true;
+            Assert.Equal("", GameSettings.Load(file, new Dictionary<string, string?>()).BackendUrl);
+        }
+        finally { Log.Quiet = false; dir.Delete(true); }
+    }
+
+    [Theory]
+    [InlineData("de_AT.UTF-8", "de", "AT")]
+    [InlineData("en_US", "en", "US")]
+    [InlineData("C", "en", "")]
+    [InlineData("pt-BR", "pt", "BR")]
+    [InlineData("fr_FR@euro", "fr", "FR")]
+    public void Locales_give_language_and_region(string locale, string lang, string region) =>
+        Assert.Equal((lang, region), DeviceInfo.ParseLocale(locale));
+
+    [Fact]
+    public void Device_identifier_is_stable_across_runs()
+    {
+        var dir = Directory.CreateTempSubdirectory("device");
+        try
+        {
+            var a = DeviceInfo.Read(dir.FullName, "de_DE.UTF-8");
+            var b = DeviceInfo.Read(dir.FullName, "de_DE.UTF-8");
+            Assert.Equal(a.DeviceUniqueIdentifier, b.DeviceUniqueIdentifier);
+            Assert.Equal("German", a.SystemLanguage);
+            Assert.Equal("Germany", a.Country);
+            Assert.Equal("Linux", a.Platform);
+        }
+        finally { dir.Delete(true); }
+    }
+
+    [Theory]
+    [InlineData("https://www.instagram.com/x", true)]
+    [InlineData("mailto:support@x.test?subject=Hi%20there", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("--help", false)]
+    public void Only_web_and_mail_links_are_opened(string url, bool opened)
+    {
+        var seen = new List<string>();
+        LinkOpener.Override = seen.Add;
+        Log.Quiet = true;
+        try { Assert.Equal(opened, LinkOpener.Open(url)); Assert.Equal(opened ? 1 : 0, seen.Count); }
+        finally { LinkOpener.Override = null; Log.Quiet = false; }
+    }
+
+    [Fact]
+    public void Data_pack_check_names_what_is_missing()
+    {
+        var dir = Directory.CreateTempSubdirectory("pack");
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dir.FullName, "tracks"));
+            var check = new DataPackCheck(dir.FullName, new[] { "tracks", "catalogue.json" });
+            Assert.False(check.IsPresent);
+            Assert.Equal(new[] { "catalogue.json" }, check.Missing());
+            File.WriteAllText(Path.Combine(dir.FullName, "catalogue.json"), "{}");
+            Assert.True(check.IsPresent);
+        }
+        finally { dir.Delete(true); }
+    }
+
+    [Fact]
+    public async Task Work_posted_from_other_threads_runs_on_the_engine_thread_in_order()
+    {
+        using var rt = new Runtime();
+        var seen = new List<(int n, int thread)>();
+        await Task.Run(() => { for (int i = 0; i < 3; i++) { int n = i; rt.MainThread.Post(() => seen.Add((n, Environment.CurrentManagedThreadId))); } });
+        Assert.Empty(seen);                                              // nothing runs until the next frame
+        rt.Tick(0.016f);
+        Assert.Equal(new[] { 0, 1, 2 }, seen.Select(s => s.n));
+        Assert.All(seen, s => Assert.Equal(Environment.CurrentManagedThreadId, s.thread));
+    }
+}
