@@ -1,0 +1,163 @@
+using System.Globalization;
+using System.Numerics;
+using Sideslip.Engine.Core;
+
+namespace Sideslip.Game.Race;
+
+/// <summary>Turns the way the player's bike is ridden into points. Drift points collect in a pending pot until the
+/// drift ends; then the pot is multiplied by the combo and banked into the race score a quarter of a second later.
+/// The bike also earns a fixed amount per step in the air, and every counted direction switch feeds the combo meter.</summary>
+public sealed partial class ScoreManagerScript : Behaviour
+{
+    public float scoreClipVolume = 0.7f;
+    /// <summary>Plays the clicks as points flow.</summary>
+    public IClickSource? scoreAudio;
+    /// <summary>The scored bike.</summary>
+    public IScoredBike? bikeScript;
+    /// <summary>The combo meter.</summary>
+    public ComboCounterScript? CCScript;
+    /// <summary>Points per click.</summary>
+    public int scoreClipInterval = 20;
+    /// <summary>Banked race score.</summary>
+    public int score;
+    /// <summary>Pending drift points not yet banked.</summary>
+    public int scoreToBeAdded;
+    public IHudText? scoreText, scoreToBeAddedText, bestDriftText, comboText;
+    /// <summary>Optional read-out of the bike's drift hold.</summary>
+    public IHudText? driftHoldText;
+    public float scoreDivider = 1f;
+    /// <summary>Speed in km/h that maps to curve input 1.</summary>
+    public float speedBonusCurveSpeedDivider = 80f;
+    /// <summary>Drift-point factor by speed.</summary>
+    public KeyCurve speedBonusCurve = new((0f, 1f), (2f, 2f));
+    /// <summary>Speed-bonus lights; the bike fires "Entry" on one when its bonus rises.</summary>
+    public List<IAnimatorParams> LEDAnimators = new();
+    public float wheelSlipAmountSideways, wheelSlipAmountForward;
+    public bool isDrifting = true;
+    /// <summary>Highest combo seen this race.</summary>
+    public int maxCombo;
+    /// <summary>Largest single pot before multiplication.</summary>
+    public int bestDrift;
+    /// <summary>Lean side (-1, 0, +1) at the last counted direction switch.</summary>
+    public float prevDriftDir;
+    public bool firstDrift = true;
+    /// <summary>The current pot has already been multiplied.</summary>
+    public bool scoreMultiplied;
+    /// <summary>Seconds since the drift condition was last true.</summary>
+    public float driftCoolOffTimer;
+    /// <summary>A delayed bank is scheduled.</summary>
+    public bool alreadyAdding;
+    /// <summary>Points not yet turned into clicks.</summary>
+    public int compensator;
+    public IAnimatorParams? upperBarController;
+    public bool muteScoreAudio;
+    /// <summary>The race session object, found by its name.</summary>
+    public GameObject? GSManager;
+    /// <summary>The race's started / over flags and mode (the race session's, when it offers them).</summary>
+    public IRaceFlags? raceFlags;
+    /// <summary>The bike has been on the ground at least once.</summary>
+    public bool bikeTouchedGround;
+    /// <summary>Seconds of the current flight.</summary>
+    public float airTime;
+    public IHudText? airTimeVal;
+    public float airTimeDisplayTime = 2f;
+    /// <summary>Points per physics step in the air.</summary>
+    public int airTimeScore = 10;
+    /// <summary>Duel: the rival has finished.</summary>
+    public bool rivalFinished;
+    /// <summary>Duel: points lost per interval after the rival finished.</summary>
+    public int rivalFinishReductionRate = 300;
+    public float finishTimer;
+    public float nextIntervalForFinishTimer = 3f;
+    public bool airTimeVisible;
+    public float currentAirTimeDisplayTime;
+    public IAnimatorParams? airTimeAnimator;
+    /// <summary>Duel only: the bike's network component that shows the rival our live score.</summary>
+    public ILiveScoreSink? MPManager;
+    public IAnimatorParams? pointsAnim;
+    /// <summary>The combo box that follows the bike on screen.</summary>
+    public IScreenAnchor? comboBoxRect;
+    public IAnimatorParams? comboTextsAnimator;
+    /// <summary>Projects world points to the screen for the combo box (the main camera's, when there is one).</summary>
+    public IScreenProjector? screen;
+
+    /// <summary>Duel game mode.</summary>
+    public const int DuelMode = 7;
+    const float BankDelay = 0.25f;
+    bool setUp;
+
+    /// <summary>Takes the authored scorer values.</summary>
+    public void Configure(ScorerTuning t)
+    {
+        scoreDivider = t.scoreDivider;
+        speedBonusCurveSpeedDivider = t.speedBonusCurveSpeedDivider;
+        speedBonusCurve = KeyCurve.FromPairs(t.speedBonusCurve);
+        airTimeScore = t.airTimeScore;
+        scoreClipInterval = t.scoreClipInterval;
+        scoreClipVolume = t.scoreClipVolume;
+        airTimeDisplayTime = t.airTimeDisplayTime;
+        rivalFinishReductionRate = t.rivalFinishReductionRate;
+    }
+
+    public override void OnEnable()
+    {
+        if (setUp) return;
+        setUp = true;
+        GSManager ??= GameObject.Find("GameSceneManager");
+        raceFlags ??= GSManager?.GetComponents<Component>().OfType<IRaceFlags>().FirstOrDefault();
+        if (MPManager == null && bikeScript is Component bike) MPManager = bike.gameObject.GetComponents<Component>().OfType<ILiveScoreSink>().FirstOrDefault();
+        muteScoreAudio = Prefs.GetInt("Audio_ScorePref", 1) != 1;
+    }
+
+    /// <summary>Points the manager at another bike.</summary>
+    public void resetBike(IScoredBike bScript) => bikeScript = bScript;
+
+    bool Running => raceFlags?.RaceStarted ?? false;
+    bool Over => raceFlags?.GameOver ?? false;
+    bool InDuel => raceFlags?.GameMode == DuelMode;
+
+    public override void FixedUpdate()
+    {
+        var bike = bikeScript;
+        if (bike == null || CCScript == null || !bike.ControllerEnabled) return;
+        if (bike.Grounded) bikeTouchedGround = true;
+        if (Running) DriftCombo();
+        if (!Over) Show(scoreText, score);
+        if (bike.AIControl)
+        {
+            score += scoreToBeAdded;
+            scoreToBeAdded = 0;
+            alreadyAdding = false;
+        }
+        else
+        {
+            Show(scoreToBeAddedText, scoreToBeAdded);
+            Show(comboText, CCScript.combo);
+            Show(bestDriftText, bestDrift);
+            if (driftHoldText != null) driftHoldText.text = bike.DriftHold.ToString("F2", CultureInfo.InvariantCulture);
+            AirTime();
+        }
+        if (InDuel && MPManager != null) MPManager.score = score + (int)(scoreToBeAdded * CCScript.combo);
+        PlaceComboBox(bike);
+    }
+
+    void PlaceComboBox(IScoredBike bike)
+    {
+        if (comboBoxRect != null && screen != null && screen.WorldToScreen(bike.Position) is Vector2 p)
+            comboBoxRect.screenPosition = p + new Vector2(screen.Width / 8, screen.Height / 10);
+        comboTextsAnimator?.SetBool("Visible", scoreToBeAdded > 0);
+    }
+
+    static void Show(IHudText? label, int value)
+    {
+        if (label != null) label.text = value.ToString(CultureInfo.InvariantCulture);
+    }
+}
+
+/// <summary>Screen size in pixels and the projection of world points onto it (null behind the camera).</summary>
+public interface IScreenProjector
+{
+    int Width { get; }
+    int Height { get; }
+    Vector2? WorldToScreen(Vector3 world);
+}
