@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Sideslip.Engine.Core;
+using Sideslip.Game.Shell;
 
 namespace Sideslip.Game.Race;
 
@@ -106,7 +107,7 @@ public sealed partial class ScoreManagerScript : Behaviour
         GSManager ??= GameObject.Find("GameSceneManager");
         raceFlags ??= GSManager?.GetComponents<Component>().OfType<IRaceFlags>().FirstOrDefault();
         if (MPManager == null && bikeScript is Component bike) MPManager = bike.gameObject.GetComponents<Component>().OfType<ILiveScoreSink>().FirstOrDefault();
-        muteScoreAudio = Prefs.GetInt("Audio_ScorePref", 1) != 1;
+        muteScoreAudio = !PreferenceKeys.IsOn(PreferenceKeys.AudioScorePref);
     }
 
     /// <summary>Points the manager at another bike.</summary>
