@@ -86,4 +86,14 @@ public class ComboMeterTests
         cc.FrameUpdate();
         Assert.Equal((0.75f, 0.75f), (cc.currentFill, cc.lerpedVal));
     }
+
+    [Fact]
+    public void The_authored_scoring_file_loads_with_a_speed_curve_that_rises()
+    {
+        var t = ScoringTuning.Load();
+        var curve = KeyCurve.FromPairs(t.playerScorer.speedBonusCurve);
+        Assert.True(t.playerScorer.speedBonusCurve.Length >= 3);
+        Assert.True(curve.Evaluate(0f) < curve.Evaluate(1f) && curve.Evaluate(1f) < curve.Evaluate(2f));
+        Assert.True(t.playerCombo.maxCombo > 1 && t.playerCombo.degenerationRate > 0f);
+    }
 }
