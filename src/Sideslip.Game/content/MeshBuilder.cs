@@ -1,0 +1,69 @@
+using System.Numerics;
+using Sideslip.Engine.Rendering;
+
+namespace Sideslip.Game.Content;
+
+/// <summary>Accumulates vertices, uvs, colours and triangles, then hands out a MeshData.</summary>
+public sealed class MeshBuilder
+{
+    readonly List<Vector3> v = new();
+    readonly List<Vector2> uv = new();
+    readonly List<uint> col = new();
+    readonly List<int> idx = new();
+
+    public int VertexCount => v.Count;
+
+    public static uint Rgba(byte r, byte g, byte b, byte a = 255) => (uint)(r | g << 8 | b << 16 | a << 24);
+
+    /// <summary>"RRGGBB" or "RRGGBBAA" hex to a packed vertex colour.</summary>
+    public static uint Hex(string hex)
+    {
+        hex = hex.TrimStart('#');
+        uint x = Convert.ToUInt32(hex, 16);
+        if (hex.Length == 6) return Rgba((byte)(x >> 16), (byte)(x >> 8), (byte)x);
+        return Rgba((byte)(x >> 24), (byte)(x >> 16), (byte)(x >> 8), (byte)x);
+    }
+
+    /// <summary>Scales a packed colour's brightness.</summary>
+    public static uint Shade(uint c, float f)
+    {
+        byte S(int shift) => (byte)Math.Clamp((int)(((c >> shift) & 255) * f), 0, 255);
+        return Rgba(S(0), S(8), S(16), (byte)(c >> 24));
+    }
+
+    public int Add(Vector3 p, Vector2 t, uint c = 0xFFFFFFFF)
+    {
+        v.Add(p); uv.Add(t); col.Add(c);
+        return v.Count - 1;
+    }
+
+    public void Tri(int a, int b, int c) { idx.Add(a); idx.Add(b); idx.Add(c); }
+
+    /// <summary>A quad a-b-c-d going round clockwise seen from its front.</summary>
+    public void Quad(int a, int b, int c, int d) { Tri(a, b, c); Tri(a, c, d); }
+
+    /// <summary>A grid of rows along a path and columns across it. The front faces the side that
+    /// cross(along, across) points to; flip turns it round.</summary>
+    public void Grid(Vector3[,] p, Vector2[,] t, uint[,]? c = null, bool flip = false)
+    {
+        int rows = p.GetLength(0), cols = p.GetLength(1);
+        int b0 = v.Count;
+        for (int i = 0; i < rows; i++)
+            for (int j = 0; j < cols; j++)
+                Add(p[i, j], t[i, j], c?[i, j] ?? 0xFFFFFFFF);
+        for (int i = 0; i + 1 < rows; i++)
+            for (int j = 0; j + 1 < cols; j++)
+            {
+                int a = b0 + i * cols + j, bN = a + cols, aR = a + 1, bR = bN + 1;
+                if (!flip) { Tri(a, bN, aR); Tri(aR, bN, bR); }
+                else { Tri(a, aR, bN); Tri(aR, bR, bN); }
+            }
+    }
+
+    public MeshData Build(bool normals = true)
+    {
+        var m = new MeshData { Vertices = v.ToArray(), Uvs = uv.ToArray(), Colors = col.ToArray(), Indices = idx.ToArray() };
+        if (normals) m.RecalculateNormals();
+        return m;
+    }
+}

@@ -1,0 +1,372 @@
+using System.Numerics;
+using Sideslip.Engine.Rendering;
+
+namespace Sideslip.Game.Content;
+
+/// <summary>One drawn or colliding piece of a track: a name, a surface key (which material) and its mesh.</summary>
+public sealed record TrackMeshPart(string Name, string Surface, MeshData Mesh);
+
+/// <summary>Turns a centre line into road, lines, kerbs, verges, barriers and terrain meshes, split into chunks
+/// small enough for 16-bit indices. Vertex colours carry the theme's colours; uvs run in metres along the road.</summary>
+public sealed class TrackMesher
+{
+    /// <summary>Samples per chunk: keeps every mesh well under 65,536 vertices.</summary>
+    public const int ChunkRows = 160;
+    /// <summary>Road texture repeat along the road, metres.</summary>
+    public const float RoadRepeat = 8f;
+    public const float TerrainCell = 5f;
+    /// <summary>Terrain under the road stays this far below the surface.</summary>
+    public const float TerrainClearance = 0.6f;
+
+    readonly TrackLayout layout;
+    readonly CenterLine line;
+    readonly TrackDefinition def;
+    readonly TrackTheme theme;
+
+    public TrackMesher(TrackLayout layout)
+    {
+        this.layout = layout; line = layout.Line; def = layout.Definition; theme = def.Theme;
+    }
+
+    public float BarrierOffset(TrackSample s) => s.Width / 2 + def.Verge;
+
+    /// <summary>Where the terrain sits far from the road.</summary>
+    public float BaseHeight => layout.HeightRange().min - 1.2f;
+
+    public List<TrackMeshPart> BuildAll()
+    {
+        var parts = new List<TrackMeshPart>();
+        int chunk = 0;
+        foreach (var (a, b) in Chunks())
+        {
+            parts.Add(new("Road_" + chunk, "road", Road(a, b)));
+            parts.Add(new("Lines_" + chunk, "line", Lines(a, b)));
+            var kerb = Kerbs(a, b);
+            if (kerb.Vertices.Length > 0) parts.Add(new("Kerbs_" + chunk, "kerb", kerb));
+            parts.Add(new("Verge_" + chunk, "verge", Verges(a, b)));
+            parts.Add(new("Barrier_" + chunk, "barrier", Barriers(a, b)));
+            chunk++;
+        }
+        int t = 0;
+        foreach (var m in Terrain()) parts.Add(new("Terrain_" + t++, "ground", m));
+        return parts;
+    }
+
+    /// <summary>Row ranges [a, b] of the chunks; on a loop the last chunk ends on row n (= row 0 again).</summary>
+    public IEnumerable<(int a, int b)> Chunks()
+    {
+        int last = line.Closed ? line.Count : line.Count - 1;
+        for (int a = 0; a < last; a += ChunkRows) yield return (a, Math.Min(a + ChunkRows, last));
+    }
+
+    float Dist(int row) => row * line.Spacing;
+
+    public MeshData Road(int a, int b)
+    {
+        uint road = MeshBuilder.Hex(theme.Road);
+        int rows = b - a + 1;
+        const int cols = 7;
+        var p = new Vector3[rows, cols]; var t = new Vector2[rows, cols]; var c = new uint[rows, cols];
+        for (int i = 0; i < rows; i++)
+        {
+            var s = line[a + i];
+            float d = Dist(a + i);
+            for (int j = 0; j < cols; j++)
+            {
+                float f = j / (float)(cols - 1);
+                float lat = (f - 0.5f) * s.Width;
+                p[i, j] = s.Edge(lat);
+                t[i, j] = new Vector2(f, d / RoadRepeat);
+                // Patches of newer and older tarmac, and a darker racing line worn in.
+                float patch = 0.9f + 0.16f * Noise.Fbm(d / 40f, f * 2f, def.Id, 2);
+                float worn = 1f - 0.08f * MathF.Exp(-MathF.Pow((f - 0.5f - 0.25f * MathF.Tanh(s.Curvature * 20f)) * 4f, 2));
+                c[i, j] = MeshBuilder.Shade(road, patch * worn);
+            }
+        }
+        var mb = new MeshBuilder();
+        mb.Grid(p, t, c);
+        return mb.Build();
+    }
+
+    public MeshData Lines(int a, int b)
+    {
+        uint col = MeshBuilder.Hex(theme.RoadLine);
+        var mb = new MeshBuilder();
+        // Continuous edge lines.
+        foreach (float side in new[] { -1f, 1f })
+        {
+            int rows = b - a + 1;
+            var p = new Vector3[rows, 2]; var t = new Vector2[rows, 2];
+            for (int i = 0; i < rows; i++)
+            {
+                var s = line[a + i];
+                float inner = side * (s.Width / 2 - 0.45f), outer = side * (s.Width / 2 - 0.25f);
+                float l = MathF.Min(inner, outer), r = MathF.Max(inner, outer);
+                p[i, 0] = s.Edge(l, 0.02f); p[i, 1] = s.Edge(r, 0.02f);
+                t[i, 0] = new Vector2(0, Dist(a + i)); t[i, 1] = new Vector2(1, Dist(a + i));
+            }
+            mb.Grid(p, t, Fill(rows, 2, col));
+        }
+        // Centre dashes: 3 m of paint every 9 m.
+        for (int i = a; i < b; i++)
+        {
+            float d = Dist(i);
+            if (d % 9f >= 3f) continue;
+            var s0 = line[i]; var s1 = line[i + 1];
+            int q0 = mb.Add(s0.Edge(-0.08f, 0.02f), new(0, 0), col), q1 = mb.Add(s1.Edge(-0.08f, 0.02f), new(0, 1), col);
+            int q2 = mb.Add(s1.Edge(0.08f, 0.02f), new(1, 1), col), q3 = mb.Add(s0.Edge(0.08f, 0.02f), new(1, 0), col);
+            mb.Quad(q0, q1, q2, q3);
+        }
+        return mb.Build();
+    }
+
+    static uint[,] Fill(int rows, int cols, uint c)
+    {
+        var a = new uint[rows, cols];
+        for (int i = 0; i < rows; i++) for (int j = 0; j < cols; j++) a[i, j] = c;
+        return a;
+    }
+
+    /// <summary>Kerbs on both edges wherever the road bends tighter than 70 m, in alternating 2 m blocks.</summary>
+    public MeshData Kerbs(int a, int b)
+    {
+        uint k1 = MeshBuilder.Hex(theme.Kerb), k2 = MeshBuilder.Hex(theme.KerbAlt);
+        var mb = new MeshBuilder();
+        if (def.Kerb <= 0) return mb.Build();
+        for (int i = a; i < b; i++)
+        {
+            var s0 = line[i]; var s1 = line[i + 1];
+            if (MathF.Min(s0.Radius, s1.Radius) > 70f) continue;
+            uint c = (i / 1) % 2 == 0 ? k1 : k2;
+            foreach (float side in new[] { -1f, 1f })
+            {
+                float inL = side * (s0.Width / 2 - 0.2f), outL = side * (s0.Width / 2 + def.Kerb);
+                float inR = side * (s1.Width / 2 - 0.2f), outR = side * (s1.Width / 2 + def.Kerb);
+                // Raised toward the outside so it reads as a kerb and not paint.
+                var p0 = s0.Edge(inL, 0.03f); var p1 = s1.Edge(inR, 0.03f); var p2 = s1.Edge(outR, 0.09f); var p3 = s0.Edge(outL, 0.09f);
+                int q0 = mb.Add(p0, new(0, 0), c), q1 = mb.Add(p1, new(0, 1), c), q2 = mb.Add(p2, new(1, 1), c), q3 = mb.Add(p3, new(1, 0), c);
+                if (side > 0) mb.Quad(q0, q1, q2, q3); else mb.Quad(q0, q3, q2, q1);
+            }
+        }
+        return mb.Build();
+    }
+
+    public MeshData Verges(int a, int b)
+    {
+        uint v = MeshBuilder.Hex(theme.Verge);
+        var mb = new MeshBuilder();
+        foreach (float side in new[] { -1f, 1f })
+        {
+            int rows = b - a + 1;
+            var p = new Vector3[rows, 3]; var t = new Vector2[rows, 3]; var c = new uint[rows, 3];
+            for (int i = 0; i < rows; i++)
+            {
+                var s = line[a + i];
+                float[] lat = { side * s.Width / 2, side * (s.Width / 2 + def.Verge * 0.5f), side * (s.Width / 2 + def.Verge + 0.2f) };
+                if (side < 0) Array.Reverse(lat);
+                for (int j = 0; j < 3; j++)
+                {
+                    p[i, j] = s.Edge(lat[j], -0.02f);
+                    t[i, j] = new Vector2(lat[j] / 4f, Dist(a + i) / 4f);
+                    c[i, j] = MeshBuilder.Shade(v, 0.88f + 0.2f * Noise.Value(Dist(a + i) / 13f, lat[j] / 3f, def.Id + 7));
+                }
+            }
+            mb.Grid(p, t, c);
+        }
+        return mb.Build();
+    }
+
+    /// <summary>Barrier walls: inner face with a painted band, top and outer face, reaching below the terrain.</summary>
+    public MeshData Barriers(int a, int b)
+    {
+        uint wall = MeshBuilder.Hex(theme.Barrier), stripe = MeshBuilder.Hex(theme.BarrierStripe);
+        float h = def.BarrierHeight;
+        var mb = new MeshBuilder();
+        int rows = b - a + 1;
+        // Profile across the wall from the road side: (offset from the wall line, height, colour band).
+        (float off, float y, int band)[] prof =
+        {
+            (0, -0.8f, 0), (0, h * 0.35f, 0), (0, h * 0.35f, 1), (0, h * 0.72f, 1), (0, h * 0.72f, 0), (0, h, 0),
+            (0.3f, h, 0), (0.3f, -0.8f, 0),
+        };
+        foreach (float side in new[] { -1f, 1f })
+        {
+            var p = new Vector3[rows, prof.Length]; var t = new Vector2[rows, prof.Length]; var c = new uint[rows, prof.Length];
+            for (int i = 0; i < rows; i++)
+            {
+                var s = line[a + i];
+                float baseLat = side * BarrierOffset(s);
+                // Blocks of alternating shade, so the wall reads as segments at speed.
+                bool odd = ((a + i) / 3) % 2 == 0;
+                for (int j = 0; j < prof.Length; j++)
+                {
+                    var (off, y, band) = prof[j];
+                    // Walls stand upright: lift along world up, not the banked normal.
+                    p[i, j] = s.Edge(baseLat + side * off) + Vector3.UnitY * y;
+                    t[i, j] = new Vector2(Dist(a + i) / 4f, y / h);
+                    uint col = band == 1 ? stripe : wall;
+                    c[i, j] = MeshBuilder.Shade(col, odd && band == 1 ? 0.8f : 1f);
+                }
+            }
+            // The right wall's profile climbs its inner face: cross(along, up) faces the road. The left wall mirrors it.
+            mb.Grid(p, t, c, flip: side < 0);
+        }
+        return mb.Build();
+    }
+
+    /// <summary>Static boxes along both barriers, one per two samples, slightly overlapping so nothing slips between.</summary>
+    public List<Volume> BarrierBoxes()
+    {
+        var list = new List<Volume>();
+        float h = def.BarrierHeight;
+        int last = line.Closed ? line.Count : line.Count - 1;
+        for (int i = 0; i < last; i += 2)
+        {
+            int j = Math.Min(i + 2, last);
+            var s0 = line[i]; var s1 = line[j];
+            foreach (float side in new[] { -1f, 1f })
+            {
+                var p0 = s0.Edge(side * (BarrierOffset(s0) + 0.15f)); var p1 = s1.Edge(side * (BarrierOffset(s1) + 0.15f));
+                var along = p1 - p0;
+                float len = along.Length();
+                if (len < 1e-3f) continue;
+                var flat = new Vector3(along.X, 0, along.Z);
+                var rot = Sideslip.Engine.Core.MathX.LookRotation(flat.LengthSquared() > 1e-6f ? flat : Vector3.UnitZ, Vector3.UnitY);
+                var mid = (p0 + p1) / 2 + Vector3.UnitY * ((h - 0.8f) / 2);
+                list.Add(new Volume("Barrier", "Untagged", mid, rot, new Vector3(0.3f, h + 0.8f, len + 0.4f)));
+            }
+        }
+        return list;
+    }
+
+    /// <summary>The drivable surface for the physics: road plus verges, flat across, one mesh per chunk.</summary>
+    public List<MeshData> CollisionSurface()
+    {
+        var list = new List<MeshData>();
+        foreach (var (a, b) in Chunks())
+        {
+            int rows = b - a + 1;
+            var p = new Vector3[rows, 5]; var t = new Vector2[rows, 5];
+            for (int i = 0; i < rows; i++)
+            {
+                var s = line[a + i];
+                float o = s.Width / 2 + def.Verge + 0.2f;
+                float[] lat = { -o, -s.Width / 2, 0, s.Width / 2, o };
+                for (int j = 0; j < 5; j++) { p[i, j] = s.Edge(lat[j]); t[i, j] = new Vector2(j / 4f, Dist(a + i)); }
+            }
+            var mb = new MeshBuilder();
+            mb.Grid(p, t);
+            list.Add(mb.Build());
+        }
+        return list;
+    }
+
+    /// <summary>Heightfield terrain around the track: it follows the road closely under it, rolls into hills away
+    /// from it and flattens at the base height far out; tiles of 48 × 48 cells.</summary>
+    public List<MeshData> Terrain()
+    {
+        var min = new Vector2(float.MaxValue); var max = new Vector2(float.MinValue);
+        foreach (var s in line.Samples) { var q = new Vector2(s.Position.X, s.Position.Z); min = Vector2.Min(min, q); max = Vector2.Max(max, q); }
+        const float margin = 260f;
+        min -= new Vector2(margin); max += new Vector2(margin);
+        int nx = (int)MathF.Ceiling((max.X - min.X) / TerrainCell), nz = (int)MathF.Ceiling((max.Y - min.Y) / TerrainCell);
+        var heights = new float[nx + 1, nz + 1];
+        var near = new float[nx + 1, nz + 1];
+        float baseY = BaseHeight;
+        var grid = new SampleGrid(line, 24f);
+        for (int i = 0; i <= nx; i++)
+            for (int k = 0; k <= nz; k++)
+            {
+                float x = min.X + i * TerrainCell, z = min.Y + k * TerrainCell;
+                var (dist, roadY) = grid.Nearest(x, z);
+                float edge = dist - (def.Width / 2 + def.Verge + 1.5f);
+                float hill = baseY + theme.Hills * Noise.Fbm(x / theme.HillScale, z / theme.HillScale, def.Id * 13 + 5);
+                float follow = roadY - TerrainClearance;
+                // Within the road's footprint the ground hugs the road; then it blends out over 40 m.
+                float w = edge <= 0 ? 1f : MathF.Exp(-edge / 22f);
+                float hillW = 1f - MathF.Exp(-MathF.Max(edge, 0) / 60f);
+                heights[i, k] = follow * w + (baseY + (hill - baseY) * hillW) * (1 - w);
+                if (edge <= 0) heights[i, k] = MathF.Min(heights[i, k], follow);
+                near[i, k] = Math.Clamp(1f - edge / 30f, 0f, 1f);
+            }
+        uint g = MeshBuilder.Hex(theme.Ground);
+        var tiles = new List<MeshData>();
+        const int tile = 48;
+        for (int ti = 0; ti < nx; ti += tile)
+            for (int tk = 0; tk < nz; tk += tile)
+            {
+                int cx = Math.Min(tile, nx - ti), cz = Math.Min(tile, nz - tk);
+                var p = new Vector3[cz + 1, cx + 1]; var t = new Vector2[cz + 1, cx + 1]; var c = new uint[cz + 1, cx + 1];
+                for (int k = 0; k <= cz; k++)
+                    for (int i = 0; i <= cx; i++)
+                    {
+                        int gi = ti + i, gk = tk + k;
+                        float x = min.X + gi * TerrainCell, z = min.Y + gk * TerrainCell;
+                        p[k, i] = new Vector3(x, heights[gi, gk], z);
+                        t[k, i] = new Vector2(x / 10f, z / 10f);
+                        float n = Noise.Fbm(x / 55f, z / 55f, def.Id + 99, 3);
+                        c[k, i] = MeshBuilder.Shade(g, 0.78f + 0.38f * n - 0.08f * near[gi, gk]);
+                    }
+                // Rows run along +z and columns along +x: cross(z, x) = +y, so the ground faces up.
+                var mb = new MeshBuilder();
+                mb.Grid(p, t, c);
+                tiles.Add(mb.Build());
+            }
+        // A far apron out to the horizon, at the base height.
+        var apron = new MeshBuilder();
+        float far = 4000f;
+        var fp = new Vector3[2, 2]
+        {
+            { new(min.X - far, baseY - 0.5f, min.Y - far), new(max.X + far, baseY - 0.5f, min.Y - far) },
+            { new(min.X - far, baseY - 0.5f, max.Y + far), new(max.X + far, baseY - 0.5f, max.Y + far) },
+        };
+        var ft = new Vector2[2, 2] { { new(0, 0), new(1, 0) }, { new(0, 1), new(1, 1) } };
+        apron.Grid(fp, ft, Fill(2, 2, MeshBuilder.Shade(g, 0.85f)));
+        tiles.Add(apron.Build());
+        return tiles;
+    }
+
+    /// <summary>Centre-line samples bucketed on a ground grid, for quick nearest-road queries.</summary>
+    sealed class SampleGrid
+    {
+        readonly Dictionary<(int, int), List<TrackSample>> cells = new();
+        readonly float size;
+        public SampleGrid(CenterLine line, float size)
+        {
+            this.size = size;
+            foreach (var s in line.Samples)
+            {
+                var key = ((int)MathF.Floor(s.Position.X / size), (int)MathF.Floor(s.Position.Z / size));
+                if (!cells.TryGetValue(key, out var l)) cells[key] = l = new();
+                l.Add(s);
+            }
+        }
+
+        /// <summary>Distance in the ground plane to the nearest sample, and that sample's height; searches rings outward.</summary>
+        public (float dist, float y) Nearest(float x, float z)
+        {
+            int cx = (int)MathF.Floor(x / size), cz = (int)MathF.Floor(z / size);
+            float best = float.MaxValue, y = 0; float lowNear = float.MaxValue;
+            for (int r = 0; r < 40; r++)
+            {
+                for (int i = -r; i <= r; i++)
+                    for (int k = -r; k <= r; k++)
+                    {
+                        if (Math.Max(Math.Abs(i), Math.Abs(k)) != r) continue;
+                        if (!cells.TryGetValue((cx + i, cz + k), out var l)) continue;
+                        foreach (var s in l)
+                        {
+                            float dx = s.Position.X - x, dz = s.Position.Z - z;
+                            float d = dx * dx + dz * dz;
+                            if (d < best) { best = d; y = s.Position.Y; }
+                            if (d < 14f * 14f) lowNear = MathF.Min(lowNear, s.Position.Y);
+                        }
+                    }
+                if (best < float.MaxValue && MathF.Sqrt(best) < (r - 1) * size) break;
+            }
+            if (best == float.MaxValue) return (float.MaxValue, 0);
+            // Near the road take the lowest surface close by, so kickers and crests never poke through.
+            return (MathF.Sqrt(best), MathF.Min(y, lowNear));
+        }
+    }
+}
