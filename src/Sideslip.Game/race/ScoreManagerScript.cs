@@ -54,7 +54,7 @@ public sealed partial class ScoreManagerScript : Behaviour
     public bool muteScoreAudio;
     /// <summary>The race session object, found by its name.</summary>
     public GameObject? GSManager;
-    /// <summary>The race's started / over flags and mode (the race session's, when it offers them).</summary>
+    /// <summary>The race's started / over flags and mode; the race session's statics unless set.</summary>
     public IRaceFlags? raceFlags;
     /// <summary>The bike has been on the ground at least once.</summary>
     public bool bikeTouchedGround;
@@ -105,7 +105,7 @@ public sealed partial class ScoreManagerScript : Behaviour
         if (setUp) return;
         setUp = true;
         GSManager ??= GameObject.Find("GameSceneManager");
-        raceFlags ??= GSManager?.GetComponents<Component>().OfType<IRaceFlags>().FirstOrDefault();
+        raceFlags ??= SessionRaceFlags.Instance;
         if (MPManager == null && bikeScript is Component bike) MPManager = bike.gameObject.GetComponents<Component>().OfType<ILiveScoreSink>().FirstOrDefault();
         muteScoreAudio = !PreferenceKeys.IsOn(PreferenceKeys.AudioScorePref);
     }
