@@ -1,0 +1,105 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Sideslip.Server.Content;
+
+namespace Sideslip.Server.Play;
+
+public sealed class Tire
+{
+    public int kind, health, equip;
+}
+
+/// <summary>
+/// Everything the server knows about one player, stored as one document beside the balance columns.
+/// Requests load it, check, change it in memory and store it back in the same transaction.
+/// </summary>
+public sealed class PlayerState
+{
+    public long coin, coupon;
+    public int level, stage, exp, stake, reputation, highestReputation;
+    public int[] paints = Array.Empty<int>();
+    public Dictionary<string, int> parts = new(), extras = new(), character = new();
+    public SortedDictionary<int, Tire> tires = new();
+    public SortedSet<int> tireKinds = new();
+    public int nextTireIndex;
+    public List<BikeObject> bikes = new();
+    public int gearNo, helmetNo;
+    public Dictionary<int, int[]> goals = new();
+    public string seasonId = "";
+    public int seasonalExp, duelsPlayCount, duelsWinCount;
+    public List<int> claimed = new();
+    public string adsDay = "";
+    public int adsCoin, adsCoupon, adsTire, adsDouble;
+    public int lastRaceCoin;
+    public bool lastRaceDoubled;
+    public string photoUrl = "";
+
+    static readonly JsonSerializerOptions Options = new() { IncludeFields = true, NumberHandling = JsonNumberHandling.Strict };
+
+    public string ToJson() => JsonSerializer.Serialize(this, Options);
+    public static PlayerState FromJson(string json) => JsonSerializer.Deserialize<PlayerState>(json, Options)!;
+
+    public Dictionary<string, int> Stock(string category) => category switch
+    {
+        "bike_parts" => parts,
+        "bike_extras" => extras,
+        "character_items" => character,
+        _ => throw new ArgumentOutOfRangeException(nameof(category)),
+    };
+
+    /// <summary>Daily counters start again on a new UTC day.</summary>
+    public void RollAdsDay(DateTime nowUtc)
+    {
+        var day = nowUtc.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+        if (adsDay == day) return;
+        adsDay = day;
+        adsCoin = adsCoupon = adsTire = adsDouble = 0;
+    }
+
+    /// <summary>A new tire with a number unique over all of the player's tires, whatever their kind.</summary>
+    public int NewTire(int kind, bool fitted)
+    {
+        int idx = nextTireIndex++;
+        tires[idx] = new Tire { kind = kind, health = 10, equip = fitted ? 1 : 0 };
+        tireKinds.Add(kind);
+        return idx;
+    }
+
+    /// <summary>One race ridden on the tire: it loses a unit of health and is gone below 1.</summary>
+    public void WearTire(int index)
+    {
+        if (!tires.TryGetValue(index, out var t)) return;
+        t.health -= 1;
+        if (t.health < 1) tires.Remove(index);
+    }
+
+    /// <summary>A new account's profile: the starter bike with one fitted tire, the basic suit and helmet, early parts unlocked.</summary>
+    public static PlayerState Starter(GameContent content)
+    {
+        var s = content.Economy.Starter;
+        var p = new PlayerState
+        {
+            coin = s.Coin, coupon = s.Coupon, stage = s.Stage, gearNo = s.GearNo, helmetNo = s.HelmetNo,
+            paints = new int[content.Paints.Count],
+            bikes = content.Bikes.Select(b => b.Clone()).ToList(),
+        };
+        foreach (var (k, v) in s.Paints)
+            if (int.TryParse(k, out var i) && i >= 0 && i < p.paints.Length) p.paints[i] = v;
+        foreach (var it in content.Items.Values)
+        {
+            if (it.Category is "bike_parts" or "bike_extras" && it.Stage <= s.UnlockStage)
+                p.Stock(it.Category)[it.Key] = 0;
+            if (it.Category == "character_items" && it.Stage <= s.UnlockStage)
+                p.character[it.Key] = 0;
+        }
+        foreach (var kind in Enumerable.Range(0, 5)) p.tireKinds.Add(kind);
+        if (s.BikeNo >= 0 && s.BikeNo < p.bikes.Count)
+        {
+            var bike = p.bikes[s.BikeNo];
+            bike.status = 1;
+            bike.tireIndexNo = p.NewTire(bike.tireNo, true);
+            bike.SetSmokeFromTire();
+        }
+        return p;
+    }
+}

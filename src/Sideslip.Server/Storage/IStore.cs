@@ -1,0 +1,54 @@
+using System.Data.Common;
+
+namespace Sideslip.Server.Storage;
+
+/// <summary>
+/// Where the backend keeps its records. Reads may run side by side; every write is one transaction,
+/// committed or rolled back as a whole.
+/// </summary>
+public interface IStore : IAsyncDisposable
+{
+    /// <summary>Text appended to a SELECT that will be followed by an UPDATE of the same row.</summary>
+    string ForUpdate { get; }
+
+    Task<T> ReadAsync<T>(Func<DbConnection, T> work);
+
+    /// <summary>Runs the work inside one transaction. An exception rolls back everything it wrote.</summary>
+    Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work);
+}
+
+/// <summary>Opens the store a connection text names: a PostgreSQL key/value string, else a SQLite file path.</summary>
+public static class StoreFactory
+{
+    public static bool IsPostgres(string connection) =>
+        connection.Contains("Host=", StringComparison.OrdinalIgnoreCase) || connection.StartsWith("postgres", StringComparison.OrdinalIgnoreCase);
+
+    public static IStore Open(string connection) =>
+        IsPostgres(connection) ? PostgresStore.Open(connection) : SqliteStore.Open(connection);
+}
+
+internal static class Schema
+{
+    public static readonly string[] Tables =
+    {
+        @"CREATE TABLE IF NOT EXISTS accounts (
+            uid TEXT PRIMARY KEY, anon INTEGER NOT NULL, email TEXT UNIQUE, email_verified INTEGER NOT NULL,
+            name TEXT NOT NULL, pw_hash TEXT, created BIGINT NOT NULL, last_mail BIGINT NOT NULL DEFAULT 0)",
+        @"CREATE TABLE IF NOT EXISTS refresh_tokens (hash TEXT PRIMARY KEY, uid TEXT NOT NULL, expires BIGINT NOT NULL)",
+        @"CREATE INDEX IF NOT EXISTS refresh_tokens_uid ON refresh_tokens(uid)",
+        @"CREATE TABLE IF NOT EXISTS mail_tokens (hash TEXT PRIMARY KEY, uid TEXT NOT NULL, kind TEXT NOT NULL, expires BIGINT NOT NULL)",
+        @"CREATE TABLE IF NOT EXISTS sessions (hash TEXT PRIMARY KEY, user_id TEXT NOT NULL, expires BIGINT NOT NULL)",
+        @"CREATE TABLE IF NOT EXISTS players (
+            user_id TEXT PRIMARY KEY, user_name TEXT NOT NULL,
+            coin BIGINT NOT NULL CHECK (coin >= 0), coupon BIGINT NOT NULL CHECK (coupon >= 0),
+            exp BIGINT NOT NULL DEFAULT 0, box_score BIGINT NOT NULL DEFAULT -1, box_time BIGINT NOT NULL DEFAULT 0,
+            device TEXT NOT NULL DEFAULT '', doc TEXT NOT NULL)",
+        @"CREATE INDEX IF NOT EXISTS players_box ON players(box_score DESC, box_time DESC, user_id)",
+        @"CREATE TABLE IF NOT EXISTS duel_rooms (
+            room_id TEXT NOT NULL, user_id TEXT NOT NULL, stake_id INTEGER NOT NULL, tire_no INTEGER NOT NULL,
+            bot_name TEXT NOT NULL, created BIGINT NOT NULL, reported INTEGER NOT NULL DEFAULT 0,
+            score BIGINT NOT NULL DEFAULT 0, lap INTEGER NOT NULL DEFAULT 0, outcome INTEGER NOT NULL DEFAULT -1,
+            reply TEXT, PRIMARY KEY (room_id, user_id))",
+        @"CREATE INDEX IF NOT EXISTS duel_rooms_open ON duel_rooms(reported, created)",
+    };
+}

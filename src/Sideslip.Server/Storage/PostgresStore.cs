@@ -1,0 +1,56 @@
+using System.Data.Common;
+using Dapper;
+using Npgsql;
+
+namespace Sideslip.Server.Storage;
+
+/// <summary>PostgreSQL through Npgsql's pool; each write is its own transaction and locks the rows it changes.</summary>
+public sealed class PostgresStore : IStore
+{
+    readonly NpgsqlDataSource _source;
+
+    public string ForUpdate => " FOR UPDATE";
+
+    PostgresStore(NpgsqlDataSource source) { _source = source; }
+
+    public static PostgresStore Open(string connection)
+    {
+        var source = NpgsqlDataSource.Create(connection);
+        using (var c = source.OpenConnection())
+        {
+            // Several backends may start together against one database.
+            c.Execute("SELECT pg_advisory_lock(775511)");
+            try { foreach (var sql in Schema.Tables) c.Execute(sql); }
+            finally { c.Execute("SELECT pg_advisory_unlock(775511)"); }
+        }
+        return new PostgresStore(source);
+    }
+
+    public async Task<T> ReadAsync<T>(Func<DbConnection, T> work)
+    {
+        await using var c = await _source.OpenConnectionAsync().ConfigureAwait(false);
+        return work(c);
+    }
+
+    public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            await using var c = await _source.OpenConnectionAsync().ConfigureAwait(false);
+            await using var tx = await c.BeginTransactionAsync().ConfigureAwait(false);
+            try
+            {
+                var r = work(c, tx);
+                await tx.CommitAsync().ConfigureAwait(false);
+                return r;
+            }
+            catch (PostgresException e) when (attempt < 3 && e.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.UniqueViolation)
+            {
+                // Two first requests of one player raced on an insert, or a deadlock: run again on the new state.
+                await tx.RollbackAsync().ConfigureAwait(false);
+            }
+        }
+    }
+
+    public ValueTask DisposeAsync() => _source.DisposeAsync();
+}

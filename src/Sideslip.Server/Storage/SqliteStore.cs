@@ -1,0 +1,121 @@
+using System.Collections.Concurrent;
+using System.Data.Common;
+using Dapper;
+using Microsoft.Data.Sqlite;
+
+namespace Sideslip.Server.Storage;
+
+/// <summary>
+/// SQLite in WAL mode. Readers take pooled connections of their own; all writes go through one writer
+/// thread that takes whatever is queued and commits it as one group, each request inside its own
+/// savepoint so a failing request rolls back alone.
+/// </summary>
+public sealed class SqliteStore : IStore
+{
+    const int MaxGroup = 128;
+
+    sealed class WriteItem
+    {
+        public required Func<DbConnection, DbTransaction, object?> Work;
+        public readonly TaskCompletionSource<object?> Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public object? Result;
+        public Exception? Error;
+    }
+
+    readonly string _connectionString;
+    readonly BlockingCollection<WriteItem> _queue = new();
+    readonly Thread _writer;
+    readonly SqliteConnection _writeConnection;
+
+    public string ForUpdate => "";
+
+    SqliteStore(string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        _connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Cache = SqliteCacheMode.Private, Pooling = true, DefaultTimeout = 30,
+        }.ToString();
+        _writeConnection = new SqliteConnection(_connectionString);
+        _writeConnection.Open();
+        _writeConnection.Execute("PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=10000;");
+        foreach (var sql in Schema.Tables) _writeConnection.Execute(sql);
+        _writer = new Thread(WriterLoop) { IsBackground = true, Name = "sqlite-writer" };
+        _writer.Start();
+    }
+
+    /// <summary>Opens (creating when missing) the database file; a "Data Source=" string is also accepted.</summary>
+    public static SqliteStore Open(string pathOrConnection)
+    {
+        var path = pathOrConnection;
+        if (pathOrConnection.Contains('=')) path = new SqliteConnectionStringBuilder(pathOrConnection).DataSource;
+        return new SqliteStore(path);
+    }
+
+    public Task<T> ReadAsync<T>(Func<DbConnection, T> work)
+    {
+        return Task.Run(() =>
+        {
+            using var c = new SqliteConnection(_connectionString);
+            c.Open();
+            return work(c);
+        });
+    }
+
+    public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work)
+    {
+        var item = new WriteItem { Work = (c, t) => work(c, t) };
+        try { _queue.Add(item); }
+        catch (InvalidOperationException) { throw new ObjectDisposedException(nameof(SqliteStore)); }
+        var r = await item.Done.Task.ConfigureAwait(false);
+        return (T)r!;
+    }
+
+    void WriterLoop()
+    {
+        var group = new List<WriteItem>(MaxGroup);
+        foreach (var first in _queue.GetConsumingEnumerable())
+        {
+            group.Clear();
+            group.Add(first);
+            while (group.Count < MaxGroup && _queue.TryTake(out var more)) group.Add(more);
+            Exception? commitError = null;
+            try
+            {
+                using var tx = _writeConnection.BeginTransaction();
+                foreach (var it in group)
+                {
+                    tx.Save("w");
+                    try
+                    {
+                        it.Result = it.Work(_writeConnection, tx);
+                        tx.Release("w");
+                    }
+                    catch (Exception e)
+                    {
+                        it.Error = e;
+                        try { tx.Rollback("w"); tx.Release("w"); } catch (Exception) { /* the commit below reports it */ }
+                    }
+                }
+                tx.Commit();
+            }
+            catch (Exception e) { commitError = e; }
+            foreach (var it in group)
+            {
+                var err = commitError ?? it.Error;
+                if (err != null) it.Done.TrySetException(err);
+                else it.Done.TrySetResult(it.Result);
+            }
+        }
+    }
+
+    public ValueTask DisposeAsync()
+    {
+        _queue.CompleteAdding();
+        _writer.Join(TimeSpan.FromSeconds(10));
+        _writeConnection.Dispose();
+        SqliteConnection.ClearAllPools();
+        return ValueTask.CompletedTask;
+    }
+}
