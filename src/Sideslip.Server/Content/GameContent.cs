@@ -107,6 +107,7 @@ public sealed class EconomyData
     public AdsData Ads { get; set; } = new();
     public BoxWarData Boxwar { get; set; } = new();
     public int PaintMaxCount { get; set; } = 100;
+    public double StoryReplayShare { get; set; }
     public List<RepBand> DuelReputation { get; set; } = new();
     public JsonArray Offers { get; set; } = new();
 }

@@ -4,6 +4,8 @@ using Sideslip.Server.Content;
 
 namespace Sideslip.Server.Play;
 
+public enum Pay { Done, Short, Refused }
+
 public sealed class Tire
 {
     public int kind, health, equip;
@@ -33,11 +35,46 @@ public sealed class PlayerState
     public int lastRaceCoin;
     public bool lastRaceDoubled;
     public string photoUrl = "";
+    public long boxScore = -1, boxTime;
 
     static readonly JsonSerializerOptions Options = new() { IncludeFields = true, NumberHandling = JsonNumberHandling.Strict };
 
     public string ToJson() => JsonSerializer.Serialize(this, Options);
     public static PlayerState FromJson(string json) => JsonSerializer.Deserialize<PlayerState>(json, Options)!;
+
+    public const long MaxBalance = 2_000_000_000;
+
+    /// <summary>
+    /// Takes a price in the currency the catalogue sells the item for. Coupon prices may be fractions
+    /// (paint cans); the total is rounded up to whole coupons.
+    /// </summary>
+    public Pay TryPay(string purchaseType, int priceInCoin, decimal priceInCoupon, int count = 1)
+    {
+        if (count < 1) return Pay.Refused;
+        if (priceInCoupon > 0)
+        {
+            if (purchaseType != "coupon") return Pay.Refused;
+            var cost = (long)Math.Ceiling(priceInCoupon * count);
+            if (coupon < cost) return Pay.Short;
+            coupon -= cost;
+            return Pay.Done;
+        }
+        if (priceInCoin > 0)
+        {
+            if (purchaseType != "coin") return Pay.Refused;
+            var cost = (long)priceInCoin * count;
+            if (coin < cost) return Pay.Short;
+            coin -= cost;
+            return Pay.Done;
+        }
+        return Pay.Refused;
+    }
+
+    public void AddCoin(long amount) => coin = Math.Clamp(coin + amount, 0, MaxBalance);
+    public void AddCoupon(long amount) => coupon = Math.Clamp(coupon + amount, 0, MaxBalance);
+
+    /// <summary>The player's tires of one kind, in index order.</summary>
+    public IEnumerable<KeyValuePair<int, Tire>> TiresOf(int kind) => tires.Where(t => t.Value.kind == kind);
 
     public Dictionary<string, int> Stock(string category) => category switch
     {

@@ -1,0 +1,288 @@
+using System.Data.Common;
+using System.Text.Json;
+using Dapper;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+using Sideslip.Server.Auth;
+using Sideslip.Server.Content;
+using Sideslip.Server.Hosting;
+using Sideslip.Server.Play;
+using Sideslip.Server.Storage;
+
+namespace Sideslip.Server.Api;
+
+/// <summary>One request of a signed-in player, with the player's record loaded for it.</summary>
+public sealed class PlayerCtx
+{
+    public required string UserId { get; init; }
+    public required string UserName { get; init; }
+    public required PlayerState P { get; init; }
+    public required Form F { get; init; }
+    public required GameContent C { get; init; }
+    public required DateTimeOffset Now { get; init; }
+    public required BackendOptions Options { get; init; }
+    public required DbConnection Conn { get; init; }
+    public DbTransaction? Tx { get; init; }
+    public required IStore Store { get; init; }
+}
+
+/// <summary>
+/// The game's paths. Each answers HTTP 200 with a JSON object whose "result" says what happened; a
+/// bad signature, a missing session or a value out of range gets "error" and changes nothing.
+/// </summary>
+public sealed partial class GameApi
+{
+    public const string SessionCookie = "sid";
+    static readonly TimeSpan SessionLifetime = TimeSpan.FromDays(30);
+
+    readonly IStore _store;
+    readonly GameContent _content;
+    readonly BackendOptions _options;
+    readonly string _key;
+    readonly IdTokens _tokens;
+    readonly ILogger _log;
+    readonly Duels _duels;
+
+    public GameApi(IStore store, GameContent content, BackendOptions options, string signingKey, IdTokens tokens, ILogger log)
+    {
+        _store = store; _content = content; _options = options; _key = signingKey; _tokens = tokens; _log = log;
+        _duels = new Duels(store, content, options);
+    }
+
+    internal Duels DuelRules => _duels;
+
+    DateTimeOffset Now => _options.Time.GetUtcNow();
+
+    /// <summary>Field order of each signed path; "*" is where the key goes.</summary>
+    internal static readonly Dictionary<string, string[]> Signed = new()
+    {
+        ["user/auth/login"] = new[] { "deviceId", "*", "platform", "country", "version" },
+        ["customize/bike/equip_part"] = new[] { "purchaseType", "*", "bikeNo", "item", "itemId", "prevItemId" },
+        ["customize/bike/equip_extra"] = new[] { "purchaseType", "*", "bikeNo", "item", "itemId", "prevItemId" },
+        ["customize/character/equip_item"] = new[] { "purchaseType", "*", "item", "itemId", "prevItemId" },
+        ["customize/bike/equip_tire"] = new[] { "purchaseType", "*", "bikeNo", "tireId", "tireNo", "prevTireNo" },
+        ["customize/bike/paint"] = new[] { "bikeNo", "*", "paintId", "paintingPart", "prevItemId" },
+        ["purchase/bike"] = new[] { "purchaseType", "*", "bikeNo" },
+        ["purchase/paint"] = new[] { "purchaseType", "*", "paintId", "count" },
+        ["purchase/helmet"] = new[] { "purchaseType", "*", "helmetId" },
+        ["story/score_update"] = new[] { "level", "*", "jsonMissions", "tireNo", "greenBoxCount" },
+        ["story/stage_upgrade"] = new[] { "stage", "*" },
+        ["challenge/boxwar/score_update"] = new[] { "time", "*", "score", "tireNo" },
+        ["multiplayer/duo/create_room"] = new[] { "roomId", "*", "stakeId", "tireNo" },
+        ["multiplayer/duo/score_update"] = new[] { "roomId", "*", "score", "lapFinished", "greenBoxCount", "isBot", "botScore", "botLapFinished" },
+        ["multiplayer/duo/claim_rewards"] = new[] { "rewardId", "*" },
+    };
+
+    /// <summary>Every path the game calls, with the method it uses.</summary>
+    public static readonly (string Path, string Method)[] Paths =
+    {
+        ("user/auth/login", "POST"), ("user/auth/get_data", "POST"), ("user/auth/logout", "POST"),
+        ("customize/bike/equip_part", "POST"), ("customize/bike/equip_extra", "POST"), ("customize/character/equip_item", "POST"),
+        ("customize/bike/equip_tire", "POST"), ("customize/bike/paint", "POST"), ("customize/helmet/equip", "POST"),
+        ("purchase/bike", "POST"), ("purchase/paint", "POST"), ("purchase/helmet", "POST"),
+        ("story/score_update", "POST"), ("story/stage_upgrade", "POST"), ("story/dummy", "POST"),
+        ("rewards/ads/double_coin", "GET"), ("rewards/ads/coin", "GET"), ("rewards/ads/coupon", "GET"),
+        ("global/temp", "POST"), ("global/timestamp", "POST"),
+        ("challenge/boxwar/score_update", "POST"), ("challenge/boxwar/leaderboard", "POST"),
+        ("multiplayer", "POST"), ("multiplayer/get_data", "POST"), ("multiplayer/duo/create_room", "POST"),
+        ("multiplayer/duo/score_update", "POST"), ("multiplayer/duo/claim_rewards", "POST"),
+    };
+
+    public void Map(WebApplication app)
+    {
+        Raw(app, "user/auth/login", Login);
+        Raw(app, "user/auth/logout", Logout);
+        Raw(app, "global/timestamp", (ctx, f) => Task.FromResult(Reply.Ok(w => w.WriteString("timestamp", Now.ToUnixTimeMilliseconds().ToString(System.Globalization.CultureInfo.InvariantCulture)))));
+        Read(app, "user/auth/get_data", Profile.GetData);
+        Read(app, "multiplayer/get_data", Duels.OpponentData);
+        Read(app, "challenge/boxwar/leaderboard", Story.Leaderboard);
+        Write(app, "customize/bike/equip_part", p => Garage.EquipPart(p, "bike_parts"));
+        Write(app, "customize/bike/equip_extra", p => Garage.EquipPart(p, "bike_extras"));
+        Write(app, "customize/character/equip_item", Garage.EquipCharacter);
+        Write(app, "customize/bike/equip_tire", Garage.EquipTire);
+        Write(app, "customize/bike/paint", Garage.Paint);
+        Write(app, "customize/helmet/equip", Garage.EquipHelmet);
+        Write(app, "purchase/bike", Garage.BuyBike);
+        Write(app, "purchase/paint", Garage.BuyPaint);
+        Write(app, "purchase/helmet", Garage.BuyHelmet);
+        Write(app, "story/score_update", Story.ScoreUpdate);
+        Write(app, "story/stage_upgrade", Story.StageUpgrade);
+        Write(app, "story/dummy", Gated(Rewards.Dummy));
+        Write(app, "rewards/ads/double_coin", Rewards.DoubleCoin, "GET");
+        Write(app, "rewards/ads/coin", p => Rewards.AdCurrency(p, "coin"), "GET");
+        Write(app, "rewards/ads/coupon", p => Rewards.AdCurrency(p, "coupon"), "GET");
+        Write(app, "global/temp", Gated(Rewards.TempCoin));
+        Write(app, "challenge/boxwar/score_update", Story.BoxWarScore);
+        Write(app, "multiplayer", Duels.SeasonData);
+        Write(app, "multiplayer/duo/create_room", _duels.CreateRoom);
+        Raw(app, "multiplayer/duo/score_update", DuelScore);
+        Write(app, "multiplayer/duo/claim_rewards", Duels.ClaimReward);
+    }
+
+    Func<PlayerCtx, Reply> Gated(Func<PlayerCtx, Reply> h) => p => _options.EnableTestEndpoints ? h(p) : Reply.Error;
+
+    // ---- plumbing -------------------------------------------------------------------------------
+
+    static async Task<Form> ReadForm(HttpContext ctx)
+    {
+        if (!HttpMethods.IsPost(ctx.Request.Method) || !ctx.Request.HasFormContentType) return Form.Empty;
+        try
+        {
+            var f = await ctx.Request.ReadFormAsync(ctx.RequestAborted);
+            var d = new Dictionary<string, string>(StringComparer.Ordinal);
+            // A field sent twice is taken as not sent at all.
+            foreach (var (k, v) in f) if (v.Count == 1) d[k] = v[0] ?? "";
+            return new Form(d);
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or BadHttpRequestException)
+        {
+            return Form.Empty;
+        }
+    }
+
+    async Task Send(HttpContext ctx, Reply r)
+    {
+        ctx.Response.StatusCode = 200;
+        ctx.Response.ContentType = "application/json; charset=utf-8";
+        ctx.Response.Headers.CacheControl = "no-store";
+        await using var w = new Utf8JsonWriter(ctx.Response.BodyWriter);
+        r.WriteTo(w);
+        await w.FlushAsync();
+    }
+
+    void Raw(WebApplication app, string path, Func<HttpContext, Form, Task<Reply>> h, string method = "POST")
+    {
+        app.MapMethods("/" + path, new[] { method }, async (HttpContext ctx) =>
+        {
+            Reply r;
+            try
+            {
+                var f = await ReadForm(ctx);
+                r = Signed.TryGetValue(path, out var order) && !Signature.Check(f, _key, order) ? Reply.Error : await h(ctx, f);
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                // The type only: the form may carry a token.
+                _log.LogError("{Path} failed: {Kind}", path, e.GetType().Name);
+                r = Reply.Error;
+            }
+            await Send(ctx, r);
+        });
+    }
+
+    static string? SessionHash(HttpContext ctx)
+    {
+        var sid = ctx.Request.Cookies[SessionCookie];
+        return string.IsNullOrEmpty(sid) || sid.Length > 100 ? null : Secrets.HashOf(sid);
+    }
+
+    static string? SessionUser(DbConnection c, DbTransaction? t, string hash, long now) =>
+        c.QueryFirstOrDefault<string>("SELECT user_id FROM sessions WHERE hash=@hash AND expires>@now", new { hash, now }, t);
+
+    sealed class PlayerRow { public string user_name { get; set; } = ""; public string doc { get; set; } = ""; }
+
+    PlayerCtx? Load(DbConnection c, DbTransaction? t, string sessionHash, Form f, bool forUpdate)
+    {
+        var now = Now;
+        var uid = SessionUser(c, t, sessionHash, now.ToUnixTimeMilliseconds());
+        if (uid == null) return null;
+        var row = c.QueryFirstOrDefault<PlayerRow>("SELECT user_name, doc FROM players WHERE user_id=@uid" + (forUpdate ? _store.ForUpdate : ""), new { uid }, t);
+        if (row == null) return null;
+        return new PlayerCtx
+        {
+            UserId = uid, UserName = row.user_name, P = PlayerState.FromJson(row.doc), F = f, C = _content, Now = now,
+            Options = _options, Conn = c, Tx = t, Store = _store,
+        };
+    }
+
+    internal static void Save(DbConnection c, DbTransaction t, string uid, PlayerState p) =>
+        c.Execute("UPDATE players SET coin=@coin, coupon=@coupon, exp=@exp, box_score=@bs, box_time=@bt, doc=@doc WHERE user_id=@uid",
+            new { p.coin, p.coupon, exp = (long)p.exp, bs = p.boxScore, bt = p.boxTime, doc = p.ToJson(), uid }, t);
+
+    /// <summary>A path that only reads the player's record.</summary>
+    void Read(WebApplication app, string path, Func<PlayerCtx, Reply> h, string method = "POST") =>
+        Raw(app, path, async (ctx, f) =>
+        {
+            var sh = SessionHash(ctx);
+            if (sh == null) return Reply.Error;
+            return await _store.ReadAsync(c =>
+            {
+                var p = Load(c, null, sh, f, false);
+                return p == null ? Reply.Error : h(p);
+            });
+        }, method);
+
+    /// <summary>A path that may change the player's record: one transaction, kept only when the request was carried out.</summary>
+    void Write(WebApplication app, string path, Func<PlayerCtx, Reply> h, string method = "POST") =>
+        Raw(app, path, (ctx, f) => RunWrite(ctx, f, h), method);
+
+    internal async Task<Reply> RunWrite(HttpContext ctx, Form f, Func<PlayerCtx, Reply> h)
+    {
+        var sh = SessionHash(ctx);
+        if (sh == null) return Reply.Error;
+        return await _store.WriteAsync((c, t) =>
+        {
+            var p = Load(c, t, sh, f, true);
+            if (p == null) return Reply.Error;
+            var r = h(p);
+            if (r.Keeps) Save(c, t, p.UserId, p.P);
+            return r;
+        });
+    }
+
+    // ---- sign-in --------------------------------------------------------------------------------
+
+    async Task<Reply> Login(HttpContext ctx, Form f)
+    {
+        // Who the player is comes from the signed token alone, never from the device fields.
+        var claims = _tokens.Verify(f.Str("idToken"));
+        if (claims == null || !(claims.Anonymous || claims.EmailVerified)) return Reply.Error;
+        string Clip(string name, int max) { var v = f.Str(name) ?? ""; return v.Length > max ? v[..max] : v; }
+        var device = JsonSerializer.Serialize(new Dictionary<string, string>
+        {
+            ["deviceId"] = Clip("deviceId", 128), ["platform"] = Clip("platform", 32), ["country"] = Clip("country", 64),
+            ["systemLanguage"] = Clip("systemLanguage", 64), ["version"] = Clip("version", 32),
+        });
+        var sid = Secrets.New();
+        var now = Now;
+        var name = claims.Name.Length > 0 ? claims.Name : "Rider" + claims.Uid[^4..];
+        await _store.WriteAsync((c, t) =>
+        {
+            var exists = c.QueryFirstOrDefault<string>("SELECT user_id FROM players WHERE user_id=@uid", new { uid = claims.Uid }, t);
+            if (exists == null)
+            {
+                var p = PlayerState.Starter(_content);
+                c.Execute("INSERT INTO players(user_id, user_name, coin, coupon, exp, box_score, box_time, device, doc) VALUES (@uid, @name, @coin, @coupon, 0, -1, 0, @device, @doc)",
+                    new { uid = claims.Uid, name, p.coin, p.coupon, device, doc = p.ToJson() }, t);
+            }
+            else
+                c.Execute("UPDATE players SET user_name=@name, device=@device WHERE user_id=@uid", new { uid = claims.Uid, name, device }, t);
+            c.Execute("DELETE FROM sessions WHERE expires<@now", new { now = now.ToUnixTimeMilliseconds() }, t);
+            c.Execute("INSERT INTO sessions(hash, user_id, expires) VALUES (@h, @uid, @e)",
+                new { h = Secrets.HashOf(sid), uid = claims.Uid, e = (now + SessionLifetime).ToUnixTimeMilliseconds() }, t);
+            return 0;
+        });
+        ctx.Response.Cookies.Append(SessionCookie, sid, new CookieOptions
+        {
+            HttpOnly = true, SameSite = SameSiteMode.Strict, Secure = ctx.Request.IsHttps, Path = "/", MaxAge = SessionLifetime, IsEssential = true,
+        });
+        return Reply.Ok();
+    }
+
+    async Task<Reply> Logout(HttpContext ctx, Form f)
+    {
+        var sh = SessionHash(ctx);
+        if (sh == null) return Reply.Error;
+        var n = await _store.WriteAsync((c, t) => c.Execute("DELETE FROM sessions WHERE hash=@sh", new { sh }, t));
+        ctx.Response.Cookies.Delete(SessionCookie, new CookieOptions { Path = "/", HttpOnly = true, SameSite = SameSiteMode.Strict, Secure = ctx.Request.IsHttps });
+        return n > 0 ? Reply.Ok() : Reply.Error;
+    }
+
+    Task<Reply> DuelScore(HttpContext ctx, Form f)
+    {
+        var sh = SessionHash(ctx);
+        if (sh == null) return Task.FromResult(Reply.Error);
+        return _duels.ScoreUpdate(f, (c, t) => Load(c, t, sh, f, true), ctx.RequestAborted);
+    }
+}

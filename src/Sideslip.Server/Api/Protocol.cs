@@ -1,0 +1,117 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+
+namespace Sideslip.Server.Api;
+
+/// <summary>Reply codes the game knows.</summary>
+public static class Codes
+{
+    public const string Success = "success";
+    public const string NotEnoughCash = "notenoughcash";
+    public const string NotEnoughPaint = "notenoughpaint";
+    public const string NotEnoughStock = "notenoughstock";
+    public const string Lose = "lose";
+    public const string Maintenance = "maintenance";
+    /// <summary>Bad hash, no session, bad value or a refused request: a code the game treats as a plain failure.</summary>
+    public const string Error = "error";
+}
+
+/// <summary>One reply: the result code and the members written after it.</summary>
+public sealed class Reply
+{
+    public required string Result { get; init; }
+    public Action<Utf8JsonWriter>? Body { get; init; }
+    /// <summary>A whole stored reply, written as it is (a repeated duel report).</summary>
+    public string? Raw { get; init; }
+
+    public static readonly Reply Error = new() { Result = Codes.Error };
+    public static readonly Reply NotEnoughCash = new() { Result = Codes.NotEnoughCash };
+    public static readonly Reply NotEnoughStock = new() { Result = Codes.NotEnoughStock };
+    public static readonly Reply NotEnoughPaint = new() { Result = Codes.NotEnoughPaint };
+    public static Reply Ok(Action<Utf8JsonWriter>? body = null) => new() { Result = Codes.Success, Body = body };
+    public static Reply Of(string result, Action<Utf8JsonWriter>? body = null) => new() { Result = result, Body = body };
+
+    /// <summary>Whether the request's changes are kept: a carried-out request or a judged loss.</summary>
+    public bool Keeps => Result is Codes.Success or Codes.Lose;
+
+    public void WriteTo(Utf8JsonWriter w)
+    {
+        if (Raw != null) { w.WriteRawValue(Raw, skipInputValidation: true); return; }
+        w.WriteStartObject();
+        w.WriteString("result", Result);
+        Body?.Invoke(w);
+        w.WriteEndObject();
+    }
+
+    public string ToJson()
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms)) WriteTo(w);
+        return Encoding.UTF8.GetString(ms.ToArray());
+    }
+}
+
+/// <summary>The fields of one request form, read strictly: a number is plain decimal digits or it is no number.</summary>
+public sealed class Form
+{
+    readonly Dictionary<string, string> _values;
+
+    public Form(Dictionary<string, string> values) { _values = values; }
+    public static readonly Form Empty = new(new Dictionary<string, string>());
+
+    public string? Str(string name) => _values.TryGetValue(name, out var v) ? v : null;
+
+    public bool Has(string name) => _values.ContainsKey(name);
+
+    /// <summary>A decimal integer, optional leading minus, no spaces, no exponent, no group separators.</summary>
+    public bool Int(string name, out int value)
+    {
+        value = 0;
+        var s = Str(name);
+        return s != null && ParseInt(s, out value);
+    }
+
+    public bool Int(string name, int min, int max, out int value) => Int(name, out value) && value >= min && value <= max;
+
+    public static bool ParseInt(string s, out int value)
+    {
+        value = 0;
+        if (s.Length == 0 || s.Length > 11) return false;
+        for (int i = 0; i < s.Length; i++)
+            if (!(char.IsAsciiDigit(s[i]) || (i == 0 && s[i] == '-' && s.Length > 1))) return false;
+        return int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
+    }
+}
+
+/// <summary>The request signature: lower-case hex MD5 of the UTF-8 bytes of the plain concatenation.</summary>
+public static class Signature
+{
+    public static string Md5Sum(string text)
+    {
+        Span<byte> hash = stackalloc byte[16];
+        MD5.HashData(Encoding.UTF8.GetBytes(text), hash);
+        return Convert.ToHexStringLower(hash);
+    }
+
+    /// <summary>
+    /// Checks "hashId" against the fields named by <paramref name="order"/>, where "*" stands for the key.
+    /// A missing field fails. The comparison takes the same time whatever the mismatch.
+    /// </summary>
+    public static bool Check(Form form, string key, string[] order)
+    {
+        var given = form.Str("hashId");
+        if (given == null || given.Length != 32) return false;
+        var sb = new StringBuilder(128);
+        foreach (var name in order)
+        {
+            if (name == "*") { sb.Append(key); continue; }
+            var v = form.Str(name);
+            if (v == null) return false;
+            sb.Append(v);
+        }
+        var expected = Md5Sum(sb.ToString());
+        return CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(expected), Encoding.ASCII.GetBytes(given.ToLowerInvariant()));
+    }
+}

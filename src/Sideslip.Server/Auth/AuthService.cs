@@ -1,0 +1,397 @@
+using System.Collections.Concurrent;
+using System.Data.Common;
+using System.Net.Mail;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Dapper;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Sideslip.Server.Storage;
+
+namespace Sideslip.Server.Auth;
+
+/// <summary>
+/// Our sign-in service: guest and e-mail accounts, ID tokens, refresh tokens, verification and reset
+/// mails. Every reply is HTTP 200 with JSON: the account and tokens, or {"error": kind}.
+/// </summary>
+public sealed class AuthService
+{
+    public const string Prefix = "/auth";
+    static readonly TimeSpan RefreshLifetime = TimeSpan.FromDays(180);
+    static readonly TimeSpan VerifyLifetime = TimeSpan.FromHours(24);
+    static readonly TimeSpan ResetLifetime = TimeSpan.FromHours(1);
+    static readonly TimeSpan MailGap = TimeSpan.FromSeconds(60);
+    const int SignInAttempts = 10;
+    static readonly TimeSpan SignInWindow = TimeSpan.FromMinutes(5);
+    const int MinPassword = 6;
+
+    readonly IStore _store;
+    readonly IdTokens _tokens;
+    readonly TimeProvider _time;
+    readonly int _rounds;
+    readonly string _outbox;
+    readonly Func<string> _publicBase;
+    readonly ConcurrentDictionary<string, Queue<DateTimeOffset>> _attempts = new();
+
+    public AuthService(IStore store, IdTokens tokens, TimeProvider time, int passwordRounds, string outboxFolder, Func<string> publicBase)
+    {
+        _store = store; _tokens = tokens; _time = time; _rounds = passwordRounds; _outbox = outboxFolder; _publicBase = publicBase;
+    }
+
+    sealed class Account
+    {
+        public string uid { get; set; } = "";
+        public long anon { get; set; }
+        public string? email { get; set; }
+        public long email_verified { get; set; }
+        public string name { get; set; } = "";
+        public string? pw_hash { get; set; }
+        public long last_mail { get; set; }
+    }
+
+    public void Map(WebApplication app)
+    {
+        Post(app, "/anon", Anonymous);
+        Post(app, "/signup", SignUp);
+        Post(app, "/signin", SignIn);
+        Post(app, "/link", Link);
+        Post(app, "/profile", Profile);
+        Post(app, "/verify/send", SendVerification);
+        Post(app, "/reset/send", SendReset);
+        Post(app, "/token", Refresh);
+        Post(app, "/signout", SignOut);
+        app.MapGet(Prefix + "/verify", (Delegate)VerifyPage);
+        app.MapGet(Prefix + "/reset", (Delegate)ResetPage);
+        app.MapPost(Prefix + "/reset", (Delegate)ResetSubmit);
+    }
+
+    delegate Task<JsonObject> Handler(JsonObject body, HttpContext ctx);
+
+    static void Post(WebApplication app, string path, Handler h)
+    {
+        app.MapPost(Prefix + path, async (HttpContext ctx) =>
+        {
+            JsonObject reply;
+            try
+            {
+                var body = await ReadBody(ctx);
+                reply = body == null ? Fail("invalid-request") : await h(body, ctx);
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                reply = Fail("internal");
+            }
+            ctx.Response.StatusCode = 200;
+            ctx.Response.ContentType = "application/json";
+            ctx.Response.Headers.CacheControl = "no-store";
+            await ctx.Response.WriteAsync(reply.ToJsonString());
+        });
+    }
+
+    static async Task<JsonObject?> ReadBody(HttpContext ctx)
+    {
+        if (ctx.Request.ContentLength > 16384) return null;
+        using var ms = new MemoryStream();
+        await ctx.Request.Body.CopyToAsync(ms);
+        if (ms.Length == 0) return new JsonObject();
+        if (ms.Length > 16384) return null;
+        try { return JsonNode.Parse(ms.ToArray()) as JsonObject; }
+        catch (JsonException) { return null; }
+    }
+
+    static JsonObject Fail(string kind) => new() { ["error"] = kind };
+    static string? S(JsonObject o, string k) => o[k] is JsonValue v && v.TryGetValue<string>(out var s) ? s : null;
+    long Now => _time.GetUtcNow().ToUnixTimeMilliseconds();
+
+    static string? NormalEmail(string? email, out string? error)
+    {
+        error = null;
+        var e = email?.Trim() ?? "";
+        if (e.Length == 0) { error = "missing-email"; return null; }
+        if (e.Length > 254 || !MailAddress.TryCreate(e, out var a) || a.Address != e || !e.Contains('@') || e.IndexOfAny(new[] { '\r', '\n', '<', '>' }) >= 0)
+        { error = "invalid-email"; return null; }
+        return e.ToLowerInvariant();
+    }
+
+    static string CleanName(string? name)
+    {
+        var n = (name ?? "").Trim();
+        var sb = new StringBuilder();
+        foreach (var ch in n) if (!char.IsControl(ch)) sb.Append(ch);
+        var s = sb.ToString();
+        return s.Length > 32 ? s[..32] : s;
+    }
+
+    JsonObject SessionReply(Account a, string refresh)
+    {
+        var provider = a.anon != 0 ? "guest" : "email";
+        return new JsonObject
+        {
+            ["idToken"] = _tokens.Issue(a.uid, a.anon != 0, a.email ?? "", a.email_verified != 0, a.name, provider),
+            ["refreshToken"] = refresh,
+            ["user"] = new JsonObject
+            {
+                ["uid"] = a.uid, ["anon"] = a.anon != 0, ["email"] = a.email ?? "", ["emailVerified"] = a.email_verified != 0,
+                ["name"] = a.name, ["provider"] = provider,
+            },
+        };
+    }
+
+    string NewRefresh(DbConnection c, DbTransaction t, string uid)
+    {
+        var token = Secrets.New();
+        c.Execute("INSERT INTO refresh_tokens(hash, uid, expires) VALUES (@h, @u, @e)",
+            new { h = Secrets.HashOf(token), u = uid, e = Now + (long)RefreshLifetime.TotalMilliseconds }, t);
+        return token;
+    }
+
+    static Account? ByUid(DbConnection c, DbTransaction? t, string uid) =>
+        c.QueryFirstOrDefault<Account>("SELECT uid, anon, email, email_verified, name, pw_hash, last_mail FROM accounts WHERE uid=@uid", new { uid }, t);
+
+    static Account? ByEmail(DbConnection c, DbTransaction? t, string email) =>
+        c.QueryFirstOrDefault<Account>("SELECT uid, anon, email, email_verified, name, pw_hash, last_mail FROM accounts WHERE email=@email", new { email }, t);
+
+    /// <summary>The account a refresh token belongs to, consuming the token.</summary>
+    Account? TakeRefresh(DbConnection c, DbTransaction t, string? token)
+    {
+        if (string.IsNullOrEmpty(token) || token.Length > 200) return null;
+        var h = Secrets.HashOf(token);
+        var uid = c.QueryFirstOrDefault<string>("SELECT uid FROM refresh_tokens WHERE hash=@h AND expires>@now", new { h, now = Now }, t);
+        c.Execute("DELETE FROM refresh_tokens WHERE hash=@h", new { h }, t);
+        return uid == null ? null : ByUid(c, t, uid);
+    }
+
+    Task<JsonObject> Anonymous(JsonObject body, HttpContext ctx)
+    {
+        var refresh = S(body, "refreshToken");
+        return _store.WriteAsync((c, t) =>
+        {
+            var a = TakeRefresh(c, t, refresh);
+            if (a == null || a.anon == 0)
+            {
+                a = new Account { uid = "u" + Secrets.New()[..20], anon = 1, name = "" };
+                c.Execute("INSERT INTO accounts(uid, anon, email, email_verified, name, pw_hash, created) VALUES (@uid, 1, NULL, 0, '', NULL, @now)", new { a.uid, now = Now }, t);
+            }
+            return SessionReply(a, NewRefresh(c, t, a.uid));
+        });
+    }
+
+    async Task<JsonObject> SignUp(JsonObject body, HttpContext ctx)
+    {
+        var email = NormalEmail(S(body, "email"), out var err);
+        if (email == null) return Fail(err!);
+        var pw = S(body, "password") ?? "";
+        if (pw.Length == 0) return Fail("missing-password");
+        if (pw.Length < MinPassword) return Fail("weak-password");
+        if (pw.Length > 200) return Fail("weak-password");
+        var hash = Passwords.Hash(pw, _rounds);
+        var name = CleanName(S(body, "name"));
+        return await _store.WriteAsync((c, t) =>
+        {
+            if (ByEmail(c, t, email) != null) return Fail("email-already-in-use");
+            var a = new Account { uid = "u" + Secrets.New()[..20], anon = 0, email = email, name = name, pw_hash = hash };
+            c.Execute("INSERT INTO accounts(uid, anon, email, email_verified, name, pw_hash, created) VALUES (@uid, 0, @email, 0, @name, @pw_hash, @now)",
+                new { a.uid, a.email, a.name, a.pw_hash, now = Now }, t);
+            return SessionReply(a, NewRefresh(c, t, a.uid));
+        });
+    }
+
+    bool Throttled(string key)
+    {
+        var now = _time.GetUtcNow();
+        var q = _attempts.GetOrAdd(key, _ => new Queue<DateTimeOffset>());
+        lock (q)
+        {
+            while (q.Count > 0 && now - q.Peek() > SignInWindow) q.Dequeue();
+            if (q.Count >= SignInAttempts) return true;
+            q.Enqueue(now);
+            return false;
+        }
+    }
+
+    async Task<JsonObject> SignIn(JsonObject body, HttpContext ctx)
+    {
+        var email = NormalEmail(S(body, "email"), out var err);
+        if (email == null) return Fail(err!);
+        var pw = S(body, "password") ?? "";
+        if (pw.Length == 0) return Fail("missing-password");
+        if (Throttled(email + "|" + ctx.Connection.RemoteIpAddress)) return Fail("too-many-requests");
+        var a = await _store.ReadAsync(c => ByEmail(c, null, email));
+        if (a == null) return Fail("user-not-found");
+        if (!Passwords.Verify(pw, a.pw_hash)) return Fail("wrong-password");
+        return await _store.WriteAsync((c, t) => SessionReply(a, NewRefresh(c, t, a.uid)));
+    }
+
+    async Task<JsonObject> Link(JsonObject body, HttpContext ctx)
+    {
+        var claims = _tokens.Verify(S(body, "idToken"));
+        if (claims == null) return Fail("invalid-token");
+        var email = NormalEmail(S(body, "email"), out var err);
+        if (email == null) return Fail(err!);
+        var pw = S(body, "password") ?? "";
+        if (pw.Length == 0) return Fail("missing-password");
+        if (pw.Length < MinPassword || pw.Length > 200) return Fail("weak-password");
+        var hash = Passwords.Hash(pw, _rounds);
+        return await _store.WriteAsync((c, t) =>
+        {
+            var a = ByUid(c, t, claims.Uid);
+            if (a == null) return Fail("user-not-found");
+            if (a.anon == 0) return Fail("not-guest");
+            if (ByEmail(c, t, email) != null) return Fail("email-already-in-use");
+            c.Execute("UPDATE accounts SET anon=0, email=@email, email_verified=0, pw_hash=@hash WHERE uid=@uid", new { email, hash, a.uid }, t);
+            a.anon = 0; a.email = email; a.pw_hash = hash;
+            return SessionReply(a, NewRefresh(c, t, a.uid));
+        });
+    }
+
+    async Task<JsonObject> Profile(JsonObject body, HttpContext ctx)
+    {
+        var claims = _tokens.Verify(S(body, "idToken"));
+        if (claims == null) return Fail("invalid-token");
+        var name = CleanName(S(body, "name"));
+        return await _store.WriteAsync((c, t) =>
+        {
+            var a = ByUid(c, t, claims.Uid);
+            if (a == null) return Fail("user-not-found");
+            c.Execute("UPDATE accounts SET name=@name WHERE uid=@uid", new { name, a.uid }, t);
+            a.name = name;
+            // A fresh token carries the new name at once.
+            return SessionReply(a, NewRefresh(c, t, a.uid));
+        });
+    }
+
+    async Task<JsonObject> SendVerification(JsonObject body, HttpContext ctx)
+    {
+        var claims = _tokens.Verify(S(body, "idToken"));
+        if (claims == null) return Fail("invalid-token");
+        string? link = null, to = null;
+        var reply = await _store.WriteAsync((c, t) =>
+        {
+            var a = ByUid(c, t, claims.Uid);
+            if (a == null) return Fail("user-not-found");
+            if (string.IsNullOrEmpty(a.email)) return Fail("missing-email");
+            if (Now - a.last_mail < MailGap.TotalMilliseconds) return Fail("too-many-requests");
+            var token = NewMailToken(c, t, a.uid, "verify", VerifyLifetime);
+            c.Execute("UPDATE accounts SET last_mail=@now WHERE uid=@uid", new { now = Now, a.uid }, t);
+            link = _publicBase() + "auth/verify?t=" + Uri.EscapeDataString(token);
+            to = a.email;
+            return new JsonObject { ["sent"] = true };
+        });
+        if (link != null) WriteMail(to!, "Verify your e-mail address", "Open this link to verify your address:\r\n" + link + "\r\n", link);
+        return reply;
+    }
+
+    async Task<JsonObject> SendReset(JsonObject body, HttpContext ctx)
+    {
+        var email = NormalEmail(S(body, "email"), out var err);
+        if (email == null) return Fail(err!);
+        string? link = null;
+        var reply = await _store.WriteAsync((c, t) =>
+        {
+            var a = ByEmail(c, t, email);
+            if (a == null) return Fail("user-not-found");
+            if (Now - a.last_mail < MailGap.TotalMilliseconds) return Fail("too-many-requests");
+            var token = NewMailToken(c, t, a.uid, "reset", ResetLifetime);
+            c.Execute("UPDATE accounts SET last_mail=@now WHERE uid=@uid", new { now = Now, a.uid }, t);
+            link = _publicBase() + "auth/reset?t=" + Uri.EscapeDataString(token);
+            return new JsonObject { ["sent"] = true };
+        });
+        if (link != null) WriteMail(email, "Reset your password", "Open this link to choose a new password:\r\n" + link + "\r\n", link);
+        return reply;
+    }
+
+    string NewMailToken(DbConnection c, DbTransaction t, string uid, string kind, TimeSpan life)
+    {
+        var token = Secrets.New();
+        c.Execute("DELETE FROM mail_tokens WHERE uid=@uid AND kind=@kind", new { uid, kind }, t);
+        c.Execute("INSERT INTO mail_tokens(hash, uid, kind, expires) VALUES (@h, @uid, @kind, @e)",
+            new { h = Secrets.HashOf(token), uid, kind, e = Now + (long)life.TotalMilliseconds }, t);
+        return token;
+    }
+
+    /// <summary>The account a single-use mail token names, consuming it.</summary>
+    static string? TakeMailToken(DbConnection c, DbTransaction t, string? token, string kind, long now)
+    {
+        if (string.IsNullOrEmpty(token) || token.Length > 200) return null;
+        var h = Secrets.HashOf(token);
+        var uid = c.QueryFirstOrDefault<string>("SELECT uid FROM mail_tokens WHERE hash=@h AND kind=@kind AND expires>@now", new { h, kind, now }, t);
+        if (uid != null) c.Execute("DELETE FROM mail_tokens WHERE hash=@h", new { h }, t);
+        return uid;
+    }
+
+    void WriteMail(string to, string subject, string text, string link)
+    {
+        Directory.CreateDirectory(_outbox);
+        var stamp = _time.GetUtcNow();
+        var name = stamp.ToString("yyyyMMdd-HHmmssfff", System.Globalization.CultureInfo.InvariantCulture) + "-" + Secrets.New()[..8] + ".eml";
+        var mail = "From: Sideslip <no-reply@sideslip.invalid>\r\nTo: " + to + "\r\nSubject: " + subject + "\r\nDate: " +
+                   stamp.ToString("r", System.Globalization.CultureInfo.InvariantCulture) + "\r\nX-Sideslip-Link: " + link +
+                   "\r\nContent-Type: text/plain; charset=utf-8\r\n\r\n" + text;
+        File.WriteAllText(Path.Combine(_outbox, name), mail);
+    }
+
+    async Task<JsonObject> Refresh(JsonObject body, HttpContext ctx)
+    {
+        var refresh = S(body, "refreshToken");
+        return await _store.WriteAsync((c, t) =>
+        {
+            var a = TakeRefresh(c, t, refresh);
+            return a == null ? Fail("invalid-token") : SessionReply(a, NewRefresh(c, t, a.uid));
+        });
+    }
+
+    async Task<JsonObject> SignOut(JsonObject body, HttpContext ctx)
+    {
+        var refresh = S(body, "refreshToken");
+        return await _store.WriteAsync((c, t) =>
+        {
+            if (!string.IsNullOrEmpty(refresh)) c.Execute("DELETE FROM refresh_tokens WHERE hash=@h", new { h = Secrets.HashOf(refresh) }, t);
+            return new JsonObject { ["signedOut"] = true };
+        });
+    }
+
+    static IResult Page(string title, string text, string? form = null) =>
+        Results.Content("<!doctype html><html><head><meta charset=\"utf-8\"><title>" + System.Net.WebUtility.HtmlEncode(title) +
+                        "</title></head><body><h1>" + System.Net.WebUtility.HtmlEncode(title) + "</h1><p>" + System.Net.WebUtility.HtmlEncode(text) +
+                        "</p>" + (form ?? "") + "</body></html>", "text/html; charset=utf-8");
+
+    async Task<IResult> VerifyPage(HttpContext ctx)
+    {
+        var token = ctx.Request.Query["t"].ToString();
+        var ok = await _store.WriteAsync((c, t) =>
+        {
+            var uid = TakeMailToken(c, t, token, "verify", Now);
+            if (uid == null) return false;
+            c.Execute("UPDATE accounts SET email_verified=1 WHERE uid=@uid", new { uid }, t);
+            return true;
+        });
+        return ok ? Page("Address verified", "You can sign in to the game now.") : Page("Link not valid", "This link has expired or was used already.");
+    }
+
+    Task<IResult> ResetPage(HttpContext ctx)
+    {
+        var token = System.Net.WebUtility.HtmlEncode(ctx.Request.Query["t"].ToString());
+        var form = "<form method=\"post\"><input type=\"hidden\" name=\"t\" value=\"" + token + "\"><input type=\"password\" name=\"password\" minlength=\"6\"><button>Save</button></form>";
+        return Task.FromResult(Page("Choose a new password", "At least six characters.", form));
+    }
+
+    async Task<IResult> ResetSubmit(HttpContext ctx)
+    {
+        if (!ctx.Request.HasFormContentType) return Page("Link not valid", "Open the link from the mail again.");
+        var f = await ctx.Request.ReadFormAsync();
+        var pw = f["password"].ToString();
+        if (pw.Length < MinPassword || pw.Length > 200) return Page("Password too short", "Use at least six characters.");
+        var hash = Passwords.Hash(pw, _rounds);
+        var token = f["t"].ToString();
+        var ok = await _store.WriteAsync((c, t) =>
+        {
+            var uid = TakeMailToken(c, t, token, "reset", Now);
+            if (uid == null) return false;
+            c.Execute("UPDATE accounts SET pw_hash=@hash WHERE uid=@uid", new { hash, uid }, t);
+            c.Execute("DELETE FROM refresh_tokens WHERE uid=@uid", new { uid }, t);
+            return true;
+        });
+        return ok ? Page("Password saved", "Sign in with your new password.") : Page("Link not valid", "This link has expired or was used already.");
+    }
+}

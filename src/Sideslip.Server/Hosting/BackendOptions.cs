@@ -1,0 +1,121 @@
+using System.Security.Cryptography;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Sideslip.Server.Hosting;
+
+/// <summary>How a backend is started: where it listens, where it keeps its data and its secrets.</summary>
+public sealed class BackendOptions
+{
+    /// <summary>Listen address; port 0 picks a free loopback port.</summary>
+    public string Urls { get; set; } = "http://127.0.0.1:0";
+    /// <summary>A PostgreSQL connection string ("Host=...") or a SQLite file path; default: backend.db in the data folder.</summary>
+    public string? Database { get; set; }
+    /// <summary>Folder for the database, the install's keys and the mail outbox.</summary>
+    public string? DataFolder { get; set; }
+    /// <summary>Where verification and reset mails go; default: outbox/ in the data folder.</summary>
+    public string? OutboxFolder { get; set; }
+    /// <summary>The request signing key shared with the game; generated once per install when not given.</summary>
+    public string? SigningKey { get; set; }
+    /// <summary>PEM of the P-256 key that signs ID tokens; generated once per install when not given.</summary>
+    public string? TokenKeyPem { get; set; }
+    /// <summary>Development paths that hand out money ("global/temp", "story/dummy"). Off unless asked for.</summary>
+    public bool EnableTestEndpoints { get; set; }
+    /// <summary>PBKDF2 rounds for stored passwords.</summary>
+    public int PasswordIterations { get; set; } = 600_000;
+    /// <summary>Address put into mailed links; default: the address the host listens on.</summary>
+    public string? PublicBaseUrl { get; set; }
+    /// <summary>How long the first report of a human duel waits for the rival's.</summary>
+    public TimeSpan DuelReportWait { get; set; } = TimeSpan.FromSeconds(30);
+    /// <summary>A duel room with no report after this long is settled as lost.</summary>
+    public TimeSpan DuelRoomTimeout { get; set; } = TimeSpan.FromMinutes(20);
+    public string Issuer { get; set; } = "sideslip-auth";
+    public string Audience { get; set; } = "sideslip";
+    /// <summary>Overrides the clock (tests of day caps and seasons).</summary>
+    public TimeProvider Time { get; set; } = TimeProvider.System;
+
+    /// <summary>The platform's user data folder for the game: $XDG_DATA_HOME/sideslip or its equivalent.</summary>
+    public static string DefaultDataFolder()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var root = !string.IsNullOrEmpty(xdg) ? xdg : Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        return Path.Combine(root, "sideslip");
+    }
+
+    public static string DefaultConfigFolder()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+        var root = !string.IsNullOrEmpty(xdg) ? xdg : Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        return Path.Combine(root, "sideslip");
+    }
+
+    /// <summary>
+    /// Fills unset values from the settings file (config folder, server.json) and the environment
+    /// (SIDESLIP_SIGNING_KEY, SIDESLIP_DB, SIDESLIP_TEST_ENDPOINTS=1, SIDESLIP_OUTBOX).
+    /// </summary>
+    public BackendOptions WithSettings(string? settingsFile = null)
+    {
+        settingsFile ??= Path.Combine(DefaultConfigFolder(), "server.json");
+        if (File.Exists(settingsFile))
+        {
+            var o = JsonNode.Parse(File.ReadAllText(settingsFile), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) as JsonObject;
+            if (o != null)
+            {
+                SigningKey ??= (string?)o["signingKey"];
+                Database ??= (string?)o["database"];
+                OutboxFolder ??= (string?)o["outbox"];
+                DataFolder ??= (string?)o["dataFolder"];
+                PublicBaseUrl ??= (string?)o["publicBaseUrl"];
+                if (o["enableTestEndpoints"] is JsonValue v && v.TryGetValue<bool>(out var b)) EnableTestEndpoints |= b;
+            }
+        }
+        SigningKey ??= Env("SIDESLIP_SIGNING_KEY");
+        Database ??= Env("SIDESLIP_DB");
+        OutboxFolder ??= Env("SIDESLIP_OUTBOX");
+        if (Env("SIDESLIP_TEST_ENDPOINTS") == "1") EnableTestEndpoints = true;
+        return this;
+    }
+
+    static string? Env(string name) { var v = Environment.GetEnvironmentVariable(name); return string.IsNullOrEmpty(v) ? null : v; }
+}
+
+/// <summary>
+/// The secrets of one install: the request signing key and the token key. Made on first start and
+/// kept in a file only the user can read; never printed.
+/// </summary>
+internal sealed class InstallKeys
+{
+    public required string SigningKey { get; init; }
+    public required string TokenKeyPem { get; init; }
+
+    const string Alphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
+
+    public static string NewSigningKey() => RandomNumberGenerator.GetString(Alphabet, 63);
+
+    public static InstallKeys LoadOrCreate(string folder)
+    {
+        var path = Path.Combine(folder, "keys.json");
+        if (File.Exists(path))
+        {
+            var o = JsonNode.Parse(File.ReadAllText(path))!.AsObject();
+            var sk = (string?)o["signingKey"];
+            var tk = (string?)o["tokenKey"];
+            if (!string.IsNullOrEmpty(sk) && !string.IsNullOrEmpty(tk)) return new InstallKeys { SigningKey = sk, TokenKeyPem = tk };
+        }
+        Directory.CreateDirectory(folder);
+        using var ec = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        var keys = new InstallKeys { SigningKey = NewSigningKey(), TokenKeyPem = ec.ExportPkcs8PrivateKeyPem() };
+        var json = new JsonObject { ["signingKey"] = keys.SigningKey, ["tokenKey"] = keys.TokenKeyPem }.ToJsonString();
+        var tmp = path + ".tmp";
+        using (var f = OpenPrivate(tmp)) using (var w = new StreamWriter(f)) w.Write(json);
+        File.Move(tmp, path, overwrite: true);
+        return keys;
+    }
+
+    static FileStream OpenPrivate(string path)
+    {
+        var opts = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows()) opts.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        return new FileStream(path, opts);
+    }
+}

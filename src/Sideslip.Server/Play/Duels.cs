@@ -1,0 +1,319 @@
+using System.Data.Common;
+using System.Globalization;
+using System.Text.Json;
+using Dapper;
+using Sideslip.Server.Api;
+using Sideslip.Server.Content;
+using Sideslip.Server.Hosting;
+using Sideslip.Server.Storage;
+
+namespace Sideslip.Server.Play;
+
+/// <summary>
+/// Duel rooms and their money: the stake is taken when the room is made, each player's result is
+/// settled once (a repeated report gets the stored reply), and rooms nobody reports on are settled
+/// as lost after a while so no stake stays in limbo.
+/// </summary>
+public sealed class Duels
+{
+    const int MaxScore = 100_000_000;
+    readonly IStore _store;
+    readonly GameContent _content;
+    readonly BackendOptions _options;
+
+    public Duels(IStore store, GameContent content, BackendOptions options) { _store = store; _content = content; _options = options; }
+
+    internal sealed class Room
+    {
+        public string room_id { get; set; } = "";
+        public string user_id { get; set; } = "";
+        public string bot_name { get; set; } = "";
+        public long stake_id { get; set; }
+        public long tire_no { get; set; }
+        public long created { get; set; }
+        public long reported { get; set; }
+        public long score { get; set; }
+        public long lap { get; set; }
+        public long outcome { get; set; }
+        public string? reply { get; set; }
+    }
+
+    public sealed record Season(int Index, string Id, string Name, DateTime EndUtc);
+
+    public static Season SeasonAt(GameContent c, DateTimeOffset now)
+    {
+        var rule = c.Duels.Season;
+        var start = DateTime.SpecifyKind(rule.FirstStartUtc, DateTimeKind.Utc);
+        var len = TimeSpan.FromDays(Math.Max(1, rule.LengthDays));
+        var index = (int)Math.Max(0, Math.Floor((now.UtcDateTime - start) / len));
+        return new Season(index, "s" + index, rule.NamePrefix + (index + 1), start + len * (index + 1));
+    }
+
+    /// <summary>A new season starts the season counters and claims again.</summary>
+    internal static void RollSeason(PlayerState p, Season s)
+    {
+        if (p.seasonId == s.Id) return;
+        p.seasonId = s.Id;
+        p.seasonalExp = 0;
+        p.duelsPlayCount = 0;
+        p.duelsWinCount = 0;
+        p.claimed.Clear();
+    }
+
+    public static Reply SeasonData(PlayerCtx x)
+    {
+        var p = x.P;
+        var s = SeasonAt(x.C, x.Now);
+        RollSeason(p, s);
+        return Reply.Ok(w =>
+        {
+            w.WriteStartArray("claimedRewards");
+            foreach (var id in p.claimed) w.WriteNumberValue(id);
+            w.WriteEndArray();
+            w.WriteString("dualsWinCount", p.duelsWinCount.ToString(CultureInfo.InvariantCulture));
+            w.WriteString("seasonName", s.Name);
+            w.WriteString("seasonEndDate", s.EndUtc.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture));
+            w.WriteNumber("reputation", p.reputation);
+            w.WriteNumber("seasonalExp", p.seasonalExp);
+            w.WriteNumber("dualsPlayCount", p.duelsPlayCount);
+        });
+    }
+
+    /// <summary>The seasonal experience at which a season reward becomes claimable.</summary>
+    public static int RewardMark(GameContent c, int rewardId)
+    {
+        var bounds = c.Duels.ChapterUpperBounds;
+        int chapter = (rewardId - 1) / 4, k = (rewardId - 1) % 4;
+        int start = chapter == 0 ? 0 : bounds[chapter - 1];
+        int length = bounds[chapter] - start;
+        if (chapter == 0) return new[] { 400, 1400, 4400, 9400 }[k];
+        double mark = k switch { 0 => length * 0.25, 1 => length * 0.5, 2 => length / 1.33, _ => length };
+        return start + (int)Math.Ceiling(mark);
+    }
+
+    public static Reply ClaimReward(PlayerCtx x)
+    {
+        var p = x.P;
+        int count = x.C.Duels.ChapterUpperBounds.Count * 4;
+        if (!x.F.Int("rewardId", 1, count, out var id)) return Reply.Error;
+        RollSeason(p, SeasonAt(x.C, x.Now));
+        if (p.claimed.Contains(id) || p.seasonalExp < RewardMark(x.C, id)) return Reply.Error;
+        var spec = x.C.Duels.SeasonRewards.FirstOrDefault(r => r.RewardId == id);
+        if (spec == null) return Reply.Error;
+        p.claimed.Add(id);
+        var list = Rewards.GrantAll(p, x.C, spec.Rewards);
+        return Reply.Ok(w => RewardRecord.WriteList(w, list));
+    }
+
+    public static Reply OpponentData(PlayerCtx x)
+    {
+        var opp = x.F.Str("oppId");
+        if (string.IsNullOrEmpty(opp) || opp.Length > 64 || !x.F.Int("bikeNo", 0, x.C.Bikes.Count - 1, out var bikeNo)) return Reply.Error;
+        var doc = x.Conn.QueryFirstOrDefault<string>("SELECT doc FROM players WHERE user_id=@opp", new { opp }, x.Tx);
+        if (doc == null) return Reply.Error;
+        var o = PlayerState.FromJson(doc);
+        if (bikeNo >= o.bikes.Count) return Reply.Error;
+        var bike = JsonSerializer.Serialize(o.bikes[bikeNo], BikeJson.Default.BikeObject);
+        return Reply.Ok(w =>
+        {
+            w.WriteString("bike", bike);
+            w.WriteStartObject("character");
+            w.WriteNumber("gearNo", o.gearNo);
+            w.WriteNumber("helmetNo", o.helmetNo);
+            w.WriteEndObject();
+        });
+    }
+
+    static bool ValidRoomId(string? id)
+    {
+        if (string.IsNullOrEmpty(id) || id.Length > 100) return false;
+        foreach (var ch in id) if (!(char.IsAsciiLetterOrDigit(ch) || ch is '-' or '_' or '.')) return false;
+        return true;
+    }
+
+    /// <summary>Stakes a rank may not play: the lowest ones for the top ranks.</summary>
+    internal static int LockedUpTo(GameContent c, PlayerState p)
+    {
+        var rank = c.RankFor(p.reputation)?.Rank ?? "";
+        int tier = rank is "Gold 1" or "Gold 2" ? 1 : rank is "Drift Master" or "Drift King" ? 2 : 0;
+        return p.coin < 5000 && tier >= 2 ? 0 : tier - 1;
+    }
+
+    public Reply CreateRoom(PlayerCtx x)
+    {
+        var p = x.P;
+        var roomId = x.F.Str("roomId");
+        if (!ValidRoomId(roomId) || !x.F.Int("stakeId", 1, _content.Duels.Stakes.Count, out var stakeId) || !x.F.Int("tireNo", out var tire)) return Reply.Error;
+        var rows = x.Conn.Query<Room>("SELECT * FROM duel_rooms WHERE room_id=@roomId ORDER BY user_id" + _store.ForUpdate, new { roomId }, x.Tx).ToList();
+        var mine = rows.FirstOrDefault(r => r.user_id == x.UserId);
+        if (mine != null)
+        {
+            // Asked again: the stake was taken the first time.
+            var bot = mine.bot_name;
+            return mine.stake_id == stakeId ? Reply.Ok(w => { w.WriteString("botName", bot); Garage.Totals(w, p); }) : Reply.Error;
+        }
+        if (rows.Count >= 2 || rows.Any(r => r.reply != null)) return Reply.Error;
+        if (stakeId - 1 <= LockedUpTo(_content, p)) return Reply.Error;
+        if (!p.tires.TryGetValue(tire, out var t) || t.health < 1) return Reply.Error;
+        var stake = _content.Duels.Stakes[stakeId - 1];
+        if (stake.Type == "coin") { if (p.coin < stake.Value) return Reply.NotEnoughCash; p.coin -= stake.Value; }
+        else { if (p.coupon < stake.Value) return Reply.NotEnoughCash; p.coupon -= stake.Value; }
+        var names = _content.Duels.BotNames;
+        var botName = names.Count == 0 ? "Rival" : names[Random.Shared.Next(names.Count)];
+        x.Conn.Execute("INSERT INTO duel_rooms(room_id, user_id, stake_id, tire_no, bot_name, created) VALUES (@roomId, @uid, @stakeId, @tire, @botName, @now)",
+            new { roomId, uid = x.UserId, stakeId = (long)stakeId, tire = (long)tire, botName, now = x.Now.ToUnixTimeMilliseconds() }, x.Tx);
+        return Reply.Ok(w => { w.WriteString("botName", botName); Garage.Totals(w, p); });
+    }
+
+    sealed record Report(string RoomId, int Score, int Lap, int BotScore, int BotLap);
+
+    static Report? Parse(Form f)
+    {
+        var roomId = f.Str("roomId");
+        if (!ValidRoomId(roomId)) return null;
+        if (!f.Int("score", 0, MaxScore, out var score) || !f.Int("lapFinished", 0, 1, out var lap) || !f.Int("isBot", 0, 1, out _)) return null;
+        if (!f.Int("botScore", 0, MaxScore, out var botScore) || !f.Int("botLapFinished", 0, 1, out var botLap) || !f.Int("greenBoxCount", 0, 100_000, out _)) return null;
+        return new Report(roomId!, score, lap, botScore, botLap);
+    }
+
+    /// <summary>+1 when the first rider wins: a finished lap beats an unfinished one, then the higher score.</summary>
+    static int Compare(long lapA, long scoreA, long lapB, long scoreB) =>
+        lapA != lapB ? (lapA > lapB ? 1 : -1) : Math.Sign(scoreA - scoreB);
+
+    int RepFor(long winner, long loser)
+    {
+        double margin = (double)winner / Math.Max(1, loser) - 1;
+        foreach (var band in _content.Economy.DuelReputation) if (margin < band.MarginBelow) return band.Rep;
+        return _content.Economy.DuelReputation.LastOrDefault()?.Rep ?? 0;
+    }
+
+    /// <summary>Pays one player's side of a finished duel into their record and returns the reply they are given.</summary>
+    string Settle(DbConnection c, DbTransaction t, PlayerState p, Room me, int outcome, long myScore, long oppScore, int oppRep, DateTimeOffset now)
+    {
+        RollSeason(p, SeasonAt(_content, now));
+        var stake = _content.Duels.Stakes[(int)me.stake_id - 1];
+        long payout = outcome > 0 ? 2L * stake.Value : outcome == 0 ? stake.Value : 0;
+        if (stake.Type == "coin") p.AddCoin(payout); else p.AddCoupon(payout);
+        int rep = outcome > 0 ? RepFor(myScore, oppScore) : outcome < 0 ? -RepFor(oppScore, myScore) : 0;
+        p.reputation = Math.Max(0, p.reputation + rep);
+        p.highestReputation = Math.Max(p.highestReputation, p.reputation);
+        p.seasonalExp += stake.Xp;
+        p.duelsPlayCount++;
+        if (outcome > 0) p.duelsWinCount++;
+        p.WearTire((int)me.tire_no);
+        var reply = Reply.Ok(w =>
+        {
+            w.WriteNumber("winOrLose", outcome > 0 ? 1 : 0);
+            w.WriteNumber("repChange", rep);
+            w.WriteNumber("oppRep", oppRep);
+            w.WriteNumber("stakeChange", payout);
+            w.WriteNumber("coin", 0);
+            w.WriteNumber("coupon", 0);
+        }).ToJson();
+        c.Execute("UPDATE duel_rooms SET outcome=@o, reply=@reply WHERE room_id=@r AND user_id=@u",
+            new { o = (long)(outcome > 0 ? 1 : 0), reply, r = me.room_id, u = me.user_id }, t);
+        return reply;
+    }
+
+    PlayerState? LoadOther(DbConnection c, DbTransaction t, string uid)
+    {
+        var doc = c.QueryFirstOrDefault<string>("SELECT doc FROM players WHERE user_id=@uid" + _store.ForUpdate, new { uid }, t);
+        return doc == null ? null : PlayerState.FromJson(doc);
+    }
+
+    /// <summary>Settles both riders of a human duel in one go.</summary>
+    string SettlePair(DbConnection c, DbTransaction t, PlayerCtx x, Room me, Room other, int outcome, DateTimeOffset now)
+    {
+        var op = LoadOther(c, t, other.user_id);
+        int myRep = x.P.reputation, oppRep = op?.reputation ?? myRep;
+        var mine = Settle(c, t, x.P, me, outcome, me.score, other.score, oppRep, now);
+        if (op != null)
+        {
+            Settle(c, t, op, other, -outcome, other.score, me.score, myRep, now);
+            GameApi.Save(c, t, other.user_id, op);
+        }
+        GameApi.Save(c, t, x.UserId, x.P);
+        return mine;
+    }
+
+    static readonly Reply Waiting = Reply.Of("wait");
+
+    public async Task<Reply> ScoreUpdate(Form f, Func<DbConnection, DbTransaction, PlayerCtx?> load, CancellationToken ct)
+    {
+        var rep = Parse(f);
+        if (rep == null) return Reply.Error;
+        string? uid = null;
+        var first = await _store.WriteAsync((c, t) =>
+        {
+            var x = load(c, t);
+            if (x == null) return Reply.Error;
+            uid = x.UserId;
+            var rows = c.Query<Room>("SELECT * FROM duel_rooms WHERE room_id=@r ORDER BY user_id" + _store.ForUpdate, new { r = rep.RoomId }, t).ToList();
+            var me = rows.FirstOrDefault(r => r.user_id == x.UserId);
+            if (me == null) return Reply.Error;
+            if (me.reply != null) return new Reply { Result = Codes.Success, Raw = me.reply };
+            me.score = rep.Score; me.lap = rep.Lap; me.reported = 1;
+            c.Execute("UPDATE duel_rooms SET reported=1, score=@s, lap=@l WHERE room_id=@r AND user_id=@u",
+                new { s = (long)rep.Score, l = (long)rep.Lap, r = me.room_id, u = me.user_id }, t);
+            var other = rows.FirstOrDefault(r => r.user_id != x.UserId);
+            if (other == null)
+            {
+                // Against a computer rival: the two results the game sends decide it.
+                var reply = Settle(c, t, x.P, me, Compare(rep.Lap, rep.Score, rep.BotLap, rep.BotScore), rep.Score, rep.BotScore, x.P.reputation, x.Now);
+                GameApi.Save(c, t, x.UserId, x.P);
+                return new Reply { Result = Codes.Success, Raw = reply };
+            }
+            if (other.reported == 1 && other.reply == null)
+                return new Reply { Result = Codes.Success, Raw = SettlePair(c, t, x, me, other, Compare(me.lap, me.score, other.lap, other.score), x.Now) };
+            return Waiting;
+        });
+        if (!ReferenceEquals(first, Waiting)) return first;
+
+        // A human rival: wait for their report; one who never reports loses.
+        var deadline = _options.Time.GetUtcNow() + _options.DuelReportWait;
+        while (_options.Time.GetUtcNow() < deadline)
+        {
+            await Task.Delay(100, ct);
+            var stored = await _store.ReadAsync(c => c.QueryFirstOrDefault<string>("SELECT reply FROM duel_rooms WHERE room_id=@r AND user_id=@u", new { r = rep.RoomId, u = uid }));
+            if (stored != null) return new Reply { Result = Codes.Success, Raw = stored };
+        }
+        return await _store.WriteAsync((c, t) =>
+        {
+            var x = load(c, t);
+            if (x == null) return Reply.Error;
+            var rows = c.Query<Room>("SELECT * FROM duel_rooms WHERE room_id=@r ORDER BY user_id" + _store.ForUpdate, new { r = rep.RoomId }, t).ToList();
+            var me = rows.First(r => r.user_id == x.UserId);
+            if (me.reply != null) return new Reply { Result = Codes.Success, Raw = me.reply };
+            var other = rows.First(r => r.user_id != x.UserId);
+            int outcome = other.reported == 1 ? Compare(me.lap, me.score, other.lap, other.score) : 1;
+            return new Reply { Result = Codes.Success, Raw = SettlePair(c, t, x, me, other, outcome, x.Now) };
+        });
+    }
+
+    /// <summary>Settles rooms left without a result: a rider who never reported loses their stake.</summary>
+    public Task<int> SettleStale()
+    {
+        var now = _options.Time.GetUtcNow();
+        var cutoff = (now - _options.DuelRoomTimeout).ToUnixTimeMilliseconds();
+        return _store.WriteAsync((c, t) =>
+        {
+            var open = c.Query<Room>("SELECT * FROM duel_rooms WHERE reply IS NULL AND created < @cutoff ORDER BY room_id, user_id" + _store.ForUpdate, new { cutoff }, t).ToList();
+            int settled = 0;
+            foreach (var room in open.GroupBy(r => r.room_id))
+            {
+                var rows = room.ToList();
+                foreach (var me in rows)
+                {
+                    var p = LoadOther(c, t, me.user_id);
+                    if (p == null) continue;
+                    var other = rows.FirstOrDefault(r => r.user_id != me.user_id);
+                    int outcome = me.reported == 1 && other != null && other.reported == 0 ? 1 : -1;
+                    Settle(c, t, p, me, outcome, me.score, other?.score ?? 0, p.reputation, now);
+                    GameApi.Save(c, t, me.user_id, p);
+                    settled++;
+                }
+            }
+            return settled;
+        });
+    }
+}

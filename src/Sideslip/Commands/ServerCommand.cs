@@ -1,0 +1,28 @@
+using Sideslip.Engine.Core;
+using Sideslip.Server.Hosting;
+
+namespace Sideslip.App.Commands;
+
+/// <summary>Runs the backend alone until Ctrl+C.</summary>
+[Command("server", Help = "[--urls URL] [--db CONNECTION] [--data FOLDER]  run the backend alone (SQLite file or PostgreSQL connection string)")]
+public sealed class ServerCommand : ICommand
+{
+    public int Run(CommandArgs args)
+    {
+        var options = new BackendOptions
+        {
+            Urls = args.Get("urls", "http://127.0.0.1:8080"),
+            Database = args.Get("db"),
+            DataFolder = args.Get("data"),
+        }.WithSettings();
+        using var stop = new CancellationTokenSource();
+        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
+        var host = BackendHost.StartAsync(options).GetAwaiter().GetResult();
+        Console.Out.WriteLine("backend listening on " + host.BaseUrl + (options.EnableTestEndpoints ? " (development paths on)" : ""));
+        Console.Out.Flush();
+        host.WaitAsync(stop.Token).GetAwaiter().GetResult();
+        host.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        return 0;
+    }
+}

@@ -1,0 +1,175 @@
+using System.Net;
+using System.Text;
+using System.Text.Json.Nodes;
+using Npgsql;
+using Sideslip.Server.Api;
+using Sideslip.Server.Hosting;
+
+namespace Sideslip.Server.Tests;
+
+/// <summary>Which databases the suite runs against: SQLite always, PostgreSQL when SIDESLIP_TEST_PG names one.</summary>
+public static class Stores
+{
+    public static string? PgConnection => Environment.GetEnvironmentVariable("SIDESLIP_TEST_PG") is { Length: > 0 } s ? s : null;
+
+    public static IEnumerable<object[]> All()
+    {
+        yield return new object[] { "sqlite" };
+        if (PgConnection != null) yield return new object[] { "postgres" };
+    }
+}
+
+/// <summary>A test that needs PostgreSQL; skipped, with the reason, when SIDESLIP_TEST_PG is unset.</summary>
+public sealed class PgFactAttribute : FactAttribute
+{
+    public PgFactAttribute() { if (Stores.PgConnection == null) Skip = "SIDESLIP_TEST_PG is not set"; }
+}
+
+/// <summary>A real backend on a loopback port with a fresh database of the asked kind, removed afterwards.</summary>
+public sealed class TestServer : IAsyncDisposable
+{
+    public const string Key = "TestKeyTestKeyTestKeyTestKeyTestKeyTestKeyTestKeyTestKeyTestKey";
+    public BackendHost Host { get; }
+    public string Folder { get; }
+    readonly string? _pgDatabase;
+
+    TestServer(BackendHost host, string folder, string? pgDatabase) { Host = host; Folder = folder; _pgDatabase = pgDatabase; }
+
+    public static async Task<TestServer> Start(string store, bool testPaths = false, TimeProvider? time = null, TimeSpan? duelWait = null)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "sideslip-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        string database = Path.Combine(folder, "backend.db");
+        string? pgName = null;
+        if (store == "postgres")
+        {
+            pgName = "sideslip_t_" + Guid.NewGuid().ToString("N")[..16];
+            await using (var c = new NpgsqlConnection(Stores.PgConnection))
+            {
+                await c.OpenAsync();
+                await using var cmd = new NpgsqlCommand("CREATE DATABASE " + pgName, c);
+                await cmd.ExecuteNonQueryAsync();
+            }
+            database = new NpgsqlConnectionStringBuilder(Stores.PgConnection) { Database = pgName }.ToString();
+        }
+        var options = new BackendOptions
+        {
+            DataFolder = folder, Database = database, SigningKey = Key, EnableTestEndpoints = testPaths, PasswordIterations = 1000,
+            Time = time ?? TimeProvider.System, DuelReportWait = duelWait ?? TimeSpan.FromSeconds(30),
+        };
+        options.TokenKeyPem = null;
+        var host = await BackendHost.StartAsync(options);
+        return new TestServer(host, folder, pgName);
+    }
+
+    public Client NewClient() => new(Host.BaseUrl);
+
+    public async Task<Client> Guest()
+    {
+        var c = NewClient();
+        await c.SignInGuest();
+        return c;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await Host.DisposeAsync();
+        if (_pgDatabase != null)
+        {
+            NpgsqlConnection.ClearAllPools();
+            await using var c = new NpgsqlConnection(Stores.PgConnection);
+            await c.OpenAsync();
+            await using var cmd = new NpgsqlCommand("DROP DATABASE IF EXISTS " + _pgDatabase + " WITH (FORCE)", c);
+            await cmd.ExecuteNonQueryAsync();
+        }
+        try { Directory.Delete(Folder, true); } catch (IOException) { }
+    }
+}
+
+/// <summary>A game-like client: one cookie store, signed forms built the way the game builds them.</summary>
+public sealed class Client : IDisposable
+{
+    public HttpClient Http { get; }
+    public CookieContainer Cookies { get; } = new();
+    public string BaseUrl { get; }
+    public string IdToken { get; private set; } = "";
+    public string RefreshToken { get; private set; } = "";
+    public string Uid { get; private set; } = "";
+
+    public Client(string baseUrl)
+    {
+        BaseUrl = baseUrl;
+        Http = new HttpClient(new HttpClientHandler { CookieContainer = Cookies, UseCookies = true }) { BaseAddress = new Uri(baseUrl) };
+    }
+
+    public async Task<JsonObject> Auth(string path, JsonObject body)
+    {
+        var r = await Http.PostAsync("auth/" + path, new StringContent(body.ToJsonString(), Encoding.UTF8, "application/json"));
+        Assert.Equal(HttpStatusCode.OK, r.StatusCode);
+        var o = JsonNode.Parse(await r.Content.ReadAsStringAsync())!.AsObject();
+        if (o["idToken"] is { } t) { IdToken = (string)t!; RefreshToken = (string)o["refreshToken"]!; Uid = (string)o["user"]!["uid"]!; }
+        return o;
+    }
+
+    public async Task<JsonObject> Login(string? token = null)
+    {
+        return await Post("user/auth/login", ("idToken", token ?? IdToken), ("deviceId", "dev-1"), ("platform", "Linux"), ("country", "Deutschland"),
+            ("systemLanguage", "German"), ("version", "1.0"));
+    }
+
+    public async Task SignInGuest()
+    {
+        await Auth("anon", new JsonObject());
+        var r = await Login();
+        Assert.Equal("success", (string?)r["result"]);
+    }
+
+    /// <summary>Signs with the game's recipe when the path has one, unless a hash is given.</summary>
+    public static List<KeyValuePair<string, string>> Sign(string path, (string, string)[] fields, string? hash = null)
+    {
+        var list = fields.Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2)).ToList();
+        if (GameApi.Signed.TryGetValue(path, out var order))
+        {
+            var sb = new StringBuilder();
+            foreach (var n in order) sb.Append(n == "*" ? TestServer.Key : fields.FirstOrDefault(f => f.Item1 == n).Item2 ?? "");
+            list.Add(new("hashId", hash ?? Signature.Md5Sum(sb.ToString())));
+        }
+        return list;
+    }
+
+    public async Task<JsonObject> Post(string path, params (string, string)[] fields) => await PostRaw(path, Sign(path, fields));
+
+    public async Task<JsonObject> PostWithHash(string path, string hash, params (string, string)[] fields) => await PostRaw(path, Sign(path, fields, hash));
+
+    public async Task<JsonObject> PostRaw(string path, List<KeyValuePair<string, string>> fields)
+    {
+        HttpContent body = fields.Count == 0 ? new ByteArrayContent(Array.Empty<byte>()) : new FormUrlEncodedContent(fields);
+        var r = await Http.PostAsync(path, body);
+        Assert.Equal(HttpStatusCode.OK, r.StatusCode);
+        return JsonNode.Parse(await r.Content.ReadAsStringAsync())!.AsObject();
+    }
+
+    public async Task<JsonObject> Get(string path)
+    {
+        var r = await Http.GetAsync(path);
+        Assert.Equal(HttpStatusCode.OK, r.StatusCode);
+        return JsonNode.Parse(await r.Content.ReadAsStringAsync())!.AsObject();
+    }
+
+    public async Task<JsonObject> Profile()
+    {
+        var p = await Post("user/auth/get_data");
+        Assert.Equal("success", (string?)p["result"]);
+        return p;
+    }
+
+    public void Dispose() => Http.Dispose();
+}
+
+public static class J
+{
+    public static string R(JsonObject o) => (string?)o["result"] ?? "";
+    public static long L(JsonNode? n) => n is JsonValue v && v.TryGetValue<long>(out var l) ? l : n is JsonValue s && long.TryParse((string?)s, out var p) ? p : throw new InvalidOperationException("not a number: " + n);
+    public static long Coin(JsonObject profile) => L(profile["userInfo"]!["coin"]);
+    public static long Coupon(JsonObject profile) => L(profile["userInfo"]!["coupon"]);
+}
