@@ -1,0 +1,65 @@
+using Sideslip.Engine.Audio.Synth;
+
+namespace Sideslip.Game.Riding.Sound;
+
+/// <summary>Every effect clip the riding and race screens play, synthesised from the recipes on first use and kept.</summary>
+public static class SoundCatalogue
+{
+    public const int SampleRate = 44100;
+
+    // Clip names the game asks for.
+    public const string BackFire = "backFire", BlowOff = "blowOff", BoostStart = "boostStart", BoostLoop = "boostLoop",
+        SpeedBonus = "speedBonus", TireScreech = "tireScreech", ScoreClick = "scoreClick", CountdownBeep = "countdownBeep",
+        CountdownGo = "countdownGo", UiClick = "uiClick", UiClickSoft = "uiClickSoft", RankUp = "rankUp", RankDown = "rankDown",
+        GoalLight = "goalLight", StarterMotor = "starterMotor";
+    public static readonly string[] CrashClips = { "crash1", "crash2", "crash3" };
+
+    static readonly Dictionary<string, float[]> cache = new(StringComparer.OrdinalIgnoreCase);
+    static readonly object gate = new();
+
+    /// <summary>Names of all recipe clips.</summary>
+    public static IEnumerable<string> Names => SoundData.Effects.Keys;
+
+    /// <summary>The samples of a clip; throws <see cref="KeyNotFoundException"/> for an unknown name.</summary>
+    public static float[] Get(string name)
+    {
+        lock (gate)
+        {
+            if (cache.TryGetValue(name, out var s)) return s;
+            if (!SoundData.Effects.TryGetValue(name, out var recipe)) throw new KeyNotFoundException($"no sound recipe '{name}'");
+            s = recipe.Render(SampleRate);
+            cache[name] = s;
+            return s;
+        }
+    }
+
+    /// <summary>The engine start of one pack: the starter turns it over, it catches, flares and settles to idle.</summary>
+    public static float[] EngineStart(int pack)
+    {
+        var packs = SoundData.EnginePacks;
+        pack = Math.Clamp(pack, 0, packs.Count - 1);
+        string key = "engineStart#" + pack;
+        lock (gate) { if (cache.TryGetValue(key, out var hit)) return hit; }
+        var starter = Get(StarterMotor);
+        var settings = packs[pack];
+        var synth = new EngineSynth(settings, SampleRate, seed: 41 + pack) { GasPedalPressed = true };
+        float idle = settings.IdleRpm / MathF.Max(settings.RpmScale, 0.01f);
+        int catchAt = (int)(starter.Length * 0.8f);
+        var outp = new float[catchAt + (int)(1.6f * SampleRate)];
+        Array.Copy(starter, outp, Math.Min(starter.Length, outp.Length));
+        var block = new float[441];
+        for (int pos = catchAt, n = 0; pos < outp.Length; pos += block.Length, n++)
+        {
+            float t = n * block.Length / (float)SampleRate;
+            // catch, flare to about three times idle within 0.15 s, settle back over the next half second
+            float flare = t < 0.15f ? t / 0.15f : MathF.Exp(-(t - 0.15f) / 0.25f);
+            synth.EngineRpm = idle * (1 + 2.2f * flare);
+            synth.EngineLoad = t < 0.15f ? 0.8f : 0.1f;
+            synth.Read(block);
+            int count = Math.Min(block.Length, outp.Length - pos);
+            for (int i = 0; i < count; i++) outp[pos + i] = Math.Clamp(outp[pos + i] + block[i], -1f, 1f);
+        }
+        lock (gate) cache[key] = outp;
+        return outp;
+    }
+}

@@ -1,0 +1,64 @@
+using Sideslip.Engine.Audio.Synth;
+using Sideslip.Engine.Core;
+
+namespace Sideslip.Game.Riding.Sound;
+
+/// <summary>Renders a rev sweep of one engine pack to a WAV file: idle, four pulls, a coast down and the limiter.</summary>
+[Command("sound", "sweep", Help = "--pack N --out FILE.wav  render an engine pack's rev sweep offline")]
+public sealed class SoundSweepCommand : ICommand
+{
+    public int Run(CommandArgs args)
+    {
+        var packs = SoundData.EnginePacks;
+        int pack = args.GetInt("pack", 6);
+        if (pack < 0 || pack >= packs.Count) throw new UsageException($"--pack must be 0..{packs.Count - 1}");
+        string outPath = args.Get("out") ?? throw new UsageException("--out FILE.wav is required");
+        const int rate = 44100;
+        var synth = new EngineSynth(packs[pack], rate);
+        using var wav = new WavWriter(outPath, rate);
+        var buf = new float[(int)(rate * Clock.FixedStep)];
+        float peak = 0;
+        void Step(float rpm, float load, float pitch, bool limiter = false)
+        {
+            synth.EngineRpm = rpm; synth.EngineLoad = load; synth.PitchMultiplier = pitch; synth.RpmLimiter = limiter;
+            synth.Read(buf);
+            foreach (var v in buf) peak = MathF.Max(peak, MathF.Abs(v));
+            wav.Write(buf);
+        }
+        for (int i = 0; i < 75; i++) Step(900, 0, 1);
+        float[] pitches = { 1.5f, 1.2f, 1.0f, 0.9f };
+        float[] from = { 0.15f, 0.53f, 0.65f, 0.78f };
+        for (int g = 0; g < 4; g++)
+            for (int i = 0; i < 125; i++) Step(6000 * Shape.Lerp(from[g], 1f, i / 124f), 1, pitches[g]);
+        for (int i = 0; i < 100; i++) Step(Shape.Lerp(5400, 900, i / 99f), 0, 0.9f);
+        for (int i = 0; i < 50; i++) Step(900, 0, 1);
+        for (int i = 0; i < 75; i++) Step(8000, 1, 1.5f, limiter: true);
+        for (int i = 0; i < 50; i++) Step(900, 0, 1);
+        CommandRegistry.PrintJson(new { pack, name = packs[pack].Name, file = outPath, seconds = wav.SampleCount / (double)rate, peak });
+        return 0;
+    }
+}
+
+/// <summary>Writes every synthesised effect clip, and each pack's engine start, as WAV files into a folder.</summary>
+[Command("sound", "clips", Help = "--out DIR  write every synthesised effect clip as a WAV file")]
+public sealed class SoundClipsCommand : ICommand
+{
+    public int Run(CommandArgs args)
+    {
+        string dir = args.Get("out") ?? throw new UsageException("--out DIR is required");
+        Directory.CreateDirectory(dir);
+        var written = new List<object>();
+        foreach (var name in SoundCatalogue.Names.OrderBy(n => n, StringComparer.Ordinal))
+            written.Add(Write(dir, name, SoundCatalogue.Get(name)));
+        for (int p = 0; p < SoundData.EnginePacks.Count; p++)
+            written.Add(Write(dir, "engineStart" + p, SoundCatalogue.EngineStart(p)));
+        CommandRegistry.PrintJson(new { folder = dir, clips = written });
+        return 0;
+    }
+
+    static object Write(string dir, string name, float[] samples)
+    {
+        WavWriter.WriteFile(Path.Combine(dir, name + ".wav"), samples, SoundCatalogue.SampleRate);
+        return new { name, seconds = Math.Round(samples.Length / (double)SoundCatalogue.SampleRate, 3), peak = Math.Round(samples.Max(MathF.Abs), 3) };
+    }
+}
