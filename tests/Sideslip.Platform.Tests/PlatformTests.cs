@@ -9,7 +9,7 @@ namespace Sideslip.Platform.Tests;
 public class PlatformTests
 {
     [Fact]
-    public void Settings_come_from_the_file_then_the_environment_and_the_key_stays_out_of_the_file()
+    public void Settings_come_from_the_file_then_the_environment_and_the_key_stays_out_of_files_and_logs()
     {
         var dir = Directory.CreateTempSubdirectory("settings");
         try
@@ -23,13 +23,7 @@ public class PlatformTests
             Assert.False(s.UsesEmbeddedBackend);
             Assert.Equal("SIDESLIP_BACKEND_URL", GameSettings.EnvName("BackendUrl"));
 
-            var keyFile = Path.Combine(dir.FullName, "keys", "signing.key");
-            s.EnsureSigningKey(keyFile);
-            Assert.Equal(63, s.SigningKey.Length);
-            var again = GameSettings.Load(file, env);
-            again.EnsureSigningKey(keyFile);
-            Assert.Equal(s.SigningKey, again.SigningKey);                      // one key per install
-            if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(keyFile));
+            s.SigningKey = "k3y-that-must-not-leak";
             s.SaveWithoutSecrets(file);
             Assert.DoesNotContain(s.SigningKey, File.ReadAllText(file));
             Assert.DoesNotContain(s.SigningKey, s.ToString());

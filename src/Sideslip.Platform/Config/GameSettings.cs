@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Sideslip.Engine.Core;
@@ -16,7 +15,7 @@ public sealed class GameSettings
     public string AuthUrl { get; set; } = "";
     /// <summary>Duel relay "host:port"; empty means start the embedded relay.</summary>
     public string RelayAddress { get; set; } = "";
-    /// <summary>Request signing key shared with the backend. Never logged.</summary>
+    /// <summary>Request signing key shared with a remote backend (the embedded one hands over its own). Never logged.</summary>
     public string SigningKey { get; set; } = "";
     public string AdGameId { get; set; } = "sideslip-desktop";
     public string StorePage { get; set; } = "https://sideslip.example/download";
@@ -66,30 +65,6 @@ public sealed class GameSettings
     /// <summary>SIDESLIP_ + upper snake case of the key.</summary>
     public static string EnvName(string key) =>
         "SIDESLIP_" + string.Concat(key.Select((c, i) => i > 0 && char.IsUpper(c) ? "_" + c : char.ToUpperInvariant(c).ToString()));
-
-    /// <summary>Gives the install its own signing key when none is configured: generated once, kept in a
-    /// user-only file in the data folder, never in the repository or a log.</summary>
-    public void EnsureSigningKey(string? keyFile = null)
-    {
-        if (!string.IsNullOrEmpty(SigningKey)) return;
-        keyFile ??= Path.Combine(UserPaths.DataDir, "keys", "signing.key");
-        if (File.Exists(keyFile))
-        {
-            var text = File.ReadAllText(keyFile).Trim();
-            if (text.Length > 0) { SigningKey = text; return; }
-        }
-        const string alphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
-        SigningKey = RandomNumberGenerator.GetString(alphabet, 63);
-        Directory.CreateDirectory(Path.GetDirectoryName(keyFile)!);
-        var tmp = keyFile + ".tmp";
-        using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(tmp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-            using var w = new StreamWriter(f);
-            w.Write(SigningKey);
-        }
-        File.Move(tmp, keyFile, overwrite: true);
-    }
 
     /// <summary>Writes the current values without the signing key (which lives in its own file).</summary>
     public void SaveWithoutSecrets(string? path = null)
