@@ -1,0 +1,85 @@
+using System.Numerics;
+using Sideslip.Engine.Core;
+
+namespace Sideslip.Game.Riding;
+
+public sealed partial class MotorcycleScript
+{
+    /// <summary>Slip angle in degrees between the bike's heading and its velocity, positive when
+    /// forward × velocity points along the bike's up axis; 0 when either is zero.</summary>
+    public static float SlipAngle(Vector3 forward, Vector3 velocity, Vector3 up)
+    {
+        if (forward.LengthSquared() < 1e-12f || velocity.LengthSquared() < 1e-12f) return 0f;
+        float angle = MathX.Angle(forward, velocity);
+        return Vector3.Dot(Vector3.Cross(forward, velocity), up) >= 0 ? angle : -angle;
+    }
+
+    /// <summary>The lean the chassis model heads for: into the turn, growing with speed up to 30 km/h,
+    /// against the slip angle, the other way when reversing.</summary>
+    public static float LeanTarget(float burnOutMod, float chassisHorizontalLean, float speedKmh, bool reversing,
+        float yawRate, float slipAngle, float leanFactor)
+    {
+        float d = reversing ? 1f : -1f;
+        float turn = MathX.Clamp(yawRate - MathX.Clamp(slipAngle / leanFactor, -1f, 1f), -1.5f, 1.5f);
+        return burnOutMod * chassisHorizontalLean * MathX.Clamp01(speedKmh / 30f) * d * turn * 0.5f;
+    }
+
+    /// <summary>Every frame: the chassis model's pitch and lean, the leaned front wheel's radius and the centre of mass.</summary>
+    void ChassisLean()
+    {
+        var body = rigid!;
+        float dt = Time.deltaTime;
+        if (FrontWheelCollider != null)
+            FrontWheelCollider.radius = frontWheelColliderRadiusSave - MathF.Abs(horizontalLean) / frontWheelReductionFactor;
+
+        var w = transform.InverseTransformDirection(body.angularVelocity);
+        verticalLean = Toward(verticalLean, w.X * chassisVerticalLean, MathX.Clamp01(dt * 5f));
+        verticalLean = MathX.Clamp(verticalLean, -10f, 10f);
+
+        float theta = SlipAngle(transform.forward, body.velocity, transform.up);
+        float target = LeanTarget(burnOutMod, chassisHorizontalLean, Speed, reversing, w.Y, theta, leanFactor);
+        maxLean = Toward(maxLean, burnOut ? 30f : 100f, 0.1f);
+        float r = MathF.Abs(target) < MathF.Abs(prevHorizontalLean) ? leanReturnRate : leanRate;
+        horizontalLean = Toward(horizontalLean, target, MathX.Clamp01(dt * r * 0.25f));
+        horizontalLean = MathX.Clamp(horizontalLean, -maxLean, maxLean);
+        prevHorizontalLean = horizontalLean;
+
+        if (!crashed && chassis != null)
+        {
+            float y = chassis.localRotation.Y + body.angularVelocity.Z;
+            chassis.localRotation = MathX.Euler(verticalLean, y, horizontalLean);
+        }
+        ApplyCentreOfMass();
+    }
+
+    /// <summary>Every frame: wheel spin, the rear wheel's steer, the swing arm and the handlebar.</summary>
+    void WheelModels()
+    {
+        float dt = Time.deltaTime;
+        var front = FrontWheelCollider;
+        var rear = RearWheelCollider;
+        if (front == null || rear == null) return;
+        PlaceWheelModel(front, FrontWheelTransform, isRear: false);
+        PlaceWheelModel(rear, RearWheelTransform, isRear: true);
+        RotationValue1 += front.rpm * 6f * dt;
+        RotationValue2 += rear.rpm * 6f * dt;
+        RotationValue1 %= 360f;
+        RotationValue2 %= 360f;
+        if (FrontWheelTransform != null) FrontWheelTransform.localEulerAngles = new Vector3(RotationValue1, 0, 0);
+        if (RearWheelTransform != null) RearWheelTransform.rotation = rear.transform.rotation * MathX.Euler(RotationValue2, rear.steerAngle, 0);
+        if (SwingArmTransform != null && RearWheelTransform != null)
+        {
+            SwingArmTransform.LookAt(RearWheelTransform.position, transform.up);
+            var e = SwingArmTransform.localEulerAngles;
+            SwingArmTransform.localEulerAngles = new Vector3(e.X, 90f, 0f);
+        }
+        if (SteeringHandlebar != null)
+        {
+            float limit = isDrifting ? 45f : 60f;
+            float yaw = MathX.Clamp(counterSteerVar * front.steerAngle, -limit, limit);
+            var target = front.transform.rotation * MathX.Euler(0, yaw, 0);
+            float f = MathF.Min(dt * (AIControl ? 2f : 15f), 1f);
+            SteeringHandlebar.rotation = MathX.Slerp(SteeringHandlebar.rotation, target, f);
+        }
+    }
+}

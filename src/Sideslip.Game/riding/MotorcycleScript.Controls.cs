@@ -1,0 +1,126 @@
+using System.Numerics;
+using Sideslip.Engine.Core;
+
+namespace Sideslip.Game.Riding;
+
+public sealed partial class MotorcycleScript
+{
+    /// <summary>Sign with 0 for 0 (the touch and computer paths use this one).</summary>
+    static float Sign0(float v) => v > 0 ? 1f : v < 0 ? -1f : 0f;
+
+    /// <summary>Physics step 1: the controls of this step.</summary>
+    void ReadControls()
+    {
+        var body = rigid!;
+        Speed = body.velocity.Length() * 3.6f;
+        if (!crashed && isGrounded) ClearRoll();
+
+        if (AIControl)
+        {
+            sidewaysInput = steerInput >= 0 ? 1f : -1f;
+            if (crashed) motorInput = steerInput = 0f;
+            AfterInputs();
+            return;
+        }
+
+        var dev = RideDevice.Current;
+        bool touch = isMobile && mobInputManager != null;
+        if (crashed) motorInput = steerInput = 0f;
+        else
+        {
+            motorInput = touch ? mobInputManager!.motorInput : dev.GetAxis("Vertical");
+            if (changingGear) motorInput = MathX.Clamp(motorInput, -1f, 1f);
+            steerInput = dev.GetAxis("Horizontal");
+            sidewaysInput = dev.GetAxisRaw("Horizontal");
+            counterSteerInput = dev.GetKey(RideKey.LeftShift) ? 1f : 0f;
+            if (touch)
+            {
+                steerInput = mobInputManager!.steerInput;
+                if (SeperateCounterSteer && mobInputManager.counterSteerBtn != null) counterSteerInput = mobInputManager.counterSteerBtn.value;
+                sidewaysInput = Sign0(steerInput);
+            }
+            if (PlayerPrefAutoCounterSteering) AssistedCounterSteer();
+        }
+
+        // Burnout: throttle and brake together.
+        bool burnRequest =
+            (touch && mobInputManager!.gasBtn is { isBtnDown: true } && mobInputManager.driftBtn is { isBtnDown: true }) ||
+            (dev.GetKey(RideKey.UpArrow) && dev.GetKey(RideKey.DownArrow)) ||
+            (dev.GetKey(RideKey.W) && dev.GetKey(RideKey.S)) ||
+            (dev.GetAxis("Left Trigger") > 0 && dev.GetAxis("Right Trigger") > 0) ||
+            (dev.GetAxis("Joystick Button 0") > 0 && dev.GetAxis("Joystick Button 2") > 0);
+        if (burnRequest) BurnoutStep();
+        else { burnOut = false; burnOutMod = 1f; }
+
+        // Boost request.
+        bool ctrl = dev.GetKey(RideKey.LeftControl);
+        float joyBoost = dev.GetAxis("JoystickBoost");
+        bool canBoost = !reversing && isGrounded && Speed > 0.5f;
+        if (touch && canBoost) isBoosting = mobInputManager!.isBoosting;
+        else if ((ctrl && canBoost) || (joyBoost > 0 && canBoost)) isBoosting = true;
+        else if (!ctrl && !touch) isBoosting = false;
+        if (touch && mobInputManager!.boostTarget is not { swipeBtnDown: true } && joyBoost == 0f) isBoosting = false;
+
+        donut = motorInputHold > 3f && steerInputHold > 3f && Speed > 7f && Speed < 35f && !reversing;
+
+        if (counterSteerInput > 0 && sidewaysInput == 0 && SeperateCounterSteer && MathF.Abs(horizontalLean) > 5f)
+            steerInput = sidewaysInput = -driftDirection;
+
+        AfterInputs();
+    }
+
+    /// <summary>Steps 10 to 13 of the control reading, shared by every bike.</summary>
+    void AfterInputs()
+    {
+        if (shouldStopBike) steerInput = prevDriftDirection;
+        var body = rigid!;
+        reversing = motorInput < 0 && Vector3.Dot(body.velocity, transform.forward) < 0.1f;
+        BackwardTravelCrashTest();
+        BlowOff();
+    }
+
+    /// <summary>The grounded bike never rolls: roll goes to 0, heading and pitch stay.</summary>
+    void ClearRoll()
+    {
+        var body = rigid!;
+        var fwd = Vector3.Transform(Vector3.UnitZ, body.rotation);
+        if (MathF.Abs(fwd.Y) > 0.999f) return;
+        var level = MathX.LookRotation(fwd, Vector3.UnitY);
+        if (MathX.Angle(level, body.rotation) > 1e-3f) body.rotation = level;
+    }
+
+    /// <summary>Assisted counter-steering: with no steering during a leaned drift, full lock against the turn.</summary>
+    void AssistedCounterSteer()
+    {
+        if (steerInput != 0) { autoSteering = false; return; }
+        if (SMScript is { isDrifting: true } && MathF.Abs(horizontalLean) > 5f)
+        {
+            steerInput = sidewaysInput = horizontalLean >= 0 ? 1f : -1f;
+            autoSteering = true;
+        }
+        else
+        {
+            steerInput = sidewaysInput = 0f;
+            autoSteering = false;
+        }
+    }
+
+    /// <summary>The blow-off valve hisses once each time a full throttle is let go; nothing before the first full throttle.</summary>
+    void BlowOff()
+    {
+        if (motorInput < 1f && !reversing)
+        {
+            if (!blowOffCalled) { blowOffCalled = true; BlowOffRequested?.Invoke(); }
+        }
+        else
+        {
+            blowOffCalled = false;
+            BlowOffStopped?.Invoke();
+        }
+    }
+
+    /// <summary>Play the blow-off clip once (the sound code sets its volume).</summary>
+    public event Action? BlowOffRequested;
+    /// <summary>Stop the blow-off source: the throttle is full again or the bike reverses.</summary>
+    public event Action? BlowOffStopped;
+}
