@@ -82,4 +82,40 @@ public sealed partial class MotorcycleScript
             SteeringHandlebar.rotation = MathX.Slerp(SteeringHandlebar.rotation, target, f);
         }
     }
+
+    /// <summary>Puts a wheel model where its suspension holds it: on the ground contact plus the radius, or fully
+    /// extended in the air. The rear wheel keeps the swing arm's length from its pivot.</summary>
+    void PlaceWheelModel(IBikeWheel wheel, Transform? model, bool isRear)
+    {
+        if (model == null) return;
+        var mount = wheel.transform;
+        var up = mount.up;
+        float scale = transform.localScale.Y;
+        var centre = mount.position;
+        bool hit = wheel.GetGroundHit(out var contact);
+        var p = hit ? contact.point + up * wheel.radius * scale : centre - up * wheel.suspensionDistance * scale;
+        if (!isRear)
+        {
+            model.position = p;
+            if (FrontForkLower != null)
+            {
+                var lp = FrontForkLower.localPosition;
+                var wl = model.localPosition;
+                FrontForkLower.localPosition = new Vector3(lp.X, wl.Y, wl.Z);
+            }
+            return;
+        }
+        if (SwingArmTransform != null)
+        {
+            var pivot = SwingArmTransform.position;
+            if (rearWheelToSwingArmDistance <= 0f) rearWheelToSwingArmDistance = Vector3.Distance(pivot, p);
+            p = pivot + MathX.SafeNormalize(p - pivot) * rearWheelToSwingArmDistance;
+        }
+        model.position = p;
+        if (hit)
+        {
+            var lp = model.localPosition;
+            model.localPosition = new Vector3(0, lp.Y, lp.Z);
+        }
+    }
 }
