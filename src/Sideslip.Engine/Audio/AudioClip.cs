@@ -1,0 +1,119 @@
+namespace Sideslip.Engine.Audio;
+
+/// <summary>A sound held in memory as mono samples in -1..1 (clips are made in code or read from WAV files).</summary>
+public sealed class AudioClip
+{
+    public string name { get; }
+    /// <summary>Mono samples.</summary>
+    public float[] Samples { get; }
+    /// <summary>Samples per second.</summary>
+    public int frequency { get; }
+    public int samples => Samples.Length;
+    public int channels => 1;
+    /// <summary>Seconds.</summary>
+    public float length => frequency <= 0 ? 0 : (float)Samples.Length / frequency;
+
+    AudioClip(string name, float[] data, int rate) { this.name = name; Samples = data; frequency = rate; }
+
+    /// <summary>A clip from mono samples; the array is copied, non-finite samples become silence.</summary>
+    public static AudioClip FromSamples(string name, float[] samples, int sampleRate)
+    {
+        ArgumentNullException.ThrowIfNull(samples);
+        if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate), "sample rate must be positive");
+        var copy = new float[samples.Length];
+        for (int i = 0; i < copy.Length; i++) copy[i] = float.IsFinite(samples[i]) ? samples[i] : 0f;
+        return new AudioClip(name, copy, sampleRate);
+    }
+
+    /// <summary>A clip computed per sample from its time in seconds.</summary>
+    public static AudioClip FromFunction(string name, float seconds, int sampleRate, Func<float, float> f)
+    {
+        var s = new float[Math.Max(0, (int)(seconds * sampleRate))];
+        for (int i = 0; i < s.Length; i++) s[i] = f((float)i / sampleRate);
+        return FromSamples(name, s, sampleRate);
+    }
+
+    /// <summary>Reads a PCM WAV file (8/16/24/32-bit integer or 32-bit float), mixing channels down to mono.</summary>
+    public static AudioClip LoadWav(string path)
+    {
+        var w = WavFile.Read(path);
+        var mono = new float[w.Samples.Length / w.Channels];
+        for (int i = 0; i < mono.Length; i++)
+        {
+            float sum = 0;
+            for (int c = 0; c < w.Channels; c++) sum += w.Samples[i * w.Channels + c];
+            mono[i] = sum / w.Channels;
+        }
+        return new AudioClip(Path.GetFileNameWithoutExtension(path), mono, w.SampleRate);
+    }
+
+    /// <summary>Reads one sample, 0 outside the clip.</summary>
+    internal float At(long i) => (ulong)i < (ulong)Samples.Length ? Samples[i] : 0f;
+}
+
+/// <summary>Reads and writes WAV files of interleaved float samples.</summary>
+public static class WavFile
+{
+    /// <summary>Writes 16-bit PCM; samples are clamped to -1..1.</summary>
+    public static void Write(string path, ReadOnlySpan<float> interleaved, int channels, int sampleRate)
+    {
+        if (channels <= 0 || sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(channels));
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        using var fs = File.Create(path);
+        using var w = new BinaryWriter(fs);
+        int dataBytes = interleaved.Length * 2;
+        w.Write("RIFF"u8); w.Write(36 + dataBytes); w.Write("WAVE"u8);
+        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)channels); w.Write(sampleRate);
+        w.Write(sampleRate * channels * 2); w.Write((short)(channels * 2)); w.Write((short)16);
+        w.Write("data"u8); w.Write(dataBytes);
+        foreach (var s in interleaved)
+        {
+            float v = float.IsFinite(s) ? Math.Clamp(s, -1f, 1f) : 0f;
+            w.Write((short)MathF.Round(v * 32767f));
+        }
+    }
+
+    public sealed record Data(float[] Samples, int Channels, int SampleRate);
+
+    /// <summary>Reads a WAV file; throws InvalidDataException for anything that is not a PCM or float WAV.</summary>
+    public static Data Read(string path)
+    {
+        using var r = new BinaryReader(File.OpenRead(path));
+        if (new string(r.ReadChars(4)) != "RIFF") throw new InvalidDataException("not a RIFF file");
+        r.ReadInt32();
+        if (new string(r.ReadChars(4)) != "WAVE") throw new InvalidDataException("not a WAVE file");
+        int format = 0, channels = 0, rate = 0, bits = 0;
+        while (r.BaseStream.Position + 8 <= r.BaseStream.Length)
+        {
+            var id = new string(r.ReadChars(4));
+            int size = r.ReadInt32();
+            if (size < 0 || r.BaseStream.Position + size > r.BaseStream.Length) throw new InvalidDataException("chunk runs past the end");
+            if (id == "fmt ")
+            {
+                format = r.ReadInt16(); channels = r.ReadInt16(); rate = r.ReadInt32(); r.ReadInt32(); r.ReadInt16(); bits = r.ReadInt16();
+                r.BaseStream.Position += size - 16;
+            }
+            else if (id == "data")
+            {
+                if (channels <= 0 || rate <= 0 || bits <= 0) throw new InvalidDataException("data before format");
+                int bytes = bits / 8;
+                int n = size / bytes;
+                var s = new float[n - n % channels];
+                for (int i = 0; i < s.Length; i++)
+                    s[i] = (format, bits) switch
+                    {
+                        (3, 32) => r.ReadSingle(),
+                        (1, 8) => (r.ReadByte() - 128) / 128f,
+                        (1, 16) => r.ReadInt16() / 32768f,
+                        (1, 24) => ((r.ReadByte() | (r.ReadByte() << 8) | (r.ReadSByte() << 16))) / 8388608f,
+                        (1, 32) => r.ReadInt32() / 2147483648f,
+                        _ => throw new InvalidDataException($"unsupported WAV format {format}/{bits}"),
+                    };
+                return new Data(s, channels, rate);
+            }
+            else r.BaseStream.Position += size + (size & 1);
+        }
+        throw new InvalidDataException("no data chunk");
+    }
+}

@@ -1,0 +1,150 @@
+using System.Numerics;
+using Sideslip.Engine.Core;
+
+namespace Sideslip.Engine.UI;
+
+/// <summary>What a graphic gets when it is drawn: the painter, its pixel rectangle and the inherited fade.</summary>
+public readonly record struct PaintContext(IUIPainter Painter, Rect Rect, float Alpha, float PixelScale);
+
+/// <summary>A drawable interface element with a colour; takes pointer hits unless raycastTarget is off.</summary>
+public abstract class Graphic : Behaviour
+{
+    public Color color = Color.white;
+    /// <summary>Pointers stop at this element (and reach its handlers) when on.</summary>
+    public bool raycastTarget = true;
+    /// <summary>A multiplier set by widgets (hover and press tints) on top of <see cref="color"/>.</summary>
+    internal Color tint = Color.white;
+    Color tintFrom = Color.white, tintTo = Color.white;
+    float tintT = 1, tintDuration;
+
+    RectTransform? rt;
+    public RectTransform rectTransform => rt ??= gameObject.GetComponent<RectTransform>() ?? gameObject.AddComponent<RectTransform>();
+
+    /// <summary>Colour after tint and the given fade.</summary>
+    protected Color Final(float alpha) { var c = color * tint; c.a *= alpha; return c; }
+
+    /// <summary>Fades the widget tint toward a colour over unscaled seconds (0 = at once).</summary>
+    public void CrossFadeColor(Color target, float duration)
+    {
+        if (duration <= 0) { tint = tintTo = target; tintT = 1; return; }
+        tintFrom = tint; tintTo = target; tintT = 0; tintDuration = duration;
+    }
+
+    internal void AdvanceTint(float dt)
+    {
+        if (tintT >= 1) return;
+        tintT = Math.Min(1, tintT + dt / tintDuration);
+        tint = Color.Lerp(tintFrom, tintTo, tintT);
+    }
+
+    /// <summary>Draws the element.</summary>
+    public abstract void Paint(in PaintContext ctx);
+
+    /// <summary>True when a pixel counts as a hit on this element (its rectangle by default).</summary>
+    public virtual bool HitTest(Vector2 pixel, Rect rect) => rect.Contains(pixel);
+
+    /// <summary>Sets colour alpha.</summary>
+    public void SetAlpha(float a) => color = color.WithAlpha(a);
+}
+
+/// <summary>How an image covers its rectangle.</summary>
+public enum ImageType { Simple, Sliced, Filled }
+/// <summary>How a filled image grows with its fill amount.</summary>
+public enum FillMethod { Horizontal, Vertical, Radial360 }
+
+/// <summary>A coloured or textured rectangle: rounded corners, outline, vertical gradient, and fill (bars, rings, pies) for gauges.</summary>
+public class Image : Graphic
+{
+    public Sprite? sprite;
+    public ImageType type = ImageType.Simple;
+    public FillMethod fillMethod = FillMethod.Horizontal;
+    /// <summary>Horizontal: 0 left, 1 right. Vertical: 0 bottom, 1 top. Radial: 0 bottom, 1 right, 2 top, 3 left.</summary>
+    public int fillOrigin;
+    public bool fillClockwise = true;
+    float _fill = 1;
+    /// <summary>Part shown when filled, 0..1.</summary>
+    public float fillAmount { get => _fill; set => _fill = float.IsFinite(value) ? Math.Clamp(value, 0, 1) : 0; }
+    /// <summary>Corner radius in canvas units.</summary>
+    public float cornerRadius;
+    public Color outlineColor = Color.clear;
+    /// <summary>Outline thickness in canvas units (0 = none).</summary>
+    public float outlineWidth;
+    /// <summary>When set, the colour fades to this toward the bottom edge.</summary>
+    public Color? gradientBottom;
+    /// <summary>For radial fills: ring thickness in canvas units (0 draws a pie).</summary>
+    public float ringThickness;
+    /// <summary>Degrees added to a radial fill's start (spinners).</summary>
+    public float radialOffset;
+    /// <summary>Keeps a sprite's proportions inside the rectangle.</summary>
+    public bool preserveAspect;
+
+    public override void Paint(in PaintContext ctx)
+    {
+        var c = Final(ctx.Alpha);
+        if (c.a <= 0.001f && outlineWidth <= 0) return;
+        var p = ctx.Painter;
+        var r = ctx.Rect;
+        float radius = Math.Min(cornerRadius * ctx.PixelScale, Math.Min(r.width, r.height) * 0.5f);
+        if (type == ImageType.Filled && fillMethod == FillMethod.Radial360)
+        {
+            if (fillAmount <= 0) return;
+            float start = (fillOrigin switch { 0 => 180, 1 => 90, 2 => 0, _ => 270 }) + radialOffset;
+            float sweep = 360 * fillAmount * (fillClockwise ? 1 : -1);
+            float outer = Math.Min(r.width, r.height) * 0.5f;
+            float inner = ringThickness > 0 ? Math.Max(0, outer - ringThickness * ctx.PixelScale) : 0;
+            p.FillArc(r.center, inner, outer, Math.Min(start, start + sweep), Math.Max(start, start + sweep), c);
+            return;
+        }
+        bool clipped = false;
+        if (type == ImageType.Filled)
+        {
+            if (fillAmount <= 0) return;
+            Rect part = fillMethod == FillMethod.Horizontal
+                ? (fillOrigin == 0 ? new Rect(r.x, r.y, r.width * fillAmount, r.height) : new Rect(r.xMax - r.width * fillAmount, r.y, r.width * fillAmount, r.height))
+                : (fillOrigin == 0 ? new Rect(r.x, r.yMax - r.height * fillAmount, r.width, r.height * fillAmount) : new Rect(r.x, r.y, r.width, r.height * fillAmount));
+            p.PushClip(part);
+            clipped = true;
+        }
+        if (sprite != null)
+        {
+            var dst = r;
+            if (preserveAspect && sprite.width > 0 && sprite.height > 0)
+            {
+                float k = Math.Min(r.width / sprite.width, r.height / sprite.height);
+                dst = new Rect(r.center.X - sprite.width * k / 2, r.center.Y - sprite.height * k / 2, sprite.width * k, sprite.height * k);
+            }
+            p.DrawSprite(sprite, dst, new Rect(0, 0, 1, 1), c);
+        }
+        else if (gradientBottom is { } gb && radius <= 0)
+        {
+            var b = gb * tint; b.a *= ctx.Alpha;
+            p.FillGradient(r, c, b);
+        }
+        else if (c.a > 0.001f) p.FillRect(r, c, radius);
+        if (outlineWidth > 0 && outlineColor.a > 0)
+        {
+            var oc = outlineColor; oc.a *= ctx.Alpha;
+            p.StrokeRect(r, oc, radius, Math.Max(1, outlineWidth * ctx.PixelScale));
+        }
+        if (clipped) p.PopClip();
+    }
+}
+
+/// <summary>A plain rounded panel: an image with a corner radius, the usual backing of windows and HUD boxes.</summary>
+public sealed class Panel : Image { }
+
+/// <summary>Fades and blocks or passes pointers for a whole subtree.</summary>
+public sealed class CanvasGroup : Component
+{
+    public float alpha = 1;
+    /// <summary>Widgets below take input only when on.</summary>
+    public bool interactable = true;
+    /// <summary>Elements below catch pointers only when on.</summary>
+    public bool blocksRaycasts = true;
+}
+
+/// <summary>Clips drawing and pointer hits of everything below to this element's rectangle.</summary>
+public sealed class RectMask2D : Component
+{
+    public bool enabled = true;
+}

@@ -1,0 +1,163 @@
+using System.Text;
+using Sideslip.Engine.Core;
+using Sideslip.Engine.Input;
+
+namespace Sideslip.Engine.UI;
+
+/// <summary>What an input field accepts and how it shows it.</summary>
+public enum InputContentType { Standard, Password, IntegerNumber, DecimalNumber, Alphanumeric, EmailAddress, Pin }
+
+/// <summary>A one-line text box: focus by clicking, type, Backspace/Delete, arrows, Home/End, Return submits,
+/// Escape leaves. Password fields show dots; the real text is never drawn.</summary>
+public sealed class InputField : Selectable, IPointerClickHandler
+{
+    public Text? textComponent;
+    public Graphic? placeholder;
+    public InputContentType contentType = InputContentType.Standard;
+    /// <summary>Most characters accepted (0 = no limit).</summary>
+    public int characterLimit;
+    public char asteriskChar = '\u2022';
+    public Color caretColor = Color.white;
+    public bool readOnly;
+    public readonly UIEvent<string> onValueChanged = new();
+    public readonly UIEvent<string> onEndEdit = new();
+    public readonly UIEvent<string> onSubmit = new();
+
+    string _text = "";
+    int caret;
+    float blink;
+    bool focused;
+
+    public bool isFocused => focused;
+    public int caretPosition { get => caret; set => caret = Math.Clamp(value, 0, _text.Length); }
+
+    public string text
+    {
+        get => _text;
+        set => SetText(value, true);
+    }
+
+    public void SetTextWithoutNotify(string v) => SetText(v, false);
+
+    void SetText(string? v, bool notify)
+    {
+        v ??= "";
+        var sb = new StringBuilder();
+        foreach (var ch in v) if (Accepts(sb, ch)) sb.Append(ch);
+        var s = sb.ToString();
+        if (characterLimit > 0 && s.Length > characterLimit) s = s[..characterLimit];
+        bool changed = s != _text;
+        _text = s;
+        caret = Math.Clamp(caret, 0, _text.Length);
+        UpdateLabel();
+        if (changed && notify) onValueChanged.Invoke(_text);
+    }
+
+    bool Accepts(StringBuilder before, char c)
+    {
+        if (char.IsControl(c)) return false;
+        return contentType switch
+        {
+            InputContentType.IntegerNumber => char.IsAsciiDigit(c) || (c == '-' && before.Length == 0),
+            InputContentType.DecimalNumber => char.IsAsciiDigit(c) || (c == '-' && before.Length == 0) || (c == '.' && !before.ToString().Contains('.')),
+            InputContentType.Pin => char.IsAsciiDigit(c),
+            InputContentType.Alphanumeric => char.IsAsciiLetterOrDigit(c),
+            InputContentType.EmailAddress => !char.IsWhiteSpace(c),
+            _ => true,
+        };
+    }
+
+    /// <summary>What the label shows: dots for passwords, the text otherwise.</summary>
+    public string DisplayText => contentType is InputContentType.Password or InputContentType.Pin
+        ? new string(asteriskChar, _text.Length) : _text;
+
+    public override void Start() => UpdateLabel();
+
+    void UpdateLabel()
+    {
+        if (textComponent != null)
+        {
+            textComponent.supportRichText = false;
+            var shown = DisplayText;
+            textComponent.text = focused && blink < 0.55f ? shown.Insert(Math.Clamp(caret, 0, shown.Length), "|") : shown;
+        }
+        if (placeholder != null) placeholder.enabled = _text.Length == 0 && !focused;
+    }
+
+    public void OnPointerClick(PointerEventData e) { if (IsInteractable()) ActivateInputField(); }
+
+    /// <summary>Takes keyboard focus.</summary>
+    public void ActivateInputField()
+    {
+        if (!IsInteractable()) return;
+        var es = UISystem.For(gameObject.Runtime ?? Runtime.Current).Events;
+        if (es.currentSelectedGameObject != gameObject) es.SetSelectedGameObject(gameObject);
+        focused = true;
+        caret = _text.Length;
+        blink = 0;
+        UpdateLabel();
+    }
+
+    public void DeactivateInputField()
+    {
+        if (!focused) return;
+        focused = false;
+        UpdateLabel();
+        onEndEdit.Invoke(_text);
+    }
+
+    public override void OnSelect(BaseEventData e) { base.OnSelect(e); ActivateInputField(); }
+    public override void OnDeselect(BaseEventData e) { base.OnDeselect(e); DeactivateInputField(); }
+    public override void OnDisable() { DeactivateInputField(); base.OnDisable(); }
+
+    public override void Update()
+    {
+        if (!focused) return;
+        blink = (blink + Time.unscaledDeltaTime) % 1.1f;
+        var input = InputSystem.For(gameObject.Runtime ?? Runtime.Current);
+        if (input.GetKeyDown(KeyCode.Escape)) { Deselect(); return; }
+        if (input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.KeypadEnter))
+        {
+            onSubmit.Invoke(_text);
+            Deselect();
+            return;
+        }
+        if (!readOnly)
+        {
+            var typed = input.inputString;
+            if (typed.Length > 0) Insert(typed);
+            if (input.GetKeyDown(KeyCode.Backspace) && caret > 0) { var c = caret - 1; SetText(_text.Remove(c, 1), true); caret = c; }
+            if (input.GetKeyDown(KeyCode.Delete) && caret < _text.Length) SetText(_text.Remove(caret, 1), true);
+        }
+        if (input.GetKeyDown(KeyCode.LeftArrow)) caret = Math.Max(0, caret - 1);
+        if (input.GetKeyDown(KeyCode.RightArrow)) caret = Math.Min(_text.Length, caret + 1);
+        if (input.GetKeyDown(KeyCode.Home)) caret = 0;
+        if (input.GetKeyDown(KeyCode.End)) caret = _text.Length;
+        UpdateLabel();
+    }
+
+    void Deselect()
+    {
+        var es = UISystem.For(gameObject.Runtime ?? Runtime.Current).Events;
+        if (es.currentSelectedGameObject == gameObject) es.SetSelectedGameObject(null);
+        else DeactivateInputField();
+    }
+
+    void Insert(string s)
+    {
+        var before = _text;
+        var sb = new StringBuilder(_text[..caret]);
+        int added = 0;
+        foreach (var ch in s)
+        {
+            if (characterLimit > 0 && before.Length + added >= characterLimit) break;
+            if (!Accepts(sb, ch)) continue;
+            sb.Append(ch);
+            added++;
+        }
+        sb.Append(_text[caret..]);
+        int newCaret = caret + added;
+        SetText(sb.ToString(), true);
+        caret = Math.Min(newCaret, _text.Length);
+    }
+}
