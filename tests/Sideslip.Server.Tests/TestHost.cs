@@ -104,7 +104,7 @@ public sealed class Client : IDisposable
 
     public async Task<JsonObject> Auth(string path, JsonObject body)
     {
-        var r = await Http.PostAsync("auth/" + path, new StringContent(body.ToJsonString(), Encoding.UTF8, "application/json"));
+        var r = await Http.PostAsync("identity/" + path, new StringContent(body.ToJsonString(), Encoding.UTF8, "application/json"));
         Assert.Equal(HttpStatusCode.OK, r.StatusCode);
         var o = JsonNode.Parse(await r.Content.ReadAsStringAsync())!.AsObject();
         if (o["idToken"] is { } t) { IdToken = (string)t!; RefreshToken = (string)o["refreshToken"]!; Uid = (string)o["user"]!["uid"]!; }

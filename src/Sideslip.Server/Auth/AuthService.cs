@@ -17,7 +17,7 @@ namespace Sideslip.Server.Auth;
 /// </summary>
 public sealed class AuthService
 {
-    public const string Prefix = "/auth";
+    public const string Prefix = "/identity";
     static readonly TimeSpan RefreshLifetime = TimeSpan.FromDays(180);
     static readonly TimeSpan VerifyLifetime = TimeSpan.FromHours(24);
     static readonly TimeSpan ResetLifetime = TimeSpan.FromHours(1);
@@ -52,6 +52,7 @@ public sealed class AuthService
 
     public void Map(WebApplication app)
     {
+        app.MapGet(Prefix + "/status", () => Results.Json(new { status = "available" }));
         Post(app, "/anon", Anonymous);
         Post(app, "/signup", SignUp);
         Post(app, "/signin", SignIn);
@@ -101,6 +102,14 @@ public sealed class AuthService
     }
 
     static JsonObject Fail(string kind) => new() { ["error"] = kind };
+
+    /// <summary>The caller's ID token: the bearer header, or "idToken" in the body.</summary>
+    static string? Bearer(JsonObject body, HttpContext ctx)
+    {
+        var h = ctx.Request.Headers.Authorization.ToString();
+        if (h.StartsWith("Bearer ", StringComparison.Ordinal)) return h[7..].Trim();
+        return S(body, "idToken");
+    }
     static string? S(JsonObject o, string k) => o[k] is JsonValue v && v.TryGetValue<string>(out var s) ? s : null;
     long Now => _time.GetUtcNow().ToUnixTimeMilliseconds();
 
@@ -132,8 +141,8 @@ public sealed class AuthService
             ["refreshToken"] = refresh,
             ["user"] = new JsonObject
             {
-                ["uid"] = a.uid, ["anon"] = a.anon != 0, ["email"] = a.email ?? "", ["emailVerified"] = a.email_verified != 0,
-                ["name"] = a.name, ["provider"] = provider,
+                ["uid"] = a.uid, ["anonymous"] = a.anon != 0, ["email"] = a.email ?? "", ["emailVerified"] = a.email_verified != 0,
+                ["displayName"] = a.name, ["provider"] = provider,
             },
         };
     }
@@ -225,7 +234,7 @@ public sealed class AuthService
 
     async Task<JsonObject> Link(JsonObject body, HttpContext ctx)
     {
-        var claims = _tokens.Verify(S(body, "idToken"));
+        var claims = _tokens.Verify(Bearer(body, ctx));
         if (claims == null) return Fail("invalid-token");
         var email = NormalEmail(S(body, "email"), out var err);
         if (email == null) return Fail(err!);
@@ -247,9 +256,9 @@ public sealed class AuthService
 
     async Task<JsonObject> Profile(JsonObject body, HttpContext ctx)
     {
-        var claims = _tokens.Verify(S(body, "idToken"));
+        var claims = _tokens.Verify(Bearer(body, ctx));
         if (claims == null) return Fail("invalid-token");
-        var name = CleanName(S(body, "name"));
+        var name = CleanName(S(body, "displayName") ?? S(body, "name"));
         return await _store.WriteAsync((c, t) =>
         {
             var a = ByUid(c, t, claims.Uid);
@@ -263,7 +272,7 @@ public sealed class AuthService
 
     async Task<JsonObject> SendVerification(JsonObject body, HttpContext ctx)
     {
-        var claims = _tokens.Verify(S(body, "idToken"));
+        var claims = _tokens.Verify(Bearer(body, ctx));
         if (claims == null) return Fail("invalid-token");
         string? link = null, to = null;
         var reply = await _store.WriteAsync((c, t) =>
@@ -274,7 +283,7 @@ public sealed class AuthService
             if (Now - a.last_mail < MailGap.TotalMilliseconds) return Fail("too-many-requests");
             var token = NewMailToken(c, t, a.uid, "verify", VerifyLifetime);
             c.Execute("UPDATE accounts SET last_mail=@now WHERE uid=@uid", new { now = Now, a.uid }, t);
-            link = _publicBase() + "auth/verify?t=" + Uri.EscapeDataString(token);
+            link = _publicBase() + "identity/verify?t=" + Uri.EscapeDataString(token);
             to = a.email;
             return new JsonObject { ["sent"] = true };
         });
@@ -294,7 +303,7 @@ public sealed class AuthService
             if (Now - a.last_mail < MailGap.TotalMilliseconds) return Fail("too-many-requests");
             var token = NewMailToken(c, t, a.uid, "reset", ResetLifetime);
             c.Execute("UPDATE accounts SET last_mail=@now WHERE uid=@uid", new { now = Now, a.uid }, t);
-            link = _publicBase() + "auth/reset?t=" + Uri.EscapeDataString(token);
+            link = _publicBase() + "identity/reset?t=" + Uri.EscapeDataString(token);
             return new JsonObject { ["sent"] = true };
         });
         if (link != null) WriteMail(email, "Reset your password", "Open this link to choose a new password:\r\n" + link + "\r\n", link);

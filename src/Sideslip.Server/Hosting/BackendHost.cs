@@ -13,7 +13,7 @@ using Sideslip.Server.Storage;
 namespace Sideslip.Server.Hosting;
 
 /// <summary>
-/// The backend in one object: game paths at the root, the sign-in service under "auth/". The game
+/// The backend in one object: game paths at the root, the sign-in service under "identity/". The game
 /// starts one in-process on a loopback port; the server command runs one on its own.
 /// </summary>
 public sealed class BackendHost : IAsyncDisposable
@@ -26,8 +26,8 @@ public sealed class BackendHost : IAsyncDisposable
 
     /// <summary>Where the game paths live; ends with "/".</summary>
     public string BaseUrl { get; }
-    /// <summary>Base of the sign-in service's paths; ends with "/".</summary>
-    public string AuthUrl => BaseUrl + "auth/";
+    /// <summary>Base address for the sign-in service's client; its paths start with "identity/".</summary>
+    public string AuthUrl => BaseUrl;
     /// <summary>The request signing key the game must use with this backend.</summary>
     public string SigningKey { get; }
     public string OutboxFolder { get; }

@@ -1,0 +1,158 @@
+using System.Collections;
+using System.Globalization;
+using System.Net;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Sideslip.Game.Shell;
+
+namespace Sideslip.Game.Backend;
+
+/// <summary>Reply codes of the backend.</summary>
+public static class ReplyCodes
+{
+    public const string Success = "success";
+    public const string NotEnoughCash = "notenoughcash";
+    public const string NotEnoughPaint = "notenoughpaint";
+    public const string NotEnoughStock = "notenoughstock";
+    public const string Lose = "lose";
+    public const string Maintenance = "maintenance";
+}
+
+/// <summary>
+/// A backend reply: a JSON object with a "result" code and members read by key. Numbers may come as
+/// numbers or numeric strings; a missing member reads as 0 or "".
+/// </summary>
+public sealed class BackendReply
+{
+    public JsonObject Root { get; }
+    public string Result { get; }
+    public bool IsSuccess => Result == ReplyCodes.Success;
+
+    BackendReply(JsonObject root) { Root = root; Result = Str("result"); }
+
+    /// <summary>Reads a reply body; null when it is not a JSON object.</summary>
+    public static BackendReply? Parse(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text)) return null;
+        try { return JsonNode.Parse(text) is JsonObject o ? new BackendReply(o) : null; }
+        catch (JsonException) { return null; }
+    }
+
+    public bool Has(string key) => Root[key] != null;
+    public JsonNode? Node(string key) => Root[key];
+    public int Int(string key) => Read.Int(Root[key]);
+    public string Str(string key) => Read.Str(Root[key]);
+}
+
+/// <summary>Tolerant reads of JSON nodes (numbers or numeric strings; missing or odd values give defaults).</summary>
+public static class Read
+{
+    static JsonElement? El(JsonNode? n)
+    {
+        if (n == null) return null;
+        try { return JsonSerializer.SerializeToElement(n); }
+        catch (InvalidOperationException) { return null; }
+    }
+
+    public static int Int(JsonNode? n) => n is JsonValue v && El(v) is { } e ? TolerantJson.ToInt(e) : 0;
+    public static float Float(JsonNode? n) => n is JsonValue v && El(v) is { } e ? TolerantJson.ToFloat(e) : 0f;
+    public static string Str(JsonNode? n) => n is JsonValue v && El(v) is { } e ? TolerantJson.ToStr(e) : "";
+
+    /// <summary>An element of an array by index, or of an object by the index's decimal text (paint tins come either way).</summary>
+    public static JsonNode? At(JsonNode? n, int index) => n switch
+    {
+        JsonArray a => index >= 0 && index < a.Count ? a[index] : null,
+        JsonObject o => o[index.ToString(CultureInfo.InvariantCulture)],
+        _ => null,
+    };
+}
+
+/// <summary>
+/// One exchange with the backend: a form POST, an empty POST or a GET, sent through the one web client
+/// of the run (so the session cookie set at login goes with every later request). A routine waits on it
+/// with <c>yield return request.Wait()</c>; afterwards <see cref="TransportError"/> or <see cref="Reply"/> tells the outcome.
+/// </summary>
+public sealed class BackendRequest
+{
+    static readonly CookieContainer cookies = new();
+    static HttpClient client = NewClient(null);
+
+    /// <summary>The run's cookie store: one for every request.</summary>
+    public static CookieContainer Cookies => cookies;
+
+    static HttpClient NewClient(HttpMessageHandler? handler) =>
+        new(handler ?? new HttpClientHandler { CookieContainer = cookies, UseCookies = true, AllowAutoRedirect = false }, disposeHandler: true);
+
+    /// <summary>Replaces the web client (tests put a handler in; the cookie store stays the same unless the handler brings its own).</summary>
+    public static void UseHandler(HttpMessageHandler? handler)
+    {
+        var old = client;
+        client = NewClient(handler);
+        old.Dispose();
+    }
+
+    public Task Task { get; }
+    public bool IsDone => Task.IsCompleted;
+    /// <summary>No connection, or an HTTP status other than success.</summary>
+    public bool TransportError { get; private set; }
+    public string? Text { get; private set; }
+    public BackendReply? Reply { get; private set; }
+    /// <summary>The values the request was sent with, kept so a reply applies what was asked even if the screen changed meanwhile.</summary>
+    public IReadOnlyList<KeyValuePair<string, string>> Fields { get; }
+
+    BackendRequest(HttpMethod method, string url, List<KeyValuePair<string, string>>? fields)
+    {
+        Fields = fields ?? new List<KeyValuePair<string, string>>();
+        Task = Run(method, url, fields);
+    }
+
+    async Task Run(HttpMethod method, string url, List<KeyValuePair<string, string>>? fields)
+    {
+        try
+        {
+            using var msg = new HttpRequestMessage(method, url);
+            if (method == HttpMethod.Post)
+                msg.Content = fields is { Count: > 0 } ? new FormUrlEncodedContent(fields) : new ByteArrayContent(Array.Empty<byte>());
+            using var resp = await client.SendAsync(msg).ConfigureAwait(false);
+            if (!resp.IsSuccessStatusCode) { TransportError = true; return; }
+            Text = await resp.Content.ReadAsStringAsync().ConfigureAwait(false);
+            Reply = BackendReply.Parse(Text);
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidOperationException or UriFormatException)
+        {
+            TransportError = true;
+        }
+    }
+
+    /// <summary>A form POST with the fields in the given order.</summary>
+    public static BackendRequest PostForm(string url, params (string Name, string Value)[] fields) =>
+        new(HttpMethod.Post, url, fields.Select(f => new KeyValuePair<string, string>(f.Name, f.Value)).ToList());
+
+    /// <summary>A form POST ending with "hashId": the MD5 of the named fields' values in <paramref name="hashOrder"/>, "*" marking the key.</summary>
+    public static BackendRequest PostSigned(string url, string[] hashOrder, params (string Name, string Value)[] fields)
+    {
+        var list = fields.Select(f => new KeyValuePair<string, string>(f.Name, f.Value)).ToList();
+        list.Add(new("hashId", Sign(hashOrder, fields)));
+        return new BackendRequest(HttpMethod.Post, url, list);
+    }
+
+    public static string Sign(string[] hashOrder, (string Name, string Value)[] fields)
+    {
+        var sb = new System.Text.StringBuilder();
+        foreach (var name in hashOrder)
+        {
+            if (name == "*") { sb.Append(WebUrl.secretKey); continue; }
+            foreach (var f in fields) if (f.Name == name) { sb.Append(f.Value); break; }
+        }
+        return WebUrl.Md5Sum(sb.ToString());
+    }
+
+    public static BackendRequest PostEmpty(string url) => new(HttpMethod.Post, url, null);
+    public static BackendRequest Get(string url) => new(HttpMethod.Get, url, null);
+
+    /// <summary>For a routine: waits without blocking the frame loop until the exchange has finished.</summary>
+    public IEnumerator Wait()
+    {
+        while (!Task.IsCompleted) yield return null;
+    }
+}
