@@ -61,6 +61,7 @@ public sealed class CamScript : Behaviour
 
     public override void Start()
     {
+        input ??= EngineCameraInput.Instance;
         AssignVariables();
         controlType = Shell.PreferenceKeys.GetInt(Shell.PreferenceKeys.ControlType);
         if (BoostPS == null && transform.childCount > 0)

@@ -46,6 +46,7 @@ public sealed class CameraScript : Behaviour
 
     public override void Start()
     {
+        input ??= EngineCameraInput.Instance;
         AssignVariables();
         if (camAimTarget != null) camAYInitial = camAY = camAimTarget.position.Y;
         if (camFollowTarget != null) camFYInitial = camFY = camFollowTarget.position.Y;
