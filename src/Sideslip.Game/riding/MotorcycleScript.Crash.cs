@@ -1,14 +1,320 @@
+using System.Collections;
+using System.Numerics;
+using Sideslip.Engine.Core;
+using Sideslip.Game.Cameras;
+using Sideslip.Game.Race;
+
 namespace Sideslip.Game.Riding;
+
+/// <summary>One contact of the bike with something solid, as the physics notices report it.</summary>
+public struct BikeContact
+{
+    /// <summary>The object the bike touched.</summary>
+    public GameObject other;
+    /// <summary>The object that owns the bike's touching collider.</summary>
+    public GameObject? thisColliderOwner;
+    public int contactCount;
+    public Vector3 point;
+    /// <summary>Points from the other object toward the bike.</summary>
+    public Vector3 normal;
+    public Vector3 relativeVelocity;
+}
+
+/// <summary>The world queries the crash code makes (over-head test and free-space test).</summary>
+public interface IRideWorld
+{
+    bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask);
+    bool CheckBox(Vector3 centre, Vector3 halfExtents, Quaternion rotation, int layerMask);
+    /// <summary>Gives a loose object a physics body (debris), unless it has one.</summary>
+    void MakeLoose(GameObject go);
+    int NameToLayer(string name);
+}
 
 public sealed partial class MotorcycleScript
 {
-    void StartCrashRoutines() { }
+    /// <summary>Layers that count as obstacles for the over-head and free-space tests.</summary>
+    public int obstacleLayer = ~0;
+    public IRideWorld? world;
+    public CameraScript? currentCam;
+    /// <summary>The race's flags (game over), set by the race set-up.</summary>
+    public IRaceFlags? raceFlags;
+    /// <summary>The rider's root, re-attached to the chassis after a reset.</summary>
+    public Transform? riderRoot;
+    /// <summary>Every physics body of the rider's ragdoll; the first is the pelvis unless <see cref="riderRB"/> is set.</summary>
+    public List<IBikeBody> riderBodies = new();
+    public IBikeBody? riderRB;
+    public Vector3 riderInitialPos;
+    public Quaternion riderInitialRot = Quaternion.Identity;
+    /// <summary>Crash clips; with none a head-on hit never crashes the bike.</summary>
+    public List<object> crashClips = new();
+    /// <summary>Plays one crash clip on a new "crashSound" source.</summary>
+    public Action<object>? playCrashClip;
+    /// <summary>In a duel the throw and the reset go to every copy of the bike; the duel wires these.</summary>
+    public Action<Vector3>? sendApplyForceToRider;
+    public Action<Vector3, Vector3>? sendResetBikeAndRider;
+    public int crashCount, resetCount;
+    bool touching;
 
-    /// <summary>Physics steps 12 and 13: the trap test and the crash handling.</summary>
+    const float CrashSlowMotion = 0.25f;
+
+    void StartCrashRoutines()
+    {
+        if (riderRoot != null)
+        {
+            riderInitialPos = riderRoot.localPosition;
+            riderInitialRot = riderRoot.localRotation;
+        }
+        riderRB ??= riderBodies.FirstOrDefault();
+        RagdollRBKinematic(true);
+        StartCoroutine(SafePoseWatch());
+    }
+
+    bool LocalPlayer => !AIControl;
+    bool InDuelLocal => InDuel && (sendApplyForceToRider != null || sendResetBikeAndRider != null);
+
+    /// <summary>Physics steps 12 and 13: the trap test, then the crash second and the reset.</summary>
     void CrashStep()
     {
         if (trapTimer > 1f) { crashed = true; trapTimer = 0f; }
+        if (!crashed) return;
+        if (crashFirstIteration)
+        {
+            crashCount++;
+            SetCrashColliders(true);
+            RagdollRBKinematic(false);
+            if (rider != null) rider.enabled = false;
+            if (LocalPlayer && currentCam != null) currentCam.crashed = true;
+            riderRoot?.SetParent(null, true);
+            rigid!.freezeRoll = false;
+        }
+        crashFirstIteration = false;
+        crashTimer += Time.deltaTime;
+        if (crashTimer > 1f)
+        {
+            if (InDuelLocal && sendResetBikeAndRider != null) sendResetBikeAndRider(lastBikePosBeforeCrash, lastBikeRotBeforeCrash);
+            else ResetBikeAndRider(lastBikePosBeforeCrash, lastBikeRotBeforeCrash);
+        }
+        else if (LocalPlayer && !(raceFlags?.GameOver ?? false)) Time.timeScale = CrashSlowMotion;
     }
 
-    void BackwardTravelCrashTest() { }
+    void SetCrashColliders(bool on)
+    {
+        if (crashColliders == null) return;
+        foreach (var c in crashColliders.transform.Children) c.gameObject.SetActive(on);
+    }
+
+    /// <summary>Control reading step 12: sliding backward fast on the ground is a crash (not again while crashed).</summary>
+    void BackwardTravelCrashTest()
+    {
+        if (crashed) return;
+        var body = rigid!;
+        var v = body.velocity;
+        if (v.Length() < 1e-5f) return;
+        var local = transform.InverseTransformDirection(Vector3.Normalize(v));
+        if (local.Z < -0.7f && isGrounded && !reversing && v.Length() > 5f)
+        {
+            PlayCrashSound();
+            crashed = true;
+            Throw(Vector3.Normalize(v) * 25f);
+        }
+    }
+
+    void PlayCrashSound()
+    {
+        // An empty clip list plays nothing (picking from it would fail).
+        if (muteBikeAudio || crashClips.Count == 0) return;
+        playCrashClip?.Invoke(crashClips[GameRandom.Range(0, crashClips.Count)]);
+    }
+
+    void Throw(Vector3 force)
+    {
+        if (InDuelLocal && sendApplyForceToRider != null) sendApplyForceToRider(force);
+        else ApplyForceToRider(force);
+    }
+
+    /// <summary>A contact with something solid, from the physics notices (enter and stay).</summary>
+    public void OnBikeCollision(in BikeContact c, bool stay = false)
+    {
+        if (c.contactCount < 1 || c.other == null) return;
+        touching = true;
+        if (c.other.CompareTag("limbo")) world?.MakeLoose(c.other);
+        int riderLayer = world?.NameToLayer("Rider") ?? -1;
+        bool riderInvolved = c.other.layer == riderLayer || (c.thisColliderOwner?.layer ?? -2) == riderLayer;
+        if (!riderInvolved && !disableParticles) HitEffect?.Invoke(c.point, -c.normal);
+
+        if (MathX.Angle(c.normal, Vector3.UnitY) <= 50f && isGrounded) return;
+        if (!c.other.CompareTag("BlueGate") && !c.other.CompareTag("NormalGate") && !c.other.CompareTag("DonotCrash"))
+            SMScript?.MultiplyCombo();
+
+        // A crashed bike bouncing on its side is already crashed: one crash, one throw.
+        if (crashed) return;
+        bool headOn = Speed > crashingSpeed && MathX.Angle(prevVel, c.normal) > 110f && crashClips.Count > 0;
+        bool onSide = MathX.Angle((chassis ?? transform).up, Vector3.UnitY) > 80f;
+        if (!headOn && !onSide) return;
+        var parent = transform.parent?.gameObject;
+        if (c.thisColliderOwner != null && parent != null && c.thisColliderOwner == parent) return;
+        if (riderInvolved && c.other.layer == riderLayer) return;
+        if (c.other.CompareTag("DonotCrash") || c.other.transform.root == transform) return;
+
+        shouldReassignLastKnownData = false;
+        PlayCrashSound();
+        crashed = true;
+        var v = rigid!.velocity;
+        var vHat = v.Length() < 1e-5f ? Vector3.Zero : Vector3.Normalize(v);
+        float rel = MathX.Clamp(c.relativeVelocity.Length(), 20f, 40f);
+        Throw((vHat + transform.up + transform.forward * 1.5f) * rel * 2.5f);
+    }
+
+    /// <summary>Spawns the hit sparks at a point, facing a direction (the effects code wires it).</summary>
+    public Action<Vector3, Vector3>? HitEffect;
+
+    /// <summary>Called at the end of every physics step's notices: the stuck test needs to know whether anything touched.</summary>
+    public void AfterContacts()
+    {
+        if (touching && !isGrounded && Speed < 0.5f && !crashed) crashed = true;
+        touching = false;
+    }
+
+    /// <summary>Throws the rider off as a ragdoll with an impulse.</summary>
+    public void ApplyForceToRider(Vector3 force)
+    {
+        RagdollRBKinematic(false);
+        if (rider != null) rider.enabled = false;
+        riderRoot?.SetParent(null, true);
+        if (rigid != null) rigid.freezeRoll = false;
+        riderRB?.AddForce(force, impulse: true);
+    }
+
+    /// <summary>Puts bike and rider back 0.4 m above a pose after a crash.</summary>
+    public void ResetBikeAndRider(Vector3 position, Vector3 eulerAngles)
+    {
+        RagdollRBKinematic(true);
+        // Only the local player's bike owns the game's clock, and never once the race is over or paused:
+        // a rival's reset must not end the player's slow motion or unpause the game.
+        if (LocalPlayer && !(raceFlags?.GameOver ?? false) && !UiManager.isPaused) Time.timeScale = 1f;
+        var rot = MathX.Euler(eulerAngles);
+        var at = position + new Vector3(0, 0.4f, 0);
+        transform.position = at;
+        transform.rotation = rot;
+        rigid?.Teleport(at, rot);
+        FrontWheelCollider?.ResetState();
+        RearWheelCollider?.ResetState();
+        shouldReassignLastKnownData = true;
+        crashed = false;
+        if (LocalPlayer && currentCam != null) currentCam.crashed = false;
+        if (riderRoot != null)
+        {
+            riderRoot.SetParent(chassis ?? transform, false);
+            riderRoot.localPosition = riderInitialPos;
+            riderRoot.localRotation = riderInitialRot;
+        }
+        if (rigid != null)
+        {
+            rigid.freezeRoll = true;
+            rigid.velocity = Vector3.Zero;
+            rigid.angularVelocity = Vector3.Zero;
+        }
+        if (rider != null) rider.enabled = true;
+        crashFirstIteration = true;
+        SetCrashColliders(false);
+        crashTimer = 0f;
+        resetCount++;
+    }
+
+    /// <summary>Resets near a pose at a spot where the chassis box overlaps no obstacle (up to six tries).</summary>
+    public void FindFreeSpace(Vector3 position, Vector3 eulerAngles)
+    {
+        var t = BikeTuning.Load();
+        var size = BikeTuning.V(t.body.colliderSize);
+        var centre = BikeTuning.V(t.body.colliderCentre);
+        // Half extents never go negative for a short chassis.
+        var half = new Vector3(MathF.Max(size.X, 0.05f), MathF.Max(size.Y, 0.05f), MathF.Max(size.Z - 1f, 0.05f));
+        while (true)
+        {
+            spaceCheckIteration++;
+            var c = position + (chassis?.localPosition ?? Vector3.Zero) + centre + new Vector3(0, 1, 0);
+            bool blocked = world?.CheckBox(c, half, MathX.Euler(eulerAngles), obstacleLayer) ?? false;
+            if (!blocked || spaceCheckIteration > 5) break;
+            position.X += GameRandom.Range(1, 3);
+            position.Z += GameRandom.Range(1, 3);
+        }
+        ResetBikeAndRider(position, eulerAngles);
+        spaceCheckIteration = 0;
+    }
+
+    /// <summary>Sets every body of the rider's ragdoll kinematic (riding) or free (thrown).</summary>
+    public void RagdollRBKinematic(bool isKinematic)
+    {
+        foreach (var b in riderBodies) b.isKinematic = isKinematic;
+    }
+
+    /// <summary>Twice a second: the over-head trap test, and the last safe pose while upright on both wheels.</summary>
+    IEnumerator SafePoseWatch()
+    {
+        var wait = new WaitForSeconds(0.5f);
+        while (true)
+        {
+            yield return wait;
+            if (!shouldReassignLastKnownData || crashed) continue;
+            var from = (chassis ?? transform).position + new Vector3(0, 1, 0);
+            if (world != null && world.Raycast(from, Vector3.UnitY, 0.8f, obstacleLayer))
+            {
+                if (MathF.Abs(horizontalLean) < 10f) trapTimer += 0.5f;
+                else trapTimer = 0f;
+            }
+            else if (isBothWheelsGrounded && MathF.Abs(horizontalLean) < 40f)
+            {
+                lastBikePosBeforeCrash = (chassis ?? transform).position;
+                lastBikeRotBeforeCrash = transform.eulerAngles;
+                trapTimer = 0f;
+            }
+        }
+    }
+
+    // ---- track triggers ----
+
+    /// <summary>The race timer of a level with a time limit (red boxes take time, blue boxes give it).</summary>
+    public IRaceTimer? timer;
+    /// <summary>Spawns an effect by name ("blastRedbox", "blastgreenbox", "blastyellowbox", "shatterBox") at a pose.</summary>
+    public Action<string, Transform>? SpawnEffect;
+    /// <summary>Called when a blue box is taken (the race session counts them down).</summary>
+    public Action? blueBoxTaken;
+
+    /// <summary>The bike entered a trigger volume.</summary>
+    public void OnBikeTrigger(GameObject other)
+    {
+        switch (other.tag)
+        {
+            case "CrashTrigger":
+                shouldReassignLastKnownData = false;
+                crashed = true;
+                break;
+            case "RedGate":
+                if (!disableParticles) SpawnEffect?.Invoke("blastRedbox", other.transform);
+                // Levels without a time limit have no timer.
+                timer?.SubtractTime();
+                other.SetActive(false);
+                SpawnEffect?.Invoke("shatterBox", other.transform);
+                break;
+            case "BlueGate":
+                blueBoxTaken?.Invoke();
+                if (!disableParticles) SpawnEffect?.Invoke("blastgreenbox", other.transform);
+                other.SetActive(false);
+                timer?.AddTime();
+                SpawnEffect?.Invoke("shatterBox", other.transform);
+                break;
+            case "NormalGate":
+                bonusboxcount++;
+                if (!disableParticles) SpawnEffect?.Invoke("blastyellowbox", other.transform);
+                SpawnEffect?.Invoke("shatterBox", other.transform);
+                break;
+        }
+    }
+}
+
+/// <summary>The race clock as the box triggers change it.</summary>
+public interface IRaceTimer
+{
+    void AddTime();
+    void SubtractTime();
 }

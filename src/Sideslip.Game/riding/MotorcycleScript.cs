@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sideslip.Engine.Core;
+using Sideslip.Game.Cameras;
 using Sideslip.Game.Garage;
 using Sideslip.Game.Race;
 using Sideslip.Game.Shell;
@@ -10,7 +11,7 @@ namespace Sideslip.Game.Riding;
 /// reads the controls, drives the rear wheel, shifts gears, shapes the tyre friction for drifting, brakes, boosts and
 /// handles crashes; each frame it places the wheel models, leans the chassis model and updates the speed read-outs.
 /// The work is split by concern over the partial files beside this one.</summary>
-public sealed partial class MotorcycleScript : Behaviour, IScoredBike
+public sealed partial class MotorcycleScript : Behaviour, IScoredBike, IChasedBike
 {
     /// <summary>The tutorial stage the prompts are at.</summary>
     public static int tutNo = 1;
@@ -84,6 +85,8 @@ public sealed partial class MotorcycleScript : Behaviour, IScoredBike
     public Transform? FrontWheelTransform, RearWheelTransform, SwingArmTransform, FrontForkLower, SteeringHandlebar, COM, TurboExhaust;
     /// <summary>The chassis model: it leans; the body never rolls.</summary>
     public Transform? chassis;
+    /// <summary>The camera's aim target, the child "Cam Aim Target#".</summary>
+    public Transform? camAT;
     public GameObject? crashColliders;
     public InputManager? mobInputManager;
     public ScoreManagerScript? SMScript;
@@ -320,6 +323,17 @@ public sealed partial class MotorcycleScript : Behaviour, IScoredBike
     float IScoredBike.DriftHold => driftHold;
     float IScoredBike.RearForwardStiffness => RearWheelCollider?.forwardFriction.stiffness ?? 0f;
     float IScoredBike.RearSidewaysStiffness => RearWheelCollider?.sidewaysFriction.stiffness ?? 0f;
+
+    // ---- what the chase cameras read ----
+    Transform IChasedBike.camAT => camAT ?? transform;
+    Transform IChasedBike.chassis => chassis ?? transform;
+    Transform IChasedBike.SteeringHandlebar => SteeringHandlebar ?? chassis ?? transform;
+    float IChasedBike.Speed => Speed;
+    float IChasedBike.horizontalLean => horizontalLean;
+    float IChasedBike.steerInput => steerInput;
+    float IChasedBike.motorInput => motorInput;
+    bool IChasedBike.isBoosting => isBoosting;
+    bool IChasedBike.brakingNow => brakingNow;
 }
 
 /// <summary>One physics step of the engine as the engine sound hears it.</summary>
