@@ -90,3 +90,17 @@ public interface IRideEmitter
     void Play();
     void Stop();
 }
+
+/// <summary>Builds the physical parts of a riding scene on the physics layer: the bike's body and wheels, static
+/// ground and walls, and the world queries of the crash code.</summary>
+public interface IBikePhysicsKit
+{
+    IBikeBody AddBody(GameObject root, float mass, Vector3 boxCentre, Vector3 boxSize);
+    IBikeWheel AddWheel(GameObject mount, IBikeBody body, float radius, float suspensionDistance, float mass, float spring, float damper,
+        TyreFriction forward, TyreFriction sideways);
+    /// <summary>A static box (ground slab, wall) with its top, faces and layer as the object has them.</summary>
+    void AddStaticBox(GameObject go, Vector3 size);
+    IRideWorld World { get; }
+    /// <summary>The contact and trigger notices of a body reach the bike controller.</summary>
+    void RouteNotices(GameObject root, MotorcycleScript bike);
+}

@@ -1,12 +1,14 @@
 using System.Numerics;
 using Sideslip.Engine.Core;
+using Sideslip.Engine.UI;
 using Sideslip.Game.Race;
 
 namespace Sideslip.Game.Riding;
 
 /// <summary>A press-and-hold on-screen button (gas, drift, steer left and right) whose value eases toward 1 while held.
 /// Pointer events come from the interface layer; the easing runs in physics steps.</summary>
-public class ButtonScript : Behaviour
+public class ButtonScript : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler,
+    IPointerClickHandler, IDragHandler
 {
     /// <summary>Smoothed press, 0 to 1.</summary>
     public float value;
@@ -69,6 +71,14 @@ public class ButtonScript : Behaviour
         clickTimer = 0f;
         if (ThrottlePromptShown(ThrottleStage1)) MotorcycleScript.tutNo = 2;
     }
+
+    // A hovering mouse is not a finger: only a held pointer presses by sliding on.
+    void IPointerEnterHandler.OnPointerEnter(PointerEventData e) => OnPointerEnter(e.pressed);
+    void IPointerExitHandler.OnPointerExit(PointerEventData e) => OnPointerExit();
+    void IPointerDownHandler.OnPointerDown(PointerEventData e) { if (!isBtnDown) OnPointerEnter(true); OnPointerDown(); }
+    void IPointerUpHandler.OnPointerUp(PointerEventData e) => OnPointerUp();
+    void IPointerClickHandler.OnPointerClick(PointerEventData e) => OnPointerClick();
+    void IDragHandler.OnDrag(PointerEventData e) => OnDrag(e.position);
 
     internal bool ThrottlePromptShown(string child)
     {

@@ -1,11 +1,16 @@
 using System.Numerics;
 using Sideslip.Engine.Core;
+using Sideslip.Engine.UI;
 
 namespace Sideslip.Game.Riding;
 
 /// <summary>The horizontal slider joystick for steering: the knob follows the finger inside the slider's background.</summary>
-public sealed class JoyStickScript : Behaviour
+public sealed class JoyStickScript : Behaviour, IPointerDownHandler, IDragHandler, IPointerUpHandler
 {
+    /// <summary>The slider's background; touches are measured across its width.</summary>
+    public RectTransform? joystickBG;
+    /// <summary>The knob drawn at <see cref="knobPosition"/>.</summary>
+    public RectTransform? joystickKnob;
     public GameObject? leftGlow, rightGlow;
     public UiManager? uiObj;
     /// <summary>Only x is used: -1 (full left) to +1 (full right).</summary>
@@ -77,6 +82,23 @@ public sealed class JoyStickScript : Behaviour
         else if (MotorcycleScript.tutNo == 3 && uiObj != null && uiObj.HandPromptShown(1)) MotorcycleScript.tutNo = 4;
     }
 
+    float LocalX(PointerEventData e)
+    {
+        if (joystickBG == null) return 0f;
+        backgroundWidth = joystickBG.rect.width;
+        var local = joystickBG.ScreenToLocal(e.position);
+        return local.X - joystickBG.rect.center.X;
+    }
+
+    void IPointerDownHandler.OnPointerDown(PointerEventData e) => OnPointerDown(LocalX(e));
+    void IDragHandler.OnDrag(PointerEventData e) => OnDrag(LocalX(e));
+    void IPointerUpHandler.OnPointerUp(PointerEventData e) => OnPointerUp();
+
+    public override void LateUpdate()
+    {
+        if (joystickKnob != null) joystickKnob.anchoredPosition = knobPosition;
+    }
+
     public void OnPointerUp()
     {
         if (!useJoystick) return;
@@ -89,7 +111,7 @@ public sealed class JoyStickScript : Behaviour
 }
 
 /// <summary>The boost target: the player boosts by sliding a finger from the gas button onto it.</summary>
-public sealed class BoostTargetScript : Behaviour
+public sealed class BoostTargetScript : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerUpHandler
 {
     /// <summary>0 to 1; above 0 the controls boost.</summary>
     public float value;
@@ -116,6 +138,10 @@ public sealed class BoostTargetScript : Behaviour
         if (gasBtn != null) gasBtn.swipeBtnDown = false;
         transform.localScale = Vector3.One;
     }
+
+    void IPointerEnterHandler.OnPointerEnter(PointerEventData e) => OnPointerEnter(e.pressed);
+    void IPointerExitHandler.OnPointerExit(PointerEventData e) => OnPointerExit();
+    void IPointerUpHandler.OnPointerUp(PointerEventData e) => OnPointerUp();
 
     public void OnPointerUp()
     {

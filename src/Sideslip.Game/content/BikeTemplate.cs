@@ -1,0 +1,64 @@
+using System.Numerics;
+using Sideslip.Engine.Core;
+using Sideslip.Game.Riding;
+
+namespace Sideslip.Game.Content;
+
+/// <summary>A riding bike put together in code: physics body, two suspension wheels, the named children the
+/// controller, cameras and rider look up, and the authored set-up of data/riding/bike.json.</summary>
+public static class BikeTemplate
+{
+    public const string CamAimTarget = "Cam Aim Target#";
+
+    public static MotorcycleScript Build(IBikePhysicsKit kit, Vector3 position, Quaternion rotation, bool ai = false, string name = "Bike")
+    {
+        var t = BikeTuning.Load();
+        var root = new GameObject(name) { tag = ai ? "AIPlayer" : "Player" };
+        root.transform.position = position;
+        root.transform.rotation = rotation;
+
+        var chassis = Child(root, "Chassis", Vector3.Zero);
+        var handlebar = Child(chassis, "SteeringHandlebar", new Vector3(0, 1.02f, 0.55f));
+        var aim = Child(chassis, CamAimTarget, new Vector3(0, 1.1f, 1.2f));
+        var riderRoot = Child(chassis, "Rider", new Vector3(0, 0.95f, -0.1f));
+        var com = Child(root, "COM", BikeTuning.V(t.body.centerOfMass));
+        var frontMount = Child(root, "FrontWheelCollider", BikeTuning.V(t.wheels.frontPosition));
+        var rearMount = Child(root, "RearWheelCollider", BikeTuning.V(t.wheels.rearPosition));
+        var frontModel = Child(root, "FrontWheel", BikeTuning.V(t.wheels.frontPosition) - new Vector3(0, t.wheels.suspensionDistance * 0.5f, 0));
+        var rearModel = Child(root, "RearWheel", BikeTuning.V(t.wheels.rearPosition) - new Vector3(0, t.wheels.suspensionDistance * 0.5f, 0));
+        var swingArm = Child(root, "SwingArm", new Vector3(0, 0.45f, -0.12f));
+        var fork = Child(root, "FrontForkLower", frontModel.transform.localPosition);
+        var exhaust = Child(chassis, "TurboExhaust", new Vector3(0.14f, 0.42f, -0.6f));
+        exhaust.SetActive(false);
+        var crash = Child(root, "CrashColliders", Vector3.Zero);
+        Child(crash, "SideLeft", new Vector3(-0.3f, 0.35f, 0)).SetActive(false);
+        Child(crash, "SideRight", new Vector3(0.3f, 0.35f, 0)).SetActive(false);
+
+        var body = kit.AddBody(root, t.body.mass, BikeTuning.V(t.body.colliderCentre), BikeTuning.V(t.body.colliderSize));
+        var w = t.wheels;
+        var front = kit.AddWheel(frontMount, body, w.radius, w.suspensionDistance, w.mass, w.spring, w.damper,
+            t.friction.frontForward.ToFriction(), t.friction.frontSideways.ToFriction());
+        var rear = kit.AddWheel(rearMount, body, w.radius, w.suspensionDistance, w.mass, w.spring, w.damper,
+            t.friction.rearForward.ToFriction(), t.friction.rearSideways.ToFriction());
+
+        var bike = new MotorcycleScript
+        {
+            rigid = body, FrontWheelCollider = front, RearWheelCollider = rear,
+            FrontWheelTransform = frontModel.transform, RearWheelTransform = rearModel.transform,
+            SwingArmTransform = swingArm.transform, FrontForkLower = fork.transform, SteeringHandlebar = handlebar.transform,
+            COM = com.transform, TurboExhaust = exhaust.transform, chassis = chassis.transform, camAT = aim.transform,
+            crashColliders = crash, riderRoot = riderRoot.transform, world = kit.World, AIControl = ai,
+        };
+        t.ApplyTo(bike);
+        root.AddComponent(bike);
+        kit.RouteNotices(root, bike);
+        return bike;
+    }
+
+    static GameObject Child(GameObject parent, string name, Vector3 localPosition)
+    {
+        var go = new GameObject(name, parent.transform);
+        go.transform.localPosition = localPosition;
+        return go;
+    }
+}

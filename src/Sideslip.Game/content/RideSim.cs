@@ -1,0 +1,199 @@
+using System.Numerics;
+using Sideslip.Engine.Core;
+using Sideslip.Engine.Input;
+using Sideslip.Game.Riding;
+
+namespace Sideslip.Game.Content;
+
+/// <summary>A headless riding scene: a flat ground slab, one bike and keys pressed by a script. Each scenario is a
+/// list of timed key presses; figures are measured every physics step. Other tools hang their own measurements on
+/// <see cref="Stepped"/> (one call per physics step with the engine's state) and add figures to <see cref="Figures"/>.</summary>
+public sealed class RideSim : IDisposable
+{
+    /// <summary>Makes the physics parts of a scene; set once by whoever provides the physics layer.</summary>
+    public static Func<Runtime, IBikePhysicsKit>? KitFactory { get; set; }
+
+    public Runtime Runtime { get; }
+    public IBikePhysicsKit Kit { get; }
+    public MotorcycleScript Bike { get; }
+    public ScriptedInput Keys { get; } = new();
+    /// <summary>Game seconds since the ride began.</summary>
+    public float Seconds { get; private set; }
+    /// <summary>Called once per physics step after the bike's step, with what the engine sound needs.</summary>
+    public event Action<RideSim, EngineSample>? Stepped;
+    /// <summary>The figures printed at the end; scenarios and other tools add their own.</summary>
+    public Dictionary<string, object> Figures { get; } = new();
+
+    readonly IRideDevice oldDevice;
+    readonly PreferenceStore? oldPrefs;
+    float maxSpeed, maxRpm, maxAbsLean, maxAbsAngular, maxSlip, minRearSideways = float.MaxValue, distance, airTime;
+    float speedBonusMax, boostStart;
+    int maxGear, gearChanges;
+    bool reversingSeen;
+    readonly List<int> gears = new();
+    float timeTo100 = -1;
+    Vector3 lastPos;
+
+    public static readonly string[] Scenarios = { "straight", "brake", "reverse", "gears", "drift" };
+
+    public RideSim(Vector3? start = null)
+    {
+        var factory = KitFactory ?? throw new InvalidOperationException("no physics layer is registered for riding scenes");
+        Runtime = new Runtime(headless: true);
+        Runtime.RethrowBehaviourErrors = true;
+        InputSystem.For(Runtime).Source = Keys;
+        oldDevice = RideDevice.Current;
+        RideDevice.Current = EngineRideDevice.Instance;
+        oldPrefs = Prefs.Store;
+        Prefs.Store = new PreferenceStore();
+        Prefs.SetInt("isTutorialOver", 1);
+        Kit = factory(Runtime);
+        var ground = new GameObject("Ground");
+        ground.transform.position = new Vector3(0, -0.5f, 0);
+        Kit.AddStaticBox(ground, new Vector3(4000, 1, 4000));
+        Bike = BikeTemplate.Build(Kit, start ?? new Vector3(0, 0.35f, 0), Quaternion.Identity);
+        Bike.EngineStep += OnEngineStep;
+        Bike.GearChanged += g => { gearChanges++; gears.Add(g); };
+        gears.Add(0);
+        lastPos = Bike.transform.position;
+    }
+
+    void OnEngineStep(EngineSample s) => Stepped?.Invoke(this, s);
+
+    public void Dispose()
+    {
+        RideDevice.Current = oldDevice;
+        if (oldPrefs != null) Prefs.Store = oldPrefs;
+        Runtime.RethrowBehaviourErrors = false;
+        Runtime.Dispose();
+    }
+
+    /// <summary>Holds exactly these keys from now on.</summary>
+    public void Hold(params KeyCode[] keys)
+    {
+        Keys.ReleaseAll();
+        Keys.Press(keys);
+    }
+
+    /// <summary>Runs physics steps for a while, measuring after each.</summary>
+    public void Run(float seconds, Func<RideSim, bool>? until = null)
+    {
+        int steps = (int)MathF.Round(seconds / Clock.FixedStep);
+        for (int i = 0; i < steps; i++)
+        {
+            Runtime.Tick(Clock.FixedStep / Math.Max(Runtime.Clock.TimeScale, 1e-3f));
+            Measure();
+            if (until != null && until(this)) break;
+        }
+    }
+
+    void Measure()
+    {
+        var b = Bike;
+        Seconds += Clock.FixedStep * Runtime.Clock.TimeScale;
+        maxSpeed = MathF.Max(maxSpeed, b.Speed);
+        maxRpm = MathF.Max(maxRpm, b.EngineRPM);
+        maxGear = Math.Max(maxGear, b.currentGear);
+        reversingSeen |= b.reversing;
+        maxAbsLean = MathF.Max(maxAbsLean, MathF.Abs(b.horizontalLean));
+        maxAbsAngular = MathF.Max(maxAbsAngular, b.rigid!.angularVelocity.Length());
+        maxSlip = MathF.Max(maxSlip, MathF.Abs(MotorcycleScript.SlipAngle(b.transform.forward, b.rigid.velocity, b.transform.up)) * (b.Speed > 10 ? 1 : 0));
+        minRearSideways = MathF.Min(minRearSideways, b.RearWheelCollider!.sidewaysFriction.stiffness);
+        speedBonusMax = MathF.Max(speedBonusMax, b.speedBonusVal);
+        if (!b.isGrounded) airTime += Clock.FixedStep;
+        var p = b.transform.position;
+        distance += Vector3.Distance(new Vector3(p.X, 0, p.Z), new Vector3(lastPos.X, 0, lastPos.Z));
+        lastPos = p;
+        if (timeTo100 < 0 && b.Speed >= 100) timeTo100 = Seconds;
+    }
+
+    /// <summary>Plays a named scenario; false for an unknown name.</summary>
+    public bool Play(string scenario, float seconds)
+    {
+        boostStart = Bike.currentBoost;
+        switch (scenario)
+        {
+            case "straight":
+                Hold(KeyCode.W);
+                Run(seconds);
+                break;
+            case "brake":
+                Hold(KeyCode.W);
+                Run(MathF.Min(seconds, 20f), s => s.Bike.Speed >= 100);
+                float brakeFrom = Seconds;
+                var at = Bike.transform.position;
+                Hold(KeyCode.S);
+                Run(seconds - Seconds, s => s.Bike.Speed < 0.5f);
+                Figures["brakeFromKmh"] = Round(Bike.Speed < 1 ? 100 : Bike.Speed);
+                Figures["stopDistanceM"] = Round(Vector3.Distance(at, Bike.transform.position));
+                Figures["stopTimeS"] = Round(Seconds - brakeFrom);
+                Hold();
+                Run(MathF.Max(0, seconds - Seconds));
+                break;
+            case "reverse":
+                Hold(KeyCode.S);
+                Run(seconds);
+                Figures["reverseSpeedKmh"] = Round(Bike.Speed);
+                break;
+            case "gears":
+                Hold(KeyCode.W);
+                Run(seconds * 0.55f);
+                Hold();
+                Run(seconds * 0.1f);
+                Hold(KeyCode.S);
+                Run(seconds * 0.35f, s => s.Bike.Speed < 0.5f && s.Bike.currentGear == 0);
+                break;
+            case "drift":
+                Hold(KeyCode.W);
+                Run(MathF.Min(seconds, 15f), s => s.Bike.Speed >= 60);
+                Hold(KeyCode.W, KeyCode.D);
+                Run(MathF.Max(1f, seconds * 0.4f));
+                float lowest = Bike.RearWheelCollider!.sidewaysFriction.stiffness;
+                Hold(KeyCode.W);
+                Run(MathF.Max(1f, seconds - Seconds));
+                Figures["rearSidewaysAtRelease"] = Round(lowest);
+                Figures["rearSidewaysAfterRelease"] = Round(Bike.RearWheelCollider.sidewaysFriction.stiffness);
+                break;
+            default:
+                return false;
+        }
+        Hold();
+        return true;
+    }
+
+    static double Round(float v) => Math.Round(v, 3);
+
+    /// <summary>The measured figures, with those of the scenario and of other tools.</summary>
+    public Dictionary<string, object> Result(string scenario)
+    {
+        var b = Bike;
+        var r = new Dictionary<string, object>
+        {
+            ["scenario"] = scenario,
+            ["seconds"] = Round(Seconds),
+            ["bikeMaxSpeed"] = Round(b.maxSpeed),
+            ["maxSpeedKmh"] = Round(maxSpeed),
+            ["finalSpeedKmh"] = Round(b.Speed),
+            ["timeTo100KmhS"] = Round(timeTo100),
+            ["distanceM"] = Round(distance),
+            ["maxGear"] = maxGear,
+            ["finalGear"] = b.currentGear,
+            ["gearChanges"] = gearChanges,
+            ["gearSequence"] = gears.ToArray(),
+            ["maxRpm"] = Round(maxRpm),
+            ["reversingSeen"] = reversingSeen,
+            ["speedBonusMax"] = Round(speedBonusMax),
+            ["maxAbsLean"] = Round(maxAbsLean),
+            ["minRearSidewaysStiffness"] = Round(minRearSideways == float.MaxValue ? 0 : minRearSideways),
+            ["maxAbsAngularSpeed"] = Round(maxAbsAngular),
+            ["maxSlipAngleDeg"] = Round(maxSlip),
+            ["boostUsed"] = Round(MathF.Max(0, boostStart - b.currentBoost)),
+            ["crashCount"] = b.crashCount,
+            ["resetCount"] = b.resetCount,
+            ["airTimeS"] = Round(airTime),
+            ["timeScaleAfterReset"] = Round(Runtime.Clock.TimeScale),
+        };
+        foreach (var (k, v) in Figures) r[k] = v;
+        return r;
+    }
+}

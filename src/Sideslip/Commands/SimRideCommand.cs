@@ -1,0 +1,22 @@
+using Sideslip.Engine.Core;
+using Sideslip.Game.Content;
+
+namespace Sideslip.App.Commands;
+
+/// <summary>Rides one bike headless on a flat ground with scripted keys and prints what it measured.</summary>
+[Command("sim", "ride", Help = "--scenario straight|brake|reverse|gears|drift [--seconds N]  ride a bike headless with scripted keys")]
+public sealed class SimRideCommand : ICommand
+{
+    public int Run(CommandArgs args)
+    {
+        var scenario = args.Get("scenario") ?? throw new UsageException("--scenario is required: " + string.Join(", ", RideSim.Scenarios));
+        float seconds = (float)args.GetDouble("seconds", 30);
+        if (seconds <= 0 || seconds > 3600) throw new UsageException("--seconds must be between 0 and 3600");
+        if (!RideSim.Scenarios.Contains(scenario)) throw new UsageException($"unknown scenario '{scenario}': " + string.Join(", ", RideSim.Scenarios));
+        Log.Quiet = true;
+        using var sim = new RideSim();
+        sim.Play(scenario, seconds);
+        CommandRegistry.PrintJson(sim.Result(scenario));
+        return 0;
+    }
+}
