@@ -8,7 +8,7 @@ namespace Sideslip.Game.Content;
 /// controller, cameras and rider look up, and the authored set-up of data/riding/bike.json.</summary>
 public static class BikeTemplate
 {
-    public const string CamAimTarget = "Cam Aim Target#";
+    public const string CamAimTarget = MotorcycleScript.CamAimTargetName;
 
     public static MotorcycleScript Build(IBikePhysicsKit kit, Vector3 position, Quaternion rotation, bool ai = false, string name = "Bike")
     {

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using Sideslip.Engine.Core;
-using Sideslip.Game.Cameras;
 using Sideslip.Game.Race;
 
 namespace Sideslip.Game.Riding;
@@ -35,7 +34,6 @@ public sealed partial class MotorcycleScript
     /// <summary>Layers that count as obstacles for the over-head and free-space tests.</summary>
     public int obstacleLayer = ~0;
     public IRideWorld? world;
-    public CameraScript? currentCam;
     /// <summary>The race's flags (game over), set by the race set-up.</summary>
     public IRaceFlags? raceFlags;
     /// <summary>The rider's root, re-attached to the chassis after a reset.</summary>

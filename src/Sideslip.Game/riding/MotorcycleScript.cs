@@ -1,6 +1,5 @@
 using System.Numerics;
 using Sideslip.Engine.Core;
-using Sideslip.Game.Cameras;
 using Sideslip.Game.Garage;
 using Sideslip.Game.Race;
 using Sideslip.Game.Shell;
@@ -11,7 +10,7 @@ namespace Sideslip.Game.Riding;
 /// reads the controls, drives the rear wheel, shifts gears, shapes the tyre friction for drifting, brakes, boosts and
 /// handles crashes; each frame it places the wheel models, leans the chassis model and updates the speed read-outs.
 /// The work is split by concern over the partial files beside this one.</summary>
-public sealed partial class MotorcycleScript : Behaviour, IScoredBike, IChasedBike
+public sealed partial class MotorcycleScript : Behaviour, IScoredBike
 {
     /// <summary>The tutorial stage the prompts are at.</summary>
     public static int tutNo = 1;
@@ -85,8 +84,6 @@ public sealed partial class MotorcycleScript : Behaviour, IScoredBike, IChasedBi
     public Transform? FrontWheelTransform, RearWheelTransform, SwingArmTransform, FrontForkLower, SteeringHandlebar, COM, TurboExhaust;
     /// <summary>The chassis model: it leans; the body never rolls.</summary>
     public Transform? chassis;
-    /// <summary>The camera's aim target, the child "Cam Aim Target#".</summary>
-    public Transform? camAT;
     public GameObject? crashColliders;
     public InputManager? mobInputManager;
     public ScoreManagerScript? SMScript;
@@ -323,17 +320,6 @@ public sealed partial class MotorcycleScript : Behaviour, IScoredBike, IChasedBi
     float IScoredBike.DriftHold => driftHold;
     float IScoredBike.RearForwardStiffness => RearWheelCollider?.forwardFriction.stiffness ?? 0f;
     float IScoredBike.RearSidewaysStiffness => RearWheelCollider?.sidewaysFriction.stiffness ?? 0f;
-
-    // ---- what the chase cameras read ----
-    Transform IChasedBike.camAT => camAT ?? transform;
-    Transform IChasedBike.chassis => chassis ?? transform;
-    Transform IChasedBike.SteeringHandlebar => SteeringHandlebar ?? chassis ?? transform;
-    float IChasedBike.Speed => Speed;
-    float IChasedBike.horizontalLean => horizontalLean;
-    float IChasedBike.steerInput => steerInput;
-    float IChasedBike.motorInput => motorInput;
-    bool IChasedBike.isBoosting => isBoosting;
-    bool IChasedBike.brakingNow => brakingNow;
 }
 
 /// <summary>One physics step of the engine as the engine sound hears it.</summary>
