@@ -62,3 +62,49 @@ public sealed class SoundClipsCommand : ICommand
         return new { name, seconds = Math.Round(samples.Length / (double)SoundCatalogue.SampleRate, 3), peak = Math.Round(samples.Max(MathF.Abs), 3) };
     }
 }
+
+/// <summary>Renders a scripted full-throttle run through the sound gears to a WAV file, through the same sound rig
+/// (sound revs, pack chooser, engine packs) the bike carries, without physics.</summary>
+[Command("sound", "gears", Help = "--out FILE.wav [--pack N] [--seconds N]  render a scripted full-throttle run through the gears")]
+public sealed class SoundGearsCommand : ICommand
+{
+    public int Run(CommandArgs args)
+    {
+        string outPath = args.Get("out") ?? throw new UsageException("--out FILE.wav is required");
+        int pack = args.GetInt("pack", 6);
+        if (pack < 0 || pack >= SoundData.EnginePacks.Count) throw new UsageException($"--pack must be 0..{SoundData.EnginePacks.Count - 1}");
+        double pull = args.GetDouble("seconds", 14);
+        if (pull <= 0 || pull > 600) throw new UsageException("--seconds must be above 0 and at most 600");
+
+        using var rt = new Runtime(headless: true);
+        rt.Scenes.Register("gears", _ => { });
+        rt.Scenes.Load("gears");
+        var bike = new GameObject("Player");
+        var rig = BikeSoundRig.Build(bike, pack);
+        const float maxSpeed = 180;
+        float kmh = 0, throttle = 0;
+        var changes = new List<object>();
+        rig.bikeSpeedReader!.feed = () => new SoundRevInput
+        {
+            Speed = kmh, MaxSpeed = maxSpeed, MotorInput = throttle, EngineRpm = 1500 + 4000 * kmh / maxSpeed, MaxEngineRpm = 6000,
+            TimeScale = Time.timeScale, DeltaTime = Time.deltaTime,
+        };
+        rig.bikeSpeedReader.GearPopped += () => changes.Add(new { t = Math.Round(rt.Clock.Time, 2), kmh = Math.Round(kmh, 1), gear = BikeSpeedReader.gear });
+        using (var rec = new RideAudioRecorder(rt, rig, outPath))
+        {
+            // one second at idle, the pull, then two seconds off the gas
+            float accel = (float)(maxSpeed * 1.1 / pull * 2.4);
+            double end = 1 + pull + 2;
+            while (rt.Clock.Time < end)
+            {
+                double t = rt.Clock.Time;
+                throttle = t < 1 || t > 1 + pull ? 0 : 1;
+                if (throttle > 0) kmh += accel * (1 - kmh / (maxSpeed * 1.1f)) * Clock.FixedStep;
+                else if (t > 1) kmh = MathF.Max(0, kmh - 25 * Clock.FixedStep);
+                rt.Tick(Clock.FixedStep);
+            }
+            CommandRegistry.PrintJson(new { file = outPath, pack, seconds = Math.Round(rec.Seconds, 2), peak = Math.Round(rec.Peak, 3), topKmh = Math.Round(kmh, 1), pops = rec.GearPops, changes });
+        }
+        return 0;
+    }
+}

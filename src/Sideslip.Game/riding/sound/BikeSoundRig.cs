@@ -1,0 +1,30 @@
+using Sideslip.Engine.Audio.Synth;
+using Sideslip.Engine.Core;
+
+namespace Sideslip.Game.Riding.Sound;
+
+/// <summary>Builds the bike's engine-sound object: the sound revs, the pack chooser and one child per engine pack.</summary>
+public static class BikeSoundRig
+{
+    public const string ObjectName = "EngineSound";
+
+    /// <summary>Adds the rig under <paramref name="bike"/> playing pack <paramref name="pack"/> (the bike type).</summary>
+    public static BikeSoundAdjusster Build(GameObject bike, int pack = 6)
+    {
+        var go = new GameObject(ObjectName, bike.transform);
+        var packs = SoundData.EnginePacks;
+        for (int i = 0; i < packs.Count; i++)
+        {
+            var child = new GameObject("SoundPack" + i, go.transform);
+            var p = child.AddComponent<EngineSoundPack>();
+            p.seed = 100 + i;
+            p.Settings = packs[i];
+        }
+        var reader = go.AddComponent<BikeSpeedReader>();
+        var adjuster = go.AddComponent<BikeSoundAdjusster>();
+        adjuster.bikeSpeedReader = reader;
+        reader.soundScript = adjuster;
+        adjuster.currentSoundpackID = adjuster.currentSoundpakcIDandCam = pack;
+        return adjuster;
+    }
+}
