@@ -4,8 +4,8 @@ namespace Sideslip.Engine.Audio.Synth;
 
 /// <summary>An engine-sound component: a synthesised engine of one character, fed each frame with engine speed,
 /// load, gas pedal, pitch multiplier, aggressiveness, vehicle speed and master volume. While it is enabled on an
-/// active object its note streams to the sound device (silent when there is none); renders without a device read
-/// <see cref="Synth"/> directly.</summary>
+/// active object its note streams through an <see cref="AudioSource"/> on the same object to the sound device
+/// (silent when there is none, and rendered like any other source offline).</summary>
 public sealed class EngineSoundPack : Behaviour
 {
     EngineSynth? synth;
@@ -30,18 +30,28 @@ public sealed class EngineSoundPack : Behaviour
     /// <summary>Sample rate of the note.</summary>
     public int sampleRate = 44100;
 
+    /// <summary>Minimum distance of the 3D roll-off of the stream, metres.</summary>
+    public float minDistance = 5;
+    /// <summary>2D (0) to fully 3D (1).</summary>
+    public float spatialBlend = 1;
+    AudioSource? source;
+
     /// <summary>The character of the engine; setting it starts a fresh synthesiser.</summary>
     public EngineSoundSettings? Settings
     {
         get => synth?.Settings;
-        set => synth = value == null ? null : new EngineSynth(value, sampleRate, seed);
+        set
+        {
+            synth = value == null ? null : new EngineSynth(value, sampleRate, seed);
+            if (isActiveAndEnabled) StartStream();
+        }
     }
+
+    /// <summary>The streaming source that carries the note, once the pack has been switched on.</summary>
+    public AudioSource? Source => source;
 
     /// <summary>The synthesiser, with this frame's inputs applied; null until <see cref="Settings"/> is set.</summary>
     public EngineSynth? Synth { get { Push(); return synth; } }
-
-    /// <summary>Called whenever the pack switches on (true) or off (false); the device layer starts and stops its stream here.</summary>
-    public static event Action<EngineSoundPack, bool>? Switched;
 
     /// <summary>Copies the public inputs into the synthesiser; the audio thread picks them up at its next read.</summary>
     public void Push()
@@ -58,12 +68,27 @@ public sealed class EngineSoundPack : Behaviour
         synth.RpmLimiter = rpmLimiter;
     }
 
-    public override void OnEnable() => Switched?.Invoke(this, true);
-    public override void OnDisable() => Switched?.Invoke(this, false);
+    public override void OnEnable() => StartStream();
+
+    public override void OnDisable() { if (source != null && !source.IsDestroyed) source.Stop(); }
+
     public override void LateUpdate() => Push();
 
-    protected internal override void OnCloned(Component source)
+    void StartStream()
     {
-        if (source is EngineSoundPack p && p.synth != null) synth = new EngineSynth(p.synth.Settings, sampleRate, seed);
+        if (synth == null) return;
+        Push();
+        source ??= GetComponent<AudioSource>() ?? gameObject.AddComponent<AudioSource>();
+        source.sampleSource = synth;
+        source.loop = true;
+        source.minDistance = minDistance;
+        source.spatialBlend = spatialBlend;
+        if (!source.isPlaying) source.Play();
+    }
+
+    protected internal override void OnCloned(Component original)
+    {
+        source = null;
+        if (original is EngineSoundPack p && p.synth != null) synth = new EngineSynth(p.synth.Settings, sampleRate, seed);
     }
 }

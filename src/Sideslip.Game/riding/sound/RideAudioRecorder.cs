@@ -1,75 +1,29 @@
+using Sideslip.Engine.Audio;
 using Sideslip.Engine.Audio.Synth;
 using Sideslip.Engine.Core;
 
 namespace Sideslip.Game.Riding.Sound;
 
-/// <summary>Records what a bike sounds like into a WAV file without a sound device: after every frame it renders
-/// that frame's stretch of every playing engine pack of the rig through the same synthesisers the game streams,
-/// plus the effect clips the bike fires (gear-change pops and whatever else is handed to <see cref="Play"/>).</summary>
+/// <summary>Records what a run sounds like into a mono WAV file without a sound device: the runtime's sound system
+/// mixes every playing source (engine packs, pops, blow-off, crashes…) as it would for the speakers and the
+/// recording takes each frame's stretch. Create it before the scene's sound sources switch on.</summary>
 public sealed class RideAudioRecorder : IDisposable
 {
-    readonly BikeSoundAdjusster rig;
-    readonly WavWriter wav;
-    readonly ClipMixer effects;
-    readonly IDisposable hook;
-    float[] buffer = Array.Empty<float>(), scratch = Array.Empty<float>();
-    double owed;
-    float peak;
+    readonly WavCaptureOutput capture;
+    readonly AudioSystem system;
 
-    public int SampleRate { get; }
-    public int GearPops { get; private set; }
-    public double Seconds => wav.SampleCount / (double)SampleRate;
-    public float Peak => peak;
-
-    public RideAudioRecorder(Runtime rt, BikeSoundAdjusster rig, string path, int sampleRate = SoundCatalogue.SampleRate)
+    public RideAudioRecorder(Runtime rt, string path, int sampleRate = SoundCatalogue.SampleRate)
     {
-        this.rig = rig;
-        SampleRate = sampleRate;
-        wav = new WavWriter(path, sampleRate);
-        effects = new ClipMixer(sampleRate);
-        if (rig.bikeSpeedReader != null) rig.bikeSpeedReader.GearPopped += OnGearPop;
-        hook = rt.AddHook(FramePhase.EndOfFrame, () => Capture(rt.Clock.UnscaledDeltaTime), order: 500);
+        if (rt.GetService<AudioSystem>() != null) throw new InvalidOperationException("the runtime already has a sound system; record before any sound plays");
+        capture = new WavCaptureOutput(rt, path);
+        system = new AudioSystem(rt, capture, sampleRate);
+        rt.SetService(system);
     }
 
-    void OnGearPop()
-    {
-        GearPops++;
-        Play(SoundCatalogue.Get(SoundCatalogue.BackFire), 0.6f);
-    }
+    public int SampleRate => system.SampleRate;
+    public double Seconds => capture.Seconds;
+    public float Peak => capture.Peak;
 
-    /// <summary>Mixes an effect clip into the recording from now on.</summary>
-    public ClipMixer.Voice Play(float[] clip, float gain = 1, float pitch = 1, bool loop = false) => effects.Play(clip, gain, pitch, loop);
-
-    void Capture(float seconds)
-    {
-        owed += Math.Max(0, seconds) * SampleRate;
-        int n = (int)owed;
-        if (n <= 0) return;
-        owed -= n;
-        if (buffer.Length < n) { buffer = new float[n]; scratch = new float[n]; }
-        var outp = buffer.AsSpan(0, n);
-        effects.Read(outp);
-        bool engineOn = rig.gameObject.activeInHierarchy;
-        foreach (var pack in rig.allChildren)
-        {
-            if (!engineOn || !pack.isActiveAndEnabled || pack.Synth is not { } synth) continue;
-            var tmp = scratch.AsSpan(0, n);
-            synth.Read(tmp);
-            for (int i = 0; i < n; i++) outp[i] += tmp[i];
-        }
-        for (int i = 0; i < n; i++)
-        {
-            float v = Math.Clamp(outp[i], -1f, 1f);
-            outp[i] = v;
-            peak = MathF.Max(peak, MathF.Abs(v));
-        }
-        wav.Write(outp);
-    }
-
-    public void Dispose()
-    {
-        hook.Dispose();
-        if (rig.bikeSpeedReader != null) rig.bikeSpeedReader.GearPopped -= OnGearPop;
-        wav.Dispose();
-    }
+    /// <summary>Finishes the file (the runtime may dispose the sound system again later; that is harmless).</summary>
+    public void Dispose() => system.Dispose();
 }

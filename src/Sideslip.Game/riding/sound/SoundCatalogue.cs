@@ -1,3 +1,4 @@
+using Sideslip.Engine.Audio;
 using Sideslip.Engine.Audio.Synth;
 
 namespace Sideslip.Game.Riding.Sound;
@@ -15,6 +16,7 @@ public static class SoundCatalogue
     public static readonly string[] CrashClips = { "crash1", "crash2", "crash3" };
 
     static readonly Dictionary<string, float[]> cache = new(StringComparer.OrdinalIgnoreCase);
+    static readonly Dictionary<string, AudioClip> clips = new(StringComparer.OrdinalIgnoreCase);
     static readonly object gate = new();
 
     /// <summary>Names of all recipe clips.</summary>
@@ -31,6 +33,23 @@ public static class SoundCatalogue
             cache[name] = s;
             return s;
         }
+    }
+
+    /// <summary>A clip ready for a sound source, made once per name.</summary>
+    public static AudioClip Clip(string name)
+    {
+        lock (gate) { if (clips.TryGetValue(name, out var c)) return c; }
+        var made = AudioClip.FromSamples(name, Get(name), SampleRate);
+        lock (gate) return clips.TryAdd(name, made) ? made : clips[name];
+    }
+
+    /// <summary>The engine start of one pack as a clip.</summary>
+    public static AudioClip EngineStartClip(int pack)
+    {
+        string key = "engineStart#" + pack;
+        lock (gate) { if (clips.TryGetValue(key, out var c)) return c; }
+        var made = AudioClip.FromSamples(key, EngineStart(pack), SampleRate);
+        lock (gate) return clips.TryAdd(key, made) ? made : clips[key];
     }
 
     /// <summary>The engine start of one pack: the starter turns it over, it catches, flares and settles to idle.</summary>

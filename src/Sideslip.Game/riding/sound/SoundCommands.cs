@@ -77,9 +77,11 @@ public sealed class SoundGearsCommand : ICommand
         if (pull <= 0 || pull > 600) throw new UsageException("--seconds must be above 0 and at most 600");
 
         using var rt = new Runtime(headless: true);
+        var rec = new RideAudioRecorder(rt, outPath);
         rt.Scenes.Register("gears", _ => { });
         rt.Scenes.Load("gears");
         var bike = new GameObject("Player");
+        bike.AddComponent<BikeEffectSounds>().soundPack = pack;
         var rig = BikeSoundRig.Build(bike, pack);
         const float maxSpeed = 180;
         float kmh = 0, throttle = 0;
@@ -89,8 +91,8 @@ public sealed class SoundGearsCommand : ICommand
             Speed = kmh, MaxSpeed = maxSpeed, MotorInput = throttle, EngineRpm = 1500 + 4000 * kmh / maxSpeed, MaxEngineRpm = 6000,
             TimeScale = Time.timeScale, DeltaTime = Time.deltaTime,
         };
-        rig.bikeSpeedReader.GearPopped += () => changes.Add(new { t = Math.Round(rt.Clock.Time, 2), kmh = Math.Round(kmh, 1), gear = BikeSpeedReader.gear });
-        using (var rec = new RideAudioRecorder(rt, rig, outPath))
+        rig.bikeSpeedReader.GearPopped += () => changes.Add(new { t = Math.Round(rt.Clock.Time, 2), kmh = Math.Round(kmh, 1), gear = rig.bikeSpeedReader.Model.Gear });
+        using (rec)
         {
             // one second at idle, the pull, then two seconds off the gas
             float accel = (float)(maxSpeed * 1.1 / pull * 2.4);
@@ -103,7 +105,7 @@ public sealed class SoundGearsCommand : ICommand
                 else if (t > 1) kmh = MathF.Max(0, kmh - 25 * Clock.FixedStep);
                 rt.Tick(Clock.FixedStep);
             }
-            CommandRegistry.PrintJson(new { file = outPath, pack, seconds = Math.Round(rec.Seconds, 2), peak = Math.Round(rec.Peak, 3), topKmh = Math.Round(kmh, 1), pops = rec.GearPops, changes });
+            CommandRegistry.PrintJson(new { file = outPath, pack, seconds = Math.Round(rec.Seconds, 2), peak = Math.Round(rec.Peak, 3), topKmh = Math.Round(kmh, 1), pops = changes.Count, changes });
         }
         return 0;
     }

@@ -56,25 +56,4 @@ public class ClipTests
         var oneShot = new SoundRecipe { Seconds = 0.5f, Layers = recipe.Layers }.Render(8000);
         Assert.True(oneShot.Take(790).Max(MathF.Abs) < 1e-6f, "nothing before the layer starts");
     }
-
-    [Fact]
-    public void Mixer_ends_one_shots_keeps_loops_and_plays_faster_at_higher_pitch()
-    {
-        var mixer = new ClipMixer(1000);
-        var clip = Enumerable.Repeat(0.3f, 100).ToArray();
-        mixer.Play(clip);
-        mixer.Play(clip, pitch: 2);
-        var loop = mixer.Play(clip, gain: 0.1f, loop: true);
-        var buf = new float[60];
-        mixer.Read(buf);
-        Assert.Equal(0.63f, buf[10], 1e-4f);                       // all three sound
-        mixer.Read(buf);                                          // t = 60..120: the fast copy ended at 50
-        Assert.Equal(0.33f, buf[0], 1e-4f);
-        Assert.Equal(0.03f, buf[59], 1e-4f);                       // the plain one ended at 100
-        Assert.Equal(1, mixer.ActiveVoices);
-        loop.Stop();
-        mixer.Read(buf);
-        Assert.Equal(0, mixer.ActiveVoices);
-        Assert.All(buf, v => Assert.Equal(0, v));
-    }
 }
