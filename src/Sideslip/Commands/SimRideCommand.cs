@@ -1,5 +1,6 @@
 using Sideslip.Engine.Core;
 using Sideslip.Game.Content;
+using Sideslip.Game.Race;
 
 namespace Sideslip.App.Commands;
 
@@ -15,7 +16,9 @@ public sealed class SimRideCommand : ICommand
         if (!RideSim.Scenarios.Contains(scenario)) throw new UsageException($"unknown scenario '{scenario}': " + string.Join(", ", RideSim.Scenarios));
         Log.Quiet = true;
         using var sim = new RideSim();
+        var scoring = RideScoring.Attach(sim);
         sim.Play(scenario, seconds);
+        scoring.AddFigures(sim.Figures);
         CommandRegistry.PrintJson(sim.Result(scenario));
         return 0;
     }
