@@ -347,22 +347,29 @@ public sealed class TrackMesher
         {
             int cx = (int)MathF.Floor(x / size), cz = (int)MathF.Floor(z / size);
             float best = float.MaxValue, y = 0; float lowNear = float.MaxValue;
-            for (int r = 0; r < 40; r++)
+            int maxRing = (int)MathF.Ceiling(320f / size);
+            for (int r = 0; r <= maxRing; r++)
             {
+                // Only the cells on ring r: the top and bottom rows, then the two side columns.
                 for (int i = -r; i <= r; i++)
-                    for (int k = -r; k <= r; k++)
-                    {
-                        if (Math.Max(Math.Abs(i), Math.Abs(k)) != r) continue;
-                        if (!cells.TryGetValue((cx + i, cz + k), out var l)) continue;
-                        foreach (var s in l)
-                        {
-                            float dx = s.Position.X - x, dz = s.Position.Z - z;
-                            float d = dx * dx + dz * dz;
-                            if (d < best) { best = d; y = s.Position.Y; }
-                            if (d < 14f * 14f) lowNear = MathF.Min(lowNear, s.Position.Y);
-                        }
-                    }
+                {
+                    Visit(cx + i, cz - r); if (r > 0) Visit(cx + i, cz + r);
+                }
+                for (int k = -r + 1; k <= r - 1; k++) { Visit(cx - r, cz + k); Visit(cx + r, cz + k); }
                 if (best < float.MaxValue && MathF.Sqrt(best) < (r - 1) * size) break;
+            }
+            void Visit(int ix, int iz)
+            {
+                if (!cells.TryGetValue((ix, iz), out var l)) return;
+                foreach (var s in l)
+                {
+                    float dx = s.Position.X - x, dz = s.Position.Z - z;
+                    float d = dx * dx + dz * dz;
+                    // The lower road edge counts: banking drops one side below the centre.
+                    float low = MathF.Min(MathF.Min(s.Edge(-s.Width / 2).Y, s.Edge(s.Width / 2).Y), s.Position.Y);
+                    if (d < best) { best = d; y = low; }
+                    if (d < 14f * 14f) lowNear = MathF.Min(lowNear, low);
+                }
             }
             if (best == float.MaxValue) return (float.MaxValue, 0);
             // Near the road take the lowest surface close by, so kickers and crests never poke through.

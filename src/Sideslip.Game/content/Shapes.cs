@@ -1,0 +1,138 @@
+using System.Numerics;
+using Sideslip.Engine.Rendering;
+
+namespace Sideslip.Game.Content;
+
+/// <summary>Model-building shapes for bikes, riders and props that the plain primitives do not cover:
+/// tapered and bevelled boxes, tyres, tubes between two points and lathed profiles. All centred on their origin.</summary>
+public static class Shapes
+{
+    /// <summary>A box whose top face is scaled by topScale (x, z) and shifted by topShift: wedges, tanks, fairings.</summary>
+    public static MeshData Taper(Vector3 size, Vector2 topScale, Vector3 topShift = default, uint color = 0xFFFFFFFF)
+    {
+        var h = size / 2;
+        Vector3 B(float x, float z) => new(x * h.X, -h.Y, z * h.Z);
+        Vector3 T(float x, float z) => new(x * h.X * topScale.X + topShift.X, h.Y + topShift.Y, z * h.Z * topScale.Y + topShift.Z);
+        var mb = new MeshBuilder();
+        void Face(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
+        {
+            int i0 = mb.Add(a, new(0, 0), color), i1 = mb.Add(b, new(0, 1), color), i2 = mb.Add(c, new(1, 1), color), i3 = mb.Add(d, new(1, 0), color);
+            mb.Quad(i0, i1, i2, i3);
+        }
+        // Each face wound clockwise seen from outside.
+        Face(T(-1, -1), T(-1, 1), T(1, 1), T(1, -1));   // top
+        Face(B(-1, -1), B(1, -1), B(1, 1), B(-1, 1));   // bottom
+        Face(B(-1, 1), B(1, 1), T(1, 1), T(-1, 1));     // front (+z)
+        Face(B(1, -1), B(-1, -1), T(-1, -1), T(1, -1)); // back
+        Face(B(1, 1), B(1, -1), T(1, -1), T(1, 1));     // right
+        Face(B(-1, -1), B(-1, 1), T(-1, 1), T(-1, -1)); // left
+        return Flat(mb);
+    }
+
+    public static MeshData Box(Vector3 size, uint color = 0xFFFFFFFF) => Taper(size, Vector2.One, default, color);
+
+    /// <summary>Hard-edged normals: each face keeps its own vertices.</summary>
+    static MeshData Flat(MeshBuilder mb) => mb.Build();
+
+    /// <summary>A cylinder along x (an axle direction), radius r, width w, with caps.</summary>
+    public static MeshData Cylinder(float r, float w, int sides = 20, uint color = 0xFFFFFFFF) => Lathe(new[] { new Vector2(0, -w / 2), new Vector2(r, -w / 2), new Vector2(r, w / 2), new Vector2(0, w / 2) }, sides, color);
+
+    /// <summary>A tyre: a rounded ring about the x axis, outer radius r, section width w.</summary>
+    public static MeshData Tyre(float r, float w, int sides = 28, uint color = 0xFFFFFFFF)
+    {
+        float t = w / 2;
+        var prof = new List<Vector2>();
+        // Profile from the inner bead round the tread to the other bead: (radius, x).
+        prof.Add(new(r - 2.1f * t, -t * 0.8f));
+        for (int k = 0; k <= 8; k++)
+        {
+            float a = MathF.PI * (-0.5f + k / 8f);
+            prof.Add(new(r - t + t * MathF.Cos(a), t * MathF.Sin(a)));
+        }
+        prof.Add(new(r - 2.1f * t, t * 0.8f));
+        return Lathe(prof.ToArray(), sides, color);
+    }
+
+    /// <summary>Turns a profile of (radius, x) points about the x axis. The profile runs from -x to +x.</summary>
+    public static MeshData Lathe(Vector2[] profile, int sides, uint color = 0xFFFFFFFF)
+    {
+        int rows = profile.Length;
+        var p = new Vector3[rows, sides + 1]; var uv = new Vector2[rows, sides + 1]; var c = new uint[rows, sides + 1];
+        for (int i = 0; i < rows; i++)
+            for (int j = 0; j <= sides; j++)
+            {
+                float a = j * 2 * MathF.PI / sides;
+                p[i, j] = new Vector3(profile[i].Y, profile[i].X * MathF.Cos(a), profile[i].X * MathF.Sin(a));
+                uv[i, j] = new Vector2(j / (float)sides, i / (float)(rows - 1));
+                c[i, j] = color;
+            }
+        var mb = new MeshBuilder();
+        // Rows go along +x, columns round from +y toward +z: cross(x, dθ) points outward.
+        mb.Grid(p, uv, c, flip: true);
+        return mb.Build();
+    }
+
+    /// <summary>An ellipsoid with the given full size.</summary>
+    public static MeshData Ellipsoid(Vector3 size, int rings = 10, int sides = 16, uint color = 0xFFFFFFFF)
+    {
+        var p = new Vector3[rings + 1, sides + 1]; var uv = new Vector2[rings + 1, sides + 1]; var c = new uint[rings + 1, sides + 1];
+        for (int i = 0; i <= rings; i++)
+        {
+            float v = MathF.PI * i / rings;
+            for (int j = 0; j <= sides; j++)
+            {
+                float u = 2 * MathF.PI * j / sides;
+                p[i, j] = new Vector3(MathF.Sin(v) * MathF.Cos(u) * size.X / 2, MathF.Cos(v) * size.Y / 2, MathF.Sin(v) * MathF.Sin(u) * size.Z / 2);
+                uv[i, j] = new Vector2(j / (float)sides, i / (float)rings);
+                c[i, j] = color;
+            }
+        }
+        var mb = new MeshBuilder();
+        // Rows run from the top pole down, columns round toward +z: flipped so the faces look outward.
+        mb.Grid(p, uv, c, flip: true);
+        return mb.Build();
+    }
+
+    /// <summary>A round tube between two points, radius r.</summary>
+    public static MeshData Tube(Vector3 a, Vector3 b, float r, int sides = 10, uint color = 0xFFFFFFFF)
+    {
+        var axis = b - a;
+        float len = axis.Length();
+        var m = Cylinder(r, len, sides, color);
+        // The cylinder runs along x: turn x onto the tube's direction and move it to the midpoint.
+        var rot = FromTo(Vector3.UnitX, axis / MathF.Max(len, 1e-6f));
+        var mid = (a + b) / 2;
+        for (int i = 0; i < m.Vertices.Length; i++) m.Vertices[i] = Vector3.Transform(m.Vertices[i], rot) + mid;
+        for (int i = 0; i < m.Normals!.Length; i++) m.Normals[i] = Vector3.Transform(m.Normals[i], rot);
+        return m;
+    }
+
+    static Quaternion FromTo(Vector3 from, Vector3 to)
+    {
+        float d = Vector3.Dot(from, to);
+        if (d > 0.99999f) return Quaternion.Identity;
+        if (d < -0.99999f) return Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        var axis = Vector3.Normalize(Vector3.Cross(from, to));
+        return Quaternion.CreateFromAxisAngle(axis, MathF.Acos(d));
+    }
+
+    /// <summary>Several meshes as one, each moved by its own offset and turn.</summary>
+    public static MeshData Merge(params (MeshData mesh, Vector3 offset, Quaternion turn)[] parts)
+    {
+        var v = new List<Vector3>(); var n = new List<Vector3>(); var uv = new List<Vector2>(); var c = new List<uint>(); var idx = new List<int>();
+        foreach (var (mesh, off, turn) in parts)
+        {
+            int b = v.Count;
+            var normals = mesh.Normals ?? Enumerable.Repeat(Vector3.UnitY, mesh.Vertices.Length).ToArray();
+            for (int i = 0; i < mesh.Vertices.Length; i++)
+            {
+                v.Add(Vector3.Transform(mesh.Vertices[i], turn) + off);
+                n.Add(Vector3.Transform(normals[i], turn));
+                uv.Add(mesh.Uvs?[i] ?? Vector2.Zero);
+                c.Add(mesh.Colors?[i] ?? 0xFFFFFFFF);
+            }
+            foreach (var i in mesh.Indices) idx.Add(b + i);
+        }
+        return new MeshData { Vertices = v.ToArray(), Normals = n.ToArray(), Uvs = uv.ToArray(), Colors = c.ToArray(), Indices = idx.ToArray() };
+    }
+}

@@ -1,0 +1,97 @@
+using System.Numerics;
+using Sideslip.Engine.Rendering;
+using Sideslip.Game.Content;
+
+namespace Sideslip.Game.Tests.Content;
+
+public class TrackMesherTests
+{
+    static Vector3 FaceNormal(MeshData m, int tri)
+    {
+        var a = m.Vertices[m.Indices[tri * 3]]; var b = m.Vertices[m.Indices[tri * 3 + 1]]; var c = m.Vertices[m.Indices[tri * 3 + 2]];
+        return Vector3.Normalize(Vector3.Cross(b - a, c - a));
+    }
+
+    [Fact]
+    public void Road_chunks_join_up_round_a_loop_and_face_the_sky()
+    {
+        var layout = TrackLayout.Build(CenterLineTests.Circle(120f, 16));
+        var mesher = new TrackMesher(layout);
+        var chunks = mesher.Chunks().ToList();
+        Assert.True(chunks.Count > 1);
+        Assert.Equal(0, chunks[0].a);
+        Assert.Equal(layout.Line.Count, chunks[^1].b);
+        for (int k = 1; k < chunks.Count; k++) Assert.Equal(chunks[k - 1].b, chunks[k].a);
+
+        var first = mesher.Road(chunks[0].a, chunks[0].b);
+        var last = mesher.Road(chunks[^1].a, chunks[^1].b);
+        const int cols = 7;
+        // The last row of the last chunk is the first row of the first chunk: the loop has no gap.
+        for (int j = 0; j < cols; j++)
+            Assert.True(Vector3.Distance(first.Vertices[j], last.Vertices[last.Vertices.Length - cols + j]) < 1e-3f);
+        for (int t = 0; t < first.TriangleCount; t++) Assert.True(FaceNormal(first, t).Y > 0.95f);
+        Assert.All(first.Normals!, n => Assert.True(n.Y > 0.95f));
+        // Uvs run along the road in metres divided by the repeat.
+        Assert.Equal(layout.Line.Spacing / TrackMesher.RoadRepeat, first.Uvs![cols].Y - first.Uvs[0].Y, 3);
+    }
+
+    [Fact]
+    public void Barrier_faces_look_at_the_road_and_their_boxes_line_both_edges()
+    {
+        var layout = TrackLayout.Build(CenterLineTests.Circle(60f, 12));
+        var mesher = new TrackMesher(layout);
+        var wall = mesher.Barriers(0, 20);
+        var centre = layout.Line[10].Position;
+        int toward = 0, total = 0;
+        for (int t = 0; t < wall.TriangleCount; t++)
+        {
+            var n = FaceNormal(wall, t);
+            if (MathF.Abs(n.Y) > 0.5f || float.IsNaN(n.X)) continue;
+            var p = wall.Vertices[wall.Indices[t * 3]];
+            // Faces nearer the road than the wall line are the inner faces: they point back at the road centre.
+            var (_, lat, _) = layout.Line.Locate(p);
+            float offset = mesher.BarrierOffset(layout.Line[10]);
+            if (MathF.Abs(MathF.Abs(lat) - offset) > 0.05f) continue;
+            total++;
+            var toRoad = Vector3.Normalize(new Vector3(centre.X - p.X, 0, centre.Z - p.Z));
+            if (Vector3.Dot(n, layout.Line.At(layout.Line.Locate(p).distance).Right * -MathF.Sign(lat)) > 0.9f) toward++;
+        }
+        Assert.True(total > 0);
+        Assert.Equal(total, toward);
+
+        var boxes = mesher.BarrierBoxes();
+        Assert.Equal(2 * (int)MathF.Ceiling(layout.Line.Count / 2f), boxes.Count);
+        foreach (var b in boxes)
+        {
+            var (_, lat, _) = layout.Line.Locate(b.Position);
+            Assert.InRange(MathF.Abs(lat), layout.Definition.Width / 2 + layout.Definition.Verge, layout.Definition.Width / 2 + layout.Definition.Verge + 0.4f);
+            Assert.Equal("Untagged", b.Tag);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(TrackLayoutTests.RoadTracks), MemberType = typeof(TrackLayoutTests))]
+    public void Every_mesh_fits_sixteen_bit_indices_and_the_terrain_stays_under_the_road(int id)
+    {
+        var layout = TrackLibrary.Layout(id)!;
+        var parts = new TrackMesher(layout).BuildAll();
+        foreach (var p in parts)
+        {
+            Assert.InRange(p.Mesh.Vertices.Length, 1, 65535);
+            Assert.All(p.Mesh.Indices, i => Assert.InRange(i, 0, p.Mesh.Vertices.Length - 1));
+            Assert.Equal(p.Mesh.Vertices.Length, p.Mesh.Uvs!.Length);
+            Assert.Equal(p.Mesh.Vertices.Length, p.Mesh.Colors!.Length);
+        }
+        // Terrain vertices within the road's footprint sit below its surface.
+        foreach (var t in parts.Where(p => p.Surface == "ground"))
+            foreach (var v in t.Mesh.Vertices)
+            {
+                var (d, lat, _) = layout.Line.Locate(v);
+                var s = layout.Line.At(d);
+                if (MathF.Abs(lat) > s.Width / 2 || (!layout.Line.Closed && (d <= 1 || d >= layout.Line.Length - 1))) continue;
+                var flatDist = Vector2.Distance(new Vector2(v.X, v.Z), new Vector2(s.Edge(lat).X, s.Edge(lat).Z));
+                if (flatDist > 2f) continue;
+                Assert.True(v.Y < s.Edge(lat).Y - 0.1f, $"terrain at {v} pokes through the road ({s.Edge(lat).Y})");
+            }
+    }
+}
