@@ -18,12 +18,20 @@ public sealed class MeshData
     /// <summary>Bumped by whoever edits the arrays after creation, so the renderer re-uploads (skid marks).</summary>
     public int Revision;
 
+    (Vector3 min, Vector3 max) cachedBounds;
+    Vector3[]? boundsOf;
+    int boundsRevision;
+
+    /// <summary>The axis-aligned box around the vertices; remembered until the vertex array or <see cref="Revision"/> changes.</summary>
     public (Vector3 min, Vector3 max) Bounds()
     {
-        if (Vertices.Length == 0) return (Vector3.Zero, Vector3.Zero);
+        if (ReferenceEquals(boundsOf, Vertices) && boundsRevision == Revision) return cachedBounds;
         var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
         foreach (var v in Vertices) { min = Vector3.Min(min, v); max = Vector3.Max(max, v); }
-        return (min, max);
+        cachedBounds = Vertices.Length == 0 ? (Vector3.Zero, Vector3.Zero) : (min, max);
+        boundsOf = Vertices;
+        boundsRevision = Revision;
+        return cachedBounds;
     }
 
     /// <summary>Smooth normals from the triangles (area-weighted).</summary>

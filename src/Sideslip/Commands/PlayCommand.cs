@@ -1,20 +1,22 @@
 using Sideslip.Engine.Core;
+using Sideslip.Engine.Rendering;
 
 namespace Sideslip.App.Commands;
 
-/// <summary>Opens the game window. Without a display it says so in one line instead of crashing.</summary>
-[Command("play", Help = "[--scene NAME]  open the game window (the default)")]
+/// <summary>Opens the game window on a scene and runs until it is closed. Without a display it says so in one line instead of crashing.</summary>
+[Command("play", Help = "[--scene NAME] [--quality 0-5] [--fullscreen]  open the game window (the default)")]
 public sealed class PlayCommand : ICommand
 {
     public int Run(CommandArgs args)
     {
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-        {
-            Console.Error.WriteLine("sideslip: no display found (DISPLAY is not set); run it on a desktop or under xvfb-run");
-            return 1;
-        }
-        Console.Error.WriteLine("sideslip: the game window is not built yet");
-        return 1;
+        if (!WindowedRun.CheckDisplay()) return 1;
+        var catalog = WindowedRun.Catalog();
+        var scene = args.Get("scene") ?? catalog.DefaultScene ?? throw new UsageException("no scenes are built into this game");
+        using var rt = WindowedRun.NewRuntime(catalog, scene);
+        WindowedRun.ApplyQuality(args);
+        using var window = new WindowHost(rt, WindowedRun.Options(args, vsync: true));
+        rt.Scenes.Load(scene);
+        window.Run();
+        return 0;
     }
 }

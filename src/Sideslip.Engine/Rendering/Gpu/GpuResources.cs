@@ -1,0 +1,125 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Sideslip.Engine.Rendering.Gpu;
+
+/// <summary>A mesh on the graphics card: one library mesh per chunk, refreshed when the source's Revision changes.</summary>
+internal sealed unsafe class GpuMesh : IDisposable
+{
+    public readonly List<Mesh> Parts = new();
+    List<MeshChunk> chunks = new();
+    int revision;
+    Vector3[]? verticesRef;
+    int vertexCount, indexCount;
+    public long LastUsed;
+
+    public GpuMesh(MeshData src) { Upload(src); }
+
+    /// <summary>Re-uploads after an edit: same sizes update the buffers in place (cheap, skid marks every frame), new sizes rebuild.</summary>
+    public void Sync(MeshData src)
+    {
+        if (src.Revision == revision && ReferenceEquals(verticesRef, src.Vertices)) return;
+        if (src.Vertices.Length == vertexCount && src.Indices.Length == indexCount && Parts.Count == 1 && vertexCount <= MeshChunks.MaxVertices)
+        {
+            var m = Parts[0];
+            var chunk = MeshChunks.Split(src)[0];
+            fixed (Vector3* p = src.Vertices) Raylib.UpdateMeshBuffer(m, 0, p, vertexCount * 12, 0);
+            var uv = src.Uvs is { } u && u.Length == vertexCount ? u : new Vector2[vertexCount];
+            fixed (Vector2* p = uv) Raylib.UpdateMeshBuffer(m, 1, p, vertexCount * 8, 0);
+            var n = MeshChunks.NormalsOf(src);
+            fixed (Vector3* p = n) Raylib.UpdateMeshBuffer(m, 2, p, vertexCount * 12, 0);
+            var col = src.Colors is { } c && c.Length == vertexCount ? c : White(vertexCount);
+            fixed (uint* p = col) Raylib.UpdateMeshBuffer(m, 3, p, vertexCount * 4, 0);
+            fixed (ushort* p = chunk.Indices) Rlgl.UpdateVertexBufferElements(m.VboId[Mesh.VboIdIndexIndices], p, chunk.Indices.Length * 2, 0);
+            revision = src.Revision; verticesRef = src.Vertices;
+            return;
+        }
+        Release();
+        Upload(src);
+    }
+
+    static uint[]? whites;
+    static uint[] White(int n)
+    {
+        if (whites == null || whites.Length < n) { whites = new uint[Math.Max(n, 1024)]; Array.Fill(whites, 0xFFFFFFFFu); }
+        return whites.Length == n ? whites : whites[..n];
+    }
+
+    void Upload(MeshData src)
+    {
+        revision = src.Revision; verticesRef = src.Vertices;
+        vertexCount = src.Vertices.Length; indexCount = src.Indices.Length;
+        if (vertexCount == 0 || indexCount < 3) return;
+        chunks = MeshChunks.Split(src);
+        var normals = MeshChunks.NormalsOf(src);
+        foreach (var c in chunks)
+        {
+            int nv = c.VertexMap.Length;
+            var mesh = new Mesh { VertexCount = nv, TriangleCount = c.Indices.Length / 3 };
+            mesh.Vertices = (float*)Raylib.MemAlloc((uint)(nv * 12));
+            mesh.Normals = (float*)Raylib.MemAlloc((uint)(nv * 12));
+            mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(nv * 8));
+            mesh.Colors = (byte*)Raylib.MemAlloc((uint)(nv * 4));
+            mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(c.Indices.Length * 2));
+            var pv = (Vector3*)mesh.Vertices; var pn = (Vector3*)mesh.Normals; var pt = (Vector2*)mesh.TexCoords; var pc = (uint*)mesh.Colors;
+            for (int i = 0; i < nv; i++)
+            {
+                int s = c.VertexMap[i];
+                pv[i] = src.Vertices[s];
+                pn[i] = normals[s];
+                pt[i] = src.Uvs != null && s < src.Uvs.Length ? src.Uvs[s] : Vector2.Zero;
+                pc[i] = src.Colors != null && s < src.Colors.Length ? src.Colors[s] : 0xFFFFFFFFu;
+            }
+            for (int i = 0; i < c.Indices.Length; i++) mesh.Indices[i] = c.Indices[i];
+            Raylib.UploadMesh(ref mesh, true);
+            Parts.Add(mesh);
+        }
+    }
+
+    void Release()
+    {
+        foreach (var m in Parts) Raylib.UnloadMesh(m);
+        Parts.Clear();
+    }
+
+    public void Dispose() => Release();
+}
+
+/// <summary>A texture on the graphics card, refreshed when the source's Revision changes.</summary>
+internal sealed unsafe class GpuTexture : IDisposable
+{
+    public Texture2D Handle;
+    int revision = int.MinValue;
+    public long LastUsed;
+
+    public void Sync(Texture src)
+    {
+        if (revision == src.Revision && Handle.Id != 0) return;
+        if (Handle.Id != 0 && Handle.Width == src.width && Handle.Height == src.height && !src.mipmaps)
+        {
+            fixed (uint* p = src.Pixels) Raylib.UpdateTexture(Handle, p);
+        }
+        else
+        {
+            if (Handle.Id != 0) Raylib.UnloadTexture(Handle);
+            fixed (uint* p = src.Pixels)
+            {
+                var img = new Image { Data = p, Width = src.width, Height = src.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                Handle = Raylib.LoadTextureFromImage(img);
+            }
+            if (src.mipmaps) Raylib.GenTextureMipmaps(ref Handle);
+        }
+        Raylib.SetTextureFilter(Handle, src.filterMode switch
+        {
+            FilterMode.Point => TextureFilter.Point,
+            FilterMode.Bilinear => TextureFilter.Bilinear,
+            _ => src.mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear,
+        });
+        // Ground seen at a glancing angle stays sharp with a little anisotropy (this only adds to the filter above).
+        if (src.filterMode == FilterMode.Trilinear && src.mipmaps) Raylib.SetTextureFilter(Handle, TextureFilter.Anisotropic4X);
+        Raylib.SetTextureWrap(Handle, src.wrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        revision = src.Revision;
+    }
+
+    public void Dispose() { if (Handle.Id != 0) Raylib.UnloadTexture(Handle); Handle = default; }
+}

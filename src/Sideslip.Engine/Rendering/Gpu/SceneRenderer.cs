@@ -1,0 +1,507 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using Sideslip.Engine.Particles;
+using RlColor = Raylib_cs.Color;
+using RlMaterial = Raylib_cs.Material;
+
+namespace Sideslip.Engine.Rendering.Gpu;
+
+/// <summary>Draws a <see cref="RenderWorld"/> with the graphics card: the sun's shadow map, the sky, lit meshes, blended meshes,
+/// particles, trails and lines into a scaled picture, then that picture onto the window with optional smoothing.
+/// Needs an open window (an OpenGL context).</summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    readonly Shader lit, sky, depth, blit;
+    RlMaterial litMat, skyMat, depthMat;
+    readonly Dictionary<string, int> litLoc = new(), skyLoc = new();
+    readonly int blitTexel, blitSmoothing;
+    readonly Dictionary<MeshData, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<Texture, GpuTexture> textures = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<RenderTexture, RenderTexture2D> targets = new(ReferenceEqualityComparer.Instance);
+    readonly MeshData skyDome = MeshBuilder.Sphere(1f, 32, 16);
+    readonly List<DrawItem> opaque = new(), blended = new();
+    RenderTexture2D scene;
+    uint shadowFbo, shadowTex;
+    int shadowSize;
+    Matrix4x4 lightVP = Matrix4x4.Identity;
+    long frame;
+
+    /// <summary>Size of the last 3D picture (before scaling to the window).</summary>
+    public (int width, int height) SceneSize => (scene.Texture.Width, scene.Texture.Height);
+    public int DrawCalls { get; private set; }
+
+    public SceneRenderer()
+    {
+        lit = Load(Shaders.LitVertex, Shaders.LitFragment);
+        sky = Load(Shaders.SkyVertex, Shaders.SkyFragment);
+        depth = Load(Shaders.DepthVertex, Shaders.DepthFragment);
+        blit = Load(null, Shaders.BlitFragment);
+        foreach (var n in new[] { "lightVP", "uvTransform", "viewPos", "ambientSky", "ambientGround", "fogColor", "fogParams", "surface", "emission",
+                                  "shadowParams", "skyTop", "skyHorizon", "skyGround", "sunDir", "sunColor", "sunSize" })
+            litLoc[n] = Raylib.GetShaderLocation(lit, n);
+        foreach (var n in new[] { "skyTop", "skyHorizon", "skyGround", "sunDir", "sunColor", "sunSize", "cloudTime", "cloudColor" })
+            skyLoc[n] = Raylib.GetShaderLocation(sky, n);
+        blitTexel = Raylib.GetShaderLocation(blit, "texel");
+        blitSmoothing = Raylib.GetShaderLocation(blit, "smoothing");
+        litMat = Raylib.LoadMaterialDefault(); litMat.Shader = lit;
+        skyMat = Raylib.LoadMaterialDefault(); skyMat.Shader = sky;
+        depthMat = Raylib.LoadMaterialDefault(); depthMat.Shader = depth;
+    }
+
+    static Shader Load(string? vs, string fs)
+    {
+        var f = Encoding.UTF8.GetBytes(fs + "\0");
+        fixed (byte* pf = f)
+        {
+            if (vs == null) return Raylib.LoadShaderFromMemory(null, (sbyte*)pf);
+            var v = Encoding.UTF8.GetBytes(vs + "\0");
+            fixed (byte* pv = v) return Raylib.LoadShaderFromMemory((sbyte*)pv, (sbyte*)pf);
+        }
+    }
+
+    // ---- resources ----
+
+    GpuMesh MeshOf(MeshData m)
+    {
+        if (!meshes.TryGetValue(m, out var g)) meshes[m] = g = new GpuMesh(m);
+        else g.Sync(m);
+        g.LastUsed = frame;
+        return g;
+    }
+
+    /// <summary>The card's copy of a texture (uploaded or refreshed as needed).</summary>
+    public Texture2D TextureOf(Texture t)
+    {
+        if (!textures.TryGetValue(t, out var g)) textures[t] = g = new GpuTexture();
+        g.Sync(t);
+        g.LastUsed = frame;
+        return g.Handle;
+    }
+
+    /// <summary>The picture a camera last drew into a render texture (flipped: y runs up), or none before its first draw.</summary>
+    public Texture2D? TextureOf(RenderTexture rt) => targets.TryGetValue(rt, out var t) ? t.Texture : null;
+
+    RenderTexture2D TargetOf(RenderTexture rt)
+    {
+        if (targets.TryGetValue(rt, out var t) && t.Texture.Width == rt.width && t.Texture.Height == rt.height) return t;
+        if (t.Id != 0) Raylib.UnloadRenderTexture(t);
+        t = Raylib.LoadRenderTexture(rt.width, rt.height);
+        Raylib.SetTextureFilter(t.Texture, TextureFilter.Bilinear);
+        targets[rt] = t;
+        return t;
+    }
+
+    void DropUnused()
+    {
+        if (frame % 300 != 0) return;
+        foreach (var (k, g) in meshes.ToArray()) if (frame - g.LastUsed > 600) { g.Dispose(); meshes.Remove(k); }
+        foreach (var (k, g) in textures.ToArray()) if (frame - g.LastUsed > 600) { g.Dispose(); textures.Remove(k); }
+    }
+
+    // ---- the frame ----
+
+    /// <summary>Draws every camera: those with target textures into them, the main camera into the scaled picture and onto the window.
+    /// Call between BeginDrawing and EndDrawing; the interface is drawn after this.</summary>
+    public void RenderFrame(RenderWorld world, int screenW, int screenH)
+    {
+        frame++;
+        DrawCalls = 0;
+        world.BeginFrame();
+        foreach (var cam in world.Cameras.OrderBy(c => c.depth).ToArray())
+        {
+            if (cam.targetTexture is not { } rt) continue;
+            cam.pixelWidth = rt.width; cam.pixelHeight = rt.height;
+            var target = TargetOf(rt);
+            DrawCamera(world, cam, target, rt.width, rt.height);
+            rt.FramesDrawn++;
+            if (rt.ReadPixelsOnDraw) rt.ReadBack = ReadBack(target);
+        }
+        var main = world.MainCamera;
+        float scale = QualitySettings.renderScale;
+        int w = Math.Max(1, (int)(screenW * scale)), h = Math.Max(1, (int)(screenH * scale));
+        if (scene.Id == 0 || scene.Texture.Width != w || scene.Texture.Height != h)
+        {
+            if (scene.Id != 0) Raylib.UnloadRenderTexture(scene);
+            scene = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(scene.Texture, TextureFilter.Bilinear);
+        }
+        if (main != null)
+        {
+            main.pixelWidth = screenW; main.pixelHeight = screenH;
+            DrawCamera(world, main, scene, w, h);
+        }
+        else
+        {
+            Raylib.BeginTextureMode(scene);
+            Raylib.ClearBackground(ToRl(world.Settings.skyHorizon));
+            Raylib.EndTextureMode();
+        }
+        Raylib.ClearBackground(RlColor.Black);
+        Raylib.BeginShaderMode(blit);
+        var texel = new Vector2(1f / w, 1f / h);
+        Raylib.SetShaderValue(blit, blitTexel, texel, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(blit, blitSmoothing, QualitySettings.Current.AntiAliasing && (main?.allowMSAA ?? true) ? 1f : 0f, ShaderUniformDataType.Float);
+        Raylib.DrawTexturePro(scene.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, screenW, screenH), Vector2.Zero, 0, RlColor.White);
+        Raylib.EndShaderMode();
+        DropUnused();
+    }
+
+    static Texture ReadBack(RenderTexture2D target)
+    {
+        var img = Raylib.LoadImageFromTexture(target.Texture);
+        Raylib.ImageFlipVertical(ref img);
+        var t = new Texture(img.Width, img.Height) { mipmaps = false };
+        var colors = Raylib.LoadImageColors(img);
+        for (int i = 0; i < t.Pixels.Length; i++) t.Pixels[i] = ((uint*)colors)[i];
+        Raylib.UnloadImageColors(colors);
+        Raylib.UnloadImage(img);
+        return t;
+    }
+
+    static RlColor ToRl(Color c) => new((byte)Math.Clamp(c.r * 255, 0, 255), (byte)Math.Clamp(c.g * 255, 0, 255), (byte)Math.Clamp(c.b * 255, 0, 255), (byte)Math.Clamp(c.a * 255, 0, 255));
+
+    static Camera3D LibraryCamera(Camera cam)
+    {
+        var t = cam.transform;
+        var p = t.position;
+        return new Camera3D
+        {
+            Position = RenderMath.Mirror(p),
+            Target = RenderMath.Mirror(p + t.forward),
+            Up = RenderMath.Mirror(t.up),
+            FovY = cam.fieldOfView,
+            Projection = CameraProjection.Perspective,
+        };
+    }
+
+    void DrawCamera(RenderWorld world, Camera cam, RenderTexture2D target, int w, int h)
+    {
+        var settings = world.Settings;
+        var (sunDirection, sunColor, sunIntensity, sunShadows) = world.Sun();
+        var q = QualitySettings.Current;
+        bool shadows = q.Shadows && cam.shadows && sunShadows;
+        if (shadows) ShadowPass(world, cam, sunDirection, q.ShadowMapSize);
+        world.CollectDrawList(cam, opaque, blended);
+
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(ToRl(cam.clearFlags == CameraClearFlags.SolidColor ? cam.backgroundColor : settings.skyHorizon));
+        Rlgl.SetClipPlanes(cam.nearClipPlane, cam.farClipPlane);
+        var c3 = LibraryCamera(cam);
+        Raylib.BeginMode3D(c3);
+
+        var sunDirL = RenderMath.Mirror(sunDirection);
+        var sunCol = sunColor.ToVector3() * sunIntensity;
+        float sunCos = MathF.Cos(settings.sunSize * MathF.PI / 180f);
+        if (cam.clearFlags == CameraClearFlags.Sky)
+        {
+            SetSky(sky, skyLoc, settings, sunDirL, sunCol, sunCos);
+            Raylib.SetShaderValue(sky, skyLoc["cloudTime"], (float)(Core.Runtime.HasCurrent ? Core.Runtime.Current.Clock.UnscaledTime : 0), ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(sky, skyLoc["cloudColor"], new Vector3(1f, 1f, 1f) * MathF.Min(1f, 0.6f + 0.4f * sunIntensity), ShaderUniformDataType.Vec3);
+            Rlgl.DisableDepthMask();
+            Rlgl.DisableBackfaceCulling();
+            float r = cam.farClipPlane * 0.5f;
+            var model = Matrix4x4.Transpose(Matrix4x4.CreateScale(r) * Matrix4x4.CreateTranslation(c3.Position));
+            foreach (var part in MeshOf(skyDome).Parts) { Raylib.DrawMesh(part, skyMat, model); DrawCalls++; }
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.EnableDepthMask();
+        }
+
+        SetSky(lit, litLoc, settings, sunDirL, sunCol, sunCos);
+        Raylib.SetShaderValue(lit, litLoc["viewPos"], c3.Position, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, litLoc["ambientSky"], settings.ambientSky.ToVector3(), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, litLoc["ambientGround"], settings.ambientGround.ToVector3(), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, litLoc["fogColor"], settings.EffectiveFogColor.ToVector3(), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValueMatrix(lit, litLoc["lightVP"], lightVP);
+        Raylib.SetShaderValue(lit, litLoc["shadowParams"], new Vector2(1f / Math.Max(shadowSize, 1), q.SoftShadows ? 1 : 0), ShaderUniformDataType.Vec2);
+        litMat.Maps[1].Texture = new Texture2D { Id = shadows && shadowTex != 0 ? shadowTex : Rlgl.GetTextureIdDefault(), Width = shadowSize, Height = shadowSize, Mipmaps = 1 };
+
+        DrawList(opaque, settings, shadows);
+        if (blended.Count > 0)
+        {
+            Rlgl.DisableDepthMask();
+            DrawList(blended, settings, shadows);
+            Rlgl.DrawRenderBatchActive();
+            Raylib.EndBlendMode();
+            Rlgl.EnableDepthMask();
+        }
+        DrawEffects(world, cam, settings, sunCol);
+        Raylib.EndMode3D();
+        Raylib.EndTextureMode();
+    }
+
+    static void SetSky(Shader s, Dictionary<string, int> loc, RenderSettings settings, Vector3 sunDirL, Vector3 sunCol, float sunCos)
+    {
+        Raylib.SetShaderValue(s, loc["skyTop"], settings.skyTop.ToVector3(), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, loc["skyHorizon"], settings.skyHorizon.ToVector3(), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, loc["skyGround"], settings.skyGround.ToVector3(), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, loc["sunDir"], sunDirL, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, loc["sunColor"], sunCol, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, loc["sunSize"], sunCos, ShaderUniformDataType.Float);
+    }
+
+    void DrawList(List<DrawItem> items, RenderSettings settings, bool shadows)
+    {
+        Material? last = null;
+        bool lastReceive = false;
+        BlendMode lastBlend = BlendMode.Opaque;
+        foreach (var it in items)
+        {
+            var m = it.Material;
+            if (!ReferenceEquals(m, last) || lastReceive != it.Renderer.receiveShadows)
+            {
+                last = m;
+                lastReceive = it.Renderer.receiveShadows;
+                litMat.Maps[0].Texture = m.mainTexture != null ? TextureOf(m.mainTexture) : new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1 };
+                litMat.Maps[0].Color = ToRl(m.color);
+                Raylib.SetShaderValue(lit, litLoc["uvTransform"], new Vector4(m.textureScale, m.textureOffset.X, m.textureOffset.Y), ShaderUniformDataType.Vec4);
+                Raylib.SetShaderValue(lit, litLoc["surface"], new Vector4((int)m.finish, m.unlit ? 1 : 0, shadows && it.Renderer.receiveShadows ? 1 : 0, settings.shadowStrength), ShaderUniformDataType.Vec4);
+                Raylib.SetShaderValue(lit, litLoc["emission"], m.emission.ToVector3(), ShaderUniformDataType.Vec3);
+                Raylib.SetShaderValue(lit, litLoc["fogParams"], new Vector4(settings.fogDensity, settings.fogStart, settings.fog && m.fog ? 1 : 0, 0), ShaderUniformDataType.Vec4);
+                if (m.doubleSided) Rlgl.DisableBackfaceCulling(); else Rlgl.EnableBackfaceCulling();
+                if (m.blend != lastBlend)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    if (m.blend == BlendMode.Additive) Raylib.BeginBlendMode(Raylib_cs.BlendMode.Additive);
+                    else Raylib.BeginBlendMode(Raylib_cs.BlendMode.Alpha);
+                    lastBlend = m.blend;
+                }
+            }
+            var model = RenderMath.ToLibraryMatrix(it.World);
+            foreach (var part in MeshOf(it.Mesh).Parts) { Raylib.DrawMesh(part, litMat, model); DrawCalls++; }
+        }
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    void ShadowPass(RenderWorld world, Camera cam, Vector3 sunDir, int size)
+    {
+        EnsureShadowMap(size);
+        if (shadowFbo == 0) return;
+        var s = world.Settings;
+        float radius = s.shadowDistance * 0.5f;
+        var t = cam.transform;
+        var flatFwd = new Vector3(t.forward.X, 0, t.forward.Z);
+        flatFwd = flatFwd.LengthSquared() > 1e-6f ? Vector3.Normalize(flatFwd) : Vector3.UnitZ;
+        var center = t.position + flatFwd * radius * 0.8f;
+        // Move the centre in whole texels of the light's view so shadows do not crawl as the camera moves.
+        var up0 = MathF.Abs(sunDir.Y) > 0.95f ? Vector3.UnitZ : Vector3.UnitY;
+        var right = Vector3.Normalize(Vector3.Cross(up0, sunDir));
+        var up = Vector3.Cross(sunDir, right);
+        float texel = 2 * radius / size;
+        float cr = MathF.Round(Vector3.Dot(center, right) / texel) * texel;
+        float cu = MathF.Round(Vector3.Dot(center, up) / texel) * texel;
+        float cf = Vector3.Dot(center, sunDir);
+        center = right * cr + up * cu + sunDir * cf;
+        var eye = center - sunDir * 150f;
+        var lightCam = new Camera3D
+        {
+            Position = RenderMath.Mirror(eye),
+            Target = RenderMath.Mirror(center),
+            Up = RenderMath.Mirror(up),
+            FovY = radius * 2,
+            Projection = CameraProjection.Orthographic,
+        };
+        var rtex = new RenderTexture2D { Id = shadowFbo, Texture = new Texture2D { Id = 0, Width = size, Height = size }, Depth = new Texture2D { Id = shadowTex, Width = size, Height = size } };
+        Raylib.BeginTextureMode(rtex);
+        Raylib.ClearBackground(RlColor.White);
+        Rlgl.SetClipPlanes(1.0, 400.0);
+        Raylib.BeginMode3D(lightCam);
+        var view = Rlgl.GetMatrixModelview();
+        var proj = Rlgl.GetMatrixProjection();
+        float reach = radius * 1.5f;
+        foreach (var r in world.renderers)
+        {
+            if (!r.castShadows || r.sharedMaterial is not { blend: BlendMode.Opaque } mat || mat.unlit) continue;
+            var mesh = r.GetComponent<MeshFilter>()?.mesh;
+            if (mesh == null || mesh.Indices.Length == 0) continue;
+            var wm = world.DrawMatrix(r.transform);
+            var (min, max) = RenderMath.TransformBounds(mesh.Bounds(), wm);
+            var closest = Vector3.Clamp(center, min, max);
+            var d = closest - center;
+            d -= sunDir * Vector3.Dot(d, sunDir);
+            if (d.LengthSquared() > reach * reach) continue;
+            if (mat.doubleSided) Rlgl.DisableBackfaceCulling(); else Rlgl.EnableBackfaceCulling();
+            var model = RenderMath.ToLibraryMatrix(wm);
+            foreach (var part in MeshOf(mesh).Parts) { Raylib.DrawMesh(part, depthMat, model); DrawCalls++; }
+        }
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndMode3D();
+        Raylib.EndTextureMode();
+        lightVP = Raymath.MatrixMultiply(view, proj);
+    }
+
+    void EnsureShadowMap(int size)
+    {
+        if (shadowFbo != 0 && shadowSize == size) return;
+        if (shadowFbo != 0) { Rlgl.UnloadFramebuffer(shadowFbo); Rlgl.UnloadTexture(shadowTex); shadowFbo = 0; }
+        shadowSize = size;
+        shadowFbo = Rlgl.LoadFramebuffer();
+        shadowTex = Rlgl.LoadTextureDepth(size, size, false);
+        Rlgl.EnableFramebuffer(shadowFbo);
+        Rlgl.FramebufferAttach(shadowFbo, shadowTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        bool ok = Rlgl.FramebufferComplete(shadowFbo);
+        Rlgl.DisableFramebuffer();
+        if (!ok)
+        {
+            Core.Log.Warn("shadow map could not be made; drawing without shadows");
+            Rlgl.UnloadFramebuffer(shadowFbo); Rlgl.UnloadTexture(shadowTex); shadowFbo = 0; shadowTex = 0;
+        }
+        else
+        {
+            Rlgl.TextureParameters(shadowTex, 0x2801 /* min filter */, 0x2601 /* linear */);
+            Rlgl.TextureParameters(shadowTex, 0x2800 /* mag filter */, 0x2601);
+        }
+    }
+
+    // ---- particles, trails, lines ----
+
+    void DrawEffects(RenderWorld world, Camera cam, RenderSettings settings, Vector3 sunCol)
+    {
+        if (world.emitters.Count == 0 && world.trails.Count == 0 && world.lines.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        var eye = cam.transform.position;
+        var right = cam.transform.right; var up = cam.transform.up;
+        var litTint = Vector3.Min(settings.ambientSky.ToVector3() * 0.9f + sunCol * 0.45f, new Vector3(1.2f));
+        foreach (var e in world.emitters)
+        {
+            var mat = e.material;
+            var tex = TextureOf(mat.mainTexture ?? ParticleEmitter.DefaultTexture);
+            BeginBlend(mat.blend);
+            Rlgl.SetTexture(tex.Id);
+            Rlgl.Begin((int)DrawMode.Quads);
+            foreach (ref readonly var p in e.Alive)
+            {
+                var (c, size) = e.Appearance(p);
+                var pos = e.WorldPosition(p);
+                // Additive particles give light (sparks, flames); blended ones (smoke) take the scene's light.
+                var rgb = mat.blend == BlendMode.Additive || mat.unlit ? c.ToVector3() : c.ToVector3() * litTint;
+                float fog = FogAmount(settings, Vector3.Distance(eye, pos));
+                float alpha = c.a;
+                if (mat.blend == BlendMode.Additive) rgb *= (1 - fog) * alpha;
+                else rgb = Vector3.Lerp(rgb, settings.EffectiveFogColor.ToVector3(), fog);
+                float half = size * 0.5f;
+                Vector3 ax, ay;
+                if (e.velocityStretch > 0 && p.velocity.LengthSquared() > 1e-4f)
+                {
+                    var v = e.simulationSpace == SimulationSpace.World ? p.velocity : e.transform.TransformDirection(p.velocity);
+                    var along = v - Vector3.Dot(v, cam.transform.forward) * cam.transform.forward;
+                    float len = MathF.Max(along.Length() * e.velocityStretch, size);
+                    ay = along.LengthSquared() > 1e-8f ? Vector3.Normalize(along) * len * 0.5f : up * half;
+                    ax = Vector3.Normalize(Vector3.Cross(ay, eye - pos)) * half;
+                }
+                else
+                {
+                    float a = p.rotation * MathF.PI / 180f;
+                    float cs = MathF.Cos(a), sn = MathF.Sin(a);
+                    ax = (right * cs + up * sn) * half;
+                    ay = (up * cs - right * sn) * half;
+                }
+                Rlgl.Color4ub(B(rgb.X), B(rgb.Y), B(rgb.Z), B(mat.blend == BlendMode.Additive ? 1f : alpha));
+                Quad(pos, ax, ay);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+        foreach (var tr in world.trails) DrawTrail(tr, eye, settings);
+        foreach (var ln in world.lines) DrawLine(ln, eye, settings);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    static float FogAmount(RenderSettings s, float dist)
+    {
+        if (!s.fog) return 0;
+        float fd = MathF.Max(dist - s.fogStart, 0) * s.fogDensity;
+        return 1 - MathF.Exp(-fd * fd);
+    }
+
+    static void BeginBlend(BlendMode b)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginBlendMode(b == BlendMode.Additive ? Raylib_cs.BlendMode.Additive : Raylib_cs.BlendMode.Alpha);
+    }
+
+    static byte B(float v) => (byte)Math.Clamp((int)(v * 255f), 0, 255);
+
+    static void Quad(Vector3 c, Vector3 ax, Vector3 ay)
+    {
+        V(c - ax + ay, 0, 0); V(c - ax - ay, 0, 1); V(c + ax - ay, 1, 1); V(c + ax + ay, 1, 0);
+    }
+
+    static void V(Vector3 p, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, -p.Z);
+    }
+
+    void DrawTrail(TrailRenderer tr, Vector3 eye, RenderSettings s)
+    {
+        int n = tr.positionCount;
+        if (n < 2) return;
+        float now = (float)(tr.gameObject.Runtime?.Clock.Time ?? 0);
+        Strip(n, k => { var (p, age) = tr.GetPoint(k, now); float f = 1 - age; return (p, tr.startWidth * f + tr.endWidth * (1 - f), tr.colorGradient.Evaluate(age)); },
+              tr.material, eye, s);
+    }
+
+    void DrawLine(LineRenderer ln, Vector3 eye, RenderSettings s)
+    {
+        int n = ln.positionCount;
+        if (n < 2) return;
+        var pts = ln.Points.ToArray();
+        var m = ln.useWorldSpace ? Matrix4x4.Identity : ln.transform.localToWorldMatrix;
+        Strip(n, k =>
+        {
+            float f = k / (float)(n - 1);
+            return (Vector3.Transform(pts[k], m), ln.startWidth + (ln.endWidth - ln.startWidth) * f, Color.Lerp(ln.startColor, ln.endColor, f));
+        }, ln.material, eye, s);
+    }
+
+    void Strip(int n, Func<int, (Vector3 p, float width, Color color)> at, Material? mat, Vector3 eye, RenderSettings s)
+    {
+        var blend = mat?.blend ?? BlendMode.Transparent;
+        BeginBlend(blend);
+        var tex = mat?.mainTexture != null ? TextureOf(mat.mainTexture).Id : Rlgl.GetTextureIdDefault();
+        var tint = mat?.color ?? Color.white;
+        Rlgl.SetTexture(tex);
+        Rlgl.Begin((int)DrawMode.Quads);
+        var prev = at(0);
+        Vector3 prevSide = Side(prev.p, at(1).p - prev.p, eye) * prev.width * 0.5f;
+        for (int k = 1; k < n; k++)
+        {
+            var cur = at(k);
+            var dir = cur.p - prev.p;
+            var side = Side(cur.p, dir, eye) * cur.width * 0.5f;
+            var c0 = prev.color * tint; var c1 = cur.color * tint;
+            float f0 = FogAmount(s, Vector3.Distance(eye, prev.p)), f1 = FogAmount(s, Vector3.Distance(eye, cur.p));
+            float v0 = (k - 1) / (float)(n - 1), v1 = k / (float)(n - 1);
+            Rlgl.Color4ub(B(c0.r), B(c0.g), B(c0.b), B(c0.a * (1 - f0))); Rlgl.TexCoord2f(0, v0); Rlgl.Vertex3f(prev.p.X - prevSide.X, prev.p.Y - prevSide.Y, -(prev.p.Z - prevSide.Z));
+            Rlgl.Color4ub(B(c0.r), B(c0.g), B(c0.b), B(c0.a * (1 - f0))); Rlgl.TexCoord2f(1, v0); Rlgl.Vertex3f(prev.p.X + prevSide.X, prev.p.Y + prevSide.Y, -(prev.p.Z + prevSide.Z));
+            Rlgl.Color4ub(B(c1.r), B(c1.g), B(c1.b), B(c1.a * (1 - f1))); Rlgl.TexCoord2f(1, v1); Rlgl.Vertex3f(cur.p.X + side.X, cur.p.Y + side.Y, -(cur.p.Z + side.Z));
+            Rlgl.Color4ub(B(c1.r), B(c1.g), B(c1.b), B(c1.a * (1 - f1))); Rlgl.TexCoord2f(0, v1); Rlgl.Vertex3f(cur.p.X - side.X, cur.p.Y - side.Y, -(cur.p.Z - side.Z));
+            prev = cur; prevSide = side;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    static Vector3 Side(Vector3 p, Vector3 dir, Vector3 eye)
+    {
+        var s = Vector3.Cross(dir, eye - p);
+        return s.LengthSquared() > 1e-12f ? Vector3.Normalize(s) : Vector3.UnitX;
+    }
+
+    public void Dispose()
+    {
+        foreach (var g in meshes.Values) g.Dispose();
+        foreach (var g in textures.Values) g.Dispose();
+        foreach (var t in targets.Values) Raylib.UnloadRenderTexture(t);
+        meshes.Clear(); textures.Clear(); targets.Clear();
+        if (scene.Id != 0) Raylib.UnloadRenderTexture(scene);
+        if (shadowFbo != 0) { Rlgl.UnloadFramebuffer(shadowFbo); Rlgl.UnloadTexture(shadowTex); }
+        Raylib.UnloadShader(lit); Raylib.UnloadShader(sky); Raylib.UnloadShader(depth); Raylib.UnloadShader(blit);
+    }
+}

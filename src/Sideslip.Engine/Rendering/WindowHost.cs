@@ -1,0 +1,163 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Sideslip.Engine.Core;
+using Sideslip.Engine.Rendering.Gpu;
+
+namespace Sideslip.Engine.Rendering;
+
+/// <summary>How the game window opens.</summary>
+public sealed record WindowOptions
+{
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public string Title { get; init; } = "Sideslip";
+    public bool Resizable { get; init; } = true;
+    public bool Fullscreen { get; init; }
+    /// <summary>Wait for the screen's refresh (off for benchmarks and screenshots).</summary>
+    public bool VSync { get; init; } = true;
+    /// <summary>Frames per second cap; 0 for none.</summary>
+    public int TargetFps { get; init; }
+}
+
+/// <summary>The game window and its frame loop: each frame it runs the runtime's Tick, in which the Render phase draws the 3D scene
+/// and the Interface phase draws widgets on top, both inside one drawing pass. F11 or Alt+Enter toggles full screen.
+/// Only one window exists per process.</summary>
+public sealed class WindowHost : IDisposable
+{
+    readonly Runtime rt;
+    readonly List<IDisposable> hooks = new();
+    readonly SceneRenderer renderer;
+    string? capturePath;
+    Action<string>? captured;
+    bool closed;
+    bool drawing;
+
+    /// <summary>The open window, if any.</summary>
+    public static WindowHost? Current { get; private set; }
+
+    public Runtime Runtime => rt;
+    public int Width => Raylib.GetScreenWidth();
+    public int Height => Raylib.GetScreenHeight();
+    public bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
+    /// <summary>Set to leave the frame loop at the end of the current frame.</summary>
+    public bool QuitRequested { get; set; }
+    /// <summary>Number of frames the window has drawn.</summary>
+    public long FramesDrawn { get; private set; }
+    /// <summary>Draw calls of the last frame (meshes, sky and shadow passes).</summary>
+    public int DrawCalls => renderer.DrawCalls;
+    public (int width, int height) SceneSize => renderer.SceneSize;
+
+    /// <summary>False with a reason when no window can open here (no display server): raylib would crash instead of failing.</summary>
+    public static bool DisplayAvailable(out string reason)
+    {
+        reason = "";
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            reason = "no display found (DISPLAY is not set); run it on a desktop or under xvfb-run";
+            return false;
+        }
+        return true;
+    }
+
+    public WindowHost(Runtime runtime, WindowOptions? options = null)
+    {
+        if (Current != null) throw new InvalidOperationException("a window is already open");
+        if (!DisplayAvailable(out var why)) throw new InvalidOperationException(why);
+        var o = options ?? new WindowOptions();
+        rt = runtime;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = (ConfigFlags)0;
+        if (o.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (o.VSync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(o.Width, o.Height, o.Title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
+        Raylib.SetWindowMinSize(320, 180);
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (pause, back)
+        Raylib.SetTargetFPS(o.TargetFps);
+        if (o.Fullscreen) ToggleFullscreen();
+        renderer = new SceneRenderer();
+        Current = this;
+        hooks.Add(rt.AddHook(FramePhase.Input, WindowKeys, int.MinValue));
+        hooks.Add(rt.AddHook(FramePhase.Render, Draw3D, int.MinValue));
+        hooks.Add(rt.AddHook(FramePhase.Interface, FinishFrame, int.MaxValue));
+    }
+
+    void WindowKeys()
+    {
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter))) ToggleFullscreen();
+    }
+
+    /// <summary>Switches between the window and borderless full screen.</summary>
+    public void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
+
+    void Draw3D()
+    {
+        Raylib.BeginDrawing();
+        drawing = true;
+        renderer.RenderFrame(RenderWorld.For(rt), Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    void FinishFrame()
+    {
+        if (!drawing) return;
+        if (capturePath != null)
+        {
+            // Read the finished picture (scene and interface) before it is shown: the back buffer is undefined after the swap.
+            Rlgl.DrawRenderBatchActive();
+            var img = Raylib.LoadImageFromScreen();
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(capturePath))!);
+            bool ok = Raylib.ExportImage(img, capturePath);
+            Raylib.UnloadImage(img);
+            var p = capturePath;
+            capturePath = null;
+            if (ok) captured?.Invoke(p);
+            else Log.Error($"could not write {p}");
+        }
+        Raylib.EndDrawing();
+        drawing = false;
+        FramesDrawn++;
+    }
+
+    /// <summary>Saves the next finished frame as a PNG file; the callback gets the path once written.</summary>
+    public void CaptureNextFrame(string path, Action<string>? done = null) { capturePath = path; captured = done; }
+
+    /// <summary>The card's copy of a texture, for interface drawing.</summary>
+    internal Texture2D TextureOf(Texture t) => renderer.TextureOf(t);
+    /// <summary>What a camera last drew into a render texture (its rows run bottom-up), for interface drawing.</summary>
+    internal Texture2D? TextureOf(RenderTexture t) => renderer.TextureOf(t);
+
+    /// <summary>Runs frames until the window is closed, <see cref="QuitRequested"/> is set or maxFrames have run.
+    /// With a fixed frame time the game clock advances by exactly that per frame (screenshots, benchmarks); otherwise by wall time.
+    /// Each frame's wall-clock milliseconds go to onFrame.</summary>
+    public void Run(int maxFrames = -1, float? fixedFrameTime = null, Action<double>? onFrame = null)
+    {
+        var sw = Stopwatch.StartNew();
+        double last = sw.Elapsed.TotalSeconds;
+        int n = 0;
+        while (!QuitRequested && (maxFrames < 0 || n < maxFrames))
+        {
+            if (Raylib.WindowShouldClose()) break;
+            double now = sw.Elapsed.TotalSeconds;
+            float dt = fixedFrameTime ?? (float)(now - last);
+            last = now;
+            rt.Tick(dt);
+            if (drawing) FinishFrame(); // no interface phase ran (the hook was removed): still show the frame
+            onFrame?.Invoke((sw.Elapsed.TotalSeconds - now) * 1000.0);
+            n++;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (closed) return;
+        closed = true;
+        foreach (var h in hooks) h.Dispose();
+        hooks.Clear();
+        renderer.Dispose();
+        Raylib.CloseWindow();
+        Current = null;
+    }
+}

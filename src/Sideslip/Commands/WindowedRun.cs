@@ -1,0 +1,43 @@
+using Sideslip.Engine.Core;
+using Sideslip.Engine.Rendering;
+
+namespace Sideslip.App.Commands;
+
+/// <summary>What the windowed commands share: a runtime with every game scene registered, one scene loaded, and the window.</summary>
+internal static class WindowedRun
+{
+    /// <summary>Prints why no window can open and returns false (raylib would crash without a display).</summary>
+    public static bool CheckDisplay()
+    {
+        if (WindowHost.DisplayAvailable(out var why)) return true;
+        Console.Error.WriteLine("sideslip: " + why);
+        return false;
+    }
+
+    public static SceneCatalog Catalog() => SceneCatalog.Discover(Program.GameAssemblies());
+
+    /// <summary>A windowed runtime with all scenes registered; throws a usage error for an unknown scene name.</summary>
+    public static Runtime NewRuntime(SceneCatalog catalog, string scene)
+    {
+        if (!catalog.Entries.Any(e => string.Equals(e.Name, scene, StringComparison.OrdinalIgnoreCase)))
+            throw new UsageException($"no scene named '{scene}'; scenes: {string.Join(", ", catalog.Entries.Select(e => e.Name))}");
+        var rt = new Runtime(headless: false);
+        catalog.RegisterAll(rt);
+        return rt;
+    }
+
+    /// <summary>Applies --quality N (0..5) and --render-scale F when given.</summary>
+    public static void ApplyQuality(CommandArgs args)
+    {
+        if (args.Has("quality")) QualitySettings.SetQualityLevel(args.GetInt("quality", QualitySettings.GetQualityLevel()));
+        if (args.Has("render-scale")) QualitySettings.renderScale = (float)args.GetDouble("render-scale", 1);
+    }
+
+    public static WindowOptions Options(CommandArgs args, bool vsync) => new()
+    {
+        Width = Math.Clamp(args.GetInt("width", 1280), 160, 7680),
+        Height = Math.Clamp(args.GetInt("height", 720), 120, 4320),
+        VSync = vsync,
+        Fullscreen = args.Has("fullscreen"),
+    };
+}
