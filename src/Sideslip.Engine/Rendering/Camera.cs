@@ -8,10 +8,10 @@ public enum CameraClearFlags { Sky, SolidColor }
 
 /// <summary>A perspective view of the scene from its object's pose: vertical field of view, clip planes, an optional target texture.
 /// The main camera (tag "MainCamera", else the first enabled camera without a target texture) draws to the window.</summary>
-public sealed class Camera : Behaviour
+public sealed class Camera : Behaviour, Rigs.ILensTarget
 {
     /// <summary>Vertical field of view in degrees.</summary>
-    public float fieldOfView = 60f;
+    public float fieldOfView { get; set; } = 60f;
     public float nearClipPlane = 0.1f;
     public float farClipPlane = 1500f;
     /// <summary>Cameras draw in rising depth order; the main camera's picture is the window's.</summary>

@@ -1,5 +1,7 @@
 using System.Numerics;
 
+using Sideslip.Engine.Core;
+
 namespace Sideslip.Engine.Rendering;
 
 /// <summary>How a surface reflects light.</summary>

@@ -1,5 +1,7 @@
 using System.Numerics;
 
+using Sideslip.Engine.Core;
+
 namespace Sideslip.Engine.Rendering;
 
 /// <summary>Builds meshes in code: vertices with normals, uvs and colours, and triangles that it winds to face their normals

@@ -1,5 +1,7 @@
 using System.Numerics;
 
+using Sideslip.Engine.Core;
+
 namespace Sideslip.Engine.Rendering;
 
 /// <summary>A triangle mesh as plain arrays, shared by drawing (uploaded by the renderer) and static mesh colliders.

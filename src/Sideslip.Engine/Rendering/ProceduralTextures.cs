@@ -1,5 +1,7 @@
 using System.Numerics;
 
+using Sideslip.Engine.Core;
+
 namespace Sideslip.Engine.Rendering;
 
 /// <summary>Textures made in code from value noise: asphalt, grass, checker, plain noise, a soft round particle.</summary>

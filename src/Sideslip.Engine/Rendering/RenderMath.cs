@@ -1,5 +1,7 @@
 using System.Numerics;
 
+using Sideslip.Engine.Core;
+
 namespace Sideslip.Engine.Rendering;
 
 /// <summary>View, projection and bounds arithmetic in the game's left-handed space, and the one mirror of z to the drawing library's space.</summary>

@@ -1,5 +1,7 @@
 using System.Numerics;
 
+using Sideslip.Engine.Core;
+
 namespace Sideslip.Engine.Rendering;
 
 /// <summary>The look of the outdoors for one runtime: sky gradient, sun, ambient light and fog.</summary>

@@ -1,3 +1,5 @@
+using Sideslip.Engine.Core;
+
 namespace Sideslip.Engine.Rendering;
 
 /// <summary>How a texture is sampled between texels.</summary>
@@ -29,7 +31,7 @@ public sealed class Texture
         Pixels = new uint[width * height];
     }
 
-    public Color GetPixel(int x, int y) => Color.FromRgba32(Pixels[Index(x, y)]);
+    public Color GetPixel(int x, int y) => ColorPacking.FromRgba32(Pixels[Index(x, y)]);
     public void SetPixel(int x, int y, Color c) => Pixels[Index(x, y)] = c.ToRgba32();
 
     int Index(int x, int y)

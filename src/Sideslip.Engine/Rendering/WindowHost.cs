@@ -80,7 +80,8 @@ public sealed class WindowHost : IDisposable
         renderer = new SceneRenderer();
         Current = this;
         hooks.Add(rt.AddHook(FramePhase.Input, WindowKeys, int.MinValue));
-        hooks.Add(rt.AddHook(FramePhase.Render, Draw3D, int.MinValue));
+        // After camera rigs (which move the camera in this phase with lower orders), before the interface.
+        hooks.Add(rt.AddHook(FramePhase.Render, Draw3D, 0));
         hooks.Add(rt.AddHook(FramePhase.Interface, FinishFrame, int.MaxValue));
     }
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Sideslip.Engine.Core;
 using Sideslip.Engine.Rendering;
-using Color = Sideslip.Engine.Rendering.Color;
+
 
 namespace Sideslip.App.Scenes;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Sideslip.Engine.Core;
 using Sideslip.Engine.Particles;
 using Sideslip.Engine.Rendering;
-using Color = Sideslip.Engine.Rendering.Color;
+
 
 namespace Sideslip.App.Scenes;
 

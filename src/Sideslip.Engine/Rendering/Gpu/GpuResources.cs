@@ -1,6 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
 
+using Sideslip.Engine.Core;
+
 namespace Sideslip.Engine.Rendering.Gpu;
 
 /// <summary>A mesh on the graphics card: one library mesh per chunk, refreshed when the source's Revision changes.</summary>

@@ -1,5 +1,7 @@
 using System.Numerics;
 
+using Sideslip.Engine.Core;
+
 namespace Sideslip.Engine.Rendering.Gpu;
 
 /// <summary>One piece of a mesh as the drawing library takes it: at most 65,535 vertices with 16-bit indices, winding reversed

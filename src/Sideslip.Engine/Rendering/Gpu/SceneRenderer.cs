@@ -3,7 +3,10 @@ using System.Text;
 using Raylib_cs;
 using Sideslip.Engine.Particles;
 using RlColor = Raylib_cs.Color;
+using Color = Sideslip.Engine.Core.Color;
 using RlMaterial = Raylib_cs.Material;
+
+using Sideslip.Engine.Core;
 
 namespace Sideslip.Engine.Rendering.Gpu;
 

@@ -1,3 +1,5 @@
+using Sideslip.Engine.Core;
+
 namespace Sideslip.Engine.Rendering.Gpu;
 
 /// <summary>The GLSL 330 programs: lit surfaces (sun, ambient, specular by finish, shadows, fog), the sky, depth for shadows, and the final scaling pass with optional smoothing.</summary>
