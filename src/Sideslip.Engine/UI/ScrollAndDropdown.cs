@@ -178,7 +178,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
         var me = rectTransform.screenRect;
         float s = Math.Max(1e-4f, canvas.scaleFactor);
         var panel = UIFactory.Panel(canvas.transform, "Dropdown List");
-        panel.color = new Color(0.08f, 0.09f, 0.13f, 0.97f);
+        panel.color = new Color(0.08f, 0.09f, 0.13f, 1f);
         panel.cornerRadius = theme.radius;
         var pr = panel.rectTransform;
         float h = Math.Min(options.Count, 7) * itemHeight + 8;

@@ -1,0 +1,60 @@
+using Raylib_cs;
+using Sideslip.Engine.Core;
+using RlColor = Raylib_cs.Color;
+
+namespace Sideslip.Engine.UI;
+
+/// <summary>Opens a window with every interface widget over a backdrop; with --out saves a picture after some frames.</summary>
+[Command("ui", "gallery", Help = "[--out FILE.png] [--frames N] [--width W --height H] [--expand]  show every interface widget")]
+public sealed class UiGalleryCommand : ICommand
+{
+    public int Run(CommandArgs args)
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Console.Error.WriteLine("sideslip: no display found (DISPLAY is not set); run it under xvfb-run");
+            return 1;
+        }
+        int w = args.GetInt("width", 1280), h = args.GetInt("height", 720);
+        var outPath = args.Get("out");
+        int frames = args.GetInt("frames", outPath != null ? 30 : int.MaxValue);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(w, h, "Sideslip");
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(60);
+        using var rt = new Runtime(headless: false);
+        var parts = WidgetGallery.Build();
+        if (args.Has("expand")) rt.Tick(0); // lay out once so the list opens under its box
+        if (args.Has("expand")) parts.quality.Show();
+        for (int f = 0; f < frames && !Raylib.WindowShouldClose(); f++)
+        {
+            Raylib.BeginDrawing();
+            Backdrop(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            rt.Tick(f == 0 ? 1 / 60f : Raylib.GetFrameTime());
+            if (outPath != null && f == frames - 1)
+            {
+                Rlgl.DrawRenderBatchActive();   // reading the screen does not flush what is still batched
+                var img = Raylib.LoadImageFromScreen();
+                Raylib.ExportImage(img, outPath);
+                Raylib.UnloadImage(img);
+            }
+            Raylib.EndDrawing();
+        }
+        Raylib.CloseWindow();
+        if (outPath != null) Console.Out.WriteLine(outPath);
+        return 0;
+    }
+
+    /// <summary>A dusk sky, hills and a road, so translucent panels can be judged against a scene.</summary>
+    static void Backdrop(int w, int h)
+    {
+        Raylib.DrawRectangleGradientV(0, 0, w, h / 2 + 40, new RlColor(38, 72, 128, 255), new RlColor(236, 150, 96, 255));
+        Raylib.DrawRectangleGradientV(0, h / 2 + 40, w, h / 2, new RlColor(58, 88, 52, 255), new RlColor(24, 40, 26, 255));
+        for (int i = 0; i < 5; i++)
+            Raylib.DrawCircle(w * i / 4, h / 2 + 80, w / 5f, new RlColor(44, 70, 48, 255));
+        var v = new System.Numerics.Vector2(w / 2f, h / 2f + 30);
+        Raylib.DrawTriangle(v, new(w * 0.1f, h), new(w * 0.9f, h), new RlColor(52, 54, 60, 255));
+    }
+}

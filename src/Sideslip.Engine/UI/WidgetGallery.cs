@@ -1,0 +1,191 @@
+using System.Numerics;
+using Sideslip.Engine.Core;
+
+namespace Sideslip.Engine.UI;
+
+/// <summary>Every widget in the built-in look on one canvas: a race HUD (score, combo, boost bar, speed ring, lap
+/// clock, touch controls) and a settings window (toggles, sliders, drop-down, text and password fields, a scroll
+/// list, buttons). Used by showcase scenes and to check the look in screenshots.</summary>
+public static class WidgetGallery
+{
+    /// <summary>What the gallery made, for scenes that want to drive it.</summary>
+    public sealed class Parts
+    {
+        public Canvas canvas = null!;
+        public Text score = null!, combo = null!, speed = null!, clock = null!;
+        public Image boostBar = null!, speedRing = null!;
+        public Slider music = null!, sensitivity = null!;
+        public Toggle sound = null!, vibration = null!;
+        public Dropdown quality = null!;
+        public InputField playerName = null!, password = null!;
+        public ScrollRect bikes = null!;
+        public Button apply = null!, back = null!, pause = null!;
+        public GameObject settings = null!;
+        public LoadingOverlay loading = null!;
+    }
+
+    public static Parts Build(Canvas? canvas = null)
+    {
+        var t = UITheme.Default;
+        var p = new Parts { canvas = canvas ?? UIFactory.Canvas("Gallery") };
+        var root = p.canvas.transform;
+
+        // ---- HUD: score box, top left ----
+        var scoreBox = UIFactory.Panel(root, "ScoreBox");
+        scoreBox.rectTransform.Place(new(0, 0), new(24, 24), new(300, 112));
+        var cap = UIFactory.Text(scoreBox.transform, "Caption", "DRIFT SCORE", 16);
+        cap.color = t.textDim; cap.fontStyle = FontStyle.Bold;
+        cap.rectTransform.Place(new(0, 0), new(18, 12), new(260, 22));
+        p.score = UIFactory.Text(scoreBox.transform, "Score", "128,450", 44);
+        p.score.fontStyle = FontStyle.Bold;
+        p.score.rectTransform.Place(new(0, 0), new(16, 32), new(280, 52));
+        p.combo = UIFactory.Text(scoreBox.transform, "Combo", "combo <color=cyan>x4</color>  +2,300", 18);
+        p.combo.rectTransform.Place(new(0, 0), new(18, 82), new(270, 24));
+
+        // boost tank under it
+        var boost = UIFactory.Panel(root, "BoostBox");
+        boost.rectTransform.Place(new(0, 0), new(24, 146), new(300, 44));
+        var bl = UIFactory.Text(boost.transform, "Label", "BOOST", 15);
+        bl.fontStyle = FontStyle.Bold; bl.color = t.textDim;
+        bl.rectTransform.Place(new(0, 0.5f), new(14, 0), new(70, 24));
+        var track = UIFactory.Image(boost.transform, "Track", new Color(1, 1, 1, 0.08f), 6);
+        track.rectTransform.Place(new(0, 0.5f), new(84, 0), new(200, 14));
+        p.boostBar = UIFactory.Image(track.transform, "Fill", new Color(1f, 0.55f, 0.1f), 6);
+        p.boostBar.rectTransform.Stretch();
+        p.boostBar.type = ImageType.Filled; p.boostBar.fillAmount = 0.68f;
+
+        // ---- lap clock and pause, top right ----
+        var lap = UIFactory.Panel(root, "LapBox");
+        lap.rectTransform.Place(new(1, 0), new(-92, 24), new(230, 64));
+        p.clock = UIFactory.Text(lap.transform, "Clock", "LAP 2/3   01:24.6", 20, TextAnchor.MiddleCenter);
+        p.clock.fontStyle = FontStyle.Bold;
+        p.clock.rectTransform.Stretch();
+        p.pause = UIFactory.Button(root, "Pause", "II");
+        p.pause.rectTransform.Place(new(1, 0), new(-24, 24), new(56, 64));
+
+        // ---- speed ring, bottom right ----
+        var gauge = UIFactory.Panel(root, "Speedo");
+        gauge.cornerRadius = 80;
+        gauge.rectTransform.Place(new(1, 1), new(-24, -24), new(160, 160));
+        var ringBack = UIFactory.Image(gauge.transform, "RingBack", new Color(1, 1, 1, 0.1f));
+        ringBack.type = ImageType.Filled; ringBack.fillMethod = FillMethod.Radial360; ringBack.ringThickness = 10; ringBack.fillAmount = 0.75f;
+        ringBack.fillOrigin = 0; ringBack.radialOffset = 45;
+        ringBack.rectTransform.Stretch(12, 12, 12, 12);
+        p.speedRing = UIFactory.Image(gauge.transform, "Ring", t.accent);
+        p.speedRing.type = ImageType.Filled; p.speedRing.fillMethod = FillMethod.Radial360; p.speedRing.ringThickness = 10;
+        p.speedRing.fillAmount = 0.52f; p.speedRing.fillOrigin = 0; p.speedRing.radialOffset = 45;
+        p.speedRing.rectTransform.Stretch(12, 12, 12, 12);
+        p.speed = UIFactory.Text(gauge.transform, "Speed", "142", 40, TextAnchor.MiddleCenter);
+        p.speed.fontStyle = FontStyle.Bold;
+        p.speed.rectTransform.Place(new(0.5f, 0.5f), new(0, -8), new(120, 48));
+        var unit = UIFactory.Text(gauge.transform, "Unit", "km/h", 16, TextAnchor.MiddleCenter);
+        unit.color = t.textDim;
+        unit.rectTransform.Place(new(0.5f, 0.5f), new(0, 26), new(100, 22));
+
+        // ---- touch controls, bottom left ----
+        Control(root, "Left", "\u25C0", new(24, -24));
+        Control(root, "Right", "\u25B6", new(140, -24));
+
+        // ---- settings window, centre ----
+        var win = UIFactory.Panel(root, "Settings");
+        p.settings = win.gameObject;
+        win.color = new Color(0.05f, 0.06f, 0.09f, 0.86f);
+        win.rectTransform.Place(new(0.5f, 0.5f), new(70, 10), new(620, 520));
+        var title = UIFactory.Text(win.transform, "Title", "Settings", 30);
+        title.fontStyle = FontStyle.Bold;
+        title.rectTransform.Place(new(0, 0), new(28, 18), new(400, 40));
+        var accentLine = UIFactory.Image(win.transform, "Rule", t.accent, 2);
+        accentLine.rectTransform.Place(new(0, 0), new(28, 62), new(56, 4));
+
+        float y = 86;
+        p.sound = UIFactory.Toggle(win.transform, "Sound", "Sound effects", true);
+        p.sound.rectTransform.Place(new(0, 0), new(28, y), new(270, 40));
+        p.vibration = UIFactory.Toggle(win.transform, "Vibration", "Vibration", false);
+        p.vibration.rectTransform.Place(new(0, 0), new(320, y), new(270, 40));
+        y += 56;
+        p.music = LabelledSlider(win.transform, "Music", "Music volume", 0, 1, 0.7f, y, v => $"{v * 100:0}%");
+        y += 62;
+        p.sensitivity = LabelledSlider(win.transform, "Sensitivity", "Tilt sensitivity", 1, 5, 3, y, v => $"{v:0.0}");
+        y += 62;
+        var ql = UIFactory.Text(win.transform, "QualityLabel", "Graphics quality", 20);
+        ql.rectTransform.Place(new(0, 0), new(28, y), new(220, 48));
+        p.quality = UIFactory.Dropdown(win.transform, "Quality", "Low", "Medium", "High", "Ultra");
+        p.quality.value = 2;
+        p.quality.rectTransform.Place(new(0, 0), new(290, y), new(300, 48));
+        y += 64;
+        p.playerName = UIFactory.InputField(win.transform, "Name", "Rider name");
+        p.playerName.text = "NightRider";
+        p.playerName.rectTransform.Place(new(0, 0), new(28, y), new(270, 48));
+        p.password = UIFactory.InputField(win.transform, "Password", "Password", password: true);
+        p.password.text = "hunter22";
+        p.password.rectTransform.Place(new(0, 0), new(320, y), new(270, 48));
+        y += 70;
+        var hint = UIFactory.Text(win.transform, "Hint", "Tip: hold <color=#FF9A2E>drift</color> and tap <color=cyan>boost</color> out of a corner for a speed bonus.", 17);
+        hint.color = t.textDim;
+        hint.rectTransform.Place(new(0, 0), new(28, y), new(560, 48));
+        p.back = UIFactory.Button(win.transform, "Back", "Back");
+        p.back.rectTransform.Place(new(1, 1), new(-196, -22), new(150, 52));
+        p.apply = UIFactory.Button(win.transform, "Apply", "Apply");
+        var applyImg = p.apply.gameObject.GetComponent<Image>()!;
+        applyImg.color = t.accent; applyImg.outlineWidth = 0;
+        p.apply.gameObject.GetComponentInChildren<Text>()!.color = new Color(0.02f, 0.06f, 0.1f);
+        p.apply.gameObject.GetComponentInChildren<Text>()!.shadowColor = Color.clear;
+        p.apply.rectTransform.Place(new(1, 1), new(-28, -22), new(150, 52));
+
+        // ---- bike list, left ----
+        p.bikes = UIFactory.ScrollList(root, "Bikes");
+        p.bikes.gameObject.GetComponent<RectTransform>()!.Place(new(0, 0), new(24, 210), new(300, 300));
+        string[] names = { "Street 250", "Canyon 400", "Apex R6", "Shadow 900", "Vortex 1000", "Titan GT", "Raptor X" };
+        for (int i = 0; i < names.Length; i++)
+        {
+            var row = UIFactory.Button(p.bikes.content!.transform, "Bike" + i, "");
+            row.gameObject.AddComponent<LayoutElement>().preferredHeight = 56;
+            var img = row.gameObject.GetComponent<Image>()!;
+            if (i == 2) { img.outlineColor = t.accent; img.outlineWidth = 2; }
+            var label = row.gameObject.GetComponentInChildren<Text>()!;
+            label.text = names[i];
+            label.alignment = TextAnchor.MiddleLeft;
+            label.rectTransform.Stretch(62, 0, 80, 0);
+            var icon = UIFactory.Image(row.transform, "Swatch", Color.Lerp(new Color(1, 0.35f, 0.2f), t.accent, i / 6f), 8);
+            icon.rectTransform.Place(new(0, 0.5f), new(12, 0), new(38, 38));
+            icon.raycastTarget = false;
+            var price = UIFactory.Text(row.transform, "Price", i < 3 ? "<color=#7CFC9A>OWNED</color>" : $"{(i + 1) * 2500:N0}", 16, TextAnchor.MiddleRight);
+            price.rectTransform.Stretch(0, 0, 14, 0);
+        }
+
+        // toast
+        var toast = UIFactory.Panel(root, "Toast");
+        toast.color = new Color(0.85f, 0.2f, 0.25f, 0.88f);
+        toast.rectTransform.Place(new(0.5f, 0), new(0, 24), new(320, 48));
+        var tt = UIFactory.Text(toast.transform, "Text", "Not enough coins", 20, TextAnchor.MiddleCenter);
+        tt.fontStyle = FontStyle.Bold;
+        tt.rectTransform.Stretch();
+
+        p.loading = UIFactory.LoadingOverlay(root);
+        return p;
+    }
+
+    static void Control(Transform root, string name, string glyph, Vector2 pos)
+    {
+        var b = UIFactory.Button(root, name, glyph);
+        var img = b.gameObject.GetComponent<Image>()!;
+        img.color = new Color(0.08f, 0.09f, 0.12f, 0.55f);
+        img.cornerRadius = 50;
+        img.outlineColor = new Color(1, 1, 1, 0.25f); img.outlineWidth = 2;
+        b.gameObject.GetComponentInChildren<Text>()!.fontSize = 34;
+        b.rectTransform.Place(new(0, 1), pos, new(100, 100));
+    }
+
+    static Slider LabelledSlider(Transform parent, string name, string label, float min, float max, float value, float y, Func<float, string> fmt)
+    {
+        var l = UIFactory.Text(parent, name + "Label", label, 20);
+        l.rectTransform.Place(new(0, 0), new(28, y), new(220, 40));
+        var s = UIFactory.Slider(parent, name, min, max, value);
+        s.rectTransform.Place(new(0, 0), new(250, y + 2), new(260, 36));
+        var v = UIFactory.Text(parent, name + "Value", fmt(value), 20, TextAnchor.MiddleRight);
+        v.color = UITheme.Default.accent; v.fontStyle = FontStyle.Bold;
+        v.rectTransform.Place(new(0, 0), new(520, y), new(70, 40));
+        s.onValueChanged.AddListener(x => v.text = fmt(x));
+        return s;
+    }
+}
