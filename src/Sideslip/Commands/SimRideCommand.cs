@@ -1,11 +1,12 @@
 using Sideslip.Engine.Core;
 using Sideslip.Game.Content;
 using Sideslip.Game.Race;
+using Sideslip.Game.Riding.Sound;
 
 namespace Sideslip.App.Commands;
 
 /// <summary>Rides one bike headless on a flat ground with scripted keys and prints what it measured.</summary>
-[Command("sim", "ride", Help = "--scenario straight|brake|reverse|gears|drift [--seconds N]  ride a bike headless with scripted keys")]
+[Command("sim", "ride", Help = "--scenario straight|brake|reverse|gears|drift [--seconds N] [--audio FILE.wav [--pack N]]  ride a bike headless with scripted keys; --audio also records its sound")]
 public sealed class SimRideCommand : ICommand
 {
     public int Run(CommandArgs args)
@@ -16,6 +17,7 @@ public sealed class SimRideCommand : ICommand
         if (!RideSim.Scenarios.Contains(scenario)) throw new UsageException($"unknown scenario '{scenario}': " + string.Join(", ", RideSim.Scenarios));
         Log.Quiet = true;
         using var sim = new RideSim();
+        using var audio = args.Get("audio") is { } wav ? RideSimAudio.Attach(sim, wav, args.GetInt("pack", 6)) : null;
         var scoring = RideScoring.Attach(sim);
         sim.Play(scenario, seconds);
         scoring.AddFigures(sim.Figures);

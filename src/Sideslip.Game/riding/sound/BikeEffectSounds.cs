@@ -55,6 +55,10 @@ public sealed class BikeEffectSounds : Behaviour
             bike.BlowOffRequested += PlayBlowOff;
             bike.BlowOffStopped += StopBlowOff;
             bike.playSpeedBonusClip = PlaySpeedBonus;
+            bike.playBackFireClip = PlayBackFire;
+            bike.playBoostStartClip = PlayBoostStart;
+            bike.playCrashClip = clip => { if (clip is AudioClip c) PlayCrash(c); };
+            if (bike.crashClips.Count == 0) bike.crashClips.AddRange(crashClips);
         }
     }
 
@@ -64,7 +68,10 @@ public sealed class BikeEffectSounds : Behaviour
         bike.EngineStep -= SoundControl;
         bike.BlowOffRequested -= PlayBlowOff;
         bike.BlowOffStopped -= StopBlowOff;
-        if (bike.playSpeedBonusClip == PlaySpeedBonus) bike.playSpeedBonusClip = null;
+        bike.playSpeedBonusClip = null;
+        bike.playBackFireClip = null;
+        bike.playBoostStartClip = null;
+        bike.playCrashClip = null;
     }
 
     /// <summary>A child object named <paramref name="audioName"/> at the bike with a fully 3D sound source; it plays at
@@ -109,11 +116,12 @@ public sealed class BikeEffectSounds : Behaviour
     void StopBlowOff() => blowOffAudio?.Stop();
     void PlaySpeedBonus() { if (speedBonusClip != null) speedBonusAudio?.PlayOneShot(speedBonusClip); }
 
-    /// <summary>An exhaust pop with the chance in percent: a draw of 0…99 below it pops (101 always does).</summary>
+    /// <summary>An exhaust pop with the chance in percent (101 always pops): the bike's own backfire with its
+    /// flames when there is a bike, otherwise just the sound.</summary>
     public void BackFire(int chance)
     {
-        if (GameRandom.Range(0, 100) >= chance) return;
-        PlayBackFire();
+        if (bike != null) { bike.BackFire(chance); return; }
+        if (GameRandom.Range(0, 100) < chance) PlayBackFire();
     }
 
     /// <summary>Plays the exhaust pop once (the gear changes of the engine note call it; so can the bike's backfire).</summary>
@@ -122,11 +130,13 @@ public sealed class BikeEffectSounds : Behaviour
     /// <summary>Plays the boost-start clip once (first step of a boost).</summary>
     public void PlayBoostStart() { if (boostStartClip != null && boostStartAudio != null) { boostStartAudio.clip = boostStartClip; boostStartAudio.Play(); } }
 
-    /// <summary>Unless the bike sounds are off, a random crash clip on a new source "crashSound" that removes itself.</summary>
-    public void PlayCrash()
+    /// <summary>Unless the bike sounds are off, a crash clip (a random one when none is given) on a new source
+    /// "crashSound" that removes itself when the clip ends.</summary>
+    public void PlayCrash(AudioClip? clip = null)
     {
-        if (muteBike || crashClips.Length == 0) return;
-        var clip = crashClips[GameRandom.Range(0, crashClips.Length)];
+        if (muteBike) return;
+        clip ??= crashClips.Length == 0 ? null : crashClips[GameRandom.Range(0, crashClips.Length)];
+        if (clip == null) return;
         crashAudio = CreateAudioSource("crashSound", 5, 1, clip, false, true, true);
     }
 }

@@ -22,11 +22,12 @@ public sealed partial class BikeSpeedReader
         };
     }
 
-    // The exhaust pop of a gear change: the bike's effect sounds draw the chance (101 always pops).
+    // The exhaust pop of a gear change (101 always pops): the bike's backfire, or the effect sounds alone when the
+    // rig rides without a controller (offline renders).
     void BikeBackFire(int chance)
     {
-        var bikeObject = bikeScript?.gameObject ?? transform.parent?.gameObject;
-        effects ??= bikeObject?.GetComponent<BikeEffectSounds>();
+        if (bikeScript != null) { bikeScript.BackFire(chance); return; }
+        effects ??= transform.parent?.gameObject.GetComponent<BikeEffectSounds>();
         effects?.BackFire(chance);
     }
 }
