@@ -120,6 +120,8 @@ public sealed class Routine
                 Stop();
                 return;
             }
+            // The body may have stopped its own routine (its object destroyed by a scene change).
+            if (IsDone) return;
             if (!moved) { stack.Pop(); continue; }
             switch (top.Current)
             {

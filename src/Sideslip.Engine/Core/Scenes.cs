@@ -128,7 +128,11 @@ public sealed class SceneManagerCore
         yield return null;
         var scene = new Scene(rt, builders[index].name, index);
         op.Scene = scene;
-        var steps = builders[index].build(scene).GetEnumerator();
+        // A builder may do all its work in the call itself (plain builders) or in its steps: both build into the new scene.
+        IEnumerator<float> steps;
+        building = scene;
+        try { steps = builders[index].build(scene).GetEnumerator(); }
+        finally { building = null; }
         while (true)
         {
             bool more;

@@ -9,20 +9,19 @@ namespace Sideslip.Platform.Auth;
 /// user-only file so a guest or e-mail player is signed in again at the next start.</summary>
 public sealed class HttpAuthService : IAuthService, IDisposable
 {
-    /// <summary>Paths of the sign-in service, relative to its base address (the backend's "auth/").</summary>
+    /// <summary>Paths of the sign-in service, relative to its base address (the backend's own).</summary>
     public static class Paths
     {
-        /// <summary>The verification page: any answer from it means the service is up.</summary>
-        public const string Status = "verify";
-        public const string Anonymous = "anon";
-        public const string SignIn = "signin";
-        public const string SignUp = "signup";
-        public const string Link = "link";
-        public const string Profile = "profile";
-        public const string SendVerification = "verify/send";
-        public const string SendReset = "reset/send";
-        public const string Token = "token";
-        public const string SignOut = "signout";
+        public const string Status = "identity/status";
+        public const string Anonymous = "identity/anon";
+        public const string SignIn = "identity/signin";
+        public const string SignUp = "identity/signup";
+        public const string Link = "identity/link";
+        public const string Profile = "identity/profile";
+        public const string SendVerification = "identity/verify/send";
+        public const string SendReset = "identity/reset/send";
+        public const string Token = "identity/token";
+        public const string SignOut = "identity/signout";
     }
 
     readonly HttpClient http;
@@ -68,7 +67,7 @@ public sealed class HttpAuthService : IAuthService, IDisposable
         try
         {
             using var r = await http.GetAsync(Paths.Status).ConfigureAwait(false);
-            if ((int)r.StatusCode >= 500) return DependencyStatus.UnavailableOther;
+            if (!r.IsSuccessStatusCode) return DependencyStatus.UnavailableOther;
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException) { return DependencyStatus.UnavailableOther; }
         // A remembered session comes back as the current user, as a hosted service restores its last sign-in.
@@ -98,7 +97,7 @@ public sealed class HttpAuthService : IAuthService, IDisposable
         Exchange(Paths.Link, new JsonObject { ["email"] = email ?? "", ["password"] = password ?? "" }, bearer: true);
 
     public async Task UpdateUserProfileAsync(string displayName) =>
-        await Exchange(Paths.Profile, new JsonObject { ["name"] = displayName ?? "" }, bearer: true).ConfigureAwait(false);
+        await Exchange(Paths.Profile, new JsonObject { ["displayName"] = displayName ?? "" }, bearer: true).ConfigureAwait(false);
 
     public async Task SendEmailVerificationAsync() =>
         await Post(Paths.SendVerification, new JsonObject(), bearer: true).ConfigureAwait(false);
@@ -183,7 +182,7 @@ public sealed class HttpAuthService : IAuthService, IDisposable
         if (u == null) return null;
         string S(string k) => u[k] is JsonValue v ? v.ToString() : "";
         bool B(string k) => u[k] is JsonValue v && v.TryGetValue<bool>(out var b) && b;
-        return new AuthUser(S("uid"), B("anon"), B("emailVerified"), S("name"), S("email"), S("provider"));
+        return new AuthUser(S("uid"), B("anonymous"), B("emailVerified"), S("displayName"), S("email"), S("provider"));
     }
 
     void Raise(Action<IAuthService>? handlers)

@@ -141,6 +141,20 @@ public class SceneAndObjectTests : IDisposable
         Assert.Null(GameObject.Find("menu"));
     }
 
+    [Fact]
+    public void A_plain_builder_loaded_in_the_background_builds_into_the_new_scene()
+    {
+        rt.Scenes.Register("Menu", s => new GameObject("menu"));
+        rt.Scenes.Register("Loading", s => new GameObject("bar"));
+        rt.Scenes.Load("Loading");
+        var op = rt.Scenes.LoadAsync("Menu");
+        for (int i = 0; i < 5 && !op.isDone; i++) rt.Tick(0.016f);
+        Assert.True(op.isDone);
+        Assert.NotNull(GameObject.Find("menu"));
+        Assert.Null(GameObject.Find("bar"));
+        Assert.Contains(rt.Scenes.ActiveScene.AllObjects(), o => o.name == "menu");
+    }
+
     sealed class Rider : Behaviour
     {
         public Transform? Hand;

@@ -164,3 +164,33 @@ public class TimeAndRoutineTests : IDisposable
         Assert.Null(GameObject.Find("smoke"));
     }
 }
+
+public class RoutineSelfStopTests : IDisposable
+{
+    readonly Runtime rt = new();
+    public RoutineSelfStopTests() => Runtime.RethrowBehaviourErrors = true;
+    public void Dispose() { rt.Dispose(); Runtime.RethrowBehaviourErrors = false; }
+
+    sealed class SceneHopper : Behaviour
+    {
+        public System.Collections.IEnumerator Hop()
+        {
+            yield return null;
+            SceneManager.LoadScene("Next");            // destroys this object and so stops this routine
+        }
+    }
+
+    [Fact]
+    public void A_routine_whose_object_is_destroyed_by_its_own_step_ends_quietly()
+    {
+        rt.Scenes.Register("First", s => new GameObject("hopper").AddComponent<SceneHopper>());
+        rt.Scenes.Register("Next", s => new GameObject("arrived"));
+        rt.Scenes.Load("First");
+        var h = GameObject.FindObjectOfType<SceneHopper>()!;
+        var routine = h.StartCoroutine(h.Hop());
+        rt.RunSteps(3);
+        Assert.True(routine.IsDone);
+        Assert.Null(routine.Error);
+        Assert.NotNull(GameObject.Find("arrived"));
+    }
+}

@@ -1,0 +1,271 @@
+using System.Collections;
+using Sideslip.Engine.Core;
+using Sideslip.Engine.UI;
+using Sideslip.Game.Shell;
+using Sideslip.Platform.Auth;
+using Sideslip.Platform.Config;
+using Sideslip.Platform.Device;
+
+namespace Sideslip.Game.Backend;
+
+/// <summary>The sign-in screen: guest or e-mail sign-in, registration, verification and reset mails; once
+/// the service reports a usable user it logs in to the backend with the ID token and loads the profile.</summary>
+public partial class Authentication
+{
+    public AnalyticsManager analytics = new();
+    public GameObject? MustUpdatePopup, laterUpdatePopup, loginPopUp;
+    /// <summary>Shown while the backend does not answer.</summary>
+    public GameObject? checkInternetPopup;
+    /// <summary>The first page: guest or e-mail.</summary>
+    public GameObject? loginOptions;
+    /// <summary>Progress while connecting; while it is shown a backend login is under way.</summary>
+    public GameObject? dummySlider;
+    public InputField? loginEmailText, loginPasswordText, resetEmailText;
+    public InputField? registrationEmailText, registrationPasswordText, confirmationPasswordText, playerNameText;
+    /// <summary>The screen's one message line; a message clears itself after 5 seconds.</summary>
+    public Text? errorMessage;
+    public GameObject? loginPageEmailAndPass, resetPageEmailAndPass, registerPageEmailAndPass, parentPageEmailAndPass, loginPageOptions;
+
+    public IAuthService? auth;
+    /// <summary>Last user seen per service instance, to notice a change of user.</summary>
+    public Dictionary<string, string?> userByAuth = new();
+    public string displayName = "";
+    /// <summary>A token request is running; no second one starts.</summary>
+    public bool fetchingToken;
+    /// <summary>False while a guest sign-in runs.</summary>
+    public bool UIEnabled = true;
+    public DependencyStatus dependencyStatus = DependencyStatus.UnavailableOther;
+    public string photoUrl = "";
+    public bool waitForStageUpdate;
+
+    /// <summary>Seconds the connecting slider shows before the backend login goes out.</summary>
+    public float connectPause = 2f;
+    /// <summary>Seconds a message stays on the line.</summary>
+    public float messageSeconds = 5f;
+
+    bool enabledOnce;
+    Routine? messageClearer;
+    IAuthService? subscribed;
+
+    public override void Awake()
+    {
+        SetContentTypes();
+        SetMessage("");
+        if (GameManager.signOut == 1)
+        {
+            GameManager.signOut = 0;
+            auth = AuthServices.DefaultInstance;
+            SignOut();
+        }
+    }
+
+    public override void OnEnable()
+    {
+        if (enabledOnce) return;
+        enabledOnce = true;
+        if (Prefs.HasKey(PreferenceKeys.SIGNEDIN) && Prefs.GetInt(PreferenceKeys.SIGNEDIN) == 1) registered = true;
+        GameManager.signOut = 0;
+        loginOptions?.SetActive(true);
+        auth = AuthServices.DefaultInstance;
+        StartService();
+    }
+
+    public override void OnDestroy() => Unsubscribe();
+
+    void SetContentTypes()
+    {
+        foreach (var f in new[] { loginPasswordText, registrationPasswordText, confirmationPasswordText })
+            if (f != null) f.contentType = InputContentType.Password;
+        foreach (var f in new[] { loginEmailText, resetEmailText, registrationEmailText })
+            if (f != null) f.contentType = InputContentType.EmailAddress;
+        if (playerNameText != null) playerNameText.contentType = InputContentType.Standard;
+    }
+
+    // ---- the service ----
+
+    /// <summary>Checks the service; once it reports it is available, subscribes to its events.</summary>
+    public void StartService()
+    {
+        var service = auth ??= AuthServices.DefaultInstance;
+        Runtime.Current.MainThread.ContinueOnMainThread(service.CheckDependenciesAsync(), t =>
+        {
+            if (IsDestroyed) return;
+            dependencyStatus = t.IsCompletedSuccessfully ? t.Result : DependencyStatus.UnavailableOther;
+            if (dependencyStatus == DependencyStatus.Available) InitializeService();
+            else SetMessage("Could not reach the sign-in service");
+        });
+    }
+
+    void InitializeService()
+    {
+        auth = AuthServices.DefaultInstance;
+        // Starting the service again must not double the event handlers.
+        Unsubscribe();
+        auth.StateChanged += AuthStateChanged;
+        auth.IdTokenChanged += IdTokenChanged;
+        subscribed = auth;
+        AuthStateChanged(auth);
+        analytics.ScreenVist("Authentication Page");
+    }
+
+    void Unsubscribe()
+    {
+        if (subscribed == null) return;
+        subscribed.StateChanged -= AuthStateChanged;
+        subscribed.IdTokenChanged -= IdTokenChanged;
+        subscribed = null;
+    }
+
+    void AuthStateChanged(IAuthService sender)
+    {
+        if (IsDestroyed || sender != auth) return;
+        var user = sender.CurrentUser;
+        userByAuth.TryGetValue(sender.AppName, out var last);
+        if (user?.UserId == last) return;
+        userByAuth[sender.AppName] = user?.UserId;
+        if (user == null) return;
+        displayName = user.DisplayName ?? "";
+        GameManager.isGuest = user.IsAnonymous;
+        analytics.LoginWith(user.ProviderId);
+    }
+
+    void IdTokenChanged(IAuthService sender)
+    {
+        if (IsDestroyed || sender != auth || fetchingToken) return;
+        var user = sender.CurrentUser;
+        if (user == null || !(user.IsAnonymous || user.IsEmailVerified)) return;
+        fetchingToken = true;
+        Runtime.Current.MainThread.ContinueOnMainThread(sender.GetIdTokenAsync(false), t =>
+        {
+            fetchingToken = false;
+            if (IsDestroyed || !t.IsCompletedSuccessfully) return;
+            // A token that arrives after a logout from the menu or an account switch is ignored.
+            if (GameManager.signOut == 0) StartCoroutine(BackendLogin(t.Result));
+        });
+    }
+
+    /// <summary>Shows the connecting slider, pauses, logs in to the backend whatever the outcome, then loads the profile.</summary>
+    IEnumerator BackendLogin(string idToken)
+    {
+        if (dummySlider != null && dummySlider.activeSelf) yield break;
+        dummySlider?.SetActive(true);
+        loginOptions?.SetActive(false);
+        yield return new WaitForSeconds(connectPause);
+        var device = DeviceInfo.Current;
+        var version = Settings.AppVersion;
+        var login = BackendRequest.PostSigned(WebUrl.auth,
+            new[] { "deviceId", "*", "platform", "country", "version" },
+            ("idToken", idToken), ("deviceId", device.DeviceUniqueIdentifier), ("platform", device.Platform),
+            ("country", device.Country), ("systemLanguage", device.SystemLanguage), ("version", version));
+        yield return login.Wait();
+        later();
+    }
+
+    /// <summary>Settings of the run; the app sets them before the scene opens.</summary>
+    public static GameSettings Settings { get; set; } = new();
+
+    // ---- every frame ----
+
+    public override void Update()
+    {
+        if (!DeviceInfo.Current.IsNetworkReachable())
+            checkInternetPopup?.SetActive(true);
+        else if (checkInternetPopup != null && checkInternetPopup.activeSelf)
+        {
+            checkInternetPopup.SetActive(false);
+            GameManager.sceneToLoad = SceneNames.Authentication;
+            SceneManager.LoadScene(SceneNames.LoadingScreen);
+            return;
+        }
+        if (errorMessage != null && errorMessage.text.Length > 0 && messageClearer == null)
+            messageClearer = StartCoroutine(ClearMessage());
+        if (registered)
+        {
+            registered = false;
+            StartService();
+        }
+    }
+
+    IEnumerator ClearMessage()
+    {
+        yield return new WaitForSeconds(messageSeconds);
+        SetMessage("");
+        messageClearer = null;
+    }
+
+    /// <summary>Puts a text on the message line.</summary>
+    public void SetMessage(string text)
+    {
+        if (errorMessage != null) errorMessage.text = text;
+    }
+
+    public string Message => errorMessage?.text ?? "";
+
+    // ---- buttons ----
+
+    /// <summary>Play as guest.</summary>
+    public void GustLogin()
+    {
+        Prefs.SetInt(PreferenceKeys.PLAYED, 1);
+        GameManager.signOut = 0;
+        auth = AuthServices.DefaultInstance;
+        AuthServices.Shared = auth;
+        StartService();
+        SignOut();
+        UIEnabled = false;
+        Runtime.Current.MainThread.ContinueOnMainThread(auth.SignInAnonymouslyAsync(), t =>
+        {
+            UIEnabled = true;
+            if (!t.IsCompletedSuccessfully && !IsDestroyed) SetMessage("Login Failed!");
+        });
+    }
+
+    /// <summary>Signs the service out here (the backend session ends through the logout request).</summary>
+    public void SignOut()
+    {
+        if (Prefs.HasKey(PreferenceKeys.SIGNEDIN)) Prefs.DeleteKey(PreferenceKeys.SIGNEDIN);
+        registered = false;
+        (auth ?? AuthServices.DefaultInstance).SignOut();
+    }
+
+    public void LoginButton() => StartCoroutine(LoginWithEmail(loginEmailText?.text ?? "", loginPasswordText?.text ?? ""));
+
+    public void RegisterButton() => StartCoroutine(RegisterWithEmail(registrationEmailText?.text ?? "",
+        registrationPasswordText?.text ?? "", confirmationPasswordText?.text ?? "", playerNameText?.text ?? ""));
+
+    public void ResetPasswordButton() => StartCoroutine(ResetPassword(resetEmailText?.text ?? ""));
+
+    /// <summary>Empties every input of the e-mail pages.</summary>
+    public void BackButton()
+    {
+        foreach (var f in new[] { loginEmailText, loginPasswordText, resetEmailText, registrationEmailText,
+                                   registrationPasswordText, confirmationPasswordText, playerNameText })
+            if (f != null) f.text = "";
+    }
+
+    public void ContinueAsGuest() => SceneManager.LoadScene(SceneNames.Authentication);
+
+    /// <summary>Ends the backend session and signs the service out, so another account can sign in.</summary>
+    public void ConnectwithFB() => StartCoroutine(BackendLogout());
+
+    IEnumerator BackendLogout()
+    {
+        var r = BackendRequest.PostEmpty(WebUrl.logout);
+        yield return r.Wait();
+        if (r.TransportError || r.Reply is not { IsSuccess: true }) yield break;
+        GameManager.signOut = 0;
+        auth = AuthServices.DefaultInstance;
+        auth.SignOut();
+    }
+
+    /// <summary>The store page exists only on the phone build; the desktop has nothing to update from.</summary>
+    public void update() { }
+
+    /// <summary>Continues after the backend login: the profile load follows.</summary>
+    public void later()
+    {
+        laterUpdatePopup?.SetActive(false);
+        WebUrl.userLogin = true;
+        StartCoroutine(GetDataFromServer());
+    }
+}

@@ -1,0 +1,101 @@
+using System.Numerics;
+using Sideslip.Engine.Core;
+using Sideslip.Engine.UI;
+using Sideslip.Game.Backend;
+
+namespace Sideslip.Game.Content.Screens;
+
+/// <summary>The sign-in scene: the options page (guest or e-mail), the e-mail login, registration and reset
+/// pages, the connecting bar, the no-connection notice and the message line.</summary>
+public static class AuthenticationScreen
+{
+    public static Authentication Build(Scene scene)
+    {
+        var canvas = ScreenKit.Screen("Canvas", "Motorbike drift racing");
+        var root = canvas.transform;
+        var holder = new GameObject("Authentication");
+        holder.SetActive(false);                              // wired first, woken last
+        var a = holder.AddComponent<Authentication>();
+
+        // Options: guest or e-mail.
+        var options = ScreenKit.Column(root, "LoginOptions", 440, 232);
+        ScreenKit.Heading(options, "Sign in to ride");
+        ScreenKit.PrimaryButton(options, "GuestButton", "PLAY AS GUEST", () => a.GustLogin());
+        Button? emailButton = null;
+        emailButton = ScreenKit.PlainButton(options, "EmailButton", "E-MAIL LOGIN", () => { });
+        a.loginOptions = options.gameObject;
+        a.loginPageOptions = options.gameObject;
+
+        // The e-mail pages share one container.
+        var parentRect = UIFactory.Element(root, "EmailPages");
+        parentRect.Stretch();
+        var parent = parentRect.transform;
+        a.parentPageEmailAndPass = parent.gameObject;
+
+        var login = ScreenKit.Column(parent, "LoginPage", 480, 420);
+        ScreenKit.Heading(login, "E-mail login");
+        a.loginEmailText = ScreenKit.Field(login, "Email", "E-mail address");
+        a.loginPasswordText = ScreenKit.Field(login, "Password", "Password", password: true);
+        ScreenKit.PrimaryButton(login, "LoginButton", "LOGIN", () => a.LoginButton());
+        var register = ScreenKit.Column(parent, "RegisterPage", 480, 520);
+        var reset = ScreenKit.Column(parent, "ResetPage", 480, 300);
+        void ShowPage(Transform page)
+        {
+            foreach (var p in new[] { login, register, reset }) p.gameObject.SetActive(p == page);
+        }
+        ScreenKit.PlainButton(login, "ToRegister", "Create an account", () => ShowPage(register));
+        ScreenKit.PlainButton(login, "ToReset", "Forgot password?", () => ShowPage(reset));
+        a.loginPageEmailAndPass = login.gameObject;
+
+        ScreenKit.Heading(register, "New account");
+        a.registrationEmailText = ScreenKit.Field(register, "Email", "E-mail address");
+        a.registrationPasswordText = ScreenKit.Field(register, "Password", "Password (6 or more characters)", password: true);
+        a.confirmationPasswordText = ScreenKit.Field(register, "Confirm", "Repeat the password", password: true);
+        a.playerNameText = ScreenKit.Field(register, "Name", "Rider name");
+        ScreenKit.PrimaryButton(register, "RegisterButton", "REGISTER", () => a.RegisterButton());
+        ScreenKit.PlainButton(register, "ToLogin", "I have an account", () => ShowPage(login));
+        a.registerPageEmailAndPass = register.gameObject;
+
+        ScreenKit.Heading(reset, "Reset password");
+        a.resetEmailText = ScreenKit.Field(reset, "Email", "E-mail address");
+        ScreenKit.PrimaryButton(reset, "ResetButton", "SEND RESET MAIL", () => a.ResetPasswordButton());
+        ScreenKit.PlainButton(reset, "ToLogin", "Back to login", () => ShowPage(login));
+        a.resetPageEmailAndPass = reset.gameObject;
+
+        var back = ScreenKit.PlainButton(parent, "BackButton", "BACK", () =>
+        {
+            a.BackButton();
+            parent.gameObject.SetActive(false);
+            options.gameObject.SetActive(true);
+        });
+        back.GetComponent<RectTransform>()!.Place(new(0.5f, 1f), new(0, -40), new(220, 48));
+        ShowPage(login);
+        parent.gameObject.SetActive(false);
+        emailButton.onClick.AddListener(() =>
+        {
+            options.gameObject.SetActive(false);
+            parent.gameObject.SetActive(true);
+            ShowPage(login);
+        });
+
+        // Connecting: a bar while the backend login and profile load run.
+        var connecting = ScreenKit.Column(root, "DummySlider", 520, 130);
+        var label = UIFactory.Text(connecting, "Label", "Connecting to the garage...", 24, TextAnchor.MiddleCenter);
+        label.rectTransform.sizeDelta = new(0, 40);
+        var bar = UIFactory.Slider(connecting, "Progress", 0, 1, 0.15f);
+        bar.interactable = false;
+        bar.GetComponent<RectTransform>()!.sizeDelta = new(0, 36);
+        connecting.gameObject.SetActive(false);
+        a.dummySlider = connecting.gameObject;
+
+        a.errorMessage = UIFactory.Text(root, "ErrorMessage", "", 24, TextAnchor.MiddleCenter);
+        a.errorMessage.color = new Color(1f, 0.78f, 0.35f, 1f);
+        a.errorMessage.rectTransform.Place(new(0.5f, 1f), new(0, -110), new(1000, 40));
+
+        a.checkInternetPopup = ScreenKit.Popup(root, "CheckInternetPopup", "No connection to the game server.\nWaiting for it to come back...");
+        a.laterUpdatePopup = ScreenKit.Popup(root, "LaterUpdatePopup", "A new version is available.");
+        a.MustUpdatePopup = ScreenKit.Popup(root, "MustUpdatePopup", "Please update the game to keep playing.");
+        holder.SetActive(true);
+        return a;
+    }
+}

@@ -1,0 +1,133 @@
+using System.Globalization;
+using Sideslip.Engine.Core;
+using Sideslip.Engine.UI;
+using Sideslip.Game.Shell;
+
+namespace Sideslip.Game.Content.Screens;
+
+/// <summary>The main menu's first screen: who is riding, the two currencies, the selected bike, a race
+/// button, the account buttons and the contact and social links.</summary>
+public static class MainMenuScreen
+{
+    /// <summary>The scene a quick race opens; the race code registers it.</summary>
+    public static string RaceSceneName { get; set; } = "Race";
+
+    public static GameManager Build(Scene scene)
+    {
+        var canvas = ScreenKit.Screen("Canvas");
+        var root = canvas.transform;
+        var holder = new GameObject("GameManager");
+        holder.SetActive(false);
+        var gm = holder.AddComponent<GameManager>();
+        var links = holder.AddComponent<ConnectToTarnwick>();
+
+        // Top bar: the rider on the left, the wallet on the right.
+        var bar = UIFactory.Panel(root, "TopBar");
+        bar.rectTransform.anchorMin = new(0, 0); bar.rectTransform.anchorMax = new(1, 0);
+        bar.rectTransform.pivot = new(0.5f, 0); bar.rectTransform.sizeDelta = new(-40, 64); bar.rectTransform.anchoredPosition = new(0, 16);
+        gm.playerNameText = UIFactory.Text(bar.transform, "PlayerName", "", 26);
+        gm.playerNameText.fontStyle = FontStyle.Bold;
+        gm.playerNameText.rectTransform.Place(new(0, 0.5f), new(20, 0), new(420, 48));
+        gm.playerStageText = UIFactory.Text(bar.transform, "PlayerXp", "", 20);
+        gm.playerStageText.color = UITheme.Default.textDim;
+        gm.playerStageText.rectTransform.Place(new(0, 0.5f), new(440, 0), new(200, 48));
+        var coins = UIFactory.Text(bar.transform, "Coins", "", 26, TextAnchor.MiddleRight);
+        coins.color = new Color(1f, 0.84f, 0.3f, 1f);
+        coins.rectTransform.Place(new(1, 0.5f), new(-220, 0), new(240, 48));
+        var coupons = UIFactory.Text(bar.transform, "Coupons", "", 26, TextAnchor.MiddleRight);
+        coupons.color = new Color(0.45f, 0.9f, 1f, 1f);
+        coupons.rectTransform.Place(new(1, 0.5f), new(-20, 0), new(200, 48));
+
+        // The selected bike and the race button.
+        var card = ScreenKit.Column(root, "BikeCard", 520, 250, 60);
+        var bikeName = UIFactory.Text(card, "BikeName", "", 34, TextAnchor.MiddleCenter);
+        bikeName.fontStyle = FontStyle.Bold;
+        bikeName.rectTransform.sizeDelta = new(0, 50);
+        var bikeInfo = UIFactory.Text(card, "BikeInfo", "", 22, TextAnchor.MiddleCenter);
+        bikeInfo.color = UITheme.Default.textDim;
+        bikeInfo.rectTransform.sizeDelta = new(0, 36);
+        ScreenKit.PrimaryButton(card, "RaceButton", "RACE", StartQuickRace).GetComponent<RectTransform>()!.sizeDelta = new(0, 72);
+
+        // Account and links along the bottom.
+        var row = UIFactory.Element(root, "BottomRow");
+        row.anchorMin = new(0, 1); row.anchorMax = new(1, 1); row.pivot = new(0.5f, 1);
+        row.sizeDelta = new(-80, 52); row.anchoredPosition = new(0, -30);
+        row.gameObject.AddComponent<HorizontalLayoutGroup>().spacing = 14;
+        void Add(Button b) => b.GetComponent<RectTransform>()!.sizeDelta = new(200, 52);
+        var link = ScreenKit.PlainButton(row.transform, "LinkAccount", "LINK E-MAIL", () => gm.RegisterWithEmailAndPassword());
+        Add(link);
+        gm.emailRegisterOption = link.gameObject;
+        Add(ScreenKit.PlainButton(row.transform, "Logout", "LOGOUT", () => gm.LogoutConfirm()));
+        Add(ScreenKit.PlainButton(row.transform, "Contact", "CONTACT US", () => links.EmailUs()));
+        Add(ScreenKit.PlainButton(row.transform, "Facebook", "FACEBOOK", () => links.OpenFacebook()));
+        Add(ScreenKit.PlainButton(row.transform, "Instagram", "INSTAGRAM", () => links.OpenInstagram()));
+        var caption = UIFactory.Text(root, "AccountCaption", "Playing as guest: link an e-mail to keep your progress", 20, TextAnchor.MiddleCenter);
+        caption.color = UITheme.Default.textDim;
+        caption.rectTransform.Place(new(0.5f, 1f), new(0, -92), new(900, 30));
+        gm.fbloginOptionText = caption.gameObject;
+        var caption2 = UIFactory.Text(root, "AccountCaption2", "Signed in with e-mail", 20, TextAnchor.MiddleCenter);
+        caption2.color = UITheme.Default.textDim;
+        caption2.rectTransform.Place(new(0.5f, 1f), new(0, -92), new(900, 30));
+        gm.fbLoginOptionText2 = caption2.gameObject;
+
+        gm.guestLogout = Confirm(root, "GuestLogout", "You are playing as a guest. Logging out loses this account for good. Log out?", gm);
+        gm.fbLogout = Confirm(root, "EmailLogout", "Log out of your account?", gm);
+
+        var refresher = holder.AddComponent<MenuReadout>();
+        refresher.coins = coins; refresher.coupons = coupons; refresher.bikeName = bikeName; refresher.bikeInfo = bikeInfo;
+        holder.SetActive(true);
+        return gm;
+    }
+
+    static GameObject Confirm(Transform root, string name, string message, GameManager gm)
+    {
+        var pop = ScreenKit.Popup(root, name, message, 230);
+        var col = pop.transform.Find("Dialog")!;
+        var row = UIFactory.Element(col, "Buttons");
+        row.sizeDelta = new(0, 52);
+        row.gameObject.AddComponent<HorizontalLayoutGroup>().spacing = 12;
+        var yes = ScreenKit.PrimaryButton(row.transform, "Yes", "LOG OUT", () => { pop.SetActive(false); gm.Logout(); });
+        yes.GetComponent<RectTransform>()!.sizeDelta = new(240, 52);
+        var no = ScreenKit.PlainButton(row.transform, "No", "CANCEL", () => pop.SetActive(false));
+        no.GetComponent<RectTransform>()!.sizeDelta = new(240, 52);
+        return pop;
+    }
+
+    /// <summary>A lap race on the first track with the selected bike, through the loading scene.</summary>
+    public static void StartQuickRace()
+    {
+        GameManager.gameMode = GameModes.StoryLaps;
+        GameManager.trackId = 0;
+        GameManager.lapMaxCount = 2;
+        GameManager.totalTime = 0;
+        GameManager.runWithAI = 0;
+        GameManager.sceneToLoad = RaceSceneName;
+        SceneManager.LoadScene(SceneNames.LoadingScreen);
+    }
+}
+
+/// <summary>Keeps the menu's wallet and bike card up to date as replies change them.</summary>
+public sealed class MenuReadout : Behaviour
+{
+    public Text? coins, coupons, bikeName, bikeInfo;
+
+    public override void Update()
+    {
+        var inv = CultureInfo.InvariantCulture;
+        if (coins != null) coins.text = GameManager.driftCash.ToString("N0", inv) + " coins";
+        if (coupons != null) coupons.text = GameManager.driftCoupon.ToString("N0", inv) + " coupons";
+        var bikes = GameManager.bikeListFromServer;
+        int i = GameManager.selectedBikeId;
+        if (i >= 0 && i < bikes.Count)
+        {
+            var b = bikes[i];
+            if (bikeName != null) bikeName.text = b.bikeName.Length > 0 ? b.bikeName : "Bike " + b.bikeNo;
+            if (bikeInfo != null) bikeInfo.text = $"Stage {b.stage}  ·  top speed {b.maxSpeed.ToString("0", inv)} km/h";
+        }
+        else
+        {
+            if (bikeName != null) bikeName.text = "No bike yet";
+            if (bikeInfo != null) bikeInfo.text = "";
+        }
+    }
+}

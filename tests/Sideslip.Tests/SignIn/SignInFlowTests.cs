@@ -1,0 +1,146 @@
+using Sideslip.Engine.Core;
+using Sideslip.Engine.UI;
+using Sideslip.Game.Backend;
+using Sideslip.Game.Content.Screens;
+using Sideslip.Game.Shell;
+using Sideslip.Platform.Auth;
+using Sideslip.Platform.Device;
+using Sideslip.Server.Hosting;
+
+namespace Sideslip.Tests.SignIn;
+
+/// <summary>The sign-in scene driven headless against the real backend, from the first page to the main menu.</summary>
+
+public sealed class SignInFlowTests : IAsyncLifetime
+{
+    readonly DirectoryInfo dir = Directory.CreateTempSubdirectory("signin-flow");
+    BackendHost host = null!;
+    HttpAuthService service = null!;
+    readonly Runtime rt = new();
+    bool reachable = true;
+
+    public async Task InitializeAsync()
+    {
+        host = await BackendHost.StartAsync(new BackendOptions { DataFolder = dir.FullName, PasswordIterations = 1000 });
+        GameManager.ResetSession();
+        Prefs.Store = new PreferenceStore();
+        WebUrl.Configure(host.BaseUrl, host.SigningKey);
+        WebUrl.userLogin = false;
+        service = new HttpAuthService(new Uri(host.AuthUrl), rt.MainThread.Post, Path.Combine(dir.FullName, "session"));
+        AuthServices.DefaultInstance = service;
+        DeviceInfo.Current = new DeviceInfo { DeviceUniqueIdentifier = "test-device-1", Platform = "Linux", Country = "Austria", SystemLanguage = "German" };
+        DeviceInfo.Current.IsNetworkReachable = () => reachable;
+        ShellScenes.Register(rt.Scenes);
+    }
+
+    public async Task DisposeAsync()
+    {
+        service.Dispose();
+        AuthServices.Reset();
+        rt.Dispose();
+        await host.DisposeAsync();
+        GameManager.ResetSession();
+        dir.Delete(true);
+    }
+
+    Authentication OpenSignIn()
+    {
+        rt.Scenes.Load(SceneNames.Authentication);
+        var a = GameObject.FindObjectOfType<Authentication>()!;
+        a.connectPause = 0.05f;
+        return a;
+    }
+
+    /// <summary>Runs frames (with real waits for the network) until the condition holds.</summary>
+    bool RunUntil(Func<bool> done, float seconds = 20)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (!done() && DateTime.UtcNow < until)
+        {
+            rt.Tick(0.02f);
+            Thread.Sleep(2);
+        }
+        return done();
+    }
+
+    static void Click(string path)
+    {
+        var parts = path.Split('/', 2);
+        var b = GameObject.Find(parts[0])!.transform.Find(parts[1])!.gameObject.GetComponent<Button>()!;
+        b.onClick.Invoke();
+    }
+
+    [Fact]
+    public void A_guest_reaches_the_main_menu_with_the_profile_loaded()
+    {
+        var a = OpenSignIn();
+        Assert.True(RunUntil(() => a.dependencyStatus == DependencyStatus.Available));
+        Click("Canvas/LoginOptions/GuestButton");
+        Assert.True(RunUntil(() => rt.Scenes.ActiveScene.name == SceneNames.Mainmenu), $"stuck in {rt.Scenes.ActiveScene.name}: '{a.Message}'");
+        Assert.True(WebUrl.userLogin);
+        Assert.True(GameManager.isGuest);
+        Assert.False(string.IsNullOrEmpty(GameManager.playerID));
+        Assert.True(GameManager.driftCash > 0);
+        Assert.NotEmpty(GameManager.bikeListFromServer);
+        Assert.Equal(1, Prefs.GetInt(PreferenceKeys.PLAYED));
+        rt.RunSteps(3);
+        Assert.True(GameObject.Find("Canvas") != null, string.Join(",", rt.Scenes.ActiveScene.AllObjects().Take(12).Select(o => o.transform.Path)) + " / " + rt.Scenes.ActiveScene.name);
+        var coins = GameObject.Find("Canvas")!.transform.Find("TopBar/Coins")!.gameObject.GetComponent<Text>()!;
+        Assert.Contains("coins", coins.text);
+        Assert.True(GameObject.Find("Canvas")!.transform.Find("BottomRow/LinkAccount")!.gameObject.activeSelf);   // guests may link
+    }
+
+    [Fact]
+    public void Registration_checks_the_name_and_an_unverified_login_only_sends_a_mail()
+    {
+        var a = OpenSignIn();
+        Assert.True(RunUntil(() => a.dependencyStatus == DependencyStatus.Available));
+        a.registrationEmailText!.text = "cara@x.test";
+        a.registrationPasswordText!.text = "secret99";
+        a.confirmationPasswordText!.text = "secret99";
+        a.playerNameText!.text = "";
+        a.RegisterButton();
+        rt.RunSteps(2);
+        Assert.Equal("Missing Username", a.Message);
+        a.playerNameText.text = "Cara";
+        a.confirmationPasswordText.text = "other";
+        a.RegisterButton();
+        rt.RunSteps(2);
+        Assert.Equal("Password Does Not Match!", a.Message);
+        Assert.Null(service.CurrentUser);                                  // no account was created
+
+        a.confirmationPasswordText.text = "secret99";
+        a.RegisterButton();
+        Assert.True(RunUntil(() => a.Message == "Email verification was send successfully!"), a.Message);
+        Assert.True(a.loginPageEmailAndPass!.activeSelf);
+
+        a.loginEmailText!.text = "cara@x.test";
+        a.loginPasswordText!.text = "secret99";
+        a.LoginButton();
+        Assert.True(RunUntil(() => a.Message.StartsWith("Email verification was already send")), a.Message);
+        rt.RunFor(0.5f);
+        Assert.False(a.dummySlider!.activeSelf);                            // no backend login for an unverified address
+        Assert.False(WebUrl.userLogin);
+
+        a.loginPasswordText.text = "nope-nope";
+        a.LoginButton();
+        Assert.True(RunUntil(() => a.Message == "Wrong Password"));
+        rt.RunFor(5.1f);
+        Assert.Equal("", a.Message);                                         // messages clear after 5 s
+    }
+
+    [Fact]
+    public void Losing_the_connection_shows_the_notice_and_its_return_restarts_sign_in()
+    {
+        rt.Scenes.Register(SceneNames.LoadingScreen + "Probe", s => { });
+        var a = OpenSignIn();
+        reachable = false;
+        rt.RunSteps(2);
+        Assert.True(a.checkInternetPopup!.activeSelf);
+        reachable = true;
+        rt.RunSteps(1);
+        Assert.Equal(SceneNames.LoadingScreen, rt.Scenes.ActiveScene.name);
+        Assert.Equal(SceneNames.Authentication, GameManager.sceneToLoad);
+        Assert.True(RunUntil(() => rt.Scenes.ActiveScene.name == SceneNames.Authentication));
+    }
+}
