@@ -270,6 +270,8 @@ internal sealed class RaylibAudioOutput : IAudioOutput
 
     public bool Open(int sampleRate)
     {
+        // on Linux without a sound card or sound server the native back ends only print pages of errors
+        if (OperatingSystem.IsLinux() && !LinuxHasSound()) return false;
         if (!Raylib.IsAudioDeviceReady()) { Raylib.InitAudioDevice(); ownsDevice = true; }
         if (!Raylib.IsAudioDeviceReady()) return false;
         Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
@@ -278,6 +280,14 @@ internal sealed class RaylibAudioOutput : IAudioOutput
         Raylib.PlayAudioStream(stream);
         ok = true;
         return true;
+    }
+
+    static bool LinuxHasSound()
+    {
+        if (Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd").Any()) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        var run = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        return !string.IsNullOrEmpty(run) && (File.Exists(Path.Combine(run, "pulse", "native")) || File.Exists(Path.Combine(run, "pipewire-0")));
     }
 
     public int FramesWanted => ok && Raylib.IsAudioStreamProcessed(stream) ? BufferFrames : 0;

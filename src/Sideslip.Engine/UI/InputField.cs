@@ -25,7 +25,8 @@ public sealed class InputField : Selectable, IPointerClickHandler
 
     string _text = "";
     int caret;
-    float blink;
+    float blink, repeatWait;
+    KeyCode repeating;
     bool focused;
 
     public bool isFocused => focused;
@@ -126,14 +127,25 @@ public sealed class InputField : Selectable, IPointerClickHandler
         {
             var typed = input.inputString;
             if (typed.Length > 0) Insert(typed);
-            if (input.GetKeyDown(KeyCode.Backspace) && caret > 0) { var c = caret - 1; SetText(_text.Remove(c, 1), true); caret = c; }
-            if (input.GetKeyDown(KeyCode.Delete) && caret < _text.Length) SetText(_text.Remove(caret, 1), true);
+            if (Repeat(input, KeyCode.Backspace) && caret > 0) { var c = caret - 1; SetText(_text.Remove(c, 1), true); caret = c; }
+            if (Repeat(input, KeyCode.Delete) && caret < _text.Length) SetText(_text.Remove(caret, 1), true);
         }
-        if (input.GetKeyDown(KeyCode.LeftArrow)) caret = Math.Max(0, caret - 1);
-        if (input.GetKeyDown(KeyCode.RightArrow)) caret = Math.Min(_text.Length, caret + 1);
+        if (Repeat(input, KeyCode.LeftArrow)) caret = Math.Max(0, caret - 1);
+        if (Repeat(input, KeyCode.RightArrow)) caret = Math.Min(_text.Length, caret + 1);
         if (input.GetKeyDown(KeyCode.Home)) caret = 0;
         if (input.GetKeyDown(KeyCode.End)) caret = _text.Length;
         UpdateLabel();
+    }
+
+    /// <summary>True when the key went down, then again every 40 ms after it has been held for 0.45 s.</summary>
+    bool Repeat(InputSystem input, KeyCode k)
+    {
+        if (input.GetKeyDown(k)) { repeating = k; repeatWait = 0.45f; return true; }
+        if (repeating != k || !input.GetKey(k)) return false;
+        repeatWait -= Time.unscaledDeltaTime;
+        if (repeatWait > 0) return false;
+        repeatWait += 0.04f;
+        return true;
     }
 
     void Deselect()

@@ -5,7 +5,7 @@ using RlColor = Raylib_cs.Color;
 namespace Sideslip.Engine.UI;
 
 /// <summary>Opens a window with every interface widget over a backdrop; with --out saves a picture after some frames.</summary>
-[Command("ui", "gallery", Help = "[--out FILE.png] [--frames N] [--width W --height H] [--expand]  show every interface widget")]
+[Command("ui", "gallery", Help = "[--out FILE.png] [--frames N] [--width W --height H] [--expand] [--sound]  show every interface widget")]
 public sealed class UiGalleryCommand : ICommand
 {
     public int Run(CommandArgs args)
@@ -28,6 +28,15 @@ public sealed class UiGalleryCommand : ICommand
         var parts = WidgetGallery.Build();
         if (args.Has("expand")) rt.Tick(0); // lay out once so the list opens under its box
         if (args.Has("expand")) parts.quality.Show();
+        if (args.Has("sound"))
+        {
+            // a soft two-note chime on the Apply button, to hear the mixer in a window
+            var chime = Audio.AudioClip.FromFunction("chime", 0.6f, 44100, t =>
+                0.3f * MathF.Exp(-5 * t) * (MathF.Sin(MathF.Tau * 660 * t) + 0.5f * MathF.Sin(MathF.Tau * 990 * t)));
+            var src = parts.apply.gameObject.AddComponent<Audio.AudioSource>();
+            parts.apply.onClick.AddListener(() => src.PlayOneShot(chime));
+            src.PlayOneShot(chime);
+        }
         for (int f = 0; f < frames && !Raylib.WindowShouldClose(); f++)
         {
             Raylib.BeginDrawing();

@@ -188,7 +188,7 @@ public class Slider : Selectable, IDragHandler, IBeginDragHandler
         if (!float.IsFinite(v)) return;
         float lo = Math.Min(minValue, maxValue), hi = Math.Max(minValue, maxValue);
         v = Math.Clamp(v, lo, hi);
-        if (wholeNumbers) v = MathF.Round(v);
+        if (wholeNumbers) v = MathF.Round(v, MidpointRounding.AwayFromZero);
         bool changed = v != _value;
         _value = v;
         UpdateVisuals();
