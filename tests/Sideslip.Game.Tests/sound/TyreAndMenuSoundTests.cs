@@ -61,3 +61,24 @@ public class TyreAndMenuSoundTests
         Assert.Equal(0.7f, clicks.volume);
     }
 }
+
+public class InterfaceSoundTests
+{
+    [Fact]
+    public void Countdown_and_clicks_play_flat_one_shots_from_one_lasting_source()
+    {
+        using var rt = new Runtime(headless: true);
+        rt.Scenes.Register("Race", _ => { });
+        rt.Scenes.Load("Race");
+        InterfaceSounds.Countdown(3);
+        InterfaceSounds.Countdown(0);
+        InterfaceSounds.Click();
+        InterfaceSounds.Play("no such sound");
+        var source = GameObject.Find(InterfaceSounds.ObjectName)!.GetComponent<AudioSource>()!;
+        Assert.True(source.isPlaying);
+        rt.Scenes.Load("Race");                                  // survives the scene change
+        Assert.Same(source, GameObject.Find(InterfaceSounds.ObjectName)!.GetComponent<AudioSource>());
+        var mix = AudioSystem.For(rt).Render(0.1f);
+        Assert.Contains(mix, v => MathF.Abs(v) > 0.2f);
+    }
+}

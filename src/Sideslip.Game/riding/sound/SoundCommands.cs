@@ -110,3 +110,37 @@ public sealed class SoundGearsCommand : ICommand
         return 0;
     }
 }
+
+/// <summary>Times the engine synthesiser: how many seconds of engine note each pack renders per second of work.</summary>
+[Command("bench", "sound", Help = "[--seconds N]  time the engine synthesiser of every pack")]
+public sealed class BenchSoundCommand : ICommand
+{
+    public int Run(CommandArgs args)
+    {
+        double seconds = args.GetDouble("seconds", 20);
+        if (seconds <= 0 || seconds > 3600) throw new UsageException("--seconds must be above 0 and at most 3600");
+        var packs = SoundData.EnginePacks;
+        var results = new List<object>();
+        var block = new float[512];
+        for (int p = 0; p < packs.Count; p++)
+        {
+            var synth = new EngineSynth(packs[p], SoundCatalogue.SampleRate, seed: p);
+            long total = (long)(seconds * SoundCatalogue.SampleRate), done = 0;
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            while (done < total)
+            {
+                // sweep the revs and the load so every branch of the voice runs
+                float t = done / (float)total;
+                synth.EngineRpm = 900 + 5100 * (0.5f + 0.5f * MathF.Sin(t * 40));
+                synth.EngineLoad = t % 0.1f < 0.07f ? 1 : 0;
+                synth.PitchMultiplier = 1.2f;
+                synth.Read(block);
+                done += block.Length;
+            }
+            double wall = Math.Max(sw.Elapsed.TotalSeconds, 1e-9);
+            results.Add(new { pack = p, name = packs[p].Name, realTimeFactor = Math.Round(seconds / wall, 1) });
+        }
+        CommandRegistry.PrintJson(new { seconds, sampleRate = SoundCatalogue.SampleRate, packs = results });
+        return 0;
+    }
+}
