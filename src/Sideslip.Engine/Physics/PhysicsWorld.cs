@@ -1,0 +1,494 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Sideslip.Engine.Core;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Sideslip.Engine.Physics;
+
+/// <summary>The physics world of one runtime: it steps single-threaded once per physics step, keeps bodies and colliders in
+/// line with their objects, answers ray and overlap queries and sends collision and trigger notices afterwards.</summary>
+public sealed partial class PhysicsWorld : IDisposable
+{
+    readonly Runtime rt;
+    readonly List<IDisposable> hooks = new();
+    internal readonly List<Rigidbody> bodies = new();
+    internal readonly List<Collider> colliders = new();
+    internal readonly List<WheelCollider> wheels = new();
+    readonly HashSet<Collider> dirtyColliders = new();
+    readonly Dictionary<ulong, Collider> byShape = new();
+    readonly Dictionary<Rigidbody, List<RigidBodyShape>> bodyShapes = new();
+    readonly uint[] layerMatrix = new uint[32];
+    bool anyDirty, rehome;
+
+    /// <summary>The physics library's world, for engine code that needs more than this layer offers.</summary>
+    public World World { get; }
+
+    /// <summary>Whether queries hit triggers when they do not say (<see cref="QueryTriggerInteraction.UseGlobal"/>).</summary>
+    public bool QueriesHitTriggers { get; set; } = true;
+
+    public Vector3 Gravity { get => World.Gravity.N(); set => World.Gravity = value.J(); }
+
+    /// <summary>Steps run so far.</summary>
+    public long StepCount { get; private set; }
+
+    /// <summary>The world of a runtime, made and hooked into its frame on first use.</summary>
+    public static PhysicsWorld Of(Runtime rt) => rt.GetOrAddService(() => new PhysicsWorld(rt));
+
+    PhysicsWorld(Runtime rt)
+    {
+        this.rt = rt;
+        for (int i = 0; i < 32; i++) layerMatrix[i] = ~0u;
+        World = new World();
+        World.Gravity = new JVector(0, -9.81f, 0);
+        World.SubstepCount = 1;
+        World.SolverIterations = (6, 2);
+        World.NarrowPhaseFilter = new ContactFilter(this, new TriangleEdgeCollisionFilter());
+        World.BroadPhaseFilter = new LayerFilter(this);
+        World.PostSubStep += _ => ConstrainAll();
+        hooks.Add(rt.AddHook(FramePhase.Input, RestoreDrawnPoses, -1000));
+        hooks.Add(rt.AddHook(FramePhase.PhysicsStep, StepNow, 0));
+        hooks.Add(rt.AddHook(FramePhase.PhysicsNotices, SendNotices, 0));
+        hooks.Add(rt.AddHook(FramePhase.Animation, ApplyDrawnPoses, -1000));
+    }
+
+    public void Dispose()
+    {
+        foreach (var h in hooks) h.Dispose();
+        hooks.Clear();
+        World.Dispose();
+    }
+
+    // ---- layers ----
+
+    public void IgnoreLayerCollision(int a, int b, bool ignore = true)
+    {
+        if (a is < 0 or > 31 || b is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(a), "layers are 0..31");
+        if (ignore) { layerMatrix[a] &= ~(1u << b); layerMatrix[b] &= ~(1u << a); }
+        else { layerMatrix[a] |= 1u << b; layerMatrix[b] |= 1u << a; }
+    }
+
+    public bool GetIgnoreLayerCollision(int a, int b) => (layerMatrix[a & 31] & (1u << (b & 31))) == 0;
+    internal bool LayersCollide(int a, int b) => (layerMatrix[a & 31] & (1u << (b & 31))) != 0;
+
+    /// <summary>The collision mask of a layer: the layers it collides with.</summary>
+    public int CollisionMaskOf(int layer) => unchecked((int)layerMatrix[layer & 31]);
+
+    // ---- registration ----
+
+    internal void AddBody(Rigidbody rb)
+    {
+        if (rb.registered) return;
+        rb.world = this;
+        rb.registered = true;
+        bodies.Add(rb);
+        var jb = World.CreateRigidBody();
+        jb.Tag = rb;
+        jb.MotionType = rb.Motion;
+        jb.AffectedByGravity = rb.useGravity;
+        rb.body = jb;
+        var (v, w) = rb.TakePendingVelocities();
+        rb.shapesDirty = true;
+        rebuildPose(rb);
+        if (!rb.isKinematic) { jb.Velocity = v.J(); jb.AngularVelocity = w.J(); }
+        DampingChanged(rb);
+        rehome = anyDirty = true;
+    }
+
+    void rebuildPose(Rigidbody rb)
+    {
+        var pos = rb.transform.position; var rot = rb.transform.rotation;
+        rb.body!.Orientation = rot.J();
+        rb.body.Position = (pos + Vector3.Transform(rb.centerOfMass, rot)).J();
+        rb.lastPos = rb.prevPos = pos;
+        rb.lastRot = rb.prevRot = rot;
+        rb.poseWritten = true;
+    }
+
+    internal void RemoveBody(Rigidbody rb)
+    {
+        if (!rb.registered) return;
+        RestorePose(rb);
+        rb.registered = false;
+        bodies.Remove(rb);
+        if (rb.body != null)
+        {
+            rb.KeepVelocities(Vector3.Zero, Vector3.Zero);
+            if (bodyShapes.TryGetValue(rb, out var list)) { foreach (var s in list) byShape.Remove(s.ShapeId); bodyShapes.Remove(rb); }
+            World.Remove(rb.body);
+            rb.body = null;
+        }
+        foreach (var c in colliders) if (c.owner == rb) c.owner = null;
+        DropPairsOf(rb);
+        rehome = anyDirty = true;
+    }
+
+    internal void AddCollider(Collider c)
+    {
+        if (c.registered) return;
+        c.world = this;
+        c.registered = true;
+        colliders.Add(c);
+        if (c is WheelCollider w) wheels.Add(w);
+        c.owner = c.FindBody();
+        MarkDirty(c);
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (!c.registered) return;
+        c.registered = false;
+        colliders.Remove(c);
+        dirtyColliders.Remove(c);
+        if (c is WheelCollider w) wheels.Remove(w);
+        DetachStatic(c);
+        if (c.owner != null) { c.owner.shapesDirty = true; anyDirty = true; }
+        c.owner = null;
+        DropPairsOf(c);
+    }
+
+    internal void MarkDirty(Collider c)
+    {
+        dirtyColliders.Add(c);
+        anyDirty = true;
+    }
+
+    internal void MassChanged(Rigidbody rb) { rb.shapesDirty = true; anyDirty = true; }
+    internal void CenterOfMassChanged(Rigidbody rb, Vector3 old) { rb.shapesDirty = true; anyDirty = true; }
+
+    internal void DampingChanged(Rigidbody rb)
+    {
+        if (rb.body == null) return;
+        rb.body.Damping = (Math.Clamp(rb.LinearDampingPerStep, 0, 1), Math.Clamp(rb.AngularDampingPerStep, 0, 1));
+    }
+
+    internal void KinematicChanged(Rigidbody rb)
+    {
+        if (rb.body == null) return;
+        var v = rb.body.Velocity; var w = rb.body.AngularVelocity;
+        rb.body.MotionType = rb.Motion;
+        if (!rb.isKinematic) { rb.body.Velocity = v; rb.body.AngularVelocity = w; rb.body.SetActivationState(true); }
+        else { rb.body.Velocity = JVector.Zero; rb.body.AngularVelocity = JVector.Zero; }
+    }
+
+    internal Collider? ColliderOf(Shape s) => byShape.TryGetValue(s.ShapeId, out var c) ? c : null;
+
+    // ---- keeping physics shapes in line with the objects ----
+
+    /// <summary>Brings shapes and bodies up to date with the colliders (run before each step and each query).</summary>
+    public void Sync()
+    {
+        if (!anyDirty) return;
+        anyDirty = false;
+        if (rehome)
+        {
+            rehome = false;
+            foreach (var c in colliders)
+            {
+                var o = c.FindBody();
+                if (o != null && !o.registered) o = null;
+                if (o == c.owner) continue;
+                if (c.owner != null) c.owner.shapesDirty = true;
+                c.owner = o;
+                dirtyColliders.Add(c);
+            }
+        }
+        foreach (var c in dirtyColliders)
+        {
+            DetachStatic(c);
+            if (c.owner != null) c.owner.shapesDirty = true;
+            else if (c.HasShapes) BuildStatic(c);
+        }
+        dirtyColliders.Clear();
+        foreach (var rb in bodies) if (rb.shapesDirty) RebuildBody(rb);
+    }
+
+    void DetachStatic(Collider c)
+    {
+        if (c.staticBody == null) return;
+        foreach (var s in c.shapes) byShape.Remove(s.ShapeId);
+        c.shapes.Clear();
+        World.Remove(c.staticBody);
+        c.staticBody = null;
+    }
+
+    void BuildStatic(Collider c)
+    {
+        var t = c.transform;
+        var pos = t.position; var rot = t.rotation; var scale = t.lossyScale;
+        bool mesh = c is MeshCollider;
+        c.shapes.Clear();
+        try
+        {
+            if (mesh) c.MakeShapes(c.shapes, pos, rot, scale);
+            else c.MakeShapes(c.shapes, c.ShapeCenter * scale, Quaternion.Identity, scale);
+        }
+        catch (Exception e) { Log.Error($"collider on '{c.gameObject.name}' could not be built: {e.Message}"); c.shapes.Clear(); }
+        if (c.shapes.Count == 0) return;
+        var jb = World.CreateRigidBody();
+        jb.Tag = c;
+        jb.MotionType = MotionType.Static;
+        if (!mesh) { jb.Position = pos.J(); jb.Orientation = rot.J(); }
+        jb.Friction = c.friction;
+        jb.Restitution = c.bounciness;
+        jb.AddShapes(c.shapes, MassInertiaUpdateMode.Preserve);
+        foreach (var s in c.shapes) byShape[s.ShapeId] = c;
+        c.staticBody = jb;
+        c.staticPos = pos; c.staticRot = rot;
+    }
+
+    void RebuildBody(Rigidbody rb)
+    {
+        rb.shapesDirty = false;
+        var jb = rb.body!;
+        if (bodyShapes.TryGetValue(rb, out var old))
+        {
+            foreach (var s in old) { byShape.Remove(s.ShapeId); jb.RemoveShape(s, MassInertiaUpdateMode.Preserve); }
+            old.Clear();
+        }
+        else bodyShapes[rb] = old = new List<RigidBodyShape>();
+
+        var t = rb.transform;
+        var rbPos = t.position; var rbRot = t.rotation; var inv = Quaternion.Conjugate(rbRot);
+        var made = new List<(Collider c, RigidBodyShape s)>();
+        var tmp = new List<RigidBodyShape>();
+        foreach (var c in colliders)
+        {
+            if (c.owner != rb || !c.HasShapes) continue;
+            if (c is MeshCollider) { Log.Warn($"mesh collider on '{c.gameObject.name}' is static only; it is ignored under a body"); continue; }
+            var ct = c.transform;
+            var scale = ct.lossyScale;
+            var offset = Vector3.Transform(ct.TransformPoint(c.ShapeCenter) - rbPos, inv);
+            var rel = Quaternion.Normalize(inv * ct.rotation);
+            tmp.Clear();
+            try { c.MakeShapes(tmp, offset, rel, scale); }
+            catch (Exception e) { Log.Error($"collider on '{c.gameObject.name}' could not be built: {e.Message}"); continue; }
+            foreach (var s in tmp) made.Add((c, s));
+        }
+
+        // Mass properties from the solid (non-trigger) shapes, first about the body origin.
+        float msum = 0; var csum = Vector3.Zero;
+        foreach (var (c, s) in made)
+        {
+            if (c.isTrigger) continue;
+            s.CalculateMassInertia(out _, out var com, out var m);
+            msum += m; csum += com.N() * m;
+        }
+        rb.autoCom = msum > 0 ? csum / msum : Vector3.Zero;
+        rb.autoMassSum = msum;
+        var comNow = rb.centerOfMass;
+        foreach (var (c, s) in made)
+            if (s is TransformedShape ts) ts.Translation = (ts.Translation.N() - comNow).J();
+
+        var inertia = new Mat3();
+        foreach (var (c, s) in made)
+        {
+            if (c.isTrigger) continue;
+            s.CalculateMassInertia(out var I, out _, out _);
+            inertia += Mat3.From(I);
+        }
+        if (msum > 0) inertia *= rb.mass / msum;
+        else inertia = Mat3.Diagonal(new Vector3(rb.mass * 0.1f));
+        if (rb.InertiaOverride is { } diag) inertia = Mat3.Diagonal(diag);
+        rb.inertiaDiag = new Vector3(inertia.M11, inertia.M22, inertia.M33);
+        if (!inertia.TryInvert(out rb.invInertiaLocal)) rb.invInertiaLocal = Mat3.Diagonal(new Vector3(1f / Math.Max(rb.mass * 0.1f, 1e-6f)));
+
+        foreach (var (c, s) in made) { old.Add(s); byShape[s.ShapeId] = c; }
+        if (old.Count > 0) jb.AddShapes(old, MassInertiaUpdateMode.Preserve);
+        var first = made.Count > 0 ? made[0].c : null;
+        if (first != null) { jb.Friction = first.friction; jb.Restitution = first.bounciness; }
+        ApplyMass(rb);
+        // The origin stays where it is: only the physics position (the centre of mass) moves.
+        jb.Position = (rb.lastPos + Vector3.Transform(comNow, jb.Orientation.N())).J();
+    }
+
+    /// <summary>Hands the body's mass and inertia to the solver, with the roll axis locked for this step's heading.</summary>
+    void ApplyMass(Rigidbody rb)
+    {
+        var jb = rb.body;
+        if (jb == null) return;
+        var inv = rb.invInertiaLocal;
+        if (rb.freezeRoll)
+        {
+            var q = jb.Orientation.N();
+            var nLocal = Vector3.Transform(Rigidbody.RollAxis(q), Quaternion.Conjugate(q));
+            inv = inv.ProjectOut(Vector3.Normalize(nLocal));
+        }
+        jb.SetMassInertia(inv.ToSymmetric(), 1f / rb.mass, setAsInverse: true);
+    }
+
+    // ---- poses ----
+
+    /// <summary>Takes a body's pose from its transform (a teleport); optionally stops it.</summary>
+    internal void PoseFromTransform(Rigidbody rb, bool resetVelocity)
+    {
+        if (rb.body == null) return;
+        Sync();
+        rebuildPose(rb);
+        if (resetVelocity)
+        {
+            rb.body.Velocity = JVector.Zero;
+            rb.body.AngularVelocity = JVector.Zero;
+            foreach (var w in wheels) if (w.owner == rb) w.ResetState();
+        }
+        rb.body.SetActivationState(true);
+    }
+
+    /// <summary>Puts the physics pose back into a transform that shows a smoothed pose.</summary>
+    internal void RestorePose(Rigidbody rb)
+    {
+        if (!rb.drawnPoseApplied) return;
+        rb.drawnPoseApplied = false;
+        var t = rb.transform;
+        if (t.position == rb.drawnPos && t.rotation == rb.drawnRot) t.SetPositionAndRotation(rb.lastPos, rb.lastRot);
+    }
+
+    void RestoreDrawnPoses()
+    {
+        foreach (var rb in bodies) RestorePose(rb);
+    }
+
+    void ApplyDrawnPoses()
+    {
+        float f = rt.Clock.StepFraction;
+        foreach (var rb in bodies)
+        {
+            if (rb.interpolation == RigidbodyInterpolation.None || !rb.poseWritten || rb.isKinematic) continue;
+            var t = rb.transform;
+            if (t.position != rb.lastPos || t.rotation != rb.lastRot) continue;
+            var (p, q) = rb.GetDrawnPose(f);
+            t.SetPositionAndRotation(p, q);
+            rb.drawnPos = t.position; rb.drawnRot = t.rotation;
+            rb.drawnPoseApplied = true;
+        }
+    }
+
+    // ---- the step ----
+
+    void StepNow() => Step(Clock.FixedStep);
+
+    /// <summary>One physics step: shapes and poses in, wheels, the solver, poses out, contacts gathered.</summary>
+    public void Step(float dt)
+    {
+        foreach (var rb in bodies) RestorePose(rb);
+        Sync();
+        foreach (var rb in bodies) PrepareBody(rb, dt);
+        foreach (var c in colliders) if (c.staticBody != null) FollowStatic(c);
+        foreach (var w in wheels) if (w.isActiveAndEnabled) w.Probe(this);
+        foreach (var w in wheels) if (w.isActiveAndEnabled) w.Apply(dt, GroundedWheels(w.owner));
+        triggerNow.Clear();
+        World.Step(dt, false);
+        StepCount++;
+        foreach (var rb in bodies) WriteBack(rb);
+        GatherContacts();
+        GatherTriggers();
+    }
+
+    void PrepareBody(Rigidbody rb, float dt)
+    {
+        var jb = rb.body!;
+        var t = rb.transform;
+        var pos = t.position; var rot = t.rotation;
+        rb.preStepVelocity = jb.Velocity.N();
+        if (rb.isKinematic)
+        {
+            // A kinematic body moves to where its transform is during the step, so it pushes what it meets.
+            var target = pos + Vector3.Transform(rb.centerOfMass, rot);
+            jb.Velocity = ((target - jb.Position.N()) / dt).J();
+            var dq = rot * Quaternion.Conjugate(jb.Orientation.N());
+            if (dq.W < 0) dq = -dq;
+            float s = MathF.Sqrt(Math.Max(0, 1 - dq.W * dq.W));
+            var w = s > 1e-6f ? new Vector3(dq.X, dq.Y, dq.Z) / s * (2 * MathF.Acos(Math.Clamp(dq.W, -1, 1)) / dt) : Vector3.Zero;
+            jb.AngularVelocity = w.J();
+            rb.preStepVelocity = jb.Velocity.N();
+            return;
+        }
+        if (pos != rb.lastPos || rot != rb.lastRot)
+        {
+            // Someone moved the transform: move the body there, keeping its velocities.
+            jb.Orientation = rot.J();
+            jb.Position = (pos + Vector3.Transform(rb.centerOfMass, rot)).J();
+            rb.lastPos = rb.prevPos = pos; rb.lastRot = rb.prevRot = rot;
+        }
+        if (rb.freezeRoll) ApplyMass(rb);
+        if (!rb.canSleep && !jb.IsActive) jb.SetActivationState(true);
+        var w0 = jb.AngularVelocity.N();
+        var w1 = rb.ConstrainAngular(w0);
+        if (w1 != w0) jb.AngularVelocity = w1.J();
+    }
+
+    int GroundedWheels(Rigidbody? rb)
+    {
+        int n = 0;
+        foreach (var w in wheels) if (w.owner == rb && w.isGrounded && w.isActiveAndEnabled) n++;
+        return n;
+    }
+
+    void ConstrainAll()
+    {
+        foreach (var rb in bodies)
+        {
+            var jb = rb.body;
+            if (jb == null || rb.isKinematic || !jb.IsActive) continue;
+            var w = jb.AngularVelocity.N();
+            var c = rb.ConstrainAngular(w);
+            if (c != w) jb.AngularVelocity = c.J();
+        }
+    }
+
+    void FollowStatic(Collider c)
+    {
+        var t = c.transform;
+        var pos = t.position; var rot = t.rotation;
+        if (pos == c.staticPos && rot == c.staticRot) return;
+        if (c is MeshCollider) { MarkDirty(c); Sync(); return; }
+        c.staticBody!.Position = pos.J();
+        c.staticBody.Orientation = rot.J();
+        c.staticPos = pos; c.staticRot = rot;
+    }
+
+    void WriteBack(Rigidbody rb)
+    {
+        var jb = rb.body!;
+        var rot = Quaternion.Normalize(jb.Orientation.N());
+        var pos = jb.Position.N() - Vector3.Transform(rb.centerOfMass, rot);
+        rb.prevPos = rb.lastPos; rb.prevRot = rb.lastRot;
+        var t = rb.transform;
+        t.SetPositionAndRotation(pos, rot);
+        // Read back what the transform holds so that change detection compares like with like.
+        rb.lastPos = t.position; rb.lastRot = t.rotation;
+        rb.poseWritten = true;
+    }
+
+    // ---- filters ----
+
+    sealed class LayerFilter(PhysicsWorld w) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+        {
+            if (a is not Shape sa || b is not Shape sb) return true;
+            var ca = w.ColliderOf(sa); var cb = w.ColliderOf(sb);
+            if (ca == null || cb == null) return true;
+            return w.LayersCollide(ca.gameObject.layer, cb.gameObject.layer);
+        }
+    }
+
+    /// <summary>Triggers have no flag in the solver: their contacts are recorded as overlaps and discarded here;
+    /// all other contacts go through the mesh edge filter.</summary>
+    sealed class ContactFilter(PhysicsWorld w, INarrowPhaseFilter inner) : INarrowPhaseFilter
+    {
+        public bool Filter(RigidBodyShape a, RigidBodyShape b, ref JVector pA, ref JVector pB, ref JVector normal, ref float penetration)
+        {
+            var ca = w.ColliderOf(a); var cb = w.ColliderOf(b);
+            if (ca != null && cb != null && (ca.isTrigger || cb.isTrigger))
+            {
+                if (penetration >= 0f) w.RecordOverlap(ca, cb);
+                return false;
+            }
+            return inner.Filter(a, b, ref pA, ref pB, ref normal, ref penetration);
+        }
+    }
+}
