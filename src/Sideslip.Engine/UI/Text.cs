@@ -53,9 +53,20 @@ public class Text : Graphic
         }
     }
 
+    // the last layout, reused while nothing that shapes it changes (the rectangle may move)
+    TextLayout? cached;
+    (string text, float w, float h, float scale, float size, FontStyle style, TextAnchor align, HorizontalWrapMode wrap, bool fit, float min, float spacing, bool rich, Color color, object measure) cacheKey;
+
     /// <summary>Lines placed inside a pixel rectangle with the given measure (pixels per canvas unit in scale).</summary>
     public TextLayout Layout(Func<string, float, bool, Vector2> measure, Rect rect, float scale, Color baseColor)
     {
+        var key = (DisplayText, rect.width, rect.height, scale, fontSize, fontStyle, alignment, horizontalOverflow,
+            resizeTextForBestFit, resizeTextMinSize, lineSpacing, supportRichText, baseColor, (object)measure.Target!);
+        if (cached != null && key.Equals(cacheKey))
+        {
+            cached.Place(rect, alignment);
+            return cached;
+        }
         var runs = supportRichText ? RichText.Parse(DisplayText, baseColor) : new List<TextRun> { new(DisplayText, baseColor, false) };
         bool bold = fontStyle == FontStyle.Bold;
         float size = fontSize * scale;
@@ -67,6 +78,8 @@ public class Text : Graphic
             if (!resizeTextForBestFit || fits || size <= min)
             {
                 lay.Place(rect, alignment);
+                cached = lay;
+                cacheKey = key;
                 return lay;
             }
             size = Math.Max(min, size * 0.9f);

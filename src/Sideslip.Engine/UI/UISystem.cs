@@ -13,7 +13,6 @@ public sealed class UISystem : IDisposable
     readonly List<DrawEntry> drawList = new();
     readonly List<IDisposable> hooks = new();
     readonly List<PointerSample> pointers = new();
-    readonly List<RectTransform> childBuffer = new();
     int frame, nextRegistration;
     Vector2 screenSize = new(1280, 720);
     IUIPainter? painter;
@@ -66,7 +65,15 @@ public sealed class UISystem : IDisposable
     internal void Unregister(Canvas c) => canvases.Remove(c);
 
     /// <summary>Canvases in drawing order (lowest sorting order first).</summary>
-    public IEnumerable<Canvas> Canvases => canvases.Where(c => !c.IsDestroyed).OrderBy(c => c.sortingOrder).ThenBy(c => c.registration);
+    public IReadOnlyList<Canvas> Canvases
+    {
+        get
+        {
+            canvases.RemoveAll(c => c.IsDestroyed);
+            canvases.Sort((a, b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a.registration.CompareTo(b.registration));
+            return canvases;
+        }
+    }
 
     void ProcessPointers()
     {
@@ -151,8 +158,7 @@ public sealed class UISystem : IDisposable
         foreach (var comp in go.Components)
             if (comp is Graphic g && g.enabled)
                 drawList.Add(new DrawEntry(g, r.screenRect, clip, alpha, r.pixelScale, blocks));
-        childBuffer.Clear();
-        var children = new List<RectTransform>(t.childCount);
+        var children = RentList();
         for (int i = 0; i < t.childCount; i++)
         {
             var ch = t.GetChild(i).gameObject;
@@ -163,11 +169,18 @@ public sealed class UISystem : IDisposable
         var group = go.GetComponent<LayoutGroup>();
         if (group != null)
         {
-            var laid = children.Where(c => c.gameObject.GetComponent<LayoutElement>() is not { ignoreLayout: true }).ToList();
+            var laid = RentList();
+            foreach (var c in children) if (c.gameObject.GetComponent<LayoutElement>() is not { ignoreLayout: true }) laid.Add(c);
             group.Arrange(r, laid);
+            ReturnList(laid);
         }
         foreach (var c in children) Visit(c, clip, alpha, blocks, interactable);
+        ReturnList(children);
     }
+
+    readonly Stack<List<RectTransform>> listPool = new();
+    List<RectTransform> RentList() => listPool.Count > 0 ? listPool.Pop() : new List<RectTransform>();
+    void ReturnList(List<RectTransform> l) { l.Clear(); listPool.Push(l); }
 
     /// <summary>The topmost element under a pixel that takes pointers, or null.</summary>
     public GameObject? Raycast(Vector2 pixel)
