@@ -64,6 +64,17 @@ public sealed class TestServer : IAsyncDisposable
 
     public Client NewClient() => new(Host.BaseUrl);
 
+    /// <summary>Changes a player's stored record directly (to set up a case the game could only reach slowly).</summary>
+    public Task Edit(string uid, Action<Sideslip.Server.Play.PlayerState> change) =>
+        Host.Store.WriteAsync((c, t) =>
+        {
+            var doc = Dapper.SqlMapper.QueryFirst<string>(c, "SELECT doc FROM players WHERE user_id=@uid", new { uid }, t);
+            var p = Sideslip.Server.Play.PlayerState.FromJson(doc);
+            change(p);
+            GameApi.Save(c, t, uid, p);
+            return 0;
+        });
+
     public async Task<Client> Guest()
     {
         var c = NewClient();
