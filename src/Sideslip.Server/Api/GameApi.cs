@@ -153,11 +153,13 @@ public sealed partial class GameApi
 
     void Raw(WebApplication app, string path, Func<HttpContext, Form, Task<Reply>> h, string method = "POST")
     {
-        app.MapMethods("/" + path, new[] { method }, async (HttpContext ctx) =>
+        // The other method is answered too, with "error": every reply of a game path is HTTP 200 with JSON.
+        app.MapMethods("/" + path, new[] { "GET", "POST" }, async (HttpContext ctx) =>
         {
             Reply r;
             try
             {
+                if (!string.Equals(ctx.Request.Method, method, StringComparison.OrdinalIgnoreCase)) { await Send(ctx, Reply.Error); return; }
                 var f = await ReadForm(ctx);
                 r = Signed.TryGetValue(path, out var order) && !Signature.Check(f, _key, order) ? Reply.Error : await h(ctx, f);
             }
