@@ -22,7 +22,9 @@ public sealed class PlayerCtx
     public required GameContent C { get; init; }
     public required DateTimeOffset Now { get; init; }
     public required BackendOptions Options { get; init; }
-    public required DbConnection Conn { get; init; }
+    DbConnection? _conn;
+    /// <summary>The request's database connection; only paths that run inside a transaction have one.</summary>
+    public DbConnection Conn { get => _conn ?? throw new InvalidOperationException("this path has no connection"); init => _conn = value; }
     public DbTransaction? Tx { get; init; }
     public required IStore Store { get; init; }
 }
@@ -115,7 +117,7 @@ public sealed partial class GameApi
         Write(app, "global/temp", Gated(Rewards.TempCoin));
         Write(app, "challenge/boxwar/score_update", Story.BoxWarScore);
         Write(app, "multiplayer", Duels.SeasonData);
-        Write(app, "multiplayer/duo/create_room", _duels.CreateRoom);
+        WriteInTransaction(app, "multiplayer/duo/create_room", _duels.CreateRoom);
         Raw(app, "multiplayer/duo/score_update", DuelScore);
         Write(app, "multiplayer/duo/claim_rewards", Duels.ClaimReward);
     }
@@ -182,7 +184,13 @@ public sealed partial class GameApi
     static string? SessionUser(DbConnection c, DbTransaction? t, string hash, long now) =>
         c.QueryFirstOrDefault<string>("SELECT user_id FROM sessions WHERE hash=@hash AND expires>@now", new { hash, now }, t);
 
-    sealed class PlayerRow { public string user_name { get; set; } = ""; public string doc { get; set; } = ""; }
+    sealed class PlayerRow
+    {
+        public string user_id { get; set; } = "";
+        public string user_name { get; set; } = "";
+        public string doc { get; set; } = "";
+        public long version { get; set; }
+    }
 
     PlayerCtx? Load(DbConnection c, DbTransaction? t, string sessionHash, Form f, bool forUpdate)
     {
@@ -199,8 +207,13 @@ public sealed partial class GameApi
     }
 
     internal static void Save(DbConnection c, DbTransaction t, string uid, PlayerState p) =>
-        c.Execute("UPDATE players SET coin=@coin, coupon=@coupon, exp=@exp, box_score=@bs, box_time=@bt, doc=@doc WHERE user_id=@uid",
+        c.Execute("UPDATE players SET coin=@coin, coupon=@coupon, exp=@exp, box_score=@bs, box_time=@bt, doc=@doc, version=version+1 WHERE user_id=@uid",
             new { p.coin, p.coupon, exp = (long)p.exp, bs = p.boxScore, bt = p.boxTime, doc = p.ToJson(), uid }, t);
+
+    /// <summary>Stores the record only if nobody stored another since it was read; false means read again and redo.</summary>
+    static bool SaveIfUnchanged(DbConnection c, DbTransaction t, string uid, long version, PlayerState p, string doc) =>
+        c.Execute("UPDATE players SET coin=@coin, coupon=@coupon, exp=@exp, box_score=@bs, box_time=@bt, doc=@doc, version=version+1 WHERE user_id=@uid AND version=@version",
+            new { p.coin, p.coupon, exp = (long)p.exp, bs = p.boxScore, bt = p.boxTime, doc, uid, version }, t) == 1;
 
     /// <summary>A path that only reads the player's record.</summary>
     void Read(WebApplication app, string path, Func<PlayerCtx, Reply> h, string method = "POST") =>
@@ -215,9 +228,47 @@ public sealed partial class GameApi
             });
         }, method);
 
-    /// <summary>A path that may change the player's record: one transaction, kept only when the request was carried out.</summary>
+    /// <summary>
+    /// A path that changes only the player's own record. The record is read and changed outside the
+    /// writer, then stored in one short write that succeeds only if the record is still the one read;
+    /// otherwise the request is worked out again on the newer record. Kept only when carried out.
+    /// </summary>
     void Write(WebApplication app, string path, Func<PlayerCtx, Reply> h, string method = "POST") =>
+        Raw(app, path, (ctx, f) => RunOwnRecord(ctx, f, h), method);
+
+    /// <summary>A path that also writes other rows (duel rooms): all of it inside one transaction.</summary>
+    void WriteInTransaction(WebApplication app, string path, Func<PlayerCtx, Reply> h, string method = "POST") =>
         Raw(app, path, (ctx, f) => RunWrite(ctx, f, h), method);
+
+    const int MaxAttempts = 32;
+
+    async Task<Reply> RunOwnRecord(HttpContext ctx, Form f, Func<PlayerCtx, Reply> h)
+    {
+        var sh = SessionHash(ctx);
+        if (sh == null) return Reply.Error;
+        for (int attempt = 0; attempt < MaxAttempts; attempt++)
+        {
+            var now = Now;
+            var row = await _store.ReadAsync(c =>
+            {
+                var uid = SessionUser(c, null, sh, now.ToUnixTimeMilliseconds());
+                return uid == null ? null : c.QueryFirstOrDefault<PlayerRow>("SELECT user_id, user_name, doc, version FROM players WHERE user_id=@uid", new { uid });
+            });
+            if (row == null) return Reply.Error;
+            var x = new PlayerCtx
+            {
+                UserId = row.user_id, UserName = row.user_name, P = PlayerState.FromJson(row.doc), F = f, C = _content, Now = now,
+                Options = _options, Store = _store,
+            };
+            var r = h(x);
+            if (!r.Keeps) return r;
+            var doc = x.P.ToJson();
+            if (await _store.WriteAsync((c, t) => SaveIfUnchanged(c, t, row.user_id, row.version, x.P, doc))) return r;
+            // Another request of the same player got in first.
+            await Task.Delay(Random.Shared.Next(0, 2 + attempt), ctx.RequestAborted);
+        }
+        return Reply.Error;
+    }
 
     internal async Task<Reply> RunWrite(HttpContext ctx, Form f, Func<PlayerCtx, Reply> h)
     {

@@ -37,10 +37,8 @@ public sealed class PlayerState
     public string photoUrl = "";
     public long boxScore = -1, boxTime;
 
-    static readonly JsonSerializerOptions Options = new() { IncludeFields = true, NumberHandling = JsonNumberHandling.Strict };
-
-    public string ToJson() => JsonSerializer.Serialize(this, Options);
-    public static PlayerState FromJson(string json) => JsonSerializer.Deserialize<PlayerState>(json, Options)!;
+    public string ToJson() => JsonSerializer.Serialize(this, PlayerJson.Default.PlayerState);
+    public static PlayerState FromJson(string json) => JsonSerializer.Deserialize(json, PlayerJson.Default.PlayerState)!;
 
     public const long MaxBalance = 2_000_000_000;
 
@@ -140,3 +138,7 @@ public sealed class PlayerState
         return p;
     }
 }
+
+[JsonSourceGenerationOptions(IncludeFields = true, NumberHandling = JsonNumberHandling.Strict)]
+[JsonSerializable(typeof(PlayerState))]
+internal partial class PlayerJson : JsonSerializerContext;

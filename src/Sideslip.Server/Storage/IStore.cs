@@ -42,7 +42,7 @@ internal static class Schema
             user_id TEXT PRIMARY KEY, user_name TEXT NOT NULL,
             coin BIGINT NOT NULL CHECK (coin >= 0), coupon BIGINT NOT NULL CHECK (coupon >= 0),
             exp BIGINT NOT NULL DEFAULT 0, box_score BIGINT NOT NULL DEFAULT -1, box_time BIGINT NOT NULL DEFAULT 0,
-            device TEXT NOT NULL DEFAULT '', doc TEXT NOT NULL)",
+            device TEXT NOT NULL DEFAULT '', version BIGINT NOT NULL DEFAULT 0, doc TEXT NOT NULL)",
         @"CREATE INDEX IF NOT EXISTS players_box ON players(box_score DESC, box_time DESC, user_id)",
         @"CREATE TABLE IF NOT EXISTS duel_rooms (
             room_id TEXT NOT NULL, user_id TEXT NOT NULL, stake_id INTEGER NOT NULL, tire_no INTEGER NOT NULL,
