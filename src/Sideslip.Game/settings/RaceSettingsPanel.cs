@@ -30,10 +30,11 @@ public static class RaceSettingsPanel
         var root = UIFactory.Element(canvas, name);
         root.Stretch();
         var dim = root.gameObject.AddComponent<Image>();
-        dim.color = new Color(0.01f, 0.02f, 0.05f, 0.55f);     // darkens the race behind and catches stray clicks
+        dim.color = new Color(0.01f, 0.02f, 0.05f, 0.35f);     // darkens the race behind and catches stray clicks
 
         var panel = UIFactory.Panel(root.transform, "Window");
-        panel.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720, 600));
+        // To the right, so the race stays in view and a change of camera view shows at once.
+        panel.rectTransform.Place(new Vector2(1f, 0.5f), new Vector2(-36, 0), new Vector2(720, 600));
         panel.gradientBottom = new Color(0.03f, 0.04f, 0.07f, 0.92f);
         var p = panel.transform;
 

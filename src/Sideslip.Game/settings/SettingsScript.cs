@@ -57,6 +57,10 @@ public sealed partial class SettingsScript : Behaviour
         cameraAngleDD?.SetValueWithoutNotify(Prefs.GetInt(PreferenceKeys.CameraType, 0));
         graphicsDD?.SetValueWithoutNotify(Prefs.GetInt(PreferenceKeys.GraphicsSettings, 0));
         controlTypeDropdown?.SetValueWithoutNotify(Prefs.GetInt(PreferenceKeys.ControlType, 0));
+        camIndex = Prefs.GetInt(PreferenceKeys.CameraType, 0);
+        ShowCamera();
+        int level = Prefs.GetInt(PreferenceKeys.GraphicsSettings, 0);
+        if (graphicsSettingsUI != null && level is >= 0 and <= 3) graphicsSettingsUI.text = GraphicsLabels[level];
         ApplyTiltSensitivity();
     }
 
