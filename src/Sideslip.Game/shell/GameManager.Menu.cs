@@ -35,7 +35,7 @@ public partial class GameManager
     {
         if (playerNameText != null) playerNameText.text = playerName;
         if (playerNameTextSettings != null) playerNameTextSettings.text = playerName;
-        if (playerStageText != null) playerStageText.text = playerxp.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (playerStageText != null) playerStageText.text = "XP " + playerxp.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (profilePic is ProfilePicture pic)
             foreach (var img in new[] { profilePicImg, playerProfilePic })
                 if (img != null) img.sprite = pic.Sprite;

@@ -95,7 +95,13 @@ public static class AuthenticationScreen
         a.checkInternetPopup = ScreenKit.Popup(root, "CheckInternetPopup", "No connection to the game server.\nWaiting for it to come back...");
         a.laterUpdatePopup = ScreenKit.Popup(root, "LaterUpdatePopup", "A new version is available.");
         a.MustUpdatePopup = ScreenKit.Popup(root, "MustUpdatePopup", "Please update the game to keep playing.");
-        holder.SetActive(true);
+
+        // Sign-in wakes only once the game's content is known to be present.
+        var guard = new GameObject("DownloadObb").AddComponent<Shell.DownloadObbExample>();
+        guard.authenticationGO = holder;
+        guard.loginOptsGO = options.gameObject;
+        guard.downloadFilesPopUp = ScreenKit.Popup(root, "DownloadFilesPopUp", "", 220);
+        guard.missingText = guard.downloadFilesPopUp.transform.Find("Dialog/Message")!.gameObject.GetComponent<Text>();
         return a;
     }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Sideslip.Engine.Core;
 using Sideslip.Engine.UI;
 using Sideslip.Game.Shell;
@@ -14,7 +15,7 @@ public static class MainMenuScreen
 
     public static GameManager Build(Scene scene)
     {
-        var canvas = ScreenKit.Screen("Canvas");
+        var canvas = ScreenKit.Screen("Canvas", showTitle: false);
         var root = canvas.transform;
         var holder = new GameObject("GameManager");
         holder.SetActive(false);
@@ -27,10 +28,14 @@ public static class MainMenuScreen
         bar.rectTransform.pivot = new(0.5f, 0); bar.rectTransform.sizeDelta = new(-40, 64); bar.rectTransform.anchoredPosition = new(0, 16);
         gm.playerNameText = UIFactory.Text(bar.transform, "PlayerName", "", 26);
         gm.playerNameText.fontStyle = FontStyle.Bold;
-        gm.playerNameText.rectTransform.Place(new(0, 0.5f), new(20, 0), new(420, 48));
+        gm.playerNameText.rectTransform.Place(new(0, 0.5f), new(20, 0), new(230, 48));
         gm.playerStageText = UIFactory.Text(bar.transform, "PlayerXp", "", 20);
         gm.playerStageText.color = UITheme.Default.textDim;
-        gm.playerStageText.rectTransform.Place(new(0, 0.5f), new(440, 0), new(200, 48));
+        gm.playerStageText.rectTransform.Place(new(0, 0.5f), new(250, 0), new(140, 48));
+        var logo = UIFactory.Text(bar.transform, "Logo", "SIDESLIP", 34, TextAnchor.MiddleCenter);
+        logo.fontStyle = FontStyle.Bold;
+        logo.color = ScreenKit.Accent;
+        logo.rectTransform.Place(new(0.5f, 0.5f), Vector2.Zero, new(300, 52));
         var coins = UIFactory.Text(bar.transform, "Coins", "", 26, TextAnchor.MiddleRight);
         coins.color = new Color(1f, 0.84f, 0.3f, 1f);
         coins.rectTransform.Place(new(1, 0.5f), new(-220, 0), new(240, 48));
@@ -50,8 +55,7 @@ public static class MainMenuScreen
 
         // Account and links along the bottom.
         var row = UIFactory.Element(root, "BottomRow");
-        row.anchorMin = new(0, 1); row.anchorMax = new(1, 1); row.pivot = new(0.5f, 1);
-        row.sizeDelta = new(-80, 52); row.anchoredPosition = new(0, -30);
+        row.Place(new(0.5f, 1f), new(0, -30), new(5 * 200 + 4 * 14, 52));
         row.gameObject.AddComponent<HorizontalLayoutGroup>().spacing = 14;
         void Add(Button b) => b.GetComponent<RectTransform>()!.sizeDelta = new(200, 52);
         var link = ScreenKit.PlainButton(row.transform, "LinkAccount", "LINK E-MAIL", () => gm.RegisterWithEmailAndPassword());

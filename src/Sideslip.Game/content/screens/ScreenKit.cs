@@ -11,25 +11,32 @@ public static class ScreenKit
     public static readonly Color Backdrop = new(0.05f, 0.06f, 0.09f, 1f);
 
     /// <summary>A canvas with a dark backdrop, a warm glow band and the game's name at the top.</summary>
-    public static Canvas Screen(string name, string subtitle = "")
+    public static Canvas Screen(string name, string subtitle = "", bool showTitle = true)
     {
         var canvas = UIFactory.Canvas(name);
         var root = canvas.transform;
         var bg = UIFactory.Image(root, "Backdrop", Backdrop);
         bg.rectTransform.Stretch();
-        var band = UIFactory.Image(root, "Glow", new Color(1f, 0.42f, 0.08f, 0.10f));
-        band.rectTransform.anchorMin = new(0, 0.62f); band.rectTransform.anchorMax = new(1, 0.80f); band.rectTransform.sizeDelta = Vector2.Zero;
-        var stripe = UIFactory.Image(root, "Stripe", new Color(1f, 0.55f, 0.15f, 0.35f));
-        stripe.rectTransform.anchorMin = new(0, 0.80f); stripe.rectTransform.anchorMax = new(1, 0.80f); stripe.rectTransform.sizeDelta = new(0, 3);
+        // A horizon glow low on the screen and two racing stripes under the name.
+        var band = UIFactory.Image(root, "Glow", new Color(1f, 0.42f, 0.08f, 0.07f));
+        band.rectTransform.anchorMin = new(0, 0.70f); band.rectTransform.anchorMax = new(1, 1f); band.rectTransform.sizeDelta = Vector2.Zero;
+        var horizon = UIFactory.Image(root, "Horizon", new Color(1f, 0.55f, 0.15f, 0.30f));
+        horizon.rectTransform.anchorMin = new(0, 0.70f); horizon.rectTransform.anchorMax = new(1, 0.70f); horizon.rectTransform.sizeDelta = new(0, 2);
+        if (!showTitle) return canvas;
+        for (int i = 0; i < 2; i++)
+        {
+            var stripe = UIFactory.Image(root, "Stripe" + i, i == 0 ? Accent : new Color(1f, 1f, 1f, 0.85f), 2);
+            stripe.rectTransform.Place(new(0.5f, 0f), new(0, 122 + i * 9), new(i == 0 ? 360 : 260, 4));
+        }
         var title = UIFactory.Text(root, "Title", "SIDESLIP", 76, TextAnchor.MiddleCenter);
         title.fontStyle = FontStyle.Bold;
         title.color = Accent;
-        title.rectTransform.Place(new(0.5f, 0f), new(0, 70), new(900, 90));
+        title.rectTransform.Place(new(0.5f, 0f), new(0, 28), new(900, 90));
         if (subtitle.Length > 0)
         {
             var sub = UIFactory.Text(root, "Subtitle", subtitle, 24, TextAnchor.MiddleCenter);
             sub.color = UITheme.Default.textDim;
-            sub.rectTransform.Place(new(0.5f, 0f), new(0, 128), new(900, 34));
+            sub.rectTransform.Place(new(0.5f, 0f), new(0, 146), new(900, 34));
         }
         return canvas;
     }

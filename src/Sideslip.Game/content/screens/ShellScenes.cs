@@ -8,8 +8,17 @@ public static class ShellScenes
 {
     public static void Register(SceneManagerCore scenes)
     {
-        scenes.Register(SceneNames.Authentication, s => AuthenticationScreen.Build(s));
-        scenes.Register(SceneNames.LoadingScreen, s => LoadingScreenScene.Build(s));
-        scenes.Register(SceneNames.Mainmenu, s => MainMenuScreen.Build(s));
+        scenes.Register(SceneNames.Authentication, BuildAuthentication);
+        scenes.Register(SceneNames.LoadingScreen, BuildLoading);
+        scenes.Register(SceneNames.Mainmenu, BuildMainMenu);
     }
+
+    [GameScene(SceneNames.Authentication)]
+    static void BuildAuthentication(Scene s) => AuthenticationScreen.Build(s);
+
+    [GameScene(SceneNames.LoadingScreen)]
+    static void BuildLoading(Scene s) => LoadingScreenScene.Build(s);
+
+    [GameScene(SceneNames.Mainmenu)]
+    static void BuildMainMenu(Scene s) => MainMenuScreen.Build(s);
 }

@@ -1,0 +1,95 @@
+using Sideslip.Engine.Core;
+using Sideslip.Game.Shell;
+using Sideslip.Platform.Analytics;
+using Sideslip.Platform.Auth;
+using Sideslip.Platform.Config;
+using Sideslip.Platform.Device;
+using Sideslip.Platform.Net;
+using Sideslip.Relay;
+using Sideslip.Server.Hosting;
+
+namespace Sideslip.App;
+
+/// <summary>The services a game run talks to: the backend (with its sign-in service) and the duel relay.
+/// Unless the settings name a backend, both start inside this process on loopback ports, with the
+/// database in the user data folder.</summary>
+public sealed class GameServices : IAsyncDisposable
+{
+    public string BackendUrl { get; private init; } = "";
+    public string AuthUrl { get; private init; } = "";
+    public string RelayHost { get; private init; } = "127.0.0.1";
+    public int RelayPort { get; private init; }
+    public bool Embedded => backend != null;
+
+    BackendHost? backend;
+    RelayServer? relay;
+    BackendWatch? watch;
+    HttpAuthService? auth;
+    JsonLinesAnalyticsSink? analytics;
+
+    public static async Task<GameServices> StartAsync(GameSettings settings, string? dataDir = null)
+    {
+        dataDir ??= UserPaths.DataDir;
+        BackendHost? backend = null;
+        RelayServer? relay = null;
+        string key;
+        string backendUrl;
+        if (settings.UsesEmbeddedBackend)
+        {
+            backend = await BackendHost.StartAsync(new BackendOptions { DataFolder = dataDir }.WithSettings());
+            backendUrl = backend.BaseUrl;
+            key = backend.SigningKey;
+        }
+        else
+        {
+            backendUrl = settings.BackendUrl.EndsWith('/') ? settings.BackendUrl : settings.BackendUrl + "/";
+            key = settings.SigningKey;
+            if (key.Length == 0) Log.Warn("a backend address is set but no signing key (SIDESLIP_SIGNING_KEY): its signed requests will be refused");
+        }
+        string relayHost = "127.0.0.1";
+        int relayPort;
+        if (string.IsNullOrWhiteSpace(settings.RelayAddress))
+        {
+            relay = new RelayServer(new RelayOptions { Port = 0 });
+            relay.Start();
+            relayPort = relay.Port;
+        }
+        else
+        {
+            var parts = settings.RelayAddress.Split(':');
+            relayHost = parts[0];
+            relayPort = parts.Length > 1 && int.TryParse(parts[1], out var p) ? p : 5055;
+        }
+        var authUrl = string.IsNullOrWhiteSpace(settings.AuthUrl) ? backendUrl : settings.AuthUrl;
+        var services = new GameServices
+        {
+            BackendUrl = backendUrl, AuthUrl = authUrl, RelayHost = relayHost, RelayPort = relayPort,
+            backend = backend, relay = relay,
+        };
+        WebUrl.Configure(backendUrl, key);
+        Game.Backend.Authentication.Settings = settings;
+        return services;
+    }
+
+    /// <summary>Hands the run's services to the game: sign-in service, the network watch and analytics.</summary>
+    public void Connect(Runtime rt, string? dataDir = null)
+    {
+        dataDir ??= UserPaths.DataDir;
+        auth = new HttpAuthService(new Uri(AuthUrl), rt.MainThread.Post, Path.Combine(dataDir, "keys", "sign-in.session"));
+        AuthServices.DefaultInstance = auth;
+        watch = new BackendWatch(new Uri(new Uri(AuthUrl), HttpAuthService.Paths.Status), TimeSpan.FromSeconds(3));
+        DeviceInfo.Current.IsNetworkReachable = () => watch.IsReachable;
+        analytics = new JsonLinesAnalyticsSink(Path.Combine(dataDir, "analytics.jsonl"));
+        Analytics.Sink = analytics;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Analytics.Sink = null;
+        analytics?.Dispose();
+        watch?.Dispose();
+        auth?.Dispose();
+        relay?.Dispose();
+        if (backend != null) await backend.DisposeAsync();
+    }
+}
