@@ -46,7 +46,9 @@ public sealed class SignInFlowTests : IAsyncLifetime
     Authentication OpenSignIn()
     {
         rt.Scenes.Load(SceneNames.Authentication);
-        var a = GameObject.FindObjectOfType<Authentication>()!;
+        rt.Tick(0.02f);                                                  // the content check wakes the screen
+        var a = GameObject.FindObjectOfType<Authentication>()
+                ?? throw new InvalidOperationException("sign-in did not wake: " + string.Join(", ", Sideslip.Game.Shell.DownloadObbExample.GameContentCheck().Missing()));
         a.connectPause = 0.05f;
         return a;
     }
@@ -127,6 +129,23 @@ public sealed class SignInFlowTests : IAsyncLifetime
         Assert.True(RunUntil(() => a.Message == "Wrong Password"));
         rt.RunFor(5.1f);
         Assert.Equal("", a.Message);                                         // messages clear after 5 s
+    }
+
+    [Fact]
+    public void Missing_game_files_keep_sign_in_asleep_and_say_which()
+    {
+        var empty = dir.CreateSubdirectory("no-content");
+        Sideslip.Game.Shell.DownloadObbExample.Check = () => new Sideslip.Platform.Content.DataPackCheck(empty.FullName, new[] { "tracks" });
+        try
+        {
+            rt.Scenes.Load(SceneNames.Authentication);
+            rt.RunSteps(3);
+            Assert.Null(GameObject.FindObjectOfType<Authentication>());
+            var popup = GameObject.Find("Canvas")!.transform.Find("DownloadFilesPopUp")!;
+            Assert.True(popup.gameObject.activeSelf);
+            Assert.Contains("missing: tracks", popup.Find("Dialog/Message")!.gameObject.GetComponent<Text>()!.text);
+        }
+        finally { Sideslip.Game.Shell.DownloadObbExample.Check = Sideslip.Game.Shell.DownloadObbExample.GameContentCheck; }
     }
 
     [Fact]
