@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Sideslip.Engine.Core;
+using Sideslip.Engine.Rendering;
 using RlColor = Raylib_cs.Color;
 
 namespace Sideslip.Engine.UI;
@@ -10,24 +11,20 @@ public sealed class UiGalleryCommand : ICommand
 {
     public int Run(CommandArgs args)
     {
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (!WindowHost.DisplayAvailable(out var why))
         {
-            Console.Error.WriteLine("sideslip: no display found (DISPLAY is not set); run it under xvfb-run");
+            Console.Error.WriteLine("sideslip: " + why);
             return 1;
         }
         int w = args.GetInt("width", 1280), h = args.GetInt("height", 720);
         var outPath = args.Get("out");
-        int frames = args.GetInt("frames", outPath != null ? 30 : int.MaxValue);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(w, h, "Sideslip");
-        Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(60);
+        int frames = args.GetInt("frames", outPath != null ? 30 : -1);
         using var rt = new Runtime(headless: false);
+        using var window = new WindowHost(rt, new WindowOptions { Width = w, Height = h, VSync = outPath == null, TargetFps = outPath == null ? 60 : 0 });
+        // drawn after the (empty) 3D view and before the interface
+        using var backdrop = rt.AddHook(FramePhase.Render, () => Backdrop(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), 10);
         var parts = WidgetGallery.Build();
-        if (args.Has("expand")) rt.Tick(0); // lay out once so the list opens under its box
-        if (args.Has("expand")) parts.quality.Show();
+        if (args.Has("expand")) { rt.Tick(0); parts.quality.Show(); }  // laid out once so the list opens under its box
         if (args.Has("sound"))
         {
             // a soft two-note chime on the Apply button, to hear the mixer in a window
@@ -37,22 +34,13 @@ public sealed class UiGalleryCommand : ICommand
             parts.apply.onClick.AddListener(() => src.PlayOneShot(chime));
             src.PlayOneShot(chime);
         }
-        for (int f = 0; f < frames && !Raylib.WindowShouldClose(); f++)
-        {
-            Raylib.BeginDrawing();
-            Backdrop(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            rt.Tick(f == 0 ? 1 / 60f : Raylib.GetFrameTime());
-            if (outPath != null && f == frames - 1)
-            {
-                Rlgl.DrawRenderBatchActive();   // reading the screen does not flush what is still batched
-                var img = Raylib.LoadImageFromScreen();
-                Raylib.ExportImage(img, outPath);
-                Raylib.UnloadImage(img);
-            }
-            Raylib.EndDrawing();
-        }
-        Raylib.CloseWindow();
-        if (outPath != null) Console.Out.WriteLine(outPath);
+        if (outPath == null) { window.Run(); return 0; }
+        string? written = null;
+        window.Run(Math.Max(0, frames - 1), fixedFrameTime: 1f / 60f);
+        window.CaptureNextFrame(outPath, p => written = p);
+        window.Run(1, fixedFrameTime: 1f / 60f);
+        if (written == null) { Console.Error.WriteLine($"sideslip: could not write {outPath}"); return 1; }
+        Console.Out.WriteLine(Path.GetFullPath(written));
         return 0;
     }
 

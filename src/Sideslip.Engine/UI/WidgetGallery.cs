@@ -189,3 +189,10 @@ public static class WidgetGallery
         return s;
     }
 }
+
+/// <summary>The widget gallery as a scene of its own, for screenshots of the interface look.</summary>
+public static class WidgetGalleryScene
+{
+    [GameScene("ui-gallery")]
+    static void Build(Scene scene) => WidgetGallery.Build();
+}
