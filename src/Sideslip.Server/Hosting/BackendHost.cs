@@ -71,6 +71,8 @@ public sealed class BackendHost : IAsyncDisposable
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = 64 * 1024;
         });
+        // The host never takes over the process's Ctrl+C or termination signals: the game or the server command owns them.
+        builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, QuietLifetime>();
         builder.Services.Configure<FormOptions>(f => { f.ValueCountLimit = 64; f.ValueLengthLimit = 16 * 1024; f.KeyLengthLimit = 64; });
         var app = builder.Build();
 
@@ -94,6 +96,12 @@ public sealed class BackendHost : IAsyncDisposable
         baseUrl = address.Replace("://[::]", "://127.0.0.1").Replace("://0.0.0.0", "://127.0.0.1").Replace("://+", "://127.0.0.1").Replace("://*", "://127.0.0.1").TrimEnd('/') + "/";
         if (options.PublicBaseUrl != null && !options.PublicBaseUrl.EndsWith('/')) options.PublicBaseUrl += "/";
         return new BackendHost(app, store, tokens, api, baseUrl, signingKey, outbox, options);
+    }
+
+    sealed class QuietLifetime : Microsoft.Extensions.Hosting.IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 
     async Task Janitor()

@@ -16,13 +16,14 @@ public sealed class ServerCommand : ICommand
             DataFolder = args.Get("data"),
         }.WithSettings();
         using var stop = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
+        using var onInt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; stop.Cancel(); });
+        using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Cancel(); });
         var host = BackendHost.StartAsync(options).GetAwaiter().GetResult();
         Console.Out.WriteLine("backend listening on " + host.BaseUrl + (options.EnableTestEndpoints ? " (development paths on)" : ""));
         Console.Out.Flush();
         host.WaitAsync(stop.Token).GetAwaiter().GetResult();
         host.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        Console.Out.WriteLine("backend stopped");
         return 0;
     }
 }
