@@ -70,6 +70,8 @@ public sealed class EngineSoundSettings
     public float WindLevel { get; set; } = 0.05f;
     /// <summary>Length of each limiter cut and each fired stretch between cuts, in seconds.</summary>
     public float LimiterCutSeconds { get; set; } = 0.045f;
+    /// <summary>Length of the ignition cut heard at a gear change (a sudden fall of the revs under load), seconds.</summary>
+    public float ShiftCutSeconds { get; set; } = 0.05f;
     /// <summary>Output level before the master volume.</summary>
     public float Gain { get; set; } = 0.5f;
 }

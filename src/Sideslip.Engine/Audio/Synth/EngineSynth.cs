@@ -27,6 +27,8 @@ public sealed class EngineSynth : ISampleSource
     OnePole excEnv, fireEnv;
     float popEnv;
     double limiterClock;
+    float lastTarget;
+    int shiftCut;           // samples of ignition cut left after a sudden drop in revs (a gear change)
     int controlCountdown;
 
     // smoothed inputs
@@ -55,7 +57,7 @@ public sealed class EngineSynth : ISampleSource
     public EngineSoundSettings Settings => s;
     /// <summary>The smoothed crank speed currently heard (after scale and pitch, capped by the limiter).</summary>
     public float HeardRpm { get; private set; }
-    /// <summary>True while the limiter is cutting the firing.</summary>
+    /// <summary>True while the firing is cut: by the limiter, or for a moment at a gear change.</summary>
     public bool LimiterCutting { get; private set; }
 
     public EngineSynth(EngineSoundSettings settings, int sampleRate = 44100, int seed = 1)
@@ -98,6 +100,9 @@ public sealed class EngineSynth : ISampleSource
         if (limiter) targetRpm = MathF.Min(targetRpm, limit * 1.02f);
         targetRpm = MathF.Min(targetRpm, 40000);
         bool overLimit = limiter && targetRpm >= limit;
+        // A sudden fall of the fed revs while on the gas is a gear change: the ignition cuts for a moment.
+        if (lastTarget > 0 && targetRpm < lastTarget * 0.85f && targetLoad > 0.5f) shiftCut = (int)(s.ShiftCutSeconds * rate);
+        lastTarget = targetRpm;
 
         int n = angles.Length;
         float spacing = 720f / n;
@@ -131,8 +136,9 @@ public sealed class EngineSynth : ISampleSource
             speedS.Process(targetSpeed);
 
             // Limiter: alternate cut and fired stretches while the revs sit on the red line.
-            bool cutting = false;
-            if (overLimit)
+            bool cutting = shiftCut > 0;
+            if (shiftCut > 0) shiftCut--;
+            else if (overLimit)
             {
                 limiterClock += 1.0 / rate;
                 cutting = ((long)(limiterClock / MathF.Max(s.LimiterCutSeconds, 0.005f)) & 1) == 0;

@@ -102,3 +102,22 @@ public class EngineSynthTests
         Assert.Equal(Render(a, 0.1f), Render(b, 0.1f));
     }
 }
+
+public class EngineSynthShiftTests
+{
+    [Theory]
+    // revs before, revs after, cut expected
+    [InlineData(9000f, 5400f, true)]    // a gear change under load
+    [InlineData(9000f, 8200f, false)]   // a small dip is no gear change
+    public void Sudden_fall_of_the_revs_under_load_cuts_the_ignition_briefly(float from, float to, bool cut)
+    {
+        var synth = new EngineSynth(new EngineSoundSettings(), 44100) { EngineRpm = from, EngineLoad = 1 };
+        var block = new float[441];
+        for (int i = 0; i < 20; i++) synth.Read(block);
+        synth.EngineRpm = to;
+        synth.Read(block);
+        Assert.Equal(cut, synth.LimiterCutting);
+        for (int i = 0; i < 10; i++) synth.Read(block);       // 0.1 s later it fires again
+        Assert.False(synth.LimiterCutting);
+    }
+}
