@@ -117,3 +117,17 @@ public static class WavFile
         throw new InvalidDataException("no data chunk");
     }
 }
+
+/// <summary>A sample source made from a function that fills each buffer (a quick synthesiser for a streaming source).</summary>
+public sealed class CallbackSampleSource : ISampleSource
+{
+    readonly Action<Span<float>> fill;
+    public int SampleRate { get; }
+    public CallbackSampleSource(int sampleRate, Action<Span<float>> fill)
+    {
+        if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
+        SampleRate = sampleRate;
+        this.fill = fill ?? throw new ArgumentNullException(nameof(fill));
+    }
+    public void Read(Span<float> buffer) => fill(buffer);
+}

@@ -197,3 +197,31 @@ public sealed class RecordingPainter : IUIPainter
     public void DrawText(string text, Vector2 topLeft, float size, bool bold, Color c) => Texts.Add(text);
     public Vector2 MeasureText(string text, float size, bool bold) => ApproximateTextMeasure.Instance.Measure(text, size, bold);
 }
+
+public class PanelFaderTests : UIFixture
+{
+    [Fact]
+    public void A_panel_fades_in_and_out_in_unscaled_time_and_stops_catching_pointers_as_it_leaves()
+    {
+        var panel = UIFactory.Panel(canvas.transform, "pause");
+        panel.rectTransform.Stretch();
+        var fader = panel.gameObject.AddComponent<PanelFader>();
+        fader.duration = 0.2f;
+        panel.gameObject.SetActive(false);
+        rt.Clock.TimeScale = 0;                      // a paused game
+
+        fader.Show();
+        rt.RunFor(0.1f, 0.05f);
+        var g = panel.gameObject.GetComponent<CanvasGroup>()!;
+        Assert.Equal(0.5f, g.alpha, 2);
+        rt.RunFor(0.2f, 0.05f);
+        Assert.Equal(1, g.alpha, 3);
+        Assert.True(UISystem.For(rt).IsPointerOverUI(new(640, 360)));
+
+        fader.Hide();
+        Frame();
+        Assert.False(UISystem.For(rt).IsPointerOverUI(new(640, 360)));
+        rt.RunFor(0.3f, 0.05f);
+        Assert.False(panel.gameObject.activeSelf);
+    }
+}
