@@ -1,3 +1,5 @@
+using Sideslip.Engine.Animation;
+using Sideslip.Engine.Core;
 using Sideslip.Engine.UI;
 
 namespace Sideslip.Game.Race;
@@ -18,4 +20,16 @@ public sealed class HudAnchor(RectTransform rect) : IScreenAnchor
         get => Rect.anchoredPosition;
         set => Rect.anchoredPosition = value;
     }
+}
+
+/// <summary>An animation controller's named parameters for the HUD and the controls.</summary>
+public sealed class AnimatorParams(Animator animator) : IAnimatorParams
+{
+    public Animator Animator { get; } = animator;
+    public void SetTrigger(string name) => Animator.SetTrigger(name);
+    public void ResetTrigger(string name) => Animator.ResetTrigger(name);
+    public void SetBool(string name, bool value) => Animator.SetBool(name, value);
+
+    /// <summary>The animator on an object, wrapped; null when it has none.</summary>
+    public static AnimatorParams? On(GameObject? go) => go?.GetComponent<Animator>() is { } a ? new AnimatorParams(a) : null;
 }

@@ -108,6 +108,20 @@ public sealed partial class ScoreManagerScript : Behaviour
         raceFlags ??= SessionRaceFlags.Instance;
         if (MPManager == null && bikeScript is Component bike) MPManager = bike.gameObject.GetComponents<Component>().OfType<ILiveScoreSink>().FirstOrDefault();
         muteScoreAudio = !PreferenceKeys.IsOn(PreferenceKeys.AudioScorePref);
+        FindHudParts();
+    }
+
+    /// <summary>The HUD's animation controllers and the combo box, found from the read-outs as the HUD lays them
+    /// out: the pot's grandparent is the combo box (with the upper bar's controller), the flight read-out's parent
+    /// holds the flight panel's controller and the score label its own.</summary>
+    void FindHudParts()
+    {
+        var pot = (scoreToBeAddedText as HudText)?.Label.transform.parent?.parent;
+        upperBarController ??= AnimatorParams.On(pot?.gameObject);
+        if (comboBoxRect == null && pot?.gameObject.GetComponent<Engine.UI.RectTransform>() is { } box) comboBoxRect = new HudAnchor(box);
+        comboTextsAnimator ??= AnimatorParams.On(pot?.gameObject);
+        airTimeAnimator ??= AnimatorParams.On((airTimeVal as HudText)?.Label.transform.parent?.gameObject);
+        pointsAnim ??= AnimatorParams.On((scoreText as HudText)?.Label.gameObject);
     }
 
     /// <summary>Points the manager at another bike.</summary>

@@ -1,0 +1,56 @@
+using Sideslip.Engine.Animation;
+using Sideslip.Engine.Core;
+using Sideslip.Engine.UI;
+using Sideslip.Game.Race;
+
+namespace Sideslip.Game.Tests.Race;
+
+public class ScoreHudTests
+{
+    [Fact]
+    public void The_scorer_finds_its_animators_and_combo_box_from_the_HUD_read_outs_and_drives_them()
+    {
+        using var f = new ScoringFixture(warm: false);
+        var canvas = UIFactory.Canvas("HUD");
+        var box = UIFactory.Element(canvas.transform, "ComboBox");
+        var boxAnim = box.gameObject.AddComponent<Animator>();
+        var controller = new AnimatorController("combo box")
+            .AddParameter("Visible", AnimatorControllerParameterType.Bool)
+            .AddParameter("STBABounce", AnimatorControllerParameterType.Trigger)
+            .AddParameter("STBALeft", AnimatorControllerParameterType.Trigger);
+        controller.AddState("Idle");
+        boxAnim.runtimeAnimatorController = controller;
+        var bar = UIFactory.Element(box.transform, "UpperBar");
+        var pot = UIFactory.Text(bar.transform, "Pot", "");
+        var score = UIFactory.Text(canvas.transform, "Score", "");
+        var scoreAnim = score.gameObject.AddComponent<Animator>();
+
+        var go = new GameObject("ScoreManager2");
+        go.SetActive(false);
+        var sm = go.AddComponent<ScoreManagerScript>();
+        sm.CCScript = f.Cc;
+        sm.bikeScript = f.Bike;
+        sm.raceFlags = f.Flags;
+        sm.speedBonusCurve = new KeyCurve((0f, 1f));
+        sm.scoreToBeAddedText = new HudText(pot);
+        sm.scoreText = new HudText(score);
+        go.SetActive(true);
+        f.Sm.enabled = false;                            // only the scorer under test runs
+
+        f.Cc.fillAmnt = 1f;
+        f.Bike.Drift(30f);
+        f.Steps(5);
+        Assert.Equal("10", pot.text);
+        Assert.True(boxAnim.GetBool("Visible"));          // a bool stays set; triggers are used up by the animator
+        Assert.Same(boxAnim, Assert.IsType<AnimatorParams>(sm.upperBarController).Animator);
+        Assert.Same(box, Assert.IsType<HudAnchor>(sm.comboBoxRect).Rect);
+        Assert.Same(scoreAnim, Assert.IsType<AnimatorParams>(sm.pointsAnim).Animator);
+        f.Cc.combo = 2;
+        f.Steps();
+        sm.MultiplyCombo();
+        f.Bike.StopDrifting();
+        f.Seconds(0.3f);
+        Assert.Equal("24", score.text);
+        Assert.False(boxAnim.GetBool("Visible"));         // the pot is empty: the combo box hides
+    }
+}
