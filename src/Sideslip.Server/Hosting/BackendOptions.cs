@@ -34,19 +34,18 @@ public sealed class BackendOptions
     /// <summary>Overrides the clock (tests of day caps and seasons).</summary>
     public TimeProvider Time { get; set; } = TimeProvider.System;
 
-    /// <summary>The platform's user data folder for the game: $XDG_DATA_HOME/sideslip or its equivalent.</summary>
-    public static string DefaultDataFolder()
-    {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        var root = !string.IsNullOrEmpty(xdg) ? xdg : Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
-        return Path.Combine(root, "sideslip");
-    }
+    /// <summary>The game's user data folder: SIDESLIP_DATA_DIR, else $XDG_DATA_HOME/sideslip (~/.local/share/sideslip), else the platform's.</summary>
+    public static string DefaultDataFolder() =>
+        Env("SIDESLIP_DATA_DIR") ?? Path.Combine(Env("XDG_DATA_HOME") ?? HomeOr(".local/share", Environment.SpecialFolder.LocalApplicationData), "sideslip");
 
-    public static string DefaultConfigFolder()
+    /// <summary>The game's settings folder: SIDESLIP_CONFIG_DIR, else $XDG_CONFIG_HOME/sideslip (~/.config/sideslip), else the platform's.</summary>
+    public static string DefaultConfigFolder() =>
+        Env("SIDESLIP_CONFIG_DIR") ?? Path.Combine(Env("XDG_CONFIG_HOME") ?? HomeOr(".config", Environment.SpecialFolder.ApplicationData), "sideslip");
+
+    static string HomeOr(string homeRelative, Environment.SpecialFolder fallback)
     {
-        var xdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-        var root = !string.IsNullOrEmpty(xdg) ? xdg : Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.DoNotVerify);
-        return Path.Combine(root, "sideslip");
+        if (!OperatingSystem.IsLinux()) return Environment.GetFolderPath(fallback, Environment.SpecialFolderOption.DoNotVerify);
+        return Path.Combine(Env("HOME") ?? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), homeRelative);
     }
 
     /// <summary>
