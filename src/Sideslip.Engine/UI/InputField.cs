@@ -79,8 +79,9 @@ public sealed class InputField : Selectable, IPointerClickHandler
         if (textComponent != null)
         {
             textComponent.supportRichText = false;
-            var shown = DisplayText;
-            textComponent.text = focused && blink < 0.55f ? shown.Insert(Math.Clamp(caret, 0, shown.Length), "|") : shown;
+            textComponent.text = DisplayText;
+            textComponent.caretIndex = focused && blink < 0.55f ? Math.Clamp(caret, 0, _text.Length) : -1;
+            textComponent.caretColor = caretColor;
         }
         if (placeholder != null) placeholder.enabled = _text.Length == 0 && !focused;
     }

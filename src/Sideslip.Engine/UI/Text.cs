@@ -33,16 +33,34 @@ public class Text : Graphic
     /// <summary>The text as shown (an input field masks it).</summary>
     protected virtual string DisplayText => text;
 
+    /// <summary>Draws a text cursor before this character index of a one-line text (-1: none); set by input fields.</summary>
+    internal int caretIndex = -1;
+    internal Color caretColor = Color.white;
+
     public override void Paint(in PaintContext ctx)
     {
         var c = Final(ctx.Alpha);
-        if (c.a <= 0.001f || DisplayText.Length == 0) return;
+        if (c.a <= 0.001f || (DisplayText.Length == 0 && caretIndex < 0)) return;
         var layout = Layout(ctx.Painter.MeasureText, ctx.Rect, ctx.PixelScale, c);
         bool bold = fontStyle == FontStyle.Bold;
         var shadow = shadowColor; shadow.a *= ctx.Alpha * (c.a / Math.Max(0.001f, color.a * tint.a));
+        float shift = 0;
+        if (caretIndex >= 0)
+        {
+            // keep the cursor in view: a long line slides left under the field's mask
+            var shown = DisplayText;
+            float before = ctx.Painter.MeasureText(shown[..Math.Clamp(caretIndex, 0, shown.Length)], layout.SizePx, bold).X;
+            float lineX = layout.Lines.Count > 0 ? layout.Lines[0].X : ctx.Rect.x;
+            float cx = lineX + before;
+            if (cx > ctx.Rect.xMax - 2) shift = ctx.Rect.xMax - 2 - cx;
+            float h = layout.SizePx * 1.1f;
+            float cy = layout.Lines.Count > 0 ? layout.Lines[0].Y : ctx.Rect.center.Y - h / 2;
+            var cc = caretColor; cc.a *= ctx.Alpha;
+            ctx.Painter.FillRect(new Rect(cx + shift, cy - layout.SizePx * 0.05f, Math.Max(1.5f, ctx.PixelScale * 2), h), cc, 0);
+        }
         foreach (var line in layout.Lines)
         {
-            float x = line.X;
+            float x = line.X + shift;
             foreach (var run in line.Runs)
             {
                 if (shadow.a > 0.01f)

@@ -24,7 +24,7 @@ public sealed class UiGalleryCommand : ICommand
         // drawn after the (empty) 3D view and before the interface
         using var backdrop = rt.AddHook(FramePhase.Render, () => Backdrop(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), 10);
         var parts = WidgetGallery.Build();
-        if (args.Has("expand")) { rt.Tick(0); parts.quality.Show(); }  // laid out once so the list opens under its box
+        if (args.Has("expand")) { rt.Tick(0); parts.quality.Show(); parts.playerName.ActivateInputField(); }  // laid out once so the list opens under its box
         if (args.Has("sound"))
         {
             // a soft two-note chime on the Apply button, to hear the mixer in a window
