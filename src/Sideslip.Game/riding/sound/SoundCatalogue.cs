@@ -12,7 +12,10 @@ public static class SoundCatalogue
     public const string BackFire = "backFire", BlowOff = "blowOff", BoostStart = "boostStart", BoostLoop = "boostLoop",
         SpeedBonus = "speedBonus", TireScreech = "tireScreech", ScoreClick = "scoreClick", CountdownBeep = "countdownBeep",
         CountdownGo = "countdownGo", UiClick = "uiClick", UiClickSoft = "uiClickSoft", RankUp = "rankUp", RankDown = "rankDown",
-        GoalLight = "goalLight", StarterMotor = "starterMotor";
+        GoalLight = "goalLight", StarterMotor = "starterMotor", RaceAmbience = "raceAmbience", GameEnd = "gameEnd",
+        GameEndCue = "gameEndCue", BossFinish = "bossFinish";
+    /// <summary>The three medal lights of the race, bronze first.</summary>
+    public static readonly string[] GoalLights = { "goalBronze", "goalSilver", "goalGold" };
     public static readonly string[] CrashClips = { "crash1", "crash2", "crash3" };
 
     static readonly Dictionary<string, float[]> cache = new(StringComparer.OrdinalIgnoreCase);
