@@ -64,7 +64,9 @@ public sealed partial class PhysicsWorld
             if ((mask & (1u << i)) == 0) continue;
             ref var ct = ref i == 0 ? ref cd.Contact0 : ref i == 1 ? ref cd.Contact1 : ref i == 2 ? ref cd.Contact2 : ref cd.Contact3;
             float imp = ct.Impulse;
-            if (!(imp > 0f)) continue;
+            // A new pair needs a pushing contact (not a predicted one); a pair already touching stays touching while
+            // its contact lasts, even when nothing presses (a body come to rest against a wall).
+            if (!(imp > 0f) && !contactsBefore.ContainsKey(key)) continue;
             if (pair == null && !contactsNow.TryGetValue(key, out pair))
             {
                 pair = pairPool.Count > 0 ? pairPool.Pop() : new PairContacts();
@@ -76,7 +78,7 @@ public sealed partial class PhysicsWorld
                 contactsNow[key] = pair;
             }
             var point = (b1.Position + ct.RelativePosition1).N();
-            var n = ct.Normal.N(); // points toward body 1
+            var n = -ct.Normal.N(); // the stored normal points toward body 2; turn it toward body 1
             if (swap) pair.points.Add((point, -n, imp, c2, c1));
             else pair.points.Add((point, n, imp, c1, c2));
         }

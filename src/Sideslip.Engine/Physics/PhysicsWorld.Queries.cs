@@ -44,6 +44,14 @@ public sealed partial class PhysicsWorld
         postFilter ??= r => !(r.Lambda == 0f && r.Normal.X == 0f && r.Normal.Y == 0f && r.Normal.Z == 0f);
         float max = float.IsFinite(maxDistance) ? maxDistance : 1e7f;
         bool found = World.DynamicTree.RayCast(origin.J(), dir.J(), max, preFilter, postFilter, out var proxy, out var normal, out var lambda);
+        if (!found)
+        {
+            // A ray running exactly along an edge shared by two mesh triangles can slip between them: try once more a
+            // millimetre to the side.
+            var side = Vector3.Cross(dir, MathF.Abs(dir.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX);
+            var o2 = origin + Vector3.Normalize(side) * 1e-3f + Vector3.Normalize(Vector3.Cross(dir, side)) * 7e-4f;
+            found = World.DynamicTree.RayCast(o2.J(), dir.J(), max, preFilter, postFilter, out proxy, out normal, out lambda);
+        }
         qExclude = null;
         if (!found || proxy is not Shape shape || ColliderOf(shape) is not { } col) return false;
         hit.distance = lambda;

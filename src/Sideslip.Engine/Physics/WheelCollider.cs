@@ -214,7 +214,8 @@ public sealed class WheelCollider : Collider
         float stop = _radius - probeDistance; // the tyre is pressed past the top of its travel
         if (stop > 0) force += 10f * Math.Max(suspensionSpring.spring, 1000f) * stop;
         force = Math.Max(0, force);
-        var susp = up * (force * dt);
+        // The ground pushes along its normal; pushing along the tilted suspension axis would roll a pitched body away.
+        var susp = n * (force * Math.Max(0.2f, Vector3.Dot(n, up)) * dt);
         if (stop > 0 && closing > 0)
         {
             // Bump stop: cancel the closing speed at the mount.
@@ -235,8 +236,12 @@ public sealed class WheelCollider : Collider
         float vLong = Vector3.Dot(vRel, fg);
         float vLat = Vector3.Dot(vRel, sg);
         float vPlane = MathF.Sqrt(vLong * vLong + vLat * vLat);
-        float mLong = EffectiveMass(rb, p, fg) / Math.Max(1, groundedOnBody);
-        float mLat = EffectiveMass(rb, p, sg) / Math.Max(1, groundedOnBody);
+        // Tyre forces act at the height of the centre of mass: they steer and drive the body without tipping it, so
+        // the contact can be held still without the body creeping away through roll or pitch.
+        var com = rb.worldCenterOfMass;
+        var pa = p + up * Vector3.Dot(com - p, up);
+        float mLong = EffectiveMass(rb, pa, fg) / Math.Max(1, groundedOnBody);
+        float mLat = EffectiveMass(rb, pa, sg) / Math.Max(1, groundedOnBody);
 
         float muF = Math.Max(0, forwardFriction.stiffness);
         float muS = Math.Max(0, sidewaysFriction.stiffness);
@@ -271,8 +276,8 @@ public sealed class WheelCollider : Collider
         hit.sidewaysSlip = slipS;
 
         var impulse = susp + fg * jx + sg * jy;
-        rb.ApplyImpulseAt(susp, Mount(), wake);
-        rb.ApplyImpulseAt(fg * jx + sg * jy, p, wake);
+        rb.ApplyImpulseAt(susp, p, wake);
+        rb.ApplyImpulseAt(fg * jx + sg * jy, pa, wake);
         if (groundRb != null && groundRb != rb && !groundRb.isKinematic) groundRb.ApplyImpulseAt(-impulse, p, wake: true);
         spinAngle = (spinAngle + spin * dt * 180f / MathF.PI) % 360f;
     }

@@ -1,0 +1,266 @@
+using System.Numerics;
+using Sideslip.Engine.Core;
+using Sideslip.Engine.Physics;
+
+namespace Sideslip.Engine.Tests.Physics;
+
+using Physics = Sideslip.Engine.Physics.Physics;
+
+/// <summary>Counts the notices its object gets.</summary>
+sealed class NoticeLog : Behaviour, ICollisionListener, ITriggerListener
+{
+    public readonly List<string> Events = new();
+    public Collision? FirstEnter;
+    public Action<NoticeLog>? OnEnterDo;
+    public void OnCollisionEnter(Collision c) { Events.Add("enter:" + c.gameObject.name); FirstEnter ??= c; OnEnterDo?.Invoke(this); }
+    public void OnCollisionStay(Collision c) => Events.Add("stay:" + c.gameObject.name);
+    public void OnCollisionExit(Collision c) => Events.Add("exit:" + c.gameObject.name);
+    public void OnTriggerEnter(Collider o) { Events.Add("tenter:" + o.gameObject.name); OnEnterDo?.Invoke(this); }
+    public void OnTriggerStay(Collider o) => Events.Add("tstay:" + o.gameObject.name);
+    public void OnTriggerExit(Collider o) => Events.Add("texit:" + o.gameObject.name);
+    public int Count(string prefix) => Events.Count(e => e.StartsWith(prefix, StringComparison.Ordinal));
+}
+
+public class BodyAndNoticeTests : IDisposable
+{
+    readonly Runtime rt = new();
+    public BodyAndNoticeTests() => Runtime.RethrowBehaviourErrors = true;
+    public void Dispose() { rt.Dispose(); Runtime.RethrowBehaviourErrors = false; }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_box_dropped_on_the_ground_settles_and_falls_asleep(bool meshGround)
+    {
+        if (meshGround) PhysicsScene.MeshGround(); else PhysicsScene.Ground();
+        var rb = PhysicsScene.Box(new Vector3(0.3f, 3, 0.2f), Vector3.One, 10);
+        rt.RunFor(6f);
+        Assert.InRange(rb.position.Y, 0.46f, 0.52f);
+        Assert.True(rb.velocity.Length() < 0.01f);
+        Assert.True(rb.IsSleeping());
+    }
+
+    [Fact]
+    public void A_wall_stops_a_body_and_both_sides_get_one_enter_with_the_normal_toward_themselves()
+    {
+        var wall = new GameObject("wall");
+        wall.transform.position = new Vector3(5, 0, 0);
+        wall.AddComponent<BoxCollider>().size = new Vector3(1, 4, 4);
+        var wallLog = wall.AddComponent<NoticeLog>();
+        var rb = PhysicsScene.Box(Vector3.Zero, Vector3.One, 2, "body");
+        rb.useGravity = false;
+        var log = rb.gameObject.AddComponent<NoticeLog>();
+        rb.velocity = new Vector3(10, 0, 0);
+        rt.RunFor(1f);
+        Assert.True(rb.position.X < 4f && rb.velocity.X < 1f);
+        Assert.Equal(1, log.Count("enter:wall"));
+        Assert.Equal(1, wallLog.Count("enter:body"));
+        var c = log.FirstEnter!;
+        Assert.True(c.contactCount > 0);
+        Assert.True(Vector3.Dot(c.GetContact(0).normal, -Vector3.UnitX) > 0.95f);       // from the wall toward the body
+        Assert.True(Vector3.Dot(wallLog.FirstEnter!.GetContact(0).normal, Vector3.UnitX) > 0.95f);
+        Assert.True(c.relativeVelocity.X > 9f);                                            // this − other, before the hit
+        Assert.Same(rb.GetComponent<BoxCollider>(), c.GetContact(0).thisCollider);
+        Assert.True(c.impulse.X < 0);                                                      // pushed back
+    }
+
+    [Fact]
+    public void A_body_of_two_colliders_passing_a_trigger_at_100_kmh_gets_one_enter_and_one_exit()
+    {
+        var gate = new GameObject("gate");
+        gate.transform.position = new Vector3(20, 0, 0);
+        var box = gate.AddComponent<BoxCollider>();
+        box.size = new Vector3(2, 4, 4);
+        box.isTrigger = true;
+        var gateLog = gate.AddComponent<NoticeLog>();
+        var rb = PhysicsScene.Box(Vector3.Zero, new Vector3(1, 0.5f, 1), 100, "bike");
+        var child = new GameObject("seat", rb.transform);
+        child.transform.localPosition = new Vector3(0, 0.6f, 0);
+        child.AddComponent<BoxCollider>().size = new Vector3(0.5f, 0.5f, 0.5f);
+        rb.useGravity = false;
+        var log = rb.gameObject.AddComponent<NoticeLog>();
+        rb.velocity = new Vector3(100 / 3.6f, 0, 0);
+        rt.RunFor(2f);
+        Assert.Equal(1, log.Count("tenter:gate"));
+        Assert.Equal(1, log.Count("texit:gate"));
+        Assert.Equal(1, gateLog.Count("tenter:"));
+        Assert.Equal(1, gateLog.Count("texit:"));
+        Assert.True(rb.velocity.X > 27f);                                                   // triggers never push
+    }
+
+    [Fact]
+    public void An_object_switched_off_inside_a_notice_gets_no_further_notices()
+    {
+        var gate = new GameObject("gate");
+        gate.transform.position = new Vector3(3, 0, 0);
+        var box = gate.AddComponent<BoxCollider>();
+        box.size = new Vector3(4, 4, 4);
+        box.isTrigger = true;
+        var gateLog = gate.AddComponent<NoticeLog>();
+        gateLog.OnEnterDo = l => l.gameObject.SetActive(false);
+        var rb = PhysicsScene.Box(Vector3.Zero, Vector3.One, 1, "bike");
+        rb.useGravity = false;
+        var log = rb.gameObject.AddComponent<NoticeLog>();
+        rb.velocity = new Vector3(5, 0, 0);
+        rt.RunFor(2f);
+        Assert.Equal(new[] { "tenter:bike" }, gateLog.Events);
+        Assert.DoesNotContain(log.Events, e => e.StartsWith("tstay") || e.StartsWith("texit"));
+    }
+
+    [Theory]
+    [InlineData(LayerMask.AllLayers, QueryTriggerInteraction.Collide, "zone")]
+    [InlineData(LayerMask.AllLayers, QueryTriggerInteraction.Ignore, "crate")]
+    [InlineData(~(1 << 3), QueryTriggerInteraction.Ignore, "ground")]
+    [InlineData(1 << 5, QueryTriggerInteraction.Collide, null)]
+    public void A_ray_sees_the_layers_of_its_mask_and_triggers_only_when_asked(int mask, QueryTriggerInteraction triggers, string? expected)
+    {
+        PhysicsScene.Ground();
+        var zone = new GameObject("zone");
+        zone.transform.position = new Vector3(0, 3, 0);
+        var z = zone.AddComponent<BoxCollider>(); z.isTrigger = true;
+        var crate = new GameObject("crate") { layer = 3 };
+        crate.transform.position = new Vector3(0, 1, 0);
+        crate.AddComponent<BoxCollider>();
+        bool hit = Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out var h, 50, mask, triggers);
+        Assert.Equal(expected != null, hit);
+        if (expected == null) return;
+        Assert.Equal(expected, h.collider!.name);
+        float top = expected switch { "zone" => 3.5f, "crate" => 1.5f, _ => 0f };
+        Assert.Equal(10 - top, h.distance, 3);
+        Assert.Equal(top, h.point.Y, 3);
+        Assert.True(h.normal.Y > 0.99f);
+    }
+
+    [Fact]
+    public void Line_casts_stop_at_their_end_and_overlaps_find_the_colliders_they_touch()
+    {
+        PhysicsScene.Ground();
+        var crate = new GameObject("crate");
+        crate.transform.position = new Vector3(0, 1, 0);
+        crate.AddComponent<BoxCollider>();
+        Assert.False(Physics.Linecast(new Vector3(0, 5, 0), new Vector3(0, 2, 0)));
+        Assert.True(Physics.Linecast(new Vector3(0, 5, 0), new Vector3(0, 1, 0), out var h));
+        Assert.Equal("crate", h.collider!.name);
+        Assert.Equal(new[] { "crate" }, Physics.OverlapSphere(new Vector3(0.9f, 1, 0), 0.5f).Select(c => c.name).ToArray());
+        Assert.Empty(Physics.OverlapSphere(new Vector3(2, 2, 0), 0.5f));
+        Assert.Equal(2, Physics.OverlapBox(new Vector3(0, 0.1f, 0), new Vector3(0.5f, 0.5f, 0.5f), Quaternion.Identity).Length);
+        // Switching a collider off takes it out of queries at once.
+        crate.GetComponent<BoxCollider>()!.enabled = false;
+        Assert.False(Physics.Linecast(new Vector3(0, 5, 0), new Vector3(0, 1, 0)));
+    }
+
+    [Fact]
+    public void Ignored_layer_pairs_pass_through_each_other()
+    {
+        var g = PhysicsScene.Ground();
+        g.layer = 5;
+        var rb = PhysicsScene.Box(new Vector3(0, 2, 0), Vector3.One);
+        rb.gameObject.layer = 4;
+        Physics.IgnoreLayerCollision(4, 5);
+        Assert.True(Physics.GetIgnoreLayerCollision(5, 4));
+        rt.RunFor(2f);
+        Assert.True(rb.position.Y < -2f);
+    }
+
+    [Theory]
+    [InlineData(ForceMode.Force, 0.1f)]
+    [InlineData(ForceMode.Acceleration, 0.2f)]
+    [InlineData(ForceMode.Impulse, 5f)]
+    [InlineData(ForceMode.VelocityChange, 10f)]
+    public void Forces_change_the_velocity_by_their_mode(ForceMode mode, float expected)
+    {
+        var rb = PhysicsScene.Box(Vector3.Zero, Vector3.One, mass: 2);
+        rb.useGravity = false;
+        rt.RunSteps(1);
+        rb.AddForce(new Vector3(10, 0, 0), mode);
+        Assert.Equal(expected, rb.velocity.X, 4);
+    }
+
+    [Fact]
+    public void The_angular_speed_limit_holds_after_impulses_and_after_contacts()
+    {
+        PhysicsScene.Ground();
+        var rb = PhysicsScene.Box(new Vector3(0, 0.6f, 0), new Vector3(2, 0.2f, 0.5f), 50);
+        rb.maxAngularVelocity = 2f;
+        rb.AddTorque(new Vector3(0, 5000, 0), ForceMode.Impulse);
+        Assert.Equal(2f, rb.angularVelocity.Length(), 3);
+        // A hard hit off centre would spin it much faster.
+        rb.AddForceAtPosition(new Vector3(0, 0, 4000), rb.position + new Vector3(1, 0, 0), ForceMode.Impulse);
+        for (int i = 0; i < 50; i++) { rt.RunSteps(1); Assert.True(rb.angularVelocity.Length() <= 2.0001f); }
+    }
+
+    [Fact]
+    public void Setting_the_centre_of_mass_keeps_velocities_and_the_same_value_changes_nothing()
+    {
+        var rb = PhysicsScene.Box(Vector3.Zero, new Vector3(1, 1, 2), 10);
+        rb.useGravity = false;
+        rb.angularDrag = 0;
+        rt.RunSteps(1);
+        rb.velocity = new Vector3(1, 0, 3);
+        rb.angularVelocity = new Vector3(0, 0.5f, 0);
+        var inertia = rb.inertiaTensor;
+        for (int i = 0; i < 5; i++) { rb.centerOfMass = new Vector3(0, -0.2f, 0.1f); rt.RunSteps(1); }
+        Assert.Equal(1f, rb.velocity.X, 3);
+        Assert.Equal(3f, rb.velocity.Z, 3);
+        Assert.Equal(0.5f, rb.angularVelocity.Y, 3);
+        Assert.Equal(new Vector3(0, -0.2f, 0.1f), rb.centerOfMass);
+        Assert.NotEqual(inertia, rb.inertiaTensor);                                        // about a new point
+        var origin = rb.position;
+        rb.centerOfMass = new Vector3(0, -0.2f, 0.1f);                                      // the same again
+        Assert.Equal(origin, rb.position);
+        Assert.Equal(rb.worldCenterOfMass, rb.position + Vector3.Transform(rb.centerOfMass, rb.rotation));
+    }
+
+    [Fact]
+    public void Teleport_moves_the_body_and_stops_it()
+    {
+        var rb = PhysicsScene.Box(Vector3.Zero, Vector3.One);
+        rb.useGravity = false;
+        rt.RunSteps(1);
+        rb.velocity = new Vector3(3, 0, 0);
+        rb.angularVelocity = new Vector3(0, 1, 0);
+        rb.Teleport(new Vector3(10, 2, 0), Quaternion.Identity);
+        Assert.Equal(Vector3.Zero, rb.velocity);
+        Assert.Equal(Vector3.Zero, rb.angularVelocity);
+        rt.RunSteps(3);
+        Assert.Equal(new Vector3(10, 2, 0), rb.position);
+        Assert.Equal(new Vector3(10, 2, 0), rb.transform.position);
+    }
+
+    [Fact]
+    public void Colliders_on_child_objects_belong_to_the_body_and_a_switched_off_collider_lets_it_fall()
+    {
+        PhysicsScene.Ground();
+        var root = new GameObject("cart");
+        root.transform.position = new Vector3(0, 2, 0);
+        var rb = root.AddComponent<Rigidbody>();
+        var foot = new GameObject("foot", root.transform);
+        foot.transform.localPosition = new Vector3(0, -1, 0);
+        var footBox = foot.AddComponent<BoxCollider>();
+        footBox.size = new Vector3(1, 0.2f, 1);
+        rt.RunFor(2f);
+        Assert.Same(rb, footBox.attachedRigidbody);
+        Assert.InRange(rb.position.Y, 1.05f, 1.15f);                                         // resting on its foot
+        footBox.enabled = false;
+        rt.RunFor(1.5f);
+        Assert.True(rb.position.Y < -1f);
+    }
+
+    [Fact]
+    public void Interpolation_draws_between_steps_and_hands_back_the_physics_pose()
+    {
+        var rb = PhysicsScene.Box(Vector3.Zero, Vector3.One);
+        rb.useGravity = false;
+        rb.interpolation = RigidbodyInterpolation.Interpolate;
+        rt.RunSteps(1);
+        rb.velocity = new Vector3(1, 0, 0);
+        rt.Tick(0.02f);                       // one step: physics at x = 0.02
+        float drawn = float.NaN;
+        using (rt.AddHook(FramePhase.Render, () => drawn = rb.transform.position.X))
+            rt.Tick(0.01f);                   // half a step later, no new step
+        Assert.Equal(0.01f, drawn, 4);        // between the last two steps
+        Assert.Equal(0.02f, rb.position.X, 4);
+        rt.Tick(0.01f);
+        Assert.Equal(0.04f, rb.position.X, 3);
+    }
+}
