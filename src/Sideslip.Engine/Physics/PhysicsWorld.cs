@@ -378,7 +378,8 @@ public sealed partial class PhysicsWorld : IDisposable
         foreach (var rb in bodies) PrepareBody(rb, dt);
         foreach (var c in colliders) if (c.staticBody != null) FollowStatic(c);
         foreach (var w in wheels) if (w.isActiveAndEnabled) w.Probe(this);
-        foreach (var w in wheels) if (w.isActiveAndEnabled) w.Apply(dt, GroundedWheels(w.owner));
+        foreach (var w in wheels) if (w.isActiveAndEnabled) w.Apply(this, dt, GroundedWheels(w.owner));
+        foreach (var w in wheels) w.Commit();
         triggerNow.Clear();
         World.Step(dt, false);
         StepCount++;

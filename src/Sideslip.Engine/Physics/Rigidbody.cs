@@ -293,7 +293,10 @@ public sealed class Rigidbody : Behaviour
         return JitterMath.ClampLength(w, _maxAngularVelocity);
     }
 
-    /// <summary>The locked axis: the level heading (world up × the body's right), so yaw and pitch never add roll.</summary>
+    /// <summary>The axis the roll lock holds for a rotation: the level heading (world up × the body's right), so yaw and
+    /// pitch never add roll.</summary>
+    public static Vector3 RollAxisOf(Quaternion rotation) => RollAxis(rotation);
+
     internal static Vector3 RollAxis(Quaternion q)
     {
         var right = Vector3.Transform(Vector3.UnitX, q);

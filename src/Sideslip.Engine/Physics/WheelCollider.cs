@@ -149,7 +149,7 @@ public sealed class WheelCollider : Collider
     /// <summary>Forgets spin and contact (after a teleport).</summary>
     public void ResetState()
     {
-        spin = 0; grounded = false; hit = default; extension = suspensionDistance; lastLoad = 0;
+        spin = 0; grounded = false; hit = default; extension = suspensionDistance; lastLoad = 0; pending = default;
     }
 
     Vector3 Mount() => transform.TransformPoint(_center);
@@ -182,7 +182,7 @@ public sealed class WheelCollider : Collider
     float probeDistance;
 
     /// <summary>Suspension, spin and friction; part two of the wheel step. groundedOnBody shares the velocity-cancelling limits.</summary>
-    internal void Apply(float dt, int groundedOnBody)
+    internal void Apply(PhysicsWorld world, float dt, int groundedOnBody)
     {
         var rb = owner;
         float inertia = Math.Max(0.5f * mass * _radius * _radius, 0.01f);
@@ -248,20 +248,22 @@ public sealed class WheelCollider : Collider
         float peakF = Math.Max(forwardFriction.extremumValue, forwardFriction.asymptoteValue) * muF * load;
         float peakS = Math.Max(sidewaysFriction.extremumValue, sidewaysFriction.asymptoteValue) * muS * load;
 
+        // Gravity still acts in this step after the tyre impulses; a held contact cancels that share too.
+        var g = world.Gravity * dt;
         float jx, jy;
         bool holding = vPlane < StaticSpeed && brakeTorque > Math.Abs(motorTorque);
         if (holding)
         {
             // A braked wheel at (nearly) rest: hold the contact like a static one, within grip and brake.
             float limit = Math.Min(peakF * dt, (brakeTorque - Math.Abs(motorTorque)) / _radius * dt);
-            jx = Math.Clamp(-mLong * vLong, -limit, limit);
+            jx = Math.Clamp(-mLong * (vLong + Vector3.Dot(g, fg)), -limit, limit);
             spin = 0;
         }
         else jx = SpinAndForward(dt, inertia, vLong, load, mLong);
 
         float slipS = vLat / Math.Max(vPlane, SlipSpeedFloor);
         if (vPlane < StaticSpeed)
-            jy = Math.Clamp(-mLat * vLat, -peakS * dt, peakS * dt);
+            jy = Math.Clamp(-mLat * (vLat + Vector3.Dot(g, sg)), -peakS * dt, peakS * dt);
         else
         {
             float fy = -MathF.Sign(vLat) * sidewaysFriction.Evaluate(slipS) * muS * load;
@@ -275,11 +277,26 @@ public sealed class WheelCollider : Collider
         hit.forwardSlip = (spin * _radius - vLong) / Math.Max(MathF.Abs(vLong), SlipSpeedFloor);
         hit.sidewaysSlip = slipS;
 
-        var impulse = susp + fg * jx + sg * jy;
-        rb.ApplyImpulseAt(susp, p, wake);
-        rb.ApplyImpulseAt(fg * jx + sg * jy, pa, wake);
-        if (groundRb != null && groundRb != rb && !groundRb.isKinematic) groundRb.ApplyImpulseAt(-impulse, p, wake: true);
+        // Every wheel of the body measures the same state before any of them pushes: the impulses go in afterwards.
+        pending = new Pending { on = true, susp = susp, suspAt = p, tyre = fg * jx + sg * jy, tyreAt = pa, ground = groundRb, wake = wake };
         spinAngle = (spinAngle + spin * dt * 180f / MathF.PI) % 360f;
+    }
+
+    struct Pending { public bool on, wake; public Vector3 susp, suspAt, tyre, tyreAt; public Rigidbody? ground; }
+    Pending pending;
+
+    /// <summary>Part three of the wheel step: hands the impulses worked out in <see cref="Apply"/> to the bodies.</summary>
+    internal void Commit()
+    {
+        if (!pending.on) return;
+        var p = pending;
+        pending = default;
+        var rb = owner;
+        if (rb == null) return;
+        rb.ApplyImpulseAt(p.susp, p.suspAt, p.wake);
+        rb.ApplyImpulseAt(p.tyre, p.tyreAt, p.wake);
+        if (p.ground != null && p.ground != rb && !p.ground.isKinematic)
+            p.ground.ApplyImpulseAt(-(p.susp + p.tyre), p.suspAt, wake: true);
     }
 
     /// <summary>Wheel spin and forward tyre force together in sub-steps; returns the forward impulse on the body.</summary>
