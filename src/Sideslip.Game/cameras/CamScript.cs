@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sideslip.Engine.Core;
+using Sideslip.Engine.Particles;
 using Sideslip.Engine.Rendering.Rigs;
 
 namespace Sideslip.Game.Cameras;
@@ -49,7 +50,7 @@ public sealed class CamScript : Behaviour
     public float boostPSIncreaseFactor = 1f;
     public float boostPSReductionFactor = 0.1f;
     /// <summary>Speed-line particles in front of the camera.</summary>
-    public ISpeedLines? BoostPS;
+    public ParticleEmitter? BoostPS;
     public float rotSave, rodSave;
 
     /// <summary>Pointer and tilt; none means no drag, no axes and no tilt.</summary>
@@ -65,7 +66,7 @@ public sealed class CamScript : Behaviour
         AssignVariables();
         controlType = Shell.PreferenceKeys.GetInt(Shell.PreferenceKeys.ControlType);
         if (BoostPS == null && transform.childCount > 0)
-            BoostPS = transform.GetChild(0).gameObject.GetComponents<Component>().OfType<ISpeedLines>().FirstOrDefault();
+            BoostPS = transform.GetChild(0).gameObject.GetComponent<ParticleEmitter>();
         if (BoostPS != null)
         {
             rodSave = BoostPS.rateOverDistance;

@@ -42,13 +42,6 @@ public interface ICameraObstacles
     bool Linecast(Vector3 from, Vector3 to, int layerMask, out Vector3 hitPoint);
 }
 
-/// <summary>The emission rates of the speed-line particles in front of the camera.</summary>
-public interface ISpeedLines
-{
-    float rateOverTime { get; set; }
-    float rateOverDistance { get; set; }
-}
-
 /// <summary>Field of view of each camera view, from the player's options.</summary>
 public static class CameraViews
 {

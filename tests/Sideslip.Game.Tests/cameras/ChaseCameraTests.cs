@@ -180,6 +180,28 @@ public class ChaseCameraTests : IDisposable
     }
 
     [Fact]
+    public void Speed_lines_in_front_of_the_camera_run_while_boosting_and_fade_out_after()
+    {
+        Prefs.SetInt("CameraType", 0);
+        var bike = new ChasedBike();
+        var go = new GameObject("Main Camera");
+        var lines = new GameObject("SpeedLines", go.transform).AddComponent<Sideslip.Engine.Particles.ParticleEmitter>();
+        lines.rateOverTime = 40f;
+        lines.rateOverDistance = 2f;
+        var cam = go.AddComponent<CamScript>();
+        cam.ResetBike(bike);
+        rt.RunSteps(1);
+        Assert.Same(lines, cam.BoostPS);
+        Assert.Equal((40f, 2f), (cam.rotSave, cam.rodSave));
+        rt.RunSteps(60);                                   // a tenth less each frame
+        Assert.Equal(0f, lines.rateOverDistance);
+        Assert.True(lines.rateOverTime < 1f);
+        bike.isBoosting = true;
+        rt.RunSteps(1);
+        Assert.Equal((40f, 2f), (lines.rateOverTime, lines.rateOverDistance));
+    }
+
+    [Fact]
     public void The_aim_shifts_to_the_outside_of_the_lean_and_tilt_control_rolls_the_view()
     {
         var (cam, _, bike, input) = Riding();
