@@ -55,7 +55,7 @@ public sealed class CamScript : Behaviour
 
     /// <summary>Pointer and tilt; none means no drag, no axes and no tilt.</summary>
     public ICameraInput? input;
-    /// <summary>The world's line test; none means nothing blocks the camera.</summary>
+    /// <summary>The world's line test (the physics world's unless set).</summary>
     public ICameraObstacles? obstacles;
     /// <summary>Game control scheme 2 is tilt; read from "ControlType" at start and by the settings.</summary>
     public int controlType;
@@ -63,6 +63,7 @@ public sealed class CamScript : Behaviour
     public override void Start()
     {
         input ??= EngineCameraInput.Instance;
+        obstacles ??= PhysicsCameraObstacles.Instance;
         AssignVariables();
         controlType = Shell.PreferenceKeys.GetInt(Shell.PreferenceKeys.ControlType);
         if (BoostPS == null && transform.childCount > 0)

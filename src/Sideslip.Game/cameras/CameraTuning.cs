@@ -55,6 +55,8 @@ public sealed class CameraTuning
         cam.boostFOVChangeFactor = boostFOVChangeFactor;
         cam.dutchMod = dutchMod;
         cam.defaultRotateSpeed = defaultRotateSpeed;
+        int mask = Engine.Physics.LayerMask.GetMask(collisionLayers);
+        cam.collisionLayer = mask != 0 ? mask : 1;   // at least the default layer
     }
 
     /// <summary>Sets up a rig driver and its rig with these values.</summary>

@@ -115,6 +115,24 @@ public class ChaseCameraTests : IDisposable
     }
 
     [Fact]
+    public void A_physics_wall_stops_the_camera_but_a_trigger_volume_does_not()
+    {
+        var (cam, _, _, _) = Riding();
+        var wall = new GameObject("Wall");
+        wall.transform.position = new Vector3(0, 1, -2.5f);
+        wall.AddComponent<Sideslip.Engine.Physics.BoxCollider>().size = new Vector3(10, 10, 1);
+        var gate = new GameObject("Gate");
+        gate.transform.position = new Vector3(0, 1, -1f);
+        var trigger = gate.AddComponent<Sideslip.Engine.Physics.BoxCollider>();
+        trigger.size = new Vector3(10, 10, 0.5f);
+        trigger.isTrigger = true;
+        cam.collisionLayer = 1;
+        cam.transform.position = new Vector3(0, 1.5f, 9f);
+        rt.RunSteps(2);
+        Assert.Equal(-2f, cam.transform.position.Z, 1);      // on the wall's near face, not at the gate
+    }
+
+    [Fact]
     public void The_camera_catches_up_faster_the_further_behind_it_is_and_follows_heights_slowly()
     {
         var (cam, _, bike, _) = Riding();
