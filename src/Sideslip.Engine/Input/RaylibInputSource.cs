@@ -64,6 +64,13 @@ public sealed class RaylibInputSource : IInputSource
             for (int i = 0; i < n; i++) f.Touches.Add((Raylib.GetTouchPointId(i), Raylib.GetTouchPosition(i)));
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c >= 32) f.Typed.Append(char.ConvertFromUtf32(c));
+        // Ctrl+V pastes as typing, so text fields take it like keys (their filters and limits apply)
+        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        if (ctrl && Raylib.IsKeyPressed(KeyboardKey.V))
+        {
+            var clip = Raylib.GetClipboardText_();
+            if (!string.IsNullOrEmpty(clip)) f.Typed.Append(clip.Replace("\r", "").Replace("\n", " "));
+        }
         if (Raylib.IsGamepadAvailable(0))
         {
             f.JoystickCount = 1;

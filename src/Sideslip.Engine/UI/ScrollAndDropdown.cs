@@ -221,6 +221,11 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
     }
 
     public override void OnDisable() { Hide(); base.OnDisable(); }
+
+    public override void Update()
+    {
+        if (IsExpanded && Input.InputSystem.For(gameObject.Runtime ?? Runtime.Current).GetKeyDown(Input.KeyCode.Escape)) Hide();
+    }
 }
 
 /// <summary>Calls an action when clicked; used for screen-wide catchers behind pop-ups.</summary>

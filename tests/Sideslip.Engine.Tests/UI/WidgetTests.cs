@@ -133,6 +133,10 @@ public class WidgetTests : UIFixture
         Tap(new(1000, 600));
         Assert.False(d.IsExpanded);
         Assert.Equal(2, d.value);
+
+        Tap(new(150, 120));
+        input.Press(KeyCode.Escape); Frame(); input.Release(KeyCode.Escape);
+        Assert.False(d.IsExpanded);
     }
 
     [Fact]
