@@ -164,6 +164,28 @@ public class BikeSoundRideTests
     }
 
     [Fact]
+    public void Engine_sound_switch_off_mutes_the_bike_effects_and_skips_the_engine_start()
+    {
+        using var f = new StillBikeFixture();
+        Prefs.SetInt(PreferenceKeys.AudioEnginePref, 0);
+        var effects = f.bike.gameObject.AddComponent<BikeEffectSounds>();
+        f.rt.RunSteps(2);
+        Assert.Null(effects.engineStartAudio);
+        Assert.True(effects.backFireAudio!.mute && effects.boostStartAudio!.mute && effects.boostLoopAudio!.mute);
+        effects.PlayCrash();
+        Assert.Null(effects.crashAudio);
+
+        using var on = new StillBikeFixture();
+        var loud = on.bike.gameObject.AddComponent<BikeEffectSounds>();
+        on.rt.RunSteps(2);
+        Assert.True(loud.engineStartAudio!.isPlaying);
+        Assert.False(loud.backFireAudio!.mute);
+        loud.PlayCrash();
+        Assert.Equal("crashSound", loud.crashAudio!.gameObject.name);
+        Assert.True(loud.crashAudio.isPlaying);
+    }
+
+    [Fact]
     public void Blow_off_plays_once_per_release_of_a_full_throttle_and_pops_follow_their_chance()
     {
         using var f = new StillBikeFixture();
