@@ -33,6 +33,25 @@ public class ProfileTests
         Assert.NotNull(p["offers"]![0]!["imageUrl"]);
     }
 
+    [PgFact]
+    public async Task PostgreSQL_rows_of_this_suite_run_against_a_real_server()
+    {
+        await using var s = await TestServer.Start("postgres");
+        using var c = await s.Guest();
+        Assert.Equal(5000, J.Coin(await c.Profile()));
+    }
+
+    [Fact]
+    public async Task The_host_checks_its_own_tokens_for_other_services()
+    {
+        await using var s = await TestServer.Start("sqlite");
+        using var c = s.NewClient();
+        await c.Auth("anon", new JsonObject());
+        Assert.Equal(c.Uid, s.Host.VerifyIdToken(c.IdToken)!.Uid);
+        Assert.Null(s.Host.VerifyIdToken(c.IdToken + "x"));
+        Assert.Contains("BEGIN PUBLIC KEY", s.Host.TokenPublicKeyPem);
+    }
+
     [Theory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
     public async Task Without_a_session_every_player_path_answers_error(string store)
     {

@@ -29,6 +29,8 @@ public sealed class IdTokens : IDisposable
         _issuer = issuer; _audience = audience; _time = time;
     }
 
+    public string PublicKeyPem => _key.ExportSubjectPublicKeyInfoPem();
+
     public string Issue(string uid, bool anonymous, string email, bool emailVerified, string name, string provider)
     {
         var now = _time.GetUtcNow().ToUnixTimeSeconds();

@@ -31,6 +31,12 @@ public sealed class BackendHost : IAsyncDisposable
     /// <summary>The request signing key the game must use with this backend.</summary>
     public string SigningKey { get; }
     public string OutboxFolder { get; }
+
+    /// <summary>Checks an ID token of this install's sign-in service (the relay's check of a player's identity); null when not valid.</summary>
+    public TokenClaims? VerifyIdToken(string? token) => _tokens.Verify(token);
+
+    /// <summary>The public half of the token key, for a service elsewhere that checks the same tokens.</summary>
+    public string TokenPublicKeyPem => _tokens.PublicKeyPem;
     public BackendOptions Options { get; }
     internal IStore Store => _store;
     internal GameApi Api { get; }
