@@ -24,9 +24,11 @@ public sealed class BikeEffectSounds : Behaviour
 
     bool muteBike => bike?.muteBikeAudio ?? false;
 
-    public override void Awake()
+    public override void Awake() => bike ??= GetComponent<MotorcycleScript>() ?? GetComponentInParent<MotorcycleScript>();
+
+    // Clips are resolved at start, after the set-up had its chance to choose the pack or give clips of its own.
+    void ResolveClips()
     {
-        bike ??= GetComponent<MotorcycleScript>() ?? GetComponentInParent<MotorcycleScript>();
         engineStartClip ??= SoundCatalogue.EngineStartClip(soundPack);
         backFireClip ??= SoundCatalogue.Clip(SoundCatalogue.BackFire);
         blowOffClip ??= SoundCatalogue.Clip(SoundCatalogue.BlowOff);
@@ -38,6 +40,8 @@ public sealed class BikeEffectSounds : Behaviour
 
     public override void Start()
     {
+        bike ??= GetComponent<MotorcycleScript>() ?? GetComponentInParent<MotorcycleScript>();
+        ResolveClips();
         speedBonusAudio = CreateAudioSource("speedBonusSound", 5, 0.8f, speedBonusClip, false, false, false);
         backFireAudio = CreateAudioSource("backFireSound", 5, 1, backFireClip, false, false, false);
         backFireAudio.pitch = 0.57f;
