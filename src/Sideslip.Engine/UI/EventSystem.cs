@@ -37,10 +37,12 @@ public sealed class EventSystem
     public PointerEventData? GetPointer(int id) => states.TryGetValue(id, out var s) ? s : null;
 
     /// <summary>Moves keyboard focus; the old element gets deselect, the new one select.</summary>
-    public void SetSelectedGameObject(GameObject? go)
+    public void SetSelectedGameObject(GameObject? go) => SetSelectedGameObject(go, false);
+
+    void SetSelectedGameObject(GameObject? go, bool byPointer)
     {
         if (go == selected) return;
-        var data = new BaseEventData(this);
+        var data = new BaseEventData(this) { byPointer = byPointer };
         var old = selected;
         selected = go;
         if (old is { IsDestroyed: false }) Execute<IDeselectHandler>(old, h => h.OnDeselect(data));
@@ -48,6 +50,39 @@ public sealed class EventSystem
     }
 
     internal void UpdateSelected() { if (selected is { IsDestroyed: true }) selected = null; }
+
+    /// <summary>Keys and gamepad work the selected element: arrows or the d-pad move to the nearest widget that way
+    /// (or adjust it, for sliders), Return or A confirms, Escape or B cancels. Nothing happens until something is
+    /// selected, so riding keys never reach a menu by accident; a focused text field keeps its keys.</summary>
+    public void ProcessNavigation(Input.InputSystem input)
+    {
+        var sel = currentSelectedGameObject;
+        if (sel == null || !sel.activeInHierarchy) return;
+        if (sel.GetComponent<InputField>() is { isFocused: true }) return;
+        MoveDirection? dir =
+            input.GetKeyDown(Input.KeyCode.UpArrow) || input.GetKeyDown(Input.KeyCode.JoystickDpadUp) ? MoveDirection.Up
+            : input.GetKeyDown(Input.KeyCode.DownArrow) || input.GetKeyDown(Input.KeyCode.JoystickDpadDown) ? MoveDirection.Down
+            : input.GetKeyDown(Input.KeyCode.LeftArrow) || input.GetKeyDown(Input.KeyCode.JoystickDpadLeft) ? MoveDirection.Left
+            : input.GetKeyDown(Input.KeyCode.RightArrow) || input.GetKeyDown(Input.KeyCode.JoystickDpadRight) ? MoveDirection.Right
+            : null;
+        if (dir is { } d)
+        {
+            var e = new AxisEventData(this, d);
+            Execute<IMoveHandler>(sel, h => h.OnMove(e));
+            if (!e.used && sel.GetComponent<Selectable>() is { } from && ui.FindSelectable(from, d) is { } next)
+                SetSelectedGameObject(next.gameObject);
+        }
+        if (input.GetKeyDown(Input.KeyCode.Return) || input.GetKeyDown(Input.KeyCode.KeypadEnter) || input.GetKeyDown(Input.KeyCode.JoystickButton0))
+        {
+            var e = new BaseEventData(this);
+            Execute<ISubmitHandler>(sel, h => h.OnSubmit(e));
+        }
+        else if (input.GetKeyDown(Input.KeyCode.Escape) || input.GetKeyDown(Input.KeyCode.JoystickButton1))
+        {
+            var e = new BaseEventData(this);
+            Execute<ICancelHandler>(sel, h => h.OnCancel(e));
+        }
+    }
 
     /// <summary>Handles one frame of pointers: each sample is a pointer's position and whether it is held.
     /// Fingers missing from the list are released.</summary>
@@ -115,7 +150,7 @@ public sealed class EventSystem
         d.pointerDrag = hit == null ? null : GetHandler<IDragHandler>(hit);
         // focus follows the press: pressing on nothing selectable clears it
         var sel = hit == null ? null : GetHandler<ISelectHandler>(hit);
-        SetSelectedGameObject(sel);
+        SetSelectedGameObject(sel, true);
     }
 
     void HandleDrag(PointerEventData d)

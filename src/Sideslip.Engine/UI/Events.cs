@@ -39,6 +39,25 @@ public class BaseEventData
     internal void Reset() => used = false;
     public BaseEventData(EventSystem es) => eventSystem = es;
     public GameObject? selectedObject => eventSystem.currentSelectedGameObject;
+    /// <summary>For select events: the pointer chose it (rather than keys or a gamepad moving between widgets).</summary>
+    public bool byPointer { get; init; }
+}
+
+/// <summary>Which way keys or a gamepad move the selection.</summary>
+public enum MoveDirection { Left, Up, Right, Down }
+
+/// <summary>The selected element was confirmed with Return or the gamepad's A button.</summary>
+public interface ISubmitHandler : IEventSystemHandler { void OnSubmit(BaseEventData e); }
+/// <summary>Escape or the gamepad's B button while this element is selected.</summary>
+public interface ICancelHandler : IEventSystemHandler { void OnCancel(BaseEventData e); }
+/// <summary>A direction key while this element is selected; use the event to keep the selection where it is.</summary>
+public interface IMoveHandler : IEventSystemHandler { void OnMove(AxisEventData e); }
+
+/// <summary>A direction pressed while an element is selected.</summary>
+public sealed class AxisEventData : BaseEventData
+{
+    public AxisEventData(EventSystem es, MoveDirection dir) : base(es) => moveDir = dir;
+    public MoveDirection moveDir { get; }
 }
 
 /// <summary>One pointer's state as it reaches a widget: positions in window pixels from the top-left corner.</summary>

@@ -114,7 +114,7 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
 
 /// <summary>Shows the chosen option; a click opens a list over everything, a click on an option chooses it,
 /// a click anywhere else closes the list.</summary>
-public sealed class Dropdown : Selectable, IPointerClickHandler
+public sealed class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICancelHandler, IMoveHandler
 {
     /// <summary>One choice.</summary>
     public sealed class OptionData
@@ -158,6 +158,27 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
     }
 
     public bool IsExpanded => list != null;
+
+    /// <summary>Confirming opens the list; while it is open, confirming keeps the highlighted choice and closes it.</summary>
+    public void OnSubmit(BaseEventData e) { if (!IsInteractable()) return; if (IsExpanded) Hide(); else Show(); }
+    public void OnCancel(BaseEventData e) => Hide();
+    /// <summary>While open, up and down step through the options.</summary>
+    public void OnMove(AxisEventData e)
+    {
+        if (!IsExpanded) return;
+        if (e.moveDir == MoveDirection.Up) Set(_value - 1, true);
+        else if (e.moveDir == MoveDirection.Down) Set(_value + 1, true);
+        HighlightRows();
+        e.Use();
+    }
+
+    void HighlightRows()
+    {
+        if (list == null) return;
+        int i = 0;
+        foreach (var img in list.GetComponentsInChildren<Button>())
+            img.gameObject.GetComponent<Image>()!.color = i++ == _value ? UITheme.Default.accentDark : new Color(0, 0, 0, 0);
+    }
 
     public void OnPointerClick(PointerEventData e) { if (IsInteractable()) { if (IsExpanded) Hide(); else Show(); } }
 

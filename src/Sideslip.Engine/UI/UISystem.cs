@@ -79,8 +79,33 @@ public sealed class UISystem : IDisposable
     {
         Layout();
         if (!FeedFromInput) return;
-        InputSystem.For(rt).GetPointers(pointers);
+        var input = InputSystem.For(rt);
+        input.GetPointers(pointers);
         Events.Process(pointers, rt.Clock.UnscaledDeltaTime, (float)rt.Clock.UnscaledTime);
+        Events.ProcessNavigation(input);
+    }
+
+    /// <summary>The nearest interactable widget from one in a direction (by the centres of their drawn rectangles), or null.</summary>
+    public Selectable? FindSelectable(Selectable from, MoveDirection dir)
+    {
+        var c0 = from.rectTransform.screenRect.center;
+        var axis = dir switch { MoveDirection.Up => new Vector2(0, -1), MoveDirection.Down => new Vector2(0, 1), MoveDirection.Left => new Vector2(-1, 0), _ => new Vector2(1, 0) };
+        Selectable? best = null;
+        float bestScore = float.MaxValue;
+        var seen = new HashSet<Selectable>();
+        foreach (var e in drawList)
+        {
+            if (!e.Blocks) continue;
+            var s = e.Graphic.gameObject.GetComponent<Selectable>();
+            if (s == null || s == from || !seen.Add(s) || !s.IsInteractable() || !e.Clip.Overlaps(s.rectTransform.screenRect)) continue;
+            var d = s.rectTransform.screenRect.center - c0;
+            float along = Vector2.Dot(d, axis);
+            if (along <= 1) continue;
+            float across = Math.Abs(d.X * axis.Y - d.Y * axis.X);
+            float score = along + 2 * across;
+            if (score < bestScore) { bestScore = score; best = s; }
+        }
+        return best;
     }
 
     void Draw()

@@ -43,7 +43,7 @@ public struct ColorBlock
         normalColor = Color.white,
         highlightedColor = new Color(1.18f, 1.18f, 1.22f),
         pressedColor = new Color(0.75f, 0.75f, 0.8f),
-        selectedColor = Color.white,
+        selectedColor = new Color(1.12f, 1.16f, 1.25f),
         disabledColor = new Color(0.6f, 0.6f, 0.6f, 0.5f),
         fadeDuration = 0.08f,
     };
@@ -96,14 +96,16 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
     public virtual void OnPointerExit(PointerEventData e) { isPointerInside = false; Refresh(); }
     public virtual void OnPointerDown(PointerEventData e) { if (e.pointerCurrentRaycast != null && IsInteractable()) isPointerDown = true; Refresh(); }
     public virtual void OnPointerUp(PointerEventData e) { isPointerDown = false; Refresh(); }
-    public virtual void OnSelect(BaseEventData e) { hasSelection = true; Refresh(); }
+    /// <summary>Only a selection made with keys or a gamepad shows the selected tint; a clicked button looks normal again.</summary>
+    public virtual void OnSelect(BaseEventData e) { hasSelection = !e.byPointer; Refresh(); }
     public virtual void OnDeselect(BaseEventData e) { hasSelection = false; Refresh(); }
 }
 
 /// <summary>A push button: calls onClick when pressed and released over it.</summary>
-public class Button : Selectable, IPointerClickHandler
+public class Button : Selectable, IPointerClickHandler, ISubmitHandler
 {
     public readonly UIEvent onClick = new();
+    public virtual void OnSubmit(BaseEventData e) => Press();
     public virtual void OnPointerClick(PointerEventData e) { if (IsInteractable()) onClick.Invoke(); }
     /// <summary>Presses the button from code (as a click would, if it is interactable).</summary>
     public void Press() { if (IsInteractable()) onClick.Invoke(); }
@@ -120,8 +122,9 @@ public sealed class ToggleGroup : Component
 }
 
 /// <summary>An on/off switch; its check graphic shows while on.</summary>
-public class Toggle : Selectable, IPointerClickHandler
+public class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 {
+    public virtual void OnSubmit(BaseEventData e) { if (IsInteractable()) isOn = !isOn; }
     bool _isOn;
     public Graphic? graphic;
     public readonly UIEvent<bool> onValueChanged = new();
@@ -160,8 +163,23 @@ public enum SliderDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom
 
 /// <summary>A value between a minimum and a maximum set by pressing or dragging along the widget.
 /// Its fill rectangle grows and its handle moves with the value.</summary>
-public class Slider : Selectable, IDragHandler, IBeginDragHandler
+public class Slider : Selectable, IDragHandler, IBeginDragHandler, IMoveHandler
 {
+    /// <summary>Left and right (up and down when vertical) step the value by a tenth of its range, or by 1 for whole numbers.</summary>
+    public void OnMove(AxisEventData e)
+    {
+        bool vertical = direction is SliderDirection.BottomToTop or SliderDirection.TopToBottom;
+        int sign = (vertical, e.moveDir) switch
+        {
+            (false, MoveDirection.Right) => 1, (false, MoveDirection.Left) => -1,
+            (true, MoveDirection.Up) => 1, (true, MoveDirection.Down) => -1, _ => 0,
+        };
+        if (sign == 0 || !IsInteractable()) return;
+        if (direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom) sign = -sign;
+        value += sign * (wholeNumbers ? 1 : (maxValue - minValue) * 0.1f);
+        e.Use();
+    }
+
     public float minValue, maxValue = 1;
     public bool wholeNumbers;
     public SliderDirection direction = SliderDirection.LeftToRight;

@@ -175,7 +175,7 @@ public class WidgetTests : UIFixture
         Assert.Equal(SelectionState.Pressed, b.currentSelectionState);
         Assert.Equal(b.colors.pressedColor, img.tint);
         input.Release(KeyCode.Mouse0).MoveMouse(900, 600); Frame();
-        Assert.Equal(SelectionState.Selected, b.currentSelectionState);   // keeps focus, shown in the normal colour
+        Assert.Equal(SelectionState.Normal, b.currentSelectionState);    // keeps focus, but a click does not show it
         Assert.Equal(b.colors.normalColor, img.tint);
 
         var rec = new RecordingPainter();
@@ -227,5 +227,55 @@ public class PanelFaderTests : UIFixture
         Assert.False(UISystem.For(rt).IsPointerOverUI(new(640, 360)));
         rt.RunFor(0.3f, 0.05f);
         Assert.False(panel.gameObject.activeSelf);
+    }
+}
+
+public class NavigationTests : UIFixture
+{
+    void Key(KeyCode k) { input.Press(k); Frame(); input.Release(k); Frame(); }
+
+    [Fact]
+    public void Keys_move_between_widgets_adjust_sliders_and_confirm_only_once_something_is_selected()
+    {
+        //   [play]   [garage]
+        //   [volume slider  ]
+        int play = 0, garage = 0;
+        var a = UIFactory.Button(canvas.transform, "play", "Play", () => play++);
+        a.rectTransform.Place(Vector2.Zero, new(100, 100), new(200, 60));
+        var b = UIFactory.Button(canvas.transform, "garage", "Garage", () => garage++);
+        b.rectTransform.Place(Vector2.Zero, new(400, 100), new(200, 60));
+        var s = UIFactory.Slider(canvas.transform, "volume", 0, 1, 0.5f);
+        s.rectTransform.Place(Vector2.Zero, new(100, 250), new(500, 40));
+        Frame();
+
+        Key(KeyCode.Return);                       // nothing selected: riding keys never reach the menu
+        Assert.Equal(0, play);
+
+        var es = UISystem.For(rt).Events;
+        es.SetSelectedGameObject(a.gameObject);
+        Assert.Equal(SelectionState.Selected, a.currentSelectionState);
+        Key(KeyCode.RightArrow);
+        Assert.Same(b.gameObject, es.currentSelectedGameObject);
+        Key(KeyCode.JoystickButton0);
+        Assert.Equal(1, garage);
+        Key(KeyCode.DownArrow);
+        Assert.Same(s.gameObject, es.currentSelectedGameObject);
+        Key(KeyCode.RightArrow);                    // on a slider, sideways steps the value
+        Assert.Equal(0.6f, s.value, 3);
+        Assert.Same(s.gameObject, es.currentSelectedGameObject);
+        Key(KeyCode.UpArrow);
+        Assert.NotNull(es.currentSelectedGameObject);
+        Assert.NotSame(s.gameObject, es.currentSelectedGameObject);
+    }
+
+    [Fact]
+    public void A_clicked_button_keeps_focus_but_not_the_selected_look()
+    {
+        var a = UIFactory.Button(canvas.transform, "ok", "OK");
+        a.rectTransform.Place(Vector2.Zero, Vector2.Zero, new(200, 60));
+        Frame();
+        input.TouchDown(0, new(50, 30)); Frame(); input.TouchUp(0); Frame();
+        Assert.Same(a.gameObject, UISystem.For(rt).Events.currentSelectedGameObject);
+        Assert.Equal(SelectionState.Normal, a.currentSelectionState);
     }
 }
