@@ -1,0 +1,227 @@
+using System.Numerics;
+using Sideslip.Engine.Core;
+using Sideslip.Engine.UI;
+using Sideslip.Game.Content.Screens;
+using Sideslip.Game.Race;
+
+namespace Sideslip.Game.Content.Race;
+
+/// <summary>The race's own interface on top of the riding HUD: score and pot, combo, laps, clock, goal lights,
+/// the start window, the countdown, the pause panel, the results window and the no-connection notice.</summary>
+public static class RaceHud
+{
+    static readonly Color Glass = new(0.05f, 0.07f, 0.11f, 0.66f);
+    static readonly Color Gold = new(1f, 0.82f, 0.25f, 1f), Silver = new(0.82f, 0.86f, 0.92f, 1f), Bronze = new(0.86f, 0.55f, 0.30f, 1f);
+
+    public sealed class Parts
+    {
+        public Text score = null!, pot = null!, combo = null!, bestDriftLive = null!, airTime = null!;
+        public RectTransform comboBox = null!;
+    }
+
+    static Text Label(Transform parent, string name, string text, float size, TextAnchor align, Vector2 anchor, Vector2 pos, Vector2 sizeWh)
+    {
+        var t = UIFactory.Text(parent, name, text, size, align);
+        t.rectTransform.Place(anchor, pos, sizeWh);
+        return t;
+    }
+
+    static Image Box(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, float radius = 12)
+    {
+        var img = UIFactory.Image(parent, name, Glass, radius);
+        img.outlineColor = new Color(1, 1, 1, 0.12f); img.outlineWidth = 1;
+        img.rectTransform.Place(anchor, pos, size);
+        return img;
+    }
+
+    /// <summary>Builds every race panel under a new canvas and wires them to the race manager.</summary>
+    public static Parts Build(GameSceneManager gsm)
+    {
+        var canvas = UIFactory.Canvas("RaceHud", 20);
+        var root = canvas.transform;
+        var parts = new Parts();
+
+        // Score, top centre.
+        var scoreBox = Box(root, "ScoreBox", new(0.5f, 0f), new(0, 14), new(340, 92));
+        Label(scoreBox.transform, "Label", "SCORE", 16, TextAnchor.UpperCenter, new(0.5f, 0f), new(0, 6), new(300, 22)).color = UITheme.Default.textDim;
+        parts.score = Label(scoreBox.transform, "Score", "0", 40, TextAnchor.MiddleCenter, new(0.5f, 0f), new(0, 28), new(320, 50));
+        parts.score.fontStyle = FontStyle.Bold;
+        parts.pot = Label(root, "Pot", "", 30, TextAnchor.MiddleCenter, new(0.5f, 0f), new(0, 112), new(320, 40));
+        parts.pot.color = ScreenKit.Accent;
+        parts.pot.fontStyle = FontStyle.Bold;
+
+        // The combo box floats beside the bike.
+        var combo = Box(root, "ComboBox", new(0f, 0f), new(0, 0), new(150, 64), 14);
+        parts.comboBox = combo.rectTransform;
+        parts.combo = Label(combo.transform, "Combo", "x1", 30, TextAnchor.MiddleCenter, new(0.5f, 0.5f), new(0, -6), new(140, 40));
+        parts.combo.color = Gold; parts.combo.fontStyle = FontStyle.Bold;
+        parts.bestDriftLive = Label(combo.transform, "Hold", "", 15, TextAnchor.MiddleCenter, new(0.5f, 1f), new(0, -12), new(140, 20));
+        combo.gameObject.SetActive(false);
+        parts.airTime = Label(root, "AirTime", "", 26, TextAnchor.MiddleCenter, new(0.5f, 0f), new(0, 156), new(300, 36));
+        parts.airTime.color = new Color(0.5f, 0.9f, 1f, 1f);
+
+        // Laps, top left.
+        var lapBox = Box(root, "LapPanel", new(0f, 0f), new(20, 14), new(190, 80));
+        Label(lapBox.transform, "Label", "LAP", 16, TextAnchor.UpperLeft, new(0f, 0f), new(16, 8), new(80, 22)).color = UITheme.Default.textDim;
+        gsm.lapCountText = Label(lapBox.transform, "LapCount", "0", 40, TextAnchor.MiddleLeft, new(0f, 0f), new(16, 30), new(60, 44));
+        gsm.lapCountText.fontStyle = FontStyle.Bold;
+        Label(lapBox.transform, "Of", "/", 30, TextAnchor.MiddleCenter, new(0f, 0f), new(76, 32), new(30, 40)).color = UITheme.Default.textDim;
+        gsm.lapMaxCountText = Label(lapBox.transform, "LapMax", "3", 30, TextAnchor.MiddleLeft, new(0f, 0f), new(104, 32), new(60, 40));
+        gsm.laphighlight = lapBox.gameObject;
+
+        // Clock, top right: the Timer lives on "ProgressText", its parent is the panel.
+        var clockBox = Box(root, "TimerPanel", new(1f, 0f), new(-20, 14), new(190, 80));
+        Label(clockBox.transform, "Label", "TIME LEFT", 16, TextAnchor.UpperRight, new(1f, 0f), new(-16, 8), new(160, 22)).color = UITheme.Default.textDim;
+        var progress = Label(clockBox.transform, Sideslip.Game.Race.Timer.ObjectName, "", 40, TextAnchor.MiddleRight, new(1f, 0f), new(-16, 30), new(160, 44));
+        progress.fontStyle = FontStyle.Bold;
+        var timer = progress.gameObject.AddComponent<Sideslip.Game.Race.Timer>();
+        timer.enabled = false;
+        timer.timeRemaing = progress;
+        timer.dropDownText = Label(root, "DropDown", "", 34, TextAnchor.MiddleRight, new(1f, 0f), new(-30, 100), new(140, 44));
+        timer.dropDownText.fontStyle = FontStyle.Bold;
+        timer.dropDownText.gameObject.SetActive(false);
+        gsm.timer = timer;
+
+        // Goal lights under the laps.
+        var goals = Box(root, "GoalLights", new(0f, 0f), new(20, 104), new(190, 110));
+        var texts = new Text[3];
+        var colors = new[] { Bronze, Silver, Gold };
+        for (int i = 0; i < 3; i++)
+        {
+            var dot = UIFactory.Image(goals.transform, "Light" + i, colors[i].WithAlpha(0.3f), 8);
+            dot.rectTransform.Place(new(0f, 0f), new(14, 12 + i * 32), new(16, 16));
+            texts[i] = Label(goals.transform, "Target" + i, "---", 20, TextAnchor.MiddleLeft, new(0f, 0f), new(40, 6 + i * 32), new(140, 28));
+        }
+        gsm._bronzeScoreText = texts[0]; gsm._silverScoreText = texts[1]; gsm._goldScoreText = texts[2];
+
+        BuildStartWindow(root, gsm, colors);
+        BuildCountdown(root, gsm);
+        BuildPause(root, gsm);
+        BuildResults(root, gsm);
+        var net = ScreenKit.Popup(root, "CheckInternetPopup", "Lost the connection to the game server.\nThe race goes on; it ends when the server is back.", 200);
+        gsm.checkInternetPopup = net;
+
+        var pause = UIFactory.Button(root, "PauseButton", "II", () => gsm.PauseButtonPressed());
+        pause.GetComponent<RectTransform>()!.Place(new(1f, 0f), new(-222, 22), new(60, 60));
+        return parts;
+    }
+
+    static void BuildStartWindow(Transform root, GameSceneManager gsm, Color[] colors)
+    {
+        var dim = UIFactory.Image(root, "GameStartWindow", new Color(0, 0, 0, 0.45f));
+        dim.rectTransform.Stretch();
+        var panel = UIFactory.Panel(dim.transform, "Window");
+        panel.rectTransform.Place(new(0.5f, 0.5f), new(0, 10), new(560, 420));
+        var head = Label(panel.transform, "Title", "READY TO RIDE", 34, TextAnchor.MiddleCenter, new(0.5f, 0f), new(0, 20), new(520, 48));
+        head.fontStyle = FontStyle.Bold; head.color = ScreenKit.Accent;
+        var targetScore = Label(panel.transform, "TargetScore", "TARGET SCORE", 20, TextAnchor.MiddleCenter, new(0.5f, 0f), new(0, 76), new(520, 30));
+        var targetTime = Label(panel.transform, "TargetTime", "TARGET TIME", 20, TextAnchor.MiddleCenter, new(0.5f, 0f), new(0, 76), new(520, 30));
+        targetTime.gameObject.SetActive(false);
+        gsm.targetScore = targetScore.gameObject; gsm.targetTime = targetTime.gameObject;
+        string[] medals = { "BRONZE", "SILVER", "GOLD" };
+        var targets = new Text[3];
+        var rewards = new Text[3];
+        for (int i = 0; i < 3; i++)
+        {
+            float y = 120 + i * 52;
+            var m = Label(panel.transform, "Medal" + i, medals[i], 22, TextAnchor.MiddleLeft, new(0f, 0f), new(40, y), new(130, 40));
+            m.color = colors[i]; m.fontStyle = FontStyle.Bold;
+            targets[i] = Label(panel.transform, "Target" + i, "---", 24, TextAnchor.MiddleCenter, new(0f, 0f), new(170, y), new(200, 40));
+            rewards[i] = Label(panel.transform, "Reward" + i, "0", 22, TextAnchor.MiddleRight, new(1f, 0f), new(-40, y), new(140, 40));
+            rewards[i].color = Gold;
+        }
+        gsm.bronzeScoreText = targets[0]; gsm.silverScoreText = targets[1]; gsm.goldScoreText = targets[2];
+        gsm.bronzeRewardCoinText = rewards[0]; gsm.silverRewardCoinText = rewards[1]; gsm.goldRewardCoinText = rewards[2];
+        gsm.goldRewardCouponText = Label(panel.transform, "GoldCoupon", "", 18, TextAnchor.MiddleRight, new(1f, 0f), new(-40, 250), new(140, 24));
+        gsm.goldRewardCouponText.color = new Color(0.45f, 0.9f, 1f, 1f);
+        gsm.totalRewardCoinText = Label(panel.transform, "TotalCoins", "0", 20, TextAnchor.MiddleRight, new(1f, 0f), new(-40, 286), new(200, 28));
+        gsm.totalRewardCouponText = Label(panel.transform, "TotalCoupons", "", 18, TextAnchor.MiddleLeft, new(0f, 0f), new(40, 286), new(200, 28));
+        Label(panel.transform, "LevelInfo", "", 1, TextAnchor.MiddleCenter, new(0.5f, 0f), new(0, 0), new(1, 1));
+        var start = ScreenKit.PrimaryButton(panel.transform, "StartButton", "START", () => gsm.BeginRace());
+        start.GetComponent<RectTransform>()!.Place(new(0.5f, 1f), new(0, -24), new(300, 64));
+        dim.gameObject.SetActive(false);
+        gsm.GameStartWindow = dim.gameObject;
+    }
+
+    static void BuildCountdown(Transform root, GameSceneManager gsm)
+    {
+        var t = Label(root, "CountDown", "3", 140, TextAnchor.MiddleCenter, new(0.5f, 0.5f), new(0, -40), new(400, 200));
+        t.fontStyle = FontStyle.Bold; t.color = ScreenKit.Accent;
+        t.gameObject.AddComponent<CountDownController>().label = t;
+        t.gameObject.SetActive(false);
+        gsm.countDown = t.gameObject;
+    }
+
+    static void BuildPause(Transform root, GameSceneManager gsm)
+    {
+        var dim = UIFactory.Image(root, "PausePopUp", new Color(0, 0, 0, 0.55f));
+        dim.rectTransform.Stretch();
+        var col = ScreenKit.Column(dim.transform, "Panel", 460, 440, 0);
+        ScreenKit.Heading(col, "PAUSED");
+        gsm.timeleftpausemenu = UIFactory.Text(col, "TimeLeft", "00:00", 26, TextAnchor.MiddleCenter);
+        gsm.timeleftpausemenu.rectTransform.sizeDelta = new(0, 34);
+        gsm.scorepausemenu = UIFactory.Text(col, "Score", "0", 26, TextAnchor.MiddleCenter);
+        gsm.scorepausemenu.rectTransform.sizeDelta = new(0, 34);
+        gsm.lappausemenu = UIFactory.Text(col, "Laps", "", 24, TextAnchor.MiddleCenter);
+        gsm.lappausemenu.rectTransform.sizeDelta = new(0, 32);
+        gsm.lappausemenu.color = ScreenKit.Accent;
+        ScreenKit.PrimaryButton(col, "Resume", "RESUME", () => gsm.PauseButtonPressed());
+        ScreenKit.PlainButton(col, "Restart", "RESTART", () => gsm.RestartLevel());
+        ScreenKit.PlainButton(col, "MainMenu", "MAIN MENU", () => gsm.GoToMainmenu());
+        dim.gameObject.SetActive(false);
+        gsm.pausePopUp = dim.gameObject;
+    }
+
+    static void BuildResults(Transform root, GameSceneManager gsm)
+    {
+        var dim = UIFactory.Image(root, "GameOverWindow", new Color(0, 0, 0, 0.5f));
+        dim.rectTransform.Stretch();
+        var panel = UIFactory.Panel(dim.transform, "Window");
+        panel.rectTransform.Place(new(0.5f, 0.5f), new(0, 0), new(600, 480));
+        var win = Label(dim.transform, "Win", "RACE COMPLETE", 40, TextAnchor.MiddleCenter, new(0.5f, 0.5f), new(0, -200), new(600, 56));
+        win.fontStyle = FontStyle.Bold; win.color = Gold;
+        var lost = Label(dim.transform, "Lost", "RACE OVER", 40, TextAnchor.MiddleCenter, new(0.5f, 0.5f), new(0, -200), new(600, 56));
+        lost.fontStyle = FontStyle.Bold; lost.color = new Color(1f, 0.4f, 0.35f, 1f);
+        var loading = Label(dim.transform, "Loading", "", 18, TextAnchor.MiddleCenter, new(0.5f, 0.5f), new(0, 215), new(600, 24));
+        loading.color = UITheme.Default.textDim;
+        gsm.finalScoreLabel = Label(panel.transform, "FinalScoreLabel", "FINAL SCORE", 20, TextAnchor.MiddleCenter, new(0.5f, 0f), new(0, 70), new(560, 28));
+        gsm.finalScoreText = Label(panel.transform, "FinalScore", "0", 56, TextAnchor.MiddleCenter, new(0.5f, 0f), new(0, 100), new(560, 70));
+        gsm.finalScoreText.fontStyle = FontStyle.Bold;
+        string[] names = { "MAX COMBO", "BONUS BOXES", "BEST DRIFT" };
+        var values = new Text[3];
+        for (int i = 0; i < 3; i++)
+        {
+            Label(panel.transform, "Stat" + i, names[i], 20, TextAnchor.MiddleLeft, new(0f, 0f), new(60, 200 + i * 44), new(260, 36)).color = UITheme.Default.textDim;
+            values[i] = Label(panel.transform, "Value" + i, "0", 26, TextAnchor.MiddleRight, new(1f, 0f), new(-60, 200 + i * 44), new(200, 36));
+        }
+        gsm.totalComboText = values[0]; gsm.bonusBoxCount = values[1]; gsm.bestDrift = values[2];
+        gsm.playtimetext = Label(panel.transform, "PlayTimeLabel", "SURVIVED", 20, TextAnchor.MiddleCenter, new(0.5f, 0f), new(0, 70), new(560, 28));
+        gsm.playtimetext.gameObject.SetActive(false);
+        gsm.playTimevalue = Label(panel.transform, "PlayTime", "", 56, TextAnchor.MiddleCenter, new(0.5f, 0f), new(0, 100), new(560, 70));
+        var row = UIFactory.Element(panel.transform, "Buttons");
+        row.Place(new(0.5f, 1f), new(0, -28), new(520, 60));
+        row.gameObject.AddComponent<HorizontalLayoutGroup>().spacing = 16;
+        ScreenKit.PrimaryButton(row.transform, "Continue", "CONTINUE", () => gsm.ContinueToMainmenu()).GetComponent<RectTransform>()!.sizeDelta = new(252, 60);
+        ScreenKit.PlainButton(row.transform, "Restart", "RESTART", () => gsm.RestartLevel()).GetComponent<RectTransform>()!.sizeDelta = new(252, 60);
+        dim.gameObject.SetActive(false);
+        gsm.gameOverWindow = dim.gameObject;
+    }
+}
+
+/// <summary>The three-second countdown: 3, 2, 1, GO in unscaled time; hides itself at the end.</summary>
+public sealed class CountDownController : Behaviour
+{
+    public Text? label;
+    float t;
+
+    public override void OnEnable() => t = 0;
+
+    public override void Update()
+    {
+        t += Time.unscaledDeltaTime;
+        if (label != null) label.text = t < 1 ? "3" : t < 2 ? "2" : t < 3 ? "1" : "GO!";
+        if (t > 3.8f) EndCountDown();
+    }
+
+    public void EndCountDown() => gameObject.SetActive(false);
+}
