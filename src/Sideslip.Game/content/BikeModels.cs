@@ -1,7 +1,7 @@
 using System.Numerics;
 using Sideslip.Engine.Core;
 using static Sideslip.Game.Content.ModelKit;
-using H = Sideslip.Game.Content.MeshBuilder;
+using H = Sideslip.Game.Content.MeshGrid;
 
 namespace Sideslip.Game.Content;
 
@@ -78,6 +78,7 @@ public static class BikeModels
     public static BikeRig Build(int bikeTypeNo, Transform? parent = null, uint bodyColor = 0)
     {
         if (bikeTypeNo < 0 || bikeTypeNo >= Styles.Length) throw new ArgumentOutOfRangeException(nameof(bikeTypeNo));
+        using var scope = ContentLooks.ModelScope();
         var st = Styles[bikeTypeNo];
         if (bodyColor == 0) bodyColor = H.Hex("C80000");
         var root = parent == null ? new GameObject(st.Name) : new GameObject(st.Name, parent);

@@ -17,9 +17,6 @@ public readonly record struct Look(string Slot, uint Color, Finish Finish = Fini
 /// <summary>Places model pieces: a named child object with a mesh and a look.</summary>
 public static class ModelKit
 {
-    /// <summary>Called for every piece made, to give it whatever draws it.</summary>
-    public static Action<GameObject, MeshData, Look>? Attach;
-
     public static GameObject Node(Transform parent, string name, Vector3 localPos = default, Quaternion? localRot = null)
     {
         var go = new GameObject(name, parent);
@@ -44,7 +41,7 @@ public static class ModelKit
         var piece = go.GetComponent<ModelPiece>() ?? go.AddComponent(new ModelPiece()) as ModelPiece;
         piece!.Mesh = mesh;
         piece.Look = look;
-        Attach?.Invoke(go, mesh, look);
+        ContentLooks.Draw(go, mesh, ContentLooks.MaterialFor(look), shadows: mesh.Vertices.Length > 24 || !look.Glow);
     }
 
     public static Quaternion Euler(float x, float y, float z) => MathX.Euler(x, y, z);

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Sideslip.Engine.Core;
 using static Sideslip.Game.Content.ModelKit;
-using H = Sideslip.Game.Content.MeshBuilder;
+using H = Sideslip.Game.Content.MeshGrid;
 
 namespace Sideslip.Game.Content;
 
@@ -53,6 +53,7 @@ public static class RiderModel
     /// <summary>Builds the rider under a parent (the bike's "Rider#"), hips at the parent's origin.</summary>
     public static RiderRig Build(Transform parent, int gearNo = 0, int helmetNo = 0, bool moto = false)
     {
+        using var scope = ContentLooks.ModelScope();
         var root = new GameObject("Rider", parent);
         root.layer = parent.gameObject.layer;
         var rig = new RiderRig { Root = root };

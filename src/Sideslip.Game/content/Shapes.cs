@@ -13,7 +13,7 @@ public static class Shapes
         var h = size / 2;
         Vector3 B(float x, float z) => new(x * h.X, -h.Y, z * h.Z);
         Vector3 T(float x, float z) => new(x * h.X * topScale.X + topShift.X, h.Y + topShift.Y, z * h.Z * topScale.Y + topShift.Z);
-        var mb = new MeshBuilder();
+        var mb = new MeshGrid();
         void Face(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
         {
             int i0 = mb.Add(a, new(0, 0), color), i1 = mb.Add(b, new(0, 1), color), i2 = mb.Add(c, new(1, 1), color), i3 = mb.Add(d, new(1, 0), color);
@@ -32,7 +32,7 @@ public static class Shapes
     public static MeshData Box(Vector3 size, uint color = 0xFFFFFFFF) => Taper(size, Vector2.One, default, color);
 
     /// <summary>Hard-edged normals: each face keeps its own vertices.</summary>
-    static MeshData Flat(MeshBuilder mb) => mb.Build();
+    static MeshData Flat(MeshGrid mb) => mb.Build();
 
     /// <summary>A cylinder along x (an axle direction), radius r, width w, with caps.</summary>
     public static MeshData Cylinder(float r, float w, int sides = 20, uint color = 0xFFFFFFFF) => Lathe(new[] { new Vector2(0, -w / 2), new Vector2(r, -w / 2), new Vector2(r, w / 2), new Vector2(0, w / 2) }, sides, color);
@@ -66,7 +66,7 @@ public static class Shapes
                 uv[i, j] = new Vector2(j / (float)sides, i / (float)(rows - 1));
                 c[i, j] = color;
             }
-        var mb = new MeshBuilder();
+        var mb = new MeshGrid();
         // Rows go along +x, columns round from +y toward +z: cross(x, dθ) points outward.
         mb.Grid(p, uv, c, flip: true);
         return mb.Build();
@@ -87,7 +87,7 @@ public static class Shapes
                 c[i, j] = color;
             }
         }
-        var mb = new MeshBuilder();
+        var mb = new MeshGrid();
         // Rows run from the top pole down, columns round toward +z: flipped so the faces look outward.
         mb.Grid(p, uv, c, flip: true);
         return mb.Build();

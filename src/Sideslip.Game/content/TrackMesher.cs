@@ -63,7 +63,7 @@ public sealed class TrackMesher
 
     public MeshData Road(int a, int b)
     {
-        uint road = MeshBuilder.Hex(theme.Road);
+        uint road = MeshGrid.Hex(theme.Road);
         int rows = b - a + 1;
         const int cols = 7;
         var p = new Vector3[rows, cols]; var t = new Vector2[rows, cols]; var c = new uint[rows, cols];
@@ -80,18 +80,18 @@ public sealed class TrackMesher
                 // Patches of newer and older tarmac, and a darker racing line worn in.
                 float patch = 0.9f + 0.16f * Noise.Fbm(d / 40f, f * 2f, def.Id, 2);
                 float worn = 1f - 0.08f * MathF.Exp(-MathF.Pow((f - 0.5f - 0.25f * MathF.Tanh(s.Curvature * 20f)) * 4f, 2));
-                c[i, j] = MeshBuilder.Shade(road, patch * worn);
+                c[i, j] = MeshGrid.Shade(road, patch * worn);
             }
         }
-        var mb = new MeshBuilder();
+        var mb = new MeshGrid();
         mb.Grid(p, t, c);
         return mb.Build();
     }
 
     public MeshData Lines(int a, int b)
     {
-        uint col = MeshBuilder.Hex(theme.RoadLine);
-        var mb = new MeshBuilder();
+        uint col = MeshGrid.Hex(theme.RoadLine);
+        var mb = new MeshGrid();
         // Continuous edge lines.
         foreach (float side in new[] { -1f, 1f })
         {
@@ -130,8 +130,8 @@ public sealed class TrackMesher
     /// <summary>Kerbs on both edges wherever the road bends tighter than 70 m, in alternating 2 m blocks.</summary>
     public MeshData Kerbs(int a, int b)
     {
-        uint k1 = MeshBuilder.Hex(theme.Kerb), k2 = MeshBuilder.Hex(theme.KerbAlt);
-        var mb = new MeshBuilder();
+        uint k1 = MeshGrid.Hex(theme.Kerb), k2 = MeshGrid.Hex(theme.KerbAlt);
+        var mb = new MeshGrid();
         if (def.Kerb <= 0) return mb.Build();
         for (int i = a; i < b; i++)
         {
@@ -153,8 +153,8 @@ public sealed class TrackMesher
 
     public MeshData Verges(int a, int b)
     {
-        uint v = MeshBuilder.Hex(theme.Verge);
-        var mb = new MeshBuilder();
+        uint v = MeshGrid.Hex(theme.Verge);
+        var mb = new MeshGrid();
         foreach (float side in new[] { -1f, 1f })
         {
             int rows = b - a + 1;
@@ -168,7 +168,7 @@ public sealed class TrackMesher
                 {
                     p[i, j] = s.Edge(lat[j], -0.02f);
                     t[i, j] = new Vector2(lat[j] / 4f, Dist(a + i) / 4f);
-                    c[i, j] = MeshBuilder.Shade(v, 0.88f + 0.2f * Noise.Value(Dist(a + i) / 13f, lat[j] / 3f, def.Id + 7));
+                    c[i, j] = MeshGrid.Shade(v, 0.88f + 0.2f * Noise.Value(Dist(a + i) / 13f, lat[j] / 3f, def.Id + 7));
                 }
             }
             mb.Grid(p, t, c);
@@ -179,9 +179,9 @@ public sealed class TrackMesher
     /// <summary>Barrier walls: inner face with a painted band, top and outer face, reaching below the terrain.</summary>
     public MeshData Barriers(int a, int b)
     {
-        uint wall = MeshBuilder.Hex(theme.Barrier), stripe = MeshBuilder.Hex(theme.BarrierStripe);
+        uint wall = MeshGrid.Hex(theme.Barrier), stripe = MeshGrid.Hex(theme.BarrierStripe);
         float h = def.BarrierHeight;
-        var mb = new MeshBuilder();
+        var mb = new MeshGrid();
         int rows = b - a + 1;
         // Profile across the wall from the road side: (offset from the wall line, height, colour band).
         (float off, float y, int band)[] prof =
@@ -205,7 +205,7 @@ public sealed class TrackMesher
                     p[i, j] = s.Edge(baseLat + side * off) + Vector3.UnitY * y;
                     t[i, j] = new Vector2(Dist(a + i) / 4f, y / h);
                     uint col = band == 1 ? stripe : wall;
-                    c[i, j] = MeshBuilder.Shade(col, odd && band == 1 ? 0.8f : 1f);
+                    c[i, j] = MeshGrid.Shade(col, odd && band == 1 ? 0.8f : 1f);
                 }
             }
             // The right wall's profile climbs its inner face: cross(along, up) faces the road. The left wall mirrors it.
@@ -254,7 +254,7 @@ public sealed class TrackMesher
                 float[] lat = { -o, -s.Width / 2, 0, s.Width / 2, o };
                 for (int j = 0; j < 5; j++) { p[i, j] = s.Edge(lat[j]); t[i, j] = new Vector2(j / 4f, Dist(a + i)); }
             }
-            var mb = new MeshBuilder();
+            var mb = new MeshGrid();
             mb.Grid(p, t);
             list.Add(mb.Build());
         }
@@ -272,24 +272,14 @@ public sealed class TrackMesher
         int nx = (int)MathF.Ceiling((max.X - min.X) / TerrainCell), nz = (int)MathF.Ceiling((max.Y - min.Y) / TerrainCell);
         var heights = new float[nx + 1, nz + 1];
         var near = new float[nx + 1, nz + 1];
-        float baseY = BaseHeight;
-        var grid = new SampleGrid(line, 24f);
         for (int i = 0; i <= nx; i++)
             for (int k = 0; k <= nz; k++)
             {
                 float x = min.X + i * TerrainCell, z = min.Y + k * TerrainCell;
-                var (dist, roadY) = grid.Nearest(x, z);
-                float edge = dist - (def.Width / 2 + def.Verge + 1.5f);
-                float hill = baseY + theme.Hills * Noise.Fbm(x / theme.HillScale, z / theme.HillScale, def.Id * 13 + 5);
-                float follow = roadY - TerrainClearance;
-                // Within the road's footprint the ground hugs the road; then it blends out over 40 m.
-                float w = edge <= 0 ? 1f : MathF.Exp(-edge / 22f);
-                float hillW = 1f - MathF.Exp(-MathF.Max(edge, 0) / 60f);
-                heights[i, k] = follow * w + (baseY + (hill - baseY) * hillW) * (1 - w);
-                if (edge <= 0) heights[i, k] = MathF.Min(heights[i, k], follow);
+                (heights[i, k], float edge) = GroundAt(x, z);
                 near[i, k] = Math.Clamp(1f - edge / 30f, 0f, 1f);
             }
-        uint g = MeshBuilder.Hex(theme.Ground);
+        uint g = MeshGrid.Hex(theme.Ground);
         var tiles = new List<MeshData>();
         const int tile = 48;
         for (int ti = 0; ti < nx; ti += tile)
@@ -305,25 +295,47 @@ public sealed class TrackMesher
                         p[k, i] = new Vector3(x, heights[gi, gk], z);
                         t[k, i] = new Vector2(x / 10f, z / 10f);
                         float n = Noise.Fbm(x / 55f, z / 55f, def.Id + 99, 3);
-                        c[k, i] = MeshBuilder.Shade(g, 0.78f + 0.38f * n - 0.08f * near[gi, gk]);
+                        c[k, i] = MeshGrid.Shade(g, 0.78f + 0.38f * n - 0.08f * near[gi, gk]);
                     }
                 // Rows run along +z and columns along +x: cross(z, x) = +y, so the ground faces up.
-                var mb = new MeshBuilder();
+                var mb = new MeshGrid();
                 mb.Grid(p, t, c);
                 tiles.Add(mb.Build());
             }
         // A far apron out to the horizon, at the base height.
-        var apron = new MeshBuilder();
+        var apron = new MeshGrid();
         float far = 4000f;
         var fp = new Vector3[2, 2]
         {
-            { new(min.X - far, baseY - 0.5f, min.Y - far), new(max.X + far, baseY - 0.5f, min.Y - far) },
-            { new(min.X - far, baseY - 0.5f, max.Y + far), new(max.X + far, baseY - 0.5f, max.Y + far) },
+            { new(min.X - far, BaseHeight - 0.5f, min.Y - far), new(max.X + far, BaseHeight - 0.5f, min.Y - far) },
+            { new(min.X - far, BaseHeight - 0.5f, max.Y + far), new(max.X + far, BaseHeight - 0.5f, max.Y + far) },
         };
         var ft = new Vector2[2, 2] { { new(0, 0), new(1, 0) }, { new(0, 1), new(1, 1) } };
-        apron.Grid(fp, ft, Fill(2, 2, MeshBuilder.Shade(g, 0.85f)));
+        apron.Grid(fp, ft, Fill(2, 2, MeshGrid.Shade(g, 0.85f)));
         tiles.Add(apron.Build());
         return tiles;
+    }
+
+    SampleGrid? grid;
+
+    /// <summary>Distance in the ground plane from a point to the nearest road centre.</summary>
+    public float DistanceToRoad(float x, float z) => (grid ??= new SampleGrid(line, 24f)).Nearest(x, z).dist;
+
+    /// <summary>Ground height at a point, and how far outside the road's footprint (verges included) it lies.</summary>
+    public (float height, float edge) GroundAt(float x, float z)
+    {
+        grid ??= new SampleGrid(line, 24f);
+        float baseY = BaseHeight;
+        var (dist, roadY) = grid.Nearest(x, z);
+        float edge = dist - (def.Width / 2 + def.Verge + 1.5f);
+        float hill = baseY + theme.Hills * Noise.Fbm(x / theme.HillScale, z / theme.HillScale, def.Id * 13 + 5);
+        float follow = roadY - TerrainClearance;
+        // Within the road's footprint the ground hugs the road; then it blends out over some tens of metres.
+        float w = edge <= 0 ? 1f : MathF.Exp(-edge / 22f);
+        float hillW = 1f - MathF.Exp(-MathF.Max(edge, 0) / 60f);
+        float h = follow * w + (baseY + (hill - baseY) * hillW) * (1 - w);
+        if (edge <= 0) h = MathF.Min(h, follow);
+        return (h, edge);
     }
 
     /// <summary>Centre-line samples bucketed on a ground grid, for quick nearest-road queries.</summary>

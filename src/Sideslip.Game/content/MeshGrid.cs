@@ -4,7 +4,7 @@ using Sideslip.Engine.Rendering;
 namespace Sideslip.Game.Content;
 
 /// <summary>Accumulates vertices, uvs, colours and triangles, then hands out a MeshData.</summary>
-public sealed class MeshBuilder
+public sealed class MeshGrid
 {
     readonly List<Vector3> v = new();
     readonly List<Vector2> uv = new();

@@ -1,0 +1,69 @@
+using System.Numerics;
+using Sideslip.Engine.Core;
+
+namespace Sideslip.Game.Content;
+
+/// <summary>Scatters a track's props along the road as its data asks, on the terrain, clear of every stretch of road,
+/// and merges them into a few meshes per few hundred metres.</summary>
+public static class TrackProps
+{
+    /// <summary>Rough footprint radius of each kind, metres: how far it must stay from any road.</summary>
+    static float Footprint(string kind) => kind switch
+    {
+        "grandstand" => 9f, "mesa" => 45f, "building" => 16f, "crane" => 8f, "container" => 4f, "chalet" => 6f,
+        "billboard" => 5f, "palm" => 2.5f, "tree" or "pine" or "snowpine" => 3f, "rock" => 3f, _ => 0.5f,
+    };
+
+    const float ChunkLength = 300f;
+
+    public static void Place(Transform root, TrackDefinition def, TrackLayout l, TrackMesher mesher)
+    {
+        var holder = ModelKit.Node(root, "Props").transform;
+        var chunks = new Dictionary<(int chunk, bool glow), List<(Engine.Rendering.MeshData, Vector3, Quaternion)>>();
+        int seed = def.Id * 7919;
+        int placed = 0;
+        foreach (var spec in def.Props)
+        {
+            float to = spec.To > 0 ? MathF.Min(spec.To, l.Line.Length) : l.Line.Length;
+            int n = 0;
+            for (float d = spec.From + spec.Every * 0.5f * (spec.Every > l.Line.Length ? 0 : 1); d < to; n++)
+            {
+                float r = Noise.Hash01(n, seed, 3);
+                foreach (int side in spec.Side == 0 ? new[] { -1, 1 } : new[] { spec.Side })
+                {
+                    float rr = Noise.Hash01(n, side, seed + 11);
+                    var s = l.Line.At(d + (rr - 0.5f) * spec.Jitter * spec.Every * 0.5f);
+                    float offset = spec.Offset * (1 + (rr - 0.5f) * spec.Jitter);
+                    float lateral = side * (s.Width / 2 + offset);
+                    var p = s.Edge(lateral);
+                    float clear = Footprint(spec.Kind);
+                    // Inside the barriers only small things (cones, markers, lamps); everything else stays off every road.
+                    bool inside = MathF.Abs(lateral) < s.Width / 2 + def.Verge;
+                    float road = mesher.DistanceToRoad(p.X, p.Z);
+                    if (!inside && road < s.Width / 2 + def.Verge + 0.6f + clear) continue;
+                    if (inside && MathF.Abs(road - MathF.Abs(lateral)) > 1f) continue;
+                    float y = inside ? s.Edge(lateral).Y : mesher.GroundAt(p.X, p.Z).height;
+                    var flat = Vector3.Normalize(new Vector3(s.Tangent.X, 0, s.Tangent.Z));
+                    var turn = MathX.LookRotation(side < 0 ? flat : -flat, Vector3.UnitY);
+                    var at = new Vector3(p.X, y - (inside ? 0 : 0.1f), p.Z);
+                    int chunk = (int)(d / ChunkLength);
+                    foreach (var part in Props.Make(spec.Kind, (r + rr) * 0.5f, def.Theme))
+                    {
+                        var key = (chunk, part.Glow);
+                        if (!chunks.TryGetValue(key, out var list)) chunks[key] = list = new();
+                        list.Add((part.Mesh, at + Vector3.Transform(part.Offset, turn), turn * part.Turn));
+                    }
+                    placed++;
+                }
+                float step = spec.Every * (1 + (Noise.Hash01(n, seed, 5) - 0.5f) * spec.Jitter);
+                d += MathF.Max(step, 1f);
+            }
+        }
+        foreach (var ((chunk, glow), parts) in chunks)
+        {
+            var go = ModelKit.Node(holder, $"Props_{chunk}{(glow ? "_glow" : "")}");
+            ContentLooks.Draw(go, Shapes.Merge(parts.ToArray()), ContentLooks.Surface(glow ? "glow" : "prop"), shadows: !glow);
+        }
+        _ = placed;
+    }
+}

@@ -1,0 +1,100 @@
+using Sideslip.Engine.Core;
+using Sideslip.Engine.Physics;
+using Sideslip.Game.Content;
+
+namespace Sideslip.Game.Tests.Content;
+
+public class TrackSceneTests
+{
+    [Theory]
+    [MemberData(nameof(TrackLayoutTests.LapTracks), MemberType = typeof(TrackLayoutTests))]
+    public void A_bot_crosses_the_whole_chain_in_order_and_stays_on_the_road(int id)
+    {
+        var r = LapBot.Ride(id);
+        Assert.True(r.finished);
+        Assert.Equal(r.checkpoints, r.checkpointsCrossed);
+        Assert.Equal(8, r.checkpoints);
+        Assert.Equal(0, r.offTrack);
+        Assert.True(r.lapTimeS > 10);
+    }
+
+    [Fact]
+    public void Sprints_end_at_the_gate_and_the_tutorial_loop_closes()
+    {
+        foreach (var id in TrackLibrary.Ids.Where(i => TrackLibrary.Get(i).Kind is TrackKind.Sprint or TrackKind.Tutorial))
+        {
+            var r = LapBot.Ride(id);
+            Assert.True(r.finished, $"track {id}");
+            Assert.Equal(0, r.offTrack);
+        }
+    }
+
+    static Transform Must(Transform t, string path) => t.Find(path) ?? throw new Xunit.Sdk.XunitException($"no '{path}' under {t.name}");
+
+    [Theory]
+    [MemberData(nameof(TrackLayoutTests.RoadTracks), MemberType = typeof(TrackLayoutTests))]
+    public void Instances_carry_every_object_the_race_looks_up(int id)
+    {
+        using var rt = new Runtime();
+        var def = TrackLibrary.Get(id);
+        var track = TrackBuilder.Instantiate(id);
+        var t = track.transform;
+        Assert.Equal($"Track_{id}(Clone)", track.name);
+        foreach (var name in new[] { "Spawn", "AISpawn", "AI_PATH", "#WaypointSystem", "CrashTrigger", "Environment/Sun" }) Must(t, name);
+        Assert.True(Must(t, "MultipleSpawns").childCount >= 2);
+        Assert.Equal(Must(t, "AI_PATH").childCount, Must(t, "#WaypointSystem").childCount);
+        Assert.Equal("CrashTrigger", Must(t, "CrashTrigger").gameObject.tag);
+        Assert.True(Must(t, "CrashTrigger").gameObject.GetComponent<BoxCollider>()!.isTrigger);
+
+        bool lap = def.Kind == TrackKind.Lap;
+        Assert.Equal(lap, t.Find("LapTracker") != null);
+        Assert.Equal(lap, t.Find("LapTrackerAI") != null);
+        Assert.Equal(def.Kind == TrackKind.Sprint, t.Find("wingate") != null);
+        if (lap)
+        {
+            // Two chains of separate volumes: switching one rider's checkpoint never touches the other's.
+            var a = Must(t, "LapTracker").Children.Select(c => c.gameObject.GetComponent<BoxCollider>()!).ToList();
+            var b = Must(t, "LapTrackerAI").Children.Select(c => c.gameObject.GetComponent<BoxCollider>()!).ToList();
+            Assert.Equal(a.Count, b.Count);
+            Assert.All(a.Concat(b), c => Assert.True(c.isTrigger));
+            Assert.Empty(a.Intersect(b));
+        }
+        if (def.Kind == TrackKind.Tutorial)
+        {
+            var set = Must(t, "#TutorialSet2");
+            Assert.False(set.gameObject.activeSelf);
+            Must(set, "Spawn");
+            var boxes = Must(set, "Boxes").Children;
+            Assert.NotEmpty(boxes);
+            Assert.All(boxes, b => Assert.Equal("BlueGate", b.gameObject.tag));
+        }
+        var hints = Must(t, "AIHints").Children.Select(h => h.gameObject.tag).ToHashSet();
+        Assert.All(hints, tag => Assert.StartsWith("AI_", tag));
+        // Barriers are untagged solids, so a head-on hit is a crash and not a trigger.
+        Assert.All(Must(t, "Barriers").Children, b =>
+        {
+            Assert.Equal("Untagged", b.gameObject.tag);
+            Assert.False(b.gameObject.GetComponent<BoxCollider>()!.isTrigger);
+        });
+        Assert.NotEmpty(Must(t, "RoadSurface").Children);
+    }
+
+    [Fact]
+    public void The_arena_has_its_walls_plane_boxes_and_spawner()
+    {
+        using var rt = new Runtime();
+        var t = TrackBuilder.Instantiate(4).transform;
+        Assert.Equal("Track_4(Clone)", t.name);
+        var plane = Must(t, "Arena/SpawnPlane");
+        Assert.Equal(System.Numerics.Quaternion.Identity, plane.rotation);
+        Assert.NotNull(plane.gameObject.GetComponent<Sideslip.Engine.Rendering.MeshFilter>()!.mesh);
+        Must(t, "Arena/BoxSpawner");
+        var blue = Must(t, "Arena").Children.Where(c => c.gameObject.tag == "BlueGate").ToList();
+        Assert.Equal(TrackLibrary.Get(4).ArenaBlueBoxes, blue.Count);
+        Assert.Equal(4, Must(t, "Barriers").Children.Count(c => c.name == "Wall"));
+        Must(t, "Spawn");
+        Must(t, "CrashTrigger");
+        Assert.Null(t.Find("LapTracker"));
+        Assert.Null(t.Find("wingate"));
+    }
+}
