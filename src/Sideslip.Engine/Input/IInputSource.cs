@@ -15,6 +15,8 @@ public sealed class InputFrame
     public readonly HashSet<KeyCode> Held = new();
     /// <summary>Mouse position in window pixels from the top-left corner.</summary>
     public Vector2 MousePosition;
+    /// <summary>There is a mouse pointer (a window's, or a script that moved one); without it the interface sees no hovering pointer.</summary>
+    public bool MousePresent;
     public float MouseWheel;
     /// <summary>Fingers on the screen (id, position); the mouse is added by the input system, not here.</summary>
     public readonly List<(int id, Vector2 position)> Touches = new();
@@ -31,6 +33,7 @@ public sealed class InputFrame
     {
         Held.Clear();
         MouseWheel = 0;
+        MousePresent = false;
         Touches.Clear();
         Array.Clear(Axes);
         JoystickCount = 0;
@@ -41,7 +44,7 @@ public sealed class InputFrame
     internal void CopyFrom(InputFrame o)
     {
         Held.Clear(); Held.UnionWith(o.Held);
-        MousePosition = o.MousePosition; MouseWheel = o.MouseWheel;
+        MousePosition = o.MousePosition; MouseWheel = o.MouseWheel; MousePresent = o.MousePresent;
         Touches.Clear(); Touches.AddRange(o.Touches);
         Array.Copy(o.Axes, Axes, Axes.Length);
         JoystickCount = o.JoystickCount; Acceleration = o.Acceleration;
@@ -65,11 +68,16 @@ public sealed class ScriptedInput : IInputSource
     float wheel;
     readonly System.Text.StringBuilder typed = new();
 
-    public ScriptedInput Press(params KeyCode[] keys) { foreach (var k in keys) state.Held.Add(k); return this; }
+    public ScriptedInput Press(params KeyCode[] keys)
+    {
+        foreach (var k in keys) { state.Held.Add(k); if (k is KeyCode.Mouse0 or KeyCode.Mouse1 or KeyCode.Mouse2) state.MousePresent = true; }
+        return this;
+    }
     public ScriptedInput Release(params KeyCode[] keys) { foreach (var k in keys) state.Held.Remove(k); return this; }
     public ScriptedInput ReleaseAll() { state.Held.Clear(); return this; }
     public bool IsHeld(KeyCode k) => state.Held.Contains(k);
-    public ScriptedInput MoveMouse(Vector2 p) { state.MousePosition = p; return this; }
+    /// <summary>Moves the mouse (the first move makes a mouse pointer exist for the interface).</summary>
+    public ScriptedInput MoveMouse(Vector2 p) { state.MousePosition = p; state.MousePresent = true; return this; }
     public ScriptedInput MoveMouse(float x, float y) => MoveMouse(new Vector2(x, y));
     public ScriptedInput Scroll(float steps) { wheel += steps; return this; }
     public ScriptedInput SetAxis(JoyAxis axis, float value) { state.Axes[(int)axis] = value; if (state.JoystickCount == 0) state.JoystickCount = 1; return this; }

@@ -137,7 +137,7 @@ public sealed class InputSystem : IDisposable
     public Vector2 mousePosition => cur.MousePosition;
     public Vector2 mouseDelta => cur.MousePosition - prev.MousePosition;
     public float mouseScrollDelta => cur.MouseWheel;
-    public bool mousePresent => Source is not NullInputSource;
+    public bool mousePresent => cur.MousePresent;
 
     public int touchCount => touches.Count;
     public Touch GetTouch(int i) => touches[i];
@@ -169,7 +169,7 @@ public sealed class InputSystem : IDisposable
         into.Clear();
         if (HasRealTouches)
             foreach (var t in touches) into.Add(new PointerSample(t.fingerId, t.position, t.phase is not (TouchPhase.Ended or TouchPhase.Canceled), false, 0));
-        else
+        else if (cur.MousePresent)
             into.Add(new PointerSample(PointerSample.MouseId, cur.MousePosition, cur.Held.Contains(KeyCode.Mouse0), true, cur.MouseWheel));
     }
 

@@ -56,6 +56,7 @@ public sealed class RaylibInputSource : IInputSource
         if (Raylib.IsMouseButtonDown(MouseButton.Right)) f.Held.Add(KeyCode.Mouse1);
         if (Raylib.IsMouseButtonDown(MouseButton.Middle)) f.Held.Add(KeyCode.Mouse2);
         f.MousePosition = Raylib.GetMousePosition();
+        f.MousePresent = true;
         f.MouseWheel = Raylib.GetMouseWheelMove();
         f.ScreenSize = new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         // raylib reports the mouse as touch 0 on the desktop; only several points mean a real touch screen

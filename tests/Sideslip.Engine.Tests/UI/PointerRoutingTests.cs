@@ -154,3 +154,16 @@ public class PointerRoutingTests : UIFixture
         Assert.Equal(1, clicks);
     }
 }
+
+public class NoMouseTests : UIFixture
+{
+    [Fact]
+    public void Without_a_mouse_nothing_hovers_even_at_the_top_left_corner()
+    {
+        Probe("corner", 0, 0);
+        Frame(); Frame();
+        Assert.Equal("", Take());
+        input.MoveMouse(10, 10); Frame();
+        Assert.Equal("corner.enter", Take());
+    }
+}
