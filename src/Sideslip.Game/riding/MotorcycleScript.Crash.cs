@@ -51,7 +51,6 @@ public sealed partial class MotorcycleScript
     public Action<Vector3>? sendApplyForceToRider;
     public Action<Vector3, Vector3>? sendResetBikeAndRider;
     public int crashCount, resetCount;
-    bool touching;
 
     const float CrashSlowMotion = 0.25f;
 
@@ -134,7 +133,8 @@ public sealed partial class MotorcycleScript
     public void OnBikeCollision(in BikeContact c, bool stay = false)
     {
         if (c.contactCount < 1 || c.other == null) return;
-        touching = true;
+        // Stuck: touching something with no wheel on the ground and hardly moving.
+        if (!crashed && !isGrounded && Speed < 0.5f) crashed = true;
         if (c.other.CompareTag("limbo")) world?.MakeLoose(c.other);
         int riderLayer = world?.NameToLayer("Rider") ?? -1;
         bool riderInvolved = c.other.layer == riderLayer || (c.thisColliderOwner?.layer ?? -2) == riderLayer;
@@ -165,13 +165,6 @@ public sealed partial class MotorcycleScript
 
     /// <summary>Spawns the hit sparks at a point, facing a direction (the effects code wires it).</summary>
     public Action<Vector3, Vector3>? HitEffect;
-
-    /// <summary>Called at the end of every physics step's notices: the stuck test needs to know whether anything touched.</summary>
-    public void AfterContacts()
-    {
-        if (touching && !isGrounded && Speed < 0.5f && !crashed) crashed = true;
-        touching = false;
-    }
 
     /// <summary>Throws the rider off as a ragdoll with an impulse.</summary>
     public void ApplyForceToRider(Vector3 force)
