@@ -10,8 +10,8 @@ namespace Sideslip.Game.Content;
 /// <see cref="Stepped"/> (one call per physics step with the engine's state) and add figures to <see cref="Figures"/>.</summary>
 public sealed class RideSim : IDisposable
 {
-    /// <summary>Makes the physics parts of a scene; set once by whoever provides the physics layer.</summary>
-    public static Func<Runtime, IBikePhysicsKit>? KitFactory { get; set; }
+    /// <summary>Makes the physics parts of a scene (the engine's physics unless a tool swaps it).</summary>
+    public static Func<Runtime, IBikePhysicsKit> KitFactory { get; set; } = _ => new PhysicsBikeKit();
 
     public Runtime Runtime { get; }
     public IBikePhysicsKit Kit { get; }
@@ -38,7 +38,7 @@ public sealed class RideSim : IDisposable
 
     public RideSim(Vector3? start = null)
     {
-        var factory = KitFactory ?? throw new InvalidOperationException("no physics layer is registered for riding scenes");
+        var factory = KitFactory;
         Runtime = new Runtime(headless: true);
         Runtime.RethrowBehaviourErrors = true;
         InputSystem.For(Runtime).Source = Keys;
@@ -51,7 +51,7 @@ public sealed class RideSim : IDisposable
         var ground = new GameObject("Ground");
         ground.transform.position = new Vector3(0, -0.5f, 0);
         Kit.AddStaticBox(ground, new Vector3(4000, 1, 4000));
-        Bike = BikeTemplate.Build(Kit, start ?? new Vector3(0, 0.35f, 0), Quaternion.Identity);
+        Bike = BikeTemplate.Build(Kit, start ?? new Vector3(0, -0.02f, 0), Quaternion.Identity);
         Bike.EngineStep += OnEngineStep;
         Bike.GearChanged += g => { gearChanges++; gears.Add(g); };
         gears.Add(0);
@@ -59,6 +59,22 @@ public sealed class RideSim : IDisposable
     }
 
     void OnEngineStep(EngineSample s) => Stepped?.Invoke(this, s);
+
+    /// <summary>Writes one line of the bike's state every interval of game time (for tuning).</summary>
+    public void TraceTo(TextWriter w, float interval)
+    {
+        float next = 0;
+        Stepped += (sim, s) =>
+        {
+            if (sim.Seconds + 1e-4f < next) return;
+            next = sim.Seconds + MathF.Max(interval, Clock.FixedStep);
+            var b = sim.Bike;
+            var p = b.transform.position;
+            var e = b.transform.eulerAngles;
+            var av = b.rigid!.angularVelocity;
+            w.WriteLine(FormattableString.Invariant($"t={sim.Seconds:0.00} kmh={b.Speed:0.0} gear={b.currentGear}{(b.changingGear ? "*" : "")} rpm={b.EngineRPM:0} thr={b.motorInput:0.00} steer={b.steerInput:0.00} pos=({p.X:0.0},{p.Y:0.00},{p.Z:0.0}) euler=({e.X:0.0},{e.Y:0.0},{e.Z:0.0}) w=({av.X:0.00},{av.Y:0.00},{av.Z:0.00}) lean={b.horizontalLean:0.0} grounded={(b.FrontWheelCollider!.isGrounded ? 1 : 0)}{(b.RearWheelCollider!.isGrounded ? 1 : 0)} rpmF={b.FrontWheelCollider.rpm:0} rpmR={b.RearWheelCollider.rpm:0} sS={b.RearWheelCollider.sidewaysFriction.stiffness:0.00} crashed={b.crashed}"));
+        };
+    }
 
     public void Dispose()
     {
@@ -141,18 +157,28 @@ public sealed class RideSim : IDisposable
                 Hold();
                 Run(seconds * 0.1f);
                 Hold(KeyCode.S);
-                Run(seconds * 0.35f, s => s.Bike.Speed < 0.5f && s.Bike.currentGear == 0);
+                Run(seconds * 0.35f, s => s.Bike.Speed < 0.5f);
+                Hold();
+                Run(MathF.Max(0, seconds - Seconds));
                 break;
             case "drift":
+                // Up to speed; a right-hand slide caught with a counter-steer; straight again; the same to the left.
                 Hold(KeyCode.W);
                 Run(MathF.Min(seconds, 15f), s => s.Bike.Speed >= 60);
-                Hold(KeyCode.W, KeyCode.D);
-                Run(MathF.Max(1f, seconds * 0.4f));
-                float lowest = Bike.RearWheelCollider!.sidewaysFriction.stiffness;
-                Hold(KeyCode.W);
-                Run(MathF.Max(1f, seconds - Seconds));
-                Figures["rearSidewaysAtRelease"] = Round(lowest);
-                Figures["rearSidewaysAfterRelease"] = Round(Bike.RearWheelCollider.sidewaysFriction.stiffness);
+                foreach (var (into, against) in new[] { (KeyCode.D, KeyCode.A), (KeyCode.A, KeyCode.D) })
+                {
+                    Hold(KeyCode.W, into);
+                    Run(0.8f);
+                    Figures[into == KeyCode.D ? "rearSidewaysAtRelease" : "rearSidewaysAtRelease2"] = Round(Bike.RearWheelCollider!.sidewaysFriction.stiffness);
+                    Hold(KeyCode.W, against);
+                    Run(0.4f);
+                    Hold();
+                    Run(MathF.Max(0.5f, MathF.Min(3f, seconds - Seconds)));
+                    if (into == KeyCode.D) Figures["rearSidewaysAfterRelease"] = Round(Bike.RearWheelCollider.sidewaysFriction.stiffness);
+                    Hold(KeyCode.W);
+                    Run(MathF.Min(10f, MathF.Max(0, seconds - Seconds)), s => s.Bike.Speed >= 60);
+                }
+                Run(MathF.Max(0, seconds - Seconds));
                 break;
             default:
                 return false;

@@ -6,7 +6,7 @@ using Sideslip.Game.Riding.Sound;
 namespace Sideslip.App.Commands;
 
 /// <summary>Rides one bike headless on a flat ground with scripted keys and prints what it measured.</summary>
-[Command("sim", "ride", Help = "--scenario straight|brake|reverse|gears|drift [--seconds N] [--audio FILE.wav [--pack N]]  ride a bike headless with scripted keys; --audio also records its sound")]
+[Command("sim", "ride", Help = "--scenario straight|brake|reverse|gears|drift [--seconds N] [--audio FILE.wav [--pack N]] [--trace SECONDS]  ride a bike headless with scripted keys; --audio also records its sound; --trace prints the bike state to stderr")]
 public sealed class SimRideCommand : ICommand
 {
     public int Run(CommandArgs args)
@@ -19,6 +19,7 @@ public sealed class SimRideCommand : ICommand
         using var sim = new RideSim();
         using var audio = args.Get("audio") is { } wav ? RideSimAudio.Attach(sim, wav, args.GetInt("pack", 6)) : null;
         var scoring = RideScoring.Attach(sim);
+        if (args.Has("trace")) sim.TraceTo(Console.Error, (float)args.GetDouble("trace", 0.5));
         sim.Play(scenario, seconds);
         scoring.AddFigures(sim.Figures);
         CommandRegistry.PrintJson(sim.Result(scenario));
