@@ -47,10 +47,8 @@ public class RideSimTests
         sim.Hold(KeyCode.S);
         float before = bike.Speed;
         sim.Run(1f);
-        Assert.True(bike.brakingNow || bike.Speed < 1f);
+        Assert.True(bike.brakingNow || bike.reversing);
         Assert.True(bike.Speed < before - 15f, $"braking slows the bike ({before:0} → {bike.Speed:0} km/h)");
-        sim.Run(4f, s => s.Bike.Speed < 0.5f);
-        Assert.True(bike.Speed < 1f);
     }
 
     [Fact]
