@@ -34,6 +34,7 @@ public static class BikeTemplate
         Child(crash, "SideLeft", new Vector3(-0.3f, 0.35f, 0)).SetActive(false);
         Child(crash, "SideRight", new Vector3(0.3f, 0.35f, 0)).SetActive(false);
 
+        var riderBody = kit.AddRiderBody(riderRoot, 75f, 0.22f, 0.9f);
         var body = kit.AddBody(root, t.body.mass, BikeTuning.V(t.body.colliderCentre), BikeTuning.V(t.body.colliderSize));
         var w = t.wheels;
         var front = kit.AddWheel(frontMount, body, w.radius, w.suspensionDistance, w.mass, w.spring, w.damper,
@@ -48,7 +49,9 @@ public static class BikeTemplate
             SwingArmTransform = swingArm.transform, FrontForkLower = fork.transform, SteeringHandlebar = handlebar.transform,
             COM = com.transform, TurboExhaust = exhaust.transform, chassis = chassis.transform, camAT = aim.transform,
             crashColliders = crash, riderRoot = riderRoot.transform, world = kit.World, AIControl = ai,
+            riderRB = riderBody,
         };
+        bike.riderBodies.Add(riderBody);
         t.ApplyTo(bike);
         root.AddComponent(bike);
         kit.RouteNotices(root, bike);

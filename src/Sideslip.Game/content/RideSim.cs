@@ -34,7 +34,10 @@ public sealed class RideSim : IDisposable
     float timeTo100 = -1;
     Vector3 lastPos;
 
-    public static readonly string[] Scenarios = { "straight", "brake", "reverse", "gears", "drift" };
+    public static readonly string[] Scenarios = { "straight", "brake", "reverse", "gears", "drift", "wall79", "wall81", "crashreset", "boost", "burnout", "donut", "slalom", "jump" };
+
+    /// <summary>While set, the test rig holds the bike's ground speed at this many km/h after every step.</summary>
+    public float? CruiseKmh { get; set; }
 
     public RideSim(Vector3? start = null)
     {
@@ -98,6 +101,12 @@ public sealed class RideSim : IDisposable
         for (int i = 0; i < steps; i++)
         {
             Runtime.Tick(Clock.FixedStep / Math.Max(Runtime.Clock.TimeScale, 1e-3f));
+            if (CruiseKmh is float c)
+            {
+                var v = Bike.rigid!.velocity;
+                var flat = new Vector3(v.X, 0, v.Z);
+                if (flat.LengthSquared() > 1e-6f) Bike.rigid.velocity = Vector3.Normalize(flat) * (c / 3.6f) + new Vector3(0, v.Y, 0);
+            }
             Measure();
             if (until != null && until(this)) break;
         }
@@ -122,6 +131,52 @@ public sealed class RideSim : IDisposable
         lastPos = p;
         if (timeTo100 < 0 && b.Speed >= 100) timeTo100 = Seconds;
     }
+
+    /// <summary>A static wall across the bike's path, its near face this far ahead of the bike's nose.</summary>
+    public GameObject AddWall(float distanceAhead)
+    {
+        var wall = new GameObject("Wall");
+        var f = Bike.transform.forward;
+        wall.transform.position = Bike.transform.position + f * (distanceAhead + 1.2f) + new Vector3(0, 1.5f, 0);
+        wall.transform.rotation = MathX.LookRotation(new Vector3(f.X, 0, f.Z));
+        Kit.AddStaticBox(wall, new Vector3(20, 3, 1));
+        return wall;
+    }
+
+    /// <summary>Rides at a held speed into a wall, then waits through the crash second and the reset.</summary>
+    void WallRun(float kmh, float seconds)
+    {
+        if (Bike.crashClips.Count == 0) Bike.crashClips.Add("crash");   // a head-on hit needs a crash sound to crash
+        Hold(KeyCode.W);
+        Run(20f, s => s.Bike.Speed >= kmh);
+        CruiseKmh = kmh;
+        Run(0.5f);
+        var wall = AddWall(4f);
+        float wallZ = Vector3.Dot(wall.transform.position - Bike.transform.position, Bike.transform.forward);
+        float impact = 0;
+        var start = Bike.transform.position;
+        Run(3f, s =>
+        {
+            impact = s.Bike.Speed;
+            return Vector3.Dot(s.Bike.transform.position - start, s.Bike.transform.forward) > wallZ - 2.0f;
+        });
+        CruiseKmh = null;
+        Hold();
+        int crashesAtImpact = Bike.crashCount;
+        bool thrown = false, collidersOn = false;
+        Run(0.3f, s => { thrown |= s.Bike.riderRoot?.parent == null; return false; });
+        Run(0.1f, s => { thrown |= s.Bike.riderRoot?.parent == null; collidersOn |= CrashCollidersOn(); return false; });
+        Run(MathF.Max(1.5f, MathF.Min(4f, seconds)), s => { thrown |= s.Bike.riderRoot?.parent == null; collidersOn |= CrashCollidersOn(); return false; });
+        Figures["impactSpeedKmh"] = Round(impact);
+        Figures["riderThrown"] = thrown;
+        Figures["riderThrowCount"] = Bike.riderThrowCount;
+        Figures["crashCollidersOnDuringCrash"] = collidersOn;
+        Figures["crashCollidersOnAfterReset"] = CrashCollidersOn();
+        Figures["riderAttachedAfterReset"] = Bike.riderRoot?.parent == Bike.chassis;
+        _ = crashesAtImpact;
+    }
+
+    bool CrashCollidersOn() => Bike.crashColliders?.transform.Children.Any(c => c.gameObject.activeSelf) ?? false;
 
     /// <summary>Plays a named scenario; false for an unknown name.</summary>
     public bool Play(string scenario, float seconds)
@@ -179,6 +234,13 @@ public sealed class RideSim : IDisposable
                     Run(MathF.Min(10f, MathF.Max(0, seconds - Seconds)), s => s.Bike.Speed >= 60);
                 }
                 Run(MathF.Max(0, seconds - Seconds));
+                break;
+            case "wall79":
+                WallRun(79f, seconds);
+                break;
+            case "wall81":
+            case "crashreset":
+                WallRun(81f, seconds);
                 break;
             default:
                 return false;

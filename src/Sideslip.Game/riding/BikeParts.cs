@@ -98,6 +98,8 @@ public interface IBikePhysicsKit
     IBikeBody AddBody(GameObject root, float mass, Vector3 boxCentre, Vector3 boxSize);
     IBikeWheel AddWheel(GameObject mount, IBikeBody body, float radius, float suspensionDistance, float mass, float spring, float damper,
         TyreFriction forward, TyreFriction sideways);
+    /// <summary>The rider's body: kinematic while seated, thrown as a free body in a crash; it never collides with its own bike.</summary>
+    IBikeBody AddRiderBody(GameObject rider, float mass, float radius, float height);
     /// <summary>A static box (ground slab, wall) with its top, faces and layer as the object has them.</summary>
     void AddStaticBox(GameObject go, Vector3 size);
     IRideWorld World { get; }

@@ -50,7 +50,8 @@ public sealed partial class MotorcycleScript
     /// <summary>In a duel the throw and the reset go to every copy of the bike; the duel wires these.</summary>
     public Action<Vector3>? sendApplyForceToRider;
     public Action<Vector3, Vector3>? sendResetBikeAndRider;
-    public int crashCount, resetCount;
+    /// <summary>Crashes, resets and rider throws so far (read by tests and the sim).</summary>
+    public int crashCount, resetCount, riderThrowCount;
 
     const float CrashSlowMotion = 0.25f;
 
@@ -169,6 +170,7 @@ public sealed partial class MotorcycleScript
     /// <summary>Throws the rider off as a ragdoll with an impulse.</summary>
     public void ApplyForceToRider(Vector3 force)
     {
+        riderThrowCount++;
         RagdollRBKinematic(false);
         if (rider != null) rider.enabled = false;
         riderRoot?.SetParent(null, true);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Sideslip.Engine.Core;
 using Sideslip.Engine.Physics;
+using Sideslip.Game.Shell;
 
 namespace Sideslip.Game.Riding;
 
@@ -89,8 +90,28 @@ public sealed class PhysicsBikeKit : IBikePhysicsKit, IRideWorld
 {
     public IRideWorld World => this;
 
+    public PhysicsBikeKit()
+    {
+        foreach (var (layer, name) in GameLayers.Names) LayerMask.SetLayerName(layer, name);
+        Physics.IgnoreLayerCollision(GameLayers.Rider, GameLayers.BikeBody);
+    }
+
+    public IBikeBody AddRiderBody(GameObject rider, float mass, float radius, float height)
+    {
+        rider.layer = GameLayers.Rider;
+        var rb = rider.AddComponent<Rigidbody>();
+        rb.mass = mass;
+        rb.isKinematic = true;
+        var c = rider.AddComponent<CapsuleCollider>();
+        c.radius = radius;
+        c.height = height;
+        c.center = new Vector3(0, height * 0.35f, 0.1f);
+        return new PhysicsBikeBody(rb);
+    }
+
     public IBikeBody AddBody(GameObject root, float mass, Vector3 boxCentre, Vector3 boxSize)
     {
+        SetLayer(root, GameLayers.BikeBody);
         var rb = root.AddComponent<Rigidbody>();
         rb.mass = mass;
         var box = root.AddComponent<BoxCollider>();
@@ -110,6 +131,13 @@ public sealed class PhysicsBikeKit : IBikePhysicsKit, IRideWorld
         w.damper = damper;
         var pw = new PhysicsBikeWheel(w) { forwardFriction = forward, sidewaysFriction = sideways };
         return pw;
+    }
+
+    static void SetLayer(GameObject go, int layer)
+    {
+        if (go.layer == GameLayers.Rider) return;
+        go.layer = layer;
+        foreach (var c in go.transform.Children) SetLayer(c.gameObject, layer);
     }
 
     public void AddStaticBox(GameObject go, Vector3 size)
