@@ -17,7 +17,7 @@ public abstract class Collider : Behaviour
     internal PhysicsWorld? world;
     internal Rigidbody? owner;
     /// <summary>The physics shapes made from this collider while it is attached.</summary>
-    internal readonly List<RigidBodyShape> shapes = new();
+    internal List<RigidBodyShape> shapes = new();
     /// <summary>For a static collider: its own fixed physics body.</summary>
     internal Jitter2.Dynamics.RigidBody? staticBody;
     internal Vector3 staticPos;
@@ -49,6 +49,14 @@ public abstract class Collider : Behaviour
         var rt = gameObject.Runtime;
         if (rt == null) return;
         PhysicsWorld.Of(rt).AddCollider(this);
+    }
+
+    /// <summary>A copy made by cloning starts detached: it gets its own shapes when it is switched on.</summary>
+    internal override void ResetRuntimeState()
+    {
+        base.ResetRuntimeState();
+        world = null; owner = null; staticBody = null; registered = false;
+        shapes = new List<RigidBodyShape>();
     }
 
     public override void OnDisable() => world?.RemoveCollider(this);

@@ -52,6 +52,9 @@ public static class Physics
         QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
         => OverlapBox(center, halfExtents, orientation, layerMask, queryTriggerInteraction).Length > 0;
 
+    /// <summary>The index of a named layer, or -1 (see <see cref="LayerMask.SetLayerName"/>).</summary>
+    public static int NameToLayer(string name) => LayerMask.NameToLayer(name);
+
     public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true) => W.IgnoreLayerCollision(layer1, layer2, ignore);
     public static bool GetIgnoreLayerCollision(int layer1, int layer2) => W.GetIgnoreLayerCollision(layer1, layer2);
 

@@ -327,6 +327,15 @@ public sealed class Rigidbody : Behaviour
     }
 
     public override void OnDisable() => world?.RemoveBody(this);
+
+    /// <summary>A copy made by cloning starts without a physics body and at rest.</summary>
+    internal override void ResetRuntimeState()
+    {
+        base.ResetRuntimeState();
+        world = null; body = null; registered = false; shapesDirty = true;
+        pendingVelocity = pendingAngular = Vector3.Zero;
+        poseWritten = drawnPoseApplied = false;
+    }
     public override void OnDestroy() => world?.RemoveBody(this);
 
     internal float LinearDampingPerStep => 1f - 1f / (1f + _drag * Clock.FixedStep);

@@ -154,6 +154,12 @@ public sealed class WheelCollider : Collider
 
     Vector3 Mount() => transform.TransformPoint(_center);
 
+    internal override void ResetRuntimeState()
+    {
+        base.ResetRuntimeState();
+        ResetState();
+    }
+
     // ---- the step ----
 
     /// <summary>Casts the suspension ray; part one of the wheel step.</summary>

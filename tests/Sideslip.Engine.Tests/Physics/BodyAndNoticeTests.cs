@@ -263,4 +263,66 @@ public class BodyAndNoticeTests : IDisposable
         rt.Tick(0.01f);
         Assert.Equal(0.04f, rb.position.X, 3);
     }
+
+    [Fact]
+    public void A_cloned_body_is_a_body_of_its_own()
+    {
+        PhysicsScene.Ground();
+        var first = PhysicsScene.Box(new Vector3(0, 1, 0), Vector3.One, 5, "crate");
+        rt.RunFor(1f);
+        var copy = GameObject.Instantiate(first.gameObject, new Vector3(5, 3, 0), Quaternion.Identity).GetComponent<Rigidbody>()!;
+        Assert.NotSame(first, copy);
+        rt.RunFor(2f);
+        Assert.InRange(copy.position.Y, 0.46f, 0.52f);                                        // fell and landed on its own
+        Assert.Equal(5f, copy.position.X, 2);
+        Assert.Equal(0f, first.position.X, 2);
+        Assert.Same(copy, copy.GetComponent<BoxCollider>()!.attachedRigidbody);
+        Assert.True(Physics.Raycast(new Vector3(5, 5, 0), -Vector3.UnitY, out var h) && h.collider!.attachedRigidbody == copy);
+    }
+
+    [Fact]
+    public void A_kinematic_body_follows_its_transform_and_pushes_others_without_being_pushed()
+    {
+        var pusher = PhysicsScene.Box(new Vector3(0, 0, 0), Vector3.One, 1, "pusher");
+        pusher.isKinematic = true;
+        var crate = PhysicsScene.Box(new Vector3(2, 0, 0), Vector3.One, 1, "crate");
+        crate.useGravity = false;
+        pusher.AddForce(new Vector3(-1000, 0, 0), ForceMode.Impulse);                          // ignored
+        for (int i = 1; i <= 100; i++)
+        {
+            pusher.MovePosition(new Vector3(i * 0.04f, 0, 0));
+            rt.RunSteps(1);
+        }
+        Assert.Equal(4f, pusher.position.X, 3);
+        Assert.True(crate.position.X > 4.8f, $"crate at {crate.position.X}");
+    }
+
+    [Fact]
+    public void A_ray_starting_inside_a_collider_does_not_hit_it()
+    {
+        PhysicsScene.Ground();
+        var crate = new GameObject("crate");
+        crate.transform.position = new Vector3(0, 1, 0);
+        crate.AddComponent<BoxCollider>();
+        Assert.True(Physics.Raycast(new Vector3(0, 1, 0), -Vector3.UnitY, out var h, 10));
+        Assert.Equal("ground", h.collider!.name);
+        Assert.Equal(1f, h.distance, 3);
+    }
+
+    [Fact]
+    public void A_body_resting_inside_a_trigger_stays_inside_while_it_sleeps()
+    {
+        PhysicsScene.Ground();
+        var zone = new GameObject("zone");
+        zone.transform.position = new Vector3(0, 1, 0);
+        var z = zone.AddComponent<BoxCollider>(); z.size = new Vector3(4, 2, 4); z.isTrigger = true;
+        var rb = PhysicsScene.Box(new Vector3(0, 0.6f, 0), Vector3.One, 1, "crate");
+        var log = rb.gameObject.AddComponent<NoticeLog>();
+        rt.RunFor(5f);
+        Assert.True(rb.IsSleeping());
+        log.Events.Clear();
+        rt.RunFor(1f);
+        Assert.Equal(0, log.Count("texit"));
+        Assert.Equal(50, log.Count("tstay:zone"));
+    }
 }
