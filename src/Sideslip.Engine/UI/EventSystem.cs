@@ -133,8 +133,8 @@ public sealed class EventSystem
     void PressStart(PointerEventData d, GameObject? hit, float now)
     {
         d.Reset();
+        d.pressed = true;           // a finger that lands on a widget enters it pressed
         HandleEnterExit(d, hit);
-        d.pressed = true;
         d.pressPosition = d.position;
         d.eligibleForClick = true;
         d.dragging = false;

@@ -167,3 +167,21 @@ public class NoMouseTests : UIFixture
         Assert.Equal("corner.enter", Take());
     }
 }
+
+public class PressedEnterTests : UIFixture
+{
+    [Fact]
+    public void Enter_tells_whether_the_pointer_is_held()
+    {
+        var gas = Probe("gas", 0, 0);
+        var seen = new List<bool>();
+        gas.gameObject.AddComponent<EventTrigger>().onPointerEnter = e => seen.Add(e.pressed);
+        input.MoveMouse(500, 500); Frame();
+        input.MoveMouse(50, 50); Frame();                 // a hovering mouse
+        input.MoveMouse(500, 500).Press(KeyCode.Mouse0); Frame();
+        input.MoveMouse(50, 50); Frame();                 // slid on while held
+        input.Release(KeyCode.Mouse0).MoveMouse(500, 500); Frame();
+        input.TouchDown(1, new(50, 50)); Frame();         // a finger landing on it
+        Assert.Equal(new[] { false, true, true }, seen);
+    }
+}
