@@ -20,18 +20,9 @@ public sealed class RideScoring
 
     RideScoring(RideSim sim)
     {
-        var tuning = ScoringTuning.Load();
-        var go = new GameObject("ScoreManager");
-        go.SetActive(false);
-        Meter = go.AddComponent<ComboCounterScript>();
-        Meter.Configure(tuning.playerCombo);
-        Scorer = go.AddComponent<ScoreManagerScript>();
-        Scorer.Configure(tuning.playerScorer);
-        Scorer.CCScript = Meter;
-        Scorer.raceFlags = flags;
-        Scorer.bikeScript = sim.Bike;
+        Scorer = ScoreManagerScript.Create(sim.Bike, flags);
+        Meter = Scorer.CCScript!;
         sim.Bike.SMScript = Scorer;
-        go.SetActive(true);
     }
 
     /// <summary>Adds a scorer to the ride's scene.</summary>

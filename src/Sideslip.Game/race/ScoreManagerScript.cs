@@ -87,6 +87,25 @@ public sealed partial class ScoreManagerScript : Behaviour
     const float BankDelay = 0.25f;
     bool setUp;
 
+    /// <summary>The race's "ScoreManager" object: the player's scorer and its combo meter with the authored values,
+    /// bound to a bike. The HUD read-outs may be set any time before the first step.</summary>
+    public static ScoreManagerScript Create(IScoredBike? bike = null, IRaceFlags? flags = null, ScoringTuning? tuning = null)
+    {
+        tuning ??= ScoringTuning.Load();
+        var go = new GameObject("ScoreManager");
+        var meter = go.AddComponent<ComboCounterScript>();
+        meter.Configure(tuning.playerCombo);
+        bool wasActive = go.activeSelf;
+        go.SetActive(false);
+        var sm = go.AddComponent<ScoreManagerScript>();
+        sm.Configure(tuning.playerScorer);
+        sm.CCScript = meter;
+        sm.bikeScript = bike;
+        sm.raceFlags = flags;
+        go.SetActive(wasActive);
+        return sm;
+    }
+
     /// <summary>Takes the authored scorer values.</summary>
     public void Configure(ScorerTuning t)
     {
@@ -108,8 +127,10 @@ public sealed partial class ScoreManagerScript : Behaviour
         raceFlags ??= SessionRaceFlags.Instance;
         if (MPManager == null && bikeScript is Component bike) MPManager = bike.gameObject.GetComponents<Component>().OfType<ILiveScoreSink>().FirstOrDefault();
         muteScoreAudio = !PreferenceKeys.IsOn(PreferenceKeys.AudioScorePref);
-        FindHudParts();
     }
+
+    // The HUD may be wired after the scorer is made, so its parts are looked up just before the first step.
+    public override void Start() => FindHudParts();
 
     /// <summary>The HUD's animation controllers and the combo box, found from the read-outs as the HUD lays them
     /// out: the pot's grandparent is the combo box (with the upper bar's controller), the flight read-out's parent
