@@ -63,15 +63,20 @@ public class DuelTests
         Assert.Equal(0, J.L(p["userInfo"]!["reputation"]));                    // never below 0
     }
 
-    [Theory]
-    [InlineData("room-x", "7", "error")]
-    [InlineData("room-x", "0", "error")]
-    [InlineData("room x", "1", "error")]
-    [InlineData("room'x", "1", "error")]
-    [InlineData("room-x", "3", "notenoughcash")]                               // 15000 coins
-    public async Task Rooms_check_the_stake_and_the_balance(string room, string stake, string result)
+    public static readonly object[][] BadRooms =
     {
-        await using var s = await TestServer.Start("sqlite");
+        new object[] { "room-x", "7", "error" },
+        new object[] { "room-x", "0", "error" },
+        new object[] { "room x", "1", "error" },
+        new object[] { "room'x", "1", "error" },
+        new object[] { "room-x", "3", "notenoughcash" },                               // 15000 coins
+    };
+    public static IEnumerable<object[]> BadRoomsRows() => Stores.With(BadRooms);
+
+    [Theory, MemberData(nameof(BadRoomsRows))]
+    public async Task Rooms_check_the_stake_and_the_balance(string store, string room, string stake, string result)
+    {
+        await using var s = await TestServer.Start(store);
         using var c = await s.Guest();
         int tire = FittedTire(await c.Profile());
         Assert.Equal(result, J.R(await c.Post("multiplayer/duo/create_room", ("roomId", room), ("stakeId", stake), ("tireNo", tire.ToString()))));

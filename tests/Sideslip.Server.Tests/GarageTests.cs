@@ -41,37 +41,47 @@ public class GarageTests
         Assert.Equal(1, J.L(back["inventory"]!["bike_parts"]!["-1_exhaust_1"]!["stock"]));
     }
 
-    [Theory]
-    [InlineData("coin", "exhaust", 0, 0, "error")]           // already fitted
-    [InlineData("coin", "exhaust", 2, 0, "error")]           // stage 2 part, still locked
-    [InlineData("coin", "exhaust", 1, 3, "error")]           // prevItemId is not what the bike has
-    [InlineData("null", "exhaust", 1, 0, "notenoughstock")]  // no spare of it
-    [InlineData("coupon", "exhaust", 1, 0, "error")]         // sold for coins, not coupons
-    [InlineData("coin", "cage", 1, 0, "error")]              // an extra on the parts path
-    [InlineData("coin", "sprocket", 1, 0, "error")]          // sprockets are extras
-    [InlineData("coin", "turbo", 1, 0, "error")]
-    [InlineData("cash", "exhaust", 1, 0, "error")]
-    public async Task Part_requests_the_garage_would_not_make_are_refused(string type, string item, int id, int prev, string result)
+    public static readonly object[][] RefusedParts =
     {
-        await using var s = await TestServer.Start("sqlite");
+        new object[] { "coin", "exhaust", 0, 0, "error" },           // already fitted
+        new object[] { "coin", "exhaust", 2, 0, "error" },           // stage 2 part, still locked
+        new object[] { "coin", "exhaust", 1, 3, "error" },           // prevItemId is not what the bike has
+        new object[] { "null", "exhaust", 1, 0, "notenoughstock" },  // no spare of it
+        new object[] { "coupon", "exhaust", 1, 0, "error" },         // sold for coins, not coupons
+        new object[] { "coin", "cage", 1, 0, "error" },              // an extra on the parts path
+        new object[] { "coin", "sprocket", 1, 0, "error" },          // sprockets are extras
+        new object[] { "coin", "turbo", 1, 0, "error" },
+        new object[] { "cash", "exhaust", 1, 0, "error" },
+    };
+    public static IEnumerable<object[]> RefusedPartsRows() => Stores.With(RefusedParts);
+
+    [Theory, MemberData(nameof(RefusedPartsRows))]
+    public async Task Part_requests_the_garage_would_not_make_are_refused(string store, string type, string item, int id, int prev, string result)
+    {
+        await using var s = await TestServer.Start(store);
         using var c = await s.Guest();
         var r = await c.Post("customize/bike/equip_part", Fit(type, item, id, prev));
         Assert.Equal(result, J.R(r));
         Assert.Equal(5000, J.Coin(await c.Profile()));
     }
 
-    [Theory]
-    [InlineData("1.0")]
-    [InlineData(" 1")]
-    [InlineData("1e0")]
-    [InlineData("0x1")]
-    [InlineData("+1")]
-    [InlineData("１")]          // a full-width digit
-    [InlineData("99999999999")]
-    [InlineData("")]
-    public async Task Numbers_are_read_strictly(string itemId)
+    public static readonly object[][] LooseNumbers =
     {
-        await using var s = await TestServer.Start("sqlite");
+        new object[] { "1.0" },
+        new object[] { " 1" },
+        new object[] { "1e0" },
+        new object[] { "0x1" },
+        new object[] { "+1" },
+        new object[] { "１" },          // a full-width digit
+        new object[] { "99999999999" },
+        new object[] { "" },
+    };
+    public static IEnumerable<object[]> LooseNumbersRows() => Stores.With(LooseNumbers);
+
+    [Theory, MemberData(nameof(LooseNumbersRows))]
+    public async Task Numbers_are_read_strictly(string store, string itemId)
+    {
+        await using var s = await TestServer.Start(store);
         using var c = await s.Guest();
         var r = await c.Post("customize/bike/equip_part", ("purchaseType", "coin"), ("bikeNo", "0"), ("item", "exhaust"), ("itemId", itemId), ("prevItemId", "0"));
         Assert.Equal("error", J.R(r));

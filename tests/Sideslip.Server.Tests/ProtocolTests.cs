@@ -5,9 +5,9 @@ namespace Sideslip.Server.Tests;
 public class ProtocolTests
 {
     public static IEnumerable<object[]> PlayerPaths() =>
-        GameApi.Paths.Where(p => p.Path is not ("global/timestamp" or "user/auth/login")).Select(p => new object[] { p.Path, p.Method });
+        Stores.With(GameApi.Paths.Where(p => p.Path is not ("global/timestamp" or "user/auth/login")).Select(p => new object[] { p.Path, p.Method }));
 
-    public static IEnumerable<object[]> SignedPaths() => GameApi.Signed.Keys.Select(k => new object[] { k });
+    public static IEnumerable<object[]> SignedPaths() => Stores.With(GameApi.Signed.Keys.Select(k => new object[] { k }));
 
     /// <summary>Plausible values for every field, so only the missing session or the bad hash can be the reason.</summary>
     static (string, string)[] Fields(string path) => (GameApi.Signed.TryGetValue(path, out var order) ? order : Array.Empty<string>())
@@ -20,18 +20,18 @@ public class ProtocolTests
         })).ToArray();
 
     [Theory, MemberData(nameof(PlayerPaths))]
-    public async Task Every_player_path_without_a_session_answers_error(string path, string method)
+    public async Task Every_player_path_without_a_session_answers_error(string store, string path, string method)
     {
-        await using var s = await TestServer.Start("sqlite", testPaths: true);
+        await using var s = await TestServer.Start(store, testPaths: true);
         using var c = s.NewClient();
         var r = method == "GET" ? await c.Get(path) : await c.Post(path, Fields(path));
         Assert.Equal("error", J.R(r));
     }
 
     [Theory, MemberData(nameof(SignedPaths))]
-    public async Task Every_signed_path_refuses_a_wrong_hash_and_changes_nothing(string path)
+    public async Task Every_signed_path_refuses_a_wrong_hash_and_changes_nothing(string store, string path)
     {
-        await using var s = await TestServer.Start("sqlite");
+        await using var s = await TestServer.Start(store);
         using var c = await s.Guest();
         var before = (await c.Profile()).ToJsonString();
         var fields = Fields(path);

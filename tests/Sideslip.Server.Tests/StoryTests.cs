@@ -61,19 +61,24 @@ public class StoryTests
         Assert.Equal(0, J.L(p["userInfo"]!["level"]));
     }
 
-    [Theory]
-    [InlineData(2, "{\"1\":1}")]                  // level 2 is not open yet
-    [InlineData(0, "{\"1\":1}")]                  // the placeholder row
-    [InlineData(41, "{\"1\":1}")]
-    [InlineData(1, "{\"1\":2}")]
-    [InlineData(1, "{\"4\":1}")]
-    [InlineData(1, "{\"1\":\"1\"}")]
-    [InlineData(1, "[1,1,1]")]
-    [InlineData(1, "{\"1\":1")]
-    [InlineData(1, "not json")]
-    public async Task Malformed_or_out_of_order_results_are_refused(int level, string missions)
+    public static readonly object[][] BadResults =
     {
-        await using var s = await TestServer.Start("sqlite");
+        new object[] { 2, "{\"1\":1}" },                  // level 2 is not open yet
+        new object[] { 0, "{\"1\":1}" },                  // the placeholder row
+        new object[] { 41, "{\"1\":1}" },
+        new object[] { 1, "{\"1\":2}" },
+        new object[] { 1, "{\"4\":1}" },
+        new object[] { 1, "{\"1\":\"1\"}" },
+        new object[] { 1, "[1,1,1]" },
+        new object[] { 1, "{\"1\":1" },
+        new object[] { 1, "not json" },
+    };
+    public static IEnumerable<object[]> BadResultsRows() => Stores.With(BadResults);
+
+    [Theory, MemberData(nameof(BadResultsRows))]
+    public async Task Malformed_or_out_of_order_results_are_refused(string store, int level, string missions)
+    {
+        await using var s = await TestServer.Start(store);
         using var c = await s.Guest();
         int tire = FittedTire(await c.Profile());
         Assert.Equal("error", J.R(await c.Post("story/score_update", Result(level, 99999, missions, tire))));

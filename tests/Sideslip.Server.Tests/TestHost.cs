@@ -12,6 +12,10 @@ public static class Stores
 {
     public static string? PgConnection => Environment.GetEnvironmentVariable("SIDESLIP_TEST_PG") is { Length: > 0 } s ? s : null;
 
+    /// <summary>Each row of a case table once per database, the database first.</summary>
+    public static IEnumerable<object[]> With(IEnumerable<object[]> rows) =>
+        from store in All() from row in rows select new[] { store[0] }.Concat(row).ToArray();
+
     public static IEnumerable<object[]> All()
     {
         yield return new object[] { "sqlite" };
