@@ -56,7 +56,7 @@ public static class BikeModels
     static readonly Look TyreLook = new("tyre", H.Hex("161616"), Finish.Matte);
     static readonly Look DiskLook = new("disk", H.Hex("9A9EA4"), Finish.Metal);
     static readonly Look EngineLook = new("engine", H.Hex("2C2D30"), Finish.Metal);
-    static readonly Look EngineCover = new("engineCover", H.Hex("7A7E84"), Finish.Chrome);
+    static readonly Look EngineCover = new("engineCover", H.Hex("4A4C50"), Finish.Metal);
     static readonly Look ChromeLook = new("chrome", H.Hex("D8DCE0"), Finish.Chrome);
     static readonly Look CarbonLook = new("carbon", H.Hex("26282C"), Finish.Gloss);
     static readonly Look TitaniumLook = new("titanium", H.Hex("8A7CA8"), Finish.Chrome);
@@ -180,7 +180,7 @@ public static class BikeModels
         Piece(c, "CylinderHead", Shapes.Taper(new Vector3(eng.X * 0.8f, eng.Y * 0.45f, eng.Z * 0.45f), new Vector2(0.8f, 0.8f)), EngineLook,
             engPos + new Vector3(0, eng.Y * 0.6f, eng.Z * 0.2f), ModelKit.Euler(-20, 0, 0));
         foreach (float x in new[] { -1f, 1f })
-            Piece(c, "EngineCover", Shapes.Cylinder(eng.Y * 0.32f, 0.04f, 16), EngineCover, engPos + new Vector3(x * eng.X * 0.5f, -eng.Y * 0.05f, -eng.Z * 0.08f));
+            Piece(c, "EngineCover", Shapes.Cylinder(eng.Y * 0.24f, 0.03f, 16), EngineCover, engPos + new Vector3(x * eng.X * 0.5f, -eng.Y * 0.05f, -eng.Z * 0.08f));
         if (st.BigBike)
             Piece(c, "Airbox", Shapes.Taper(new Vector3(0.3f, 0.14f, 0.22f), new Vector2(0.8f, 0.8f)), BlackLook, engPos + new Vector3(0, eng.Y * 0.82f, -eng.Z * 0.2f));
         // Foot pegs and the sprocket cover.
@@ -238,7 +238,7 @@ public static class BikeModels
 
         // Tails: plain, tidy, racing hump, spoiler. Model 1 hangs tails 0 and 5 on the rear mudguard instead.
         var tail = Node(c, "Tail").transform;
-        float tailZ = pivot.Z - 0.62f, tailY = st.SeatHeight + 0.02f;
+        float tailZ = pivot.Z - (st.Moto ? 0.7f : 0.5f), tailY = st.SeatHeight - 0.02f;
         int first = st.RearMudguardTails ? 1 : 0, count = st.RearMudguardTails ? 4 : Tails;
         for (int k = 0; k < count; k++)
         {

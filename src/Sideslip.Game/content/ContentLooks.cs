@@ -68,8 +68,7 @@ public static class ContentLooks
             if (surfaces.TryGetValue(k, out var m)) return m;
             m = key switch
             {
-                // The asphalt texture is about 0.27 grey: the colour lifts it back to the theme's road colour.
-                "road" => new Material(new Color(6.8f, 6.8f, 6.8f)) { name = "road", mainTexture = ProceduralTextures.Asphalt(256, 5), textureScale = new(1.5f, 1f) },
+                "road" => new Material(Color.white) { name = "road", mainTexture = Grain(256, 5), textureScale = new(1.5f, 1f) },
                 "line" => new Material(Color.white) { name = "road paint" },
                 "kerb" => new Material(Color.white, SurfaceFinish.Gloss) { name = "kerb" },
                 "verge" or "ground" => new Material(Color.white)
@@ -93,6 +92,24 @@ public static class ContentLooks
             surfaces[k] = m;
             return m;
         }
+    }
+
+    /// <summary>Road grain around 0.9 grey, so the vertex colours keep the theme's road colour: fine grit, tar
+    /// patches and a few light stones.</summary>
+    static Texture Grain(int size, int seed)
+    {
+        var t = new Texture(size, size) { name = "road grain" };
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float u = (x + 0.5f) / size, v = (y + 0.5f) / size;
+                float coarse = ProceduralTextures.TileNoise(u, v, 4, 3, seed);
+                float grit = ProceduralTextures.Hash(x, y, size, seed + 7);
+                float k = 0.9f + 0.16f * (coarse - 0.5f) + 0.14f * (grit - 0.5f) + (grit > 0.95f ? 0.18f : 0f);
+                t.SetPixel(x, y, new Color(k, k, k * 1.02f));
+            }
+        t.Apply();
+        return t;
     }
 
     /// <summary>Adds a mesh filter and renderer with a material to an object.</summary>

@@ -69,19 +69,19 @@ public static class ContentScenes
         sun.transform.rotation = MathX.LookRotation(TrackAtmosphere.SunDirection(theme));
         sun.AddComponent<Light>().intensity = 1.15f;
         var floor = new GameObject("Paddock");
-        ContentLooks.Draw(floor, Engine.Rendering.MeshBuilder.Plane(400, 400, 1, 1, 60, 60), ContentLooks.Surface("road"), shadows: false);
+        ContentLooks.Draw(floor, Engine.Rendering.MeshBuilder.Painted(Engine.Rendering.MeshBuilder.Plane(400, 400, 1, 1, 60, 60), new Color(0.36f, 0.37f, 0.4f)), ContentLooks.Surface("road"), shadows: false);
         var lines = new List<(MeshData, Vector3, Quaternion)>();
         for (int i = 0; i <= 8; i++)
-            lines.Add((Shapes.Box(new Vector3(0.12f, 0.01f, 4.2f), MeshGrid.Hex("E8E8E8")), new Vector3((i - 4) * 2.2f, 0.005f, 0), Quaternion.Identity));
+            lines.Add((Shapes.Box(new Vector3(0.12f, 0.01f, 4.2f), MeshGrid.Hex("E8E8E8")), new Vector3((i - 4) * 1.9f, 0.005f, 0.3f), Quaternion.Identity));
         ContentLooks.Draw(new GameObject("Bays"), Shapes.Merge(lines.ToArray()), ContentLooks.Surface("line"), shadows: false);
         for (int t = 0; t < 8; t++)
         {
             var rig = BikeModels.Build(t, null, MeshGrid.Hex(BodyColours[t]));
-            rig.Root.transform.position = new Vector3((t - 3.5f) * 2.2f, 0, 0);
-            rig.Root.transform.rotation = MathX.Euler(0, -62, 0);
+            rig.Root.transform.position = new Vector3((t - 3.5f) * 1.9f, 0, (t % 2) * 0.6f);
+            rig.Root.transform.rotation = MathX.Euler(0, 232, 0);
             RiderModel.Build(rig.RiderMount, t, t, rig.Style.Moto);
         }
-        Camera(new Vector3(0.5f, 3.6f, -9.8f), new Vector3(0.3f, 0.6f, 0), 52f);
+        Camera(new Vector3(0.2f, 2.0f, -8.8f), new Vector3(0.2f, 0.7f, 0.3f), 52f);
     }
 
     static Camera Camera(Vector3 at, Vector3 lookAt, float fov)

@@ -129,9 +129,9 @@ public static class RiderModel
             Piece(h, "Shell", Shapes.Ellipsoid(new Vector3(0.27f, 0.29f, 0.31f), 12, 18), shellL, new Vector3(0, 0.04f, 0));
             Piece(h, "Chin", Shapes.Taper(new Vector3(0.22f, 0.1f, 0.12f), new Vector2(0.8f, 0.7f)), shellL, new Vector3(0, -0.07f, 0.1f));
             Piece(h, "Visor", Shapes.Taper(new Vector3(0.22f, 0.08f, 0.06f), new Vector2(0.92f, 0.8f)), Visor, new Vector3(0, 0.04f, 0.135f), ModelKit.Euler(-12, 0, 0));
-            Piece(h, "Stripe", Shapes.Box(new Vector3(0.05f, 0.02f, 0.3f)), strL, new Vector3(0, 0.185f, -0.01f), ModelKit.Euler(-6, 0, 0));
+            Piece(h, "Stripe", Shapes.Ellipsoid(new Vector3(0.08f, 0.29f, 0.315f), 10, 12), strL, new Vector3(0, 0.045f, 0));
             if (shape == 1)
-                Piece(h, "Spoiler", Shapes.Taper(new Vector3(0.18f, 0.05f, 0.08f), new Vector2(0.6f, 0.5f)), strL, new Vector3(0, 0.12f, -0.15f), ModelKit.Euler(20, 0, 0));
+                Piece(h, "Spoiler", Shapes.Taper(new Vector3(0.16f, 0.04f, 0.07f), new Vector2(0.6f, 0.5f)), strL, new Vector3(0, 0.1f, -0.15f), ModelKit.Euler(30, 0, 0));
             if (shape == 2)
                 foreach (float x in new[] { -1f, 1f })
                     Piece(h, "Vent", Shapes.Box(new Vector3(0.02f, 0.03f, 0.1f)), strL, new Vector3(x * 0.08f, 0.16f, 0.04f));
