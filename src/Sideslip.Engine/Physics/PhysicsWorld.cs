@@ -454,6 +454,14 @@ public sealed partial class PhysicsWorld : IDisposable
     void WriteBack(Rigidbody rb)
     {
         var jb = rb.body!;
+        if (rb.isKinematic)
+        {
+            // The transform leads a kinematic body: leave it alone.
+            rb.prevPos = rb.lastPos; rb.prevRot = rb.lastRot;
+            rb.lastPos = rb.transform.position; rb.lastRot = rb.transform.rotation;
+            rb.poseWritten = true;
+            return;
+        }
         var rot = Quaternion.Normalize(jb.Orientation.N());
         var pos = jb.Position.N() - Vector3.Transform(rb.centerOfMass, rot);
         rb.prevPos = rb.lastPos; rb.prevRot = rb.lastRot;

@@ -200,7 +200,7 @@ public sealed class WheelCollider : Collider
         }
         bool asleep = !rb.body.IsActive;
         bool wake = motorTorque != 0f;
-        if (asleep && !wake) { spin = 0; return; }
+        if (asleep && !wake) { spin = 0; hit.force = lastLoad; return; }
 
         var t = transform;
         var up = t.up;

@@ -43,6 +43,7 @@ public sealed class BenchPhysicsCommand : ICommand
             w.Phase = i;
         }
         rt.RunFor(2f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
         var times = new double[steps];
         var sw = new Stopwatch();
         for (int s = 0; s < steps; s++)
@@ -51,6 +52,7 @@ public sealed class BenchPhysicsCommand : ICommand
             rt.Tick(Clock.FixedStep);
             times[s] = sw.Elapsed.TotalMilliseconds;
         }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Array.Sort(times);
         CommandRegistry.PrintJson(new
         {
@@ -59,6 +61,7 @@ public sealed class BenchPhysicsCommand : ICommand
             triangles = mesh.TriangleCount,
             meanStepMs = Math.Round(times.Average(), 4),
             p99StepMs = Math.Round(times[Math.Min(steps - 1, (int)(steps * 0.99))], 4),
+            allocatedBytesPerStep = allocated / steps,
         });
         return 0;
     }
