@@ -96,6 +96,8 @@ public sealed class BackendRequest
     /// <summary>No connection, or an HTTP status other than success.</summary>
     public bool TransportError { get; private set; }
     public string? Text { get; private set; }
+    /// <summary>The body as it came (a downloaded picture).</summary>
+    public byte[]? Bytes { get; private set; }
     public BackendReply? Reply { get; private set; }
     /// <summary>The values the request was sent with, kept so a reply applies what was asked even if the screen changed meanwhile.</summary>
     public IReadOnlyList<KeyValuePair<string, string>> Fields { get; }
@@ -115,7 +117,8 @@ public sealed class BackendRequest
                 msg.Content = fields is { Count: > 0 } ? new FormUrlEncodedContent(fields) : new ByteArrayContent(Array.Empty<byte>());
             using var resp = await client.SendAsync(msg).ConfigureAwait(false);
             if (!resp.IsSuccessStatusCode) { TransportError = true; return; }
-            Text = await resp.Content.ReadAsStringAsync().ConfigureAwait(false);
+            Bytes = await resp.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
+            Text = System.Text.Encoding.UTF8.GetString(Bytes);
             Reply = BackendReply.Parse(Text);
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidOperationException or UriFormatException)
