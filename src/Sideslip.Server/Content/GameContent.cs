@@ -38,7 +38,7 @@ public sealed class Goal
     public int? Coupon { get; set; }
 }
 
-public sealed class RewardSpec
+public sealed class RewardEntry
 {
     public string Type { get; set; } = "";
     public string? Key { get; set; }
@@ -52,7 +52,7 @@ public sealed class StoryLevel
     public int Level { get; set; }
     public List<Goal> Goals { get; set; } = new();
     public int Exp { get; set; }
-    public RewardSpec? FirstClearReward { get; set; }
+    public RewardEntry? FirstClearReward { get; set; }
 }
 
 public sealed class StageUnlock { public int Stage { get; set; } public int LevelCompleted { get; set; } }
@@ -67,7 +67,7 @@ public sealed class RankRow { public string Rank { get; set; } = ""; public int 
 
 public sealed class Stake { public string Type { get; set; } = "coin"; public int Value { get; set; } public int Xp { get; set; } }
 
-public sealed class SeasonReward { public int RewardId { get; set; } public List<RewardSpec> Rewards { get; set; } = new(); }
+public sealed class SeasonReward { public int RewardId { get; set; } public List<RewardEntry> Rewards { get; set; } = new(); }
 
 public sealed class SeasonRule
 {

@@ -98,10 +98,10 @@ public sealed class Duels
         if (!x.F.Int("rewardId", 1, count, out var id)) return Reply.Error;
         RollSeason(p, SeasonAt(x.C, x.Now));
         if (p.claimed.Contains(id) || p.seasonalExp < RewardMark(x.C, id)) return Reply.Error;
-        var spec = x.C.Duels.SeasonRewards.FirstOrDefault(r => r.RewardId == id);
-        if (spec == null) return Reply.Error;
+        var entry = x.C.Duels.SeasonRewards.FirstOrDefault(r => r.RewardId == id);
+        if (entry == null) return Reply.Error;
         p.claimed.Add(id);
-        var list = Rewards.GrantAll(p, x.C, spec.Rewards);
+        var list = Rewards.GrantAll(p, x.C, entry.Rewards);
         return Reply.Ok(w => RewardRecord.WriteList(w, list));
     }
 

@@ -40,35 +40,35 @@ public sealed class RewardRecord
 public static class Rewards
 {
     /// <summary>Applies a reward to the player's record and returns what the game is told; null for a reward that cannot apply.</summary>
-    public static RewardRecord? Grant(PlayerState p, GameContent c, RewardSpec spec, string displayType = "drop")
+    public static RewardRecord? Grant(PlayerState p, GameContent c, RewardEntry entry, string displayType = "drop")
     {
-        int count = Math.Max(1, spec.Count);
-        switch (spec.Type)
+        int count = Math.Max(1, entry.Count);
+        switch (entry.Type)
         {
-            case "ingame" when spec.Key == "coin":
+            case "ingame" when entry.Key == "coin":
                 p.AddCoin(count);
                 return new RewardRecord { Type = "ingame", DisplayType = displayType, Key = "coin", Count = count };
-            case "ingame" when spec.Key == "coupon":
+            case "ingame" when entry.Key == "coupon":
                 p.AddCoupon(count);
                 return new RewardRecord { Type = "ingame", DisplayType = displayType, Key = "coupon", Count = count };
-            case "paints" when int.TryParse(spec.Key, out var paint) && paint >= 0 && paint < p.paints.Length:
+            case "paints" when int.TryParse(entry.Key, out var paint) && paint >= 0 && paint < p.paints.Length:
                 p.paints[paint] += count;
-                return new RewardRecord { Type = "paints", DisplayType = displayType, Key = spec.Key!, Count = count };
-            case "bike_parts" or "bike_extras" or "character_items" when spec.Key != null && c.Find(spec.Key) is { } it && it.Category == spec.Type:
+                return new RewardRecord { Type = "paints", DisplayType = displayType, Key = entry.Key!, Count = count };
+            case "bike_parts" or "bike_extras" or "character_items" when entry.Key != null && c.Find(entry.Key) is { } it && it.Category == entry.Type:
             {
-                var stock = p.Stock(spec.Type);
+                var stock = p.Stock(entry.Type);
                 // The game inserts a first copy with stock 1 whatever the count, so a first grant is one copy.
-                if (stock.TryGetValue(spec.Key, out var s)) stock[spec.Key] = s + count;
-                else { stock[spec.Key] = 1; count = 1; }
-                return new RewardRecord { Type = spec.Type, DisplayType = displayType, Key = spec.Key, Count = count };
+                if (stock.TryGetValue(entry.Key, out var s)) stock[entry.Key] = s + count;
+                else { stock[entry.Key] = 1; count = 1; }
+                return new RewardRecord { Type = entry.Type, DisplayType = displayType, Key = entry.Key, Count = count };
             }
-            case "bike_tires" when spec.TireId is >= 0 and < GameContent.TireKinds:
+            case "bike_tires" when entry.TireId is >= 0 and < GameContent.TireKinds:
             {
-                int kind = spec.TireId.Value;
+                int kind = entry.TireId.Value;
                 var index = p.NewTire(kind, fitted: false);
                 return new RewardRecord { Type = "bike_tires", DisplayType = displayType, Key = GameContent.TireKey(kind), Count = 1, TireIndexNo = index, TireId = kind };
             }
-            case "bikes" when spec.BikeId is { } b && b >= 0 && b < p.bikes.Count && p.bikes[b].status < 1:
+            case "bikes" when entry.BikeId is { } b && b >= 0 && b < p.bikes.Count && p.bikes[b].status < 1:
                 Garage.GiveBike(p, b);
                 return new RewardRecord { Type = "bikes", DisplayType = displayType, Key = "Bike_" + b, Count = 1, BikeId = b };
             default:
@@ -76,10 +76,10 @@ public static class Rewards
         }
     }
 
-    public static List<RewardRecord> GrantAll(PlayerState p, GameContent c, IEnumerable<RewardSpec> specs, string displayType = "drop")
+    public static List<RewardRecord> GrantAll(PlayerState p, GameContent c, IEnumerable<RewardEntry> entries, string displayType = "drop")
     {
         var list = new List<RewardRecord>();
-        foreach (var s in specs) if (Grant(p, c, s, displayType) is { } r) list.Add(r);
+        foreach (var s in entries) if (Grant(p, c, s, displayType) is { } r) list.Add(r);
         return list;
     }
 
@@ -125,7 +125,7 @@ public static class Rewards
         return Reply.Ok(w => w.WriteNumber("coin", total));
     }
 
-    static readonly RewardSpec[] DummySet =
+    static readonly RewardEntry[] DummySet =
     {
         new() { Type = "paints", Key = "10", Count = 5 },
         new() { Type = "bike_parts", Key = "-1_ecu_1", Count = 1 },
