@@ -45,18 +45,11 @@ public static class LapBot
         var line = CenterLine.Build(route, route.Select(_ => 1f).ToList(), route.Select(_ => 0f).ToList(), layout.Line.Closed, 1f);
         var counter = new LapCount();
         var chain = t.Find("LapTracker");
-        if (chain != null)
-        {
-            for (int i = 0; i < chain.childCount; i++)
-            {
-                var probe = chain.GetChild(i).gameObject.AddComponent<CheckpointProbe>();
-                probe.Counter = counter; probe.Index = i;
-                counter.Volumes.Add(chain.GetChild(i).gameObject);
-            }
-            counter.Arm();
-        }
+        // The track's own lap tracker counts; the bot only watches it.
+        var tracker = chain?.gameObject.GetComponent<Sideslip.Game.Race.LapTracker>();
+        int lastCp = tracker?.currentCheckPoint ?? 0, lastLap = 0;
         var gate = t.Find("wingate");
-        if (gate != null) gate.gameObject.AddComponent<CheckpointProbe>().Counter = counter;
+        if (gate != null) gate.gameObject.AddComponent<GateProbe>().Counter = counter;
 
         var spawn = t.Find("Spawn")!;
         var bot = new GameObject("Bot") { tag = "Player" };
@@ -89,13 +82,14 @@ public static class LapBot
             body.angularVelocity = Vector3.Zero;
             rt.RunSteps(1);
             counter.Time += dt;
+            if (tracker != null) counter.Watch(tracker.lapNo, tracker.currentCheckPoint, ref lastLap, ref lastCp);
             var (d, off, idx) = layout.Line.Locate(bot.transform.position - Vector3.UnitY * TrackLayout.RouteLift, hint);
             hint = idx;
             if (MathF.Abs(off) > layout.Line.At(d).Width / 2) offTrack += dt;
             // The tutorial loop has no chain: one loop of the route is the lap.
             if (chain == null && gate == null && travelled >= line.Length) { counter.GateTime = counter.Time; counter.Done = true; }
         }
-        int cps = chain?.childCount ?? 0;
+        int cps = tracker?.checkPointColliders.Count ?? 0;
         double lapTime = counter.LapStart >= 0 && counter.LapEnd > 0 ? counter.LapEnd - counter.LapStart : 0;
         if (chain == null && counter.GateTime > 0) lapTime = counter.GateTime;
         return new LapResult(id, def.Name, TrackLibrary.KindName(def.Kind), cps, counter.Crossed, counter.Done,
@@ -117,52 +111,31 @@ public static class LapBot
         return MathF.Max(v, 6f);
     }
 
-    /// <summary>The lap count of the bot: the live checkpoint, the crossings after the first start-line crossing.</summary>
+    /// <summary>What the bot saw of the lap tracker: crossings after the first start-line crossing, lap times.</summary>
     sealed class LapCount
     {
-        public readonly List<GameObject> Volumes = new();
-        public int Live, Crossed;
+        public int Crossed;
         public double Time, LapStart = -1, LapEnd, GateTime;
         public bool Done;
 
-        public void Arm()
+        public void Watch(int lapNo, int live, ref int lastLap, ref int lastLive)
         {
-            for (int i = 0; i < Volumes.Count; i++) Volumes[i].SetActive(i == 0);
-            Live = 0;
-        }
-
-        public void Left(int index)
-        {
-            if (index != Live) return;
-            Volumes[Live].SetActive(false);
-            if (LapStart >= 0) Crossed++;
-            if (Live == 0)
+            if (live != lastLive && lastLap >= 1) Crossed++;
+            if (lapNo != lastLap)
             {
-                if (LapStart < 0) LapStart = Time;
-                else { LapEnd = Time; Done = true; }
+                if (lapNo == 1) LapStart = Time;
+                if (lapNo == 2) { LapEnd = Time; Done = true; }
             }
-            Live = (Live + 1) % Volumes.Count;
-            Volumes[Live].SetActive(true);
+            lastLap = lapNo; lastLive = live;
         }
 
         public void Gate() { if (!Done) { GateTime = Time; Done = true; } }
     }
 
-    sealed class CheckpointProbe : Behaviour, ITriggerListener
+    /// <summary>Tells the bot it went through the finish gate.</summary>
+    sealed class GateProbe : Behaviour, ITriggerListener
     {
         public LapCount? Counter;
-        public int Index;
-
-        public void OnTriggerExit(Collider other)
-        {
-            if (other.gameObject.tag != "Player" || Counter == null) return;
-            if (gameObject.name == "wingate") return;
-            Counter.Left(Index);
-        }
-
-        public void OnTriggerEnter(Collider other)
-        {
-            if (other.gameObject.tag == "Player" && gameObject.name == "wingate") Counter?.Gate();
-        }
+        public void OnTriggerEnter(Collider other) { if (other.gameObject.CompareTag("Player")) Counter?.Gate(); }
     }
 }

@@ -103,6 +103,7 @@ public static class TrackBuilder
         {
             var lap = Node(r, "LapTracker");
             foreach (var c in l.Checkpoints) Volume(lap.transform, c, trigger: true, TriggerLayer);
+            lap.AddComponent<Sideslip.Game.Race.LapTracker>();
             var lapAi = Node(r, "LapTrackerAI");
             foreach (var c in l.CheckpointsAI) Volume(lapAi.transform, c, trigger: true, TriggerLayer);
         }
@@ -137,7 +138,7 @@ public static class TrackBuilder
         StartGantry(r, l, l.Line.Closed ? def.Start : l.Line.Locate(l.Spawn.Position).distance + 6f, def.Kind == TrackKind.Sprint ? "START" : "START / FINISH");
         if (l.WinGate is { } gate)
         {
-            Volume(r, gate, trigger: true, TriggerLayer);
+            Volume(r, gate, trigger: true, TriggerLayer).AddComponent<Sideslip.Game.Race.wingate>();
             StartGantry(r, l, l.Line.Locate(gate.Position).distance, "FINISH", finish: true);
         }
 
