@@ -325,4 +325,16 @@ public class BodyAndNoticeTests : IDisposable
         Assert.Equal(0, log.Count("texit"));
         Assert.Equal(50, log.Count("tstay:zone"));
     }
+
+    [Fact]
+    public void A_plane_from_the_mesh_builder_carries_bodies_on_its_top_face()
+    {
+        var floor = new GameObject("floor");
+        floor.AddComponent<MeshCollider>().sharedMesh = Sideslip.Engine.Rendering.MeshBuilder.Plane(40, 40, 4, 4);
+        var rb = PhysicsScene.Box(new Vector3(0.3f, 2, 0.7f), Vector3.One, 5);
+        rt.RunFor(2f);
+        Assert.InRange(rb.position.Y, 0.45f, 0.52f);
+        Assert.True(Physics.Raycast(new Vector3(3, 5, 3), -Vector3.UnitY, out var h) && h.collider!.name == "floor");
+        Assert.False(Physics.Raycast(new Vector3(3, -5, 3), Vector3.UnitY, out _));         // one-sided from below
+    }
 }
