@@ -337,4 +337,17 @@ public class BodyAndNoticeTests : IDisposable
         Assert.True(Physics.Raycast(new Vector3(3, 5, 3), -Vector3.UnitY, out var h) && h.collider!.name == "floor");
         Assert.False(Physics.Raycast(new Vector3(3, -5, 3), Vector3.UnitY, out _));         // one-sided from below
     }
+
+    [Theory]
+    [InlineData(5f, 1f, 0f, 0.5f, 1f, 0f)]      // beside the box: its face
+    [InlineData(0f, 4f, 0f, 0f, 1.5f, 0f)]      // above: its top
+    [InlineData(0.1f, 1.2f, 0f, 0.1f, 1.2f, 0f)] // inside: the point itself
+    public void The_closest_point_of_a_collider_lies_on_its_surface(float px, float py, float pz, float ex, float ey, float ez)
+    {
+        var crate = new GameObject("crate");
+        crate.transform.position = new Vector3(0, 1, 0);
+        var box = crate.AddComponent<BoxCollider>();
+        var p = box.ClosestPoint(new Vector3(px, py, pz));
+        Assert.True(Vector3.Distance(new Vector3(ex, ey, ez), p) < 0.01f, $"got {p}");
+    }
 }
