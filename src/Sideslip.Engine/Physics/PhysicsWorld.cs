@@ -92,13 +92,13 @@ public sealed partial class PhysicsWorld : IDisposable
         rb.body = jb;
         var (v, w) = rb.TakePendingVelocities();
         rb.shapesDirty = true;
-        rebuildPose(rb);
+        PlaceFromTransform(rb);
         if (!rb.isKinematic) { jb.Velocity = v.J(); jb.AngularVelocity = w.J(); }
         DampingChanged(rb);
         rehome = anyDirty = true;
     }
 
-    void rebuildPose(Rigidbody rb)
+    void PlaceFromTransform(Rigidbody rb)
     {
         var pos = rb.transform.position; var rot = rb.transform.rotation;
         rb.body!.Orientation = rot.J();
@@ -156,8 +156,47 @@ public sealed partial class PhysicsWorld : IDisposable
         anyDirty = true;
     }
 
-    internal void MassChanged(Rigidbody rb) { rb.shapesDirty = true; anyDirty = true; }
-    internal void CenterOfMassChanged(Rigidbody rb, Vector3 old) { rb.shapesDirty = true; anyDirty = true; }
+    internal void MassChanged(Rigidbody rb)
+    {
+        if (rb.body == null || rb.shapesDirty || !bodyShapes.TryGetValue(rb, out var list)) { rb.shapesDirty = true; anyDirty = true; return; }
+        UpdateInertia(rb, list);
+        ApplyMass(rb);
+    }
+    /// <summary>Moves the shapes around a new centre of mass in place (no rebuild, so contacts and notices carry on);
+    /// the body's origin stays put and the velocities are kept.</summary>
+    internal void CenterOfMassChanged(Rigidbody rb, Vector3 old)
+    {
+        var jb = rb.body;
+        if (jb == null || rb.shapesDirty || !bodyShapes.TryGetValue(rb, out var list)) { rb.shapesDirty = true; anyDirty = true; return; }
+        var now = rb.centerOfMass;
+        var shift = (old - now).J();
+        foreach (var s in list)
+            if (s is TransformedShape ts) ts.Translation += shift;
+        UpdateInertia(rb, list);
+        ApplyMass(rb);
+        var rot = jb.Orientation.N();
+        var origin = jb.Position.N() - Vector3.Transform(old, rot);
+        jb.Position = (origin + Vector3.Transform(now, rot)).J();
+    }
+
+    /// <summary>Inertia about the centre of mass from the solid shapes (already placed around it), scaled to the mass.</summary>
+    void UpdateInertia(Rigidbody rb, List<RigidBodyShape> list)
+    {
+        var inertia = new Mat3();
+        float msum = 0;
+        foreach (var s in list)
+        {
+            if (ColliderOf(s) is not { isTrigger: false }) continue;
+            s.CalculateMassInertia(out var I, out _, out var m);
+            inertia += Mat3.From(I);
+            msum += m;
+        }
+        if (msum > 0) inertia *= rb.mass / msum;
+        else inertia = Mat3.Diagonal(new Vector3(rb.mass * 0.1f));
+        if (rb.InertiaOverride is { } diag) inertia = Mat3.Diagonal(diag);
+        rb.inertiaDiag = new Vector3(inertia.M11, inertia.M22, inertia.M33);
+        if (!inertia.TryInvert(out rb.invInertiaLocal)) rb.invInertiaLocal = Mat3.Diagonal(new Vector3(1f / Math.Max(rb.mass * 0.1f, 1e-6f)));
+    }
 
     internal void DampingChanged(Rigidbody rb)
     {
@@ -283,20 +322,8 @@ public sealed partial class PhysicsWorld : IDisposable
         foreach (var (c, s) in made)
             if (s is TransformedShape ts) ts.Translation = (ts.Translation.N() - comNow).J();
 
-        var inertia = new Mat3();
-        foreach (var (c, s) in made)
-        {
-            if (c.isTrigger) continue;
-            s.CalculateMassInertia(out var I, out _, out _);
-            inertia += Mat3.From(I);
-        }
-        if (msum > 0) inertia *= rb.mass / msum;
-        else inertia = Mat3.Diagonal(new Vector3(rb.mass * 0.1f));
-        if (rb.InertiaOverride is { } diag) inertia = Mat3.Diagonal(diag);
-        rb.inertiaDiag = new Vector3(inertia.M11, inertia.M22, inertia.M33);
-        if (!inertia.TryInvert(out rb.invInertiaLocal)) rb.invInertiaLocal = Mat3.Diagonal(new Vector3(1f / Math.Max(rb.mass * 0.1f, 1e-6f)));
-
         foreach (var (c, s) in made) { old.Add(s); byShape[s.ShapeId] = c; }
+        UpdateInertia(rb, old);
         if (old.Count > 0) jb.AddShapes(old, MassInertiaUpdateMode.Preserve);
         var first = made.Count > 0 ? made[0].c : null;
         if (first != null) { jb.Friction = first.friction; jb.Restitution = first.bounciness; }
@@ -327,7 +354,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (rb.body == null) return;
         Sync();
-        rebuildPose(rb);
+        PlaceFromTransform(rb);
         if (resetVelocity)
         {
             rb.body.Velocity = JVector.Zero;

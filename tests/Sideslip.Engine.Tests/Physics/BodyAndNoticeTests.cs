@@ -350,4 +350,24 @@ public class BodyAndNoticeTests : IDisposable
         var p = box.ClosestPoint(new Vector3(px, py, pz));
         Assert.True(Vector3.Distance(new Vector3(ex, ey, ez), p) < 0.01f, $"got {p}");
     }
+
+    [Fact]
+    public void Moving_the_centre_of_mass_of_a_resting_body_every_step_keeps_its_contact()
+    {
+        var ground = PhysicsScene.Ground();
+        var groundLog = ground.AddComponent<NoticeLog>();
+        var rb = PhysicsScene.Box(new Vector3(0, 0.5f, 0), new Vector3(2, 1, 2), 10, "crate");
+        rb.canSleep = false;
+        rt.RunFor(1f);
+        var at = rb.position;
+        for (int i = 0; i < 100; i++)
+        {
+            rb.centerOfMass = new Vector3(0.3f * MathF.Sin(i * 0.1f), -0.2f, 0);
+            rb.mass = 10 + (i % 2);
+            rt.RunSteps(1);
+        }
+        Assert.Equal(1, groundLog.Count("enter:crate"));
+        Assert.Equal(0, groundLog.Count("exit:"));
+        Assert.True(Vector3.Distance(at, rb.position) < 0.05f);
+    }
 }
