@@ -13,6 +13,10 @@ public sealed class RenderSettings
     public Color skyHorizon = new(0.70f, 0.80f, 0.90f);
     /// <summary>What the sky shows below the horizon (far haze over the ground).</summary>
     public Color skyGround = new(0.42f, 0.45f, 0.42f);
+    /// <summary>How much of the sky the clouds cover, 0 clear to 1 overcast.</summary>
+    public float cloudCover = 0.45f;
+    /// <summary>Which cloud pattern the sky shows.</summary>
+    public int cloudSeed = 5;
     /// <summary>Angular radius of the sun disc in degrees.</summary>
     public float sunSize = 1.2f;
     /// <summary>Direction the sunlight travels, used when the scene has no directional light.</summary>
@@ -38,7 +42,8 @@ public sealed class RenderSettings
 }
 
 /// <summary>One quality level: what the renderer may spend on shadows, particles and smoothing.</summary>
-public sealed record QualityLevel(string Name, bool Shadows, int ShadowMapSize, bool SoftShadows, float ParticleBudget, bool AntiAliasing, float RenderScale);
+public sealed record QualityLevel(string Name, bool Shadows, int ShadowMapSize, bool SoftShadows, float ParticleBudget, bool AntiAliasing, float RenderScale,
+                                  bool TrilinearTextures = false);
 
 /// <summary>The quality levels and the current one (0 fastest … 5 finest), vertical sync and the frame-rate cap; shared by the whole process.</summary>
 public static class QualitySettings
@@ -52,11 +57,11 @@ public static class QualitySettings
     public static QualityLevel[] DefaultLevels() => new[]
     {
         new QualityLevel("Fastest", false, 0, false, 0.25f, false, 0.6f),
-        new QualityLevel("Fast", false, 0, false, 0.5f, false, 0.75f),
+        new QualityLevel("Fast", false, 0, false, 0.5f, false, 0.8f),
         new QualityLevel("Simple", true, 1024, false, 0.6f, false, 1f),
-        new QualityLevel("Good", true, 2048, true, 0.8f, true, 1f),
-        new QualityLevel("Beautiful", true, 2048, true, 1f, true, 1f),
-        new QualityLevel("Fantastic", true, 4096, true, 1f, true, 1f),
+        new QualityLevel("Good", true, 1024, true, 0.8f, false, 1f),
+        new QualityLevel("Beautiful", true, 2048, true, 1f, true, 1f, true),
+        new QualityLevel("Fantastic", true, 4096, true, 1f, true, 1f, true),
     };
 
     public static IReadOnlyList<QualityLevel> Levels => levels;

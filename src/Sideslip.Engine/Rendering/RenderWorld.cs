@@ -13,6 +13,8 @@ public struct DrawItem
     public Matrix4x4 World;
     /// <summary>Squared distance from the camera to the bounds' centre.</summary>
     public float DistanceSq;
+    /// <summary>Distance to the far side of the bounds' sphere: solid meshes are drawn in rising order.</summary>
+    public float SortKey;
 }
 
 /// <summary>Everything a runtime draws: renderers, cameras, lights, emitters, lines and trails register here while enabled.
@@ -136,10 +138,17 @@ public sealed class RenderWorld
             var (min, max) = RenderMath.TransformBounds(mesh.Bounds(), world);
             if (!RenderMath.BoxInFrustum(planes, min, max)) continue;
             r.isVisible = true;
-            var item = new DrawItem { Renderer = r, Mesh = mesh, Material = mat, World = world, DistanceSq = Vector3.DistanceSquared((min + max) * 0.5f, eye) };
+            var centre = (min + max) * 0.5f;
+            var item = new DrawItem
+            {
+                Renderer = r, Mesh = mesh, Material = mat, World = world,
+                DistanceSq = Vector3.DistanceSquared(centre, eye),
+                SortKey = Vector3.Distance(centre, eye) + (max - min).Length() * 0.5f,
+            };
             (mat.blend == BlendMode.Opaque ? opaque : blended).Add(item);
         }
-        opaque.Sort(static (a, b) => a.Material.GetHashCode().CompareTo(b.Material.GetHashCode()));
+        // Near and small first, wide ground last: the depth test then skips shading hidden ground pixels.
+        opaque.Sort(static (a, b) => a.SortKey.CompareTo(b.SortKey));
         blended.Sort(static (a, b) => b.DistanceSq.CompareTo(a.DistanceSq));
     }
 }

@@ -92,12 +92,17 @@ internal sealed unsafe class GpuTexture : IDisposable
 {
     public Texture2D Handle;
     int revision = int.MinValue;
+    bool trilinear;
     public long LastUsed;
 
     public void Sync(Texture src)
     {
-        if (revision == src.Revision && Handle.Id != 0) return;
-        if (Handle.Id != 0 && Handle.Width == src.width && Handle.Height == src.height && !src.mipmaps)
+        // Blending two mip levels doubles the texture reads; only the finest quality levels pay for it.
+        bool tri = QualitySettings.Current.TrilinearTextures;
+        if (revision == src.Revision && Handle.Id != 0 && tri == trilinear) return;
+        trilinear = tri;
+        if (revision == src.Revision && Handle.Id != 0) { }
+        else if (Handle.Id != 0 && Handle.Width == src.width && Handle.Height == src.height && !src.mipmaps)
         {
             fixed (uint* p = src.Pixels) Raylib.UpdateTexture(Handle, p);
         }
@@ -115,10 +120,8 @@ internal sealed unsafe class GpuTexture : IDisposable
         {
             FilterMode.Point => TextureFilter.Point,
             FilterMode.Bilinear => TextureFilter.Bilinear,
-            _ => src.mipmaps ? TextureFilter.Trilinear : TextureFilter.Bilinear,
+            _ => src.mipmaps && tri ? TextureFilter.Trilinear : TextureFilter.Bilinear,
         });
-        // Ground seen at a glancing angle stays sharp with a little anisotropy (this only adds to the filter above).
-        if (src.filterMode == FilterMode.Trilinear && src.mipmaps) Raylib.SetTextureFilter(Handle, TextureFilter.Anisotropic4X);
         Raylib.SetTextureWrap(Handle, src.wrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         revision = src.Revision;
     }

@@ -15,10 +15,14 @@ namespace Sideslip.Engine.Rendering.Gpu;
 /// Needs an open window (an OpenGL context).</summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
-    readonly Shader lit, sky, depth, blit;
+    readonly Shader sky, depth, blit;
     RlMaterial litMat, skyMat, depthMat;
-    readonly Dictionary<string, int> litLoc = new(), skyLoc = new();
-    readonly int blitTexel, blitSmoothing;
+    readonly Dictionary<int, LitProgram> programs = new();
+    readonly Dictionary<string, int> skyLoc = new();
+    Texture? skyTexture;
+    (Color, Color, Color, Vector3, Vector3, float, int) skyKey;
+    int pass;
+    readonly int blitTexel;
     readonly Dictionary<MeshData, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<Texture, GpuTexture> textures = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<RenderTexture, RenderTexture2D> targets = new(ReferenceEqualityComparer.Instance);
@@ -31,25 +35,42 @@ internal sealed unsafe class SceneRenderer : IDisposable
     long frame;
 
     /// <summary>Size of the last 3D picture (before scaling to the window).</summary>
-    public (int width, int height) SceneSize => (scene.Texture.Width, scene.Texture.Height);
+    public (int width, int height) SceneSize => sceneSize;
+    (int, int) sceneSize;
     public int DrawCalls { get; private set; }
 
     public SceneRenderer()
     {
-        lit = Load(Shaders.LitVertex, Shaders.LitFragment);
         sky = Load(Shaders.SkyVertex, Shaders.SkyFragment);
         depth = Load(Shaders.DepthVertex, Shaders.DepthFragment);
         blit = Load(null, Shaders.BlitFragment);
-        foreach (var n in new[] { "lightVP", "uvTransform", "viewPos", "ambientSky", "ambientGround", "fogColor", "fogParams", "surface", "emission",
-                                  "shadowParams", "skyTop", "skyHorizon", "skyGround", "sunDir", "sunColor", "sunSize" })
-            litLoc[n] = Raylib.GetShaderLocation(lit, n);
-        foreach (var n in new[] { "skyTop", "skyHorizon", "skyGround", "sunDir", "sunColor", "sunSize", "cloudTime", "cloudColor" })
+        foreach (var n in new[] { "sunDir", "sunColor", "sunSize" })
             skyLoc[n] = Raylib.GetShaderLocation(sky, n);
         blitTexel = Raylib.GetShaderLocation(blit, "texel");
-        blitSmoothing = Raylib.GetShaderLocation(blit, "smoothing");
-        litMat = Raylib.LoadMaterialDefault(); litMat.Shader = lit;
+        litMat = Raylib.LoadMaterialDefault();
         skyMat = Raylib.LoadMaterialDefault(); skyMat.Shader = sky;
         depthMat = Raylib.LoadMaterialDefault(); depthMat.Shader = depth;
+    }
+
+    /// <summary>One compiled variant of the lit program and its uniform locations; pass says for which camera pass its shared uniforms are set.</summary>
+    sealed class LitProgram
+    {
+        public Shader Shader;
+        public readonly Dictionary<string, int> Loc = new();
+        public int Pass = -1;
+    }
+
+    static readonly string[] LitUniforms = { "lightVP", "uvTransform", "viewPos", "ambientSky", "ambientGround", "fogColor", "fogParams", "surface",
+                                             "emission", "shadowParams", "skyTop", "skyHorizon", "skyGround", "sunDir", "sunColor" };
+
+    LitProgram Program(Material m, int shadowMode)
+    {
+        int key = (int)m.finish * 100 + (m.unlit ? 0 : shadowMode) * 10 + (m.unlit ? 1 : 0);
+        if (programs.TryGetValue(key, out var p)) return p;
+        p = new LitProgram { Shader = Load(Shaders.LitVertex, Shaders.LitFragment((int)m.finish, m.unlit ? 0 : shadowMode, m.unlit)) };
+        foreach (var n in LitUniforms) p.Loc[n] = Raylib.GetShaderLocation(p.Shader, n);
+        programs[key] = p;
+        return p;
     }
 
     static Shader Load(string? vs, string fs)
@@ -122,31 +143,43 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         var main = world.MainCamera;
         float scale = QualitySettings.renderScale;
+        // Smoothing is its own program: a software renderer would pay for the smoothing branch even when it is off.
+        bool smooth = QualitySettings.Current.AntiAliasing && (main?.allowMSAA ?? true);
         int w = Math.Max(1, (int)(screenW * scale)), h = Math.Max(1, (int)(screenH * scale));
-        if (scene.Id == 0 || scene.Texture.Width != w || scene.Texture.Height != h)
+        if (main != null) { main.pixelWidth = screenW; main.pixelHeight = screenH; }
+        if (w == screenW && h == screenH && !smooth)
         {
-            if (scene.Id != 0) Raylib.UnloadRenderTexture(scene);
-            scene = Raylib.LoadRenderTexture(w, h);
-            Raylib.SetTextureFilter(scene.Texture, TextureFilter.Bilinear);
-        }
-        if (main != null)
-        {
-            main.pixelWidth = screenW; main.pixelHeight = screenH;
-            DrawCamera(world, main, scene, w, h);
+            // Full size without smoothing: draw straight into the window and save a copy of every pixel.
+            if (scene.Id != 0) { Raylib.UnloadRenderTexture(scene); scene = default; }
+            sceneSize = (w, h);
+            if (main != null) DrawCamera(world, main, null, w, h);
+            else Raylib.ClearBackground(ToRl(world.Settings.skyHorizon));
         }
         else
         {
-            Raylib.BeginTextureMode(scene);
-            Raylib.ClearBackground(ToRl(world.Settings.skyHorizon));
-            Raylib.EndTextureMode();
+            if (scene.Id == 0 || scene.Texture.Width != w || scene.Texture.Height != h)
+            {
+                if (scene.Id != 0) Raylib.UnloadRenderTexture(scene);
+                scene = Raylib.LoadRenderTexture(w, h);
+                Raylib.SetTextureFilter(scene.Texture, TextureFilter.Bilinear);
+            }
+            sceneSize = (w, h);
+            if (main != null) DrawCamera(world, main, scene, w, h);
+            else
+            {
+                Raylib.BeginTextureMode(scene);
+                Raylib.ClearBackground(ToRl(world.Settings.skyHorizon));
+                Raylib.EndTextureMode();
+            }
+            Raylib.ClearBackground(RlColor.Black);
+            if (smooth)
+            {
+                Raylib.BeginShaderMode(blit);
+                Raylib.SetShaderValue(blit, blitTexel, new Vector2(1f / w, 1f / h), ShaderUniformDataType.Vec2);
+            }
+            Raylib.DrawTexturePro(scene.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, screenW, screenH), Vector2.Zero, 0, RlColor.White);
+            if (smooth) Raylib.EndShaderMode();
         }
-        Raylib.ClearBackground(RlColor.Black);
-        Raylib.BeginShaderMode(blit);
-        var texel = new Vector2(1f / w, 1f / h);
-        Raylib.SetShaderValue(blit, blitTexel, texel, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(blit, blitSmoothing, QualitySettings.Current.AntiAliasing && (main?.allowMSAA ?? true) ? 1f : 0f, ShaderUniformDataType.Float);
-        Raylib.DrawTexturePro(scene.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, screenW, screenH), Vector2.Zero, 0, RlColor.White);
-        Raylib.EndShaderMode();
         DropUnused();
     }
 
@@ -178,7 +211,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         };
     }
 
-    void DrawCamera(RenderWorld world, Camera cam, RenderTexture2D target, int w, int h)
+    void DrawCamera(RenderWorld world, Camera cam, RenderTexture2D? target, int w, int h)
     {
         var settings = world.Settings;
         var (sunDirection, sunColor, sunIntensity, sunShadows) = world.Sun();
@@ -187,7 +220,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (shadows) ShadowPass(world, cam, sunDirection, q.ShadowMapSize);
         world.CollectDrawList(cam, opaque, blended);
 
-        Raylib.BeginTextureMode(target);
+        if (target is { } into) Raylib.BeginTextureMode(into);
         Raylib.ClearBackground(ToRl(cam.clearFlags == CameraClearFlags.SolidColor ? cam.backgroundColor : settings.skyHorizon));
         Rlgl.SetClipPlanes(cam.nearClipPlane, cam.farClipPlane);
         var c3 = LibraryCamera(cam);
@@ -196,11 +229,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var sunDirL = RenderMath.Mirror(sunDirection);
         var sunCol = sunColor.ToVector3() * sunIntensity;
         float sunCos = MathF.Cos(settings.sunSize * MathF.PI / 180f);
+        pass++;
+        frameUniforms = new FrameUniforms(settings, sunDirL, sunCol, c3.Position, shadows ? (q.SoftShadows ? 2 : 1) : 0);
+        litMat.Maps[1].Texture = new Texture2D { Id = shadows && shadowTex != 0 ? shadowTex : Rlgl.GetTextureIdDefault(), Width = shadowSize, Height = shadowSize, Mipmaps = 1 };
+
+        DrawList(opaque, settings);
+        // The sky goes after the solid meshes: the depth test then leaves it to the pixels nothing else covered.
         if (cam.clearFlags == CameraClearFlags.Sky)
         {
-            SetSky(sky, skyLoc, settings, sunDirL, sunCol, sunCos);
-            Raylib.SetShaderValue(sky, skyLoc["cloudTime"], (float)(Core.Runtime.HasCurrent ? Core.Runtime.Current.Clock.UnscaledTime : 0), ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(sky, skyLoc["cloudColor"], new Vector3(1f, 1f, 1f) * MathF.Min(1f, 0.6f + 0.4f * sunIntensity), ShaderUniformDataType.Vec3);
+            skyMat.Maps[0].Texture = TextureOf(SkyFor(settings, sunDirection, sunCol));
+            Raylib.SetShaderValue(sky, skyLoc["sunDir"], sunDirL, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(sky, skyLoc["sunColor"], sunCol, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(sky, skyLoc["sunSize"], sunCos, ShaderUniformDataType.Float);
             Rlgl.DisableDepthMask();
             Rlgl.DisableBackfaceCulling();
             float r = cam.farClipPlane * 0.5f;
@@ -209,41 +249,52 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.EnableBackfaceCulling();
             Rlgl.EnableDepthMask();
         }
-
-        SetSky(lit, litLoc, settings, sunDirL, sunCol, sunCos);
-        Raylib.SetShaderValue(lit, litLoc["viewPos"], c3.Position, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(lit, litLoc["ambientSky"], settings.ambientSky.ToVector3(), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(lit, litLoc["ambientGround"], settings.ambientGround.ToVector3(), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(lit, litLoc["fogColor"], settings.EffectiveFogColor.ToVector3(), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValueMatrix(lit, litLoc["lightVP"], lightVP);
-        Raylib.SetShaderValue(lit, litLoc["shadowParams"], new Vector2(1f / Math.Max(shadowSize, 1), q.SoftShadows ? 1 : 0), ShaderUniformDataType.Vec2);
-        litMat.Maps[1].Texture = new Texture2D { Id = shadows && shadowTex != 0 ? shadowTex : Rlgl.GetTextureIdDefault(), Width = shadowSize, Height = shadowSize, Mipmaps = 1 };
-
-        DrawList(opaque, settings, shadows);
         if (blended.Count > 0)
         {
             Rlgl.DisableDepthMask();
-            DrawList(blended, settings, shadows);
+            DrawList(blended, settings);
             Rlgl.DrawRenderBatchActive();
             Raylib.EndBlendMode();
             Rlgl.EnableDepthMask();
         }
         DrawEffects(world, cam, settings, sunCol);
         Raylib.EndMode3D();
-        Raylib.EndTextureMode();
+        if (target != null) Raylib.EndTextureMode();
     }
 
-    static void SetSky(Shader s, Dictionary<string, int> loc, RenderSettings settings, Vector3 sunDirL, Vector3 sunCol, float sunCos)
+    readonly record struct FrameUniforms(RenderSettings Settings, Vector3 SunDir, Vector3 SunColor, Vector3 Eye, int ShadowMode);
+    FrameUniforms frameUniforms;
+
+    void SetFrameUniforms(LitProgram p)
     {
-        Raylib.SetShaderValue(s, loc["skyTop"], settings.skyTop.ToVector3(), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, loc["skyHorizon"], settings.skyHorizon.ToVector3(), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, loc["skyGround"], settings.skyGround.ToVector3(), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, loc["sunDir"], sunDirL, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, loc["sunColor"], sunCol, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, loc["sunSize"], sunCos, ShaderUniformDataType.Float);
+        if (p.Pass == pass) return;
+        p.Pass = pass;
+        var f = frameUniforms; var st = f.Settings; var sh = p.Shader; var loc = p.Loc;
+        Raylib.SetShaderValue(sh, loc["skyTop"], st.skyTop.ToVector3(), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sh, loc["skyHorizon"], st.skyHorizon.ToVector3(), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sh, loc["skyGround"], st.skyGround.ToVector3(), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sh, loc["sunDir"], f.SunDir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sh, loc["sunColor"], f.SunColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sh, loc["viewPos"], f.Eye, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sh, loc["ambientSky"], st.ambientSky.ToVector3(), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sh, loc["ambientGround"], st.ambientGround.ToVector3(), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(sh, loc["fogColor"], st.EffectiveFogColor.ToVector3(), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValueMatrix(sh, loc["lightVP"], lightVP);
+        Raylib.SetShaderValue(sh, loc["shadowParams"], new Vector2(1f / Math.Max(shadowSize, 1), 0), ShaderUniformDataType.Vec2);
     }
 
-    void DrawList(List<DrawItem> items, RenderSettings settings, bool shadows)
+    Texture SkyFor(RenderSettings s, Vector3 sunDir, Vector3 sunCol)
+    {
+        var key = (s.skyTop, s.skyHorizon, s.skyGround, sunDir, sunCol, s.cloudCover, s.cloudSeed);
+        if (skyTexture == null || key != skyKey)
+        {
+            skyTexture = SkyTexture.Bake(s, sunDir, sunCol);
+            skyKey = key;
+        }
+        return skyTexture;
+    }
+
+    void DrawList(List<DrawItem> items, RenderSettings settings)
     {
         Material? last = null;
         bool lastReceive = false;
@@ -255,12 +306,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 last = m;
                 lastReceive = it.Renderer.receiveShadows;
+                var p = Program(m, it.Renderer.receiveShadows ? frameUniforms.ShadowMode : 0);
+                SetFrameUniforms(p);
+                litMat.Shader = p.Shader;
                 litMat.Maps[0].Texture = m.mainTexture != null ? TextureOf(m.mainTexture) : new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1 };
                 litMat.Maps[0].Color = ToRl(m.color);
-                Raylib.SetShaderValue(lit, litLoc["uvTransform"], new Vector4(m.textureScale, m.textureOffset.X, m.textureOffset.Y), ShaderUniformDataType.Vec4);
-                Raylib.SetShaderValue(lit, litLoc["surface"], new Vector4((int)m.finish, m.unlit ? 1 : 0, shadows && it.Renderer.receiveShadows ? 1 : 0, settings.shadowStrength), ShaderUniformDataType.Vec4);
-                Raylib.SetShaderValue(lit, litLoc["emission"], m.emission.ToVector3(), ShaderUniformDataType.Vec3);
-                Raylib.SetShaderValue(lit, litLoc["fogParams"], new Vector4(settings.fogDensity, settings.fogStart, settings.fog && m.fog ? 1 : 0, 0), ShaderUniformDataType.Vec4);
+                Raylib.SetShaderValue(p.Shader, p.Loc["uvTransform"], new Vector4(m.textureScale, m.textureOffset.X, m.textureOffset.Y), ShaderUniformDataType.Vec4);
+                Raylib.SetShaderValue(p.Shader, p.Loc["surface"], new Vector4(0, 0, 0, settings.shadowStrength), ShaderUniformDataType.Vec4);
+                Raylib.SetShaderValue(p.Shader, p.Loc["emission"], m.emission.ToVector3(), ShaderUniformDataType.Vec3);
+                Raylib.SetShaderValue(p.Shader, p.Loc["fogParams"], new Vector4(settings.fogDensity, settings.fogStart, settings.fog && m.fog ? 1 : 0, 0), ShaderUniformDataType.Vec4);
                 if (m.doubleSided) Rlgl.DisableBackfaceCulling(); else Rlgl.EnableBackfaceCulling();
                 if (m.blend != lastBlend)
                 {
@@ -348,11 +402,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             Core.Log.Warn("shadow map could not be made; drawing without shadows");
             Rlgl.UnloadFramebuffer(shadowFbo); Rlgl.UnloadTexture(shadowTex); shadowFbo = 0; shadowTex = 0;
-        }
-        else
-        {
-            Rlgl.TextureParameters(shadowTex, 0x2801 /* min filter */, 0x2601 /* linear */);
-            Rlgl.TextureParameters(shadowTex, 0x2800 /* mag filter */, 0x2601);
         }
     }
 
@@ -505,6 +554,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         meshes.Clear(); textures.Clear(); targets.Clear();
         if (scene.Id != 0) Raylib.UnloadRenderTexture(scene);
         if (shadowFbo != 0) { Rlgl.UnloadFramebuffer(shadowFbo); Rlgl.UnloadTexture(shadowTex); }
-        Raylib.UnloadShader(lit); Raylib.UnloadShader(sky); Raylib.UnloadShader(depth); Raylib.UnloadShader(blit);
+        foreach (var p in programs.Values) Raylib.UnloadShader(p.Shader);
+        Raylib.UnloadShader(sky); Raylib.UnloadShader(depth); Raylib.UnloadShader(blit);
     }
 }

@@ -36,6 +36,12 @@ internal static class Shaders
         uniform mat4 matNormal;
         uniform mat4 lightVP;
         uniform vec4 uvTransform;
+        uniform vec3 viewPos;
+        uniform vec4 fogParams;       // density, start, on, -
+        uniform vec3 fogColor;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        out vec4 fragFog;             // fog colour and amount, worked out per vertex (it changes slowly across a surface)
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec4 fragColor;
@@ -48,17 +54,27 @@ internal static class Shaders
             fragColor = vertexColor;
             fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
             fragPosLight = lightVP * wp;
+            vec3 toEye = viewPos - wp.xyz;
+            float dist = length(toEye);
+            float fd = max(dist - fogParams.y, 0.0) * fogParams.x;
+            float k = max(dot(-toEye / max(dist, 1e-4), -sunDir), 0.0);
+            fragFog = vec4(fogColor + sunColor * (pow(k, 6.0) * 0.18 + pow(k, 60.0) * 0.35) * 0.6, (1.0 - exp(-fd * fd)) * fogParams.z);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    public static readonly string LitFragment = """
-        #version 330
+    /// <summary>The lit surface program for one finish, shadow mode (0 none, 1 hard, 2 soft) and unlit flag. Each combination is its own
+    /// program: a software renderer runs every branch of a shader, so choices made per material must not be branches.</summary>
+    public static string LitFragment(int finish, int shadow, bool unlit) =>
+        "#version 330\n#define FINISH " + finish + "\n#define SHADOW " + shadow + "\n#define UNLIT " + (unlit ? 1 : 0) + "\n" + LitBody;
+
+    static readonly string LitBody = """
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec4 fragColor;
         in vec3 fragNormal;
         in vec4 fragPosLight;
+        in vec4 fragFog;
         uniform sampler2D texture0;
         uniform sampler2D texture1;   // the sun's depth map
         uniform vec4 colDiffuse;
@@ -67,81 +83,75 @@ internal static class Shaders
         uniform vec3 ambientGround;
         uniform vec3 fogColor;
         uniform vec4 fogParams;       // density, start, on, -
-        uniform vec4 surface;         // finish (0 matte, 1 gloss, 2 chrome, 3 bare metal), unlit, shadows on, shadow strength
+        uniform vec4 surface;         // -, -, -, shadow strength
         uniform vec3 emission;
-        uniform vec2 shadowParams;    // texel size, soft
+        uniform vec2 shadowParams;    // texel size, -
         out vec4 finalColor;
         """ + SkyFunctions + """
 
         vec3 environment(vec3 r, float blur) {
             vec3 c = skyGradient(r);
-            if (r.y < 0.0) c = mix(c, ambientGround * 1.3, clamp(-r.y * 6.0, 0.0, 1.0));
+            c = mix(c, ambientGround * 1.3, clamp(-r.y * 6.0, 0.0, 1.0));
             return c + sunGlow(r) * (1.0 - blur);
         }
 
-        float sunVisible(vec3 n, vec3 l) {
-            if (surface.z < 0.5) return 1.0;
+        #if SHADOW > 0
+        float sunVisible(float ndl) {
             vec3 p = fragPosLight.xyz / fragPosLight.w * 0.5 + 0.5;
-            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-            float bias = max(0.0025 * (1.0 - dot(n, l)), 0.0006);
-            float lit = 0.0;
-            if (shadowParams.y > 0.5) {
-                for (int x = -1; x <= 1; x++)
-                    for (int y = -1; y <= 1; y++)
-                        lit += (p.z - bias > texture(texture1, p.xy + vec2(x, y) * shadowParams.x).r) ? 0.0 : 1.0;
-                lit /= 9.0;
-            } else {
-                lit = (p.z - bias > texture(texture1, p.xy).r) ? 0.0 : 1.0;
-            }
-            // Fade the shadow out toward the edge of the map instead of ending in a line.
+            float bias = max(0.0025 * (1.0 - ndl), 0.0006);
+            float z = p.z - bias;
+        #if SHADOW == 2
+            vec2 o = vec2(0.6, 0.25) * shadowParams.x * 1.5;
+            float lit = step(z, texture(texture1, p.xy + vec2(o.x, o.y)).r) + step(z, texture(texture1, p.xy + vec2(-o.y, o.x)).r)
+                      + step(z, texture(texture1, p.xy - vec2(o.x, o.y)).r) + step(z, texture(texture1, p.xy + vec2(o.y, -o.x)).r);
+            lit *= 0.25;
+        #else
+            float lit = step(z, texture(texture1, p.xy).r);
+        #endif
+            // Fade out toward the edge of the map instead of ending in a line; nothing beyond it is shadowed.
             vec2 e = min(p.xy, 1.0 - p.xy);
-            float edge = clamp(min(e.x, e.y) * 12.0, 0.0, 1.0);
+            float edge = clamp(min(e.x, e.y) * 12.0, 0.0, 1.0) * step(p.z, 1.0);
             return mix(1.0, lit, edge);
         }
+        #endif
 
         void main() {
-            vec4 tex = texture(texture0, fragTexCoord);
-            vec4 albedo = tex * colDiffuse * fragColor;
+            vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
             vec3 v = normalize(viewPos - fragPosition);
-            float dist = length(viewPos - fragPosition);
-            vec3 col;
-            if (surface.y > 0.5) {
-                col = albedo.rgb;
-            } else {
-                vec3 n = normalize(fragNormal);
-                if (!gl_FrontFacing) n = -n;
-                vec3 l = -sunDir;
-                float ndl = max(dot(n, l), 0.0);
-                float vis = sunVisible(n, l);
-                float shade = mix(1.0, vis, surface.w);
-                vec3 amb = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-                vec3 h = normalize(l + v);
-                float ndh = max(dot(n, h), 0.0);
-                float ndv = max(dot(n, v), 0.0);
-                vec3 r = reflect(-v, n);
-                vec3 sun = sunColor * ndl * shade;
-                int finish = int(surface.x + 0.5);
-                if (finish == 1) {          // gloss paint under a clear coat
-                    float fres = 0.04 + 0.96 * pow(1.0 - ndv, 5.0);
-                    vec3 base = albedo.rgb * (amb + sun);
-                    col = mix(base, environment(r, 0.0), fres * 0.7) + sunColor * pow(ndh, 140.0) * 1.6 * shade;
-                } else if (finish == 2) {   // chrome: the world mirrored, tinted by the colour
-                    vec3 env = environment(r, 0.0) * mix(vec3(1.0), albedo.rgb, 0.5);
-                    col = env * (0.55 + 0.45 * shade) + albedo.rgb * amb * 0.08 + sunColor * pow(ndh, 260.0) * 3.0 * shade;
-                } else if (finish == 3) {   // bare metal: broad tinted highlight, soft reflection
-                    vec3 env = environment(r, 1.0) * albedo.rgb * 0.45;
-                    col = albedo.rgb * (amb * 0.55 + sun * 0.6) + env + albedo.rgb * sunColor * pow(ndh, 22.0) * 0.9 * shade;
-                } else {                    // matte
-                    col = albedo.rgb * (amb + sun) + sunColor * pow(ndh, 12.0) * 0.03 * shade;
-                }
-            }
+        #if UNLIT
+            vec3 col = albedo.rgb;
+        #else
+            vec3 n = normalize(fragNormal);
+            if (!gl_FrontFacing) n = -n;
+            vec3 l = -sunDir;
+            float ndl = max(dot(n, l), 0.0);
+        #if SHADOW > 0
+            float shade = ndl > 0.0 ? mix(1.0, sunVisible(ndl), surface.w) : 1.0;
+        #else
+            float shade = 1.0;
+        #endif
+            vec3 amb = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+            vec3 sun = sunColor * ndl * shade;
+            vec3 h = normalize(l + v);
+            float ndh = max(dot(n, h), 0.0);
+        #if FINISH == 1
+            // Gloss paint under a clear coat.
+            float fres = 0.04 + 0.96 * pow(1.0 - max(dot(n, v), 0.0), 5.0);
+            vec3 col = mix(albedo.rgb * (amb + sun), environment(reflect(-v, n), 0.0), fres * 0.7) + sunColor * pow(ndh, 140.0) * 1.6 * shade;
+        #elif FINISH == 2
+            // Chrome: the world mirrored, tinted by the colour.
+            vec3 env = environment(reflect(-v, n), 0.0) * mix(vec3(1.0), albedo.rgb, 0.5);
+            vec3 col = env * (0.55 + 0.45 * shade) + albedo.rgb * amb * 0.08 + sunColor * pow(ndh, 260.0) * 3.0 * shade;
+        #elif FINISH == 3
+            // Bare metal: a broad highlight tinted by the colour and a soft reflection.
+            vec3 env = environment(reflect(-v, n), 1.0) * albedo.rgb * 0.45;
+            vec3 col = albedo.rgb * (amb * 0.55 + sun * 0.6) + env + albedo.rgb * sunColor * pow(ndh, 22.0) * 0.9 * shade;
+        #else
+            vec3 col = albedo.rgb * (amb + sun) + sunColor * (pow(ndh, 12.0) * 0.03 * shade);
+        #endif
+        #endif
             col += emission;
-            if (fogParams.z > 0.5) {
-                float fd = max(dist - fogParams.y, 0.0) * fogParams.x;
-                float f = 1.0 - exp(-fd * fd);
-                vec3 fc = fogColor + sunGlow(-v) * 0.6;
-                col = mix(col, fc, clamp(f, 0.0, 1.0));
-            }
+            col = mix(col, fragFog.rgb, fragFog.a);
             finalColor = vec4(col, albedo.a);
         }
         """;
@@ -149,47 +159,31 @@ internal static class Shaders
     public const string SkyVertex = """
         #version 330
         in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
         uniform mat4 mvp;
         out vec3 dir;
+        out vec2 uv;
         void main() {
             dir = vertexPosition;
+            uv = vertexTexCoord;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    public static readonly string SkyFragment = """
+    /// <summary>The sky dome: gradient and clouds come from a texture baked on the processor; only the sun disc is worked out per pixel.</summary>
+    public const string SkyFragment = """
         #version 330
         in vec3 dir;
-        uniform float cloudTime;
-        uniform vec3 cloudColor;
+        in vec2 uv;
+        uniform sampler2D texture0;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        uniform float sunSize;
         out vec4 finalColor;
-        """ + SkyFunctions + """
-
-        float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
-        float noise(vec2 p) {
-            vec2 i = floor(p), f = fract(p);
-            f = f * f * (3.0 - 2.0 * f);
-            return mix(mix(hash(i), hash(i + vec2(1, 0)), f.x), mix(hash(i + vec2(0, 1)), hash(i + vec2(1, 1)), f.x), f.y);
-        }
-        float fbm(vec2 p) {
-            float s = 0.0, a = 0.5;
-            for (int i = 0; i < 4; i++) { s += a * noise(p); p = p * 2.03 + 17.0; a *= 0.5; }
-            return s;
-        }
-
         void main() {
-            vec3 d = normalize(dir);
-            vec3 col = skyGradient(d) + sunGlow(d);
-            float s = dot(d, -sunDir);
+            vec3 col = texture(texture0, uv).rgb;
+            float s = dot(normalize(dir), -sunDir);
             col += sunColor * 3.0 * smoothstep(sunSize - 0.00012, sunSize + 0.00012, s);
-            if (d.y > 0.0) {
-                // Flat cumulus layer: thicker toward the horizon, thinned by distance.
-                vec2 uv = d.xz / (d.y + 0.12) * 1.6 + vec2(cloudTime * 0.01, 0.0);
-                float c = smoothstep(0.5, 0.78, fbm(uv));
-                c *= smoothstep(0.0, 0.25, d.y);
-                vec3 lit = mix(cloudColor * 0.82, cloudColor, fbm(uv * 2.0 + 3.0));
-                col = mix(col, lit + sunGlow(d) * 0.5, c * 0.85);
-            }
             finalColor = vec4(col, 1.0);
         }
         """;
@@ -207,20 +201,18 @@ internal static class Shaders
         void main() { finalColor = vec4(1.0); }
         """;
 
-    /// <summary>Scales the 3D picture to the window; with smoothing on, a light edge-aware blend (FXAA-style) removes stair steps.</summary>
+    /// <summary>Scales the 3D picture to the window with a light edge-aware blend (FXAA-style) that removes stair steps.</summary>
     public const string BlitFragment = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
         uniform sampler2D texture0;
         uniform vec2 texel;      // 1 / source size
-        uniform float smoothing; // 0 off, 1 on
         out vec4 finalColor;
         float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
         void main() {
             vec2 uv = fragTexCoord;
             vec3 m = texture(texture0, uv).rgb;
-            if (smoothing < 0.5) { finalColor = vec4(m, 1.0); return; }
             vec3 nw = texture(texture0, uv + vec2(-1.0, -1.0) * texel).rgb;
             vec3 ne = texture(texture0, uv + vec2( 1.0, -1.0) * texel).rgb;
             vec3 sw = texture(texture0, uv + vec2(-1.0,  1.0) * texel).rgb;
