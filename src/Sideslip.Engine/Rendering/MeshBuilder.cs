@@ -155,6 +155,7 @@ public sealed class MeshBuilder
             if (radiusTop > 0) b.Disc(new Vector3(0, h, 0), Vector3.UnitY, radiusTop, segments);
             if (radiusBottom > 0) b.Disc(new Vector3(0, -h, 0), -Vector3.UnitY, radiusBottom, segments);
         }
+        b.DropDegenerate(); // a cone's apex row
         return b.ToMesh();
     }
 

@@ -12,11 +12,11 @@ public sealed class PlayCommand : ICommand
 {
     public int Run(CommandArgs args)
     {
-        if (!WindowedRun.CheckDisplay()) return 1;
         var catalog = WindowedRun.Catalog();
         var named = args.Get("scene");
         var scene = named ?? SceneNames.Authentication;
         using var rt = WindowedRun.NewRuntime(catalog, scene);
+        if (!WindowedRun.CheckDisplay()) return 1;
         WindowedRun.ApplyQuality(args);
         GameServices? services = null;
         if (named == null)

@@ -14,9 +14,9 @@ public sealed class ScreenshotCommand : ICommand
         if (!output.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) throw new UsageException("--out must name a .png file");
         int frames = args.GetInt("frames", 30);
         if (frames < 1) throw new UsageException("--frames must be at least 1");
-        if (!WindowedRun.CheckDisplay()) return 1;
         var catalog = WindowedRun.Catalog();
         using var rt = WindowedRun.NewRuntime(catalog, scene);
+        if (!WindowedRun.CheckDisplay()) return 1;
         WindowedRun.ApplyQuality(args);
         using var window = new WindowHost(rt, WindowedRun.Options(args, vsync: false));
         rt.Scenes.Load(scene);

@@ -1,0 +1,125 @@
+using System.Numerics;
+using Sideslip.Engine.Core;
+using Sideslip.Engine.Rendering;
+
+namespace Sideslip.Engine.Tests.Rendering;
+
+public class CameraAndWorldTests : IDisposable
+{
+    readonly Runtime rt = new();
+    public CameraAndWorldTests() => Runtime.RethrowBehaviourErrors = true;
+    public void Dispose() { rt.Dispose(); Runtime.RethrowBehaviourErrors = false; }
+
+    static Camera NewCamera(string name, float yaw = 0, Vector3? at = null)
+    {
+        var go = new GameObject(name);
+        go.transform.position = at ?? Vector3.Zero;
+        go.transform.rotation = MathX.Euler(0, yaw, 0);
+        return go.AddComponent<Camera>();
+    }
+
+    static MeshRenderer Cube(string name, Vector3 at, Material? mat = null, float size = 1)
+    {
+        var go = new GameObject(name);
+        go.transform.position = at;
+        go.AddComponent<MeshFilter>().mesh = MeshBuilder.Box(size, size, size);
+        var r = go.AddComponent<MeshRenderer>();
+        r.sharedMaterial = mat ?? new Material();
+        return r;
+    }
+
+    // Left-handed: a camera turned +90° about y looks along +x and has -z on its right.
+    [Theory]
+    [InlineData(0f, 0f, 0f, 5f, 0.5f, 0.5f)]
+    [InlineData(0f, 1f, 0f, 5f, 0.6f, 0.5f)]
+    [InlineData(0f, 0f, 1f, 5f, 0.5f, 0.6f)]
+    [InlineData(90f, 5f, 0f, 0f, 0.5f, 0.5f)]
+    [InlineData(90f, 5f, 0f, -1f, 0.6f, 0.5f)]
+    [InlineData(-90f, -5f, 0f, -1f, 0.4f, 0.5f)]
+    public void World_points_land_on_the_side_of_the_view_they_lie_on(float yaw, float x, float y, float z, float wantX, float wantY)
+    {
+        var cam = NewCamera("cam", yaw);
+        var v = cam.WorldToViewportPoint(new Vector3(x, y, z));
+        Assert.Equal(5f, v.Z, 3);
+        if (wantX == 0.5f) Assert.Equal(0.5f, v.X, 3); else Assert.True(wantX > 0.5f ? v.X > 0.55f : v.X < 0.45f, $"x = {v.X}");
+        if (wantY == 0.5f) Assert.Equal(0.5f, v.Y, 3); else Assert.True(v.Y > 0.55f, $"y = {v.Y}");
+    }
+
+    [Fact]
+    public void The_field_of_view_spans_the_view_height_and_rays_go_back_through_their_pixel()
+    {
+        var cam = NewCamera("cam", 30, new Vector3(1, 2, 3));
+        cam.fieldOfView = 60;
+        var local = new Vector3(0, MathF.Tan(30 * MathX.Deg2Rad) * 10, 10);
+        Assert.Equal(1f, cam.WorldToViewportPoint(cam.transform.TransformPoint(local)).Y, 3);
+        Assert.True(cam.WorldToViewportPoint(cam.transform.TransformPoint(new Vector3(0, 0, -4))).Z < 0);
+        foreach (var px in new[] { new Vector2(640, 360), new Vector2(10, 700), new Vector2(1200, 40) })
+        {
+            var ray = cam.ScreenPointToRay(px);
+            var back = cam.WorldToScreenPoint(ray.GetPoint(37));
+            Assert.Equal(px.X, back.X, 1); Assert.Equal(px.Y, back.Y, 1);
+        }
+        Assert.Equal(cam.transform.forward, cam.ScreenPointToRay(new Vector2(640, 360)).direction);
+    }
+
+    [Fact]
+    public void The_main_camera_is_the_tagged_one_else_the_lowest_depth_and_never_a_texture_camera()
+    {
+        var a = NewCamera("a"); a.depth = 5;
+        var b = NewCamera("b"); b.depth = 1;
+        var thumb = NewCamera("thumb"); thumb.depth = -10; thumb.targetTexture = new RenderTexture(64, 64);
+        Assert.Same(b, Camera.main);
+        a.gameObject.tag = "MainCamera";
+        Assert.Same(a, Camera.main);
+        a.gameObject.SetActive(false);
+        Assert.Same(b, Camera.main);
+        b.enabled = false;
+        Assert.Null(Camera.main);
+        Assert.Single(Camera.allCameras);
+    }
+
+    [Fact]
+    public void Draw_lists_keep_what_the_camera_sees_nearest_solid_first_blended_farthest_first()
+    {
+        var cam = NewCamera("cam");
+        var glass = new Material { blend = BlendMode.Transparent };
+        var near = Cube("near", new Vector3(0, 0, 4));
+        var far = Cube("far", new Vector3(1, 0, 30));
+        var ground = Cube("ground", new Vector3(0, -101, 50), size: 200);
+        var behind = Cube("behind", new Vector3(0, 0, -10));
+        var aside = Cube("aside", new Vector3(80, 0, 5));
+        var g1 = Cube("glass near", new Vector3(0, 1, 6), glass);
+        var g2 = Cube("glass far", new Vector3(0, 1, 20), glass);
+        var hidden = Cube("other layer", new Vector3(0, 0, 8));
+        hidden.gameObject.layer = 3;
+        cam.cullingMask = ~(1 << 3);
+        new GameObject("no mesh").AddComponent<MeshRenderer>().sharedMaterial = new Material();
+
+        var opaque = new List<DrawItem>(); var blended = new List<DrawItem>();
+        RenderWorld.For(rt).CollectDrawList(cam, opaque, blended);
+        Assert.Equal(new[] { "near", "far", "ground" }, opaque.Select(d => d.Renderer.name));
+        Assert.Equal(new[] { "glass far", "glass near" }, blended.Select(d => d.Renderer.name));
+        Assert.False(behind.isVisible); Assert.False(aside.isVisible); Assert.True(near.isVisible);
+
+        near.gameObject.SetActive(false);
+        RenderWorld.For(rt).CollectDrawList(cam, opaque, blended);
+        Assert.DoesNotContain(opaque, d => d.Renderer == near);
+    }
+
+    [Fact]
+    public void A_renderer_own_material_is_a_copy_and_named_colours_reach_the_main_colour()
+    {
+        var shared = new Material(Color.white);
+        var a = Cube("a", Vector3.Zero, shared); var b = Cube("b", Vector3.Zero, shared);
+        a.material.SetColor("_TintColor", Color.red);
+        Assert.Equal(Color.white, b.sharedMaterial!.color);
+        Assert.Equal(Color.red, a.material.GetColor("_BaseColor"));
+        Assert.Same(a.material, a.material);
+        var copy = GameObject.Instantiate(a.gameObject).GetComponent<MeshRenderer>()!;
+        copy.material.color = Color.blue;
+        Assert.Equal(Color.red, a.material.color);
+        shared.SetColor("_Glow", Color.green);
+        Assert.Equal(Color.green, shared.GetColor("_Glow"));
+        Assert.Equal(Color.black, shared.GetColor("_Missing"));
+    }
+}

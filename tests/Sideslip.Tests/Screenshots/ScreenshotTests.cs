@@ -1,0 +1,143 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text.Json;
+using Raylib_cs;
+
+namespace Sideslip.Tests.Screenshots;
+
+/// <summary>A test that needs a display server (run the suite under xvfb-run); skipped when there is none.</summary>
+public sealed class DisplayFactAttribute : FactAttribute
+{
+    public DisplayFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Skip = "no display server (DISPLAY is not set): run under xvfb-run";
+    }
+}
+
+/// <summary>Runs the real executable in its own process, as a player or the CI would.</summary>
+static class Game
+{
+    public static (int code, string stdout, string stderr) Run(bool withDisplay, params string[] args)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "sideslip.dll");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (!withDisplay) { psi.Environment.Remove("DISPLAY"); psi.Environment.Remove("WAYLAND_DISPLAY"); }
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEnd();
+        if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException("the game did not finish: " + string.Join(' ', args)); }
+        return (p.ExitCode, output, err.Result);
+    }
+}
+
+/// <summary>A saved picture as plain colours, read back without a window.</summary>
+sealed unsafe class Picture
+{
+    public readonly int Width, Height;
+    readonly Vector3[] px;
+
+    public Picture(string path)
+    {
+        var img = Raylib.LoadImage(path);
+        Assert.True(img.Width > 0, $"{path} is not a picture");
+        Width = img.Width; Height = img.Height;
+        var colors = Raylib.LoadImageColors(img);
+        px = new Vector3[Width * Height];
+        for (int i = 0; i < px.Length; i++) px[i] = new Vector3(colors[i].R, colors[i].G, colors[i].B) / 255f;
+        Raylib.UnloadImageColors(colors);
+        Raylib.UnloadImage(img);
+    }
+
+    /// <summary>Mean colour of a band of the picture (fractions of width and height from the top-left).</summary>
+    public Vector3 Mean(float x0, float y0, float x1, float y1)
+    {
+        var sum = Vector3.Zero; int n = 0;
+        for (int y = (int)(y0 * Height); y < (int)(y1 * Height); y++)
+            for (int x = (int)(x0 * Width); x < (int)(x1 * Width); x++) { sum += px[y * Width + x]; n++; }
+        return sum / Math.Max(n, 1);
+    }
+
+    public int Count(Func<Vector3, bool> test) => px.Count(test);
+    public int DistinctColours => px.Select(c => ((int)(c.X * 31), (int)(c.Y * 31), (int)(c.Z * 31))).Distinct().Count();
+}
+
+public class ScreenshotTests
+{
+    static string OutFile(string name) => Path.Combine(Path.GetTempPath(), $"sideslip-test-{Environment.ProcessId}-{name}.png");
+
+    [DisplayFact]
+    public void The_sandbox_shows_a_sky_above_a_lit_ground_a_red_bike_and_shining_metal()
+    {
+        var file = OutFile("sandbox");
+        var (code, stdout, stderr) = Game.Run(true, "screenshot", "--scene", "sandbox", "--out", file, "--frames", "20");
+        Assert.True(code == 0, stderr);
+        Assert.Equal(Path.GetFullPath(file), stdout.Trim());
+        var pic = new Picture(file);
+        Assert.Equal((1280, 720), (pic.Width, pic.Height));
+
+        var sky = pic.Mean(0, 0, 1, 0.08f);
+        Assert.True(sky.Z > sky.X + 0.15f && sky.Z > 0.6f, $"the top should be blue sky, got {sky}");
+        var ground = pic.Mean(0, 0.85f, 1, 1);
+        Assert.InRange(ground.Length(), 0.25f, 1.2f); // lit, not black and not blown out
+        Assert.True(ground.Z < sky.Z - 0.2f, $"the bottom should be ground, not sky: {ground}");
+        var field = pic.Mean(0.55f, 0.3f, 1f, 0.4f);
+        Assert.True(field.Y > field.X && field.Y > field.Z, $"grass beside the road should be green, got {field}");
+        Assert.True(pic.Count(c => c.X > 0.55f && c.Y < 0.2f && c.Z < 0.2f) > 2000, "no red paint on the bike");
+        Assert.True(pic.Count(c => c.X > 0.95f && c.Y > 0.95f && c.Z > 0.95f) > 50, "no highlights on the gloss and chrome");
+        Assert.True(pic.DistinctColours > 800, "the picture is too flat to be a lit scene");
+        File.Delete(file);
+    }
+
+    [DisplayFact]
+    public void The_fastest_level_draws_smaller_and_scales_up_to_the_same_window()
+    {
+        var file = OutFile("fastest");
+        var (code, _, stderr) = Game.Run(true, "screenshot", "--scene", "sandbox", "--out", file, "--frames", "5", "--quality", "0", "--width", "960", "--height", "540");
+        Assert.True(code == 0, stderr);
+        var pic = new Picture(file);
+        Assert.Equal((960, 540), (pic.Width, pic.Height));
+        var sky = pic.Mean(0, 0, 1, 0.08f);
+        Assert.True(sky.Z > sky.X + 0.15f);
+        File.Delete(file);
+    }
+
+    [DisplayFact]
+    public void Bench_render_prints_its_figures_as_one_json_object()
+    {
+        var (code, stdout, stderr) = Game.Run(true, "bench", "render", "--scene", "sandbox", "--frames", "5", "--warmup", "1");
+        Assert.True(code == 0, stderr);
+        using var doc = JsonDocument.Parse(stdout);
+        foreach (var key in new[] { "frames", "fps", "meanFrameMs", "p99FrameMs", "width", "height" })
+            Assert.True(doc.RootElement.TryGetProperty(key, out _), $"missing {key}");
+        Assert.Equal(5, doc.RootElement.GetProperty("frames").GetInt32());
+        Assert.Equal(1280, doc.RootElement.GetProperty("width").GetInt32());
+    }
+
+    [Theory]
+    [InlineData("play")]
+    [InlineData("screenshot", "--scene", "sandbox", "--out", "x.png")]
+    [InlineData("bench", "render", "--scene", "sandbox")]
+    public void Without_a_display_the_windowed_commands_say_so_in_one_line_and_fail(params string[] args)
+    {
+        var (code, stdout, stderr) = Game.Run(false, args);
+        Assert.Equal(1, code);
+        var lines = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.Contains("no display", lines[0]);
+        Assert.Equal("", stdout);
+    }
+
+    [Theory]
+    [InlineData("no such scene", "screenshot", "--scene", "atlantis", "--out", "x.png")]
+    [InlineData(".png", "screenshot", "--scene", "sandbox", "--out", "x.jpg")]
+    [InlineData("--frames", "screenshot", "--scene", "sandbox", "--out", "x.png", "--frames", "0")]
+    public void Bad_screenshot_requests_are_usage_errors(string mention, params string[] args)
+    {
+        var (code, _, stderr) = Game.Run(false, args);
+        Assert.Equal(2, code);
+        Assert.Contains(mention.Replace("no such scene", "no scene named"), stderr);
+    }
+}
