@@ -166,3 +166,21 @@ public class AuthTests
         finally { Directory.Delete(folder, true); }
     }
 }
+
+public class AccountFloodTests
+{
+    [Fact]
+    public async Task New_guests_from_one_address_are_limited_per_minute_but_resuming_is_not()
+    {
+        await using var s = await TestServer.Start("sqlite");
+        using var c = s.NewClient();
+        var first = await c.Auth("anon", new JsonObject());
+        var refresh = c.RefreshToken;
+        var kinds = new List<string?>();
+        for (int i = 0; i < 65; i++) kinds.Add((string?)(await c.Auth("anon", new JsonObject()))["error"]);
+        Assert.Equal(59, kinds.Count(k => k == null));
+        Assert.Equal("too-many-requests", kinds[^1]);
+        var resumed = await c.Auth("anon", new JsonObject { ["refreshToken"] = refresh });
+        Assert.Equal((string?)first["user"]!["uid"], (string?)resumed["user"]!["uid"]);
+    }
+}

@@ -25,6 +25,7 @@ public sealed class AuthService
     const int SignInAttempts = 10;
     static readonly TimeSpan SignInWindow = TimeSpan.FromMinutes(5);
     const int MinPassword = 6;
+    const int NewAccountsPerMinute = 60;
 
     readonly IStore _store;
     readonly IdTokens _tokens;
@@ -174,11 +175,14 @@ public sealed class AuthService
     Task<JsonObject> Anonymous(JsonObject body, HttpContext ctx)
     {
         var refresh = S(body, "refreshToken");
+        // Counted before the resume check so a flood of fresh guests is refused while a resume still works.
+        bool tooMany = string.IsNullOrEmpty(refresh) && TooManyNewAccounts(ctx);
         return _store.WriteAsync((c, t) =>
         {
             var a = TakeRefresh(c, t, refresh);
             if (a == null || a.anon == 0)
             {
+                if (tooMany) return Fail("too-many-requests");
                 a = new Account { uid = "u" + Secrets.New()[..20], anon = 1, name = "" };
                 c.Execute("INSERT INTO accounts(uid, anon, email, email_verified, name, pw_hash, created) VALUES (@uid, 1, NULL, 0, '', NULL, @now)", new { a.uid, now = Now }, t);
             }
@@ -194,6 +198,7 @@ public sealed class AuthService
         if (pw.Length == 0) return Fail("missing-password");
         if (pw.Length < MinPassword) return Fail("weak-password");
         if (pw.Length > 200) return Fail("weak-password");
+        if (TooManyNewAccounts(ctx)) return Fail("too-many-requests");
         var hash = Passwords.Hash(pw, _rounds);
         var name = CleanName(S(body, "name"));
         return await _store.WriteAsync((c, t) =>
@@ -206,18 +211,23 @@ public sealed class AuthService
         });
     }
 
-    bool Throttled(string key)
+    bool Throttled(string key) => Throttled(key, SignInAttempts, SignInWindow);
+
+    /// <summary>Counts an attempt under the key; true once the window already holds the limit.</summary>
+    bool Throttled(string key, int limit, TimeSpan window)
     {
         var now = _time.GetUtcNow();
         var q = _attempts.GetOrAdd(key, _ => new Queue<DateTimeOffset>());
         lock (q)
         {
-            while (q.Count > 0 && now - q.Peek() > SignInWindow) q.Dequeue();
-            if (q.Count >= SignInAttempts) return true;
+            while (q.Count > 0 && now - q.Peek() > window) q.Dequeue();
+            if (q.Count >= limit) return true;
             q.Enqueue(now);
             return false;
         }
     }
+
+    bool TooManyNewAccounts(HttpContext ctx) => Throttled("new|" + ctx.Connection.RemoteIpAddress, NewAccountsPerMinute, TimeSpan.FromMinutes(1));
 
     async Task<JsonObject> SignIn(JsonObject body, HttpContext ctx)
     {
