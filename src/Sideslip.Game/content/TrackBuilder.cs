@@ -1,3 +1,4 @@
+using Sideslip.Game.Shell;
 using System.Numerics;
 using Sideslip.Engine.Core;
 using Sideslip.Engine.Physics;

@@ -40,6 +40,8 @@ public partial class GameSceneManager
     public bool spectating;
     public AnalyticsManager analytics = new();
     public int multiplayerCountdownTimer = 15;
+    /// <summary>Height of the bike's root above a spawn point on the road, in metres.</summary>
+    public float spawnLift = 0.35f;
 
     /// <summary>Camera switches the scene wires: the start view, the end-of-race view, the chase view.</summary>
     public Action<MotorcycleScript>? startCam, cinematicCam, chaseCam;
@@ -107,8 +109,10 @@ public partial class GameSceneManager
         var spawn = track?.transform.Find("Spawn");
         if (spawn != null)
         {
-            motorcycleScript.transform.SetPositionAndRotation(spawn.position, spawn.rotation);
-            motorcycleScript.rigid?.Teleport(spawn.position, spawn.rotation);
+            // The spawn marks the road surface; the bike stands on its wheels above it.
+            var at = spawn.position + spawn.up * spawnLift;
+            motorcycleScript.transform.SetPositionAndRotation(at, spawn.rotation);
+            motorcycleScript.rigid?.Teleport(at, spawn.rotation);
         }
         motorcycleScript.gameObject.SetActive(true);
         AssignPerformance(motorcycleScript, record);
@@ -140,15 +144,7 @@ public partial class GameSceneManager
     }
 
     /// <summary>Copies the record's handling figures and smoke colour into the bike controller.</summary>
-    public static void AssignPerformance(MotorcycleScript bike, BikeObject b)
-    {
-        bike.grip = b.grip; bike.EngineTorque = b.engineTorque; bike.maxSpeed = b.maxSpeed;
-        bike.chassisHorizontalLean = b.chassisHorizontalLean; bike.leanRate = b.leanRate; bike.leanReturnRate = b.leanReturnRate;
-        bike.SteerAngle = b.steerAngle; bike.steerHandleMod = b.steeringHandleMod; bike.Brake = b.brakeTorque;
-        bike.gripBrakValue = b.gripBrakValue; bike.throttleReleaseSFStiffnessRate = b.throttleReleaseSFStiffnessRate;
-        bike.decelerationFactor = b.decelerationFactor; bike.throttleReleaseSF = b.throttleReleaseSF;
-        bike.driftPSColor = b.smokeClr; bike.tyrePSColor = b.smokeClr;
-    }
+    public static void AssignPerformance(MotorcycleScript bike, BikeObject b) => bike.ApplyRecord(b);
 
     /// <summary>Wires a bike to the race's clock, controls, scorer and read-outs found by name.</summary>
     public void AssignVariables(MotorcycleScript bike)

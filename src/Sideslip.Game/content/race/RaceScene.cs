@@ -1,0 +1,106 @@
+using System.Numerics;
+using Sideslip.Engine.Core;
+using Sideslip.Engine.Rendering;
+using Sideslip.Engine.UI;
+using Sideslip.Game.Cameras;
+using Sideslip.Game.Garage;
+using Sideslip.Game.Race;
+using Sideslip.Game.Riding;
+using Sideslip.Game.Shell;
+
+namespace Sideslip.Game.Content.Race;
+
+/// <summary>The race scene: the race manager, the track chosen in the session, the player's bike, the drift scorer,
+/// the chase camera and the HUD, wired by name as the race code expects.</summary>
+public static class RaceScene
+{
+    public const string Name = "Race";
+
+    /// <summary>Whether the scene is built for a window (cameras and HUD drawn) or headless (a bot or a test rides).</summary>
+    public static bool Headless { get; set; }
+
+    [GameScene(Name)]
+    public static void Build(Scene scene)
+    {
+        GameLayers.Register();
+        var rt = scene.Runtime;
+        var kit = (RideSim.KitFactory ?? throw new InvalidOperationException("no physics layer is registered for riding scenes"))(rt);
+
+        var holder = new GameObject(GameSceneManager.ObjectName);
+        holder.SetActive(false);
+        var gsm = holder.AddComponent<GameSceneManager>();
+        new GameObject("Cam Follow Target");
+
+        // The scorer and its meter on "ScoreManager".
+        var tuning = ScoringTuning.Load();
+        var smGo = new GameObject("ScoreManager");
+        smGo.SetActive(false);
+        var meter = smGo.AddComponent<ComboCounterScript>();
+        meter.Configure(tuning.playerCombo);
+        var scorer = smGo.AddComponent<ScoreManagerScript>();
+        scorer.Configure(tuning.playerScorer);
+        scorer.CCScript = meter;
+
+        gsm.missions = id =>
+        {
+            var track = TrackBuilder.Instantiate(id);
+            WireTrack(track, gsm);
+            return track;
+        };
+        gsm.bikeLoader = record =>
+        {
+            var bike = BikeTemplate.Build(kit, Vector3.Zero, Quaternion.Identity);
+            bike.gameObject.SetActive(false);        // woken at the spawn
+            return bike;
+        };
+        gsm.AI = (n, start) =>
+        {
+            var rival = BikeTemplate.Build(kit, start.position, start.rotation, ai: true, name: "Rival");
+            return rival;
+        };
+
+        // The riding HUD (controls, speed dial, boost) and the race's own panels.
+        var ride = RideHud.Build(null, Prefs.GetInt(PreferenceKeys.ControlType, 0));
+        ride.speedText.gameObject.name = "SpeedText";
+        gsm.controlsUI = ride.canvas.gameObject;
+        var hud = RaceHud.Build(gsm);
+        scorer.scoreText = new HudText(hud.score);
+        scorer.scoreToBeAddedText = new HudText(hud.pot);
+        scorer.comboText = new HudText(hud.combo);
+        scorer.airTimeVal = new HudText(hud.airTime);
+        smGo.SetActive(true);
+
+        // Cameras: one chase rig that the start, race and end views all use.
+        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
+        var cam = camGo.AddComponent<Camera>();
+        cam.fieldOfView = CameraViews.FieldOfView(CameraViews.Stored);
+        var chase = camGo.AddComponent<CamScript>();
+        CameraTuning.Load().Apply(chase);
+        void Follow(MotorcycleScript bike)
+        {
+            chase.bikeScript = bike;
+            chase.followTarget = chase.aimTarget = ((IChasedBike)bike).camAT;
+            if (chase.camConfigs.Length > 0) chase.AssignCamConfigWithIndex(Math.Clamp(CameraViews.Stored, 0, chase.camConfigs.Length - 1));
+        }
+        gsm.chaseCam = gsm.startCam = gsm.cinematicCam = Follow;
+
+        var sun = new GameObject("Sun");
+        sun.transform.rotation = MathX.LookRotation(new Vector3(-0.5f, -0.6f, 0.62f));
+        sun.AddComponent<Light>();
+
+        holder.SetActive(true);
+    }
+
+    /// <summary>Puts the race's behaviours on the track's named parts: lap tracker, finish gate.</summary>
+    static void WireTrack(GameObject track, GameSceneManager gsm)
+    {
+        var laps = track.transform.Find("LapTracker");
+        if (laps != null)
+        {
+            if (GameManager.lapMaxCount > 0) laps.gameObject.AddComponent<LapTracker>().gameSceneManager = gsm;
+            else laps.gameObject.SetActive(false);      // a lap tracker on a race without laps would end it at the line
+        }
+        var gate = track.transform.FindDeep("wingate");
+        if (gate != null) gate.gameObject.AddComponent<wingate>().gameSceneManager = gsm;
+    }
+}

@@ -1,0 +1,36 @@
+using Sideslip.Engine.Core;
+using Sideslip.Game.Content;
+using Sideslip.Game.Shell;
+
+namespace Sideslip.App.Commands;
+
+/// <summary>What the race commands share: the race's options turned into the session state of an offline race.</summary>
+internal static class RaceLaunch
+{
+    public const string OptionsHelp = "--track N [--laps L] [--time S] [--mode M]";
+
+    /// <summary>Sets the session for the race the options describe; a usage error names a bad option.</summary>
+    public static TrackDefinition Prepare(CommandArgs args)
+    {
+        int id = args.GetInt("track", 0);
+        if (!TrackLibrary.All.ContainsKey(id))
+            throw new UsageException($"no track {id}; tracks: {string.Join(", ", TrackLibrary.Ids)}");
+        var def = TrackLibrary.Get(id);
+        bool lap = def.Kind == TrackKind.Lap;
+        int mode = args.GetInt("mode", lap ? GameModes.StoryLaps : GameModes.StorySprint);
+        int laps = args.GetInt("laps", lap ? 3 : 0);
+        int time = args.GetInt("time", 0);
+        if (laps < 0 || laps > 50) throw new UsageException("--laps must be between 0 and 50");
+        if (time < 0 || time > 3600) throw new UsageException("--time must be between 0 and 3600 seconds");
+        if (!lap && laps > 0) throw new UsageException($"track {id} is a {TrackLibrary.KindName(def.Kind)} without laps; leave out --laps");
+        GameManager.ResetSession();
+        OfflineProfile.Apply();
+        GameManager.gameMode = mode;
+        GameManager.trackId = id;
+        GameManager.lapMaxCount = laps;
+        GameManager.totalTime = time;
+        GameManager.storyLevel = 0;
+        GameManager.runWithAI = 0;
+        return def;
+    }
+}
