@@ -62,3 +62,73 @@ public class RideSimTests
         Assert.True(sim.Bike.RearWheelCollider!.motorTorque <= 0f);
     }
 }
+
+[Collection("session statics")]
+public class RideCrashAndDriftTests
+{
+    [Fact]
+    public void A_caught_drift_leans_past_twenty_drops_the_rear_to_driftStiffness_and_regains_it()
+    {
+        using var sim = new RideSim();
+        sim.Play("drift", 20);
+        var r = sim.Result("drift");
+        Assert.True((double)r["maxAbsLean"] > 20);
+        Assert.Equal(0.1, (double)r["minRearSidewaysStiffness"], 3);
+        Assert.True((double)r["rearSidewaysAfterRelease"] >= 1.5);
+        Assert.True((double)r["maxAbsAngularSpeed"] <= 2.0);
+        Assert.Equal(0, r["crashCount"]);
+    }
+
+    [Theory]
+    [InlineData("wall79", 0)]
+    [InlineData("wall81", 1)]
+    public void A_head_on_wall_crashes_only_above_the_crashing_speed(string scenario, int crashes)
+    {
+        using var sim = new RideSim();
+        sim.Play(scenario, 5);
+        var r = sim.Result(scenario);
+        Assert.Equal(crashes, r["crashCount"]);
+        Assert.Equal(crashes, r["resetCount"]);
+        Assert.Equal(crashes, r["riderThrowCount"]);
+        Assert.Equal(crashes == 1, r["riderThrown"]);
+        Assert.Equal(crashes == 1, r["crashCollidersOnDuringCrash"]);
+        Assert.Equal(false, r["crashCollidersOnAfterReset"]);
+        Assert.Equal(true, r["riderAttachedAfterReset"]);
+        Assert.Equal(1.0, (double)r["timeScaleAfterReset"]);
+        Assert.False(sim.Bike.crashed);
+    }
+
+    [Fact]
+    public void A_bike_sliding_backwards_crashes_once_and_throws_the_rider_once()
+    {
+        using var sim = new RideSim();
+        var bike = sim.Bike;
+        sim.Run(0.5f);
+        bike.rigid!.velocity = -bike.transform.forward * 12f;   // sliding backwards at 43 km/h, no brake held
+        int steps = 0;
+        sim.Run(0.9f, s => { steps++; return false; });
+        Assert.True(bike.crashed);
+        Assert.Equal(1, bike.crashCount);
+        Assert.Equal(1, bike.riderThrowCount);                // not a new throw every step while it keeps sliding
+        sim.Run(1.5f);
+        Assert.False(bike.crashed);
+        Assert.Equal(1, bike.resetCount);
+        Assert.Equal(1f, sim.Runtime.Clock.TimeScale);
+    }
+
+    [Fact]
+    public void A_rival_reset_leaves_the_players_slow_motion_alone()
+    {
+        using var sim = new RideSim();
+        sim.Run(0.2f);
+        sim.Runtime.Clock.TimeScale = 0.25f;                  // the player's crash slow motion
+        sim.Bike.AIControl = true;                            // the same call on a computer rival's bike
+        sim.Bike.ResetBikeAndRider(sim.Bike.transform.position, Vector3.Zero);
+        Assert.Equal(0.25f, sim.Runtime.Clock.TimeScale);
+        sim.Bike.AIControl = false;
+        var at = new Vector3(3, 0, 4);
+        sim.Bike.ResetBikeAndRider(at, Vector3.Zero);
+        Assert.Equal(1f, sim.Runtime.Clock.TimeScale);
+        Assert.Equal(at + new Vector3(0, 0.4f, 0), sim.Bike.transform.position);
+    }
+}
