@@ -23,6 +23,8 @@ public sealed class RideSim : IDisposable
     public event Action<RideSim, EngineSample>? Stepped;
     /// <summary>The figures printed at the end; scenarios and other tools add their own.</summary>
     public Dictionary<string, object> Figures { get; } = new();
+    /// <summary>The scene's skid-mark mesh.</summary>
+    public SkidmarksScript Skidmarks { get; }
 
     readonly IRideDevice oldDevice;
     readonly PreferenceStore? oldPrefs;
@@ -51,6 +53,7 @@ public sealed class RideSim : IDisposable
         Prefs.Store = new PreferenceStore();
         Prefs.SetInt("isTutorialOver", 1);
         Kit = factory(Runtime);
+        Skidmarks = (SkidmarksScript)new GameObject("Skidmarks").AddComponent(new SkidmarksScript());
         var ground = new GameObject("Ground");
         ground.transform.position = new Vector3(0, -0.5f, 0);
         Kit.AddStaticBox(ground, new Vector3(4000, 1, 4000));
@@ -235,6 +238,74 @@ public sealed class RideSim : IDisposable
                 }
                 Run(MathF.Max(0, seconds - Seconds));
                 break;
+            case "slalom":
+                Hold(KeyCode.W);
+                Run(MathF.Min(seconds, 10f), s => s.Bike.Speed >= 50);
+                for (int i = 0; Seconds < seconds; i++)
+                {
+                    Hold(KeyCode.W, i % 2 == 0 ? KeyCode.D : KeyCode.A);
+                    Run(MathF.Min(0.9f, seconds - Seconds));
+                }
+                break;
+            case "donut":
+                Hold(KeyCode.W, KeyCode.D);
+                bool donut = false;
+                Run(seconds, s => { donut |= s.Bike.donut; return false; });
+                Figures["donutSeen"] = donut;
+                break;
+            case "burnout":
+                Hold(KeyCode.W, KeyCode.S);
+                bool burn = false, smoke = false;
+                float maxYaw = 0, maxRear = 0;
+                Run(seconds, s =>
+                {
+                    burn |= s.Bike.burnOut; smoke |= s.Bike.smoking;
+                    maxYaw = MathF.Max(maxYaw, MathF.Abs(s.Bike.rigid!.angularVelocity.Y));
+                    maxRear = MathF.Max(maxRear, MathF.Abs(s.Bike.RearWheelCollider!.rpm));
+                    return false;
+                });
+                Figures["burnOutSeen"] = burn;
+                Figures["smokingSeen"] = smoke;
+                Figures["maxYawRate"] = Round(maxYaw);
+                Figures["maxRearWheelRpm"] = Round(maxRear);
+                break;
+            case "boost":
+                Hold(KeyCode.W);
+                Run(MathF.Min(seconds, 10f), s => s.Bike.Speed >= 60);
+                float from = Bike.Speed, pitchUp = 0;
+                boostStart = Bike.currentBoost;
+                Hold(KeyCode.W, KeyCode.LeftControl);
+                bool boosted = false;
+                Run(MathF.Min(3f, MathF.Max(0.5f, seconds - Seconds)), s =>
+                {
+                    boosted |= s.Bike.isBoosting;
+                    pitchUp = MathF.Max(pitchUp, s.Bike.transform.forward.Y);
+                    return false;
+                });
+                Figures["boostSeen"] = boosted;
+                Figures["speedGainKmh"] = Round(Bike.Speed - from);
+                Figures["maxNoseUp"] = Round(pitchUp);
+                Figures["boostAfter"] = Round(Bike.currentBoost);
+                Hold(KeyCode.W);
+                Run(MathF.Max(0, seconds - Seconds));
+                break;
+            case "jump":
+                var ramp = new GameObject("Ramp");
+                ramp.transform.position = new Vector3(0, 0.2f, 60);
+                ramp.transform.rotation = MathX.Euler(-14f, 0, 0);
+                Kit.AddStaticBox(ramp, new Vector3(6, 1, 8));
+                Hold(KeyCode.W);
+                Run(MathF.Min(seconds, 12f), s => s.Bike.transform.position.Z > 56 && s.Bike.Speed > 10);
+                CruiseKmh = 70;
+                Hold();                       // throttle off before the lip: in the air it would lift the nose
+                Run(2f, s => s.Bike.transform.position.Z > 63.5f);
+                CruiseKmh = null;
+                float flight = 0;
+                Run(4f, s => { if (!s.Bike.isGrounded) flight += Clock.FixedStep; return s.Bike.isBothWheelsGrounded && flight > 0.2f; });
+                Figures["jumpAirTimeS"] = Round(flight);
+                Hold(KeyCode.W);
+                Run(MathF.Max(0, seconds - Seconds));
+                break;
             case "wall79":
                 WallRun(79f, seconds);
                 break;
@@ -280,6 +351,7 @@ public sealed class RideSim : IDisposable
             ["resetCount"] = b.resetCount,
             ["airTimeS"] = Round(airTime),
             ["timeScaleAfterReset"] = Round(Runtime.Clock.TimeScale),
+            ["skidMarkSegments"] = Skidmarks.SegmentCount,
         };
         foreach (var (k, v) in Figures) r[k] = v;
         return r;

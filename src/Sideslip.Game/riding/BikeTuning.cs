@@ -45,7 +45,7 @@ public sealed class BikeTuning
     public float[][] steerFrontFrictionCurve = { new[] { 0f, 1f } };
     public float[][] burnOutRegainCurve = { new[] { 0f, 0.02f }, new[] { 2f, 0.2f } };
     public float[][] burnOutTorqueCurve = { new[] { 0f, 0.3f }, new[] { 1f, 1f } };
-    public float[][] boostTorqueCurve = { new[] { 0f, 0.1f } };
+    public float[][] boostTorqueCurve = { new[] { 0f, 0.001f } };
     public float leanRate = 24f, leanReturnRate = 30f;
     public bool SeperateCounterSteer = true;
 

@@ -70,7 +70,7 @@ public sealed partial class MotorcycleScript : Behaviour, IScoredBike
     public KeyCurve burnOutRegainCurve = new((0f, 0.02f), (2f, 0.2f));
     public float burnOutLeanMultiplier = 10f;
     public KeyCurve burnOutTorqueCurve = new((0f, 0.3f), (1f, 1f));
-    public KeyCurve boostTorqueCurve = new((0f, 0.1f));
+    public KeyCurve boostTorqueCurve = new((0f, 0.001f));
     public float BoostUpwardsTorque = 2500f;
     public int BoostTorqueFrameCount = 15;
     public float steerBurnOutTorque = 3500f;
