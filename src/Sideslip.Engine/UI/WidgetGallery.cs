@@ -24,7 +24,9 @@ public static class WidgetGallery
         public LoadingOverlay loading = null!;
     }
 
-    public static Parts Build(Canvas? canvas = null)
+    /// <summary>Builds the gallery. With overlay on, the settings sit in a side panel and a bottom strip so a 3D
+    /// scene stays visible in the middle (the showcase scene); otherwise they form one centred window.</summary>
+    public static Parts Build(Canvas? canvas = null, bool overlay = false)
     {
         var t = UITheme.Default;
         var p = new Parts { canvas = canvas ?? UIFactory.Canvas("Gallery") };
@@ -86,7 +88,46 @@ public static class WidgetGallery
         Control(root, "Left", "\u25C0", new(24, -24));
         Control(root, "Right", "\u25B6", new(140, -24));
 
-        // ---- settings window, centre ----
+        if (overlay) OverlaySettings(p, root);
+        else SettingsWindow(p, root);
+
+        // ---- bike list: left, or top right in the overlay ----
+        p.bikes = UIFactory.ScrollList(root, "Bikes");
+        if (overlay) p.bikes.gameObject.GetComponent<RectTransform>()!.Place(new(1, 0), new(-24, 100), new(300, 150));
+        else p.bikes.gameObject.GetComponent<RectTransform>()!.Place(new(0, 0), new(24, 210), new(300, 300));
+        string[] names = { "Street 250", "Canyon 400", "Apex R6", "Shadow 900", "Vortex 1000", "Titan GT", "Raptor X" };
+        for (int i = 0; i < names.Length; i++)
+        {
+            var row = UIFactory.Button(p.bikes.content!.transform, "Bike" + i, "");
+            row.gameObject.AddComponent<LayoutElement>().preferredHeight = overlay ? 46 : 56;
+            var img = row.gameObject.GetComponent<Image>()!;
+            if (i == 2) { img.outlineColor = t.accent; img.outlineWidth = 2; }
+            var label = row.gameObject.GetComponentInChildren<Text>()!;
+            label.text = names[i];
+            label.alignment = TextAnchor.MiddleLeft;
+            label.rectTransform.Stretch(62, 0, 80, 0);
+            var icon = UIFactory.Image(row.transform, "Swatch", Color.Lerp(new Color(1, 0.35f, 0.2f), t.accent, i / 6f), 8);
+            icon.rectTransform.Place(new(0, 0.5f), new(12, 0), overlay ? new(30, 30) : new(38, 38));
+            icon.raycastTarget = false;
+            var price = UIFactory.Text(row.transform, "Price", i < 3 ? "<color=#7CFC9A>OWNED</color>" : $"{(i + 1) * 2500:N0}", 16, TextAnchor.MiddleRight);
+            price.rectTransform.Stretch(0, 0, 14, 0);
+        }
+
+        // toast
+        var toast = UIFactory.Panel(root, "Toast");
+        toast.color = new Color(0.85f, 0.2f, 0.25f, 0.88f);
+        toast.rectTransform.Place(new(0.5f, 0), new(0, 24), new(320, 48));
+        var tt = UIFactory.Text(toast.transform, "Text", "Not enough coins", 20, TextAnchor.MiddleCenter);
+        tt.fontStyle = FontStyle.Bold;
+        tt.rectTransform.Stretch();
+
+        p.loading = UIFactory.LoadingOverlay(root);
+        return p;
+    }
+
+    static void SettingsWindow(Parts p, Transform root)
+    {
+        var t = UITheme.Default;
         var win = UIFactory.Panel(root, "Settings");
         p.settings = win.gameObject;
         win.color = new Color(0.05f, 0.06f, 0.09f, 0.86f);
@@ -126,43 +167,69 @@ public static class WidgetGallery
         p.back = UIFactory.Button(win.transform, "Back", "Back");
         p.back.rectTransform.Place(new(1, 1), new(-196, -22), new(150, 52));
         p.apply = UIFactory.Button(win.transform, "Apply", "Apply");
-        var applyImg = p.apply.gameObject.GetComponent<Image>()!;
-        applyImg.color = t.accent; applyImg.outlineWidth = 0;
-        p.apply.gameObject.GetComponentInChildren<Text>()!.color = new Color(0.02f, 0.06f, 0.1f);
-        p.apply.gameObject.GetComponentInChildren<Text>()!.shadowColor = Color.clear;
+        AccentButton(p.apply);
         p.apply.rectTransform.Place(new(1, 1), new(-28, -22), new(150, 52));
 
-        // ---- bike list, left ----
-        p.bikes = UIFactory.ScrollList(root, "Bikes");
-        p.bikes.gameObject.GetComponent<RectTransform>()!.Place(new(0, 0), new(24, 210), new(300, 300));
-        string[] names = { "Street 250", "Canyon 400", "Apex R6", "Shadow 900", "Vortex 1000", "Titan GT", "Raptor X" };
-        for (int i = 0; i < names.Length; i++)
-        {
-            var row = UIFactory.Button(p.bikes.content!.transform, "Bike" + i, "");
-            row.gameObject.AddComponent<LayoutElement>().preferredHeight = 56;
-            var img = row.gameObject.GetComponent<Image>()!;
-            if (i == 2) { img.outlineColor = t.accent; img.outlineWidth = 2; }
-            var label = row.gameObject.GetComponentInChildren<Text>()!;
-            label.text = names[i];
-            label.alignment = TextAnchor.MiddleLeft;
-            label.rectTransform.Stretch(62, 0, 80, 0);
-            var icon = UIFactory.Image(row.transform, "Swatch", Color.Lerp(new Color(1, 0.35f, 0.2f), t.accent, i / 6f), 8);
-            icon.rectTransform.Place(new(0, 0.5f), new(12, 0), new(38, 38));
-            icon.raycastTarget = false;
-            var price = UIFactory.Text(row.transform, "Price", i < 3 ? "<color=#7CFC9A>OWNED</color>" : $"{(i + 1) * 2500:N0}", 16, TextAnchor.MiddleRight);
-            price.rectTransform.Stretch(0, 0, 14, 0);
-        }
+    }
 
-        // toast
-        var toast = UIFactory.Panel(root, "Toast");
-        toast.color = new Color(0.85f, 0.2f, 0.25f, 0.88f);
-        toast.rectTransform.Place(new(0.5f, 0), new(0, 24), new(320, 48));
-        var tt = UIFactory.Text(toast.transform, "Text", "Not enough coins", 20, TextAnchor.MiddleCenter);
-        tt.fontStyle = FontStyle.Bold;
-        tt.rectTransform.Stretch();
+    /// <summary>The settings as a slim panel on the left and a strip along the bottom.</summary>
+    static void OverlaySettings(Parts p, Transform root)
+    {
+        var t = UITheme.Default;
+        var side = UIFactory.Panel(root, "Settings");
+        p.settings = side.gameObject;
+        side.rectTransform.Place(new(0, 0), new(24, 206), new(300, 330));
+        var title = UIFactory.Text(side.transform, "Title", "Settings", 24);
+        title.fontStyle = FontStyle.Bold;
+        title.rectTransform.Place(new(0, 0), new(18, 12), new(260, 32));
+        var rule = UIFactory.Image(side.transform, "Rule", t.accent, 2);
+        rule.rectTransform.Place(new(0, 0), new(18, 46), new(44, 4));
+        p.sound = UIFactory.Toggle(side.transform, "Sound", "Sound effects", true);
+        p.sound.rectTransform.Place(new(0, 0), new(18, 60), new(264, 34));
+        p.vibration = UIFactory.Toggle(side.transform, "Vibration", "Vibration", false);
+        p.vibration.rectTransform.Place(new(0, 0), new(18, 98), new(264, 34));
+        p.music = StackedSlider(side.transform, "Music", "Music volume", 0, 1, 0.7f, 140, v => $"{v * 100:0}%");
+        p.sensitivity = StackedSlider(side.transform, "Sensitivity", "Tilt sensitivity", 1, 5, 3, 200, v => $"{v:0.0}");
+        p.quality = UIFactory.Dropdown(side.transform, "Quality", "Graphics: Low", "Graphics: Medium", "Graphics: High", "Graphics: Ultra");
+        p.quality.value = 2;
+        p.quality.rectTransform.Place(new(0, 0), new(18, 266), new(264, 46));
 
-        p.loading = UIFactory.LoadingOverlay(root);
-        return p;
+        var strip = UIFactory.Panel(root, "Profile");
+        strip.rectTransform.Place(new(0, 1), new(270, -24), new(660, 72));
+        p.playerName = UIFactory.InputField(strip.transform, "Name", "Rider name");
+        p.playerName.text = "NightRider";
+        p.playerName.rectTransform.Place(new(0, 0.5f), new(12, 0), new(200, 48));
+        p.password = UIFactory.InputField(strip.transform, "Password", "Password", password: true);
+        p.password.text = "hunter22";
+        p.password.rectTransform.Place(new(0, 0.5f), new(222, 0), new(200, 48));
+        p.back = UIFactory.Button(strip.transform, "Back", "Back");
+        p.back.rectTransform.Place(new(0, 0.5f), new(432, 0), new(102, 48));
+        p.apply = UIFactory.Button(strip.transform, "Apply", "Apply");
+        AccentButton(p.apply);
+        p.apply.rectTransform.Place(new(0, 0.5f), new(544, 0), new(104, 48));
+    }
+
+    static void AccentButton(Button b)
+    {
+        var img = b.gameObject.GetComponent<Image>()!;
+        img.color = UITheme.Default.accent; img.outlineWidth = 0;
+        var label = b.gameObject.GetComponentInChildren<Text>()!;
+        label.color = new Color(0.02f, 0.06f, 0.1f);
+        label.shadowColor = Color.clear;
+    }
+
+    /// <summary>A label with its value on one row and the slider under it.</summary>
+    static Slider StackedSlider(Transform parent, string name, string label, float min, float max, float value, float y, Func<float, string> fmt)
+    {
+        var l = UIFactory.Text(parent, name + "Label", label, 18);
+        l.rectTransform.Place(new(0, 0), new(18, y), new(190, 24));
+        var v = UIFactory.Text(parent, name + "Value", fmt(value), 18, TextAnchor.MiddleRight);
+        v.color = UITheme.Default.accent; v.fontStyle = FontStyle.Bold;
+        v.rectTransform.Place(new(0, 0), new(212, y), new(70, 24));
+        var s = UIFactory.Slider(parent, name, min, max, value);
+        s.rectTransform.Place(new(0, 0), new(14, y + 24), new(272, 32));
+        s.onValueChanged.AddListener(x => v.text = fmt(x));
+        return s;
     }
 
     static void Control(Transform root, string name, string glyph, Vector2 pos)
