@@ -338,6 +338,7 @@ public sealed partial class PhysicsWorld : IDisposable
         var jb = rb.body;
         if (jb == null) return;
         var inv = rb.invInertiaLocal;
+        rb.lockApplied = rb.freezeRoll;
         if (rb.freezeRoll)
         {
             var q = jb.Orientation.N();
@@ -441,7 +442,8 @@ public sealed partial class PhysicsWorld : IDisposable
             jb.Position = (pos + Vector3.Transform(rb.centerOfMass, rot)).J();
             rb.lastPos = rb.prevPos = pos; rb.lastRot = rb.prevRot = rot;
         }
-        if (rb.freezeRoll) ApplyMass(rb);
+        // The lock's axis follows the heading; lifting the lock gives the full inertia back.
+        if (rb.freezeRoll || rb.lockApplied) ApplyMass(rb);
         if (!rb.canSleep && !jb.IsActive) jb.SetActivationState(true);
         var w0 = jb.AngularVelocity.N();
         var w1 = rb.ConstrainAngular(w0);

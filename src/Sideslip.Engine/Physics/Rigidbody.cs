@@ -13,6 +13,7 @@ public sealed class Rigidbody : Behaviour
     internal JBody? body;
     internal bool registered;
     internal bool shapesDirty = true;
+    internal bool lockApplied;
 
     float _mass = 1f;
     float _drag;

@@ -370,4 +370,20 @@ public class BodyAndNoticeTests : IDisposable
         Assert.Equal(0, groundLog.Count("exit:"));
         Assert.True(Vector3.Distance(at, rb.position) < 0.05f);
     }
+
+    [Fact]
+    public void Lifting_the_roll_lock_lets_contacts_roll_the_body_again()
+    {
+        PhysicsScene.Ground();
+        // A tall narrow box standing on end, tipped a little about its forward axis.
+        var rb = PhysicsScene.Box(new Vector3(0, 1.1f, 0), new Vector3(0.3f, 2, 1), 10);
+        rb.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.7f) * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.3f);
+        float Roll() => MathF.Abs(MathF.Asin(Math.Clamp(rb.transform.right.Y, -1, 1)) * 180 / MathF.PI);
+        rb.freezeRoll = true;
+        rt.RunFor(2f);
+        Assert.InRange(Roll(), 16f, 18.5f);                                                  // held at its tilt
+        rb.freezeRoll = false;
+        rt.RunFor(3f);
+        Assert.True(Roll() > 60f, $"fell to {Roll()}");
+    }
 }
