@@ -74,6 +74,13 @@ public abstract class Collider : Behaviour
     /// <summary>Makes the shapes of this collider, placed by offset and rotation relative to the body frame, with the object's scale.</summary>
     internal abstract void MakeShapes(List<RigidBodyShape> into, Vector3 offset, Quaternion rotation, Vector3 scale);
 
+    /// <summary>Turn of the physics shape inside the collider's own frame (a capsule lies along its axis).</summary>
+    internal virtual Quaternion InnerRotation => Quaternion.Identity;
+
+    // Where this collider sat in its body's frame when its shapes were made; a child object moving later moves them.
+    internal Vector3 builtOffset, builtScale;
+    internal Quaternion builtRotation = Quaternion.Identity;
+
     internal static RigidBodyShape Place(RigidBodyShape s, Vector3 offset, Quaternion rotation)
     {
         if (offset == Vector3.Zero && rotation == Quaternion.Identity) return new TransformedShape(s, JVector.Zero);
@@ -130,6 +137,12 @@ public sealed class CapsuleCollider : Collider
     public float height { get => _height; set { _height = value; Changed(); } }
     public int direction { get => _direction; set { _direction = Math.Clamp(value, 0, 2); Changed(); } }
 
+    /// <summary>The physics capsule lies along its own y axis.</summary>
+    internal override Quaternion InnerRotation =>
+        _direction == 0 ? Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2)
+        : _direction == 2 ? Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2)
+        : Quaternion.Identity;
+
     internal override void MakeShapes(List<RigidBodyShape> into, Vector3 offset, Quaternion rotation, Vector3 scale)
     {
         var a = Abs(scale);
@@ -137,11 +150,7 @@ public sealed class CapsuleCollider : Collider
         float across = direction == 0 ? Math.Max(a.Y, a.Z) : direction == 2 ? Math.Max(a.X, a.Y) : Math.Max(a.X, a.Z);
         float r = Math.Max(1e-3f, radius * across);
         float h = Math.Max(2 * r, height * along);
-        // The physics capsule lies along its own y axis.
-        var axis = direction == 0 ? Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2)
-                 : direction == 2 ? Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2)
-                 : Quaternion.Identity;
-        into.Add(Place(new CapsuleShape(r, h - 2 * r), offset, rotation * axis));
+        into.Add(Place(new CapsuleShape(r, h - 2 * r), offset, rotation * InnerRotation));
     }
 }
 

@@ -21,6 +21,8 @@ public sealed partial class PhysicsWorld : IDisposable
     readonly HashSet<Collider> dirtyColliders = new();
     readonly Dictionary<ulong, Collider> byShape = new();
     readonly Dictionary<Rigidbody, List<RigidBodyShape>> bodyShapes = new();
+    /// <summary>Per body: its colliders on child objects, which may move against it.</summary>
+    readonly Dictionary<Rigidbody, List<Collider>> childColliders = new();
     readonly uint[] layerMatrix = new uint[32];
     bool anyDirty, rehome;
 
@@ -118,6 +120,7 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             rb.KeepVelocities(Vector3.Zero, Vector3.Zero);
             if (bodyShapes.TryGetValue(rb, out var list)) { foreach (var s in list) byShape.Remove(s.ShapeId); bodyShapes.Remove(rb); }
+            childColliders.Remove(rb);
             World.Remove(rb.body);
             rb.body = null;
         }
@@ -293,6 +296,8 @@ public sealed partial class PhysicsWorld : IDisposable
         var t = rb.transform;
         var rbPos = t.position; var rbRot = t.rotation; var inv = Quaternion.Conjugate(rbRot);
         var made = new List<(Collider c, RigidBodyShape s)>();
+        if (!childColliders.TryGetValue(rb, out var children)) childColliders[rb] = children = new List<Collider>();
+        children.Clear();
         var tmp = new List<RigidBodyShape>();
         foreach (var c in colliders)
         {
@@ -303,6 +308,8 @@ public sealed partial class PhysicsWorld : IDisposable
             var offset = Vector3.Transform(ct.TransformPoint(c.ShapeCenter) - rbPos, inv);
             var rel = Quaternion.Normalize(inv * ct.rotation);
             tmp.Clear();
+            c.builtOffset = offset; c.builtRotation = rel; c.builtScale = scale;
+            if (c.gameObject != rb.gameObject) children.Add(c);
             try { c.MakeShapes(tmp, offset, rel, scale); }
             catch (Exception e) { Log.Error($"collider on '{c.gameObject.name}' could not be built: {e.Message}"); continue; }
             foreach (var s in tmp) made.Add((c, s));
@@ -421,6 +428,7 @@ public sealed partial class PhysicsWorld : IDisposable
         var jb = rb.body!;
         var t = rb.transform;
         var pos = t.position; var rot = t.rotation;
+        FollowChildColliders(rb, pos, rot);
         rb.preStepVelocity = jb.Velocity.N();
         if (rb.isKinematic)
         {
@@ -455,6 +463,38 @@ public sealed partial class PhysicsWorld : IDisposable
         int n = 0;
         foreach (var w in wheels) if (w.owner == rb && w.isGrounded && w.isActiveAndEnabled) n++;
         return n;
+    }
+
+    /// <summary>Colliders on child objects that moved against their body move their shapes along, in place.</summary>
+    void FollowChildColliders(Rigidbody rb, Vector3 rbPos, Quaternion rbRot)
+    {
+        if (!childColliders.TryGetValue(rb, out var children) || children.Count == 0 || !bodyShapes.TryGetValue(rb, out var list)) return;
+        var inv = Quaternion.Conjugate(rbRot);
+        bool moved = false;
+        foreach (var c in children)
+        {
+            if (c.owner != rb || !c.registered) continue;
+            var ct = c.transform;
+            var offset = Vector3.Transform(ct.TransformPoint(c.ShapeCenter) - rbPos, inv);
+            var rel = Quaternion.Normalize(inv * ct.rotation);
+            if (Vector3.DistanceSquared(offset, c.builtOffset) < 1e-10f && MathF.Abs(Quaternion.Dot(rel, c.builtRotation)) > 1 - 1e-9f) continue;
+            if (Vector3.DistanceSquared(ct.lossyScale, c.builtScale) > 1e-10f) { rb.shapesDirty = true; anyDirty = true; continue; }
+            c.builtOffset = offset; c.builtRotation = rel;
+            var com = rb.centerOfMass;
+            var m = JitterMath.RotationMatrix(rel * c.InnerRotation);
+            foreach (var s in list)
+            {
+                if (s is not TransformedShape ts || ColliderOf(s) != c) continue;
+                ts.Translation = (offset - com).J();
+                ts.Transformation = m;
+            }
+            moved = true;
+        }
+        if (rb.shapesDirty) { Sync(); return; }
+        if (!moved) return;
+        UpdateInertia(rb, list);
+        ApplyMass(rb);
+        rb.body!.SetActivationState(true);
     }
 
     void ConstrainAll()

@@ -386,4 +386,26 @@ public class BodyAndNoticeTests : IDisposable
         rt.RunFor(3f);
         Assert.True(Roll() > 60f, $"fell to {Roll()}");
     }
+
+    [Fact]
+    public void A_child_collider_that_moves_carries_its_body_along()
+    {
+        var ground = PhysicsScene.Ground();
+        var groundLog = ground.AddComponent<NoticeLog>();
+        var root = new GameObject("lift");
+        root.transform.position = new Vector3(0, 0.55f, 0);
+        var rb = root.AddComponent<Rigidbody>();
+        rb.mass = 5;
+        root.AddComponent<BoxCollider>().size = new Vector3(2, 0.1f, 2);
+        var leg = new GameObject("leg", root.transform);
+        var legBox = leg.AddComponent<BoxCollider>();
+        legBox.size = new Vector3(0.5f, 1f, 0.5f);
+        leg.transform.localPosition = new Vector3(0, -0.05f, 0);
+        rt.RunFor(1f);
+        float before = rb.position.Y;
+        for (int i = 0; i < 50; i++) { leg.transform.localPosition -= new Vector3(0, 0.01f, 0); rt.RunSteps(1); }
+        rt.RunFor(0.5f);
+        Assert.Equal(before + 0.5f, rb.position.Y, 1);                                       // pushed up by its leg
+        Assert.Equal(1, groundLog.Count("enter:lift"));
+    }
 }
