@@ -24,10 +24,11 @@ public static class BikeTemplate
         var com = Child(root, "COM", BikeTuning.V(t.body.centerOfMass));
         var frontMount = Child(root, "FrontWheelCollider", BikeTuning.V(t.wheels.frontPosition));
         var rearMount = Child(root, "RearWheelCollider", BikeTuning.V(t.wheels.rearPosition));
-        var frontModel = Child(root, "FrontWheel", BikeTuning.V(t.wheels.frontPosition) - new Vector3(0, t.wheels.suspensionDistance * 0.5f, 0));
-        var rearModel = Child(root, "RearWheel", BikeTuning.V(t.wheels.rearPosition) - new Vector3(0, t.wheels.suspensionDistance * 0.5f, 0));
-        var swingArm = Child(root, "SwingArm", new Vector3(0, 0.45f, -0.12f));
-        var fork = Child(root, "FrontForkLower", frontModel.transform.localPosition);
+        // The drawn wheels, forks and swing arm hang under the chassis so they lean with it about the ground line.
+        var frontModel = Child(chassis, "FrontWheel", BikeTuning.V(t.wheels.frontPosition) - new Vector3(0, t.wheels.suspensionDistance * 0.5f, 0));
+        var rearModel = Child(chassis, "RearWheel", BikeTuning.V(t.wheels.rearPosition) - new Vector3(0, t.wheels.suspensionDistance * 0.5f, 0));
+        var swingArm = Child(chassis, "SwingArm", new Vector3(0, 0.45f, -0.12f));
+        var fork = Child(chassis, "FrontForkLower", frontModel.transform.localPosition);
         var exhaust = Child(chassis, "TurboExhaust", new Vector3(0.14f, 0.42f, -0.6f));
         exhaust.SetActive(false);
         var crash = Child(root, "CrashColliders", Vector3.Zero);

@@ -66,10 +66,10 @@ public sealed partial class MotorcycleScript
         RotationValue1 %= 360f;
         RotationValue2 %= 360f;
         if (FrontWheelTransform != null) FrontWheelTransform.localEulerAngles = new Vector3(RotationValue1, 0, 0);
-        if (RearWheelTransform != null) RearWheelTransform.rotation = rear.transform.rotation * MathX.Euler(RotationValue2, rear.steerAngle, 0);
+        if (RearWheelTransform != null) RearWheelTransform.localRotation = MathX.Euler(RotationValue2, rear.steerAngle, 0);
         if (SwingArmTransform != null && RearWheelTransform != null)
         {
-            SwingArmTransform.LookAt(RearWheelTransform.position, transform.up);
+            SwingArmTransform.LookAt(RearWheelTransform.position, (chassis ?? transform).up);
             var e = SwingArmTransform.localEulerAngles;
             SwingArmTransform.localEulerAngles = new Vector3(e.X, 90f, 0f);
         }
@@ -77,9 +77,10 @@ public sealed partial class MotorcycleScript
         {
             float limit = isDrifting ? 45f : 60f;
             float yaw = MathX.Clamp(counterSteerVar * front.steerAngle, -limit, limit);
-            var target = front.transform.rotation * MathX.Euler(0, yaw, 0);
+            // Turned in the chassis frame, so the bars lean with the bike.
+            var target = MathX.Euler(0, yaw, 0);
             float f = MathF.Min(dt * (AIControl ? 2f : 15f), 1f);
-            SteeringHandlebar.rotation = MathX.Slerp(SteeringHandlebar.rotation, target, f);
+            SteeringHandlebar.localRotation = MathX.Slerp(SteeringHandlebar.localRotation, target, f);
         }
     }
 
@@ -94,9 +95,14 @@ public sealed partial class MotorcycleScript
         var centre = mount.position;
         bool hit = wheel.GetGroundHit(out var contact);
         var p = hit ? contact.point + up * wheel.radius * scale : centre - up * wheel.suspensionDistance * scale;
+        // The model's parent (the chassis) leans about the ground line; placing the wheel in the bike's upright frame
+        // lets that lean carry it, so tyre and body stay together.
+        var local = transform.InverseTransformPoint(p);
+        var parent = model.parent;
+        if (parent != null && parent != transform) local -= parent.localPosition;
         if (!isRear)
         {
-            model.position = p;
+            model.localPosition = local;
             if (FrontForkLower != null)
             {
                 var lp = FrontForkLower.localPosition;
@@ -107,11 +113,11 @@ public sealed partial class MotorcycleScript
         }
         if (SwingArmTransform != null)
         {
-            var pivot = SwingArmTransform.position;
-            if (rearWheelToSwingArmDistance <= 0f) rearWheelToSwingArmDistance = Vector3.Distance(pivot, p);
-            p = pivot + MathX.SafeNormalize(p - pivot) * rearWheelToSwingArmDistance;
+            var pivot = SwingArmTransform.localPosition;
+            if (rearWheelToSwingArmDistance <= 0f) rearWheelToSwingArmDistance = Vector3.Distance(pivot, local);
+            local = pivot + MathX.SafeNormalize(local - pivot) * rearWheelToSwingArmDistance;
         }
-        model.position = p;
+        model.localPosition = local;
         if (hit)
         {
             var lp = model.localPosition;

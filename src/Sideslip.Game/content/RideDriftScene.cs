@@ -1,0 +1,127 @@
+using System.Numerics;
+using Sideslip.Engine.Core;
+using Sideslip.Engine.Input;
+using Sideslip.Engine.Particles;
+using Sideslip.Engine.Rendering;
+using Sideslip.Game.Riding;
+using Sideslip.Game.Shell;
+using EngineMesh = Sideslip.Engine.Rendering.MeshBuilder;
+
+namespace Sideslip.Game.Content;
+
+/// <summary>A particle emitter as the bike's smoke.</summary>
+public sealed class SmokeEmitter(ParticleEmitter e) : IRideEmitter
+{
+    public float rateOverTime { get => e.rateOverTime; set => e.rateOverTime = value; }
+    public float rateOverDistance { get => e.rateOverDistance; set => e.rateOverDistance = value; }
+    public void Play() => e.Play();
+    public void Stop() => e.Stop();
+}
+
+/// <summary>A bike on an open asphalt lot that a script rides into a right-hand slide: tyre smoke, skid marks and the
+/// rider on the bars, watched by a low chase view from outside the turn.</summary>
+public static class RideDriftScene
+{
+    public const string Name = "ride-drift";
+
+    [GameScene(Name)]
+    public static void Build(Scene scene)
+    {
+        GameLayers.Register();
+        var rt = scene.Runtime;
+        var keys = new ScriptedInput();
+        InputSystem.For(rt).Source = keys;
+        RideDevice.Current = EngineRideDevice.Instance;
+        var kit = RideSim.KitFactory(rt);
+
+        var look = RenderWorld.For(rt).Settings;
+        look.fogDensity = 0.0015f;
+        var sun = new GameObject("Sun");
+        sun.transform.rotation = MathX.LookRotation(new Vector3(-0.55f, -0.55f, 0.62f));
+        sun.AddComponent<Light>();
+
+        var lot = new GameObject("Lot");
+        lot.AddComponent(new MeshFilter { mesh = EngineMesh.Plane(600, 600, 1, 1, 120, 120) });
+        lot.AddComponent(new MeshRenderer { sharedMaterial = new Material(new Color(0.3f, 0.3f, 0.32f)) { mainTexture = ProceduralTextures.Asphalt(256) }, castShadows = false });
+        var slab = new GameObject("Ground");
+        slab.transform.position = new Vector3(0, -0.5f, 0);
+        kit.AddStaticBox(slab, new Vector3(600, 1, 600));
+        for (int i = -2; i <= 2; i++)
+        {
+            var line = new GameObject("Line" + i);
+            line.transform.position = new Vector3(i * 7f - 3.5f, 0.005f, 60);
+            line.AddComponent(new MeshFilter { mesh = EngineMesh.Box(0.15f, 0.01f, 160) });
+            line.AddComponent(new MeshRenderer { sharedMaterial = new Material(new Color(0.92f, 0.92f, 0.9f)), castShadows = false });
+        }
+
+        var marks = (SkidmarksScript)new GameObject("Skidmarks").AddComponent(new SkidmarksScript());
+        marks.gameObject.AddComponent(new MeshFilter { mesh = marks.mesh });
+        marks.gameObject.AddComponent(new MeshRenderer
+        {
+            sharedMaterial = new Material(new Color(1, 1, 1, 1)) { blend = BlendMode.Transparent },
+            castShadows = false,
+        });
+
+        var bike = BikeTemplate.Build(kit, new Vector3(0, -0.02f, 0), Quaternion.Identity);
+        BikeModel.Dress(bike, new Color(0.85f, 0.08f, 0.1f));
+        var smoke = Smoke(bike.RearWheelCollider!.transform);
+        bike.driftPS = new SmokeEmitter(smoke);
+        bike.tyrePS = new SmokeEmitter(Smoke(bike.RearWheelCollider.transform, thin: true));
+
+        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
+        var cam = camGo.AddComponent<Camera>();
+        cam.fieldOfView = 50f;
+        camGo.AddComponent(new SlideCamera { bike = bike });
+        new GameObject("Driver").AddComponent(new SlideDriver { bike = bike, keys = keys });
+    }
+
+    static ParticleEmitter Smoke(Transform wheel, bool thin = false)
+    {
+        var go = new GameObject(thin ? "TyreSmoke" : "DriftSmoke", wheel);
+        go.transform.localPosition = new Vector3(0, -0.25f, -0.1f);
+        go.transform.localRotation = MathX.LookRotation(new Vector3(0, 0.6f, -1f));
+        var e = go.AddComponent<ParticleEmitter>();
+        e.maxParticles = 400; e.rateOverTime = 0; e.rateOverDistance = 0;
+        e.startLifetimeMin = 1.4f; e.startLifetimeMax = 2.4f;
+        e.startSpeedMin = 0.4f; e.startSpeedMax = 1.2f; e.startSizeMin = 0.5f; e.startSizeMax = 0.8f; e.sizeStart = 1f; e.sizeEnd = 6f;
+        e.coneAngle = 35; e.shapeRadius = 0.2f; e.gravityModifier = -0.03f; e.drag = 0.8f;
+        e.startColor = new Color(0.93f, 0.93f, 0.95f, thin ? 0.45f : 0.75f);
+        e.colorOverLifetime.SetKeys(new[] { (Color.white, 0f), (new Color(0.85f, 0.85f, 0.88f), 1f) }, new[] { (1f, 0f), (0.8f, 0.8f), (0f, 1f) });
+        e.Play();
+        return e;
+    }
+
+    /// <summary>Rides up to speed, then throws the bike into a right-hand slide and holds it.</summary>
+    sealed class SlideDriver : Behaviour
+    {
+        public MotorcycleScript? bike;
+        public ScriptedInput? keys;
+        float slideTime;
+
+        public override void FixedUpdate()
+        {
+            if (bike == null || keys == null) return;
+            keys.ReleaseAll().Press(KeyCode.W);
+            if (bike.Speed >= 58f || slideTime > 0) { slideTime += Time.deltaTime; keys.Press(slideTime < 1.1f ? KeyCode.D : KeyCode.A); }
+        }
+    }
+
+    /// <summary>A low view from outside the turn, trailing the bike's path rather than its heading, so the slide shows.</summary>
+    sealed class SlideCamera : Behaviour
+    {
+        public MotorcycleScript? bike;
+
+        public override void LateUpdate()
+        {
+            if (bike?.rigid == null) return;
+            var v = bike.rigid.velocity;
+            var dir = new Vector3(v.X, 0, v.Z);
+            dir = dir.LengthSquared() > 1 ? Vector3.Normalize(dir) : bike.transform.forward;
+            var side = Vector3.Cross(Vector3.UnitY, dir);          // to the right of the path
+            var target = bike.transform.position + new Vector3(0, 0.7f, 0);
+            var want = target - dir * 2.2f - side * 2.3f + new Vector3(0, 0.55f, 0);
+            transform.position = Vector3.Lerp(transform.position == Vector3.Zero ? want : transform.position, want, MathX.Clamp01(Time.deltaTime * 6f));
+            transform.LookAt(target + dir * 0.6f);
+        }
+    }
+}
