@@ -102,12 +102,19 @@ public sealed class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEn
 
     public override void Start()
     {
-        if (content != null)
+        if (content == null) return;
+        // content hangs from the top (vertical lists) or the left edge (horizontal ones) of the viewport
+        if (vertical)
         {
-            // content hangs from the top of the viewport
             content.anchorMin = new(content.anchorMin.X, 0);
             content.anchorMax = new(content.anchorMax.X, 0);
             content.pivot = new(content.pivot.X, 0);
+        }
+        if (horizontal)
+        {
+            content.anchorMin = new(0, content.anchorMin.Y);
+            content.anchorMax = new(0, content.anchorMax.Y);
+            content.pivot = new(0, content.pivot.Y);
         }
     }
 }

@@ -193,8 +193,9 @@ public static class UIFactory
         return d;
     }
 
-    /// <summary>A scrolling list: a clipped viewport over a vertical stack that grows with its items. Add items under <see cref="ScrollRect.content"/>.</summary>
-    public static ScrollRect ScrollList(Transform parent, string name, float spacing = 8)
+    /// <summary>A scrolling list: a clipped viewport over a stack that grows with its items (top to bottom, or left to
+    /// right when horizontal). Add items under <see cref="ScrollRect.content"/>.</summary>
+    public static ScrollRect ScrollList(Transform parent, string name, float spacing = 8, bool horizontal = false)
     {
         var r = Element(parent, name);
         r.sizeDelta = new(360, 300);
@@ -204,15 +205,25 @@ public static class UIFactory
         viewport.Stretch(6, 6, 6, 6);
         viewport.gameObject.AddComponent<RectMask2D>();
         var content = Element(viewport.transform, "Content");
-        content.anchorMin = new(0, 0); content.anchorMax = new(1, 0); content.pivot = new(0.5f, 0);
         content.sizeDelta = new(0, 0);
-        var v = content.gameObject.AddComponent<VerticalLayoutGroup>();
-        v.spacing = spacing;
-        v.fitContent = true;
+        LinearLayoutGroup g;
+        if (horizontal)
+        {
+            content.anchorMin = new(0, 0); content.anchorMax = new(0, 1); content.pivot = new(0, 0.5f);
+            g = content.gameObject.AddComponent<HorizontalLayoutGroup>();
+        }
+        else
+        {
+            content.anchorMin = new(0, 0); content.anchorMax = new(1, 0); content.pivot = new(0.5f, 0);
+            g = content.gameObject.AddComponent<VerticalLayoutGroup>();
+        }
+        g.spacing = spacing;
+        g.fitContent = true;
         var s = r.gameObject.AddComponent<ScrollRect>();
         s.viewport = viewport;
         s.content = content;
-        s.horizontal = false;
+        s.horizontal = horizontal;
+        s.vertical = !horizontal;
         return s;
     }
 

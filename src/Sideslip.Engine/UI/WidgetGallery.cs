@@ -31,10 +31,12 @@ public static class WidgetGallery
         var t = UITheme.Default;
         var p = new Parts { canvas = canvas ?? UIFactory.Canvas("Gallery") };
         var root = p.canvas.transform;
+        // over a 3D scene the HUD leaves a band of sky clear at the top
+        float top = overlay ? 68 : 24;
 
         // ---- HUD: score box, top left ----
         var scoreBox = UIFactory.Panel(root, "ScoreBox");
-        scoreBox.rectTransform.Place(new(0, 0), new(24, 24), new(300, 112));
+        scoreBox.rectTransform.Place(new(0, 0), new(24, top), new(300, 112));
         var cap = UIFactory.Text(scoreBox.transform, "Caption", "DRIFT SCORE", 16);
         cap.color = t.textDim; cap.fontStyle = FontStyle.Bold;
         cap.rectTransform.Place(new(0, 0), new(18, 12), new(260, 22));
@@ -46,7 +48,7 @@ public static class WidgetGallery
 
         // boost tank under it
         var boost = UIFactory.Panel(root, "BoostBox");
-        boost.rectTransform.Place(new(0, 0), new(24, 146), new(300, 44));
+        boost.rectTransform.Place(new(0, 0), new(24, top + 122), new(300, 44));
         var bl = UIFactory.Text(boost.transform, "Label", "BOOST", 15);
         bl.fontStyle = FontStyle.Bold; bl.color = t.textDim;
         bl.rectTransform.Place(new(0, 0.5f), new(14, 0), new(70, 24));
@@ -58,12 +60,12 @@ public static class WidgetGallery
 
         // ---- lap clock and pause, top right ----
         var lap = UIFactory.Panel(root, "LapBox");
-        lap.rectTransform.Place(new(1, 0), new(-92, 24), new(230, 64));
+        lap.rectTransform.Place(new(1, 0), new(-92, top), new(230, 64));
         p.clock = UIFactory.Text(lap.transform, "Clock", "LAP 2/3   01:24.6", 20, TextAnchor.MiddleCenter);
         p.clock.fontStyle = FontStyle.Bold;
         p.clock.rectTransform.Stretch();
         p.pause = UIFactory.Button(root, "Pause", "II");
-        p.pause.rectTransform.Place(new(1, 0), new(-24, 24), new(56, 64));
+        p.pause.rectTransform.Place(new(1, 0), new(-24, top), new(56, 64));
 
         // ---- speed ring, bottom right ----
         var gauge = UIFactory.Panel(root, "Speedo");
@@ -91,23 +93,25 @@ public static class WidgetGallery
         if (overlay) OverlaySettings(p, root);
         else SettingsWindow(p, root);
 
-        // ---- bike list: left, or top right in the overlay ----
+        // ---- bike list: a column on the left, or a row of cards over the road in the overlay ----
         p.bikes = UIFactory.ScrollList(root, "Bikes");
-        if (overlay) p.bikes.gameObject.GetComponent<RectTransform>()!.Place(new(1, 0), new(-24, 100), new(300, 150));
-        else p.bikes.gameObject.GetComponent<RectTransform>()!.Place(new(0, 0), new(24, 210), new(300, 300));
+        var listRect = p.bikes.gameObject.GetComponent<RectTransform>()!;
+        if (overlay) listRect.Place(new(1, 0), new(-24, 142), new(300, 104));
+        else listRect.Place(new(0, 0), new(24, 210), new(300, 300));
         string[] names = { "Street 250", "Canyon 400", "Apex R6", "Shadow 900", "Vortex 1000", "Titan GT", "Raptor X" };
         for (int i = 0; i < names.Length; i++)
         {
             var row = UIFactory.Button(p.bikes.content!.transform, "Bike" + i, "");
-            row.gameObject.AddComponent<LayoutElement>().preferredHeight = overlay ? 46 : 56;
+            row.gameObject.AddComponent<LayoutElement>().preferredHeight = overlay ? 42 : 56;
             var img = row.gameObject.GetComponent<Image>()!;
             if (i == 2) { img.outlineColor = t.accent; img.outlineWidth = 2; }
             var label = row.gameObject.GetComponentInChildren<Text>()!;
             label.text = names[i];
             label.alignment = TextAnchor.MiddleLeft;
-            label.rectTransform.Stretch(62, 0, 80, 0);
+            if (overlay) label.fontSize = 19;
+            label.rectTransform.Stretch(overlay ? 52 : 62, 0, 80, 0);
             var icon = UIFactory.Image(row.transform, "Swatch", Color.Lerp(new Color(1, 0.35f, 0.2f), t.accent, i / 6f), 8);
-            icon.rectTransform.Place(new(0, 0.5f), new(12, 0), overlay ? new(30, 30) : new(38, 38));
+            icon.rectTransform.Place(new(0, 0.5f), new(12, 0), overlay ? new(28, 28) : new(38, 38));
             icon.raycastTarget = false;
             var price = UIFactory.Text(row.transform, "Price", i < 3 ? "<color=#7CFC9A>OWNED</color>" : $"{(i + 1) * 2500:N0}", 16, TextAnchor.MiddleRight);
             price.rectTransform.Stretch(0, 0, 14, 0);
@@ -116,7 +120,7 @@ public static class WidgetGallery
         // toast
         var toast = UIFactory.Panel(root, "Toast");
         toast.color = new Color(0.85f, 0.2f, 0.25f, 0.88f);
-        toast.rectTransform.Place(new(0.5f, 0), new(0, 24), new(320, 48));
+        toast.rectTransform.Place(new(0.5f, 0), new(0, top), new(320, 48));
         var tt = UIFactory.Text(toast.transform, "Text", "Not enough coins", 20, TextAnchor.MiddleCenter);
         tt.fontStyle = FontStyle.Bold;
         tt.rectTransform.Stretch();
@@ -172,30 +176,24 @@ public static class WidgetGallery
 
     }
 
-    /// <summary>The settings as a slim panel on the left and a strip along the bottom.</summary>
+    /// <summary>The settings as a bar over the road below the scene's middle and the profile fields as a strip near the top.</summary>
     static void OverlaySettings(Parts p, Transform root)
     {
-        var t = UITheme.Default;
-        var side = UIFactory.Panel(root, "Settings");
-        p.settings = side.gameObject;
-        side.rectTransform.Place(new(0, 0), new(24, 206), new(300, 330));
-        var title = UIFactory.Text(side.transform, "Title", "Settings", 24);
-        title.fontStyle = FontStyle.Bold;
-        title.rectTransform.Place(new(0, 0), new(18, 12), new(260, 32));
-        var rule = UIFactory.Image(side.transform, "Rule", t.accent, 2);
-        rule.rectTransform.Place(new(0, 0), new(18, 46), new(44, 4));
-        p.sound = UIFactory.Toggle(side.transform, "Sound", "Sound effects", true);
-        p.sound.rectTransform.Place(new(0, 0), new(18, 60), new(264, 34));
-        p.vibration = UIFactory.Toggle(side.transform, "Vibration", "Vibration", false);
-        p.vibration.rectTransform.Place(new(0, 0), new(18, 98), new(264, 34));
-        p.music = StackedSlider(side.transform, "Music", "Music volume", 0, 1, 0.7f, 140, v => $"{v * 100:0}%");
-        p.sensitivity = StackedSlider(side.transform, "Sensitivity", "Tilt sensitivity", 1, 5, 3, 200, v => $"{v:0.0}");
-        p.quality = UIFactory.Dropdown(side.transform, "Quality", "Graphics: Low", "Graphics: Medium", "Graphics: High", "Graphics: Ultra");
+        var bar = UIFactory.Panel(root, "Settings");
+        p.settings = bar.gameObject;
+        bar.rectTransform.Place(new(0.5f, 1), new(0, -108), new(800, 122));
+        p.sound = UIFactory.Toggle(bar.transform, "Sound", "Sound effects", true);
+        p.sound.rectTransform.Place(new(0, 0), new(16, 14), new(210, 36));
+        p.vibration = UIFactory.Toggle(bar.transform, "Vibration", "Vibration", false);
+        p.vibration.rectTransform.Place(new(0, 0), new(236, 14), new(180, 36));
+        p.quality = UIFactory.Dropdown(bar.transform, "Quality", "Graphics: Low", "Graphics: Medium", "Graphics: High", "Graphics: Ultra");
         p.quality.value = 2;
-        p.quality.rectTransform.Place(new(0, 0), new(18, 266), new(264, 46));
+        p.quality.rectTransform.Place(new(0, 0), new(436, 10), new(348, 44));
+        p.music = InlineSlider(bar.transform, "Music", "Music", 0, 1, 0.7f, 16, v => $"{v * 100:0}%");
+        p.sensitivity = InlineSlider(bar.transform, "Sensitivity", "Tilt", 1, 5, 3, 404, v => $"{v:0.0}");
 
         var strip = UIFactory.Panel(root, "Profile");
-        strip.rectTransform.Place(new(0, 1), new(270, -24), new(660, 72));
+        strip.rectTransform.Place(new(0.5f, 0), new(0, 128), new(660, 72));
         p.playerName = UIFactory.InputField(strip.transform, "Name", "Rider name");
         p.playerName.text = "NightRider";
         p.playerName.rectTransform.Place(new(0, 0.5f), new(12, 0), new(200, 48));
@@ -209,6 +207,20 @@ public static class WidgetGallery
         p.apply.rectTransform.Place(new(0, 0.5f), new(544, 0), new(104, 48));
     }
 
+    /// <summary>A short label, a slider and its value on one row.</summary>
+    static Slider InlineSlider(Transform parent, string name, string label, float min, float max, float value, float x, Func<float, string> fmt)
+    {
+        var l = UIFactory.Text(parent, name + "Label", label, 18);
+        l.rectTransform.Place(new(0, 0), new(x, 70), new(64, 36));
+        var s = UIFactory.Slider(parent, name, min, max, value);
+        s.rectTransform.Place(new(0, 0), new(x + 62, 72), new(238, 32));
+        var v = UIFactory.Text(parent, name + "Value", fmt(value), 18, TextAnchor.MiddleRight);
+        v.color = UITheme.Default.accent; v.fontStyle = FontStyle.Bold;
+        v.rectTransform.Place(new(0, 0), new(x + 300, 70), new(64, 36));
+        s.onValueChanged.AddListener(x2 => v.text = fmt(x2));
+        return s;
+    }
+
     static void AccentButton(Button b)
     {
         var img = b.gameObject.GetComponent<Image>()!;
@@ -216,20 +228,6 @@ public static class WidgetGallery
         var label = b.gameObject.GetComponentInChildren<Text>()!;
         label.color = new Color(0.02f, 0.06f, 0.1f);
         label.shadowColor = Color.clear;
-    }
-
-    /// <summary>A label with its value on one row and the slider under it.</summary>
-    static Slider StackedSlider(Transform parent, string name, string label, float min, float max, float value, float y, Func<float, string> fmt)
-    {
-        var l = UIFactory.Text(parent, name + "Label", label, 18);
-        l.rectTransform.Place(new(0, 0), new(18, y), new(190, 24));
-        var v = UIFactory.Text(parent, name + "Value", fmt(value), 18, TextAnchor.MiddleRight);
-        v.color = UITheme.Default.accent; v.fontStyle = FontStyle.Bold;
-        v.rectTransform.Place(new(0, 0), new(212, y), new(70, 24));
-        var s = UIFactory.Slider(parent, name, min, max, value);
-        s.rectTransform.Place(new(0, 0), new(14, y + 24), new(272, 32));
-        s.onValueChanged.AddListener(x => v.text = fmt(x));
-        return s;
     }
 
     static void Control(Transform root, string name, string glyph, Vector2 pos)
