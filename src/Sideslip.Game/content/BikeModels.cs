@@ -185,7 +185,7 @@ public static class BikeModels
             Piece(c, "Airbox", Shapes.Taper(new Vector3(0.3f, 0.14f, 0.22f), new Vector2(0.8f, 0.8f)), BlackLook, engPos + new Vector3(0, eng.Y * 0.82f, -eng.Z * 0.2f));
         // Foot pegs and the sprocket cover.
         foreach (float x in new[] { -1f, 1f })
-            Piece(c, "Peg", Shapes.Cylinder(0.016f, 0.09f, 8), ChromeLook, new Vector3(x * 0.2f, pivot.Y - 0.02f, pivot.Z - 0.08f));
+            Piece(c, x < 0 ? "PegL" : "PegR", Shapes.Cylinder(0.016f, 0.09f, 8), ChromeLook, new Vector3(x * 0.2f, pivot.Y - 0.02f, pivot.Z - 0.08f));
     }
 
     static void BuildExtras(Transform c, BikeStyle st, Look body, Vector3 head, Vector3 pivot, BikeRig rig)
@@ -437,7 +437,7 @@ public static class BikeModels
             var cal = Piece(calipers, name, Shapes.Box(new Vector3(0.04f, 0.12f, 0.07f)), Caliper(hex), new Vector3(0.09f, st.FrontR * 0.36f, -st.FrontR * 0.3f), ModelKit.Euler(35, 0, 0));
             cal.SetActive(name == "FrontBlack");
         }
-        Piece(lower, "FrontMudguard", Shapes.Taper(new Vector3(0.14f, 0.05f, st.FrontR * 1.5f), new Vector2(0.9f, 0.8f)), body,
+        Piece(lower, "FrontMudguard", Shapes.Taper(new Vector3(st.FrontTyreW + 0.02f, 0.03f, st.FrontR * 1.1f), new Vector2(0.9f, 0.8f)), body,
             Vector3.Transform(new Vector3(0, st.FrontR + 0.05f, 0.02f), wheelRot), wheelRot * ModelKit.Euler(-8, 0, 0), "BodyPaint");
     }
 

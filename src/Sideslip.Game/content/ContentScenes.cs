@@ -25,11 +25,11 @@ public static class ContentScenes
         var ai = track.transform.Find("AISpawn")!;
         var bike = BikeModels.Build(id % 8, null, MeshGrid.Hex(BodyColours[id % BodyColours.Length]));
         bike.Root.transform.SetPositionAndRotation(spawn.position, spawn.rotation);
-        RiderModel.Build(bike.RiderMount, id % RiderModel.Gears, id % RiderModel.Helmets, bike.Style.Moto);
+        RiderModel.Pose(RiderModel.Build(bike.RiderMount, id % RiderModel.Gears, id % RiderModel.Helmets, bike.Style.Moto), bike);
         var rival = BikeModels.Build((id + 3) % 8, null, MeshGrid.Hex(BodyColours[(id + 2) % BodyColours.Length]));
         rival.Root.tag = "AIPlayer";
         rival.Root.transform.SetPositionAndRotation(ai.position, ai.rotation);
-        RiderModel.Build(rival.RiderMount, (id + 4) % RiderModel.Gears, (id + 5) % RiderModel.Helmets, rival.Style.Moto);
+        RiderModel.Pose(RiderModel.Build(rival.RiderMount, (id + 4) % RiderModel.Gears, (id + 5) % RiderModel.Helmets, rival.Style.Moto), rival);
 
         var fwd = spawn.forward;
         var right = spawn.right;
@@ -69,7 +69,7 @@ public static class ContentScenes
         sun.transform.rotation = MathX.LookRotation(TrackAtmosphere.SunDirection(theme));
         sun.AddComponent<Light>().intensity = 1.15f;
         var floor = new GameObject("Paddock");
-        ContentLooks.Draw(floor, Engine.Rendering.MeshBuilder.Painted(Engine.Rendering.MeshBuilder.Plane(400, 400, 1, 1, 60, 60), new Color(0.36f, 0.37f, 0.4f)), ContentLooks.Surface("road"), shadows: false);
+        ContentLooks.Draw(floor, Engine.Rendering.MeshBuilder.Painted(Engine.Rendering.MeshBuilder.Plane(400, 400, 1, 1, 60, 60), new Color(0.24f, 0.25f, 0.27f)), ContentLooks.Surface("road"), shadows: false);
         var lines = new List<(MeshData, Vector3, Quaternion)>();
         for (int i = 0; i <= 8; i++)
             lines.Add((Shapes.Box(new Vector3(0.12f, 0.01f, 4.2f), MeshGrid.Hex("E8E8E8")), new Vector3((i - 4) * 1.9f, 0.005f, 0.3f), Quaternion.Identity));
@@ -79,9 +79,23 @@ public static class ContentScenes
             var rig = BikeModels.Build(t, null, MeshGrid.Hex(BodyColours[t]));
             rig.Root.transform.position = new Vector3((t - 3.5f) * 1.9f, 0, (t % 2) * 0.6f);
             rig.Root.transform.rotation = MathX.Euler(0, 232, 0);
-            RiderModel.Build(rig.RiderMount, t, t, rig.Style.Moto);
+            RiderModel.Pose(RiderModel.Build(rig.RiderMount, t, t, rig.Style.Moto), rig);
         }
         Camera(new Vector3(0.2f, 2.0f, -8.8f), new Vector3(0.2f, 0.7f, 0.3f), 52f);
+    }
+
+    [GameScene("bike:0"), GameScene("bike:1"), GameScene("bike:2"), GameScene("bike:3"),
+     GameScene("bike:4"), GameScene("bike:5"), GameScene("bike:6"), GameScene("bike:7")]
+    public static void Bike(Scene scene)
+    {
+        int type = TrackId(scene);
+        Bikes(scene);
+        foreach (var root in scene.RootObjects.ToArray())
+            if (root.name == BikeModels.Styles[type].Name) continue;
+            else if (BikeModels.Styles.Any(st => st.Name == root.name) || root.name == "Main Camera") GameObject.DestroyImmediate(root);
+        var bike = scene.RootObjects.First(r => r.name == BikeModels.Styles[type].Name).transform;
+        var c = bike.position + new Vector3(0, 0.65f, 0);
+        Camera(c + new Vector3(-1.6f, 0.5f, -2.6f), c, 40f);
     }
 
     static Camera Camera(Vector3 at, Vector3 lookAt, float fov)

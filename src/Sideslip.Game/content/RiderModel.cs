@@ -50,6 +50,38 @@ public static class RiderModel
     static readonly Look Glove = new("glove", H.Hex("1A1A1A"), Finish.Matte);
     static readonly Look Visor = new("visor", H.Hex("1A2430"), Finish.Chrome);
 
+    /// <summary>Puts the rider's hands on the bike's fitted bars and feet on the pegs (the riding pose; the rider's
+    /// own hand targets take over at run time).</summary>
+    public static void Pose(RiderRig rider, BikeRig bike)
+    {
+        var handle = bike.SteeringHandlebar.Find("Handle");
+        Transform? active = handle?.Children.FirstOrDefault(h => h.gameObject.activeSelf);
+        var l = active?.Find("L_HandPos"); var r = active?.Find("R_HandPos");
+        var right = bike.Root.transform.right; var down = -bike.Root.transform.up; var fwd = bike.Root.transform.forward;
+        if (l != null) Reach(rider.UpperArmL, rider.LowerArmL, l.position, -right * 0.7f + down * 0.5f - fwd * 0.2f, 0.28f, 0.27f);
+        if (r != null) Reach(rider.UpperArmR, rider.LowerArmR, r.position, right * 0.7f + down * 0.5f - fwd * 0.2f, 0.28f, 0.27f);
+        var pl = bike.Chassis.Find("PegL"); var pr = bike.Chassis.Find("PegR");
+        if (pl != null) Reach(rider.UpperLegL, rider.LowerLegL, pl.position + Vector3.UnitY * 0.1f, fwd + Vector3.UnitY * 0.4f - right * 0.25f, 0.42f, 0.44f);
+        if (pr != null) Reach(rider.UpperLegR, rider.LowerLegR, pr.position + Vector3.UnitY * 0.1f, fwd + Vector3.UnitY * 0.4f + right * 0.25f, 0.42f, 0.44f);
+    }
+
+    /// <summary>Two-bone reach: bends the pair so the end of the lower bone lands on the target, the joint toward the hint.
+    /// Bones point down their local -y.</summary>
+    static void Reach(Transform upper, Transform lower, Vector3 target, Vector3 hint, float a, float b)
+    {
+        var s = upper.position;
+        var to = target - s;
+        float d = Math.Clamp(to.Length(), MathF.Abs(a - b) + 1e-3f, a + b - 1e-3f);
+        var u = Vector3.Normalize(to);
+        var h = hint - Vector3.Dot(hint, u) * u;
+        h = h.LengthSquared() > 1e-8f ? Vector3.Normalize(h) : Vector3.UnitY;
+        float cosA = Math.Clamp((a * a + d * d - b * b) / (2 * a * d), -1f, 1f);
+        var elbow = s + a * (cosA * u + MathF.Sqrt(1 - cosA * cosA) * h);
+        upper.rotation = MathX.FromToRotation(-Vector3.UnitY, Vector3.Normalize(elbow - s));
+        var end = s + u * d;
+        lower.rotation = MathX.FromToRotation(-Vector3.UnitY, Vector3.Normalize(end - elbow));
+    }
+
     /// <summary>Builds the rider under a parent (the bike's "Rider#"), hips at the parent's origin.</summary>
     public static RiderRig Build(Transform parent, int gearNo = 0, int helmetNo = 0, bool moto = false)
     {
