@@ -86,3 +86,30 @@ static class ScrollRectExtensions
 {
     public static RectTransform rectTransform(this ScrollRect s) => s.gameObject.GetComponent<RectTransform>()!;
 }
+
+public class HorizontalListTests : UIFixture
+{
+    [Fact]
+    public void A_horizontal_list_lines_items_up_left_to_right_and_scrolls_sideways_only()
+    {
+        var list = UIFactory.ScrollList(canvas.transform, "cards", spacing: 10, horizontal: true);
+        list.gameObject.GetComponent<RectTransform>()!.Place(Vector2.Zero, Vector2.Zero, new(412, 80));
+        for (int i = 0; i < 6; i++)
+            UIFactory.Button(list.content!.transform, "card" + i, "Card " + i).gameObject.AddComponent<LayoutElement>().preferredWidth = 100;
+        Frame(); Frame();
+        Assert.Equal(6 * 100 + 5 * 10, list.content!.size.X, 3);
+        var second = list.content.transform.GetChild(1).gameObject.GetComponent<RectTransform>()!;
+        Assert.Equal(6 + 110, second.screenRect.x, 3);
+        Assert.Equal(80 - 12, second.screenRect.height, 3);     // fills the viewport's height
+
+        list.inertia = false;                                    // exact positions; a flick would glide on
+        input.TouchDown(0, new(300, 40)); Frame();
+        input.TouchMove(0, new(250, 10)); Frame();
+        input.TouchMove(0, new(200, 70)); Frame();
+        input.TouchUp(0); Frame();
+        Assert.Equal(-100, list.content.anchoredPosition.X, 1);
+        Assert.Equal(0, list.content.anchoredPosition.Y);
+        list.horizontalNormalizedPosition = 1; Frame();
+        Assert.Equal(-(650 - 400), list.content.anchoredPosition.X, 3);
+    }
+}
