@@ -19,6 +19,9 @@ public enum ForceMode
 /// <summary>Whether the drawn pose of a body is smoothed between the last two physics steps.</summary>
 public enum RigidbodyInterpolation { None, Interpolate }
 
+/// <summary>How hard a body looks for contacts: every step, or also along its path within the step (fast bodies, thin walls).</summary>
+public enum CollisionDetectionMode { Discrete, Continuous }
+
 /// <summary>Whether a query hits trigger colliders.</summary>
 public enum QueryTriggerInteraction { UseGlobal, Ignore, Collide }
 

@@ -18,6 +18,9 @@ public sealed partial class PhysicsWorld : IDisposable
     internal readonly List<Rigidbody> bodies = new();
     internal readonly List<Collider> colliders = new();
     internal readonly List<WheelCollider> wheels = new();
+    internal readonly List<Joint> joints = new();
+    readonly HashSet<(Rigidbody, Rigidbody)> joinedPairs = new();
+    bool jointsDirty;
     readonly HashSet<Collider> dirtyColliders = new();
     readonly Dictionary<ulong, Collider> byShape = new();
     readonly Dictionary<Rigidbody, List<RigidBodyShape>> bodyShapes = new();
@@ -91,6 +94,7 @@ public sealed partial class PhysicsWorld : IDisposable
         jb.Tag = rb;
         jb.MotionType = rb.Motion;
         jb.AffectedByGravity = rb.useGravity;
+        jb.EnableCcd = rb.collisionDetectionMode == CollisionDetectionMode.Continuous;
         rb.body = jb;
         var (v, w) = rb.TakePendingVelocities();
         rb.shapesDirty = true;
@@ -98,6 +102,7 @@ public sealed partial class PhysicsWorld : IDisposable
         if (!rb.isKinematic) { jb.Velocity = v.J(); jb.AngularVelocity = w.J(); }
         DampingChanged(rb);
         rehome = anyDirty = true;
+        if (joints.Count > 0) jointsDirty = true;
     }
 
     void PlaceFromTransform(Rigidbody rb)
@@ -124,6 +129,7 @@ public sealed partial class PhysicsWorld : IDisposable
             World.Remove(rb.body);
             rb.body = null;
         }
+        JointsLost(rb);
         foreach (var c in colliders) if (c.owner == rb) c.owner = null;
         DropPairsOf(rb);
         rehome = anyDirty = true;
@@ -246,6 +252,87 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         dirtyColliders.Clear();
         foreach (var rb in bodies) if (rb.shapesDirty) RebuildBody(rb);
+        if (jointsDirty) BuildJoints();
+    }
+
+    // ---- joints ----
+
+    internal void AddJoint(Joint j)
+    {
+        if (j.registered) return;
+        j.world = this;
+        j.registered = true;
+        joints.Add(j);
+        MarkJointDirty(j);
+    }
+
+    internal void RemoveJoint(Joint j)
+    {
+        if (!j.registered) return;
+        j.registered = false;
+        joints.Remove(j);
+        TearDown(j);
+        RefreshJoinedPairs();
+    }
+
+    internal void MarkJointDirty(Joint j)
+    {
+        TearDown(j);
+        jointsDirty = anyDirty = true;
+    }
+
+    void TearDown(Joint j)
+    {
+        foreach (var c in j.constraints) if (c.IsValid) World.Remove(c);
+        j.constraints.Clear();
+        j.built = false;
+        j.builtOwn = j.builtOther = null;
+    }
+
+    void BuildJoints()
+    {
+        jointsDirty = false;
+        foreach (var j in joints)
+        {
+            if (j.built) continue;
+            var own = j.GetComponent<Rigidbody>();
+            var other = j.connectedBody;
+            if (own?.body == null || !own.registered || (other != null && (other.body == null || !other.registered)) || other == own)
+            {
+                jointsDirty = true; // try again once the bodies are there
+                continue;
+            }
+            try { j.Build(World, own.body, other?.body ?? World.NullBody, j.transform.TransformPoint(j.anchor)); }
+            catch (Exception e) { Log.Error($"joint on '{j.gameObject.name}' could not be made: {e.Message}"); TearDown(j); continue; }
+            j.built = true;
+            j.builtOwn = own; j.builtOther = other;
+        }
+        RefreshJoinedPairs();
+        if (jointsDirty) anyDirty = true;
+    }
+
+    void RefreshJoinedPairs()
+    {
+        joinedPairs.Clear();
+        foreach (var j in joints)
+            if (j.built && j.builtOther != null && !j.enableCollision && j.builtOwn != null)
+            {
+                joinedPairs.Add((j.builtOwn, j.builtOther));
+                joinedPairs.Add((j.builtOther, j.builtOwn));
+            }
+    }
+
+    /// <summary>A body leaving the world takes its joints' constraints with it; they are made again when it returns.</summary>
+    void JointsLost(Rigidbody rb)
+    {
+        foreach (var j in joints)
+            if (j.builtOwn == rb || j.builtOther == rb || j.connectedBody == rb || j.gameObject == rb.gameObject)
+            {
+                j.constraints.Clear();
+                j.built = false; j.builtOwn = j.builtOther = null;
+                jointsDirty = anyDirty = true;
+            }
+        RefreshJoinedPairs();
     }
 
     void DetachStatic(Collider c)
@@ -550,6 +637,7 @@ public sealed partial class PhysicsWorld : IDisposable
             if (a is not Shape sa || b is not Shape sb) return true;
             var ca = w.ColliderOf(sa); var cb = w.ColliderOf(sb);
             if (ca == null || cb == null) return true;
+            if (w.joinedPairs.Count > 0 && ca.owner != null && cb.owner != null && w.joinedPairs.Contains((ca.owner, cb.owner))) return false;
             return w.LayersCollide(ca.gameObject.layer, cb.gameObject.layer);
         }
     }

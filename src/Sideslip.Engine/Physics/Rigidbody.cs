@@ -88,6 +88,14 @@ public sealed class Rigidbody : Behaviour
     /// <summary>Smoothing of the drawn pose between the last two steps (the transform holds the smoothed pose while drawing).</summary>
     public RigidbodyInterpolation interpolation { get; set; }
 
+    CollisionDetectionMode _ccd;
+    /// <summary>Continuous detection keeps a fast body from passing through thin walls, at some cost.</summary>
+    public CollisionDetectionMode collisionDetectionMode
+    {
+        get => _ccd;
+        set { _ccd = value; if (body != null) body.EnableCcd = value == CollisionDetectionMode.Continuous; }
+    }
+
     /// <summary>Whether the body may fall asleep when it rests.</summary>
     public bool canSleep { get; set; } = true;
 
