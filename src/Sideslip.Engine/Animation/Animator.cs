@@ -140,21 +140,20 @@ public sealed class Animator : Behaviour
         stateTime = normalizedTime * (s.motion?.length ?? 0);
     }
 
-    public void SetFloat(string n, float v) => Set(n, v, AnimatorControllerParameterType.Float);
-    public void SetInteger(string n, int v) => Set(n, v, AnimatorControllerParameterType.Int);
-    public void SetBool(string n, bool v) => Set(n, v ? 1 : 0, AnimatorControllerParameterType.Bool);
-    public void SetTrigger(string n) => Set(n, 1, AnimatorControllerParameterType.Trigger);
-    public void ResetTrigger(string n) => Set(n, 0, AnimatorControllerParameterType.Trigger);
+    public void SetFloat(string n, float v) => Set(n, v);
+    public void SetInteger(string n, int v) => Set(n, v);
+    public void SetBool(string n, bool v) => Set(n, v ? 1 : 0);
+    public void SetTrigger(string n) => Set(n, 1);
+    public void ResetTrigger(string n) => Set(n, 0);
     public float GetFloat(string n) => values.GetValueOrDefault(n);
     public int GetInteger(string n) => (int)values.GetValueOrDefault(n);
     public bool GetBool(string n) => values.GetValueOrDefault(n) != 0;
 
-    void Set(string n, float v, AnimatorControllerParameterType expected)
+    void Set(string n, float v)
     {
         if (!types.TryGetValue(n, out var t)) { WarnOnce("parameter " + n); return; }
         if (t == AnimatorControllerParameterType.Int) v = MathF.Round(v);
         values[n] = float.IsFinite(v) ? v : 0;
-        _ = expected;
     }
 
     void WarnOnce(string what)

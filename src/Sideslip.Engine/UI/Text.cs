@@ -43,7 +43,7 @@ public class Text : Graphic
         if (c.a <= 0.001f || (DisplayText.Length == 0 && caretIndex < 0)) return;
         var layout = Layout(ctx.Painter.MeasureText, ctx.Rect, ctx.PixelScale, c);
         bool bold = fontStyle == FontStyle.Bold;
-        var shadow = shadowColor; shadow.a *= ctx.Alpha * (c.a / Math.Max(0.001f, color.a * tint.a));
+        var shadow = shadowColor; shadow.a *= c.a;   // fades with the text
         float shift = 0;
         if (caretIndex >= 0)
         {
