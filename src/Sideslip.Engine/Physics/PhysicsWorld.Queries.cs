@@ -62,6 +62,62 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
+    DynamicTree.SweepCastFilterPre? sweepPre;
+    DynamicTree.SweepCastFilterPost? sweepPost;
+
+    /// <summary>Sweeps a sphere along a ray: the first collider it would touch within maxDistance. Colliders the sphere
+    /// already overlaps at the start are not hit.</summary>
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = LayerMask.AllLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        hit = default;
+        float len = direction.Length();
+        if (!(len > 1e-12f) || !(radius > 0) || !(maxDistance > 0) || !IsFinite(origin)) return false;
+        Sync();
+        var dir = direction / len;
+        qMask = layerMask; qTriggers = HitTriggers(triggers); qExclude = null;
+        sweepPre ??= proxy => proxy is Shape s && ColliderOf(s) is { } c && Accept(c);
+        sweepPost ??= r => r.Lambda > 0f;
+        float max = float.IsFinite(maxDistance) ? maxDistance : 1e7f;
+        var o = origin.J(); var d = dir.J();
+        if (!World.DynamicTree.SweepCastSphere(radius, in o, in d, max, sweepPre, sweepPost, out var proxy, out _, out var pointB, out _, out var lambda)
+            || proxy is not Shape shape || ColliderOf(shape) is not { } col) return false;
+        hit.distance = lambda;
+        hit.point = pointB.N();
+        var centre = origin + dir * lambda;
+        var n = centre - hit.point;
+        hit.normal = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : -dir;
+        hit.collider = col;
+        return true;
+    }
+
+    readonly List<IDynamicTreeProxy> rayScratch = new();
+
+    /// <summary>Every collider along a ray within maxDistance (the nearest hit of each), nearest first.</summary>
+    public RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
+        int layerMask = LayerMask.AllLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        float len = direction.Length();
+        if (!(len > 1e-12f) || !(maxDistance > 0) || !IsFinite(origin)) return Array.Empty<RaycastHit>();
+        Sync();
+        var dir = direction / len;
+        qMask = layerMask; qTriggers = HitTriggers(triggers); qExclude = null;
+        rayScratch.Clear();
+        var o = origin.J(); var d = dir.J();
+        World.DynamicTree.Query(rayScratch, in o, in d);
+        var best = new Dictionary<Collider, RaycastHit>();
+        foreach (var proxy in rayScratch)
+        {
+            if (proxy is not RigidBodyShape s || ColliderOf(s) is not { } c || !Accept(c)) continue;
+            if (!s.RayCast(in o, in d, out var normal, out float lambda)) continue;
+            if (lambda > maxDistance || (lambda == 0f && normal.X == 0f && normal.Y == 0f && normal.Z == 0f)) continue;
+            if (best.TryGetValue(c, out var have) && have.distance <= lambda) continue;
+            var n = normal.N();
+            best[c] = new RaycastHit { distance = lambda, point = origin + dir * lambda, normal = n.LengthSquared() > 0 ? Vector3.Normalize(n) : -dir, collider = c };
+        }
+        return best.Values.OrderBy(h => h.distance).ToArray();
+    }
+
     /// <summary>Every collider on the masked layers whose shape overlaps a sphere.</summary>
     public Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = LayerMask.AllLayers,
         QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)

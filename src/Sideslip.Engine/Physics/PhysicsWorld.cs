@@ -503,7 +503,12 @@ public sealed partial class PhysicsWorld : IDisposable
         foreach (var w in wheels) if (w.isActiveAndEnabled) w.Apply(this, dt, GroundedWheels(w.owner));
         foreach (var w in wheels) w.Commit();
         triggerNow.Clear();
-        World.Step(dt, false);
+        try { World.Step(dt, false); }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or ArithmeticException)
+        {
+            // One bad step (a degenerate shape, a value out of range) must not stop the game.
+            Log.Error($"physics step failed: {e.Message}");
+        }
         StepCount++;
         foreach (var rb in bodies) WriteBack(rb);
         GatherContacts();
@@ -620,6 +625,15 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         var rot = Quaternion.Normalize(jb.Orientation.N());
         var pos = jb.Position.N() - Vector3.Transform(rb.centerOfMass, rot);
+        if (!IsFinite(pos) || !float.IsFinite(rot.X + rot.Y + rot.Z + rot.W) || !IsFinite(jb.Velocity.N()) || !IsFinite(jb.AngularVelocity.N()))
+        {
+            // A blown-up body goes back to its last good pose, at rest.
+            Log.Warn($"body '{rb.gameObject.name}' left the valid range; put back at its last pose");
+            jb.Velocity = JVector.Zero; jb.AngularVelocity = JVector.Zero;
+            jb.Orientation = rb.lastRot.J();
+            jb.Position = (rb.lastPos + Vector3.Transform(rb.centerOfMass, rb.lastRot)).J();
+            return;
+        }
         rb.prevPos = rb.lastPos; rb.prevRot = rb.lastRot;
         var t = rb.transform;
         t.SetPositionAndRotation(pos, rot);

@@ -408,4 +408,27 @@ public class BodyAndNoticeTests : IDisposable
         Assert.Equal(before + 0.5f, rb.position.Y, 1);                                       // pushed up by its leg
         Assert.Equal(1, groundLog.Count("enter:lift"));
     }
+
+    [Fact]
+    public void Ray_cast_all_lists_each_collider_once_nearest_first_and_a_sphere_cast_stops_where_the_sphere_touches()
+    {
+        PhysicsScene.MeshGround();
+        for (int i = 0; i < 3; i++)
+        {
+            var c = new GameObject("crate" + i);
+            c.transform.position = new Vector3(4 * i + 2, 0.5f, 0);
+            c.AddComponent<BoxCollider>();
+        }
+        var all = Physics.RaycastAll(new Vector3(0, 0.5f, 0), Vector3.UnitX, 10f);
+        Assert.Equal(new[] { "crate0", "crate1", "crate2" }, all.Select(h => h.collider!.name).ToArray());
+        Assert.Equal(new[] { 1.5f, 5.5f, 9.5f }, all.Select(h => MathF.Round(h.distance, 2)).ToArray());
+        var down = Physics.RaycastAll(new Vector3(2, 5, 0), -Vector3.UnitY);
+        Assert.Equal(new[] { "crate0", "track" }, down.Select(h => h.collider!.name).ToArray());
+
+        Assert.True(Physics.SphereCast(new Vector3(-3, 0.5f, 0), 0.25f, Vector3.UnitX, out var hit, 20));
+        Assert.Equal("crate0", hit.collider!.name);
+        Assert.Equal(1.5f + 3 - 0.25f, hit.distance, 2);
+        Assert.True(hit.normal.X < -0.9f);
+        Assert.False(Physics.SphereCast(new Vector3(-3, 3, 0), 0.25f, Vector3.UnitX, out _, 20));
+    }
 }
