@@ -61,7 +61,7 @@ public static class RaceHud
         parts.airTime.color = new Color(0.5f, 0.9f, 1f, 1f);
 
         // Laps, top left.
-        var lapBox = Box(root, "LapPanel", new(0f, 0f), new(20, 14), new(190, 80));
+        var lapBox = Box(root, "LapPanel", new(0f, 0f), new(20, 70), new(190, 80));
         Label(lapBox.transform, "Label", "LAP", 16, TextAnchor.UpperLeft, new(0f, 0f), new(16, 8), new(80, 22)).color = UITheme.Default.textDim;
         gsm.lapCountText = Label(lapBox.transform, "LapCount", "0", 40, TextAnchor.MiddleLeft, new(0f, 0f), new(16, 30), new(60, 44));
         gsm.lapCountText.fontStyle = FontStyle.Bold;
@@ -83,7 +83,7 @@ public static class RaceHud
         gsm.timer = timer;
 
         // Goal lights under the laps.
-        var goals = Box(root, "GoalLights", new(0f, 0f), new(20, 104), new(190, 110));
+        var goals = Box(root, "GoalLights", new(0f, 0f), new(20, 160), new(190, 110));
         var texts = new Text[3];
         var colors = new[] { Bronze, Silver, Gold };
         for (int i = 0; i < 3; i++)

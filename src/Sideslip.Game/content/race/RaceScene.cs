@@ -24,6 +24,8 @@ public static class RaceScene
     {
         GameLayers.Register();
         var rt = scene.Runtime;
+        // Keys, pads and the mouse reach the bike through the engine's input.
+        if (RideDevice.Current == NoRideDevice.Instance) RideDevice.Current = EngineRideDevice.Instance;
         var kit = (RideSim.KitFactory ?? throw new InvalidOperationException("no physics layer is registered for riding scenes"))(rt);
 
         var holder = new GameObject(GameSceneManager.ObjectName);
@@ -50,12 +52,14 @@ public static class RaceScene
         gsm.bikeLoader = record =>
         {
             var bike = BikeTemplate.Build(kit, Vector3.Zero, Quaternion.Identity);
+            BikeModel.Dress(bike, Paint(record.bodyWrapClr, new Color(0.85f, 0.12f, 0.1f)));
             bike.gameObject.SetActive(false);        // woken at the spawn
             return bike;
         };
         gsm.AI = (n, start) =>
         {
             var rival = BikeTemplate.Build(kit, start.position, start.rotation, ai: true, name: "Rival");
+            BikeModel.Dress(rival, new Color(0.1f, 0.35f, 0.9f));
             return rival;
         };
 
@@ -76,11 +80,18 @@ public static class RaceScene
         cam.fieldOfView = CameraViews.FieldOfView(CameraViews.Stored);
         var chase = camGo.AddComponent<CamScript>();
         CameraTuning.Load().Apply(chase);
+        // Only walls and barriers push the camera in; the bike's own parts and the rider must not.
+        chase.collisionLayer = 1 << GameLayers.Obstacle;
         void Follow(MotorcycleScript bike)
         {
             chase.bikeScript = bike;
-            chase.followTarget = chase.aimTarget = ((IChasedBike)bike).camAT;
+            var aim = ((IChasedBike)bike).camAT;
+            chase.followTarget = chase.aimTarget = aim;
             if (chase.camConfigs.Length > 0) chase.AssignCamConfigWithIndex(Math.Clamp(CameraViews.Stored, 0, chase.camConfigs.Length - 1));
+            // Start behind the bike rather than sliding in from wherever the camera stood.
+            var o = chase.followOffset;
+            camGo.transform.position = aim.position - aim.forward * o.Z + Vector3.UnitY * o.Y + aim.right * o.X;
+            camGo.transform.LookAt(aim.position);
         }
         gsm.chaseCam = gsm.startCam = gsm.cinematicCam = Follow;
 
@@ -89,6 +100,14 @@ public static class RaceScene
         sun.AddComponent<Light>();
 
         holder.SetActive(true);
+    }
+
+    /// <summary>A record's colour string as a paint; the fallback when the record has none.</summary>
+    static Color Paint(string hex, Color fallback)
+    {
+        if (string.IsNullOrEmpty(hex)) return fallback;
+        var c = Rgba.FromHex(hex);
+        return new Color(c.r, c.g, c.b, 1f);
     }
 
     /// <summary>Puts the race's behaviours on the track's named parts: lap tracker, finish gate.</summary>
