@@ -71,16 +71,15 @@ public sealed class SimRaceCommand : ICommand
                 {
                     nextTrace = rt.Clock.Time + TraceEvery;
                     var p = bike.transform.position;
-                    Trace.WriteLine(FormattableString.Invariant($"t={rt.Clock.Time:0.0} pos=({p.X:0.0},{p.Y:0.0},{p.Z:0.0}) v={bike.Speed:0} crashed={bike.crashed} crashes={bike.crashCount} grounded={bike.isGrounded} keys={string.Join("+", keysHeld(keys))} cp={gsm.track?.GetComponentInChildren<LapTracker>()?.currentCheckPoint} lap={gsm.track?.GetComponentInChildren<LapTracker>()?.lapNo}"));
+                    Trace.WriteLine(FormattableString.Invariant($"t={rt.Clock.Time:0.0} pos=({p.X:0.0},{p.Y:0.0},{p.Z:0.0}) v={bike.Speed:0} crashed={bike.crashed} crashes={bike.crashCount} grounded={bike.isGrounded} keys={string.Join("+", keysHeld(keys))} cp={gsm.track?.transform.Find("LapTracker")?.gameObject.GetComponent<LapTracker>()?.currentCheckPoint} lap={gsm.lapcount}"));
                 }
             }
-            var laps = gsm.track?.GetComponentInChildren<LapTracker>();
             return new Dictionary<string, object>
             {
                 ["track"] = Sideslip.Game.Shell.GameManager.trackId,
                 ["mode"] = Sideslip.Game.Shell.GameManager.gameMode,
                 ["finished"] = gsm.playerFinish,
-                ["laps"] = Math.Max(0, (laps?.lapNo ?? 0) - 1),
+                ["laps"] = Math.Max(0, gsm.lapcount - 1),
                 ["raceTimeS"] = Math.Round(raceStart < 0 ? 0 : rt.Clock.Time - raceStart, 2),
                 ["score"] = bike.SMScript?.score ?? 0,
                 ["gameOver"] = GameSceneManager.gameOver,

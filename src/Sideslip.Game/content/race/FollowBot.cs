@@ -25,7 +25,9 @@ public sealed class FollowBot : Behaviour
     /// <summary>km/h taken off the target speed per degree of bend ahead.</summary>
     public float speedPerDegree = 1.6f;
     int index;
-    float stuckFor, reverseFor;
+    float stuckFor, reverseFor, wedgedFor;
+    /// <summary>Seconds without moving, backing off included, before the bot puts the bike back on the route.</summary>
+    public float giveUpAfter = 8f;
 
     public static FollowBot Attach(MotorcycleScript bike, Transform? path, ScriptedInput keys, bool closed)
     {
@@ -72,6 +74,17 @@ public sealed class FollowBot : Behaviour
         float dt = Time.fixedDeltaTime;
         // Stuck against something: back off for a moment, steering the other way.
         stuckFor = bike.Speed < 3f && !bike.shouldStopBike ? stuckFor + dt : 0f;
+        wedgedFor = bike.Speed < 3f && !bike.shouldStopBike ? wedgedFor + dt : 0f;
+        if (wedgedFor > giveUpAfter)
+        {
+            // Wedged for good (on a barrier, in a prop): back onto the route, facing along it.
+            wedgedFor = 0f;
+            int next = closed ? (index + 1) % route.Count : Math.Min(index + 1, route.Count - 1);
+            var dir = Flat(route[next].position - route[index].position);
+            float yaw = dir.LengthSquared() > 0 ? MathX.SignedAngle(Vector3.UnitZ, dir, Vector3.UnitY) : 0f;
+            bike.FindFreeSpace(route[index].position + Vector3.UnitY * 0.5f, new Vector3(0, yaw, 0));
+            return;
+        }
         if (stuckFor > 2f) { reverseFor = 1.5f; stuckFor = 0f; }
         if (reverseFor > 0f)
         {
