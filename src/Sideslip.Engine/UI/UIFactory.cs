@@ -71,8 +71,16 @@ public static class UIFactory
         t.fontSize = size > 0 ? size : T.fontSize;
         t.alignment = align;
         t.color = T.text;
-        t.shadowColor = T.shadow;
+        // a shadow keeps text readable over the 3D view; on a solid panel it would only cost a second draw
+        t.shadowColor = OverSolid(parent) ? Color.clear : T.shadow;
         return t;
+    }
+
+    static bool OverSolid(Transform? t)
+    {
+        for (; t != null; t = t.parent)
+            if (t.gameObject.GetComponent<Image>() is { color.a: >= 0.5f, type: not ImageType.Filled }) return true;
+        return false;
     }
 
     /// <summary>A rounded button with a centred label.</summary>
