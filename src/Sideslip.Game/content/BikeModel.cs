@@ -68,12 +68,74 @@ public static class BikeModel
                 Part(w, "Spoke" + i, EngineMesh.Box(0.03f, 0.36f, 0.035f), trim, Vector3.Zero, new Vector3(i * 36f, 0, 0));
             Part(w, "Disc", EngineMesh.Cylinder(0.14f, 0.012f, 24), chrome, new Vector3(-0.07f, 0, 0), new Vector3(0, 0, 90));
         }
-        if (bike.riderRoot != null) DressRider(bike.riderRoot, paint);
+        if (bike.riderRoot != null)
+        {
+            var rig = DressRider(bike.riderRoot, paint);
+            var rider = bike.riderRoot.gameObject.AddComponent(new RiderScript { bikeScript = bike, limbs = rig }) as RiderScript;
+            if (rider != null && bike.chassis != null)
+            {
+                rider.l_HandPos = bike.SteeringHandlebar?.Find("GripL");
+                rider.r_HandPos = bike.SteeringHandlebar?.Find("GripR");
+                var seat = bike.riderRoot.localPosition;
+                rider.l_FootPos = Marker(bike.chassis, "FootTargetL", seat + rig.FootRest(0));
+                rider.r_FootPos = Marker(bike.chassis, "FootTargetR", seat + rig.FootRest(1));
+                rider.l_footPlacementRaycaster = Marker(bike.chassis, "FootRayL", new Vector3(-0.38f, 0.7f, 0.05f));
+                rider.r_footPlacementRaycaster = Marker(bike.chassis, "FootRayR", new Vector3(0.38f, 0.7f, 0.05f));
+            }
+        }
+    }
+
+    static Transform Marker(Transform parent, string name, Vector3 local)
+    {
+        var go = new GameObject(name, parent);
+        go.transform.localPosition = local;
+        return go.transform;
+    }
+
+    /// <summary>The rider's limbs as capsules re-placed by two-bone inverse kinematics each frame.</summary>
+    sealed class RiderRig : IRiderLimbs
+    {
+        public Transform rider = null!;
+        public readonly Vector3[] shoulder = new Vector3[2], hip = new Vector3[2], footRest = new Vector3[2];
+        public readonly Transform?[] upperArm = new Transform?[2], foreArm = new Transform?[2], thigh = new Transform?[2], shin = new Transform?[2], boot = new Transform?[2];
+        public float upperArmLength, foreArmLength, thighLength, shinLength;
+
+        public Vector3 FootRest(int side) => footRest[side];
+
+        public void PinHand(int side, Vector3 target)
+        {
+            var s = rider.TransformPoint(shoulder[side]);
+            var hint = rider.TransformDirection(new Vector3(side == 0 ? -0.6f : 0.6f, -0.5f, -0.3f));
+            var elbow = TwoBoneIK.Solve(s, target, upperArmLength, foreArmLength, hint);
+            Place(upperArm[side], s, elbow);
+            Place(foreArm[side], elbow, elbow + MathX.SafeNormalize(target - elbow) * foreArmLength);
+        }
+
+        public void PinFoot(int side, Vector3 target)
+        {
+            var h = rider.TransformPoint(hip[side]);
+            var hint = rider.TransformDirection(new Vector3(side == 0 ? -0.3f : 0.3f, 0.2f, 1f));
+            var knee = TwoBoneIK.Solve(h, target, thighLength, shinLength, hint);
+            var foot = knee + MathX.SafeNormalize(target - knee) * shinLength;
+            Place(thigh[side], h, knee);
+            Place(shin[side], knee, foot);
+            if (boot[side] is { } b) { b.position = foot + rider.TransformDirection(new Vector3(0, -0.02f, 0.05f)); b.rotation = rider.rotation; }
+        }
+
+        public void ReleaseFoot(int side) { }
+
+        static void Place(Transform? limb, Vector3 a, Vector3 b)
+        {
+            if (limb == null) return;
+            limb.position = (a + b) * 0.5f;
+            limb.rotation = MathX.FromToRotation(Vector3.UnitY, b - a);
+        }
     }
 
     /// <summary>A crouched rider in leathers: hips on the seat, chest over the tank, hands on the grips, feet on the pegs.</summary>
-    static void DressRider(Transform rider, Color paint)
+    static RiderRig DressRider(Transform rider, Color paint)
     {
+        var rig = new RiderRig { rider = rider };
         var suit = new Material(new Color(0.12f, 0.12f, 0.14f), SurfaceFinish.Matte);
         var suitTrim = new Material(paint, SurfaceFinish.Gloss);
         var helmet = new Material(new Color(0.96f, 0.96f, 0.98f), SurfaceFinish.Gloss);
@@ -89,15 +151,23 @@ public static class BikeModel
             var shoulder = new Vector3(0.17f * s, 0.44f, 0.22f);
             var elbow = new Vector3(0.25f * s, 0.26f, 0.42f);
             var hand = new Vector3(0.27f * s, 0.08f, 0.64f);
-            Limb(rider, s < 0 ? "UpperArmL" : "UpperArmR", shoulder, elbow, 0.055f, suit);
-            Limb(rider, s < 0 ? "ForearmL" : "ForearmR", elbow, hand, 0.05f, suitTrim);
+            int k = s < 0 ? 0 : 1;
+            rig.shoulder[k] = shoulder; rig.hip[k] = new Vector3(0.12f * s, 0.02f, -0.08f);
+            rig.upperArm[k] = Limb(rider, s < 0 ? "UpperArmL" : "UpperArmR", shoulder, elbow, 0.055f, suit);
+            rig.foreArm[k] = Limb(rider, s < 0 ? "ForearmL" : "ForearmR", elbow, hand, 0.05f, suitTrim);
+            rig.upperArmLength = Vector3.Distance(shoulder, elbow);
+            rig.foreArmLength = Vector3.Distance(elbow, hand);
             var hip = new Vector3(0.12f * s, 0.02f, -0.08f);
             var knee = new Vector3(0.2f * s, 0.02f, 0.3f);
             var foot = new Vector3(0.17f * s, -0.42f, 0.05f);
-            Limb(rider, s < 0 ? "ThighL" : "ThighR", hip, knee, 0.08f, suit);
-            Limb(rider, s < 0 ? "ShinL" : "ShinR", knee, foot, 0.065f, suit);
-            Part(rider, s < 0 ? "BootL" : "BootR", EngineMesh.Box(0.09f, 0.1f, 0.2f), boots, foot + new Vector3(0, -0.02f, 0.05f), Vector3.Zero);
+            rig.thigh[k] = Limb(rider, s < 0 ? "ThighL" : "ThighR", hip, knee, 0.08f, suit);
+            rig.shin[k] = Limb(rider, s < 0 ? "ShinL" : "ShinR", knee, foot, 0.065f, suit);
+            rig.boot[k] = Part(rider, s < 0 ? "BootL" : "BootR", EngineMesh.Box(0.09f, 0.1f, 0.2f), boots, foot + new Vector3(0, -0.02f, 0.05f), Vector3.Zero);
+            rig.footRest[k] = foot;
+            rig.thighLength = Vector3.Distance(hip, knee);
+            rig.shinLength = Vector3.Distance(knee, foot);
         }
+        return rig;
     }
 
     static Transform Limb(Transform parent, string name, Vector3 a, Vector3 b, float radius, Material m)

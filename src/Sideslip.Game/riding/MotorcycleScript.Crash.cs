@@ -23,6 +23,8 @@ public struct BikeContact
 public interface IRideWorld
 {
     bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask);
+    /// <summary>A ray that also reports where it hit and the surface normal there (triggers ignored).</summary>
+    bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out Vector3 point, out Vector3 normal);
     bool CheckBox(Vector3 centre, Vector3 halfExtents, Quaternion rotation, int layerMask);
     /// <summary>Gives a loose object a physics body (debris), unless it has one.</summary>
     void MakeLoose(GameObject go);

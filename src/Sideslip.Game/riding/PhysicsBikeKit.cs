@@ -151,6 +151,14 @@ public sealed class PhysicsBikeKit : IBikePhysicsKit, IRideWorld
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask) =>
         Physics.Raycast(origin, direction, maxDistance, layerMask, QueryTriggerInteraction.Ignore);
 
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out Vector3 point, out Vector3 normal)
+    {
+        bool hit = Physics.Raycast(origin, direction, out var h, maxDistance, layerMask, QueryTriggerInteraction.Ignore);
+        point = h.point;
+        normal = h.normal;
+        return hit;
+    }
+
     public bool CheckBox(Vector3 centre, Vector3 halfExtents, Quaternion rotation, int layerMask) =>
         Physics.CheckBox(centre, halfExtents, rotation, layerMask, QueryTriggerInteraction.Ignore);
 
