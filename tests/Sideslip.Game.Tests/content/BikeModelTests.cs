@@ -112,3 +112,21 @@ public class BikeModelTests
         Assert.True(rider.Head.position.Z > rider.Hips.position.Z + 0.2f);
     }
 }
+
+public class RiderPoseTests
+{
+    [Theory]
+    [InlineData(0)]
+    [InlineData(6)]
+    public void The_riding_pose_puts_hands_on_the_bars_and_feet_by_the_pegs(int type)
+    {
+        using var rt = new Runtime();
+        var bike = BikeModels.Build(type);
+        var rider = RiderModel.Build(bike.RiderMount, 0, 0, bike.Style.Moto);
+        RiderModel.Pose(rider, bike);
+        var handle = bike.SteeringHandlebar.Find("Handle")!.Children.First(h => h.gameObject.activeSelf);
+        Assert.True(System.Numerics.Vector3.Distance(rider.HandL.position, handle.Find("L_HandPos")!.position) < 0.03f);
+        Assert.True(System.Numerics.Vector3.Distance(rider.HandR.position, handle.Find("R_HandPos")!.position) < 0.03f);
+        Assert.True(System.Numerics.Vector3.Distance(rider.FootL.position, bike.Chassis.Find("PegL")!.position) < 0.2f);
+    }
+}
