@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sideslip.Engine.Core;
+using Sideslip.Engine.Rendering;
 using static Sideslip.Game.Content.ModelKit;
 using H = Sideslip.Game.Content.MeshGrid;
 
@@ -119,7 +120,19 @@ public static class BikeModels
         BuildExtras(chassis, st, body, head, pivot, rig);
         BuildFront(chassis, st, body, head, frontAxle, rig);
         BuildRear(chassis, st, body, pivot, rearAxle, rig);
+        Dress(rig, bikeTypeNo);
         return rig;
+    }
+
+    /// <summary>The stock tyre tread, brake disk and sprocket textures, as the assembly would fit them.</summary>
+    static void Dress(BikeRig rig, int type)
+    {
+        foreach (var w in new[] { rig.FrontWheelTransform, rig.RearWheelTransform })
+            if (w.gameObject.GetComponent<MeshRenderer>() is { } r) r.sharedMaterial = ContentTextures.TireMaterials[0];
+        if (rig.FrontWheelTransform.parent!.Find("FrontDisk")?.gameObject.GetComponent<MeshRenderer>() is { } d)
+            d.sharedMaterial!.mainTexture = ContentTextures.DiskTextures[type == 1 ? 1 : 3];
+        if (rig.RearWheelTransform.Find("Sprocket")?.gameObject.GetComponent<MeshRenderer>() is { } sp)
+            sp.sharedMaterial!.mainTexture = ContentTextures.SprocketTextures[0];
     }
 
     static void BuildBody(Transform c, BikeStyle st, Look body, Vector3 head, Vector3 pivot)
@@ -429,7 +442,7 @@ public static class BikeModels
         var fw = Piece(lower, "FrontWheelMesh", Shapes.Tyre(st.FrontR, st.FrontTyreW), TyreLook, Vector3.Zero, wheelRot);
         rig.FrontWheelTransform = fw.transform;
         BuildRims(fw.transform, "FrontRim", st.FrontR, st.FrontTyreW);
-        var disk = Piece(lower, "FrontDisk", Shapes.Cylinder(st.FrontR * 0.52f, 0.008f, 24), DiskLook, new Vector3(0.075f, 0, 0), wheelRot);
+        var disk = Piece(lower, "FrontDisk", Shapes.Disc(st.FrontR * 0.52f, 0.008f, 24), DiskLook, new Vector3(0.075f, 0, 0), wheelRot);
         _ = disk;
         var calipers = Node(lower, "FrontBrake", Vector3.Zero, wheelRot).transform;
         foreach (var (name, hex) in new[] { ("FrontBlack", "1A1A1A"), ("FrontGold", "D8A818"), ("FrontBlue", "1E5CE0"), ("FrontGreen", "20B040"), ("FrontRed", "D02020") })
@@ -503,10 +516,10 @@ public static class BikeModels
         var rw = Piece(nw, "RearWheelMesh#", Shapes.Tyre(st.RearR, st.RearTyreW), TyreLook);
         rig.RearWheelTransform = rw.transform;
         BuildRims(rw.transform, "RearRim", st.RearR, st.RearTyreW);
-        Piece(rw.transform, "Sprocket", Shapes.Cylinder(st.RearR * 0.42f, 0.01f, 26), SprocketLook, new Vector3(-st.RearTyreW * 0.6f, 0, 0));
+        Piece(rw.transform, "Sprocket", Shapes.Disc(st.RearR * 0.42f, 0.01f, 26), SprocketLook, new Vector3(-st.RearTyreW * 0.6f, 0, 0));
 
         var brake = Node(bn, "RearBrake").transform;
-        Piece(brake, "RearDisk", Shapes.Cylinder(st.RearR * 0.42f, 0.007f, 24), DiskLook, new Vector3(st.RearTyreW * 0.55f, 0, 0));
+        Piece(brake, "RearDisk", Shapes.Disc(st.RearR * 0.42f, 0.007f, 24), DiskLook, new Vector3(st.RearTyreW * 0.55f, 0, 0));
         var pads = Node(brake, "Brake").transform;
         foreach (var (name, hex) in new[] { ("GoldPad", "D8A818"), ("SilverPad", "C8C8C8"), ("Blue", "1E5CE0"), ("Green", "20B040"), ("Red", "D02020") })
         {

@@ -45,7 +45,8 @@ public static class RiderModel
         (H.Hex("101012"), H.Hex("D02020"), 1),
     };
 
-    public static Look SuitLook(int gearNo) => new("body", SuitColors[Math.Clamp(gearNo, 0, Gears - 1)].main, Finish.Matte);
+    /// <summary>The suit is white under its texture: the gear's texture carries the colours.</summary>
+    public static Look SuitLook(int gearNo) => new("body", 0xFFFFFFFF, Finish.Matte);
     static readonly Look Boot = new("boot", H.Hex("141414"), Finish.Gloss);
     static readonly Look Glove = new("glove", H.Hex("1A1A1A"), Finish.Matte);
     static readonly Look Visor = new("visor", H.Hex("1A2430"), Finish.Chrome);
@@ -115,6 +116,8 @@ public static class RiderModel
         // The suit segments: "body" is the torso; the rest share its look.
         var body = Piece(rig.Chest, "body", Shapes.Taper(new Vector3(0.38f, 0.34f, 0.24f), new Vector2(1.05f, 0.9f), new Vector3(0, 0, 0.01f)), suit, new Vector3(0, 0.02f, 0));
         rig.Body = body.transform;
+        if (body.GetComponent<Sideslip.Engine.Rendering.MeshRenderer>()?.sharedMaterial is { } suitMat)
+            suitMat.mainTexture = ContentTextures.RiderTextures[Math.Clamp(gearNo, 0, Gears - 1)];
         Piece(rig.Spine, "Belly", Shapes.Taper(new Vector3(0.32f, 0.26f, 0.2f), new Vector2(1.08f, 1.1f)), suit, new Vector3(0, 0.1f, 0));
         Piece(rig.Hips, "Pelvis", Shapes.Taper(new Vector3(0.34f, 0.16f, 0.24f), new Vector2(0.95f, 0.95f)), suit, new Vector3(0, 0.02f, -0.02f));
         Piece(rig.Chest, "Hump", Shapes.Taper(new Vector3(0.2f, 0.2f, 0.1f), new Vector2(0.6f, 0.7f)), second2, new Vector3(0, 0.2f, -0.12f), ModelKit.Euler(-20, 0, 0));

@@ -37,6 +37,15 @@ public static class Shapes
     /// <summary>A cylinder along x (an axle direction), radius r, width w, with caps.</summary>
     public static MeshData Cylinder(float r, float w, int sides = 20, uint color = 0xFFFFFFFF) => Lathe(new[] { new Vector2(0, -w / 2), new Vector2(r, -w / 2), new Vector2(r, w / 2), new Vector2(0, w / 2) }, sides, color);
 
+    /// <summary>A thin disc about the x axis whose faces carry flat uvs across the disc (brake disks, sprockets).</summary>
+    public static MeshData Disc(float r, float w, int sides = 24, uint color = 0xFFFFFFFF)
+    {
+        var m = Cylinder(r, w, sides, color);
+        for (int i = 0; i < m.Vertices.Length; i++)
+            m.Uvs![i] = new Vector2(0.5f + m.Vertices[i].Y / (2 * r), 0.5f + m.Vertices[i].Z / (2 * r));
+        return m;
+    }
+
     /// <summary>A tyre: a rounded ring about the x axis, outer radius r, section width w.</summary>
     public static MeshData Tyre(float r, float w, int sides = 28, uint color = 0xFFFFFFFF)
     {

@@ -100,7 +100,10 @@ public class BikeModelTests
         var bike = BikeModels.Build(0);
         var rider = RiderModel.Build(bike.RiderMount, gearNo: 3, helmetNo: 7);
         Assert.Equal("body", rider.Body.name);
-        Assert.Equal(RiderModel.SuitColors[3].main, rider.Body.gameObject.GetComponent<ModelPiece>()!.Look.Color);
+        // The suit's colours come from the gear's texture on the one material every suit segment shares.
+        var suit = rider.Body.gameObject.GetComponent<Sideslip.Engine.Rendering.MeshRenderer>()!.sharedMaterial!;
+        Assert.Same(ContentTextures.RiderTextures[3], suit.mainTexture);
+        Assert.Same(suit, rider.Root.transform.FindDeep("Sleeve")!.gameObject.GetComponent<Sideslip.Engine.Rendering.MeshRenderer>()!.sharedMaterial);
         var helmets = ChildNames(rider.Helmet);
         Assert.Equal(Enumerable.Range(0, RiderModel.Helmets).Select(i => i.ToString()), helmets);
         Assert.Single(rider.Helmet.Children, h => h.gameObject.activeSelf);
