@@ -34,6 +34,13 @@ public sealed class Canvas : Behaviour
 
     public override void OnDisable() => system?.Unregister(this);
 
+    /// <summary>A window pixel in this canvas's units: the anchored position that puts an element anchored at the
+    /// top-left corner (anchors and pivot (0,0) for its corner, or the pivot's point) on that pixel, for markers that follow the 3D view.</summary>
+    public Vector2 ScreenToCanvasPoint(Vector2 pixel) => pixel / Math.Max(1e-6f, scaleFactor);
+
+    /// <summary>A point in canvas units (from the top-left corner) in window pixels.</summary>
+    public Vector2 CanvasToScreenPoint(Vector2 point) => point * scaleFactor;
+
     /// <summary>Scale for a window size.</summary>
     public float ComputeScale(Vector2 screen)
     {

@@ -113,3 +113,19 @@ public class HorizontalListTests : UIFixture
         Assert.Equal(-(650 - 400), list.content.anchoredPosition.X, 3);
     }
 }
+
+public class CanvasPointTests : UIFixture
+{
+    [Fact]
+    public void A_marker_placed_from_a_window_pixel_lands_on_that_pixel_at_any_window_size()
+    {
+        input.SetScreenSize(1920, 1080);
+        var marker = UIFactory.Image(canvas.transform, "rival name", Color.white);
+        marker.rectTransform.Place(Vector2.Zero, Vector2.Zero, new(10, 10));
+        Frame();
+        marker.rectTransform.anchoredPosition = canvas.ScreenToCanvasPoint(new(960, 300));
+        Frame();
+        Assert.Equal(new Vector2(960, 300), marker.rectTransform.screenRect.min);
+        Assert.Equal(new Vector2(960, 300), canvas.CanvasToScreenPoint(marker.rectTransform.anchoredPosition));
+    }
+}
