@@ -26,6 +26,8 @@ public sealed class Material
     public string name = "material";
     public Color color = Color.white;
     public Texture? mainTexture;
+    /// <summary>A camera's picture used as this surface's texture (screens, mirrors); wins over <see cref="mainTexture"/>.</summary>
+    public RenderTexture? renderTexture;
     /// <summary>Texture repeats per uv unit.</summary>
     public Vector2 textureScale = Vector2.One;
     public Vector2 textureOffset;

@@ -56,8 +56,8 @@ public static class ProceduralTextures
     {
         float coarse = TileNoise(u, v, 4, 3, seed);
         float grain = Hash((int)(u * size), (int)(v * size), size, seed + 7);
-        float stone = grain > 0.93f ? 0.12f : 0f;
-        float k = 0.26f + 0.10f * (coarse - 0.5f) + 0.08f * (grain - 0.5f) + stone;
+        float stone = grain > 0.96f ? 0.06f : 0f;
+        float k = 0.31f + 0.09f * (coarse - 0.5f) + 0.045f * (grain - 0.5f) + stone;
         return new Color(k, k, k * 1.04f);
     });
 

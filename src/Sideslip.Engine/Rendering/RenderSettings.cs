@@ -34,9 +34,9 @@ public sealed class RenderSettings
     /// <summary>Metres from the camera before fog begins.</summary>
     public float fogStart = 15f;
     /// <summary>Shadow darkness where the sun is hidden (0 none, 1 black).</summary>
-    public float shadowStrength = 0.65f;
+    public float shadowStrength = 0.75f;
     /// <summary>Metres of ground around the camera's view that the sun's shadows cover.</summary>
-    public float shadowDistance = 60f;
+    public float shadowDistance = 44f;
 
     public Color EffectiveFogColor => fogColor ?? skyHorizon;
 }

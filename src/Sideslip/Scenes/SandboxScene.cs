@@ -21,7 +21,7 @@ public static partial class SandboxScene
         look.fogDensity = 0.0032f;
 
         var sun = new GameObject("Sun");
-        sun.transform.rotation = MathX.LookRotation(new Vector3(-0.62f, -0.5f, 0.6f));
+        sun.transform.rotation = MathX.LookRotation(new Vector3(-0.72f, -0.52f, 0.46f));
         sun.AddComponent<Light>();
 
         var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
@@ -38,6 +38,8 @@ public static partial class SandboxScene
         Finishes();
         Effects(bike);
         Orbiter();
+        SkidMarks();
+        Screen(bike);
         AddInterface(scene);
     }
 
@@ -150,7 +152,7 @@ public static partial class SandboxScene
         smoke.transform.localPosition = new Vector3(0, 0.12f, -0.85f);
         smoke.transform.localRotation = MathX.LookRotation(new Vector3(0.3f, 0.45f, -1f));
         var e = smoke.AddComponent<ParticleEmitter>();
-        e.maxParticles = 90; e.rateOverTime = 18; e.startLifetimeMin = 1.8f; e.startLifetimeMax = 2.6f;
+        e.maxParticles = 80; e.rateOverTime = 15; e.startLifetimeMin = 1.8f; e.startLifetimeMax = 2.6f;
         e.startSpeedMin = 0.9f; e.startSpeedMax = 1.9f; e.startSizeMin = 0.3f; e.startSizeMax = 0.5f; e.sizeStart = 1f; e.sizeEnd = 4.5f;
         e.coneAngle = 28; e.shapeRadius = 0.15f; e.gravityModifier = -0.025f; e.drag = 0.5f;
         e.startColor = new Color(0.86f, 0.86f, 0.86f, 0.5f);
@@ -187,6 +189,39 @@ public static partial class SandboxScene
         for (float t = 0; t < seconds; t += 1 / 30f) e.Simulate(1 / 30f);
     }
 
+    static void SkidMarks()
+    {
+        var go = Part("Skid marks", SandboxSkid.NewMesh(), new Material(new Color(0.04f, 0.04f, 0.04f)) { blend = BlendMode.Transparent, name = "skid" }, shadows: false);
+        go.GetComponent<MeshRenderer>()!.receiveShadows = false;
+        go.AddComponent<SandboxSkid>();
+    }
+
+    /// <summary>A roadside screen showing what a second camera sees: drawing into a texture, as thumbnails do.</summary>
+    static void Screen(GameObject bike)
+    {
+        var picture = new RenderTexture(320, 180);
+        var camGo = new GameObject("Thumbnail Camera");
+        camGo.transform.position = new Vector3(-2.6f, 0.9f, 0.4f);
+        camGo.transform.LookAt(new Vector3(0, 0.6f, 0));
+        var cam = camGo.AddComponent<Camera>();
+        cam.targetTexture = picture; cam.fieldOfView = 40; cam.depth = -1; cam.shadows = false;
+
+        var stand = new GameObject("Screen");
+        stand.transform.position = new Vector3(-3.2f, 0, -2.2f);
+        var toCamera = CameraAt - stand.transform.position;
+        stand.transform.rotation = MathX.LookRotation(new Vector3(-toCamera.X, 0, -toCamera.Z));
+        var frame = new Material(new Color(0.15f, 0.15f, 0.16f), SurfaceFinish.BareMetal) { name = "screen frame" };
+        var post = Part("Post", MeshBuilder.Cylinder(0.05f, 1.3f, 10), frame, stand.transform);
+        post.transform.localPosition = new Vector3(0, 0.65f, 0.06f);
+        var back = Part("Frame", MeshBuilder.Box(1.7f, 1.0f, 0.08f), frame, stand.transform);
+        back.transform.localPosition = new Vector3(0, 1.75f, 0.06f);
+        var b = new MeshBuilder();
+        b.Quad(new Vector3(-0.8f, -0.45f, 0), new Vector3(0.8f, -0.45f, 0), new Vector3(0.8f, 0.45f, 0), new Vector3(-0.8f, 0.45f, 0), -Vector3.UnitZ,
+               new Vector2(0, 1), new Vector2(1, 1), new Vector2(1, 0), new Vector2(0, 0));
+        var glass = Part("Picture", b.ToMesh(), new Material(Color.white) { renderTexture = picture, unlit = true, name = "screen picture" }, stand.transform, shadows: false);
+        glass.transform.localPosition = new Vector3(0, 1.75f, 0.0f);
+    }
+
     static void Orbiter()
     {
         var go = Part("Marker", MeshBuilder.Sphere(0.07f, 16, 10), new Material(new Color(1f, 0.85f, 0.2f)) { emission = new Color(0.5f, 0.35f, 0f), name = "marker" });
@@ -196,6 +231,59 @@ public static partial class SandboxScene
         trail.time = 1.2f; trail.startWidth = 0.08f; trail.endWidth = 0f;
         trail.colorGradient = new Gradient(new Color(1f, 0.8f, 0.2f, 0.9f), new Color(1f, 0.4f, 0.1f, 0f));
         trail.material = new Material(Color.white) { blend = BlendMode.Additive, unlit = true };
+    }
+}
+
+/// <summary>Lays a fading skid mark along a weaving line on the road: a mesh of fixed size rewritten every frame.</summary>
+public sealed class SandboxSkid : Behaviour
+{
+    const int Segments = 160;
+    const float Width = 0.14f, Spacing = 0.12f;
+    MeshData mesh = null!;
+    float travelled = 30f;
+
+    public static MeshData NewMesh()
+    {
+        var m = new MeshData
+        {
+            Vertices = new Vector3[Segments * 4], Normals = Enumerable.Repeat(Vector3.UnitY, Segments * 4).ToArray(),
+            Uvs = new Vector2[Segments * 4], Colors = new uint[Segments * 4], Indices = new int[Segments * 6],
+        };
+        for (int i = 0; i < Segments; i++)
+        {
+            int v = i * 4, k = i * 6;
+            m.Indices[k] = v; m.Indices[k + 1] = v + 2; m.Indices[k + 2] = v + 1;
+            m.Indices[k + 3] = v; m.Indices[k + 4] = v + 3; m.Indices[k + 5] = v + 2;
+        }
+        Fill(m, 30f);
+        return m;
+    }
+
+    static Vector3 Line(float s) => new(-2.6f + MathF.Sin(s * 0.35f) * 0.9f, 0.035f, 14f - (s % 40f));
+
+    static void Fill(MeshData m, float head)
+    {
+        for (int i = 0; i < Segments; i++)
+        {
+            float s0 = head - i * Spacing, s1 = s0 - Spacing;
+            var a = Line(s0); var b = Line(s1);
+            if (Vector3.DistanceSquared(a, b) > 1f) b = a; // where the line jumps back to its start
+            var side = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, b - a == Vector3.Zero ? Vector3.UnitZ : b - a)) * Width;
+            int v = i * 4;
+            m.Vertices[v] = a - side; m.Vertices[v + 1] = a + side; m.Vertices[v + 2] = b + side; m.Vertices[v + 3] = b - side;
+            // Fresh rubber is dark; older marks fade out along the line.
+            var c = new Color(1, 1, 1, 0.75f * (1f - i / (float)Segments)).ToRgba32();
+            m.Colors![v] = m.Colors[v + 1] = m.Colors[v + 2] = m.Colors[v + 3] = c;
+        }
+        m.Revision++;
+    }
+
+    public override void Start() => mesh = GetComponent<MeshFilter>()!.mesh!;
+
+    public override void Update()
+    {
+        travelled += Time.deltaTime * 6f;
+        Fill(mesh, travelled);
     }
 }
 

@@ -280,7 +280,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(sh, loc["ambientGround"], st.ambientGround.ToVector3(), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(sh, loc["fogColor"], st.EffectiveFogColor.ToVector3(), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValueMatrix(sh, loc["lightVP"], lightVP);
-        Raylib.SetShaderValue(sh, loc["shadowParams"], new Vector2(1f / Math.Max(shadowSize, 1), 0), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(sh, loc["shadowParams"], new Vector2(1f / Math.Max(shadowSize, 1), 1f / (2 * LightDepth)), ShaderUniformDataType.Vec2);
     }
 
     Texture SkyFor(RenderSettings s, Vector3 sunDir, Vector3 sunCol)
@@ -309,9 +309,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 var p = Program(m, it.Renderer.receiveShadows ? frameUniforms.ShadowMode : 0);
                 SetFrameUniforms(p);
                 litMat.Shader = p.Shader;
-                litMat.Maps[0].Texture = m.mainTexture != null ? TextureOf(m.mainTexture) : new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1 };
+                litMat.Maps[0].Texture = m.renderTexture != null && TextureOf(m.renderTexture) is { } rtex ? rtex
+                    : m.mainTexture != null ? TextureOf(m.mainTexture) : new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1 };
                 litMat.Maps[0].Color = ToRl(m.color);
-                Raylib.SetShaderValue(p.Shader, p.Loc["uvTransform"], new Vector4(m.textureScale, m.textureOffset.X, m.textureOffset.Y), ShaderUniformDataType.Vec4);
+                // A camera's picture has its rows bottom-up: flip v so it shows the right way round.
+                var uvt = m.renderTexture != null ? new Vector4(m.textureScale.X, -m.textureScale.Y, m.textureOffset.X, 1 - m.textureOffset.Y)
+                                                  : new Vector4(m.textureScale, m.textureOffset.X, m.textureOffset.Y);
+                Raylib.SetShaderValue(p.Shader, p.Loc["uvTransform"], uvt, ShaderUniformDataType.Vec4);
                 Raylib.SetShaderValue(p.Shader, p.Loc["surface"], new Vector4(0, 0, 0, settings.shadowStrength), ShaderUniformDataType.Vec4);
                 Raylib.SetShaderValue(p.Shader, p.Loc["emission"], m.emission.ToVector3(), ShaderUniformDataType.Vec3);
                 Raylib.SetShaderValue(p.Shader, p.Loc["fogParams"], new Vector4(settings.fogDensity, settings.fogStart, settings.fog && m.fog ? 1 : 0, 0), ShaderUniformDataType.Vec4);
@@ -349,7 +353,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float cu = MathF.Round(Vector3.Dot(center, up) / texel) * texel;
         float cf = Vector3.Dot(center, sunDir);
         center = right * cr + up * cu + sunDir * cf;
-        var eye = center - sunDir * 150f;
+        var eye = center - sunDir * LightBack;
         var lightCam = new Camera3D
         {
             Position = RenderMath.Mirror(eye),
@@ -361,7 +365,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var rtex = new RenderTexture2D { Id = shadowFbo, Texture = new Texture2D { Id = 0, Width = size, Height = size }, Depth = new Texture2D { Id = shadowTex, Width = size, Height = size } };
         Raylib.BeginTextureMode(rtex);
         Raylib.ClearBackground(RlColor.White);
-        Rlgl.SetClipPlanes(1.0, 400.0);
+        Rlgl.SetClipPlanes(LightBack - LightDepth, LightBack + LightDepth);
         Raylib.BeginMode3D(lightCam);
         var view = Rlgl.GetMatrixModelview();
         var proj = Rlgl.GetMatrixProjection();
@@ -386,6 +390,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndTextureMode();
         lightVP = Raymath.MatrixMultiply(view, proj);
     }
+
+    /// <summary>The sun's camera stands this far back along the light from the middle of the shadowed ground, and sees
+    /// this far in front of and behind it: a short depth range keeps depth steps small, so shadow bias stays small.</summary>
+    const float LightBack = 120f, LightDepth = 80f;
 
     void EnsureShadowMap(int size)
     {

@@ -85,7 +85,7 @@ internal static class Shaders
         uniform vec4 fogParams;       // density, start, on, -
         uniform vec4 surface;         // -, -, -, shadow strength
         uniform vec3 emission;
-        uniform vec2 shadowParams;    // texel size, -
+        uniform vec2 shadowParams;    // texel size, depth units per metre
         out vec4 finalColor;
         """ + SkyFunctions + """
 
@@ -98,13 +98,18 @@ internal static class Shaders
         #if SHADOW > 0
         float sunVisible(float ndl) {
             vec3 p = fragPosLight.xyz / fragPosLight.w * 0.5 + 0.5;
-            float bias = max(0.0025 * (1.0 - ndl), 0.0006);
+            // Bias in metres along the light (more where the light grazes the surface), turned into depth units.
+            float bias = (0.03 + 0.12 * (1.0 - ndl)) * shadowParams.y;
             float z = p.z - bias;
         #if SHADOW == 2
-            vec2 o = vec2(0.6, 0.25) * shadowParams.x * 1.5;
-            float lit = step(z, texture(texture1, p.xy + vec2(o.x, o.y)).r) + step(z, texture(texture1, p.xy + vec2(-o.y, o.x)).r)
-                      + step(z, texture(texture1, p.xy - vec2(o.x, o.y)).r) + step(z, texture(texture1, p.xy + vec2(o.y, -o.x)).r);
-            lit *= 0.25;
+            // Four neighbouring texels weighted by where the point falls between them: edges fade over one texel.
+            float t = shadowParams.x;
+            vec2 g = p.xy / t - 0.5;
+            vec2 f = fract(g);
+            vec2 base = (floor(g) + 0.5) * t;
+            float a = step(z, texture(texture1, base).r), b = step(z, texture(texture1, base + vec2(t, 0.0)).r);
+            float c = step(z, texture(texture1, base + vec2(0.0, t)).r), d = step(z, texture(texture1, base + vec2(t, t)).r);
+            float lit = mix(mix(a, b, f.x), mix(c, d, f.x), f.y);
         #else
             float lit = step(z, texture(texture1, p.xy).r);
         #endif
