@@ -246,7 +246,13 @@ public sealed partial class PhysicsWorld
     void SendTrigger(Collider trigger, Collider other, Phase phase)
     {
         if (!Live(trigger) || !Live(other)) return;
-        DeliverTrigger(Receiver(OwnerOf(trigger))!, other, phase);
+        // The trigger's own object hears it, and so does the body it rides on.
+        DeliverTrigger(trigger.gameObject, other, phase);
+        if (trigger.owner != null && trigger.owner.gameObject != trigger.gameObject)
+        {
+            if (!Live(trigger) || !Live(other)) return;
+            DeliverTrigger(trigger.owner.gameObject, other, phase);
+        }
         if (!Live(trigger) || !Live(other)) return;
         DeliverTrigger(Receiver(OwnerOf(other))!, trigger, phase);
     }

@@ -431,4 +431,26 @@ public class BodyAndNoticeTests : IDisposable
         Assert.True(hit.normal.X < -0.9f);
         Assert.False(Physics.SphereCast(new Vector3(-3, 3, 0), 0.25f, Vector3.UnitX, out _, 20));
     }
+
+    [Fact]
+    public void A_trigger_on_a_child_of_a_body_tells_its_own_object_and_the_body()
+    {
+        var wall = new GameObject("wall");
+        wall.transform.position = new Vector3(5, 0, 0);
+        wall.AddComponent<BoxCollider>().size = new Vector3(1, 4, 4);
+        var wallLog = wall.AddComponent<NoticeLog>();
+        var rb = PhysicsScene.Box(Vector3.Zero, Vector3.One, 1, "bike");
+        rb.useGravity = false;
+        var sensor = new GameObject("sensor", rb.transform);
+        sensor.transform.localPosition = new Vector3(1.5f, 0, 0);
+        var s = sensor.AddComponent<BoxCollider>(); s.isTrigger = true;
+        var sensorLog = sensor.AddComponent<NoticeLog>();
+        var bodyLog = rb.gameObject.AddComponent<NoticeLog>();
+        rb.velocity = new Vector3(3, 0, 0);
+        rt.RunFor(1.2f);
+        Assert.Equal(1, sensorLog.Count("tenter:wall"));
+        Assert.Equal(1, bodyLog.Count("tenter:wall"));
+        Assert.Equal(1, wallLog.Count("tenter:sensor"));
+        Assert.Equal(0, bodyLog.Count("enter:wall"));                                          // the body itself has not hit yet
+    }
 }
