@@ -11,14 +11,40 @@ public sealed class HudText(Text label) : IHudText
     public string text { get => Label.text; set => Label.text = value; }
 }
 
-/// <summary>An interface element placed at a screen position in pixels (from the top-left corner of the window).</summary>
+/// <summary>An interface element anchored at its parent's top-left corner, placed at a window position in pixels
+/// counted from the bottom-left corner (as the camera projects points).</summary>
 public sealed class HudAnchor(RectTransform rect) : IScreenAnchor
 {
     public RectTransform Rect { get; } = rect;
+    System.Numerics.Vector2 last;
+
     public System.Numerics.Vector2 screenPosition
     {
-        get => Rect.anchoredPosition;
-        set => Rect.anchoredPosition = value;
+        get => last;
+        set
+        {
+            last = value;
+            var parent = Rect.Parent;
+            float height = parent?.screenRect.yMax ?? Engine.Rendering.Camera.main?.pixelHeight ?? 720;
+            var topLeft = new System.Numerics.Vector2(value.X, height - value.Y);
+            var origin = parent?.screenRect.min ?? System.Numerics.Vector2.Zero;
+            float scale = parent is { pixelScale: > 0 } ? parent.pixelScale : 1f;
+            Rect.anchoredPosition = (topLeft - origin) / scale;
+        }
+    }
+}
+
+/// <summary>A camera's projection of world points to window pixels from the bottom-left corner.</summary>
+public sealed class CameraScreenProjector(Engine.Rendering.Camera camera) : IScreenProjector
+{
+    public Engine.Rendering.Camera Camera { get; } = camera;
+    public int Width => Camera.pixelWidth;
+    public int Height => Camera.pixelHeight;
+
+    public System.Numerics.Vector2? WorldToScreen(System.Numerics.Vector3 world)
+    {
+        var p = Camera.WorldToScreenPoint(world);
+        return p.Z > 0f ? new System.Numerics.Vector2(p.X, p.Y) : null;
     }
 }
 

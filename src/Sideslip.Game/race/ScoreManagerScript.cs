@@ -130,7 +130,11 @@ public sealed partial class ScoreManagerScript : Behaviour
     }
 
     // The HUD may be wired after the scorer is made, so its parts are looked up just before the first step.
-    public override void Start() => FindHudParts();
+    public override void Start()
+    {
+        FindHudParts();
+        if (screen == null && Engine.Rendering.Camera.main is { } main) screen = new CameraScreenProjector(main);
+    }
 
     /// <summary>The HUD's animation controllers and the combo box, found from the read-outs as the HUD lays them
     /// out: the pot's grandparent is the combo box (with the upper bar's controller), the flight read-out's parent

@@ -54,3 +54,27 @@ public class ScoreHudTests
         Assert.False(boxAnim.GetBool("Visible"));         // the pot is empty: the combo box hides
     }
 }
+
+public class ComboBoxPlacementTests
+{
+    [Fact]
+    public void The_combo_box_follows_the_bike_an_eighth_of_the_screen_right_and_a_tenth_up()
+    {
+        using var f = new ScoringFixture(warm: false);
+        var camGo = new Sideslip.Engine.Core.GameObject("Main Camera") { tag = "MainCamera" };
+        var cam = camGo.AddComponent<Sideslip.Engine.Rendering.Camera>();
+        var canvas = UIFactory.Canvas("HUD");
+        var box = UIFactory.Element(canvas.transform, "ComboBox");
+        box.Place(System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero, new System.Numerics.Vector2(150, 64));
+        f.Sm.comboBoxRect = new HudAnchor(box);
+        f.Sm.screen = new CameraScreenProjector(cam);
+        f.Bike.Position = new System.Numerics.Vector3(0, 0, 10);   // straight ahead: the middle of the picture
+        f.Steps(2);
+        // (640, 360) from the bottom-left, plus (160, 72), is (800, 432): 288 down from the top.
+        Assert.Equal(800f, box.anchoredPosition.X, 1);
+        Assert.Equal(288f, box.anchoredPosition.Y, 1);
+        f.Bike.Position = new System.Numerics.Vector3(0, 0, -10);  // behind the camera: the box stays put
+        f.Steps(1);
+        Assert.Equal(800f, box.anchoredPosition.X, 1);
+    }
+}
