@@ -275,6 +275,24 @@ public sealed partial class MotorcycleScript
     /// <summary>Called when a blue box is taken (the race session counts them down).</summary>
     public Action? blueBoxTaken;
 
+    /// <summary>Speed-corner read-out: the distance to the zone's marker and a marker object put on its nearest point.</summary>
+    public IHudText? speedCornerDistance;
+    public Transform? detecter;
+    /// <summary>The nearest point of the current speed-corner zone's marker collider to a point (its first child's collider).</summary>
+    public Func<Vector3, Vector3>? childObj;
+
+    /// <summary>While inside a speed-corner zone above 40 km/h: how close the rear wheel passes its marker.</summary>
+    public void OnSpeedCornerStay()
+    {
+        if (childObj == null || Speed <= 40f) return;
+        var from = (RearWheelTransform ?? transform).position;
+        var p = childObj(from);
+        float d = Vector3.Distance(from, p);
+        if (speedCornerDistance != null) speedCornerDistance.text = d.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
+        prevDistance = MathF.Min(prevDistance, d);
+        if (detecter != null) detecter.position = p;
+    }
+
     /// <summary>The bike entered a trigger volume.</summary>
     public void OnBikeTrigger(GameObject other)
     {

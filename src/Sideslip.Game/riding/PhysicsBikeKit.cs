@@ -82,7 +82,21 @@ public sealed class BikeContactRelay : Behaviour, ICollisionListener, ITriggerLi
         }, stay);
     }
 
-    public void OnTriggerEnter(Collider other) => bike?.OnBikeTrigger(other.gameObject);
+    public void OnTriggerEnter(Collider other)
+    {
+        if (bike == null) return;
+        if (other.CompareTag("SpeedCornerZone"))
+        {
+            var marker = other.transform.childCount > 0 ? other.transform.GetChild(0).gameObject.GetComponent<Collider>() : null;
+            bike.childObj = marker == null ? null : p => marker.ClosestPoint(p);
+        }
+        bike.OnBikeTrigger(other.gameObject);
+    }
+
+    public void OnTriggerStay(Collider other)
+    {
+        if (bike != null && other.CompareTag("SpeedCornerZone")) bike.OnSpeedCornerStay();
+    }
 }
 
 /// <summary>Builds riding scenes on the engine's physics: Jitter2 bodies, ray-cast wheels, static boxes, queries.</summary>
