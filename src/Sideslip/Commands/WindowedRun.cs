@@ -26,9 +26,21 @@ internal static class WindowedRun
         return rt;
     }
 
-    /// <summary>Applies --quality N (0..5) and --render-scale F when given.</summary>
+    /// <summary>The quality table of the data folder (graphics.json).</summary>
+    internal sealed class GraphicsData
+    {
+        public int defaultLevel = 3;
+        public List<QualityLevel> levels = new();
+    }
+
+    internal static GraphicsData LoadGraphics() => Sideslip.Game.Settings.DataFile.Load<GraphicsData>("graphics.json");
+
+    /// <summary>Loads the quality levels from the data folder, then applies --quality N (0..5) and --render-scale F when given.</summary>
     public static void ApplyQuality(CommandArgs args)
     {
+        var data = LoadGraphics();
+        QualitySettings.SetLevels(data.levels);
+        QualitySettings.SetQualityLevel(data.defaultLevel);
         if (args.Has("quality")) QualitySettings.SetQualityLevel(args.GetInt("quality", QualitySettings.GetQualityLevel()));
         if (args.Has("render-scale")) QualitySettings.renderScale = (float)args.GetDouble("render-scale", 1);
     }

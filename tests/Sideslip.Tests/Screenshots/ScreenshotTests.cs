@@ -130,6 +130,17 @@ public class ScreenshotTests
         Assert.Equal("", stdout);
     }
 
+    [Fact]
+    public void The_quality_table_in_the_data_folder_reads_as_six_levels_from_plain_to_finest()
+    {
+        var g = Sideslip.App.Commands.WindowedRun.LoadGraphics();
+        Assert.Equal(new[] { "Fastest", "Fast", "Simple", "Good", "Beautiful", "Fantastic" }, g.levels.Select(l => l.Name));
+        Assert.False(g.levels[0].Shadows);
+        Assert.True(g.levels[0].RenderScale < 1);
+        Assert.True(g.levels[5].AntiAliasing && g.levels[5].ShadowMapSize >= 2048);
+        Assert.InRange(g.defaultLevel, 0, 5);
+    }
+
     [Theory]
     [InlineData("no such scene", "screenshot", "--scene", "atlantis", "--out", "x.png")]
     [InlineData(".png", "screenshot", "--scene", "sandbox", "--out", "x.jpg")]
