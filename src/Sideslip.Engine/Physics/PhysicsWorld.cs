@@ -422,8 +422,9 @@ public sealed partial class PhysicsWorld : IDisposable
         var first = made.Count > 0 ? made[0].c : null;
         if (first != null) { jb.Friction = first.friction; jb.Restitution = first.bounciness; }
         ApplyMass(rb);
-        // The origin stays where it is: only the physics position (the centre of mass) moves.
-        jb.Position = (rb.lastPos + Vector3.Transform(comNow, jb.Orientation.N())).J();
+        // The origin stays where it is (or where its transform was moved to): only the centre of mass moves.
+        if (!rb.drawnPoseApplied && (t.position != rb.lastPos || t.rotation != rb.lastRot)) PlaceFromTransform(rb);
+        else jb.Position = (rb.lastPos + Vector3.Transform(comNow, jb.Orientation.N())).J();
     }
 
     /// <summary>Hands the body's mass and inertia to the solver, with the roll axis locked for this step's heading.</summary>

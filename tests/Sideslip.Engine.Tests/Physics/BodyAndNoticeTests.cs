@@ -453,4 +453,15 @@ public class BodyAndNoticeTests : IDisposable
         Assert.Equal(1, wallLog.Count("tenter:sensor"));
         Assert.Equal(0, bodyLog.Count("enter:wall"));                                          // the body itself has not hit yet
     }
+
+    [Fact]
+    public void A_body_placed_after_it_was_made_is_found_there_by_queries_before_any_step()
+    {
+        var go = new GameObject("late");
+        go.AddComponent<Rigidbody>();
+        go.transform.position = new Vector3(0, 5, 0);
+        go.AddComponent<SphereCollider>();
+        Assert.True(Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out var h));
+        Assert.Equal(5.5f, h.point.Y, 3);
+    }
 }
