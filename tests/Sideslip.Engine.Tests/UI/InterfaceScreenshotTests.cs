@@ -5,17 +5,24 @@ using Sideslip.Engine.UI;
 
 namespace Sideslip.Engine.Tests.UI;
 
+/// <summary>A test that needs a display server; skipped (and said so) without one.</summary>
+public sealed class NeedsDisplayFactAttribute : FactAttribute
+{
+    public NeedsDisplayFactAttribute()
+    {
+        if (!WindowHost.DisplayAvailable(out var why)) Skip = why;
+    }
+}
+
 /// <summary>Draws the widget gallery in a real window (the CI runs the tests under Xvfb) and checks the picture.</summary>
 public class InterfaceScreenshotTests : IDisposable
 {
     readonly string dir = Path.Combine(Path.GetTempPath(), "sideslip-ui-shot-" + Guid.NewGuid().ToString("N"));
     public void Dispose() { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
 
-    [Fact]
+    [NeedsDisplayFact]
     public void The_gallery_draws_its_panels_text_and_accent_colours_where_the_layout_puts_them()
     {
-        // only meaningful with a display; `bash .ci/run` provides one through xvfb-run
-        if (!WindowHost.DisplayAvailable(out _)) return;
         using var rt = new Runtime(headless: false);
         using var window = new WindowHost(rt, new WindowOptions { Width = 1280, Height = 720, VSync = false });
         var parts = WidgetGallery.Build();
