@@ -232,4 +232,26 @@ public class WheelTests : IDisposable
         var b = Run(300);
         Assert.Equal(a, b);
     }
+
+    [Fact]
+    public void Slips_carry_their_signs_spinning_forward_locking_and_sliding_right()
+    {
+        PhysicsScene.MeshGround(cells: 40);
+        var v = new TestVehicle(new Vector3(0, 0.05f, 0), 0);
+        rt.RunFor(1f);
+        v.Drive(900, 0, 0);                                   // more than the tyre holds: wheelspin
+        rt.RunSteps(10);
+        Assert.True(v.Rear.GetGroundHit(out var spinning) && spinning.forwardSlip > 0.3f, $"spin slip {spinning.forwardSlip}");
+        v.Drive(300, 0, 0);
+        rt.RunFor(3f);
+        v.Drive(0, 5000, 0);                                  // locked: the tyre slides behind the ground
+        rt.RunSteps(10);
+        Assert.True(v.Rear.GetGroundHit(out var locked) && locked.forwardSlip < -0.3f, $"lock slip {locked.forwardSlip}");
+        v.Drive(0, 0, 0);
+        v.Body.velocity += new Vector3(4, 0, 0);              // shoved to the right (heading +z)
+        rt.RunSteps(1);
+        Assert.True(v.Front.GetGroundHit(out var side) && side.sidewaysSlip > 0.1f, $"side slip {side.sidewaysSlip}");
+        Assert.True(Vector3.Dot(side.sidewaysDir, Vector3.UnitX) > 0.9f);
+        Assert.True(Vector3.Dot(side.forwardDir, Vector3.UnitZ) > 0.9f);
+    }
 }
