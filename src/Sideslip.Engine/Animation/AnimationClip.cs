@@ -139,6 +139,11 @@ public sealed class AnimationClip
             var target = Find(root, path);
             if (target != null) PropertyBinding.Set(target, prop, curve.Evaluate(ct));
         }
+        SampleTexts(root, ct);
+    }
+
+    void SampleTexts(GameObject root, float ct)
+    {
         foreach (var (path, keys) in texts)
         {
             var target = Find(root, path);
@@ -150,6 +155,37 @@ public sealed class AnimationClip
         }
     }
 
+    /// <summary>Remembers where each property this clip drives stands now (the start of a blend).</summary>
+    internal void CaptureStart(GameObject root, Dictionary<(string, string), float> into)
+    {
+        into.Clear();
+        foreach (var (path, prop, _) in curves)
+        {
+            var target = Find(root, path);
+            if (target != null && PropertyBinding.TryGet(target, prop, out var v)) into[(path, prop)] = v;
+        }
+    }
+
+    /// <summary>Samples this clip with weight w over the clip being left (where it drives the same property) or
+    /// over the values captured at the start of the blend.</summary>
+    internal void SampleBlended(GameObject root, float t, AnimationClip? from, float fromTime, Dictionary<(string, string), float> start, float w)
+    {
+        float ct = WrapTime(t), ft = from?.WrapTime(fromTime) ?? 0;
+        foreach (var (path, prop, curve) in curves)
+        {
+            var target = Find(root, path);
+            if (target == null) continue;
+            float v = curve.Evaluate(ct);
+            float? old = null;
+            if (from != null)
+                foreach (var (p2, pr2, c2) in from.curves)
+                    if (p2 == path && pr2 == prop) { old = c2.Evaluate(ft); break; }
+            if (old == null && start.TryGetValue((path, prop), out var s0)) old = s0;
+            PropertyBinding.Set(target, prop, old is { } o ? o + (v - o) * w : v);
+        }
+        SampleTexts(root, ct);
+    }
+
     static GameObject? Find(GameObject root, string path) =>
         string.IsNullOrEmpty(path) ? root : root.transform.Find(path)?.gameObject;
 }
@@ -159,6 +195,45 @@ public static class PropertyBinding
 {
     static readonly Dictionary<(Type, string), MemberInfo?> cache = new();
     static readonly HashSet<string> warned = new();
+
+    /// <summary>Reads a property's current value (the built-in names; false for the rest).</summary>
+    public static bool TryGet(GameObject go, string property, out float v)
+    {
+        var t = go.transform;
+        int dot = property.LastIndexOf('.');
+        string head = dot < 0 ? property : property[..dot];
+        char axis = dot < 0 ? 'x' : property[^1];
+        static float Of(Vector3 p, char a) => a switch { 'x' => p.X, 'y' => p.Y, _ => p.Z };
+        static float Of2(Vector2 p, char a) => a == 'y' ? p.Y : p.X;
+        v = 0;
+        switch (head)
+        {
+            case "localPosition": v = Of(t.localPosition, axis); return true;
+            case "localScale": v = Of(t.localScale, axis); return true;
+            case "localEulerAngles": v = Of(t.localEulerAngles, axis); return true;
+            case "anchoredPosition": { var r = go.GetComponent<RectTransform>(); if (r == null) return false; v = Of2(r.anchoredPosition, axis); return true; }
+            case "sizeDelta": { var r = go.GetComponent<RectTransform>(); if (r == null) return false; v = Of2(r.sizeDelta, axis); return true; }
+            case "color":
+                {
+                    var g = go.GetComponent<Graphic>();
+                    if (g == null) return false;
+                    v = axis switch { 'r' => g.color.r, 'g' => g.color.g, 'b' => g.color.b, _ => g.color.a };
+                    return true;
+                }
+            case "alpha":
+                {
+                    var cg = go.GetComponent<CanvasGroup>();
+                    if (cg != null) { v = cg.alpha; return true; }
+                    var g = go.GetComponent<Graphic>();
+                    if (g == null) return false;
+                    v = g.color.a;
+                    return true;
+                }
+            case "fillAmount": { var img = go.GetComponent<Image>(); if (img == null) return false; v = img.fillAmount; return true; }
+            case "active": v = go.activeSelf ? 1 : 0; return true;
+        }
+        return false;
+    }
 
     public static void Set(GameObject go, string property, float v)
     {

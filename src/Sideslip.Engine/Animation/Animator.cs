@@ -21,6 +21,10 @@ public sealed class AnimatorStateTransition
     public float exitTime = 1;
     /// <summary>For transitions from any state: may re-enter the state already playing.</summary>
     public bool canTransitionToSelf;
+    /// <summary>Seconds over which the new state's curves blend in from where the properties stood (0 = at once).</summary>
+    public float duration;
+
+    public AnimatorStateTransition Fade(float seconds) { duration = Math.Max(0, seconds); return this; }
 
     public AnimatorStateTransition When(AnimatorConditionMode mode, string parameter, float threshold = 0)
     { conditions.Add(new AnimatorCondition(mode, parameter, threshold)); return this; }
@@ -103,6 +107,10 @@ public sealed class Animator : Behaviour
     readonly HashSet<string> warned = new();
     AnimatorState? state;
     float stateTime;
+    // a blend from the state left behind into the current one
+    AnimationClip? blendFrom;
+    float blendFromTime, blendFromSpeed, blendElapsed, blendDuration;
+    readonly Dictionary<(string, string), float> blendStart = new();
     readonly Dictionary<AvatarIKGoal, (Vector3 pos, Quaternion rot, float wp, float wr)> ik = new();
 
     public float speed = 1;
@@ -129,7 +137,7 @@ public sealed class Animator : Behaviour
     /// <summary>Restarts the default state without touching parameters.</summary>
     public void Restart() => Enter(_controller?.defaultState);
 
-    void Enter(AnimatorState? s) { state = s; stateTime = 0; }
+    void Enter(AnimatorState? s) { state = s; stateTime = 0; blendFrom = null; blendDuration = 0; }
 
     /// <summary>Jumps to a named state at a point of its clip (0..1).</summary>
     public void Play(string stateName, int layer = -1, float normalizedTime = 0)
@@ -190,7 +198,15 @@ public sealed class Animator : Behaviour
         if (clip != null)
         {
             FireEvents(clip, before, stateTime);
-            clip.SampleAnimation(gameObject, stateTime);
+            if (blendDuration > 0)
+            {
+                blendElapsed += dt;
+                blendFromTime += dt * blendFromSpeed;
+                float w = Math.Clamp(blendElapsed / blendDuration, 0, 1);
+                clip.SampleBlended(gameObject, stateTime, blendFrom, blendFromTime, blendStart, w);
+                if (w >= 1) { blendDuration = 0; blendFrom = null; }
+            }
+            else clip.SampleAnimation(gameObject, stateTime);
         }
         foreach (var c in gameObject.Components.ToArray())
             if (c is IAnimatorIKHandler h && c is Behaviour { isActiveAndEnabled: true })
@@ -237,7 +253,18 @@ public sealed class Animator : Behaviour
         // triggers are used up by the transition that reads them
         foreach (var c in t.conditions)
             if (types.GetValueOrDefault(c.parameter) == AnimatorControllerParameterType.Trigger) values[c.parameter] = 0;
+        var from = state;
+        float fromTime = stateTime;
         Enter(t.destination);
+        if (t.duration > 0 && t.destination.motion is { } clip)
+        {
+            blendFrom = from?.motion;
+            blendFromTime = fromTime;
+            blendFromSpeed = from?.speed ?? 1;
+            blendElapsed = 0;
+            blendDuration = t.duration;
+            clip.CaptureStart(gameObject, blendStart);
+        }
     }
 
     void FireEvents(AnimationClip clip, float from, float to)

@@ -138,3 +138,30 @@ public class AnimatorTests : IDisposable
         Assert.True(smooth.Evaluate(0.1f) < 0.1f);
     }
 }
+
+public class AnimatorBlendTests : IDisposable
+{
+    readonly Runtime rt = new();
+    public AnimatorBlendTests() => Runtime.RethrowBehaviourErrors = true;
+    public void Dispose() { rt.Dispose(); Runtime.RethrowBehaviourErrors = false; }
+
+    [Fact]
+    public void A_transition_with_a_fade_blends_from_where_the_property_stood_to_the_new_state()
+    {
+        var go = new GameObject("gas");
+        go.transform.localScale = new Vector3(1, 1, 1);
+        var c = new AnimatorController().AddParameter("buttonPressed", AnimatorControllerParameterType.Bool);
+        var idle = c.AddState("Idle");
+        var pressed = c.AddState("Pressed", new AnimationClip("pressed").SetCurve("", "localScale", AnimationCurve.Constant(0, 1, 0.8f)));
+        idle.AddTransition(pressed).When(AnimatorConditionMode.If, "buttonPressed").Fade(0.2f);
+        var anim = go.AddComponent<Animator>();
+        anim.runtimeAnimatorController = c;
+        rt.RunSteps(1);
+
+        anim.SetBool("buttonPressed", true);
+        rt.RunFor(0.1f);                                  // half-way through the fade
+        Assert.Equal(0.9f, go.transform.localScale.X, 2);
+        rt.RunFor(0.2f);
+        Assert.Equal(0.8f, go.transform.localScale.X, 3);
+    }
+}
