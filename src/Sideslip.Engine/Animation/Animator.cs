@@ -186,6 +186,12 @@ public sealed class Animator : Behaviour
     public float GetIKPositionWeight(AvatarIKGoal g) => ik.GetValueOrDefault(g).wp;
     public float GetIKRotationWeight(AvatarIKGoal g) => ik.GetValueOrDefault(g).wr;
 
+    /// <summary>Moves the animator on by some seconds at once (a tap that skips part of an animation); events on the way fire.</summary>
+    public void Skip(float seconds)
+    {
+        if (seconds > 0 && float.IsFinite(seconds)) Step(seconds / Math.Max(1e-6f, Math.Abs(speed)), seconds / Math.Max(1e-6f, Math.Abs(speed)));
+    }
+
     /// <summary>One animation step: take a transition if one holds, move the play head, fire events, pose the object.</summary>
     internal void Step(float scaledDt, float unscaledDt)
     {

@@ -165,3 +165,27 @@ public class AnimatorBlendTests : IDisposable
         Assert.Equal(0.8f, go.transform.localScale.X, 3);
     }
 }
+
+public class AnimatorSkipTests : IDisposable
+{
+    readonly Runtime rt = new();
+    public AnimatorSkipTests() => Runtime.RethrowBehaviourErrors = true;
+    public void Dispose() { rt.Dispose(); Runtime.RethrowBehaviourErrors = false; }
+
+    [Fact]
+    public void Skipping_jumps_the_play_head_and_fires_the_events_passed()
+    {
+        var go = new GameObject("price card");
+        var rx = go.AddComponent<EventReceiver>();
+        var clip = new AnimationClip("reveal").SetCurve("", "localPosition.x", AnimationCurve.Linear(0, 0, 2, 100));
+        clip.events.Add(new AnimationEvent { time = 1, functionName = "Say", stringParameter = "half" });
+        var c = new AnimatorController();
+        c.AddState("Reveal", clip);
+        var anim = go.AddComponent<Animator>();
+        anim.runtimeAnimatorController = c;
+        rt.RunSteps(1);
+        anim.Skip(1.75f);
+        Assert.Equal(new[] { "half" }, rx.Calls);
+        Assert.InRange(go.transform.localPosition.X, 87f, 89f);
+    }
+}
