@@ -388,17 +388,19 @@ public static class BikeModels
     {
         float rake = st.Rake * MathF.PI / 180f;
         var up = new Vector3(0, MathF.Cos(rake), -MathF.Sin(rake));
-        var fwd = new Vector3(0, MathF.Sin(rake), MathF.Cos(rake));
-        // The steering bar turns about the fork axis; its local -y runs down the fork to the front axle.
-        var bar = Node(c, "handlebar", head, MathX.LookRotation(fwd, up)).transform;
+        // The steering bar stands upright at the head stock (the riding model turns it about its own y); the fork is
+        // drawn raked inside it. The wheel and the sliding lower fork are siblings under it, so the suspension can move
+        // the wheel and the lower fork follow its height and reach.
+        var bar = Node(c, "handlebar", head).transform;
         rig.SteeringHandlebar = bar;
         float len = st.ForkLen;
+        var axle = frontAxle - head;
         Piece(bar, "TopYoke", Shapes.Box(new Vector3(0.26f, 0.03f, 0.1f)), ChromeLook, new Vector3(0, 0.02f, 0));
-        Piece(bar, "Dash", Shapes.Taper(new Vector3(0.16f, 0.05f, 0.1f), new Vector2(0.9f, 0.7f)), BlackLook, new Vector3(0, 0.08f, 0.04f), ModelKit.Euler(-25, 0, 0));
+        Piece(bar, "Dash", Shapes.Taper(new Vector3(0.16f, 0.05f, 0.1f), new Vector2(0.9f, 0.7f)), BlackLook, new Vector3(0, 0.08f, -0.02f), ModelKit.Euler(-25, 0, 0));
 
         // Bars: "0" clip-ons, "1" raised street bar, "2" wide motard bar; each with the rider's hand points.
         var handle = Node(bar, "Handle").transform;
-        (float y, float x, float back)[] bars = { (0.0f, 0.34f, -0.06f), (0.12f, 0.36f, -0.12f), (0.16f, 0.42f, -0.08f) };
+        (float y, float x, float back)[] bars = { (0.0f, 0.34f, -0.1f), (0.12f, 0.36f, -0.16f), (0.16f, 0.42f, -0.12f) };
         for (int n = 0; n < Handles; n++)
         {
             var h = Node(handle, n.ToString()).transform;
@@ -413,9 +415,8 @@ public static class BikeModels
                 Node(h, side < 0 ? "L_HandPos" : "R_HandPos", end - new Vector3(side * 0.05f, 0, 0), MathX.LookRotation(Vector3.UnitZ));
             }
         }
-        // The bar itself is what the garage paints: its first active renderer is the left bar.
 
-        // Upper fork tubes: "0" silver, "1" gold (upside-down forks).
+        // Upper fork tubes down the rake: "0" silver, "1" gold (upside-down forks).
         var fork = Node(bar, "FrontFork").transform;
         for (int n = 0; n < 2; n++)
         {
@@ -423,10 +424,10 @@ public static class BikeModels
             f.gameObject.SetActive(n == 0);
             var lookF = n == 0 ? ChromeLook : new Look("forkGold", H.Hex("D8A818"), Finish.Chrome);
             foreach (float x in new[] { -1f, 1f })
-                Piece(f, "Tube", Shapes.Tube(new Vector3(x * 0.1f, 0.04f, 0), new Vector3(x * 0.1f, -len * 0.55f, 0), n == 0 ? 0.027f : 0.034f), lookF);
+                Piece(f, "Tube", Shapes.Tube(new Vector3(x * 0.1f, 0, 0) + up * 0.04f, new Vector3(x * 0.1f, 0, 0) - up * len * 0.55f, n == 0 ? 0.027f : 0.034f), lookF);
         }
-        // The sliding part: lowers, wheel, disk, calipers and mudguard travel with the suspension.
-        var lower = Node(bar, "FrontForkLower", new Vector3(0, -len, 0)).transform;
+        // The sliding part at the axle: lowers, disk, calipers and mudguard.
+        var lower = Node(bar, "FrontForkLower", axle).transform;
         rig.FrontForkLower = lower;
         var lowers = Node(lower, "FrontLower").transform;
         for (int n = 0; n < 2; n++)
@@ -435,23 +436,20 @@ public static class BikeModels
             f.gameObject.SetActive(n == 0);
             var lookL = n == 0 ? BlackLook : new Look("forkLowerGold", H.Hex("C89A1A"), Finish.Chrome);
             foreach (float x in new[] { -1f, 1f })
-                Piece(f, "Leg", Shapes.Tube(new Vector3(x * 0.1f, 0.02f, 0), new Vector3(x * 0.1f, len * 0.5f, 0), 0.034f), lookL);
+                Piece(f, "Leg", Shapes.Tube(new Vector3(x * 0.1f, 0, 0) + up * 0.02f, new Vector3(x * 0.1f, 0, 0) + up * len * 0.5f, 0.034f), lookL);
         }
-        // Undo the rake so the wheel's spin axis is the bike's x and it stands upright.
-        var wheelRot = Quaternion.Inverse(MathX.LookRotation(fwd, up));
-        var fw = Piece(lower, "FrontWheelMesh", Shapes.Tyre(st.FrontR, st.FrontTyreW), TyreLook, Vector3.Zero, wheelRot);
-        rig.FrontWheelTransform = fw.transform;
-        BuildRims(fw.transform, "FrontRim", st.FrontR, st.FrontTyreW);
-        var disk = Piece(lower, "FrontDisk", Shapes.Disc(st.FrontR * 0.52f, 0.008f, 24), DiskLook, new Vector3(0.075f, 0, 0), wheelRot);
-        _ = disk;
-        var calipers = Node(lower, "FrontBrake", Vector3.Zero, wheelRot).transform;
+        Piece(lower, "FrontDisk", Shapes.Disc(st.FrontR * 0.52f, 0.008f, 24), DiskLook, new Vector3(0.075f, 0, 0));
+        var calipers = Node(lower, "FrontBrake").transform;
         foreach (var (name, hex) in new[] { ("FrontBlack", "1A1A1A"), ("FrontGold", "D8A818"), ("FrontBlue", "1E5CE0"), ("FrontGreen", "20B040"), ("FrontRed", "D02020") })
         {
             var cal = Piece(calipers, name, Shapes.Box(new Vector3(0.04f, 0.12f, 0.07f)), Caliper(hex), new Vector3(0.09f, st.FrontR * 0.36f, -st.FrontR * 0.3f), ModelKit.Euler(35, 0, 0));
             cal.SetActive(name == "FrontBlack");
         }
         Piece(lower, "FrontMudguard", Shapes.Taper(new Vector3(st.FrontTyreW + 0.02f, 0.03f, st.FrontR * 1.1f), new Vector2(0.9f, 0.8f)), body,
-            Vector3.Transform(new Vector3(0, st.FrontR + 0.05f, 0.02f), wheelRot), wheelRot * ModelKit.Euler(-8, 0, 0), "BodyPaint");
+            new Vector3(0, st.FrontR + 0.05f, 0.02f), ModelKit.Euler(-8, 0, 0), "BodyPaint");
+        var fw = Piece(bar, "FrontWheelMesh", Shapes.Tyre(st.FrontR, st.FrontTyreW), TyreLook, axle);
+        rig.FrontWheelTransform = fw.transform;
+        BuildRims(fw.transform, "FrontRim", st.FrontR, st.FrontTyreW);
     }
 
     static void BuildRims(Transform wheel, string name, float r, float w)
@@ -490,28 +488,32 @@ public static class BikeModels
 
     static void BuildRear(Transform c, BikeStyle st, Look body, Vector3 pivot, Vector3 rearAxle, BikeRig rig)
     {
-        var arm = Node(c, "SwingArm", pivot).transform;
+        // The riding model sets the arm's local angles to (pitch, 90, 0): the arm is modelled along its local +x,
+        // which that yaw turns backward; local z is across the bike.
+        var arm = Node(c, "SwingArm", pivot, ModelKit.Euler(0, 90, 0)).transform;
         rig.SwingArmTransform = arm;
-        var axleN = rearAxle - pivot;
-        var axleE = axleN - new Vector3(0, 0, ExtendedArm);
+        var toAxle = rearAxle - pivot;
         var set = Node(arm, "SwingArmSet").transform;
-        foreach (var (holder, mesh, axle) in new[] { ("SwingArmNormal", "NormalMesh", axleN), ("SwingArmExtented", "ExtentedMesh", axleE) })
+        foreach (var (holder, mesh, reach) in new[] { ("SwingArmNormal", "NormalMesh", -toAxle.Z), ("SwingArmExtented", "ExtentedMesh", -toAxle.Z + ExtendedArm) })
         {
             var h = Node(set, holder).transform;
             h.gameObject.SetActive(holder == "SwingArmNormal");
+            var end = new Vector3(reach, toAxle.Y, 0);
             var armMesh = Shapes.Merge(
-                (Shapes.Tube(new Vector3(-0.12f, 0, 0.02f), new Vector3(-0.11f, axle.Y, axle.Z), 0.035f), Vector3.Zero, Quaternion.Identity),
-                (Shapes.Tube(new Vector3(0.12f, 0, 0.02f), new Vector3(0.11f, axle.Y, axle.Z), 0.035f), Vector3.Zero, Quaternion.Identity),
-                (Shapes.Tube(new Vector3(-0.12f, 0, 0), new Vector3(0.12f, 0, 0), 0.03f), Vector3.Zero, Quaternion.Identity));
+                (Shapes.Tube(new Vector3(-0.02f, 0, -0.12f), end + new Vector3(0, 0, -0.11f), 0.035f), Vector3.Zero, Quaternion.Identity),
+                (Shapes.Tube(new Vector3(-0.02f, 0, 0.12f), end + new Vector3(0, 0, 0.11f), 0.035f), Vector3.Zero, Quaternion.Identity),
+                (Shapes.Tube(new Vector3(0, 0, -0.12f), new Vector3(0, 0, 0.12f), 0.03f), Vector3.Zero, Quaternion.Identity));
             Piece(h, mesh, armMesh, ArmLook);
         }
-        // Mounting points for the normal and the extended arm.
-        var nw = Node(arm, "NormalWheel", axleN).transform;
-        Node(arm, "ExtentedWheel", axleE);
-        var bn = Node(arm, "BrakeNormal", axleN).transform;
-        Node(arm, "BrakeExtented", axleE);
-        var mn = Node(arm, "TailMudgardNormal", axleN).transform;
-        Node(arm, "TailMudgardExtented", axleE);
+        // Mounting points for the normal and the extended arm: upright frames on the chassis at the two axle places,
+        // so the wheel, brake and hugger keep the chassis' axes wherever they hang.
+        var ext = new Vector3(0, 0, -ExtendedArm);
+        var nw = Node(c, "NormalWheel", rearAxle).transform;
+        Node(c, "ExtentedWheel", rearAxle + ext);
+        var bn = Node(c, "BrakeNormal", rearAxle).transform;
+        Node(c, "BrakeExtented", rearAxle + ext);
+        var mn = Node(c, "TailMudgardNormal", rearAxle).transform;
+        Node(c, "TailMudgardExtented", rearAxle + ext);
 
         var rw = Piece(nw, "RearWheelMesh#", Shapes.Tyre(st.RearR, st.RearTyreW), TyreLook);
         rig.RearWheelTransform = rw.transform;

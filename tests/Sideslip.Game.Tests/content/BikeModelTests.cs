@@ -86,6 +86,15 @@ public class BikeModelTests
         Assert.Equal(st.RearR, rig.RearWheelTransform.position.Y, 2);
         // The front wheel stands upright although it hangs under the raked fork.
         Assert.True(Vector3.Dot(rig.FrontWheelTransform.right, Vector3.UnitX) > 0.999f);
+        // Frames the riding model assumes: an upright steering bar turned about its own y; the wheel and the lower
+        // fork side by side under it; upright rear mounts on the chassis; a swing arm that points back at yaw 90.
+        Assert.Equal(Quaternion.Identity, rig.SteeringHandlebar.localRotation);
+        Assert.Same(rig.FrontWheelTransform.parent, rig.FrontForkLower.parent);
+        Assert.Same(rig.Chassis, rig.RearWheelTransform.parent!.parent);
+        Assert.Equal(Quaternion.Identity, rig.RearWheelTransform.parent!.localRotation);
+        Assert.Equal(90f, rig.SwingArmTransform.localEulerAngles.Y, 1);
+        var armEnd = rig.SwingArmTransform.TransformPoint(new Vector3(rig.SwingArmTransform.InverseTransformPoint(rig.RearWheelTransform.position).X, 0, 0));
+        Assert.True(Vector3.Dot(armEnd - rig.SwingArmTransform.position, -Vector3.UnitZ) > 0.3f, "the arm reaches back toward the rear axle");
         // Hands go where the bars are: ahead of the seat and above the tank.
         var l = rig.SteeringHandlebar.Find("Handle/0/L_HandPos")!.position;
         var r = rig.SteeringHandlebar.Find("Handle/0/R_HandPos")!.position;
