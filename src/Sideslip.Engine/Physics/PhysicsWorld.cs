@@ -512,6 +512,7 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         StepCount++;
         foreach (var rb in bodies) WriteBack(rb);
+        SweepTriggers();
         GatherContacts();
         GatherTriggers();
     }
@@ -523,6 +524,7 @@ public sealed partial class PhysicsWorld : IDisposable
         var pos = t.position; var rot = t.rotation;
         FollowChildColliders(rb, pos, rot);
         rb.preStepVelocity = jb.Velocity.N();
+        rb.preStepCom = jb.Position.N();
         if (rb.isKinematic)
         {
             // A kinematic body moves to where its transform is during the step, so it pushes what it meets.
@@ -549,6 +551,36 @@ public sealed partial class PhysicsWorld : IDisposable
         var w0 = jb.AngularVelocity.N();
         var w1 = rb.ConstrainAngular(w0);
         if (w1 != w0) jb.AngularVelocity = w1.J();
+    }
+
+    readonly List<IDynamicTreeProxy> sweepScratch = new();
+
+    /// <summary>A fast body can jump over a thin trigger between two steps: the path of its centre of mass during the
+    /// step is tested against the triggers it crossed, and a crossing counts as an overlap in this step.</summary>
+    void SweepTriggers()
+    {
+        foreach (var rb in bodies)
+        {
+            var jb = rb.body;
+            if (jb == null || !jb.IsActive || !bodyShapes.TryGetValue(rb, out var list) || list.Count == 0) continue;
+            var from = rb.preStepCom; var to = jb.Position.N();
+            var d = to - from;
+            if (d.LengthSquared() < 0.01f) continue;               // slower than half a metre per second of steps
+            Collider? mine = null;
+            foreach (var s in list) if (ColliderOf(s) is { isTrigger: false } c) { mine = c; break; }
+            if (mine == null) continue;
+            sweepScratch.Clear();
+            World.DynamicTree.Query(sweepScratch, new JBoundingBox(Vector3.Min(from, to).J(), Vector3.Max(from, to).J()));
+            var o = from.J(); var dir = d.J();
+            foreach (var proxy in sweepScratch)
+            {
+                if (proxy is not RigidBodyShape ts || ColliderOf(ts) is not { isTrigger: true } trig) continue;
+                if (trig.owner == rb || !trig.registered || !trig.isActiveAndEnabled) continue;
+                if (!LayersCollide(trig.gameObject.layer, mine.gameObject.layer)) continue;
+                if (triggerNow.ContainsKey((trig, rb))) continue;
+                if (ts.RayCast(in o, in dir, out _, out float lambda) && lambda <= 1f) RecordOverlap(trig, mine);
+            }
+        }
     }
 
     int GroundedWheels(Rigidbody? rb)

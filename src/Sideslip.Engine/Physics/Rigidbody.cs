@@ -38,7 +38,7 @@ public sealed class Rigidbody : Behaviour
     internal Vector3 lastPos, prevPos;
     internal Quaternion lastRot = Quaternion.Identity, prevRot = Quaternion.Identity;
     internal bool poseWritten;
-    internal Vector3 preStepVelocity;
+    internal Vector3 preStepVelocity, preStepCom;
     internal bool drawnPoseApplied;
     internal Vector3 drawnPos;
     internal Quaternion drawnRot;

@@ -464,4 +464,24 @@ public class BodyAndNoticeTests : IDisposable
         Assert.True(Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out var h));
         Assert.Equal(5.5f, h.point.Y, 3);
     }
+
+    [Theory]
+    [InlineData(0.02f, 0f)]
+    [InlineData(0.02f, 0.3f)]
+    [InlineData(0.05f, 0.1f)]
+    public void A_thin_gate_crossed_between_two_steps_still_counts_once(float thickness, float offset)
+    {
+        var gate = new GameObject("gate");
+        gate.transform.position = new Vector3(20.27f + offset, 0, 0);
+        var box = gate.AddComponent<BoxCollider>();
+        box.size = new Vector3(thickness, 4, 4);
+        box.isTrigger = true;
+        var rb = PhysicsScene.Box(Vector3.Zero, new Vector3(0.2f, 0.2f, 0.2f), 100, "bike");
+        rb.useGravity = false;
+        var log = rb.gameObject.AddComponent<NoticeLog>();
+        rb.velocity = new Vector3(100 / 3.6f, 0, 0);
+        rt.RunFor(2f);
+        Assert.Equal(1, log.Count("tenter:gate"));
+        Assert.Equal(1, log.Count("texit:gate"));
+    }
 }
