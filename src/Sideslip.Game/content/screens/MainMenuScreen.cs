@@ -97,11 +97,11 @@ public static class MainMenuScreen
         return pop;
     }
 
-    /// <summary>A lap race on the first track with the selected bike, through the loading scene.</summary>
+    /// <summary>A lap race on the first lap circuit with the selected bike, through the loading scene.</summary>
     public static void StartQuickRace()
     {
         GameManager.gameMode = GameModes.StoryLaps;
-        GameManager.trackId = 0;
+        GameManager.trackId = TrackLibrary.Ids.FirstOrDefault(id => TrackLibrary.Get(id).Kind == TrackKind.Lap);
         GameManager.lapMaxCount = 2;
         GameManager.totalTime = 0;
         GameManager.runWithAI = 0;
