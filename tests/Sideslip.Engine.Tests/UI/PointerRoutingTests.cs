@@ -185,3 +185,42 @@ public class PressedEnterTests : UIFixture
         Assert.Equal(new[] { false, true, true }, seen);
     }
 }
+
+public class PointerChurnTests : UIFixture
+{
+    [Fact]
+    public void Widgets_destroyed_or_hidden_under_held_pointers_get_no_more_events_and_nothing_throws()
+    {
+        var rng = new Random(7);
+        var hidden = new List<string>();
+        var probes = new List<EventProbe>();
+        for (int i = 0; i < 12; i++) probes.Add(Probe("p" + i, rng.Next(0, 1180), rng.Next(0, 620)));
+        var list = UIFactory.ScrollList(canvas.transform, "list");
+        for (int i = 0; i < 8; i++) UIFactory.Button(list.content!.transform, "b" + i, "B").gameObject.AddComponent<LayoutElement>().preferredHeight = 40;
+        var slider = UIFactory.Slider(canvas.transform, "s");
+        for (int frame = 0; frame < 600; frame++)
+        {
+            for (int id = 0; id < 3; id++)
+            {
+                switch (rng.Next(4))
+                {
+                    case 0: input.TouchDown(id, new(rng.Next(1280), rng.Next(720))); break;
+                    case 1: input.TouchMove(id, new(rng.Next(1280), rng.Next(720))); break;
+                    case 2: input.TouchUp(id); break;
+                }
+            }
+            if (frame % 37 == 0 && probes.Count > 0)
+            {
+                var victim = probes[rng.Next(probes.Count)];
+                if (rng.Next(2) == 0) { GameObject.Destroy(victim.gameObject); probes.Remove(victim); }
+                else victim.gameObject.SetActive(!victim.gameObject.activeSelf);
+            }
+            // hidden widgets write into their own journal, which must stay empty
+            foreach (var p in probes) p.Journal = p.gameObject.activeInHierarchy ? journal : hidden;
+            Frame();
+        }
+        Assert.Empty(hidden);
+        Assert.NotEmpty(journal);
+        Assert.InRange(slider.value, 0, 1);
+    }
+}
