@@ -11,7 +11,8 @@ namespace Sideslip.Game.Content;
 /// children, so the chassis leans, the wheels spin and the forks follow the suspension.</summary>
 public static class BikeModel
 {
-    public static void Dress(MotorcycleScript bike, Color paint, Color? accent = null)
+    /// <summary>Dresses the bike; with a physics kit the rider's limbs also become a ragdoll of jointed capsules.</summary>
+    public static void Dress(MotorcycleScript bike, Color paint, Color? accent = null, IBikePhysicsKit? kit = null)
     {
         var dark = new Material(new Color(0.08f, 0.08f, 0.09f), SurfaceFinish.Matte);
         var frame = new Material(new Color(0.22f, 0.23f, 0.25f), SurfaceFinish.BareMetal);
@@ -71,6 +72,7 @@ public static class BikeModel
         if (bike.riderRoot != null)
         {
             var rig = DressRider(bike.riderRoot, paint);
+            if (kit != null && bike.riderRB != null) Ragdoll(bike, rig, kit);
             var rider = bike.riderRoot.gameObject.AddComponent(new RiderScript { bikeScript = bike, limbs = rig }) as RiderScript;
             if (rider != null && bike.chassis != null)
             {
@@ -82,6 +84,30 @@ public static class BikeModel
                 rider.l_footPlacementRaycaster = Marker(bike.chassis, "FootRayL", new Vector3(-0.38f, 0.7f, 0.05f));
                 rider.r_footPlacementRaycaster = Marker(bike.chassis, "FootRayR", new Vector3(0.38f, 0.7f, 0.05f));
             }
+        }
+    }
+
+    /// <summary>Torso, head, arms and legs as capsules jointed to the pelvis (the rider's root body).</summary>
+    static void Ragdoll(MotorcycleScript bike, RiderRig rig, IBikePhysicsKit kit)
+    {
+        var pelvis = bike.riderRB!;
+        var root = bike.riderRoot!;
+        IBikeBody? Add(string name, IBikeBody parent, float mass, float radius, float length, bool anchorAtTop)
+        {
+            var t = root.Find(name);
+            if (t == null) return null;
+            var b = kit.AddRagdollLimb(t.gameObject, parent, mass, radius, length, new Vector3(0, anchorAtTop ? length / 2 : -length / 2, 0));
+            bike.riderBodies.Add(b);
+            return b;
+        }
+        var torso = Add("Torso", pelvis, 25f, 0.15f, 0.5f, anchorAtTop: false) ?? pelvis;
+        Add("Helmet", torso, 5f, 0.14f, 0.02f, anchorAtTop: false);
+        foreach (var s in new[] { "L", "R" })
+        {
+            var upper = Add("UpperArm" + s, torso, 3f, 0.055f, rig.upperArmLength, anchorAtTop: false);
+            if (upper != null) Add("Forearm" + s, upper, 2f, 0.05f, rig.foreArmLength, anchorAtTop: false);
+            var thigh = Add("Thigh" + s, pelvis, 8f, 0.08f, rig.thighLength, anchorAtTop: false);
+            if (thigh != null) Add("Shin" + s, thigh, 5f, 0.065f, rig.shinLength, anchorAtTop: false);
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Sideslip.Engine.Core;
 using Sideslip.Game.Riding;
+using Sideslip.Game.Shell;
 
 namespace Sideslip.Game.Content;
 
@@ -51,6 +52,8 @@ public static class BikeTemplate
             COM = com.transform, TurboExhaust = exhaust.transform, chassis = chassis.transform, camAT = aim.transform,
             crashColliders = crash, riderRoot = riderRoot.transform, world = kit.World, AIControl = ai,
             riderRB = riderBody,
+            // The bike's own body and rider are never obstacles over it (the trap and free-space tests).
+            obstacleLayer = ~((1 << GameLayers.Rider) | (1 << GameLayers.BikeBody) | (1 << GameLayers.AITrigger)),
         };
         bike.riderBodies.Add(riderBody);
         t.ApplyTo(bike);

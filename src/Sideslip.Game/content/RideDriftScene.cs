@@ -63,7 +63,7 @@ public static class RideDriftScene
         });
 
         var bike = BikeTemplate.Build(kit, new Vector3(0, -0.02f, 0), Quaternion.Identity);
-        BikeModel.Dress(bike, new Color(0.85f, 0.08f, 0.1f));
+        BikeModel.Dress(bike, new Color(0.85f, 0.08f, 0.1f), kit: kit);
         var smoke = Smoke(bike.RearWheelCollider!.transform);
         bike.driftPS = new SmokeEmitter(smoke);
         bike.tyrePS = new SmokeEmitter(Smoke(bike.RearWheelCollider.transform, thin: true));

@@ -100,6 +100,9 @@ public interface IBikePhysicsKit
         TyreFriction forward, TyreFriction sideways);
     /// <summary>The rider's body: kinematic while seated, thrown as a free body in a crash; it never collides with its own bike.</summary>
     IBikeBody AddRiderBody(GameObject rider, float mass, float radius, float height);
+    /// <summary>One capsule of the rider's ragdoll along the object's y axis, joined to a parent body at the given
+    /// local anchor by a limited ball joint; kinematic until the rider is thrown.</summary>
+    IBikeBody AddRagdollLimb(GameObject limb, IBikeBody parent, float mass, float radius, float length, Vector3 anchor);
     /// <summary>A static box (ground slab, wall) with its top, faces and layer as the object has them.</summary>
     void AddStaticBox(GameObject go, Vector3 size);
     IRideWorld World { get; }

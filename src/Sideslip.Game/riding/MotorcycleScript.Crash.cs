@@ -54,6 +54,7 @@ public sealed partial class MotorcycleScript
     public Action<Vector3, Vector3>? sendResetBikeAndRider;
     /// <summary>Crashes, resets and rider throws so far (read by tests and the sim).</summary>
     public int crashCount, resetCount, riderThrowCount;
+    List<(Transform t, Vector3 p, Quaternion r)> riderPose = new();
 
     const float CrashSlowMotion = 0.25f;
 
@@ -65,6 +66,8 @@ public sealed partial class MotorcycleScript
             riderInitialRot = riderRoot.localRotation;
         }
         riderRB ??= riderBodies.FirstOrDefault();
+        riderPose = riderRoot == null ? new() : riderRoot.gameObject.GetComponentsInChildren<Component>(true)
+            .Select(c => c.transform).Distinct().Where(t => t != riderRoot).Select(t => (t, t.localPosition, t.localRotation)).ToList();
         RagdollRBKinematic(true);
         StartCoroutine(SafePoseWatch());
     }
@@ -202,6 +205,9 @@ public sealed partial class MotorcycleScript
             riderRoot.SetParent(chassis ?? transform, false);
             riderRoot.localPosition = riderInitialPos;
             riderRoot.localRotation = riderInitialRot;
+            // The thrown ragdoll's parts go back to their seated pose too.
+            foreach (var (t, p, r) in riderPose) { t.localPosition = p; t.localRotation = r; }
+            foreach (var b in riderBodies) { b.velocity = Vector3.Zero; b.angularVelocity = Vector3.Zero; }
         }
         if (rigid != null)
         {

@@ -123,6 +123,26 @@ public sealed class PhysicsBikeKit : IBikePhysicsKit, IRideWorld
         return new PhysicsBikeBody(rb);
     }
 
+    public IBikeBody AddRagdollLimb(GameObject limb, IBikeBody parent, float mass, float radius, float length, Vector3 anchor)
+    {
+        limb.layer = GameLayers.Rider;
+        var rb = limb.AddComponent<Rigidbody>();
+        rb.mass = mass;
+        rb.isKinematic = true;
+        var c = limb.AddComponent<CapsuleCollider>();
+        c.radius = radius;
+        c.height = length + 2 * radius;
+        var j = limb.AddComponent<CharacterJoint>();
+        j.connectedBody = ((PhysicsBikeBody)parent).Body;
+        j.anchor = anchor;
+        j.axis = Vector3.UnitY;
+        j.swing1Limit = 70f;
+        j.lowTwistLimit = -30f;
+        j.highTwistLimit = 30f;
+        j.enableProjection = true;
+        return new PhysicsBikeBody(rb);
+    }
+
     public IBikeBody AddBody(GameObject root, float mass, Vector3 boxCentre, Vector3 boxSize)
     {
         SetLayer(root, GameLayers.BikeBody);

@@ -114,3 +114,35 @@ public class RiderTests
         Assert.True(mid.Y >= root.Y - 1e-3f);
     }
 }
+
+[Collection("session statics")]
+public class RagdollTests
+{
+    [Fact]
+    public void The_dressed_rider_flies_off_as_jointed_capsules_and_sits_back_down_at_the_reset()
+    {
+        using var sim = new Sideslip.Game.Content.RideSim();
+        var bike = sim.Bike;
+        Sideslip.Game.Content.BikeModel.Dress(bike, new Sideslip.Engine.Core.Color(0.8f, 0.1f, 0.1f), kit: sim.Kit);
+        Assert.True(bike.riderBodies.Count >= 10);
+        sim.Run(0.3f);
+        var torso = bike.riderRoot!.Find("Torso")!;
+        var seated = torso.localPosition;
+        float flew = 0, limbSpread = 0;
+        var hand = bike.riderRoot.Find("ForearmL")!;
+        sim.Stepped += (s, _) =>
+        {
+            if (!bike.crashed) return;
+            flew = MathF.Max(flew, System.Numerics.Vector3.Distance(torso.position, bike.SteeringHandlebar!.position));
+            limbSpread = MathF.Max(limbSpread, System.Numerics.Vector3.Distance(hand.position, torso.position));
+        };
+        sim.Play("wall81", 4);
+        Assert.Equal(1, bike.crashCount);
+        Assert.Equal(1, bike.resetCount);
+        Assert.True(flew > 1.2f, $"the rider is thrown clear of the bars ({flew:0.0} m; seated about 0.5 m)");
+        Assert.InRange(limbSpread, 0.1f, 1.2f);                 // the joints keep the arm on the body
+        Assert.All(bike.riderBodies, b => Assert.True(b.isKinematic));
+        Assert.Equal(seated, torso.localPosition);
+        Assert.Equal(bike.chassis, bike.riderRoot.parent);
+    }
+}
