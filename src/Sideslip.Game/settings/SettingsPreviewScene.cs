@@ -8,26 +8,18 @@ using Sideslip.Game.Content;
 
 namespace Sideslip.Game.Settings;
 
-/// <summary>A still race view with the settings panel open: a bike on a road seen by the riding camera.</summary>
+/// <summary>A still race view with the settings panel open: a bike on the practice yard's start line seen by the riding camera.</summary>
 public static class SettingsPreviewScene
 {
     [GameScene("race-settings")]
     public static void Build(Scene scene)
     {
-        var sun = new GameObject("Sun");
-        sun.transform.rotation = MathX.LookRotation(new Vector3(-0.4f, -0.7f, 0.6f));
-        sun.AddComponent<Light>();
-
-        var grass = new GameObject("Ground");
-        grass.AddComponent<MeshFilter>().mesh = Engine.Rendering.MeshBuilder.Plane(1200, 1200, 1, 1, 240, 240);
-        grass.AddComponent<MeshRenderer>().sharedMaterial = new Material(Color.white) { name = "grass", mainTexture = ProceduralTextures.Grass(256) };
-        var road = new GameObject("Road");
-        road.transform.position = new Vector3(0, 0.02f, 0);
-        road.AddComponent<MeshFilter>().mesh = Engine.Rendering.MeshBuilder.Plane(12, 1200, 1, 1, 2, 200);
-        road.AddComponent<MeshRenderer>().sharedMaterial = new Material(Color.white) { name = "asphalt", mainTexture = ProceduralTextures.Asphalt(256) };
-
+        // The practice yard with a bike on its start line, seen through the riding camera.
+        var track = TrackBuilder.Instantiate(0);
+        var spawn = track.transform.Find("Spawn")!;
         var bike = BikeModels.Build(0);
-        bike.Root.transform.SetPositionAndRotation(new Vector3(0, 0, 0), MathX.Euler(0, -8, 0));
+        bike.Root.transform.SetPositionAndRotation(spawn.position, spawn.rotation * MathX.Euler(0, -8, 0));
+        RiderModel.Build(bike.RiderMount, 0, 0, bike.Style.Moto);
 
         var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
         var cam = camGo.AddComponent<Camera>();
