@@ -14,6 +14,30 @@ public static class SkyTexture
         return new Vector3(MathF.Sin(a) * MathF.Cos(lat), MathF.Sin(lat), MathF.Cos(a) * MathF.Cos(lat));
     }
 
+    /// <summary>The dome the sky is drawn on: a unit sphere cut a little below the horizon (the ground hides the rest, and a
+    /// software renderer pays for every pixel a triangle covers), with uvs matching <see cref="Direction"/>.</summary>
+    public static MeshData Dome(int segments = 48, int rings = 16, float lowestDegrees = -12f)
+    {
+        var b = new MeshBuilder();
+        float lowV = (90f - lowestDegrees) / 180f;
+        for (int j = 0; j <= rings; j++)
+            for (int i = 0; i <= segments; i++)
+            {
+                float u = i / (float)segments, v = lowV * j / rings;
+                var d = Direction(u, v);
+                b.Vertex(d, -d, new System.Numerics.Vector2(u, v));
+            }
+        int row = segments + 1;
+        for (int j = 0; j < rings; j++)
+            for (int i = 0; i < segments; i++)
+            {
+                int a = j * row + i;
+                b.Triangle(a, a + row, a + row + 1);
+                b.Triangle(a, a + row + 1, a + 1);
+            }
+        return b.ToMesh();
+    }
+
     /// <summary>Sky colour along a direction without the sun disc: the same gradient the lit surfaces reflect.</summary>
     public static Vector3 Gradient(RenderSettings s, Vector3 d)
     {

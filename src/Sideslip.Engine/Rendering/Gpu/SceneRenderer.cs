@@ -26,7 +26,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly Dictionary<MeshData, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<Texture, GpuTexture> textures = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<RenderTexture, RenderTexture2D> targets = new(ReferenceEqualityComparer.Instance);
-    readonly MeshData skyDome = MeshBuilder.Sphere(1f, 32, 16);
+    readonly MeshData skyDome = SkyTexture.Dome();
     readonly List<DrawItem> opaque = new(), blended = new();
     RenderTexture2D scene;
     uint shadowFbo, shadowTex;
@@ -238,13 +238,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (cam.clearFlags == CameraClearFlags.Sky)
         {
             skyMat.Maps[0].Texture = TextureOf(SkyFor(settings, sunDirection, sunCol));
-            Raylib.SetShaderValue(sky, skyLoc["sunDir"], sunDirL, ShaderUniformDataType.Vec3);
+            // The dome is a game-space mesh (its vertices are the directions the baked texture shows), so the sun goes in game space too.
+            Raylib.SetShaderValue(sky, skyLoc["sunDir"], sunDirection, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(sky, skyLoc["sunColor"], sunCol, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(sky, skyLoc["sunSize"], sunCos, ShaderUniformDataType.Float);
             Rlgl.DisableDepthMask();
             Rlgl.DisableBackfaceCulling();
             float r = cam.farClipPlane * 0.5f;
-            var model = Matrix4x4.Transpose(Matrix4x4.CreateScale(r) * Matrix4x4.CreateTranslation(c3.Position));
+            var model = RenderMath.ToLibraryMatrix(Matrix4x4.CreateScale(r) * Matrix4x4.CreateTranslation(cam.transform.position));
             foreach (var part in MeshOf(skyDome).Parts) { Raylib.DrawMesh(part, skyMat, model); DrawCalls++; }
             Rlgl.EnableBackfaceCulling();
             Rlgl.EnableDepthMask();
