@@ -101,10 +101,10 @@ public sealed class RaylibUIPainter : IUIPainter
 }
 
 /// <summary>Fonts for interface text: the bundled DejaVu Sans (regular and bold), else the system's sans-serif font
-/// through fontconfig, else raylib's built-in font. Atlases are made at a few sizes and picked by the size drawn.</summary>
+/// through fontconfig, else raylib's built-in font. Atlases are made at many sizes and picked by the size drawn.</summary>
 public static class UIFonts
 {
-    static readonly int[] Sizes = { 16, 24, 32, 48, 64, 96 };
+    static readonly int[] Sizes = { 12, 14, 16, 18, 20, 22, 24, 28, 32, 36, 40, 48, 56, 64, 80, 96, 128 };
     static readonly Dictionary<(int, bool), Font> loaded = new();
     static string? regularPath, boldPath;
     static bool searched, warned;
@@ -156,7 +156,7 @@ public static class UIFonts
     {
         Search();
         int bucket = Sizes[^1];
-        foreach (var s in Sizes) if (s >= size * 0.9f) { bucket = s; break; }
+        foreach (var s in Sizes) if (s >= size * 0.97f) { bucket = s; break; }   // draw at or just below the atlas size: crisp
         if (loaded.TryGetValue((bucket, bold), out var f)) return f;
         var path = bold ? boldPath : regularPath;
         f = path != null ? Raylib.LoadFontEx(path, bucket, Codepoints, Codepoints.Length) : Raylib.GetFontDefault();
