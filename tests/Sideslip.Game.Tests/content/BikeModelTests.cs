@@ -142,3 +142,23 @@ public class RiderPoseTests
         Assert.True(System.Numerics.Vector3.Distance(rider.FootL.position, bike.Chassis.Find("PegL")!.position) < 0.2f);
     }
 }
+
+public class ContentTextureTests
+{
+    [Fact]
+    public void The_assembly_arrays_cover_every_part_number_it_indexes()
+    {
+        // Wraps 0..7 per family (the garage lists "0".."7"), disks 0..4, tyre treads by tire mod 5, suits by gear.
+        for (int type = 0; type < 8; type++) Assert.Equal(8, ContentTextures.BodyWraps(ContentTextures.Family(type)).Length);
+        Assert.Same(ContentTextures.BodyWraps(ContentTextures.Family(0)), ContentTextures.BodyWraps(ContentTextures.Family(3)));
+        Assert.NotSame(ContentTextures.BodyWraps(ContentTextures.Family(0)), ContentTextures.BodyWraps(ContentTextures.Family(6)));
+        Assert.True(ContentTextures.DiskTextures.Length >= 5);
+        Assert.True(ContentTextures.SprocketTextures.Length >= 4);
+        Assert.Equal(5, ContentTextures.TireMaterials.Length);
+        Assert.True(ContentTextures.RiderTextures.Length >= 10);
+        Assert.Equal(ContentTextures.RiderTextures.Length, ContentTextures.RiderTextureNormals.Length);
+        // Wraps of one family differ from each other.
+        var wraps = ContentTextures.BodyWraps(1);
+        Assert.Equal(7, wraps.Skip(1).Select(w => string.Join(",", w.Pixels)).Distinct().Count());
+    }
+}
