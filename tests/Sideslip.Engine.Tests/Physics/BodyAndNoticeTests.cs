@@ -484,4 +484,28 @@ public class BodyAndNoticeTests : IDisposable
         Assert.Equal(1, log.Count("tenter:gate"));
         Assert.Equal(1, log.Count("texit:gate"));
     }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(90f)]
+    [InlineData(45f)]
+    [InlineData(-135f)]
+    public void The_roll_lock_follows_the_heading_pitch_and_yaw_stay_free(float heading)
+    {
+        var rb = PhysicsScene.Box(Vector3.Zero, new Vector3(0.4f, 0.5f, 1.8f), 200);
+        rb.useGravity = false;
+        rb.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, heading * MathF.PI / 180);
+        rb.freezeRoll = true;
+        rt.RunSteps(1);
+        var t = rb.transform;
+        rb.AddTorque(t.forward * 100, ForceMode.Impulse);
+        Assert.True(rb.angularVelocity.Length() < 1e-5f);                                     // no roll at any heading
+        rb.AddTorque(t.right * 20, ForceMode.Impulse);
+        Assert.True(Vector3.Dot(rb.angularVelocity, t.right) > 0.1f);                         // pitch is free
+        rb.angularVelocity = Vector3.Zero;
+        rb.AddTorque(Vector3.UnitY * 20, ForceMode.Impulse);
+        Assert.True(rb.angularVelocity.Y > 0.1f);                                             // yaw is free
+        rt.RunFor(1f);
+        Assert.True(MathF.Abs(t.right.Y) < 1e-3f);                                            // still level
+    }
 }
