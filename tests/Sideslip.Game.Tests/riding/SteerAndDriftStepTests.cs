@@ -148,3 +148,44 @@ public class TutorialPromptTests
         Sideslip.Game.Shell.GameManager.gameMode = 0;
     }
 }
+
+[Collection("session statics")]
+public class SpeedBonusTests
+{
+    sealed class Led : Sideslip.Game.Race.IAnimatorParams
+    {
+        public int entries;
+        public void SetTrigger(string name) { if (name == "Entry") entries++; }
+        public void ResetTrigger(string name) { }
+        public void SetBool(string name, bool value) { }
+    }
+
+    [Fact]
+    public void The_ladder_climbs_to_eight_fires_each_light_once_on_the_rise_and_drops_to_zero_when_the_drift_ends()
+    {
+        using var f = new StillBikeFixture();
+        var leds = Enumerable.Range(0, 8).Select(_ => new Led()).ToList();
+        var sm = (Sideslip.Game.Race.ScoreManagerScript)new GameObject("ScoreManager").AddComponent(new Sideslip.Game.Race.ScoreManagerScript());
+        sm.LEDAnimators.AddRange(leds);
+        sm.isDrifting = true;
+        f.bike.SMScript = sm;
+        var lights = Enumerable.Range(0, 8).Select(_ => (ITintImage)new HudValue()).ToList();
+        f.bike.speedIndicatorLeds = lights;
+        f.bike.speedIndicator = new HudValue();
+        int clips = 0;
+        f.bike.playSpeedBonusClip = () => clips++;
+        f.RollAt(90);
+        f.rt.RunFor(8f);
+        Assert.Equal(8f, f.bike.speedBonusVal);
+        Assert.All(leds, l => Assert.Equal(1, l.entries));
+        Assert.Equal(8, clips);
+        Assert.All(lights, l => Assert.Equal(Sideslip.Game.Garage.Rgba.White, l.color));
+        Assert.Equal(0.5f, f.bike.speedIndicator.fillAmount, 2);
+
+        sm.isDrifting = false;
+        f.rt.RunSteps(1);
+        Assert.Equal(0f, f.bike.speedBonusVal);
+        Assert.All(lights, l => Assert.Equal(Sideslip.Game.Garage.Rgba.Clear, l.color));
+        Assert.All(leds, l => Assert.Equal(1, l.entries));  // a fall fires nothing
+    }
+}
