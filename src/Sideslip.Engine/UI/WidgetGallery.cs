@@ -120,7 +120,8 @@ public static class WidgetGallery
         // toast
         var toast = UIFactory.Panel(root, "Toast");
         toast.color = new Color(0.85f, 0.2f, 0.25f, 0.88f);
-        toast.rectTransform.Place(new(0.5f, 0), new(0, top), new(320, 48));
+        if (overlay) toast.rectTransform.Place(new(0, 0), new(24, 246), new(300, 44));   // under the boost bar, clear of the view's middle
+        else toast.rectTransform.Place(new(0.5f, 0), new(0, top), new(320, 48));
         var tt = UIFactory.Text(toast.transform, "Text", "Not enough coins", 20, TextAnchor.MiddleCenter);
         tt.fontStyle = FontStyle.Bold;
         tt.rectTransform.Stretch();
@@ -176,7 +177,7 @@ public static class WidgetGallery
 
     }
 
-    /// <summary>The settings as a bar over the road below the scene's middle and the profile fields as a strip near the top.</summary>
+    /// <summary>The settings as a bar over the road below the scene's middle and the profile fields as a strip along the top.</summary>
     static void OverlaySettings(Parts p, Transform root)
     {
         var bar = UIFactory.Panel(root, "Settings");
@@ -193,18 +194,18 @@ public static class WidgetGallery
         p.sensitivity = InlineSlider(bar.transform, "Sensitivity", "Tilt", 1, 5, 3, 404, v => $"{v:0.0}");
 
         var strip = UIFactory.Panel(root, "Profile");
-        strip.rectTransform.Place(new(0.5f, 0), new(0, 128), new(660, 72));
+        strip.rectTransform.Place(new(0.5f, 0), new(0, 68), new(600, 56));
         p.playerName = UIFactory.InputField(strip.transform, "Name", "Rider name");
         p.playerName.text = "NightRider";
-        p.playerName.rectTransform.Place(new(0, 0.5f), new(12, 0), new(200, 48));
+        p.playerName.rectTransform.Place(new(0, 0.5f), new(8, 0), new(180, 42));
         p.password = UIFactory.InputField(strip.transform, "Password", "Password", password: true);
         p.password.text = "hunter22";
-        p.password.rectTransform.Place(new(0, 0.5f), new(222, 0), new(200, 48));
+        p.password.rectTransform.Place(new(0, 0.5f), new(196, 0), new(180, 42));
         p.back = UIFactory.Button(strip.transform, "Back", "Back");
-        p.back.rectTransform.Place(new(0, 0.5f), new(432, 0), new(102, 48));
+        p.back.rectTransform.Place(new(0, 0.5f), new(384, 0), new(100, 42));
         p.apply = UIFactory.Button(strip.transform, "Apply", "Apply");
         AccentButton(p.apply);
-        p.apply.rectTransform.Place(new(0, 0.5f), new(544, 0), new(104, 48));
+        p.apply.rectTransform.Place(new(0, 0.5f), new(492, 0), new(100, 42));
     }
 
     /// <summary>A short label, a slider and its value on one row.</summary>
