@@ -189,3 +189,45 @@ public class AnimatorSkipTests : IDisposable
         Assert.InRange(go.transform.localPosition.X, 87f, 89f);
     }
 }
+
+public class AnimatorPresetTests : IDisposable
+{
+    readonly Runtime rt = new();
+    public AnimatorPresetTests() => Runtime.RethrowBehaviourErrors = true;
+    public void Dispose() { rt.Dispose(); Runtime.RethrowBehaviourErrors = false; }
+
+    [Fact]
+    public void The_ready_made_controllers_fade_pop_and_pulse_on_their_parameters()
+    {
+        var pot = new GameObject("pot");
+        var group = pot.AddComponent<CanvasGroup>();
+        var a = pot.AddComponent<Animator>();
+        a.runtimeAnimatorController = AnimatorPresets.FadeWithBool("Visible", 0.2f);
+        rt.RunFor(0.1f);
+        Assert.Equal(0, group.alpha, 3);
+        a.SetBool("Visible", true);
+        rt.RunFor(0.3f);
+        Assert.Equal(1, group.alpha, 3);
+
+        var air = new GameObject("air");
+        var airGroup = air.AddComponent<CanvasGroup>();
+        var b = air.AddComponent<Animator>();
+        b.runtimeAnimatorController = AnimatorPresets.EnterExit("Enter", "Exit");
+        b.SetTrigger("Enter");
+        rt.RunFor(0.5f);
+        Assert.True(b.GetCurrentAnimatorStateInfo().IsName("Shown"));
+        Assert.Equal(1, airGroup.alpha, 3);
+        b.SetTrigger("Exit");
+        rt.RunFor(0.5f);
+        Assert.Equal(0, airGroup.alpha, 3);
+
+        var lap = new GameObject("lap");
+        var c = lap.AddComponent<Animator>();
+        c.runtimeAnimatorController = AnimatorPresets.Pulse("highlight", 1.2f, 0.4f);
+        c.SetTrigger("highlight");
+        rt.RunFor(0.14f);
+        Assert.InRange(lap.transform.localScale.X, 1.15f, 1.2f);
+        rt.RunFor(0.5f);
+        Assert.Equal(1, lap.transform.localScale.X, 3);
+    }
+}
