@@ -7,7 +7,7 @@ namespace Sideslip.App.Commands;
 /// <summary>What the race commands share: the race's options turned into the session state of an offline race.</summary>
 internal static class RaceLaunch
 {
-    public const string OptionsHelp = "--track N [--laps L] [--time S] [--mode M]";
+    public const string OptionsHelp = "--track N [--laps L] [--time S] [--mode M] [--goals score|time|rival]";
 
     /// <summary>Sets the session for the race the options describe; a usage error names a bad option.</summary>
     public static TrackDefinition Prepare(CommandArgs args)
@@ -31,6 +31,28 @@ internal static class RaceLaunch
         GameManager.totalTime = time;
         GameManager.storyLevel = 0;
         GameManager.runWithAI = 0;
+        GameManager.storyMission = args.Get("goals") is { } goals ? new System.Text.Json.Nodes.JsonArray(SampleGoals(goals)) : null;
         return def;
+    }
+
+    /// <summary>A demonstration level's three goals, bronze first.</summary>
+    static System.Text.Json.Nodes.JsonArray SampleGoals(string kind)
+    {
+        (string mission, int[] targets) = kind switch
+        {
+            "score" => ("beat_score", new[] { 2000, 5000, 9000 }),
+            "time" => ("beat_time", new[] { 150, 120, 95 }),
+            "rival" => ("beat_rival", new[] { 0, 0, 0 }),
+            _ => throw new UsageException($"unknown goals '{kind}': score, time, rival"),
+        };
+        var coins = new[] { 100, 250, 500 };
+        var goals = new System.Text.Json.Nodes.JsonArray();
+        for (int i = 0; i < 3; i++)
+        {
+            var g = new System.Text.Json.Nodes.JsonObject { ["mission"] = mission, ["target"] = targets[i], ["status"] = 0, ["coin"] = coins[i].ToString() };
+            if (i == 2) g["coupon"] = "5";
+            goals.Add(g);
+        }
+        return goals;
     }
 }

@@ -46,17 +46,22 @@ public static class RaceHud
         Label(scoreBox.transform, "Label", "SCORE", 16, TextAnchor.UpperCenter, new(0.5f, 0f), new(0, 6), new(300, 22)).color = UITheme.Default.textDim;
         parts.score = Label(scoreBox.transform, "Score", "0", 40, TextAnchor.MiddleCenter, new(0.5f, 0f), new(0, 28), new(320, 50));
         parts.score.fontStyle = FontStyle.Bold;
-        parts.pot = Label(root, "Pot", "", 30, TextAnchor.MiddleCenter, new(0.5f, 0f), new(0, 112), new(320, 40));
+        // The combo box floats beside the bike while a drift's points wait in the pot: the pot and the
+        // multiplier sit in its "Texts" child, so the scorer finds the box as the pot's grandparent.
+        var combo = Box(root, "ComboBox", new(0f, 0f), new(0, 0), new(170, 84), 14);
+        parts.comboBox = combo.rectTransform;
+        var potTexts = UIFactory.Element(combo.transform, "Texts");
+        potTexts.Stretch();
+        parts.pot = Label(potTexts.transform, "Pot", "", 30, TextAnchor.MiddleCenter, new(0.5f, 0f), new(0, 6), new(160, 38));
         parts.pot.color = ScreenKit.Accent;
         parts.pot.fontStyle = FontStyle.Bold;
-
-        // The combo box floats beside the bike.
-        var combo = Box(root, "ComboBox", new(0f, 0f), new(0, 0), new(150, 64), 14);
-        parts.comboBox = combo.rectTransform;
-        parts.combo = Label(combo.transform, "Combo", "x1", 30, TextAnchor.MiddleCenter, new(0.5f, 0.5f), new(0, -6), new(140, 40));
+        var times = Label(potTexts.transform, "Times", "x", 20, TextAnchor.MiddleRight, new(0.5f, 0f), new(-34, 44), new(40, 28));
+        times.color = Gold;
+        parts.combo = Label(potTexts.transform, "Combo", "1", 24, TextAnchor.MiddleLeft, new(0.5f, 0f), new(-10, 42), new(60, 30));
         parts.combo.color = Gold; parts.combo.fontStyle = FontStyle.Bold;
-        parts.bestDriftLive = Label(combo.transform, "Hold", "", 15, TextAnchor.MiddleCenter, new(0.5f, 1f), new(0, -12), new(140, 20));
-        combo.gameObject.SetActive(false);
+        parts.bestDriftLive = Label(potTexts.transform, "Hold", "", 15, TextAnchor.MiddleRight, new(0.5f, 0f), new(70, 48), new(60, 20));
+        parts.bestDriftLive.color = UITheme.Default.textDim;
+        combo.gameObject.AddComponent<PotBox>().box = combo;
         parts.airTime = Label(root, "AirTime", "", 26, TextAnchor.MiddleCenter, new(0.5f, 0f), new(0, 156), new(300, 36));
         parts.airTime.color = new Color(0.5f, 0.9f, 1f, 1f);
 
@@ -132,10 +137,14 @@ public static class RaceHud
         }
         gsm.bronzeScoreText = targets[0]; gsm.silverScoreText = targets[1]; gsm.goldScoreText = targets[2];
         gsm.bronzeRewardCoinText = rewards[0]; gsm.silverRewardCoinText = rewards[1]; gsm.goldRewardCoinText = rewards[2];
-        gsm.goldRewardCouponText = Label(panel.transform, "GoldCoupon", "", 18, TextAnchor.MiddleRight, new(1f, 0f), new(-40, 250), new(140, 24));
-        gsm.goldRewardCouponText.color = new Color(0.45f, 0.9f, 1f, 1f);
-        gsm.totalRewardCoinText = Label(panel.transform, "TotalCoins", "0", 20, TextAnchor.MiddleRight, new(1f, 0f), new(-40, 286), new(200, 28));
-        gsm.totalRewardCouponText = Label(panel.transform, "TotalCoupons", "", 18, TextAnchor.MiddleLeft, new(0f, 0f), new(40, 286), new(200, 28));
+        var couponBlue = new Color(0.45f, 0.9f, 1f, 1f);
+        gsm.goldRewardCouponText = Label(panel.transform, "GoldCoupon", "", 18, TextAnchor.MiddleRight, new(1f, 0f), new(-140, 224), new(60, 40));
+        gsm.goldRewardCouponText.color = couponBlue;
+        Label(panel.transform, "Total", "TOTAL", 20, TextAnchor.MiddleLeft, new(0f, 0f), new(40, 280), new(130, 32)).color = UITheme.Default.textDim;
+        gsm.totalRewardCoinText = Label(panel.transform, "TotalCoins", "0", 22, TextAnchor.MiddleRight, new(1f, 0f), new(-40, 280), new(140, 32));
+        gsm.totalRewardCoinText.color = Gold;
+        gsm.totalRewardCouponText = Label(panel.transform, "TotalCoupons", "", 20, TextAnchor.MiddleRight, new(1f, 0f), new(-140, 280), new(60, 32));
+        gsm.totalRewardCouponText.color = couponBlue;
         Label(panel.transform, "LevelInfo", "", 1, TextAnchor.MiddleCenter, new(0.5f, 0f), new(0, 0), new(1, 1));
         var start = ScreenKit.PrimaryButton(panel.transform, "StartButton", "START", () => gsm.BeginRace());
         start.GetComponent<RectTransform>()!.Place(new(0.5f, 1f), new(0, -24), new(300, 64));
@@ -205,6 +214,25 @@ public static class RaceHud
         ScreenKit.PlainButton(row.transform, "Restart", "RESTART", () => gsm.RestartLevel()).GetComponent<RectTransform>()!.sizeDelta = new(252, 60);
         dim.gameObject.SetActive(false);
         gsm.gameOverWindow = dim.gameObject;
+    }
+}
+
+/// <summary>Shows the combo box only while points wait in the pot, fading it in and out.</summary>
+public sealed class PotBox : Behaviour
+{
+    public Image? box;
+    public ScoreManagerScript? scorer;
+    float alpha;
+
+    public override void Update()
+    {
+        scorer ??= GameObject.Find("ScoreManager")?.GetComponent<ScoreManagerScript>();
+        bool show = scorer is { scoreToBeAdded: > 0 } && !GameSceneManager.gameOver;
+        alpha = MathX.MoveTowards(alpha, show ? 1f : 0f, Time.unscaledDeltaTime * 6f);
+        if (box != null) box.color = box.color.WithAlpha(0.66f * alpha);
+        var texts = transform.Find("Texts");
+        texts?.gameObject.SetActive(alpha > 0.05f);
+        if (box != null) box.outlineColor = new Color(1, 1, 1, 0.12f * alpha);
     }
 }
 

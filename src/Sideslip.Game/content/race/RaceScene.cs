@@ -71,6 +71,7 @@ public static class RaceScene
         scorer.scoreText = new HudText(hud.score);
         scorer.scoreToBeAddedText = new HudText(hud.pot);
         scorer.comboText = new HudText(hud.combo);
+        scorer.driftHoldText = new HudText(hud.bestDriftLive);
         scorer.airTimeVal = new HudText(hud.airTime);
         smGo.SetActive(true);
 

@@ -1,0 +1,35 @@
+using Sideslip.Engine.Core;
+using Sideslip.Engine.Input;
+using Sideslip.Game.Race;
+
+namespace Sideslip.Game.Content.Race;
+
+/// <summary>Lets the route bot ride a windowed race: it takes over the keys, presses start after a moment and
+/// rides until the results are up (for demonstrations and screenshots).</summary>
+public sealed class RaceBotStarter : Behaviour
+{
+    public bool closedRoute = true;
+    public float startAfter = 1.5f;
+    float waited;
+    bool started;
+
+    public static void Start(Runtime rt, bool closedRoute)
+    {
+        var go = new GameObject("RaceBot");
+        go.AddComponent<RaceBotStarter>().closedRoute = closedRoute;
+    }
+
+    public override void Update()
+    {
+        if (started) return;
+        var gsm = GameObject.FindObjectOfType<GameSceneManager>();
+        if (gsm?.motorcycleScript == null) return;
+        waited += Time.unscaledDeltaTime;
+        if (waited < startAfter) return;
+        var keys = new ScriptedInput();
+        InputSystem.For(Runtime.Current).Source = keys;
+        FollowBot.Attach(gsm.motorcycleScript, gsm.track?.transform.Find("AI_PATH"), keys, closedRoute);
+        gsm.BeginRace();
+        started = true;
+    }
+}
