@@ -4,11 +4,13 @@ using Sideslip.Engine.Core;
 
 namespace Sideslip.Engine.Animation;
 
+/// <summary>Kinds of animator parameters.</summary>
 public enum AnimatorControllerParameterType { Float, Int, Bool, Trigger }
 
 /// <summary>How a transition condition compares a parameter.</summary>
 public enum AnimatorConditionMode { If, IfNot, Greater, Less, Equals, NotEqual }
 
+/// <summary>One test of a transition: a parameter compared by a mode with a threshold.</summary>
 public readonly record struct AnimatorCondition(AnimatorConditionMode mode, string parameter, float threshold = 0);
 
 /// <summary>A way out of a state (or out of any state): all conditions must hold, and with an exit time the state

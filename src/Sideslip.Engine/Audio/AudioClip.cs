@@ -74,6 +74,7 @@ public static class WavFile
         }
     }
 
+    /// <summary>Interleaved samples read from a file, with their layout.</summary>
     public sealed record Data(float[] Samples, int Channels, int SampleRate);
 
     /// <summary>Reads a WAV file; throws InvalidDataException for anything that is not a PCM or float WAV.</summary>

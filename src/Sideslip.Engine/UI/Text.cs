@@ -6,7 +6,9 @@ namespace Sideslip.Engine.UI;
 
 /// <summary>Where text sits inside its rectangle.</summary>
 public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+/// <summary>Weight of a text.</summary>
 public enum FontStyle { Normal, Bold }
+/// <summary>Whether long lines wrap inside the rectangle or run past it.</summary>
 public enum HorizontalWrapMode { Wrap, Overflow }
 
 /// <summary>A label: size in canvas units, alignment, wrapping, optional shrink-to-fit, a soft shadow for
@@ -160,6 +162,7 @@ public static class RichText
 /// <summary>Text broken into lines of runs, with pixel positions once placed.</summary>
 public sealed class TextLayout
 {
+    /// <summary>One line: its runs, width and pixel position.</summary>
     public sealed class Line
     {
         public readonly List<TextRun> Runs = new();
