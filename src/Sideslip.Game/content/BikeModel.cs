@@ -11,9 +11,11 @@ namespace Sideslip.Game.Content;
 /// children, so the chassis leans, the wheels spin and the forks follow the suspension.</summary>
 public static class BikeModel
 {
-    /// <summary>Dresses the bike; with a physics kit the rider's limbs also become a ragdoll of jointed capsules.</summary>
+    /// <summary>Dresses the bike; with a physics kit (by default the one the bike was built with) the rider's limbs also
+    /// become a ragdoll of jointed capsules.</summary>
     public static void Dress(MotorcycleScript bike, Color paint, Color? accent = null, IBikePhysicsKit? kit = null)
     {
+        kit ??= bike.physicsKit;
         var dark = new Material(new Color(0.08f, 0.08f, 0.09f), SurfaceFinish.Matte);
         var frame = new Material(new Color(0.22f, 0.23f, 0.25f), SurfaceFinish.BareMetal);
         var body = new Material(paint, SurfaceFinish.Gloss);

@@ -57,6 +57,7 @@ public static class BikeTemplate
         };
         bike.riderBodies.Add(riderBody);
         t.ApplyTo(bike);
+        bike.physicsKit = kit;
         root.AddComponent(bike);
         rearMount.AddComponent(new WheelSkidmarksScript { vehicle = bike, vehicleRigid = body, wheel_col = rear });
         kit.RouteNotices(root, bike);

@@ -54,41 +54,17 @@ public static class RideDriftScene
             line.AddComponent(new MeshRenderer { sharedMaterial = new Material(new Color(0.92f, 0.92f, 0.9f)), castShadows = false });
         }
 
-        var marks = (SkidmarksScript)new GameObject("Skidmarks").AddComponent(new SkidmarksScript());
-        marks.gameObject.AddComponent(new MeshFilter { mesh = marks.mesh });
-        marks.gameObject.AddComponent(new MeshRenderer
-        {
-            sharedMaterial = new Material(new Color(1, 1, 1, 1)) { blend = BlendMode.Transparent },
-            castShadows = false,
-        });
+        BikeEffects.AddSkidmarks();
 
         var bike = BikeTemplate.Build(kit, new Vector3(0, -0.02f, 0), Quaternion.Identity);
         BikeModel.Dress(bike, new Color(0.85f, 0.08f, 0.1f), kit: kit);
-        var smoke = Smoke(bike.RearWheelCollider!.transform);
-        bike.driftPS = new SmokeEmitter(smoke);
-        bike.tyrePS = new SmokeEmitter(Smoke(bike.RearWheelCollider.transform, thin: true));
+        BikeEffects.AddSmoke(bike);
 
         var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
         var cam = camGo.AddComponent<Camera>();
         cam.fieldOfView = 50f;
         camGo.AddComponent(new SlideCamera { bike = bike });
         new GameObject("Driver").AddComponent(new SlideDriver { bike = bike, keys = keys });
-    }
-
-    static ParticleEmitter Smoke(Transform wheel, bool thin = false)
-    {
-        var go = new GameObject(thin ? "TyreSmoke" : "DriftSmoke", wheel);
-        go.transform.localPosition = new Vector3(0, -0.25f, -0.1f);
-        go.transform.localRotation = MathX.LookRotation(new Vector3(0, 0.6f, -1f));
-        var e = go.AddComponent<ParticleEmitter>();
-        e.maxParticles = 400; e.rateOverTime = 0; e.rateOverDistance = 0;
-        e.startLifetimeMin = 1.4f; e.startLifetimeMax = 2.4f;
-        e.startSpeedMin = 0.4f; e.startSpeedMax = 1.2f; e.startSizeMin = 0.5f; e.startSizeMax = 0.8f; e.sizeStart = 1f; e.sizeEnd = 6f;
-        e.coneAngle = 35; e.shapeRadius = 0.2f; e.gravityModifier = -0.03f; e.drag = 0.8f;
-        e.startColor = new Color(0.93f, 0.93f, 0.95f, thin ? 0.45f : 0.75f);
-        e.colorOverLifetime.SetKeys(new[] { (Color.white, 0f), (new Color(0.85f, 0.85f, 0.88f), 1f) }, new[] { (1f, 0f), (0.8f, 0.8f), (0f, 1f) });
-        e.Play();
-        return e;
     }
 
     /// <summary>Rides up to speed, then throws the bike into a right-hand slide and holds it.</summary>

@@ -36,6 +36,8 @@ public sealed partial class MotorcycleScript
     /// <summary>Layers that count as obstacles for the over-head and free-space tests.</summary>
     public int obstacleLayer = ~0;
     public IRideWorld? world;
+    /// <summary>The physics parts' maker this bike was built with (for dressing its rider as a ragdoll).</summary>
+    public IBikePhysicsKit? physicsKit;
     /// <summary>The race's flags (game over), set by the race set-up.</summary>
     public IRaceFlags? raceFlags;
     /// <summary>The rider's root, re-attached to the chassis after a reset.</summary>
