@@ -10,8 +10,8 @@ using Sideslip.Game.Riding;
 
 namespace Sideslip.Game.Cameras;
 
-/// <summary>Show scenes of the chase cameras: a bike on the practice yard speeds up and throws itself into a long
-/// right-hand drift, seen through one of the three camera views, with the drift score on screen. They ride with
+/// <summary>Show scenes of the chase cameras: a bike on the practice yard speeds up and throws itself into two linked
+/// slides, seen through one of the three camera views, with the drift score on screen. They ride with
 /// options of their own, so the player's stored options are left alone.</summary>
 public static class DriftViewScenes
 {
@@ -62,6 +62,7 @@ public static class DriftViewScenes
     static void Build(int view)
     {
         var rt = Runtime.Current;
+        Shell.GameLayers.Register();
         Prefs.Store = new PreferenceStore();
         Prefs.SetInt(Shell.PreferenceKeys.CameraType, view);
         Prefs.SetInt(Shell.PreferenceKeys.IsTutorialOver, 1);
@@ -72,10 +73,6 @@ public static class DriftViewScenes
         var track = TrackBuilder.Instantiate(TrackId);
         var spawn = track.transform.Find("Spawn")!;
         var kit = RideSim.KitFactory(rt);
-        // The yard is flat: one slab just under its surface carries the bike wherever the slide takes it.
-        var slab = new GameObject("Slab");
-        slab.transform.position = new Vector3(spawn.position.X, spawn.position.Y - 0.47f, spawn.position.Z);
-        kit.AddStaticBox(slab, new Vector3(1200, 1, 1200));
         var bike = BikeTemplate.Build(kit, spawn.position + new Vector3(0, 0.35f, 0), spawn.rotation);
         BikeModel.Dress(bike, new Color(0.80f, 0.05f, 0.04f));
         pilot.bike = bike;
