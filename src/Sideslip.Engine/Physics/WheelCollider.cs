@@ -74,9 +74,9 @@ public sealed class WheelCollider : Collider
 
     /// <summary>Top of the suspension travel in the object's local space.</summary>
     public Vector3 center { get => _center; set => _center = value; }
-    /// <summary>Tyre radius in metres; may change every frame.</summary>
+    /// <summary>Tyre radius in metres (times the object's height scale); may change every frame.</summary>
     public float radius { get => _radius; set => _radius = float.IsFinite(value) ? Math.Max(0.01f, value) : _radius; }
-    /// <summary>Length of the suspension travel in metres.</summary>
+    /// <summary>Length of the suspension travel in metres (times the object's height scale).</summary>
     public float suspensionDistance { get; set; } = 0.2f;
     public JointSpring suspensionSpring = new() { spring = 20000f, damper = 2000f, targetPosition = 0.5f };
     public float spring { get => suspensionSpring.spring; set => suspensionSpring.spring = Math.Max(0, value); }
@@ -149,10 +149,15 @@ public sealed class WheelCollider : Collider
     /// <summary>Forgets spin and contact (after a teleport).</summary>
     public void ResetState()
     {
-        spin = 0; grounded = false; hit = default; extension = suspensionDistance; lastLoad = 0; pending = default;
+        spin = 0; grounded = false; hit = default; extension = Travel; lastLoad = 0; pending = default;
     }
 
     Vector3 Mount() => transform.TransformPoint(_center);
+
+    /// <summary>Lengths follow the object's height scale, so a scaled vehicle keeps its proportions.</summary>
+    float Scale => Math.Max(1e-3f, MathF.Abs(transform.lossyScale.Y));
+    float R => _radius * Scale;
+    float Travel => suspensionDistance * Scale;
 
     internal override void ResetRuntimeState()
     {
@@ -167,20 +172,20 @@ public sealed class WheelCollider : Collider
     {
         var rb = owner;
         grounded = false;
-        if (rb?.body == null) { extension = suspensionDistance; return; }
+        if (rb?.body == null) { extension = Travel; return; }
         var t = transform;
         var up = t.up;
         var mount = Mount();
-        float reach = suspensionDistance + _radius;
+        float reach = Travel + R;
         int mask = world.CollisionMaskOf(gameObject.layer);
         if (!world.Raycast(mount, -up, out var rh, reach, mask, hitTriggers: false, exclude: rb) || rh.collider == null)
         {
-            extension = suspensionDistance;
+            extension = Travel;
             hit = default;
             return;
         }
         grounded = true;
-        extension = Math.Clamp(rh.distance - _radius, 0, suspensionDistance);
+        extension = Math.Clamp(rh.distance - R, 0, Travel);
         hit = new WheelHit { point = rh.point, normal = rh.normal, collider = rh.collider };
         probeDistance = rh.distance;
     }
@@ -191,7 +196,8 @@ public sealed class WheelCollider : Collider
     internal void Apply(PhysicsWorld world, float dt, int groundedOnBody)
     {
         var rb = owner;
-        float inertia = Math.Max(0.5f * mass * _radius * _radius, 0.01f);
+        float r = R;
+        float inertia = Math.Max(0.5f * mass * r * r, 0.01f);
         if (rb?.body == null || !grounded)
         {
             lastLoad = 0;
@@ -212,12 +218,12 @@ public sealed class WheelCollider : Collider
 
         // Suspension: spring from the compression, damper from the closing speed (not from position changes, so a
         // radius change does not kick).
-        float D = Math.Max(suspensionDistance, 1e-4f);
+        float D = Math.Max(Travel, 1e-4f);
         float compression = D - extension;
         float closing = -Vector3.Dot(rb.GetPointVelocity(Mount()) - vGround, up);
         float force = suspensionSpring.spring * (compression - Math.Clamp(suspensionSpring.targetPosition, 0, 1) * D)
                       + suspensionSpring.damper * closing;
-        float stop = _radius - probeDistance; // the tyre is pressed past the top of its travel
+        float stop = r - probeDistance; // the tyre is pressed past the top of its travel
         if (stop > 0) force += 10f * Math.Max(suspensionSpring.spring, 1000f) * stop;
         force = Math.Max(0, force);
         // The ground pushes along its normal; pushing along the tilted suspension axis would roll a pitched body away.
@@ -261,11 +267,11 @@ public sealed class WheelCollider : Collider
         if (holding)
         {
             // A braked wheel at (nearly) rest: hold the contact like a static one, within grip and brake.
-            float limit = Math.Min(peakF * dt, (brakeTorque - Math.Abs(motorTorque)) / _radius * dt);
+            float limit = Math.Min(peakF * dt, (brakeTorque - Math.Abs(motorTorque)) / r * dt);
             jx = Math.Clamp(-mLong * (vLong + Vector3.Dot(g, fg)), -limit, limit);
             spin = 0;
         }
-        else jx = SpinAndForward(dt, inertia, vLong, load, mLong);
+        else jx = SpinAndForward(dt, inertia, r, vLong, load, mLong);
 
         float slipS = vLat / Math.Max(vPlane, SlipSpeedFloor);
         if (vPlane < StaticSpeed)
@@ -280,7 +286,7 @@ public sealed class WheelCollider : Collider
         hit.forwardDir = fg;
         hit.sidewaysDir = sg;
         hit.force = load;
-        hit.forwardSlip = (spin * _radius - vLong) / Math.Max(MathF.Abs(vLong), SlipSpeedFloor);
+        hit.forwardSlip = (spin * r - vLong) / Math.Max(MathF.Abs(vLong), SlipSpeedFloor);
         hit.sidewaysSlip = slipS;
 
         // Every wheel of the body measures the same state before any of them pushes: the impulses go in afterwards.
@@ -306,10 +312,9 @@ public sealed class WheelCollider : Collider
     }
 
     /// <summary>Wheel spin and forward tyre force together in sub-steps; returns the forward impulse on the body.</summary>
-    float SpinAndForward(float dt, float inertia, float vLong, float load, float mLong)
+    float SpinAndForward(float dt, float inertia, float r, float vLong, float load, float mLong)
     {
         float h = dt / SpinSubSteps;
-        float r = _radius;
         float v = vLong, w = spin, jx = 0;
         float mu = Math.Max(0, forwardFriction.stiffness);
         float k = r * r / inertia + 1f / Math.Max(mLong, 1e-4f);

@@ -254,4 +254,24 @@ public class WheelTests : IDisposable
         Assert.True(Vector3.Dot(side.sidewaysDir, Vector3.UnitX) > 0.9f);
         Assert.True(Vector3.Dot(side.forwardDir, Vector3.UnitZ) > 0.9f);
     }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(2f)]
+    public void A_scaled_vehicle_rides_on_scaled_wheels(float scale)
+    {
+        PhysicsScene.MeshGround();
+        var v = new TestVehicle(new Vector3(0.3f, 0.05f + 0.6f * (scale - 1), 0.2f), 0);
+        v.Root.transform.localScale = new Vector3(scale);
+        v.Body.mass = 200 * scale * scale * scale;
+        foreach (var w in v.Wheels) { w.spring *= scale * scale; w.damper *= scale * scale; }
+        rt.RunFor(3f);
+        foreach (var w in v.Wheels)
+        {
+            Assert.True(w.isGrounded);
+            w.GetWorldPose(out var pos, out _);
+            Assert.Equal(w.radius * scale, pos.Y, 2);                                         // wheel centre one radius up
+        }
+        Assert.True(v.Body.velocity.Length() < 0.05f);
+    }
 }
