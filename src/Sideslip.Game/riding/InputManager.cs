@@ -37,6 +37,15 @@ public sealed class InputManager : Behaviour
     public IAnimatorParams? gasBtnAnimator, driftBtnAnimator, leftBtnAnimator, rightBtnAnimator;
     public bool isMobile;
 
+    /// <summary>Some on-screen control is being worked (or its value has not faded yet). On a desktop the bike then reads
+    /// the on-screen controls instead of the keys, so the mouse can ride it too.</summary>
+    public bool InUse =>
+        Held(gasBtn) || Held(driftBtn) || Held(leftBtn) || Held(rightBtn) || Held(counterSteerBtn) ||
+        boostTarget is { value: > 0 } || joystick is { useJoystick: true, inputVector.X: not 0f } ||
+        motorInput != 0f || steerInput != 0f;
+
+    static bool Held(ButtonScript? b) => b is { isBtnDown: true } or { value: > 0f };
+
     /// <summary>Saturation of tilt steering and of the slider: beyond it the steering is full.</summary>
     public const float TiltFull = 0.8f, SliderFull = 0.45f, DeadZone = 0.2f;
 

@@ -67,7 +67,7 @@ public sealed partial class MotorcycleScript
     bool BoostControlHeld()
     {
         if (AIControl) return false;
-        if (isMobile && mobInputManager?.boostTarget is { value: > 0 }) return true;
+        if (TouchControls && mobInputManager?.boostTarget is { value: > 0 }) return true;
         return RideDevice.Current.GetKey(RideKey.LeftControl);
     }
 

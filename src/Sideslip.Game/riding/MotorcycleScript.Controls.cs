@@ -24,7 +24,7 @@ public sealed partial class MotorcycleScript
         }
 
         var dev = RideDevice.Current;
-        bool touch = isMobile && mobInputManager != null;
+        bool touch = TouchControls;
         if (crashed) motorInput = steerInput = 0f;
         else
         {

@@ -162,9 +162,9 @@ public sealed partial class MotorcycleScript
             forwardInput = Sign0(motorInput);
             motorInputHold = forwardInput > 0 ? motorInputHold + dt : 0f;
         }
-        else if (isMobile && mobInputManager != null)
+        else if (TouchControls)
         {
-            float m = mobInputManager.motorInput;
+            float m = mobInputManager!.motorInput;
             forwardInput = Sign0(m);
             motorInputHold = m > 0 ? motorInputHold + dt : 0f;
         }

@@ -159,6 +159,10 @@ public sealed partial class MotorcycleScript : Behaviour, IScoredBike
     public bool PlayerPrefAutoCounterSteering;
     public float prevDistance = 5f;
 
+    /// <summary>This step the bike reads the on-screen controls: always on a touch device; on a desktop while the
+    /// mouse works them (the keys otherwise).</summary>
+    bool TouchControls => mobInputManager != null && (isMobile || (!AIControl && mobInputManager.InUse));
+
     /// <summary>The highest gear index.</summary>
     public int _totalGears => totalGears - 1;
 

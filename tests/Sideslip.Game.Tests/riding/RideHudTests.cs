@@ -44,3 +44,27 @@ public class RideHudTests
         Assert.Equal(0f, hud.input.motorInput);
     }
 }
+
+[Collection("session statics")]
+public class RideHudRidingTests
+{
+    [Fact]
+    public void On_a_desktop_the_mouse_rides_the_bike_through_the_drawn_gas_button_and_the_keys_still_work()
+    {
+        using var sim = new RideSim();
+        sim.Keys.SetScreenSize(1280, 720);
+        var hud = RideHud.Build(sim.Bike);
+        sim.Run(0.1f);
+        var gas = GameObject.Find("Throttle")!.GetComponent<RectTransform>()!.screenRect.center;
+        sim.Keys.MoveMouse(gas).Press(KeyCode.Mouse0);
+        sim.Run(3f);
+        Assert.True(sim.Bike.Speed > 30f, $"the drawn gas button drives the bike ({sim.Bike.Speed:0} km/h)");
+        Assert.Equal(1f, hud.input.motorInput);
+        sim.Keys.Release(KeyCode.Mouse0);
+        sim.Run(1.5f);
+        Assert.False(hud.input.InUse);
+        sim.Keys.MoveMouse(0, 0).Press(KeyCode.S);     // back on the keys: brake
+        sim.Run(1f);
+        Assert.True(sim.Bike.brakingNow || sim.Bike.Speed < 5f);
+    }
+}
