@@ -44,7 +44,9 @@ public sealed class InputAxis
             case AxisSource.MouseY: raw = smoothed = -(f.MousePosition.Y - prev.MousePosition.Y) * MouseScale; return;
             case AxisSource.MouseWheel: raw = smoothed = f.MouseWheel * MouseScale; return;
         }
-        bool pos = Positive.Exists(f.Held.Contains), neg = Negative.Exists(f.Held.Contains);
+        bool pos = false, neg = false;
+        foreach (var k in Positive) pos |= f.Held.Contains(k);
+        foreach (var k in Negative) neg |= f.Held.Contains(k);
         float target = (pos ? 1f : 0f) - (neg ? 1f : 0f);
         if (target != 0)
         {

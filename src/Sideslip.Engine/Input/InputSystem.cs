@@ -14,6 +14,8 @@ public sealed class InputSystem : IDisposable
     readonly List<Touch> touches = new();
     readonly Dictionary<int, Touch> lastTouches = new();
     readonly List<KeyCode> downThisFrame = new();
+    readonly HashSet<int> seenTouches = new();
+    readonly List<int> endedTouches = new();
     float tiltKeys;
     bool firstPoll = true;
 
@@ -75,23 +77,31 @@ public sealed class InputSystem : IDisposable
         downThisFrame.Clear();
         foreach (var k in cur.Held) if (!prev.Held.Contains(k)) downThisFrame.Add(k);
         UpdateTouches();
-        float t = (TiltRightKeys.Any(cur.Held.Contains) ? 1 : 0) - (TiltLeftKeys.Any(cur.Held.Contains) ? 1 : 0);
+        float t = (AnyHeld(TiltRightKeys) ? 1 : 0) - (AnyHeld(TiltLeftKeys) ? 1 : 0);
         float step = TiltKeySpeed * dt;
         tiltKeys = Math.Abs(t - tiltKeys) <= step ? t : tiltKeys + Math.Sign(t - tiltKeys) * step;
+    }
+
+    bool AnyHeld(KeyCode[] keys)
+    {
+        foreach (var k in keys) if (cur.Held.Contains(k)) return true;
+        return false;
     }
 
     void UpdateTouches()
     {
         touches.Clear();
-        var seen = new HashSet<int>();
+        var seen = seenTouches;
+        seen.Clear();
         bool real = cur.Touches.Count > 0;
         if (real)
             foreach (var (id, p) in cur.Touches) { AddTouch(id, p, false); seen.Add(id); }
         else if (SimulateTouchWithMouse && cur.Held.Contains(KeyCode.Mouse0))
         { AddTouch(0, cur.MousePosition, true); seen.Add(0); }
-        foreach (var id in lastTouches.Keys.ToArray())
+        endedTouches.Clear();
+        foreach (var id in lastTouches.Keys) if (!seen.Contains(id)) endedTouches.Add(id);
+        foreach (var id in endedTouches)
         {
-            if (seen.Contains(id)) continue;
             var last = lastTouches[id];
             lastTouches.Remove(id);
             if (last.phase is TouchPhase.Ended or TouchPhase.Canceled) continue;
