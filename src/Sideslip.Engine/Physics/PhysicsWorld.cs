@@ -511,7 +511,11 @@ public sealed partial class PhysicsWorld : IDisposable
             Log.Error($"physics step failed: {e.Message}");
         }
         StepCount++;
-        foreach (var rb in bodies) WriteBack(rb);
+        // Parents first: a body's transform moves its child objects, and a child body then takes its own pose.
+        writeOrder.Clear();
+        for (int i = 0; i < bodies.Count; i++) writeOrder.Add((Depth(bodies[i].transform), i));
+        writeOrder.Sort();
+        foreach (var (_, i) in writeOrder) WriteBack(bodies[i]);
         SweepTriggers();
         GatherContacts();
         GatherTriggers();
@@ -551,6 +555,15 @@ public sealed partial class PhysicsWorld : IDisposable
         var w0 = jb.AngularVelocity.N();
         var w1 = rb.ConstrainAngular(w0);
         if (w1 != w0) jb.AngularVelocity = w1.J();
+    }
+
+    readonly List<(int depth, int index)> writeOrder = new();
+
+    static int Depth(Transform t)
+    {
+        int d = 0;
+        for (var p = t.parent; p != null; p = p.parent) d++;
+        return d;
     }
 
     readonly List<IDynamicTreeProxy> sweepScratch = new();

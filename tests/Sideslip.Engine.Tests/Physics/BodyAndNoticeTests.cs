@@ -508,4 +508,24 @@ public class BodyAndNoticeTests : IDisposable
         rt.RunFor(1f);
         Assert.True(MathF.Abs(t.right.Y) < 1e-3f);                                            // still level
     }
+
+    [Fact]
+    public void A_body_on_a_child_object_of_a_moving_body_keeps_its_own_motion()
+    {
+        // The child body is made first, so it comes first in the world's list.
+        var parent = new GameObject("cart");
+        var child = new GameObject("rider", parent.transform);
+        child.transform.localPosition = new Vector3(0, 3, 0);
+        child.AddComponent<SphereCollider>().radius = 0.2f;
+        var kid = child.AddComponent<Rigidbody>();
+        kid.useGravity = false;
+        parent.AddComponent<BoxCollider>();
+        var cart = parent.AddComponent<Rigidbody>();
+        cart.useGravity = false;
+        cart.velocity = new Vector3(5, 0, 0);
+        rt.RunFor(1f);
+        Assert.Equal(5f, cart.position.X, 2);
+        Assert.Equal(0f, kid.position.X, 2);                                                  // not dragged along
+        Assert.Equal(new Vector3(0, 3, 0), kid.transform.position);
+    }
 }
