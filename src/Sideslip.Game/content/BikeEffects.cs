@@ -6,6 +6,15 @@ using Sideslip.Game.Riding;
 
 namespace Sideslip.Game.Content;
 
+/// <summary>A particle emitter as the bike's smoke.</summary>
+public sealed class SmokeEmitter(ParticleEmitter e) : IRideEmitter
+{
+    public float rateOverTime { get => e.rateOverTime; set => e.rateOverTime = value; }
+    public float rateOverDistance { get => e.rateOverDistance; set => e.rateOverDistance = value; }
+    public void Play() => e.Play();
+    public void Stop() => e.Stop();
+}
+
 /// <summary>The drawn effects of riding: drift smoke and tyre smoke on the rear wheel, and the scene's skid-mark mesh.</summary>
 public static class BikeEffects
 {

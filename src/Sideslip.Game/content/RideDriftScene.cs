@@ -9,15 +9,6 @@ using EngineMesh = Sideslip.Engine.Rendering.MeshBuilder;
 
 namespace Sideslip.Game.Content;
 
-/// <summary>A particle emitter as the bike's smoke.</summary>
-public sealed class SmokeEmitter(ParticleEmitter e) : IRideEmitter
-{
-    public float rateOverTime { get => e.rateOverTime; set => e.rateOverTime = value; }
-    public float rateOverDistance { get => e.rateOverDistance; set => e.rateOverDistance = value; }
-    public void Play() => e.Play();
-    public void Stop() => e.Stop();
-}
-
 /// <summary>A bike on an open asphalt lot that a script rides into a right-hand slide: tyre smoke, skid marks and the
 /// rider on the bars, watched by a low chase view from outside the turn.</summary>
 public static class RideDriftScene

@@ -194,3 +194,32 @@ public class EngineAndGearboxTests
         Assert.Equal(-1f, f.bike.motorInput);
     }
 }
+
+[Collection("session statics")]
+public class ComputerInputTests
+{
+    [Theory]
+    // steering, accel, footbrake, handbrake → steer, motor, reversing
+    [InlineData(0.5f, 0.8f, 0f, 0f, 0.5f, 0.8f, false)]
+    [InlineData(3f, -4f, 0f, 0f, 1f, -1f, false)]      // clamped
+    [InlineData(0.5f, 0.8f, -1f, 0f, 0f, 0f, false)]   // footbrake -1: input stops
+    [InlineData(0.5f, 0.8f, 0f, 1f, 0f, 0f, false)]    // handbrake: input stops
+    [InlineData(0.5f, 0.8f, -6f, 0f, 0.2f, 0.3f, true)] // footbrake below -5: only backs up
+    public void Move_applies_the_ai_riders_input(float steer, float accel, float foot, float hand, float s, float m, bool rev)
+    {
+        var bike = new MotorcycleScript { steerInput = 0.2f, motorInput = 0.3f };
+        bike.Move(steer, accel, foot, hand);
+        Assert.Equal((s, m, rev), (bike.steerInput, bike.motorInput, bike.reversing));
+    }
+
+    [Fact]
+    public void A_held_bike_ignores_MoveAI()
+    {
+        var bike = new MotorcycleScript { shouldStopBike = true };
+        bike.MoveAI(1, 1, 1);
+        Assert.Equal((0f, 0f), (bike.steerInput, bike.motorInput));
+        bike.shouldStopBike = false;
+        bike.MoveAI(-0.4f, 2f, 1f);
+        Assert.Equal((-0.4f, 1f, 1f), (bike.steerInput, bike.motorInput, bike.counterSteerInput));
+    }
+}
