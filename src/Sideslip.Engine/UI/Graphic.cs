@@ -73,6 +73,10 @@ public class Image : Graphic
     public Color? gradientBottom;
     /// <summary>For radial fills: ring thickness in canvas units (0 draws a pie).</summary>
     public float ringThickness;
+    /// <summary>A soft shadow under the shape (clear = none), offset in canvas units and spread over a few pixels.</summary>
+    public Color dropShadow = Color.clear;
+    public Vector2 dropShadowOffset = new(0, 4);
+    public float dropShadowSoftness = 8;
     /// <summary>Degrees added to a radial fill's start (spinners).</summary>
     public float radialOffset;
     /// <summary>Keeps a sprite's proportions inside the rectangle.</summary>
@@ -94,6 +98,19 @@ public class Image : Graphic
             float inner = ringThickness > 0 ? Math.Max(0, outer - ringThickness * ctx.PixelScale) : 0;
             p.FillArc(r.center, inner, outer, Math.Min(start, start + sweep), Math.Max(start, start + sweep), c);
             return;
+        }
+        if (dropShadow.a > 0 && type != ImageType.Filled)
+        {
+            // three widening layers of falling strength read as one soft shadow
+            var off = dropShadowOffset * ctx.PixelScale;
+            float soft = dropShadowSoftness * ctx.PixelScale;
+            for (int i = 3; i >= 1; i--)
+            {
+                float grow = soft * i / 3f;
+                var sr = new Rect(r.x + off.X - grow, r.y + off.Y - grow, r.width + 2 * grow, r.height + 2 * grow);
+                var sc = dropShadow; sc.a *= ctx.Alpha * (0.45f / i);
+                p.FillRect(sr, sc, radius + grow);
+            }
         }
         bool clipped = false;
         if (type == ImageType.Filled)

@@ -15,6 +15,8 @@ public sealed class UITheme
     public Color text = new(0.94f, 0.96f, 1f, 1f);
     public Color textDim = new(0.66f, 0.70f, 0.78f, 1f);
     public Color shadow = new(0, 0, 0, 0.55f);
+    /// <summary>The soft shadow under panels.</summary>
+    public Color panelShadow = new(0, 0, 0, 0.35f);
     public float radius = 10;
     public float fontSize = 22;
     public static UITheme Default { get; set; } = new();
@@ -60,6 +62,7 @@ public static class UIFactory
         p.cornerRadius = T.radius * 1.4f;
         p.outlineColor = T.panelOutline;
         p.outlineWidth = 1;
+        p.dropShadow = T.panelShadow;
         return p;
     }
 
