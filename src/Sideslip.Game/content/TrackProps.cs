@@ -7,11 +7,14 @@ namespace Sideslip.Game.Content;
 /// and merges them into a few meshes per few hundred metres.</summary>
 public static class TrackProps
 {
-    /// <summary>Rough footprint radius of each kind, metres: how far it must stay from any road.</summary>
-    static float Footprint(string kind) => kind switch
+    /// <summary>Ground footprint of each kind in its own frame (x toward the road, z along it), metres: every corner
+    /// must stay clear of every stretch of road.</summary>
+    static (float x0, float x1, float z0, float z1) Footprint(string kind) => kind switch
     {
-        "grandstand" => 9f, "mesa" => 45f, "building" => 16f, "crane" => 8f, "container" => 4f, "chalet" => 6f,
-        "billboard" => 5f, "palm" => 2.5f, "tree" or "pine" or "snowpine" => 3f, "rock" => 3f, _ => 0.5f,
+        "grandstand" => (-10f, 1f, -31f, 31f), "building" => (-20f, 0.5f, -10f, 10f), "mesa" => (-45f, 45f, -45f, 45f),
+        "crane" => (-4f, 4f, -4f, 4f), "container" => (-1.5f, 1.5f, -3.2f, 3.2f), "chalet" => (-5f, 5f, -4.5f, 4.5f),
+        "billboard" => (-0.5f, 0.5f, -4.6f, 4.6f), "palm" => (-2.5f, 2.5f, -2.5f, 2.5f),
+        "tree" or "pine" or "snowpine" or "rock" => (-3f, 3f, -3f, 3f), _ => (-0.5f, 0.5f, -0.5f, 0.5f),
     };
 
     const float ChunkLength = 300f;
@@ -36,15 +39,14 @@ public static class TrackProps
                     float offset = spec.Offset * (1 + (rr - 0.5f) * spec.Jitter);
                     float lateral = side * (s.Width / 2 + offset);
                     var p = s.Edge(lateral);
-                    float clear = Footprint(spec.Kind);
                     // Inside the barriers only small things (cones, markers, lamps); everything else stays off every road.
                     bool inside = MathF.Abs(lateral) < s.Width / 2 + def.Verge;
                     float road = mesher.DistanceToRoad(p.X, p.Z);
-                    if (!inside && road < s.Width / 2 + def.Verge + 0.6f + clear) continue;
-                    if (inside && MathF.Abs(road - MathF.Abs(lateral)) > 1f) continue;
-                    float y = inside ? s.Edge(lateral).Y : mesher.GroundAt(p.X, p.Z).height;
                     var flat = Vector3.Normalize(new Vector3(s.Tangent.X, 0, s.Tangent.Z));
                     var turn = MathX.LookRotation(side < 0 ? flat : -flat, Vector3.UnitY);
+                    if (inside && MathF.Abs(road - MathF.Abs(lateral)) > 1f) continue;
+                    if (!inside && !Clear(spec.Kind, p, turn, mesher, s.Width / 2 + def.Verge + 0.6f)) continue;
+                    float y = inside ? s.Edge(lateral).Y : mesher.GroundAt(p.X, p.Z).height;
                     var at = new Vector3(p.X, y - (inside ? 0 : 0.1f), p.Z);
                     int chunk = (int)(d / ChunkLength);
                     foreach (var part in Props.Make(spec.Kind, (r + rr) * 0.5f, def.Theme))
@@ -65,5 +67,18 @@ public static class TrackProps
             ContentLooks.Draw(go, Shapes.Merge(parts.ToArray()), ContentLooks.Surface(glow ? "glow" : "prop"), shadows: !glow);
         }
         _ = placed;
+    }
+
+    static bool Clear(string kind, Vector3 at, Quaternion turn, TrackMesher mesher, float margin)
+    {
+        var (x0, x1, z0, z1) = Footprint(kind);
+        for (int i = 0; i <= 2; i++)
+            for (int k = 0; k <= 4; k++)
+            {
+                var local = new Vector3(x0 + (x1 - x0) * i / 2f, 0, z0 + (z1 - z0) * k / 4f);
+                var w = at + Vector3.Transform(local, turn);
+                if (mesher.DistanceToRoad(w.X, w.Z) < margin) return false;
+            }
+        return true;
     }
 }
