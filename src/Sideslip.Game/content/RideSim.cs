@@ -118,7 +118,7 @@ public sealed class RideSim : IDisposable
     void Measure()
     {
         var b = Bike;
-        Seconds += Clock.FixedStep * Runtime.Clock.TimeScale;
+        Seconds += Clock.FixedStep;                       // one physics step of game time per tick, slow motion or not
         maxSpeed = MathF.Max(maxSpeed, b.Speed);
         maxRpm = MathF.Max(maxRpm, b.EngineRPM);
         maxGear = Math.Max(maxGear, b.currentGear);
