@@ -499,6 +499,7 @@ public sealed partial class PhysicsWorld : IDisposable
         foreach (var rb in bodies) RestorePose(rb);
         Sync();
         foreach (var rb in bodies) PrepareBody(rb, dt);
+        DropForbiddenContacts();
         foreach (var c in colliders) if (c.staticBody != null) FollowStatic(c);
         foreach (var w in wheels) if (w.isActiveAndEnabled) w.Probe(this);
         foreach (var w in wheels) if (w.isActiveAndEnabled) w.Apply(this, dt, GroundedWheels(w.owner));
@@ -555,6 +556,35 @@ public sealed partial class PhysicsWorld : IDisposable
         var w0 = jb.AngularVelocity.N();
         var w1 = rb.ConstrainAngular(w0);
         if (w1 != w0) jb.AngularVelocity = w1.J();
+    }
+
+    readonly List<Arbiter> dropScratch = new();
+
+    /// <summary>Contacts kept from earlier steps between layers that no longer collide (or bodies since joined) go.</summary>
+    void DropForbiddenContacts()
+    {
+        dropScratch.Clear();
+        foreach (var rb in bodies)
+        {
+            var jb = rb.body;
+            if (jb == null) continue;
+            foreach (var arb in jb.Contacts)
+            {
+                ref var cd = ref arb.Handle.Data;
+                if (!byShape.TryGetValue(cd.Key.Key1, out var c1) || !byShape.TryGetValue(cd.Key.Key2, out var c2)) continue;
+                bool forbidden = !LayersCollide(c1.gameObject.layer, c2.gameObject.layer)
+                    || (joinedPairs.Count > 0 && c1.owner != null && c2.owner != null && joinedPairs.Contains((c1.owner, c2.owner)));
+                if (forbidden && !dropScratch.Contains(arb)) dropScratch.Add(arb);
+            }
+        }
+        foreach (var arb in dropScratch)
+        {
+            var b1 = arb.Body1; var b2 = arb.Body2;
+            World.Remove(arb);
+            // What rested on the contact must notice it is gone.
+            if (b1.MotionType == MotionType.Dynamic) b1.SetActivationState(true);
+            if (b2.MotionType == MotionType.Dynamic) b2.SetActivationState(true);
+        }
     }
 
     readonly List<(int depth, int index)> writeOrder = new();
@@ -709,10 +739,16 @@ public sealed partial class PhysicsWorld : IDisposable
         public bool Filter(RigidBodyShape a, RigidBodyShape b, ref JVector pA, ref JVector pB, ref JVector normal, ref float penetration)
         {
             var ca = w.ColliderOf(a); var cb = w.ColliderOf(b);
-            if (ca != null && cb != null && (ca.isTrigger || cb.isTrigger))
+            if (ca != null && cb != null)
             {
-                if (penetration >= 0f) w.RecordOverlap(ca, cb);
-                return false;
+                // Layers and joints are asked again here, so a change takes effect on pairs already in contact.
+                if (!w.LayersCollide(ca.gameObject.layer, cb.gameObject.layer)) return false;
+                if (ca.isTrigger || cb.isTrigger)
+                {
+                    if (penetration >= 0f) w.RecordOverlap(ca, cb);
+                    return false;
+                }
+                if (w.joinedPairs.Count > 0 && ca.owner != null && cb.owner != null && w.joinedPairs.Contains((ca.owner, cb.owner))) return false;
             }
             return inner.Filter(a, b, ref pA, ref pB, ref normal, ref penetration);
         }

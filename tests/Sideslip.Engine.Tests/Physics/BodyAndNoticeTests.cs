@@ -528,4 +528,18 @@ public class BodyAndNoticeTests : IDisposable
         Assert.Equal(0f, kid.position.X, 2);                                                  // not dragged along
         Assert.Equal(new Vector3(0, 3, 0), kid.transform.position);
     }
+
+    [Fact]
+    public void Moving_a_resting_body_to_an_ignored_layer_drops_it_through_at_once()
+    {
+        var g = PhysicsScene.Ground();
+        g.layer = 5;
+        var rb = PhysicsScene.Box(new Vector3(0, 0.5f, 0), Vector3.One);
+        Physics.IgnoreLayerCollision(4, 5);
+        rt.RunFor(5f);
+        Assert.True(rb.IsSleeping());                                                          // even a sleeping body
+        rb.gameObject.layer = 4;
+        rt.RunFor(1f);
+        Assert.True(rb.position.Y < -1f);
+    }
 }
