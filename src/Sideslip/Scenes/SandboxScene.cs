@@ -35,6 +35,7 @@ public static partial class SandboxScene
         Trees();
         var bike = SandboxBike.Build("Bike");
         bike.transform.position = new Vector3(0, 0, 0);
+        StaticBatching.Combine(bike);
         Finishes();
         Effects(bike);
         Orbiter();

@@ -122,4 +122,34 @@ public class CameraAndWorldTests : IDisposable
         Assert.Equal(Color.green, shared.GetColor("_Glow"));
         Assert.Equal(Color.black, shared.GetColor("_Missing"));
     }
+
+    [Fact]
+    public void Static_batching_merges_parts_that_share_a_material_where_they_stood()
+    {
+        var paint = new Material(Color.red); var rubber = new Material(Color.black);
+        var root = new GameObject("bike");
+        root.transform.position = new Vector3(10, 0, 0);
+        root.transform.rotation = MathX.Euler(0, 90, 0);
+        MeshRenderer Part(string n, Vector3 local, Material m)
+        {
+            var go = new GameObject(n, root.transform);
+            go.transform.localPosition = local;
+            go.AddComponent<MeshFilter>().mesh = MeshBuilder.Box(0.2f, 0.2f, 0.2f);
+            var r = go.AddComponent<MeshRenderer>(); r.sharedMaterial = m; return r;
+        }
+        var tank = Part("tank", new Vector3(0, 1, 0.2f), paint);
+        var fender = Part("fender", new Vector3(0, 0.5f, 0.8f), paint);
+        var tyre = Part("tyre", new Vector3(0, 0.3f, -0.7f), rubber);
+        var fenderWorld = fender.worldBounds;
+
+        var made = StaticBatching.Combine(root);
+        var batch = Assert.Single(made);
+        Assert.Same(paint, batch.sharedMaterial);
+        Assert.False(tank.enabled); Assert.False(fender.enabled); Assert.True(tyre.enabled);
+        Assert.Equal(48, batch.GetComponent<MeshFilter>()!.mesh!.Vertices.Length);
+        var (min, max) = batch.worldBounds;
+        Assert.True(min.X <= fenderWorld.min.X + 1e-4f && max.X >= fenderWorld.max.X - 1e-4f);
+        Assert.True(min.Z <= fenderWorld.min.Z + 1e-4f && max.Z >= fenderWorld.max.Z - 1e-4f);
+        Assert.DoesNotContain(tank, RenderWorld.For(rt).Renderers);
+    }
 }

@@ -122,7 +122,6 @@ internal static class Shaders
 
         void main() {
             vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            vec3 v = normalize(viewPos - fragPosition);
         #if UNLIT
             vec3 col = albedo.rgb;
         #else
@@ -137,8 +136,11 @@ internal static class Shaders
         #endif
             vec3 amb = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
             vec3 sun = sunColor * ndl * shade;
+        #if FINISH != 0
+            vec3 v = normalize(viewPos - fragPosition);
             vec3 h = normalize(l + v);
             float ndh = max(dot(n, h), 0.0);
+        #endif
         #if FINISH == 1
             // Gloss paint under a clear coat.
             float fres = 0.04 + 0.96 * pow(1.0 - max(dot(n, v), 0.0), 5.0);
@@ -152,7 +154,8 @@ internal static class Shaders
             vec3 env = environment(reflect(-v, n), 1.0) * albedo.rgb * 0.45;
             vec3 col = albedo.rgb * (amb * 0.55 + sun * 0.6) + env + albedo.rgb * sunColor * pow(ndh, 22.0) * 0.9 * shade;
         #else
-            vec3 col = albedo.rgb * (amb + sun) + sunColor * (pow(ndh, 12.0) * 0.03 * shade);
+            // Matte: diffuse only. It covers most of the screen (ground, road, trees), so every instruction counts.
+            vec3 col = albedo.rgb * (amb + sun);
         #endif
         #endif
             col += emission;
