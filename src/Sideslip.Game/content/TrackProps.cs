@@ -11,7 +11,7 @@ public static class TrackProps
     /// must stay clear of every stretch of road.</summary>
     static (float x0, float x1, float z0, float z1) Footprint(string kind) => kind switch
     {
-        "grandstand" => (-10f, 1f, -31f, 31f), "building" => (-20f, 0.5f, -10f, 10f), "mesa" => (-45f, 45f, -45f, 45f),
+        "grandstand" => (-10f, 2.5f, -31f, 31f), "building" => (-20f, 0.5f, -10f, 10f), "mesa" => (-45f, 45f, -45f, 45f),
         "crane" => (-4f, 4f, -4f, 4f), "container" => (-1.5f, 1.5f, -3.2f, 3.2f), "chalet" => (-5f, 5f, -4.5f, 4.5f),
         "billboard" => (-0.5f, 0.5f, -4.6f, 4.6f), "palm" => (-2.5f, 2.5f, -2.5f, 2.5f),
         "tree" or "pine" or "snowpine" or "rock" => (-3f, 3f, -3f, 3f), _ => (-0.5f, 0.5f, -0.5f, 0.5f),

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Sideslip.Engine.Core;
 using Sideslip.Engine.Physics;
 using Sideslip.Game.Content;
@@ -96,5 +97,35 @@ public class TrackSceneTests
         Must(t, "CrashTrigger");
         Assert.Null(t.Find("LapTracker"));
         Assert.Null(t.Find("wingate"));
+    }
+}
+
+public class TrackPropTests
+{
+    [Theory]
+    [MemberData(nameof(TrackLayoutTests.RoadTracks), MemberType = typeof(TrackLayoutTests))]
+    public void No_prop_stands_on_the_road(int id)
+    {
+        using var rt = new Runtime();
+        var t = TrackBuilder.Instantiate(id).transform;
+        var l = TrackLibrary.Layout(id)!;
+        int hint = -1, checkedVerts = 0;
+        foreach (var f in t.Find("Props")!.gameObject.GetComponentsInChildren<Sideslip.Engine.Rendering.MeshFilter>())
+            foreach (var v in f.mesh!.Vertices)
+            {
+                var (d, lat, idx) = l.Line.Locate(v, hint);
+                hint = idx;
+                var s = l.Line.At(d);
+                // A local search can settle on a nearby stretch that is not the nearest: only a point truly beside
+                // the sample found (not ahead of it) is on that stretch of road.
+                if (MathF.Abs(Vector3.Dot(v - s.Position, s.Tangent)) > 1.5f) (d, lat, hint) = l.Line.Locate(v);
+                s = l.Line.At(d);
+                // Overhead parts (a crane's boom, a lamp's head) may reach over; nothing stands on the tarmac.
+                if (v.Y > s.Position.Y + 2.5f) continue;
+                if (!l.Line.Closed && (d < 1f || d > l.Line.Length - 1f)) continue;
+                checkedVerts++;
+                Assert.True(MathF.Abs(lat) > s.Width / 2 - 0.05f, $"a prop vertex {v} lies on the road at {d:0} m");
+            }
+        Assert.True(checkedVerts > 100);
     }
 }
