@@ -26,6 +26,8 @@ public sealed class FollowBot : Behaviour
     public float speedPerDegree = 1.6f;
     int index;
     float stuckFor, reverseFor, wedgedFor;
+    readonly Queue<float> crashTimes = new();
+    int crashesSeen;
     /// <summary>Seconds without moving, backing off included, before the bot puts the bike back on the route.</summary>
     public float giveUpAfter = 8f;
 
@@ -74,7 +76,16 @@ public sealed class FollowBot : Behaviour
         float dt = Time.fixedDeltaTime;
         // Stuck against something: back off for a moment, steering the other way.
         stuckFor = bike.Speed < 3f && !bike.shouldStopBike ? stuckFor + dt : 0f;
-        wedgedFor = bike.Speed < 3f && !bike.shouldStopBike ? wedgedFor + dt : 0f;
+        wedgedFor = bike.Speed < 3f && !bike.shouldStopBike ? wedgedFor + dt : wedgedFor > giveUpAfter ? wedgedFor : 0f;
+        // A run of crashes in one place (reset into the same obstacle): move on along the route.
+        while (crashesSeen < bike.crashCount) { crashesSeen++; crashTimes.Enqueue(Time.time); }
+        while (crashTimes.Count > 0 && Time.time - crashTimes.Peek() > 10f) crashTimes.Dequeue();
+        if (crashTimes.Count >= 3 && !bike.crashed)
+        {
+            crashTimes.Clear();
+            index = closed ? (index + 3) % route.Count : Math.Min(index + 3, route.Count - 1);
+            wedgedFor = giveUpAfter + 1f;
+        }
         if (wedgedFor > giveUpAfter)
         {
             // Wedged for good (on a barrier, in a prop): back onto the route, facing along it.
