@@ -75,6 +75,8 @@ public partial class GameSceneManager
         timer?.transform.parent?.gameObject.SetActive(false);
         if (GameManager.storyLevel < 0) return;
 
+        // Before the first crossing the whole race is still to go.
+        lapleft = Math.Max(0, GameManager.lapMaxCount);
         var lapPanel = lapMaxCountText?.transform.parent?.gameObject;
         if (GameManager.lapMaxCount < 1) lapPanel?.SetActive(false);
         else if (lapMaxCountText != null)

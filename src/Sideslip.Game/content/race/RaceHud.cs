@@ -17,6 +17,8 @@ public static class RaceHud
     {
         public Text score = null!, pot = null!, combo = null!, bestDriftLive = null!, airTime = null!;
         public RectTransform comboBox = null!;
+        /// <summary>Opens the race settings from the pause panel; set by the scene.</summary>
+        public Action? openSettings;
     }
 
     static Text Label(Transform parent, string name, string text, float size, TextAnchor align, Vector2 anchor, Vector2 pos, Vector2 sizeWh)
@@ -101,7 +103,7 @@ public static class RaceHud
 
         BuildStartWindow(root, gsm, colors);
         BuildCountdown(root, gsm);
-        BuildPause(root, gsm);
+        BuildPause(root, gsm, () => parts.openSettings?.Invoke());
         BuildResults(root, gsm);
         var net = ScreenKit.Popup(root, "CheckInternetPopup", "Lost the connection to the game server.\nThe race goes on; it ends when the server is back.", 200);
         gsm.checkInternetPopup = net;
@@ -161,11 +163,11 @@ public static class RaceHud
         gsm.countDown = t.gameObject;
     }
 
-    static void BuildPause(Transform root, GameSceneManager gsm)
+    static void BuildPause(Transform root, GameSceneManager gsm, Action openSettings)
     {
         var dim = UIFactory.Image(root, "PausePopUp", new Color(0, 0, 0, 0.55f));
         dim.rectTransform.Stretch();
-        var col = ScreenKit.Column(dim.transform, "Panel", 460, 440, 0);
+        var col = ScreenKit.Column(dim.transform, "Panel", 460, 500, 0);
         ScreenKit.Heading(col, "PAUSED");
         gsm.timeleftpausemenu = UIFactory.Text(col, "TimeLeft", "00:00", 26, TextAnchor.MiddleCenter);
         gsm.timeleftpausemenu.rectTransform.sizeDelta = new(0, 34);
@@ -176,6 +178,7 @@ public static class RaceHud
         gsm.lappausemenu.color = ScreenKit.Accent;
         ScreenKit.PrimaryButton(col, "Resume", "RESUME", () => gsm.PauseButtonPressed());
         ScreenKit.PlainButton(col, "Restart", "RESTART", () => gsm.RestartLevel());
+        ScreenKit.PlainButton(col, "Settings", "SETTINGS", openSettings);
         ScreenKit.PlainButton(col, "MainMenu", "MAIN MENU", () => gsm.GoToMainmenu());
         dim.gameObject.SetActive(false);
         gsm.pausePopUp = dim.gameObject;

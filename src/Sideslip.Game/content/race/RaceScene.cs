@@ -68,6 +68,16 @@ public static class RaceScene
         ride.speedText.gameObject.name = "SpeedText";
         gsm.controlsUI = ride.canvas.gameObject;
         var hud = RaceHud.Build(gsm);
+        // The race settings, opened from the pause panel; closing them resumes the race.
+        var settingsCanvas = UIFactory.Canvas("SettingsCanvas", 30);
+        var settings = Settings.RaceSettingsPanel.Build(settingsCanvas.transform);
+        settings.mainCam = null;
+        settings.gameObject.SetActive(false);
+        gsm.settingsPanel = settings;
+        foreach (var b in settings.gameObject.GetComponentsInChildren<Button>(includeInactive: true))
+            if (b.gameObject.name is "Resume" or "Apply") b.onClick.AddListener(() => UiManager.isPaused = false);
+        hud.openSettings = () => { gsm.pausePopUp?.SetActive(false); settings.gameObject.SetActive(true); };
+        scorer.comboBoxRect = new HudAnchor(hud.comboBox);
         scorer.scoreText = new HudText(hud.score);
         scorer.scoreToBeAddedText = new HudText(hud.pot);
         scorer.comboText = new HudText(hud.combo);
@@ -78,6 +88,7 @@ public static class RaceScene
         // Cameras: one chase rig that the start, race and end views all use.
         var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
         var cam = camGo.AddComponent<Camera>();
+        settings.mainCam = cam;
         cam.fieldOfView = CameraViews.FieldOfView(CameraViews.Stored);
         var chase = camGo.AddComponent<CamScript>();
         CameraTuning.Load().Apply(chase);
