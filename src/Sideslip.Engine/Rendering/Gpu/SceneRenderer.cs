@@ -28,6 +28,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly Dictionary<RenderTexture, RenderTexture2D> targets = new(ReferenceEqualityComparer.Instance);
     readonly MeshData skyDome = SkyTexture.Dome();
     readonly List<DrawItem> opaque = new(), blended = new();
+    readonly List<Camera> textureCameras = new();
     RenderTexture2D scene;
     uint shadowFbo, shadowTex;
     int shadowSize;
@@ -132,7 +133,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         frame++;
         DrawCalls = 0;
         world.BeginFrame();
-        foreach (var cam in world.Cameras.OrderBy(c => c.depth).ToArray())
+        textureCameras.Clear();
+        foreach (var c in world.Cameras) if (c.targetTexture != null) textureCameras.Add(c);
+        textureCameras.Sort(static (a, b) => a.depth.CompareTo(b.depth));
+        foreach (var cam in textureCameras)
         {
             if (cam.targetTexture is not { } rt) continue;
             cam.pixelWidth = rt.width; cam.pixelHeight = rt.height;
@@ -499,29 +503,42 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Vertex3f(p.X, p.Y, -p.Z);
     }
 
+    // Points of the strip being drawn, reused from frame to frame.
+    (Vector3 p, float width, Color color)[] strip = new (Vector3, float, Color)[64];
+
+    void EnsureStrip(int n) { if (strip.Length < n) Array.Resize(ref strip, Math.Max(n, strip.Length * 2)); }
+
     void DrawTrail(TrailRenderer tr, Vector3 eye, RenderSettings s)
     {
         int n = tr.positionCount;
         if (n < 2) return;
         float now = (float)(tr.gameObject.Runtime?.Clock.Time ?? 0);
-        Strip(n, k => { var (p, age) = tr.GetPoint(k, now); float f = 1 - age; return (p, tr.startWidth * f + tr.endWidth * (1 - f), tr.colorGradient.Evaluate(age)); },
-              tr.material, eye, s);
+        EnsureStrip(n);
+        for (int k = 0; k < n; k++)
+        {
+            var (p, age) = tr.GetPoint(k, now);
+            strip[k] = (p, tr.startWidth * (1 - age) + tr.endWidth * age, tr.colorGradient.Evaluate(age));
+        }
+        Strip(n, tr.material, eye, s);
     }
 
     void DrawLine(LineRenderer ln, Vector3 eye, RenderSettings s)
     {
         int n = ln.positionCount;
         if (n < 2) return;
-        var pts = ln.Points.ToArray();
+        var pts = ln.Points;
         var m = ln.useWorldSpace ? Matrix4x4.Identity : ln.transform.localToWorldMatrix;
-        Strip(n, k =>
+        EnsureStrip(n);
+        for (int k = 0; k < n; k++)
         {
             float f = k / (float)(n - 1);
-            return (Vector3.Transform(pts[k], m), ln.startWidth + (ln.endWidth - ln.startWidth) * f, Color.Lerp(ln.startColor, ln.endColor, f));
-        }, ln.material, eye, s);
+            strip[k] = (Vector3.Transform(pts[k], m), ln.startWidth + (ln.endWidth - ln.startWidth) * f, Color.Lerp(ln.startColor, ln.endColor, f));
+        }
+        Strip(n, ln.material, eye, s);
     }
 
-    void Strip(int n, Func<int, (Vector3 p, float width, Color color)> at, Material? mat, Vector3 eye, RenderSettings s)
+    /// <summary>Draws the first n points of <see cref="strip"/> as a ribbon that faces the eye.</summary>
+    void Strip(int n, Material? mat, Vector3 eye, RenderSettings s)
     {
         var blend = mat?.blend ?? BlendMode.Transparent;
         BeginBlend(blend);
@@ -529,11 +546,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var tint = mat?.color ?? Color.white;
         Rlgl.SetTexture(tex);
         Rlgl.Begin((int)DrawMode.Quads);
-        var prev = at(0);
-        Vector3 prevSide = Side(prev.p, at(1).p - prev.p, eye) * prev.width * 0.5f;
+        var prev = strip[0];
+        Vector3 prevSide = Side(prev.p, strip[1].p - prev.p, eye) * prev.width * 0.5f;
         for (int k = 1; k < n; k++)
         {
-            var cur = at(k);
+            var cur = strip[k];
             var dir = cur.p - prev.p;
             var side = Side(cur.p, dir, eye) * cur.width * 0.5f;
             var c0 = prev.color * tint; var c1 = cur.color * tint;
