@@ -2,6 +2,7 @@ using System.Numerics;
 using Sideslip.Engine.Core;
 using Sideslip.Engine.Particles;
 using Sideslip.Engine.Rendering;
+using Sideslip.Game.Garage;
 using Sideslip.Game.Riding;
 
 namespace Sideslip.Game.Content;
@@ -11,6 +12,18 @@ public sealed class SmokeEmitter(ParticleEmitter e) : IRideEmitter
 {
     public float rateOverTime { get => e.rateOverTime; set => e.rateOverTime = value; }
     public float rateOverDistance { get => e.rateOverDistance; set => e.rateOverDistance = value; }
+    public Rgba tint
+    {
+        get { var c = e.material.color; return new Rgba(c.r, c.g, c.b, c.a); }
+        set => e.material.color = new Color(value.r, value.g, value.b, value.a);
+    }
+
+    public void SetColourOverLifetime(Rgba c)
+    {
+        var col = new Color(c.r, c.g, c.b, 1f);
+        e.colorOverLifetime.SetKeys(new[] { (col, 0f), (col, 1f) }, new[] { (1f, 0f), (0.8f, 0.8f), (0f, 1f) });
+    }
+
     public void Play() => e.Play();
     public void Stop() => e.Stop();
 }
@@ -53,6 +66,7 @@ public static class BikeEffects
         e.coneAngle = 35; e.shapeRadius = 0.2f; e.gravityModifier = -0.03f; e.drag = 0.8f;
         e.startColor = new Color(0.93f, 0.93f, 0.95f, thin ? 0.45f : 0.75f);
         e.colorOverLifetime.SetKeys(new[] { (Color.white, 0f), (new Color(0.85f, 0.85f, 0.88f), 1f) }, new[] { (1f, 0f), (0.8f, 0.8f), (0f, 1f) });
+        e.material.color = new Color(1, 1, 1, thin ? 0.6f : 1f);
         e.Play();
         return e;
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sideslip.Engine.Core;
+using Sideslip.Game.Garage;
 using Sideslip.Game.Race;
 
 namespace Sideslip.Game.Riding;
@@ -87,6 +88,10 @@ public interface IRideEmitter
 {
     float rateOverTime { get; set; }
     float rateOverDistance { get; set; }
+    /// <summary>The smoke material's tint; its alpha fades the tyre smoke in and out.</summary>
+    Rgba tint { get; set; }
+    /// <summary>Particles take this colour at both ends of their life, alpha 1 at birth, 0.8 at 80 % and 0 at death.</summary>
+    void SetColourOverLifetime(Rgba colour);
     void Play();
     void Stop();
 }

@@ -81,6 +81,7 @@ public sealed partial class MotorcycleScript
             driftPS.rateOverDistance = rearGrounded ? Toward(driftPS.rateOverDistance, particleRate * MathF.Min(Speed / 45f, 1f), 0.3f) : 0f;
             driftPS.rateOverTime = motorInput != 0 && (brakingNow || burnOut) && rearGrounded ? 30f : 0f;
         }
+        if (tyrePS != null) tyrePS.tint = tyreSmokeTint;
         DuelStateCopy?.Invoke();
 
         f_stiffness = 2f;

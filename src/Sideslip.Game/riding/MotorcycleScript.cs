@@ -203,6 +203,15 @@ public sealed partial class MotorcycleScript : Behaviour, IScoredBike
             frontWheelSidewaysCurve = FrontWheelCollider.sidewaysFriction;
         }
         if (RearWheelCollider != null) rearWheelCurve = RearWheelCollider.sidewaysFriction;
+        if (tyrePS != null)
+        {
+            tyreSmokeTint = tyrePS.tint;
+            tyrePSAlphaSave = tyreSmokeTint.a;
+        }
+        // A configured smoke colour (neither white nor clear) tints the drift and tyre smoke over their life.
+        if (driftPS != null && driftPSColor != Rgba.White && driftPSColor != Rgba.Clear) driftPS.SetColourOverLifetime(driftPSColor);
+        if (tyrePS != null && tyrePSColor != Rgba.White && tyrePSColor != Rgba.Clear) tyrePS.SetColourOverLifetime(tyrePSColor);
+        foreach (var p in backFireParticles) p.Stop();
         uiObj ??= GameObject.Find(UiManager.ObjectName)?.GetComponent<UiManager>();
         if (uiObj != null && !AIControl)
         {

@@ -189,3 +189,41 @@ public class SpeedBonusTests
         Assert.All(leds, l => Assert.Equal(1, l.entries));  // a fall fires nothing
     }
 }
+
+[Collection("session statics")]
+public class SmokeTests
+{
+    sealed class Emitter : IRideEmitter
+    {
+        public float rateOverTime { get; set; }
+        public float rateOverDistance { get; set; }
+        public Sideslip.Game.Garage.Rgba tint { get; set; } = new(1, 1, 1, 0.6f);
+        public Sideslip.Game.Garage.Rgba? lifetimeColour;
+        public void SetColourOverLifetime(Sideslip.Game.Garage.Rgba c) => lifetimeColour = c;
+        public void Play() { }
+        public void Stop() { }
+    }
+
+    [Fact]
+    public void A_coloured_smoke_tints_the_emitters_and_the_tyre_smoke_fades_in_only_in_a_fast_wide_drift()
+    {
+        using var f = new StillBikeFixture();
+        var drift = new Emitter();
+        var tyre = new Emitter();
+        f.bike.driftPS = drift;
+        f.bike.tyrePS = tyre;
+        f.bike.driftPSColor = Sideslip.Game.Garage.Rgba.SetColorPalet("C80000");
+        f.bike.tyrePSColor = Sideslip.Game.Garage.Rgba.White;   // white keeps the emitter's own colours
+        f.RollAt(60);
+        f.rt.RunSteps(1);
+        Assert.Equal(Sideslip.Game.Garage.Rgba.SetColorPalet("C80000"), drift.lifetimeColour);
+        Assert.Null(tyre.lifetimeColour);
+
+        f.rt.RunSteps(60);                                   // upright: the smoke fades out
+        Assert.True(tyre.tint.a < 0.05f);
+        for (int i = 0; i < 60; i++) { f.bike.horizontalLean = -30f; f.rt.RunSteps(1); }
+        Assert.Equal(0.6f, tyre.tint.a, 2);                  // 30° > 20° + 5 at 60 km/h: full smoke
+        Assert.Equal(5f, tyre.rateOverTime);
+        Assert.True(drift.rateOverDistance > 4f);
+    }
+}
