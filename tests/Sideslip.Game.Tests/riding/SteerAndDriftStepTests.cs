@@ -227,3 +227,47 @@ public class SmokeTests
         Assert.True(drift.rateOverDistance > 4f);
     }
 }
+
+[Collection("session statics")]
+public class AssistAndHoldTests
+{
+    [Theory]
+    [InlineData(12f, 0f, true, 1f, true)]     // drifting, leaned right of zero, hands off: full lock with the lean's sign
+    [InlineData(-12f, 0f, true, -1f, true)]
+    [InlineData(3f, 0f, true, 0f, false)]     // too little lean: straight
+    [InlineData(12f, 0f, false, 0f, false)]   // not drifting: straight
+    [InlineData(12f, -1f, true, -1f, false)]  // the player steers: the player's input stands
+    public void Assisted_counter_steer_takes_over_only_with_hands_off_in_a_leaned_drift(float lean, float keys, bool drifting, float steer, bool auto)
+    {
+        using var f = new StillBikeFixture();
+        var sm = (Sideslip.Game.Race.ScoreManagerScript)new GameObject("ScoreManager").AddComponent(new Sideslip.Game.Race.ScoreManagerScript());
+        sm.isDrifting = drifting;
+        f.bike.SMScript = sm;
+        f.bike.PlayerPrefAutoCounterSteering = true;
+        f.device.axes["Horizontal"] = keys;
+        f.RollAt(50);
+        f.rt.RunSteps(1);
+        f.bike.horizontalLean = lean;
+        f.rt.RunSteps(1);
+        Assert.Equal(steer, f.bike.steerInput);
+        Assert.Equal(auto, f.bike.autoSteering);
+    }
+
+    [Fact]
+    public void A_held_bike_brakes_the_rear_fully_and_keeps_full_lock_toward_its_last_drift_side()
+    {
+        using var f = new StillBikeFixture();
+        f.RollAt(30);
+        f.rt.RunSteps(1);
+        f.bike.horizontalLean = -10f;                        // leaning right: drift side +1
+        f.rt.RunSteps(1);
+        f.bike.shouldStopBike = true;
+        f.device.axes["Horizontal"] = -1;
+        f.rt.RunSteps(5);
+        Assert.Equal(f.bike.Brake, f.rear.brakeTorque);
+        Assert.Equal(1f, f.bike.steerInput);
+        f.bike.horizontalLean = 10f;                         // the side does not follow while held
+        f.rt.RunSteps(3);
+        Assert.Equal(1f, f.bike.steerInput);
+    }
+}
