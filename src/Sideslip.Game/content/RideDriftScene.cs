@@ -9,19 +9,26 @@ using EngineMesh = Sideslip.Engine.Rendering.MeshBuilder;
 
 namespace Sideslip.Game.Content;
 
-/// <summary>A bike on an open asphalt lot that a script rides into a right-hand slide: tyre smoke, skid marks and the
-/// rider on the bars, watched by a low chase view from outside the turn.</summary>
+/// <summary>A bike on an open asphalt lot: scripted into a right-hand slide for pictures ("ride-drift"), or ridden by the
+/// player ("ride"), with tyre smoke, skid marks and the rider on the bars, watched by a low chase view.</summary>
 public static class RideDriftScene
 {
     public const string Name = "ride-drift";
+    /// <summary>The same lot to ride yourself: keys, a gamepad or the drawn controls with the mouse.</summary>
+    public const string FreeRide = "ride";
 
     [GameScene(Name)]
-    public static void Build(Scene scene)
+    public static void Build(Scene scene) => Build(scene, scripted: true);
+
+    [GameScene(FreeRide)]
+    public static void BuildFreeRide(Scene scene) => Build(scene, scripted: false);
+
+    static void Build(Scene scene, bool scripted)
     {
         GameLayers.Register();
         var rt = scene.Runtime;
         var keys = new ScriptedInput();
-        InputSystem.For(rt).Source = keys;
+        if (scripted) InputSystem.For(rt).Source = keys;
         RideDevice.Current = EngineRideDevice.Instance;
         var kit = RideSim.KitFactory(rt);
 
@@ -55,7 +62,8 @@ public static class RideDriftScene
         var cam = camGo.AddComponent<Camera>();
         cam.fieldOfView = 50f;
         camGo.AddComponent(new SlideCamera { bike = bike });
-        new GameObject("Driver").AddComponent(new SlideDriver { bike = bike, keys = keys });
+        if (scripted) new GameObject("Driver").AddComponent(new SlideDriver { bike = bike, keys = keys });
+        else RideHud.Build(bike, Prefs.GetInt(PreferenceKeys.ControlType, 0));
     }
 
     /// <summary>Rides up to speed, then throws the bike into a right-hand slide and holds it.</summary>
