@@ -51,20 +51,34 @@ public sealed class EventSystem
 
     internal void UpdateSelected() { if (selected is { IsDestroyed: true }) selected = null; }
 
+    MoveDirection? lastStick;
+
+    /// <summary>The left stick pushed past half-way, as a direction (one move per push).</summary>
+    static MoveDirection? StickDirection(Input.InputSystem input)
+    {
+        if (input.joystickCount == 0) return null;
+        float x = input.GetJoystickAxis(Input.JoyAxis.LeftX), y = input.GetJoystickAxis(Input.JoyAxis.LeftY);
+        if (Math.Max(Math.Abs(x), Math.Abs(y)) < 0.5f) return null;
+        return Math.Abs(x) > Math.Abs(y) ? (x > 0 ? MoveDirection.Right : MoveDirection.Left) : (y > 0 ? MoveDirection.Up : MoveDirection.Down);
+    }
+
     /// <summary>Keys and gamepad work the selected element: arrows or the d-pad move to the nearest widget that way
-    /// (or adjust it, for sliders), Return or A confirms, Escape or B cancels. Nothing happens until something is
+    /// (or adjust it, for sliders), and so does each push of the left stick; Return or A confirms, Escape or B cancels. Nothing happens until something is
     /// selected, so riding keys never reach a menu by accident; a focused text field keeps its keys.</summary>
     public void ProcessNavigation(Input.InputSystem input)
     {
         var sel = currentSelectedGameObject;
         if (sel == null || !sel.activeInHierarchy) return;
         if (sel.GetComponent<InputField>() is { isFocused: true }) return;
+        var stick = StickDirection(input);
         MoveDirection? dir =
             input.GetKeyDown(Input.KeyCode.UpArrow) || input.GetKeyDown(Input.KeyCode.JoystickDpadUp) ? MoveDirection.Up
             : input.GetKeyDown(Input.KeyCode.DownArrow) || input.GetKeyDown(Input.KeyCode.JoystickDpadDown) ? MoveDirection.Down
             : input.GetKeyDown(Input.KeyCode.LeftArrow) || input.GetKeyDown(Input.KeyCode.JoystickDpadLeft) ? MoveDirection.Left
             : input.GetKeyDown(Input.KeyCode.RightArrow) || input.GetKeyDown(Input.KeyCode.JoystickDpadRight) ? MoveDirection.Right
+            : stick != lastStick ? stick
             : null;
+        lastStick = stick;
         if (dir is { } d)
         {
             var e = new AxisEventData(this, d);

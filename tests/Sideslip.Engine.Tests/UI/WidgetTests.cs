@@ -266,6 +266,14 @@ public class NavigationTests : UIFixture
         Key(KeyCode.UpArrow);
         Assert.NotNull(es.currentSelectedGameObject);
         Assert.NotSame(s.gameObject, es.currentSelectedGameObject);
+
+        // a push of the gamepad stick moves once, however long it is held
+        es.SetSelectedGameObject(a.gameObject);
+        input.SetAxis(JoyAxis.LeftX, 0.9f); Frame(); Frame(); Frame();
+        Assert.Same(b.gameObject, es.currentSelectedGameObject);
+        input.SetAxis(JoyAxis.LeftX, 0); Frame();
+        input.SetAxis(JoyAxis.LeftY, -0.8f); Frame(); Frame();
+        Assert.Same(s.gameObject, es.currentSelectedGameObject);
     }
 
     [Fact]
