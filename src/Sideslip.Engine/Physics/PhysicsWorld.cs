@@ -37,6 +37,10 @@ public sealed partial class PhysicsWorld : IDisposable
 
     public Vector3 Gravity { get => World.Gravity.N(); set => World.Gravity = value.J(); }
 
+    /// <summary>Writes body poses parents first. Off (the default), bodies are written in the order they were made, and a
+    /// body on a child object made before its parent body is carried along by the parent's move in the same step.</summary>
+    public bool WriteParentsFirst { get; set; }
+
     /// <summary>Steps run so far.</summary>
     public long StepCount { get; private set; }
 
@@ -512,11 +516,15 @@ public sealed partial class PhysicsWorld : IDisposable
             Log.Error($"physics step failed: {e.Message}");
         }
         StepCount++;
-        // Parents first: a body's transform moves its child objects, and a child body then takes its own pose.
-        writeOrder.Clear();
-        for (int i = 0; i < bodies.Count; i++) writeOrder.Add((Depth(bodies[i].transform), i));
-        writeOrder.Sort();
-        foreach (var (_, i) in writeOrder) WriteBack(bodies[i]);
+        if (WriteParentsFirst)
+        {
+            // Parents first: a body's transform moves its child objects, and a child body then takes its own pose.
+            writeOrder.Clear();
+            for (int i = 0; i < bodies.Count; i++) writeOrder.Add((Depth(bodies[i].transform), i));
+            writeOrder.Sort();
+            foreach (var (_, i) in writeOrder) WriteBack(bodies[i]);
+        }
+        else foreach (var rb in bodies) WriteBack(rb);
         SweepTriggers();
         GatherContacts();
         GatherTriggers();
