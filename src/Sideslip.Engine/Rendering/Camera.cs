@@ -20,6 +20,13 @@ public sealed class Camera : Behaviour, Rigs.ILensTarget
     public Color backgroundColor = new(0.45f, 0.6f, 0.8f);
     /// <summary>Draw into this texture instead of the window (thumbnails).</summary>
     public RenderTexture? targetTexture;
+    /// <summary>A texture camera draws only every this many frames (a roadside screen need not be redrawn every frame);
+    /// 1 draws every frame. <see cref="RenderNextFrame"/> asks for one draw regardless.</summary>
+    public int renderInterval = 1;
+    internal bool renderRequested;
+
+    /// <summary>Draws into the target texture at the next frame even when the interval says otherwise (one-shot thumbnails).</summary>
+    public void RenderNextFrame() => renderRequested = true;
     /// <summary>The camera may use multi-sample or post anti-aliasing (the quality level decides).</summary>
     public bool allowMSAA = true;
     public bool allowHDR;

@@ -205,7 +205,7 @@ public static partial class SandboxScene
         camGo.transform.position = new Vector3(-2.6f, 0.9f, 0.4f);
         camGo.transform.LookAt(new Vector3(0, 0.6f, 0));
         var cam = camGo.AddComponent<Camera>();
-        cam.targetTexture = picture; cam.fieldOfView = 40; cam.depth = -1; cam.shadows = false;
+        cam.targetTexture = picture; cam.fieldOfView = 40; cam.depth = -1; cam.shadows = false; cam.renderInterval = 3;
 
         var stand = new GameObject("Screen");
         stand.transform.position = new Vector3(-3.2f, 0, -2.2f);

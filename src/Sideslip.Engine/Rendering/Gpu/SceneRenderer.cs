@@ -139,6 +139,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var cam in textureCameras)
         {
             if (cam.targetTexture is not { } rt) continue;
+            bool due = cam.renderRequested || cam.renderInterval <= 1 || frame % cam.renderInterval == 0 || rt.FramesDrawn == 0;
+            if (!due) continue;
+            cam.renderRequested = false;
             cam.pixelWidth = rt.width; cam.pixelHeight = rt.height;
             var target = TargetOf(rt);
             DrawCamera(world, cam, target, rt.width, rt.height);
