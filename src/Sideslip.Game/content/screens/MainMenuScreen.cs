@@ -15,7 +15,8 @@ public static class MainMenuScreen
 
     public static GameManager Build(Scene scene)
     {
-        var canvas = ScreenKit.Screen("Canvas", showTitle: false);
+        Showroom.Build(scene);
+        var canvas = ScreenKit.Screen("Canvas", showTitle: false, backdrop: false);
         var root = canvas.transform;
         var holder = new GameObject("GameManager");
         holder.SetActive(false);
@@ -44,7 +45,8 @@ public static class MainMenuScreen
         coupons.rectTransform.Place(new(1, 0.5f), new(-20, 0), new(200, 48));
 
         // The selected bike and the race button.
-        var card = ScreenKit.Column(root, "BikeCard", 520, 250, 60);
+        var card = ScreenKit.Column(root, "BikeCard", 440, 250, 40);
+        card.gameObject.GetComponent<RectTransform>()!.Place(new(0f, 0.5f), new(60, 20), new(440, 250));
         var bikeName = UIFactory.Text(card, "BikeName", "", 34, TextAnchor.MiddleCenter);
         bikeName.fontStyle = FontStyle.Bold;
         bikeName.rectTransform.sizeDelta = new(0, 50);

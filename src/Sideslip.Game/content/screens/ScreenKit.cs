@@ -11,10 +11,11 @@ public static class ScreenKit
     public static readonly Color Backdrop = new(0.05f, 0.06f, 0.09f, 1f);
 
     /// <summary>A canvas with a dark backdrop, a warm glow band and the game's name at the top.</summary>
-    public static Canvas Screen(string name, string subtitle = "", bool showTitle = true)
+    public static Canvas Screen(string name, string subtitle = "", bool showTitle = true, bool backdrop = true)
     {
         var canvas = UIFactory.Canvas(name);
         var root = canvas.transform;
+        if (!backdrop) return canvas;
         var bg = UIFactory.Image(root, "Backdrop", Backdrop);
         bg.rectTransform.Stretch();
         // A horizon glow low on the screen and two racing stripes under the name.
