@@ -66,6 +66,7 @@ public partial class GameSceneManager
         }
 
         if (gameOver && !showEndGame) EndSequence();
+        CheckMissonsComplete();
 
         if (playerFinishedDuelAILaps && motorcycleScript != null)
         {
@@ -112,6 +113,7 @@ public partial class GameSceneManager
         if (bestDrift != null) bestDrift.text = (sm?.bestDrift ?? 0).ToString(CultureInfo.InvariantCulture);
         if (finalScoreText != null) finalScoreText.text = (sm?.score ?? 0).ToString("N0", CultureInfo.InvariantCulture);
         gameOverWindow?.SetActive(true);
+        ShowResultsAndUpload();
         RaceEnded?.Invoke(this);
     }
 

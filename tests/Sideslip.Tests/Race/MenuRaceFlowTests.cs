@@ -93,7 +93,70 @@ public sealed class MenuRaceFlowTests : IAsyncLifetime
         Assert.True(RunUntil(() => rt.Scenes.ActiveScene.name == SceneNames.Mainmenu, 20));
         Assert.True(GameSceneManager.isFromGame);
         Assert.Equal(1f, Time.timeScale);
-        Assert.Equal(coins, GameManager.driftCash);                   // nothing is paid without a result upload
+        Assert.Equal(coins, GameManager.driftCash);                   // the map's placeholder level pays nothing
         Assert.NotNull(GameObject.Find("GameManager"));
     }
+
+    /// <summary>The server's own view of the player's coins, from a fresh profile load.</summary>
+    static int ServerCoins()
+    {
+        var r = BackendRequest.PostEmpty(WebUrl.sign_in);
+        r.Task.Wait(TimeSpan.FromSeconds(20));
+        Assert.False(r.TransportError);
+        return Read.Int(r.Reply!.Node("userInfo")?["coin"]);
+    }
+
+    [Fact]
+    public void A_guest_rides_the_first_story_level_and_keeps_the_coins_the_server_paid()
+    {
+        rt.Scenes.Load(SceneNames.Authentication);
+        rt.Tick(0.02f);
+        var a = GameObject.FindObjectOfType<Authentication>()!;
+        a.connectPause = 0.05f;
+        Assert.True(RunUntil(() => a.dependencyStatus == DependencyStatus.Available, 20));
+        a.GustLogin();
+        Assert.True(RunUntil(() => rt.Scenes.ActiveScene.name == SceneNames.Mainmenu, 30), "no menu: " + a.Message);
+        int before = GameManager.driftCash;
+        Assert.Equal(before, ServerCoins());
+        var goals = (System.Text.Json.Nodes.JsonArray)GameManager.storyMission![1]!;
+        Assert.Equal("beat_score", Read.Str(goals[0]!["mission"]));
+        int bronze = Read.Int(goals[0]!["target"]);
+
+        // Story level 1 on a lap track, long enough for the bot to drift past the bronze target.
+        GameManager.storyLevel = 1;
+        GameManager.gameMode = GameModes.StoryLaps;
+        GameManager.trackId = StoryTrack;
+        GameManager.lapMaxCount = StoryLaps;
+        GameManager.totalTime = 0;
+        GameManager.runWithAI = 0;
+        GameManager.sceneToLoad = RaceScene.Name;
+        SceneManager.LoadScene(SceneNames.LoadingScreen);
+        Assert.True(RunUntil(() => rt.Scenes.ActiveScene.name == RaceScene.Name && GameObject.FindObjectOfType<GameSceneManager>() != null, 20));
+        rt.Tick(Clock.FixedStep);
+        var gsm = GameObject.FindObjectOfType<GameSceneManager>()!;
+        FollowBot.Attach(gsm.motorcycleScript!, gsm.track!.transform.Find("AI_PATH"), keys, closed: true);
+        gsm.BeginRace();
+        Assert.True(RunUntil(() => gsm.showEndGame, 600), "the race did not end");
+        Assert.True(gsm.playerFinish);
+        Assert.True(RunUntil(() => gsm.scoreUpload is { IsDone: true }, 30), "the upload did not finish");
+        int score = gsm.motorcycleScript!.SMScript!.score;
+        Assert.True(score > bronze, $"the bot scored {score}, not above {bronze}");
+
+        // Bronze at least: the goal went up, the server paid, and the session holds what the server holds.
+        Assert.Equal(1, Read.Int(gsm.currentLevelMissions["1"]));
+        Assert.True(gsm.MissionCompleteLevel!.gameObject.activeSelf);
+        Assert.True(gsm.gameOverWindow!.transform.Find("Win/WinFromServer")!.gameObject.activeSelf);
+        int server = ServerCoins();
+        Assert.True(server > before, $"no coins paid: {before} → {server}");
+        Assert.Equal(server, GameManager.driftCash);
+        Assert.Equal(1, GameManager.levelCompleted);
+        RunUntil(() => gsm.rewardCashText!.text == (server - before).ToString(System.Globalization.CultureInfo.InvariantCulture), 10);
+        Assert.Equal((server - before).ToString(System.Globalization.CultureInfo.InvariantCulture), gsm.rewardCashText!.text);
+
+        gsm.ContinueToMainmenu();
+        Assert.True(RunUntil(() => rt.Scenes.ActiveScene.name == SceneNames.Mainmenu, 20));
+        Assert.Equal(server, GameManager.driftCash);
+    }
+
+    const int StoryTrack = 1, StoryLaps = 2;
 }

@@ -92,14 +92,19 @@ public static class RaceHud
         // Goal lights under the laps.
         var goals = Box(root, "GoalLights", new(0f, 0f), new(20, 160), new(190, 110));
         var texts = new Text[3];
+        var lights = new Image?[3];
         var colors = new[] { Bronze, Silver, Gold };
         for (int i = 0; i < 3; i++)
         {
             var dot = UIFactory.Image(goals.transform, "Light" + i, colors[i].WithAlpha(0.3f), 8);
             dot.rectTransform.Place(new(0f, 0f), new(14, 12 + i * 32), new(16, 16));
+            lights[i] = dot;
+            // Off until its medal's target is passed.
             texts[i] = Label(goals.transform, "Target" + i, "---", 20, TextAnchor.MiddleLeft, new(0f, 0f), new(40, 6 + i * 32), new(140, 28));
+            texts[i].color = texts[i].color.WithAlpha(0.45f);
         }
         gsm._bronzeScoreText = texts[0]; gsm._silverScoreText = texts[1]; gsm._goldScoreText = texts[2];
+        gsm._goalsStaus = lights;
 
         BuildStartWindow(root, gsm, colors);
         BuildCountdown(root, gsm);
@@ -189,34 +194,99 @@ public static class RaceHud
         var dim = UIFactory.Image(root, "GameOverWindow", new Color(0, 0, 0, 0.5f));
         dim.rectTransform.Stretch();
         var panel = UIFactory.Panel(dim.transform, "Window");
-        panel.rectTransform.Place(new(0.5f, 0.5f), new(0, 0), new(600, 480));
-        var win = Label(dim.transform, "Win", "RACE COMPLETE", 40, TextAnchor.MiddleCenter, new(0.5f, 0.5f), new(0, -200), new(600, 56));
+        panel.rectTransform.Place(new(0.5f, 0.5f), new(0, 10), new(920, 500));
+        var win = Label(dim.transform, "Win", "RACE COMPLETE", 40, TextAnchor.MiddleCenter, new(0.5f, 0.5f), new(0, -272), new(700, 56));
         win.fontStyle = FontStyle.Bold; win.color = Gold;
-        var lost = Label(dim.transform, "Lost", "RACE OVER", 40, TextAnchor.MiddleCenter, new(0.5f, 0.5f), new(0, -200), new(600, 56));
+        var saved = Label(win.transform, "WinFromServer", "RESULT SAVED", 16, TextAnchor.MiddleCenter, new(0.5f, 1f), new(0, 14), new(400, 22));
+        saved.color = new Color(0.55f, 0.95f, 0.6f, 1f);
+        saved.gameObject.SetActive(false);
+        var lost = Label(dim.transform, "Lost", "RACE OVER", 40, TextAnchor.MiddleCenter, new(0.5f, 0.5f), new(0, -272), new(700, 56));
         lost.fontStyle = FontStyle.Bold; lost.color = new Color(1f, 0.4f, 0.35f, 1f);
-        var loading = Label(dim.transform, "Loading", "", 18, TextAnchor.MiddleCenter, new(0.5f, 0.5f), new(0, 215), new(600, 24));
+        var loading = Label(dim.transform, "Loading", "SAVING RESULT...", 18, TextAnchor.MiddleCenter, new(0.5f, 0.5f), new(0, 285), new(600, 24));
         loading.color = UITheme.Default.textDim;
-        gsm.finalScoreLabel = Label(panel.transform, "FinalScoreLabel", "FINAL SCORE", 20, TextAnchor.MiddleCenter, new(0.5f, 0f), new(0, 70), new(560, 28));
-        gsm.finalScoreText = Label(panel.transform, "FinalScore", "0", 56, TextAnchor.MiddleCenter, new(0.5f, 0f), new(0, 100), new(560, 70));
+        gsm.loading = loading.gameObject;
+
+        // Left: medal, final score and the race's figures.
+        var medal = UIFactory.Image(panel.transform, "MissionCompleteLevel", Color.white);
+        medal.rectTransform.Place(new(0f, 0f), new(36, 28), new(112, 140));
+        medal.preserveAspect = true;
+        medal.sprite = ResultIcons.Medals[2];
+        gsm.MissionCompleteLevel = medal;
+        gsm.missionLevelICons = ResultIcons.Medals;
+        gsm.finalScoreLabel = Label(panel.transform, "FinalScoreLabel", "FINAL SCORE", 20, TextAnchor.MiddleLeft, new(0f, 0f), new(170, 48), new(270, 28));
+        gsm.finalScoreLabel.color = UITheme.Default.textDim;
+        gsm.finalScoreText = Label(panel.transform, "FinalScore", "0", 56, TextAnchor.MiddleLeft, new(0f, 0f), new(170, 78), new(290, 70));
         gsm.finalScoreText.fontStyle = FontStyle.Bold;
+        gsm.playtimetext = Label(panel.transform, "PlayTimeLabel", "SURVIVED", 20, TextAnchor.MiddleLeft, new(0f, 0f), new(170, 48), new(270, 28));
+        gsm.playtimetext.gameObject.SetActive(false);
+        gsm.playTimevalue = Label(panel.transform, "PlayTime", "", 56, TextAnchor.MiddleLeft, new(0f, 0f), new(170, 78), new(290, 70));
         string[] names = { "MAX COMBO", "BONUS BOXES", "BEST DRIFT" };
         var values = new Text[3];
         for (int i = 0; i < 3; i++)
         {
-            Label(panel.transform, "Stat" + i, names[i], 20, TextAnchor.MiddleLeft, new(0f, 0f), new(60, 200 + i * 44), new(260, 36)).color = UITheme.Default.textDim;
-            values[i] = Label(panel.transform, "Value" + i, "0", 26, TextAnchor.MiddleRight, new(1f, 0f), new(-60, 200 + i * 44), new(200, 36));
+            Label(panel.transform, "Stat" + i, names[i], 20, TextAnchor.MiddleLeft, new(0f, 0f), new(44, 200 + i * 44), new(220, 36)).color = UITheme.Default.textDim;
+            values[i] = Label(panel.transform, "Value" + i, "0", 26, TextAnchor.MiddleRight, new(0f, 0f), new(250, 200 + i * 44), new(190, 36));
         }
         gsm.totalComboText = values[0]; gsm.bonusBoxCount = values[1]; gsm.bestDrift = values[2];
-        gsm.playtimetext = Label(panel.transform, "PlayTimeLabel", "SURVIVED", 20, TextAnchor.MiddleCenter, new(0.5f, 0f), new(0, 70), new(560, 28));
-        gsm.playtimetext.gameObject.SetActive(false);
-        gsm.playTimevalue = Label(panel.transform, "PlayTime", "", 56, TextAnchor.MiddleCenter, new(0.5f, 0f), new(0, 100), new(560, 70));
+        var divider = UIFactory.Image(panel.transform, "Divider", new Color(1, 1, 1, 0.1f));
+        divider.rectTransform.Place(new(0.5f, 0f), new(0, 30), new(2, 330));
+
+        // Right: one line and tick per goal, the failure message, the rewards and the double-coins offer.
+        Label(panel.transform, "GoalsLabel", "GOALS", 20, TextAnchor.MiddleLeft, new(1f, 0f), new(-36, 28), new(390, 28)).color = UITheme.Default.textDim;
+        var goalTexts = new Text?[3];
+        var ticks = new Image?[3];
+        for (int i = 0; i < 3; i++)
+        {
+            float y = 66 + i * 48;
+            var tick = UIFactory.Image(panel.transform, "GoalTick" + i, Color.white);
+            tick.rectTransform.Place(new(1f, 0f), new(-388, y + 4), new(32, 32));
+            tick.sprite = ResultIcons.RedTick;
+            tick.gameObject.SetActive(false);
+            ticks[i] = tick;
+            var g = Label(panel.transform, "Goal" + i, "", 20, TextAnchor.MiddleLeft, new(1f, 0f), new(-36, y), new(340, 40));
+            g.gameObject.SetActive(false);
+            goalTexts[i] = g;
+        }
+        gsm.goals = goalTexts; gsm.goalsStaus = ticks;
+        gsm.greenTick = ResultIcons.GreenTick; gsm.redTick = ResultIcons.RedTick;
+        gsm.aiFinished = Label(panel.transform, "AiFinished", "", 20, TextAnchor.MiddleLeft, new(1f, 0f), new(-36, 212), new(390, 30));
+        gsm.aiFinished.color = new Color(1f, 0.45f, 0.4f, 1f); gsm.aiFinished.fontStyle = FontStyle.Bold;
+        gsm.aiFinished.gameObject.SetActive(false);
+        Label(panel.transform, "RewardLabel", "REWARD", 20, TextAnchor.MiddleLeft, new(1f, 0f), new(-36, 256), new(390, 28)).color = UITheme.Default.textDim;
+        var coinDot = UIFactory.Image(panel.transform, "CoinIcon", Gold, 13);
+        coinDot.rectTransform.Place(new(1f, 0f), new(-396, 296), new(26, 26));
+        gsm.rewardCashText = Label(panel.transform, "RewardCash", "0", 34, TextAnchor.MiddleLeft, new(1f, 0f), new(-216, 286), new(170, 44));
+        gsm.rewardCashText.color = Gold; gsm.rewardCashText.fontStyle = FontStyle.Bold;
+        var couponDot = UIFactory.Image(panel.transform, "CouponIcon", new Color(0.45f, 0.9f, 1f, 1f), 5);
+        couponDot.rectTransform.Place(new(1f, 0f), new(-176, 296), new(26, 26));
+        gsm.rewardCouponText = Label(panel.transform, "RewardCoupon", "0", 34, TextAnchor.MiddleLeft, new(1f, 0f), new(-36, 286), new(130, 44));
+        gsm.rewardCouponText.color = new Color(0.45f, 0.9f, 1f, 1f); gsm.rewardCouponText.fontStyle = FontStyle.Bold;
+        var doubleCoins = ScreenKit.PlainButton(panel.transform, "DoubleReward", "DOUBLE COINS (AD)", () => gsm.DoubleCoinReward());
+        doubleCoins.GetComponent<RectTransform>()!.Place(new(1f, 0f), new(-36, 340), new(390, 44));
+        doubleCoins.interactable = false;
+        gsm.doubleReward = doubleCoins;
+
         var row = UIFactory.Element(panel.transform, "Buttons");
-        row.Place(new(0.5f, 1f), new(0, -28), new(520, 60));
+        row.Place(new(0.5f, 1f), new(0, -26), new(520, 60));
         row.gameObject.AddComponent<HorizontalLayoutGroup>().spacing = 16;
         ScreenKit.PrimaryButton(row.transform, "Continue", "CONTINUE", () => gsm.ContinueToMainmenu()).GetComponent<RectTransform>()!.sizeDelta = new(252, 60);
         ScreenKit.PlainButton(row.transform, "Restart", "RESTART", () => gsm.RestartLevel()).GetComponent<RectTransform>()!.sizeDelta = new(252, 60);
+        dim.gameObject.AddComponent<ResultsScreen>();
         dim.gameObject.SetActive(false);
         gsm.gameOverWindow = dim.gameObject;
+    }
+}
+
+/// <summary>The results window takes the screen: the race read-outs under it step aside while it is up.</summary>
+public sealed class ResultsScreen : Behaviour
+{
+    static readonly string[] RaceReadouts = { "ScoreBox", "GoalLights", "LapPanel", "TimerPanel", "AirTime", "DropDown", "PauseButton", "ComboBox" };
+
+    public override void OnEnable()
+    {
+        var hud = transform.parent;
+        if (hud == null) return;
+        foreach (var name in RaceReadouts) hud.Find(name)?.gameObject.SetActive(false);
     }
 }
 

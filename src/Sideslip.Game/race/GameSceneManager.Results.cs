@@ -1,0 +1,319 @@
+using System.Collections;
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Sideslip.Engine.Audio;
+using Sideslip.Engine.Core;
+using Sideslip.Engine.UI;
+using Sideslip.Game.Backend;
+using Sideslip.Game.Progression;
+using Sideslip.Game.Shell;
+
+namespace Sideslip.Game.Race;
+
+/// <summary>The goals and rewards of a race: the live medal lights, the judgement at the end, the result
+/// upload and its reply (coins, coupons, progress, tyre wear, stage), and doubling the coins for an advertisement.</summary>
+public partial class GameSceneManager
+{
+    public const string DoubleCoinPlacement = "double_coin";
+    public const string ForcedAdPlacement = "video_ads";
+
+    /// <summary>Goals met in this race, by goal number ("1" bronze first), sent with the result.</summary>
+    public JsonObject currentLevelMissions = GoalJudgement.StartingMissions(3);
+    public GoalJudgement? judgement;
+
+    // Results window.
+    public Text?[] goals = Array.Empty<Text?>();
+    public Image?[] goalsStaus = Array.Empty<Image?>();
+    public Sprite? greenTick, redTick;
+    public Text? aiFinished;
+    public Image? MissionCompleteLevel;
+    public Sprite?[] missionLevelICons = Array.Empty<Sprite?>();
+    public Text? rewardCashText, rewardCouponText;
+    public Button? doubleReward;
+    public GameObject? loading, diamondmedal;
+    /// <summary>Restarts the results points-bar animation at a speed (the coupon count-up drives it).</summary>
+    public Action<float>? restartPointsBar;
+
+    /// <summary>In-race medal lights, bronze first; a light is off while its alpha is below 1. Each may carry a sound.</summary>
+    public Image?[] _goalsStaus = Array.Empty<Image?>();
+
+    /// <summary>The advertising service; nothing is ever ready until the game has one.</summary>
+    public IRaceAds ads = NoRaceAds.Instance;
+    /// <summary>The player watched the coin-doubling advertisement in this race.</summary>
+    public bool double_reward_press;
+
+    /// <summary>The results upload, once started (tests wait on it).</summary>
+    public Routine? scoreUpload;
+    readonly Dictionary<Text, (Routine Run, int Target)> countUps = new();
+
+    static bool Judged(int mode) => mode is not (GameModes.BoxWar or GameModes.Duel);
+
+    /// <summary>Whether there is a backend to report to; a race started offline keeps its result on screen only.</summary>
+    public static bool BackendConfigured => WebUrl.BaseUrl.Length > 0;
+
+    /// <summary>Seconds survived on the clock (0 on a level without a time limit).</summary>
+    int SurvivedSeconds => timer != null && timer.enabled ? timer.playerPlayTime : 0;
+
+    /// <summary>The medal lights of score and time levels come on as their thresholds are passed.</summary>
+    public void CheckMissonsComplete()
+    {
+        if (GameManager.gameMode is GameModes.Tutorial or GameModes.BoxWar or GameModes.Duel) return;
+        if (!raceStarted && !showEndGame && gameOverWindow is not { activeSelf: true }) return;
+        var level = Goals;
+        string first = Read.Str(Goal(level, 0)?["mission"]);
+        if (first is not ("beat_score" or "beat_time")) return;
+        int value = first == "beat_time" ? SurvivedSeconds : Scorer?.score ?? 0;
+        var labels = new[] { _bronzeScoreText, _silverScoreText, _goldScoreText };
+        // Gold first; a level with fewer goals has fewer lights to light.
+        for (int i = 2; i >= 0; i--)
+        {
+            if (i >= level.Count || i >= _goalsStaus.Length || _goalsStaus[i] is not { } light) continue;
+            if (light.color.a >= 1f || value <= Read.Int(level[i]?["target"])) continue;
+            light.color = light.color.WithAlpha(1f);
+            light.GetComponent<AudioSource>()?.Play();
+            if (labels[i] is { } t) t.color = t.color.WithAlpha(1f);
+        }
+    }
+
+    /// <summary>After the end sequence: judge the goals, count the score up and report the result.</summary>
+    void ShowResultsAndUpload()
+    {
+        int mode = GameManager.gameMode;
+        if (Judged(mode)) JudgeGoals();
+        if (finalScoreText != null) CountUp(Scorer?.score ?? 0, finalScoreText);
+        if (Judged(mode)) scoreUpload = StartCoroutine(ScoreUpdate());
+    }
+
+    /// <summary>Judges the level's goals and shows a line, a tick and the medal for them.</summary>
+    public void JudgeGoals()
+    {
+        var level = Goals;
+        var j = GoalJudgement.Judge(level, new RaceOutcome(Scorer?.score ?? 0, SurvivedSeconds, playerFinish));
+        judgement = j;
+        currentLevelMissions = j.Missions;
+        for (int i = 0; i < Math.Max(goals.Length, goalsStaus.Length); i++)
+        {
+            bool shown = i < j.Goals.Count;
+            var label = i < goals.Length ? goals[i] : null;
+            var tick = i < goalsStaus.Length ? goalsStaus[i] : null;
+            label?.gameObject.SetActive(shown);
+            tick?.gameObject.SetActive(shown);
+            if (!shown) continue;
+            var v = j.Goals[i];
+            if (label != null && v.Label != null) label.text = v.Label;
+            if (tick != null && v.Tick != GoalTick.None) tick.sprite = v.Tick == GoalTick.Green ? greenTick : redTick;
+        }
+        if (aiFinished != null)
+        {
+            aiFinished.gameObject.SetActive(j.Message != null);
+            aiFinished.text = j.Message ?? "";
+        }
+        // A level without goals (a missing row) has nothing to judge: the finish alone decides the window.
+        if (level.Count == 0) { MissionCompleteLevel?.gameObject.SetActive(false); return; }
+        if (j.Medal < 0)
+        {
+            SetWin(false);
+            if (finalScoreText != null) finalScoreText.color = new Color(1f, 0f, 0f, 1f);
+            if (playTimevalue != null) playTimevalue.color = new Color(1f, 0f, 0f, 1f);
+            MissionCompleteLevel?.gameObject.SetActive(false);
+        }
+        else
+        {
+            SetWin(true);
+            if (MissionCompleteLevel != null)
+            {
+                MissionCompleteLevel.gameObject.SetActive(true);
+                if (j.Medal < missionLevelICons.Length) MissionCompleteLevel.sprite = missionLevelICons[j.Medal];
+            }
+        }
+    }
+
+    GameObject? WindowChild(string name) => gameOverWindow?.transform.Find(name)?.gameObject;
+
+    void SetWin(bool won)
+    {
+        WindowChild("Win")?.SetActive(won);
+        WindowChild("Lost")?.SetActive(!won);
+    }
+
+    void CountUp(int score, Text text)
+    {
+        if (countUps.TryGetValue(text, out var old)) StopCoroutine(old.Run);
+        countUps[text] = (StartCoroutine(ScoreIncEffect(score, text)), score);
+    }
+
+    /// <summary>Counts a number up from 0 in a label: the coupon label in ten quarter-second steps, any other by a hundredth a frame.</summary>
+    public IEnumerator ScoreIncEffect(int score, Text text)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        int running = 0;
+        if (text == rewardCouponText)
+        {
+            for (int i = 0; i < 10; i++)
+            {
+                restartPointsBar?.Invoke(i < 7 ? 0.5f : 1f);
+                yield return new WaitForSecondsRealtime(0.25f);
+                running += score / 10;
+                text.text = running.ToString(inv);
+            }
+        }
+        else
+        {
+            int step = score / 100;
+            while (true)
+            {
+                text.text = running.ToString(inv);
+                if (step <= 0) break;
+                running += step;
+                if (running >= score) break;
+                yield return null;
+            }
+        }
+        text.text = score.ToString(inv);
+    }
+
+    /// <summary>Reports the story result and applies the reply. A lost connection drops the result for sign-in.</summary>
+    public IEnumerator ScoreUpdate()
+    {
+        loading?.SetActive(true);
+        if (!BackendConfigured)
+        {
+            WindowChild("Loading")?.SetActive(false);
+            loading?.SetActive(false);
+            yield break;
+        }
+        var inv = CultureInfo.InvariantCulture;
+        int score = GameManager.gameMode == GameModes.ArenaSurvival6 ? SurvivedSeconds : Scorer?.score ?? 0;
+        var r = BackendRequest.PostSigned(WebUrl.scoreupdate, new[] { "level", "*", "jsonMissions", "tireNo", "greenBoxCount" },
+            ("level", GameManager.storyLevel.ToString(inv)),
+            ("score", score.ToString(inv)),
+            ("greenBoxCount", (motorcycleScript?.bonusboxcount ?? 0).ToString(inv)),
+            ("tireNo", currentTireNo.ToString(inv)),
+            ("jsonMissions", currentLevelMissions.ToJsonString()));
+        yield return r.Wait();
+        if (r.TransportError) { LoadAuthentication(); yield break; }
+        WindowChild("Loading")?.SetActive(false);
+        var reply = r.Reply;
+        if (reply is { IsSuccess: true })
+        {
+            int stage = GameManager.gameMode switch { GameModes.FirstBoss => 2, GameModes.StageRace3 => 3, GameModes.StageRace4 => 4, _ => 0 };
+            if (stage > 0) StartCoroutine(StageUpgrade(stage));
+            WindowChild("Win")?.transform.Find("WinFromServer")?.gameObject.SetActive(true);
+            if (doubleReward != null) doubleReward.interactable = ads.IsAdReady(DoubleCoinPlacement);
+            if (reply.Has("coin"))
+            {
+                int coin = reply.Int("coin");
+                if (rewardCashText != null) CountUp(coin, rewardCashText);
+                GameManager.driftCash += coin;
+            }
+            if (reply.Has("coupon"))
+            {
+                int coupon = reply.Int("coupon");
+                if (rewardCouponText != null) rewardCouponText.text = coupon.ToString(inv);
+                GameManager.driftCoupon += coupon;
+            }
+            if (reply.Has("currentLevel")) GameManager.levelCompleted = reply.Int("currentLevel");
+            if (reply.Has("currentExp")) GameManager.playerxp = reply.Int("currentExp");
+            GameManager.rewards = reply.Node("rewards")?.DeepClone();
+            WearTire();
+            GameManager.adsCounter++;
+            if (GameManager.adsCounter > 2) ShowAds();
+        }
+        else if (reply is { Result: ReplyCodes.Lose })
+        {
+            GameManager.adsCounter++;
+            WearTire();
+        }
+        else SetWin(false);
+        loading?.SetActive(false);
+    }
+
+    /// <summary>One race's wear on the fitted tyre in the local copy of the inventory; a worn-out tyre leaves it.
+    /// A bike without an entry (the tutorial bike, an offline profile) wears nothing.</summary>
+    public void WearTire()
+    {
+        var kind = Customization.inventory?["bike_tires"]?["-1_tire_" + currentTireId.ToString(CultureInfo.InvariantCulture)] as JsonObject;
+        string key = currentTireNo.ToString(CultureInfo.InvariantCulture);
+        if (kind?[key] is not JsonObject entry) return;
+        int health = Read.Int(entry["currentHealth"]) - 1;
+        if (health < 1) kind.Remove(key);
+        else entry["currentHealth"] = health;
+    }
+
+    /// <summary>Raises the bike stage after a boss race; any failure changes nothing.</summary>
+    public IEnumerator StageUpgrade(int stage)
+    {
+        var r = BackendRequest.PostSigned(WebUrl.stage_upgrade, new[] { "stage", "*" }, ("stage", stage.ToString(CultureInfo.InvariantCulture)));
+        yield return r.Wait();
+        if (r.TransportError || r.Reply is not { IsSuccess: true } reply) yield break;
+        Customization.inventory = reply.Node("inventory")?.DeepClone();
+        GameManager.playerStage = stage;
+    }
+
+    /// <summary>The double-coins button: plays the rewarded advertisement when one is loaded.</summary>
+    public void DoubleCoinReward()
+    {
+        if (!ads.IsAdReady(DoubleCoinPlacement)) return;
+        double_reward_press = true;
+        ads.adsPlayFinsh = 0;
+        ads.ShowRewardedVideo(DoubleCoinPlacement);
+        StartCoroutine(WaitForAdsEnd());
+    }
+
+    public IEnumerator WaitForAdsEnd()
+    {
+        while (ads.adsPlayFinsh == 0) yield return null;
+        if (ads.adsPlayFinsh == 1) StartCoroutine(DoubleCoin());
+    }
+
+    /// <summary>Asks the backend to pay the race's coins again and counts the label up to the new amount.</summary>
+    public IEnumerator DoubleCoin()
+    {
+        loading?.SetActive(true);
+        var r = BackendRequest.Get(WebUrl.doubleCoin);
+        yield return r.Wait();
+        if (!r.TransportError && r.Reply is { IsSuccess: true } reply)
+        {
+            if (doubleReward != null) doubleReward.interactable = false;
+            if (reply.Has("coin"))
+            {
+                int coin = reply.Int("coin");
+                if (rewardCashText != null) CountUp(Shown(rewardCashText) + coin, rewardCashText);
+                GameManager.driftCash += coin;
+            }
+        }
+        loading?.SetActive(false);
+    }
+
+    /// <summary>The number a label shows; a count-up still running counts as already at its end.</summary>
+    int Shown(Text text)
+    {
+        if (countUps.TryGetValue(text, out var c) && !c.Run.IsDone) return c.Target;
+        return int.TryParse(text.text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : 0;
+    }
+
+    /// <summary>The advertisement every few results, unless the player already watched one for coins in this race.</summary>
+    public void ShowAds()
+    {
+        if (double_reward_press) return;
+        GameManager.adsCounter = 0;
+        ads.adsPlayFinsh = 0;
+        ads.ShowRewardedVideo(ForcedAdPlacement);
+    }
+
+    /// <summary>The duel's reputation change as a scenario: 1 to 3 by size (0 for 16 and more), negative for a loss.</summary>
+    public static int FindRepChangeScenario(int repChange)
+    {
+        int a = Math.Abs(repChange);
+        int s = a <= 5 ? 1 : a <= 10 ? 2 : a <= 15 ? 3 : 0;
+        return repChange < 0 ? -s : s;
+    }
+
+    /// <summary>Shows the first <paramref name="x"/> children of <paramref name="p"/> (stars) and plays its "Rate" animation.</summary>
+    public static void Rating(GameObject p, int x, IAnimatorParams? animator = null)
+    {
+        int i = 0;
+        foreach (var child in p.transform.Children) child.gameObject.SetActive(i++ < x);
+        animator?.SetTrigger("Rate");
+    }
+}
