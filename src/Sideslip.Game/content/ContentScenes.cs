@@ -72,16 +72,16 @@ public static class ContentScenes
         ContentLooks.Draw(floor, Engine.Rendering.MeshBuilder.Painted(Engine.Rendering.MeshBuilder.Plane(400, 400, 1, 1, 60, 60), new Color(0.24f, 0.25f, 0.27f)), ContentLooks.Surface("road"), shadows: false);
         var lines = new List<(MeshData, Vector3, Quaternion)>();
         for (int i = 0; i <= 8; i++)
-            lines.Add((Shapes.Box(new Vector3(0.12f, 0.01f, 4.2f), MeshGrid.Hex("E8E8E8")), new Vector3((i - 4) * 1.9f, 0.005f, 0.3f), Quaternion.Identity));
+            lines.Add((Shapes.Box(new Vector3(0.12f, 0.01f, 4.2f), MeshGrid.Hex("E8E8E8")), new Vector3((i - 4) * 1.75f, 0.005f, 0.3f), Quaternion.Identity));
         ContentLooks.Draw(new GameObject("Bays"), Shapes.Merge(lines.ToArray()), ContentLooks.Surface("line"), shadows: false);
         for (int t = 0; t < 8; t++)
         {
             var rig = BikeModels.Build(t, null, MeshGrid.Hex(BodyColours[t]));
-            rig.Root.transform.position = new Vector3((t - 3.5f) * 1.9f, 0, (t % 2) * 0.6f);
+            rig.Root.transform.position = new Vector3((t - 3.5f) * 1.75f, 0, (t % 2) * 0.6f);
             rig.Root.transform.rotation = MathX.Euler(0, 232, 0);
             RiderModel.Pose(RiderModel.Build(rig.RiderMount, t, t, rig.Style.Moto), rig);
         }
-        Camera(new Vector3(0.2f, 2.0f, -8.8f), new Vector3(0.2f, 0.7f, 0.3f), 52f);
+        Camera(new Vector3(-0.2f, 1.9f, -10.4f), new Vector3(-0.2f, 0.7f, 0.3f), 46f);
     }
 
     [GameScene("bike:0"), GameScene("bike:1"), GameScene("bike:2"), GameScene("bike:3"),

@@ -136,11 +136,11 @@ public static class TrackBuilder
         }
         Volume(r, l.CrashTrigger, trigger: true, TriggerLayer);
 
-        StartGantry(r, l, l.Line.Closed ? def.Start : l.Line.Locate(l.Spawn.Position).distance + 6f, def.Kind == TrackKind.Sprint ? "START" : "START / FINISH");
+        StartGantry(r, l, l.Line.Closed ? def.Start : l.Line.Locate(l.Spawn.Position).distance + 6f);
         if (l.WinGate is { } gate)
         {
             Volume(r, gate, trigger: true, TriggerLayer).AddComponent<Sideslip.Game.Race.wingate>();
-            StartGantry(r, l, l.Line.Locate(gate.Position).distance, "FINISH", finish: true);
+            StartGantry(r, l, l.Line.Locate(gate.Position).distance, finish: true);
         }
 
         if (def.Kind == TrackKind.Tutorial)
@@ -156,7 +156,7 @@ public static class TrackBuilder
     }
 
     /// <summary>The chequered line across the road and a gantry over it with two towers and a banner.</summary>
-    static void StartGantry(Transform r, TrackLayout l, float distance, string banner, bool finish = false)
+    static void StartGantry(Transform r, TrackLayout l, float distance, bool finish = false)
     {
         var s = l.Line.At(distance);
         var go = Node(r, finish ? "FinishGantry" : "StartGantry", s.Position, s.Rotation);
@@ -179,15 +179,24 @@ public static class TrackBuilder
         var tower = Shapes.Box(new(0.8f, 7f, 0.8f), H.Hex("2A2C30"));
         var beam = Shapes.Box(new(span * 2 + 0.8f, 1.6f, 0.9f), H.Hex("2A2C30"));
         var board = Shapes.Box(new(span * 1.4f, 1.1f, 0.95f), finish ? H.Hex("D02020") : H.Hex("1E50C8"));
-        var mesh = Shapes.Merge((tower, new(-span, 3.5f, 0), Quaternion.Identity), (tower, new(span, 3.5f, 0), Quaternion.Identity),
-            (beam, new(0, 7.4f, 0), Quaternion.Identity), (board, new(0, 7.4f, 0), Quaternion.Identity));
+        var parts = new List<(MeshData, Vector3, Quaternion)>
+        {
+            (tower, new(-span, 3.5f, 0), Quaternion.Identity), (tower, new(span, 3.5f, 0), Quaternion.Identity),
+            (beam, new(0, 7.4f, 0), Quaternion.Identity), (board, new(0, 7.4f, 0), Quaternion.Identity),
+        };
+        // A chequered band along the beam's underside, on both faces.
+        int cells = (int)(span * 2 / 0.5f);
+        for (int i = 0; i < cells; i++)
+            for (int row = 0; row < 2; row++)
+                parts.Add((Shapes.Box(new(0.5f, 0.25f, 0.96f), ((i + row) & 1) == 0 ? H.Hex("F4F4F4") : H.Hex("161616")),
+                    new(-span + 0.25f + i * 0.5f, 6.7f + row * 0.25f - 0.12f, 0), Quaternion.Identity));
+        var mesh = Shapes.Merge(parts.ToArray());
         ContentLooks.Draw(Node(go.transform, "Gantry"), mesh, ContentLooks.Surface("propGloss"));
         // Start lights (or finish flags) on the beam.
         var lamps = new List<(MeshData, Vector3, Quaternion)>();
         for (int i = 0; i < 5; i++)
             lamps.Add((Shapes.Box(new(0.5f, 0.5f, 0.2f), finish ? (i % 2 == 0 ? H.Hex("F4F4F4") : H.Hex("181818")) : H.Hex("FF2A1A")), new((i - 2) * 0.9f, 6.2f, -0.5f), Quaternion.Identity));
         ContentLooks.Draw(Node(go.transform, "Lights"), Shapes.Merge(lamps.ToArray()), ContentLooks.Surface(finish ? "prop" : "glow"), shadows: false);
-        _ = banner;
     }
 
     static readonly Dictionary<string, (uint body, uint band)> BoxColours = new()
