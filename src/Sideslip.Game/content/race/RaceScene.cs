@@ -52,7 +52,7 @@ public static class RaceScene
         gsm.bikeLoader = record =>
         {
             var bike = BikeTemplate.Build(kit, Vector3.Zero, Quaternion.Identity);
-            BikeModel.Dress(bike, Paint(record.bodyWrapClr, new Color(0.85f, 0.12f, 0.1f)));
+            BikeLoader.LoadBikeWithBikeObject(bike, record);
             bike.gameObject.SetActive(false);        // woken at the spawn
             return bike;
         };
@@ -112,14 +112,6 @@ public static class RaceScene
         sun.AddComponent<Light>();
 
         holder.SetActive(true);
-    }
-
-    /// <summary>A record's colour string as a paint; the fallback when the record has none.</summary>
-    static Color Paint(string hex, Color fallback)
-    {
-        if (string.IsNullOrEmpty(hex)) return fallback;
-        var c = Rgba.FromHex(hex);
-        return new Color(c.r, c.g, c.b, 1f);
     }
 
     /// <summary>Puts the race's behaviours on the track's named parts: lap tracker, finish gate.</summary>
