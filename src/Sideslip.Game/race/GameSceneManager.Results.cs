@@ -228,15 +228,16 @@ public partial class GameSceneManager
         loading?.SetActive(false);
     }
 
-    /// <summary>One race's wear on the fitted tyre in the local copy of the inventory; a worn-out tyre leaves it.
-    /// A bike without an entry (the tutorial bike, an offline profile) wears nothing.</summary>
-    public void WearTire()
+    /// <summary>One race's wear on the fitted tyre in the local copy of the inventory; a worn-out tyre leaves it unless
+    /// <paramref name="keepWornOut"/> (the box war keeps it at 0). A bike without an entry (the tutorial bike, an offline
+    /// profile) wears nothing.</summary>
+    public void WearTire(bool keepWornOut = false)
     {
         var kind = Customization.inventory?["bike_tires"]?["-1_tire_" + currentTireId.ToString(CultureInfo.InvariantCulture)] as JsonObject;
         string key = currentTireNo.ToString(CultureInfo.InvariantCulture);
         if (kind?[key] is not JsonObject entry) return;
         int health = Read.Int(entry["currentHealth"]) - 1;
-        if (health < 1) kind.Remove(key);
+        if (health < 1 && !keepWornOut) kind.Remove(key);
         else entry["currentHealth"] = health;
     }
 

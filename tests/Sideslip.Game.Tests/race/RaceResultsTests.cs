@@ -366,6 +366,35 @@ public sealed class RaceResultsTests : IDisposable
         Assert.All(seen, s => Assert.Equal(0, int.Parse(s) % Math.Max(score / 100, 1)));
     }
 
+    [Fact]
+    public void The_coupon_count_up_takes_ten_quarter_seconds_driving_the_points_bar_and_ends_exact()
+    {
+        Open(Level(("beat_score", 100)));
+        var speeds = new List<float>();
+        gsm.restartPointsBar = speeds.Add;
+        var label = gsm.rewardCouponText!;
+        var run = gsm.StartCoroutine(gsm.ScoreIncEffect(25, label));
+        var seen = new List<string>();
+        for (int i = 0; i < 40 && !run.IsDone; i++) { rt.Tick(0.125f); if (seen.Count == 0 || seen[^1] != label.text) seen.Add(label.text); }
+        Assert.True(run.IsDone);
+        Assert.Equal(new[] { 0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 1f, 1f, 1f }, speeds);
+        Assert.Equal("25", label.text);
+        Assert.Contains("2", seen);
+        Assert.Contains("18", seen);
+    }
+
+    [Theory]
+    [InlineData(3, false, 2)]
+    [InlineData(1, false, null)]
+    [InlineData(1, true, 0)]      // the box war keeps a worn-out tyre
+    public void Wearing_the_fitted_tyre_takes_one_off_its_health(int health, bool keep, int? after)
+    {
+        TyreInventory(health);
+        Open(Level(("beat_score", 100)));
+        gsm.WearTire(keep);
+        Assert.Equal(after, TyreHealth());
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
