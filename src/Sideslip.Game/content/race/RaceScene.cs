@@ -117,13 +117,14 @@ public static class RaceScene
     /// <summary>Puts the race's behaviours on the track's named parts: lap tracker, finish gate.</summary>
     static void WireTrack(GameObject track, GameSceneManager gsm)
     {
+        // The track brings its lap tracker and finish gate; they only need the race manager.
         var laps = track.transform.Find("LapTracker");
         if (laps != null)
         {
-            if (GameManager.lapMaxCount > 0) laps.gameObject.AddComponent<LapTracker>().gameSceneManager = gsm;
+            if (GameManager.lapMaxCount > 0)
+                (laps.gameObject.GetComponent<LapTracker>() ?? laps.gameObject.AddComponent<LapTracker>()).gameSceneManager = gsm;
             else laps.gameObject.SetActive(false);      // a lap tracker on a race without laps would end it at the line
         }
-        var gate = track.transform.FindDeep("wingate");
-        if (gate != null) gate.gameObject.AddComponent<wingate>().gameSceneManager = gsm;
+        foreach (var gate in track.GetComponentsInChildren<wingate>(includeInactive: true)) gate.gameSceneManager = gsm;
     }
 }
