@@ -88,12 +88,15 @@ public sealed class MenuRaceFlowTests : IAsyncLifetime
         Assert.True(RunUntil(() => gsm.showEndGame, 120), $"the race did not end: {GameManager.bikeListFromServer[GameManager.selectedBikeId].ToJson()} speed={b.Speed} pos={b.transform.position} laps={gsm.lapcount} crashes={b.crashCount} t={rt.Clock.Time}");
         Assert.True(gsm.playerFinish);
         Assert.True(gsm.gameOverWindow!.activeSelf);
+        Assert.Equal(1, GameManager.storyLevel);                     // the menu's race is the next story level
+        Assert.True(RunUntil(() => gsm.scoreUpload is null or { IsDone: true }, 20));
 
         gsm.ContinueToMainmenu();
         Assert.True(RunUntil(() => rt.Scenes.ActiveScene.name == SceneNames.Mainmenu, 20));
         Assert.True(GameSceneManager.isFromGame);
         Assert.Equal(1f, Time.timeScale);
-        Assert.Equal(coins, GameManager.driftCash);                   // the map's placeholder level pays nothing
+        Assert.True(GameManager.driftCash >= coins);
+        Assert.Equal(ServerCoins(), GameManager.driftCash);         // the menu shows what the server holds
         Assert.NotNull(GameObject.Find("GameManager"));
     }
 

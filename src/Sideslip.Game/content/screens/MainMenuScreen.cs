@@ -99,7 +99,8 @@ public static class MainMenuScreen
         return pop;
     }
 
-    /// <summary>A lap race on the first lap circuit with the selected bike, through the loading scene.</summary>
+    /// <summary>The player's next story level (the one after the last completed), as a two-lap race on the first lap
+    /// circuit with the selected bike, through the loading scene. Level 0 is the map's own entry, not a race.</summary>
     public static void StartQuickRace()
     {
         GameManager.gameMode = GameModes.StoryLaps;
@@ -107,6 +108,8 @@ public static class MainMenuScreen
         GameManager.lapMaxCount = 2;
         GameManager.totalTime = 0;
         GameManager.runWithAI = 0;
+        int levels = (GameManager.storyMission as System.Text.Json.Nodes.JsonArray)?.Count ?? 0;
+        GameManager.storyLevel = levels > 1 ? Math.Clamp(GameManager.levelCompleted + 1, 1, levels - 1) : 0;
         GameManager.sceneToLoad = RaceSceneName;
         SceneManager.LoadScene(SceneNames.LoadingScreen);
     }
