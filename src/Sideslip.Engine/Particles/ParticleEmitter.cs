@@ -56,6 +56,9 @@ public sealed class ParticleEmitter : Behaviour
     public Material material = new(Color.white) { blend = BlendMode.Transparent };
     /// <summary>Stretch quads along their motion (sparks): length = speed × this, 0 for round quads.</summary>
     public float velocityStretch;
+    /// <summary>Largest a particle may look, as a fraction of the view's height: blended quads close to the camera cost
+    /// their whole screen area each, so a cloud of smoke at the lens would cost many screens of drawing.</summary>
+    public float maxScreenSize = 0.3f;
 
     Particle[] pool = Array.Empty<Particle>();
     int alive;

@@ -90,7 +90,8 @@ public readonly record struct Ray(Vector3 origin, Vector3 direction)
 /// <summary>The kind of a light.</summary>
 public enum LightType { Directional, Point }
 
-/// <summary>A light source. A directional light is the sun: it shines along its object's forward axis and casts the shadows.</summary>
+/// <summary>A light source. A directional light is the sun: it shines along its object's forward axis and casts the shadows.
+/// Only the first directional light shades surfaces; point lights are kept for game code but not drawn yet.</summary>
 public sealed class Light : Behaviour
 {
     public LightType type = LightType.Directional;

@@ -153,10 +153,10 @@ public static partial class SandboxScene
         smoke.transform.localPosition = new Vector3(0, 0.12f, -0.85f);
         smoke.transform.localRotation = MathX.LookRotation(new Vector3(0.3f, 0.45f, -1f));
         var e = smoke.AddComponent<ParticleEmitter>();
-        e.maxParticles = 70; e.rateOverTime = 14; e.startLifetimeMin = 1.6f; e.startLifetimeMax = 2.4f;
-        e.startSpeedMin = 0.9f; e.startSpeedMax = 1.9f; e.startSizeMin = 0.3f; e.startSizeMax = 0.45f; e.sizeStart = 1f; e.sizeEnd = 3.6f;
+        e.maxParticles = 48; e.rateOverTime = 12; e.startLifetimeMin = 1.4f; e.startLifetimeMax = 2.2f;
+        e.startSpeedMin = 0.9f; e.startSpeedMax = 1.9f; e.startSizeMin = 0.3f; e.startSizeMax = 0.45f; e.sizeStart = 1f; e.sizeEnd = 3.2f;
         e.coneAngle = 28; e.shapeRadius = 0.15f; e.gravityModifier = -0.025f; e.drag = 0.5f;
-        e.startColor = new Color(0.86f, 0.86f, 0.86f, 0.5f);
+        e.startColor = new Color(0.88f, 0.88f, 0.88f, 0.85f);
         e.colorOverLifetime.SetKeys(new[] { (Color.white, 0f), (new Color(0.82f, 0.82f, 0.85f), 1f) }, new[] { (0.8f, 0f), (0.45f, 0.6f), (0f, 1f) });
         Prewarm(e, 3f);
 

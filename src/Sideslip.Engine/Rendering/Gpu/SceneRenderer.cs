@@ -449,6 +449,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 float alpha = c.a;
                 if (mat.blend == BlendMode.Additive) rgb *= (1 - fog) * alpha;
                 else rgb = Vector3.Lerp(rgb, settings.EffectiveFogColor.ToVector3(), fog);
+                // Clamp to the largest on-screen size the emitter allows (size that fills the view height at this distance × fraction).
+                float fill = 2f * MathF.Tan(cam.fieldOfView * MathF.PI / 360f) * Vector3.Dot(pos - eye, cam.transform.forward);
+                if (fill > 0) size = MathF.Min(size, fill * e.maxScreenSize);
                 float half = size * 0.5f;
                 Vector3 ax, ay;
                 if (e.velocityStretch > 0 && p.velocity.LengthSquared() > 1e-4f)
