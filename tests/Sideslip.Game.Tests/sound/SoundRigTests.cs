@@ -115,8 +115,8 @@ public class BikeSoundRideTests
             {
                 BikeSpeedReader.gear = BikeSpeedReader.currentGear = 1;
                 using var rec = new RideAudioRecorder(f.rt, wav);
-                var effects = f.bike.gameObject.AddComponent<BikeEffectSounds>();
-                var rig = BikeSoundRig.Build(f.bike.gameObject, 6);
+                var rig = BikeSoundRig.Equip(f.bike.gameObject, 6);
+                Assert.NotNull(f.bike.GetComponent<AudioController>());
                 int pops = 0;
                 rig.bikeSpeedReader!.GearPopped += () => pops++;
                 f.device.axes["Vertical"] = 1;

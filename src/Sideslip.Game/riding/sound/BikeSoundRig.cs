@@ -8,6 +8,17 @@ public static class BikeSoundRig
 {
     public const string ObjectName = "EngineSound";
 
+    /// <summary>Everything the player's bike sounds like: the engine-sound rig, the effect sounds and the tyre screech,
+    /// with pack and engine start chosen by the bike type. Rivals get none (the sound gear is shared).</summary>
+    public static BikeSoundAdjusster Equip(GameObject bike, int bikeTypeNo)
+    {
+        var effects = bike.GetComponent<BikeEffectSounds>() ?? bike.AddComponent<BikeEffectSounds>();
+        effects.soundPack = bikeTypeNo;
+        if (bike.GetComponent<AudioController>() == null) bike.AddComponent<AudioController>();
+        BikeSpeedReader.gear = BikeSpeedReader.currentGear = 1;
+        return Build(bike, bikeTypeNo);
+    }
+
     /// <summary>Adds the rig under <paramref name="bike"/> playing pack <paramref name="pack"/> (the bike type).</summary>
     public static BikeSoundAdjusster Build(GameObject bike, int pack = 6)
     {

@@ -10,11 +10,7 @@ public static class RideSimAudio
     public static RideAudioRecorder Attach(RideSim sim, string wavPath, int pack = 6)
     {
         var recorder = new RideAudioRecorder(sim.Runtime, wavPath);
-        var bike = sim.Bike.gameObject;
-        var effects = bike.AddComponent<BikeEffectSounds>();
-        effects.soundPack = pack;
-        BikeSpeedReader.gear = BikeSpeedReader.currentGear = 1;
-        var rig = BikeSoundRig.Build(bike, pack);
+        var rig = BikeSoundRig.Equip(sim.Bike.gameObject, pack);
         int pops = 0;
         var soundGears = new List<int> { 1 };
         rig.bikeSpeedReader!.GearPopped += () => { pops++; soundGears.Add(rig.bikeSpeedReader.Model.Gear); };
