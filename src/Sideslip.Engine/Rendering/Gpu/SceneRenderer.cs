@@ -26,6 +26,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly Dictionary<MeshData, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<Texture, GpuTexture> textures = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<RenderTexture, RenderTexture2D> targets = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<RenderTexture, long> targetUsed = new(ReferenceEqualityComparer.Instance);
     readonly MeshData skyDome = SkyTexture.Dome();
     readonly List<DrawItem> opaque = new(), blended = new();
     readonly List<Camera> textureCameras = new();
@@ -105,10 +106,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>The picture a camera last drew into a render texture (flipped: y runs up), or none before its first draw.</summary>
-    public Texture2D? TextureOf(RenderTexture rt) => targets.TryGetValue(rt, out var t) ? t.Texture : null;
+    public Texture2D? TextureOf(RenderTexture rt)
+    {
+        if (!targets.TryGetValue(rt, out var t)) return null;
+        targetUsed[rt] = frame;
+        return t.Texture;
+    }
 
     RenderTexture2D TargetOf(RenderTexture rt)
     {
+        targetUsed[rt] = frame;
         if (targets.TryGetValue(rt, out var t) && t.Texture.Width == rt.width && t.Texture.Height == rt.height) return t;
         if (t.Id != 0) Raylib.UnloadRenderTexture(t);
         t = Raylib.LoadRenderTexture(rt.width, rt.height);
@@ -122,6 +129,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (frame % 300 != 0) return;
         foreach (var (k, g) in meshes.ToArray()) if (frame - g.LastUsed > 600) { g.Dispose(); meshes.Remove(k); }
         foreach (var (k, g) in textures.ToArray()) if (frame - g.LastUsed > 600) { g.Dispose(); textures.Remove(k); }
+        // Render textures nobody drew into or showed for a while (thumbnails of a closed screen) give their storage back.
+        foreach (var (k, t) in targets.ToArray())
+            if (frame - targetUsed.GetValueOrDefault(k) > 600) { Raylib.UnloadRenderTexture(t); targets.Remove(k); targetUsed.Remove(k); }
     }
 
     // ---- the frame ----
