@@ -42,6 +42,8 @@ public partial class GameSceneManager
 
     public override void Update()
     {
+        // The engine sound follows its switch in the settings as soon as it changes.
+        soundScript?.CheckEnabled();
         if (raceStarted && !switchedToNormalCam)
         {
             startTimer += Time.deltaTime;

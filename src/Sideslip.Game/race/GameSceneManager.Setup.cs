@@ -35,6 +35,8 @@ public partial class GameSceneManager
     public GameObject? track;
     public MotorcycleScript? motorcycleScript;
     public MotorcycleScript? aiMotorcycleScript;
+    /// <summary>The player's engine sound.</summary>
+    public Riding.Sound.BikeSoundAdjusster? soundScript;
     public int currentTireNo, currentTireId, currentHandleNo;
     public bool muteEnvironmentAudio;
     public bool spectating;

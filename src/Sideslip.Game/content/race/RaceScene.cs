@@ -53,6 +53,10 @@ public static class RaceScene
         {
             var bike = BikeTemplate.Build(kit, Vector3.Zero, Quaternion.Identity);
             BikeLoader.LoadBikeWithBikeObject(bike, record);
+            // Smoke, skid marks and the engine and effect sounds of the player's bike.
+            BikeEffects.AddSmoke(bike);
+            BikeEffects.AddSkidmarks();
+            gsm.soundScript = Riding.Sound.BikeSoundRig.Equip(bike.gameObject, ((record.bikeTypeNo % 8) + 8) % 8);
             bike.gameObject.SetActive(false);        // woken at the spawn
             return bike;
         };
@@ -60,6 +64,7 @@ public static class RaceScene
         {
             var rival = BikeTemplate.Build(kit, start.position, start.rotation, ai: true, name: "Rival");
             BikeModel.Dress(rival, new Color(0.1f, 0.35f, 0.9f));
+            BikeEffects.AddSmoke(rival);
             return rival;
         };
 
