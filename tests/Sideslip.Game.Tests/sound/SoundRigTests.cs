@@ -207,3 +207,29 @@ public class BikeSoundRideTests
         Assert.True(effects.backFireAudio.isPlaying);
     }
 }
+
+public class RideSimAudioTests
+{
+    [Fact]
+    public void Scripted_gears_ride_records_its_sound_and_reports_the_sound_gears()
+    {
+        var wav = Path.Combine(Path.GetTempPath(), $"sideslip-sim-{Guid.NewGuid():N}.wav");
+        try
+        {
+            Dictionary<string, object> figures;
+            using (var sim = new Sideslip.Game.Content.RideSim())
+            {
+                using var audio = RideSimAudio.Attach(sim, wav, 2);
+                sim.Play("gears", 12);
+                figures = sim.Result("gears");
+            }
+            var gears = (int[])figures["soundGearSequence"];
+            Assert.True(gears.Length >= 3 && gears[1] == 2, string.Join(",", gears));
+            Assert.Equal(gears.Length - 1, figures["soundGearPops"]);
+            var (samples, rate) = WavReader.Read(wav);
+            Assert.Equal(12, samples.Length / (double)rate, 0.1);
+            Assert.Equal(12, (double)figures["audioSeconds"], 0.1);
+        }
+        finally { File.Delete(wav); }
+    }
+}
