@@ -83,6 +83,9 @@ public sealed class TrackDefinition
     /// <summary>Grass or run-off between the road edge and the barrier, metres.</summary>
     public float Verge = 4f;
     public float BarrierHeight = 1.1f;
+    /// <summary>Depth of the barrier's solid part behind its painted face, metres. A fast bike moves about 0.8 m per
+    /// physics step, so a thin wall lets it pass straight through onto ground that holds nothing up.</summary>
+    public float BarrierDepth = 1.5f;
     /// <summary>Red and white kerb width at tight corners, metres.</summary>
     public float Kerb = 1.2f;
     /// <summary>Centre-line resampling step, metres.</summary>

@@ -214,11 +214,12 @@ public sealed class TrackMesher
         return mb.Build();
     }
 
-    /// <summary>Static boxes along both barriers, one per two samples, slightly overlapping so nothing slips between.</summary>
+    /// <summary>Static boxes along both barriers, one per two samples, slightly overlapping so nothing slips between.
+    /// Each box's inner face lies on the painted wall; its depth reaches away from the road.</summary>
     public List<Volume> BarrierBoxes()
     {
         var list = new List<Volume>();
-        float h = def.BarrierHeight;
+        float h = def.BarrierHeight, depth = def.BarrierDepth;
         int last = line.Closed ? line.Count : line.Count - 1;
         for (int i = 0; i < last; i += 2)
         {
@@ -226,14 +227,15 @@ public sealed class TrackMesher
             var s0 = line[i]; var s1 = line[j];
             foreach (float side in new[] { -1f, 1f })
             {
-                var p0 = s0.Edge(side * (BarrierOffset(s0) + 0.15f)); var p1 = s1.Edge(side * (BarrierOffset(s1) + 0.15f));
+                var p0 = s0.Edge(side * (BarrierOffset(s0) + depth / 2)); var p1 = s1.Edge(side * (BarrierOffset(s1) + depth / 2));
                 var along = p1 - p0;
-                float len = along.Length();
-                if (len < 1e-3f) continue;
+                // On the inside of a bend the face is longer than the box's middle line: cover the longer of the two.
+                float len = MathF.Max(along.Length(), Vector3.Distance(s0.Edge(side * BarrierOffset(s0)), s1.Edge(side * BarrierOffset(s1))));
+                if (along.Length() < 1e-3f) continue;
                 var flat = new Vector3(along.X, 0, along.Z);
                 var rot = Sideslip.Engine.Core.MathX.LookRotation(flat.LengthSquared() > 1e-6f ? flat : Vector3.UnitZ, Vector3.UnitY);
                 var mid = (p0 + p1) / 2 + Vector3.UnitY * ((h - 0.8f) / 2);
-                list.Add(new Volume("Barrier", "Untagged", mid, rot, new Vector3(0.3f, h + 0.8f, len + 0.4f)));
+                list.Add(new Volume("Barrier", "Untagged", mid, rot, new Vector3(depth, h + 0.8f, len + 0.4f)));
             }
         }
         return list;

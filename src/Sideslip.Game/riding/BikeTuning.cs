@@ -21,6 +21,7 @@ public sealed class BikeTuning
         public float[] centerOfMass = { 0f, 0.32f, 0.02f };
         public float[] colliderSize = { 0.34f, 0.55f, 1.7f };
         public float[] colliderCentre = { 0f, 0.62f, 0f };
+        public float resetClearance = 0.3f;
     }
 
     public sealed class WheelPart

@@ -245,6 +245,17 @@ public sealed partial class MotorcycleScript
         spaceCheckIteration = 0;
     }
 
+    /// <summary>True when the chassis box, with the reset clearance round it, overlaps no obstacle where the bike stands
+    /// now. Only such a pose is kept to reset to: one inside a barrier would crash the bike again at once.</summary>
+    bool ChassisIsClear()
+    {
+        if (world == null) return true;
+        var body = BikeTuning.Load().body;
+        var size = BikeTuning.V(body.colliderSize);
+        var half = size / 2 + new Vector3(body.resetClearance, 0, body.resetClearance);
+        return !world.CheckBox(transform.TransformPoint(BikeTuning.V(body.colliderCentre)), half, transform.rotation, obstacleLayer);
+    }
+
     /// <summary>Sets every body of the rider's ragdoll kinematic (riding) or free (thrown).</summary>
     public void RagdollRBKinematic(bool isKinematic)
     {
@@ -265,7 +276,7 @@ public sealed partial class MotorcycleScript
                 if (MathF.Abs(horizontalLean) < 10f) trapTimer += 0.5f;
                 else trapTimer = 0f;
             }
-            else if (isBothWheelsGrounded && MathF.Abs(horizontalLean) < 40f)
+            else if (isBothWheelsGrounded && MathF.Abs(horizontalLean) < 40f && ChassisIsClear())
             {
                 lastBikePosBeforeCrash = (chassis ?? transform).position;
                 lastBikeRotBeforeCrash = transform.eulerAngles;

@@ -61,12 +61,32 @@ public class TrackMesherTests
 
         var boxes = mesher.BarrierBoxes();
         Assert.Equal(2 * (int)MathF.Ceiling(layout.Line.Count / 2f), boxes.Count);
+        float face = layout.Definition.Width / 2 + layout.Definition.Verge, depth = layout.Definition.BarrierDepth;
+        // Deeper than a fast bike moves in one physics step (150 km/h is 0.83 m), so it cannot pass through.
+        Assert.True(depth > 150 / 3.6f * 0.02f * 1.5f);
         foreach (var b in boxes)
         {
             var (_, lat, _) = layout.Line.Locate(b.Position);
-            Assert.InRange(MathF.Abs(lat), layout.Definition.Width / 2 + layout.Definition.Verge, layout.Definition.Width / 2 + layout.Definition.Verge + 0.4f);
+            // The solid part starts at the painted face and reaches away from the road.
+            Assert.InRange(MathF.Abs(lat), face + depth / 2 - 0.2f, face + depth / 2 + 0.4f);
+            Assert.Equal(depth, b.Size.X);
             Assert.Equal("Untagged", b.Tag);
         }
+    }
+
+    [Theory]
+    [MemberData(nameof(TrackLayoutTests.RoadTracks), MemberType = typeof(TrackLayoutTests))]
+    public void No_barrier_box_reaches_onto_any_stretch_of_road_or_verge(int id)
+    {
+        var layout = TrackLibrary.Layout(id)!;
+        float face = layout.Definition.Width / 2 + layout.Definition.Verge;
+        foreach (var b in new TrackMesher(layout).BarrierBoxes())
+            foreach (var (x, z) in new[] { (-1f, -1f), (-1f, 1f), (1f, -1f), (1f, 1f) })
+            {
+                var corner = b.Position + Vector3.Transform(new Vector3(x * b.Size.X / 2, 0, z * b.Size.Z / 2), b.Rotation);
+                var (d, lat, _) = layout.Line.Locate(corner);
+                Assert.True(MathF.Abs(lat) > face - 0.35f, $"track {id}: a barrier box corner {corner} stands {lat:0.00} m from the centre at {d:0} m");
+            }
     }
 
     [Theory]
