@@ -314,12 +314,16 @@ public sealed class CountDownController : Behaviour
 {
     public Text? label;
     float t;
+    int beeped = -1;
 
-    public override void OnEnable() => t = 0;
+    public override void OnEnable() { t = 0; beeped = -1; }
 
     public override void Update()
     {
         t += Time.unscaledDeltaTime;
+        // A beep on each of 3, 2, 1 and a higher one on GO.
+        int step = Math.Min(3, (int)t);
+        if (step != beeped) { beeped = step; Riding.Sound.InterfaceSounds.Countdown(3 - step); }
         if (label != null) label.text = t < 1 ? "3" : t < 2 ? "2" : t < 3 ? "1" : "GO!";
         if (t > 3.8f) EndCountDown();
     }

@@ -83,6 +83,7 @@ public static class RaceScene
             if (b.gameObject.name is "Resume" or "Apply") b.onClick.AddListener(() => UiManager.isPaused = false);
         hud.openSettings = () => { gsm.pausePopUp?.SetActive(false); settings.gameObject.SetActive(true); };
         scorer.comboBoxRect = new HudAnchor(hud.comboBox);
+        scorer.scoreAudio = new Riding.Sound.ScoreClickAudio(smGo.AddComponent<Engine.Audio.AudioSource>());
         scorer.scoreText = new HudText(hud.score);
         scorer.scoreToBeAddedText = new HudText(hud.pot);
         scorer.comboText = new HudText(hud.combo);
