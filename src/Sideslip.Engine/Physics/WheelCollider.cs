@@ -89,6 +89,11 @@ public sealed class WheelCollider : Collider
     public float motorTorque { get; set; }
     /// <summary>Brake torque in N·m (≥ 0); it slows the wheel and never turns it the other way.</summary>
     public float brakeTorque { get; set; }
+    /// <summary>Largest forward slip a grounded wheel may spin to (≥ 1; infinite by default). Past the curve's flat part a
+    /// slipping tyre hands no more force to the ground, so spin beyond this is lost rather than stored in the wheel,
+    /// where it would keep pushing the vehicle after the drive is cut.</summary>
+    public float maxForwardSlip { get => _maxSlip; set => _maxSlip = float.IsNaN(value) ? _maxSlip : Math.Max(1f, value); }
+    float _maxSlip = float.PositiveInfinity;
     /// <summary>Steering angle in degrees about the body's up axis, positive to the right; the transform is not turned.</summary>
     public float steerAngle { get; set; }
     public WheelFrictionCurve forwardFriction = new() { extremumSlip = 0.4f, extremumValue = 1f, asymptoteSlip = 0.8f, asymptoteValue = 0.5f, stiffness = 1f };
@@ -329,6 +334,10 @@ public sealed class WheelCollider : Collider
             w += (motorTorque - fx * r - wheelDampingRate * w) / inertia * h;
             w = Brake(w, h, inertia);
             v += fx / Math.Max(mLong, 1e-4f) * h;
+            // The surplus of a wheel spinning past its largest slip goes into the tyre, not into the wheel.
+            float lim = _maxSlip * Math.Max(MathF.Abs(v), SlipSpeedFloor);
+            float over = w * r - v;
+            if (MathF.Abs(over) > lim) w = (v + MathF.Sign(over) * lim) / r;
             jx += fx * h;
         }
         spin = w;

@@ -40,9 +40,9 @@ public static class BikeTemplate
         var body = kit.AddBody(root, t.body.mass, BikeTuning.V(t.body.colliderCentre), BikeTuning.V(t.body.colliderSize));
         var w = t.wheels;
         var front = kit.AddWheel(frontMount, body, w.radius, w.suspensionDistance, w.mass, w.spring, w.damper,
-            t.friction.frontForward.ToFriction(), t.friction.frontSideways.ToFriction());
+            t.friction.frontForward.ToFriction(), t.friction.frontSideways.ToFriction(), w.maxForwardSlip);
         var rear = kit.AddWheel(rearMount, body, w.radius, w.suspensionDistance, w.mass, w.spring, w.damper,
-            t.friction.rearForward.ToFriction(), t.friction.rearSideways.ToFriction());
+            t.friction.rearForward.ToFriction(), t.friction.rearSideways.ToFriction(), w.maxForwardSlip);
 
         var bike = new MotorcycleScript
         {

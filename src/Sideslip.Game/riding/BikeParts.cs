@@ -102,7 +102,7 @@ public interface IBikePhysicsKit
 {
     IBikeBody AddBody(GameObject root, float mass, Vector3 boxCentre, Vector3 boxSize);
     IBikeWheel AddWheel(GameObject mount, IBikeBody body, float radius, float suspensionDistance, float mass, float spring, float damper,
-        TyreFriction forward, TyreFriction sideways);
+        TyreFriction forward, TyreFriction sideways, float maxForwardSlip = float.PositiveInfinity);
     /// <summary>The rider's body: kinematic while seated, thrown as a free body in a crash; it never collides with its own bike.</summary>
     IBikeBody AddRiderBody(GameObject rider, float mass, float radius, float height);
     /// <summary>One capsule of the rider's ragdoll along the object's y axis, joined to a parent body at the given

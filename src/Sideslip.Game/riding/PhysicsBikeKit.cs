@@ -155,9 +155,10 @@ public sealed class PhysicsBikeKit : IBikePhysicsKit, IRideWorld
     }
 
     public IBikeWheel AddWheel(GameObject mount, IBikeBody body, float radius, float suspensionDistance, float mass, float spring, float damper,
-        TyreFriction forward, TyreFriction sideways)
+        TyreFriction forward, TyreFriction sideways, float maxForwardSlip = float.PositiveInfinity)
     {
         var w = mount.AddComponent<WheelCollider>();
+        w.maxForwardSlip = maxForwardSlip;
         w.radius = radius;
         w.suspensionDistance = suspensionDistance;
         w.mass = mass;

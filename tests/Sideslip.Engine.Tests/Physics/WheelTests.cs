@@ -234,6 +234,39 @@ public class WheelTests : IDisposable
     }
 
     [Fact]
+    public void A_wheel_spun_past_its_largest_slip_stores_no_push_for_after_the_drive_is_cut()
+    {
+        // Drive far more than the tyre holds for one second, cut the drive, and see how fast the vehicle ends up.
+        (float spinRpm, float peakKmh) Run(float maxSlip, float x)
+        {
+            var v = new TestVehicle(new Vector3(x, 0.05f, -60), 0, name: $"spinner {maxSlip}");
+            v.Rear.maxForwardSlip = maxSlip;
+            rt.RunFor(1f);
+            v.Drive(-1840, 0, 0);
+            float spin = 0, peak = 0;
+            for (int i = 0; i < 250; i++)
+            {
+                if (i == 50) v.Drive(0, 0, 0);
+                rt.RunSteps(1);
+                spin = MathF.Max(spin, MathF.Abs(v.Rear.rpm));
+                peak = MathF.Max(peak, v.SpeedKmh);
+            }
+            return (spin, peak);
+        }
+        PhysicsScene.MeshGround(cells: 40);
+        var free = Run(float.PositiveInfinity, -20);
+        var limited = Run(5f, 20);
+        const float limitedRadius = 0.33f;   // the test vehicle's tyres
+        // Unlimited, the wheel winds up to thousands of rpm and keeps pushing long after the torque is gone.
+        Assert.True(free.spinRpm > 3000f, $"free spin {free.spinRpm} rpm");
+        // Limited, the tyre's surface runs at most 5 × 3 m/s past the ground near a standstill.
+        float wMax = (limited.peakKmh / 3.6f + 5f * 3f) / limitedRadius * 60f / (2f * MathF.PI);
+        Assert.True(limited.spinRpm <= wMax * 1.05f, $"limited spin {limited.spinRpm} rpm > {wMax}");
+        Assert.True(limited.peakKmh < free.peakKmh * 0.6f, $"peak {limited.peakKmh} km/h vs {free.peakKmh} km/h free");
+        Assert.True(limited.peakKmh > 1f, "the limited wheel still drives the vehicle");
+    }
+
+    [Fact]
     public void Slips_carry_their_signs_spinning_forward_locking_and_sliding_right()
     {
         PhysicsScene.MeshGround(cells: 40);

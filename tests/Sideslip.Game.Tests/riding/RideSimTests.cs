@@ -61,6 +61,26 @@ public class RideSimTests
         Assert.True(Vector3.Dot(sim.Bike.rigid!.velocity, sim.Bike.transform.forward) < -0.5f);
         Assert.True(sim.Bike.RearWheelCollider!.motorTorque <= 0f);
     }
+
+    [Fact]
+    public void Reverse_held_for_eight_seconds_tops_out_near_ten_kmh_with_the_rear_wheel_near_road_speed()
+    {
+        // The reverse torque is far more than the tyre can hand to the road; the wheel must not wind up and keep
+        // pushing once the torque is cut at 10 km/h (it used to back the bike up to 38 km/h at 15,000 rpm).
+        using var sim = new RideSim();
+        sim.Hold(KeyCode.S);
+        float peak = 0, spin = 0;
+        for (int i = 0; i < 400; i++)
+        {
+            sim.Run(0.02f);
+            peak = MathF.Max(peak, sim.Bike.Speed);
+            if (i >= 100) spin = MathF.Max(spin, MathF.Abs(sim.Bike.RearWheelCollider!.rpm));   // after the pull-away hop
+        }
+        Assert.True(sim.Bike.reversing);
+        Assert.InRange(peak, 8f, 13f);
+        Assert.True(spin < 600f, $"rear wheel {spin:0} rpm");
+        Assert.True(Vector3.Dot(sim.Bike.rigid!.velocity, sim.Bike.transform.forward) < -2f, "still backing up");
+    }
 }
 
 [Collection("session statics")]
