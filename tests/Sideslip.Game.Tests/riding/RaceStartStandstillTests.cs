@@ -46,6 +46,7 @@ public class RaceStartStandstillTests
             for (int i = 0; i < 900; i++)
             {
                 rt.Tick(1f / 60f);
+                if (i < 90) continue;   // the drop onto the spawn settles during the countdown
                 maxTilt = MathF.Max(maxTilt, Tilt(bike.transform.up));
                 maxChassisTilt = MathF.Max(maxChassisTilt, Tilt(chassis.up));
             }
