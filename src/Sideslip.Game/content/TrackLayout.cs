@@ -89,8 +89,10 @@ public sealed class TrackLayout
         for (int k = 0; k < n; k++)
         {
             float d = Definition.Start + k * Line.Length / n;
-            Checkpoints.Add(Across($"Checkpoint_{k}", "Untagged", d, CheckpointDepth, CheckpointHeight));
-            CheckpointsAI.Add(Across($"Checkpoint_{k}", "Untagged", d, CheckpointDepth, CheckpointHeight));
+            // Across the road and both verges, up to the barriers: a bike running wide on the grass still counts.
+            float across = 2f * Definition.Verge + 2f;
+            Checkpoints.Add(Across($"Checkpoint_{k}", "Untagged", d, CheckpointDepth, CheckpointHeight, across));
+            CheckpointsAI.Add(Across($"Checkpoint_{k}", "Untagged", d, CheckpointDepth, CheckpointHeight, across));
         }
     }
 

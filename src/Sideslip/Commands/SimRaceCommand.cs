@@ -57,6 +57,13 @@ public sealed class SimRaceCommand : ICommand
             {
                 var sp = gsm.track?.transform.Find("Spawn")?.position ?? default;
                 bool hit = Sideslip.Engine.Physics.Physics.Raycast(sp + new System.Numerics.Vector3(0, 0.4f, 0), -System.Numerics.Vector3.UnitY, out var h, 50, 1 << Sideslip.Game.Shell.GameLayers.Road);
+                var lt = gsm.track?.transform.Find("LapTracker")?.gameObject.GetComponent<LapTracker>();
+                if (lt != null)
+                    for (int k = 0; k < lt.checkPointColliders.Count; k++)
+                    {
+                        var c = lt.checkPointColliders[k];
+                        Trace.WriteLine(FormattableString.Invariant($"checkpoint {k} at {c.transform.position} size {c.size} active={c.gameObject.activeSelf}"));
+                    }
                 Trace.WriteLine(FormattableString.Invariant($"spawn={sp} ground hit={hit} at {h.point} by {h.collider?.gameObject.name} colliders={gsm.track?.GetComponentsInChildren<Sideslip.Engine.Physics.MeshCollider>(true).Length}"));
             }
             FollowBot.Attach(bike, gsm.track?.transform.Find("AI_PATH"), keys, closedRoute);

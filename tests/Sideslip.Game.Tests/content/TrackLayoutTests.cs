@@ -145,3 +145,20 @@ public class TrackLayoutTests
         }
     }
 }
+
+public class CheckpointReachTests
+{
+    [Fact]
+    public void Checkpoints_reach_across_the_road_and_both_verges_on_every_lap_track()
+    {
+        foreach (var id in TrackLibrary.Ids)
+        {
+            var def = TrackLibrary.Get(id);
+            if (def.Kind != TrackKind.Lap) continue;
+            var layout = TrackLayout.Build(def);
+            Assert.NotEmpty(layout.Checkpoints);
+            foreach (var c in layout.Checkpoints.Concat(layout.CheckpointsAI))
+                Assert.True(c.Size.X >= def.Width + 2 * def.Verge, $"track {id} {c.Name}: {c.Size.X} m across a {def.Width} m road with {def.Verge} m verges");
+        }
+    }
+}
