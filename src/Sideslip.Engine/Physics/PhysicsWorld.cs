@@ -37,9 +37,10 @@ public sealed partial class PhysicsWorld : IDisposable
 
     public Vector3 Gravity { get => World.Gravity.N(); set => World.Gravity = value.J(); }
 
-    /// <summary>Writes body poses parents first. Off (the default), bodies are written in the order they were made, and a
-    /// body on a child object made before its parent body is carried along by the parent's move in the same step.</summary>
-    public bool WriteParentsFirst { get; set; }
+    /// <summary>Writes body poses parents first (the default), so a body on a child object keeps its own motion. Off, bodies
+    /// are written in the order they were made, and a body on a child object made before its parent body is carried along
+    /// by the parent's move in the same step.</summary>
+    public bool WriteParentsFirst { get; set; } = true;
 
     /// <summary>Steps run so far.</summary>
     public long StepCount { get; private set; }

@@ -512,8 +512,8 @@ public class BodyAndNoticeTests : IDisposable
     [Fact]
     public void Written_parents_first_a_body_on_a_child_object_of_a_moving_body_keeps_its_own_motion()
     {
-        // The child body is made first, so it comes first in the world's list.
-        PhysicsWorld.Of(rt).WriteParentsFirst = true;
+        // The child body is made first, so it comes first in the world's list. Parents first is the default.
+        Assert.True(PhysicsWorld.Of(rt).WriteParentsFirst);
         var parent = new GameObject("cart");
         var child = new GameObject("rider", parent.transform);
         child.transform.localPosition = new Vector3(0, 3, 0);
