@@ -29,7 +29,7 @@ public sealed class BikeTuning
         public float[] frontPosition = { 0f, 0.42f, 0.72f };
         public float[] rearPosition = { 0f, 0.42f, -0.72f };
         public float radius = 0.31f, suspensionDistance = 0.14f, mass = 12f, spring = 32000f, damper = 2600f,
-            maxForwardSlip = 5f;
+            maxForwardSlip = 15f;
     }
 
     public sealed class FrictionPart
