@@ -58,20 +58,8 @@ public static class WavFile
     public static void Write(string path, ReadOnlySpan<float> interleaved, int channels, int sampleRate)
     {
         if (channels <= 0 || sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(channels));
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        using var fs = File.Create(path);
-        using var w = new BinaryWriter(fs);
-        int dataBytes = interleaved.Length * 2;
-        w.Write("RIFF"u8); w.Write(36 + dataBytes); w.Write("WAVE"u8);
-        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)channels); w.Write(sampleRate);
-        w.Write(sampleRate * channels * 2); w.Write((short)(channels * 2)); w.Write((short)16);
-        w.Write("data"u8); w.Write(dataBytes);
-        foreach (var s in interleaved)
-        {
-            float v = float.IsFinite(s) ? Math.Clamp(s, -1f, 1f) : 0f;
-            w.Write((short)MathF.Round(v * 32767f));
-        }
+        using var w = new Synth.WavWriter(path, sampleRate, channels);
+        w.Write(interleaved);
     }
 
     /// <summary>Interleaved samples read from a file, with their layout.</summary>

@@ -34,6 +34,7 @@ public sealed class Timer : Behaviour, IRaceTimer
     public float dropDownSeconds = 1.2f;
 
     float dropDownUntil;
+    Text? playtimeLabel;
 
     /// <summary>The engine's game time in whole seconds.</summary>
     static int Clock => (int)Time.time;
@@ -78,8 +79,8 @@ public sealed class Timer : Behaviour, IRaceTimer
             if (playtimevalue != null)
             {
                 playtimevalue.SetActive(true);
-                var t = playtimevalue.GetComponent<Text>();
-                if (t != null) t.text = RaceClock.MinSec(min, sec);
+                playtimeLabel ??= playtimevalue.GetComponent<Text>();
+                if (playtimeLabel != null) playtimeLabel.text = RaceClock.MinSec(min, sec);
             }
         }
     }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Sideslip.Engine.Core;
 
 namespace Sideslip.App.Commands;
@@ -34,23 +33,13 @@ public sealed class BenchCoreCommand : ICommand
             parent = go.transform;
         }
         rt.Tick(1f / 60f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        var times = new double[frames];
-        var sw = new Stopwatch();
-        for (int f = 0; f < frames; f++)
-        {
-            sw.Restart();
-            rt.Tick(1f / 60f);
-            times[f] = sw.Elapsed.TotalMilliseconds;
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Array.Sort(times);
+        var (times, allocated) = TickTimer.Measure(frames, () => rt.Tick(1f / 60f));
         CommandRegistry.PrintJson(new
         {
             objects,
             frames,
             meanFrameMs = Math.Round(times.Average(), 4),
-            p99FrameMs = Math.Round(times[Math.Min(frames - 1, (int)(frames * 0.99))], 4),
+            p99FrameMs = Math.Round(TickTimer.P99(times), 4),
             allocatedBytesPerFrame = allocated / frames,
         });
         return 0;

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Sideslip.Engine.Core;
 using Sideslip.Engine.Physics;
@@ -43,24 +42,14 @@ public sealed class BenchPhysicsCommand : ICommand
             w.Phase = i;
         }
         rt.RunFor(2f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        var times = new double[steps];
-        var sw = new Stopwatch();
-        for (int s = 0; s < steps; s++)
-        {
-            sw.Restart();
-            rt.Tick(Clock.FixedStep);
-            times[s] = sw.Elapsed.TotalMilliseconds;
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Array.Sort(times);
+        var (times, allocated) = TickTimer.Measure(steps, () => rt.Tick(Clock.FixedStep));
         CommandRegistry.PrintJson(new
         {
             bodies,
             steps,
             triangles = mesh.TriangleCount,
             meanStepMs = Math.Round(times.Average(), 4),
-            p99StepMs = Math.Round(times[Math.Min(steps - 1, (int)(steps * 0.99))], 4),
+            p99StepMs = Math.Round(TickTimer.P99(times), 4),
             allocatedBytesPerStep = allocated / steps,
         });
         return 0;

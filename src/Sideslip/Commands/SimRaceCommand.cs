@@ -4,8 +4,6 @@ using Sideslip.Engine.Input;
 using Sideslip.Game.Content;
 using Sideslip.Game.Content.Race;
 using Sideslip.Game.Race;
-using Sideslip.Game.Riding;
-using Sideslip.Platform.Device;
 
 namespace Sideslip.App.Commands;
 
@@ -36,77 +34,58 @@ public sealed class SimRaceCommand : ICommand
     /// <summary>Rides the race the session describes; returns the figures.</summary>
     public static Dictionary<string, object> Race(float maxSeconds, bool closedRoute)
     {
-        using var rt = new Runtime(headless: true);
-        var keys = new ScriptedInput();
-        InputSystem.For(rt).Source = keys;
-        var oldDevice = RideDevice.Current;
-        RideDevice.Current = EngineRideDevice.Instance;
-        var oldPrefs = Prefs.Store;
-        Prefs.Store = new PreferenceStore();
-        Prefs.SetInt("isTutorialOver", 1);
-        DeviceInfo.Current.IsNetworkReachable = () => true;
         var wall = Stopwatch.StartNew();
-        try
+        using var race = new HeadlessRace();
+        var rt = race.Runtime;
+        var keys = race.Keys;
+        var gsm = race.Manager;
+        var bike = race.Bike;
+        if (Trace != null)
         {
-            rt.Scenes.Register(RaceScene.Name, RaceScene.Build);
-            rt.Scenes.Load(RaceScene.Name);
-            rt.Tick(Clock.FixedStep);
-            var gsm = GameObject.FindObjectOfType<GameSceneManager>() ?? throw new InvalidOperationException("the race scene has no race manager");
-            var bike = gsm.motorcycleScript ?? throw new InvalidOperationException("the race scene has no bike");
-            if (Trace != null)
-            {
-                var sp = gsm.track?.transform.Find("Spawn")?.position ?? default;
-                bool hit = Sideslip.Engine.Physics.Physics.Raycast(sp + new System.Numerics.Vector3(0, 0.4f, 0), -System.Numerics.Vector3.UnitY, out var h, 50, 1 << Sideslip.Game.Shell.GameLayers.Road);
-                var lt = gsm.track?.transform.Find("LapTracker")?.gameObject.GetComponent<LapTracker>();
-                if (lt != null)
-                    for (int k = 0; k < lt.checkPointColliders.Count; k++)
-                    {
-                        var c = lt.checkPointColliders[k];
-                        Trace.WriteLine(FormattableString.Invariant($"checkpoint {k} at {c.transform.position} size {c.size} active={c.gameObject.activeSelf}"));
-                    }
-                Trace.WriteLine(FormattableString.Invariant($"spawn={sp} ground hit={hit} at {h.point} by {h.collider?.gameObject.name} colliders={gsm.track?.GetComponentsInChildren<Sideslip.Engine.Physics.MeshCollider>(true).Length}"));
-            }
-            FollowBot.Attach(bike, gsm.track?.transform.Find("AI_PATH"), keys, closedRoute);
-            gsm.BeginRace();
-            float raceStart = -1;
-            double nextTrace = 0;
-            while (rt.Clock.Time < maxSeconds && !gsm.showEndGame)
-            {
-                rt.Tick(Clock.FixedStep / Math.Max(rt.Clock.TimeScale, 1e-3f));
-                if (raceStart < 0 && gsm.switchedToNormalCam) raceStart = (float)rt.Clock.Time;
-                if (Trace != null && rt.Clock.Time >= nextTrace)
+            var lt = gsm.track?.transform.Find("LapTracker")?.gameObject.GetComponent<LapTracker>();
+            if (lt != null)
+                for (int k = 0; k < lt.checkPointColliders.Count; k++)
                 {
-                    nextTrace = rt.Clock.Time + TraceEvery;
-                    var p = bike.transform.position;
-                    Trace.WriteLine(FormattableString.Invariant($"t={rt.Clock.Time:0.0} pos=({p.X:0.0},{p.Y:0.0},{p.Z:0.0}) v={bike.Speed:0} crashed={bike.crashed} crashes={bike.crashCount} grounded={bike.isGrounded} safe=({bike.lastBikePosBeforeCrash.X:0.0},{bike.lastBikePosBeforeCrash.Y:0.0},{bike.lastBikePosBeforeCrash.Z:0.0}) keys={string.Join("+", keysHeld(keys))} cp={gsm.track?.transform.Find("LapTracker")?.gameObject.GetComponent<LapTracker>()?.currentCheckPoint} lap={gsm.lapcount}"));
+                    var c = lt.checkPointColliders[k];
+                    Trace.WriteLine(FormattableString.Invariant($"checkpoint {k} at {c.transform.position} size {c.size} active={c.gameObject.activeSelf}"));
                 }
-            }
-            return new Dictionary<string, object>
-            {
-                ["track"] = Sideslip.Game.Shell.GameManager.trackId,
-                ["mode"] = Sideslip.Game.Shell.GameManager.gameMode,
-                ["finished"] = gsm.playerFinish,
-                ["laps"] = Math.Max(0, gsm.lapcount - 1),
-                ["raceTimeS"] = Math.Round(raceStart < 0 ? 0 : rt.Clock.Time - raceStart, 2),
-                ["score"] = bike.SMScript?.score ?? 0,
-                ["gameOver"] = GameSceneManager.gameOver,
-                ["endReason"] = gsm.endReason switch
-                {
-                    RaceEndReason.Laps => "laps",
-                    RaceEndReason.FinishGate => "finish-gate",
-                    RaceEndReason.Rival => "rival",
-                    RaceEndReason.Clock => "clock",
-                    RaceEndReason.Quit => "quit",
-                    _ => "none",
-                },
-                ["crashes"] = bike.crashCount,
-                ["wallSeconds"] = Math.Round(wall.Elapsed.TotalSeconds, 2),
-            };
+            Trace.WriteLine(FormattableString.Invariant($"spawn={gsm.track?.transform.Find("Spawn")?.position}"));
         }
-        finally
+        FollowBot.Attach(bike, gsm.track?.transform.Find("AI_PATH"), keys, closedRoute);
+        gsm.BeginRace();
+        float raceStart = -1;
+        double nextTrace = 0;
+        while (rt.Clock.Time < maxSeconds && !gsm.showEndGame)
         {
-            RideDevice.Current = oldDevice;
-            Prefs.Store = oldPrefs;
+            rt.Tick(Clock.FixedStep / Math.Max(rt.Clock.TimeScale, 1e-3f));
+            if (raceStart < 0 && gsm.switchedToNormalCam) raceStart = (float)rt.Clock.Time;
+            if (Trace != null && rt.Clock.Time >= nextTrace)
+            {
+                nextTrace = rt.Clock.Time + TraceEvery;
+                var p = bike.transform.position;
+                Trace.WriteLine(FormattableString.Invariant($"t={rt.Clock.Time:0.0} pos=({p.X:0.0},{p.Y:0.0},{p.Z:0.0}) v={bike.Speed:0} crashed={bike.crashed} crashes={bike.crashCount} grounded={bike.isGrounded} safe=({bike.lastBikePosBeforeCrash.X:0.0},{bike.lastBikePosBeforeCrash.Y:0.0},{bike.lastBikePosBeforeCrash.Z:0.0}) keys={string.Join("+", keysHeld(keys))} cp={gsm.track?.transform.Find("LapTracker")?.gameObject.GetComponent<LapTracker>()?.currentCheckPoint} lap={gsm.lapcount}"));
+            }
         }
+        return new Dictionary<string, object>
+        {
+            ["track"] = Sideslip.Game.Shell.GameManager.trackId,
+            ["mode"] = Sideslip.Game.Shell.GameManager.gameMode,
+            ["finished"] = gsm.playerFinish,
+            ["laps"] = Math.Max(0, gsm.lapcount - 1),
+            ["raceTimeS"] = Math.Round(raceStart < 0 ? 0 : rt.Clock.Time - raceStart, 2),
+            ["score"] = bike.SMScript?.score ?? 0,
+            ["gameOver"] = GameSceneManager.gameOver,
+            ["endReason"] = gsm.endReason switch
+            {
+                RaceEndReason.Laps => "laps",
+                RaceEndReason.FinishGate => "finish-gate",
+                RaceEndReason.Rival => "rival",
+                RaceEndReason.Clock => "clock",
+                RaceEndReason.Quit => "quit",
+                _ => "none",
+            },
+            ["crashes"] = bike.crashCount,
+            ["wallSeconds"] = Math.Round(wall.Elapsed.TotalSeconds, 2),
+        };
     }
 }

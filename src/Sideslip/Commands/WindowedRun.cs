@@ -23,6 +23,8 @@ internal static class WindowedRun
             throw new UsageException($"no scene named '{scene}'; scenes: {string.Join(", ", catalog.Entries.Select(e => e.Name))}");
         var rt = new Runtime(headless: false);
         catalog.RegisterAll(rt);
+        // In a window, keys, pads and the mouse reach the bikes through the engine's input.
+        Game.Riding.RideDevice.Current = Game.Riding.EngineRideDevice.Instance;
         return rt;
     }
 

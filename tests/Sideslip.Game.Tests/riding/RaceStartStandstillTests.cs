@@ -23,21 +23,12 @@ public class RaceStartStandstillTests
         GameManager.gameMode = GameModes.StoryLaps;
         GameManager.trackId = 1;
         GameManager.lapMaxCount = 1;
-        using var rt = new Runtime(headless: true);
-        var keys = new ScriptedInput();
-        InputSystem.For(rt).Source = keys;
-        var oldDevice = RideDevice.Current;
-        RideDevice.Current = EngineRideDevice.Instance;
-        var oldPrefs = Prefs.Store;
-        Prefs.Store = new PreferenceStore();
-        Prefs.SetInt("isTutorialOver", 1);
         try
         {
-            rt.Scenes.Register(RaceScene.Name, RaceScene.Build);
-            rt.Scenes.Load(RaceScene.Name);
-            rt.Tick(Clock.FixedStep);
-            var gsm = GameObject.FindObjectOfType<GameSceneManager>()!;
-            var bike = gsm.motorcycleScript!;
+            using var race = new HeadlessRace();
+            var rt = race.Runtime;
+            var gsm = race.Manager;
+            var bike = race.Bike;
             for (int i = 0; i < 300; i++) rt.Tick(1f / 60f);
             gsm.BeginRace();
             // Nothing pressed for well past the countdown: the body and the drawn chassis both stay on their wheels.
@@ -56,11 +47,6 @@ public class RaceStartStandstillTests
             Assert.True(bike.Speed < 1f);
             Assert.Equal(0, bike.crashCount);
         }
-        finally
-        {
-            RideDevice.Current = oldDevice;
-            Prefs.Store = oldPrefs;
-            GameManager.ResetSession();
-        }
+        finally { GameManager.ResetSession(); }
     }
 }

@@ -62,8 +62,8 @@ public sealed class MenuRaceFlowTests : IAsyncLifetime
         return done();
     }
 
-    [Fact]
-    public void A_guest_races_from_the_menu_and_comes_back_to_it()
+    /// <summary>Opens the sign-in scene, plays as a guest and waits for the main menu with the profile loaded.</summary>
+    void SignInAsGuest()
     {
         rt.Scenes.Load(SceneNames.Authentication);
         rt.Tick(0.02f);
@@ -72,6 +72,12 @@ public sealed class MenuRaceFlowTests : IAsyncLifetime
         Assert.True(RunUntil(() => a.dependencyStatus == DependencyStatus.Available, 20));
         a.GustLogin();
         Assert.True(RunUntil(() => rt.Scenes.ActiveScene.name == SceneNames.Mainmenu, 30), "no menu: " + a.Message);
+    }
+
+    [Fact]
+    public void A_guest_races_from_the_menu_and_comes_back_to_it()
+    {
+        SignInAsGuest();
         var coins = GameManager.driftCash;
 
         MainMenuScreen.StartQuickRace();
@@ -112,13 +118,7 @@ public sealed class MenuRaceFlowTests : IAsyncLifetime
     [Fact]
     public void A_guest_rides_the_first_story_level_and_keeps_the_coins_the_server_paid()
     {
-        rt.Scenes.Load(SceneNames.Authentication);
-        rt.Tick(0.02f);
-        var a = GameObject.FindObjectOfType<Authentication>()!;
-        a.connectPause = 0.05f;
-        Assert.True(RunUntil(() => a.dependencyStatus == DependencyStatus.Available, 20));
-        a.GustLogin();
-        Assert.True(RunUntil(() => rt.Scenes.ActiveScene.name == SceneNames.Mainmenu, 30), "no menu: " + a.Message);
+        SignInAsGuest();
         int before = GameManager.driftCash;
         Assert.Equal(before, ServerCoins());
         var goals = (System.Text.Json.Nodes.JsonArray)GameManager.storyMission![1]!;

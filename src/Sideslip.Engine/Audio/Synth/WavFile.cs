@@ -2,7 +2,8 @@ using System.Buffers.Binary;
 
 namespace Sideslip.Engine.Audio.Synth;
 
-/// <summary>Writes mono 16-bit PCM WAV files from float samples in [-1, 1] (louder samples are clipped).</summary>
+/// <summary>Writes 16-bit PCM WAV files from float samples in [-1, 1] (louder samples are clipped); mono unless told,
+/// several channels as interleaved samples.</summary>
 public sealed class WavWriter : IDisposable
 {
     const int HeaderBytes = 44;
@@ -13,22 +14,25 @@ public sealed class WavWriter : IDisposable
     bool closed;
 
     public int SampleRate { get; }
-    /// <summary>Samples written so far.</summary>
+    public int Channels { get; }
+    /// <summary>Samples written so far (all channels).</summary>
     public long SampleCount => dataBytes / 2;
 
     /// <summary>Starts a file at <paramref name="path"/>, creating its folder when needed.</summary>
-    public WavWriter(string path, int sampleRate)
-        : this(OpenFile(path), sampleRate, ownsStream: true) { }
+    public WavWriter(string path, int sampleRate, int channels = 1)
+        : this(OpenFile(path), sampleRate, ownsStream: true, channels) { }
 
     /// <summary>Writes to a seekable stream; the header's sizes are filled in when the writer is closed.</summary>
-    public WavWriter(Stream stream, int sampleRate, bool ownsStream = false)
+    public WavWriter(Stream stream, int sampleRate, bool ownsStream = false, int channels = 1)
     {
         if (!stream.CanSeek || !stream.CanWrite) throw new ArgumentException("the stream must be writable and seekable", nameof(stream));
         if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
+        if (channels <= 0) throw new ArgumentOutOfRangeException(nameof(channels));
         this.stream = stream;
         this.ownsStream = ownsStream;
         SampleRate = sampleRate;
-        stream.Write(Header(sampleRate, 0));
+        Channels = channels;
+        stream.Write(Header(sampleRate, channels, 0));
     }
 
     static FileStream OpenFile(string path)
@@ -60,7 +64,7 @@ public sealed class WavWriter : IDisposable
         closed = true;
         long end = stream.Position;
         stream.Position = 0;
-        stream.Write(Header(SampleRate, dataBytes));
+        stream.Write(Header(SampleRate, Channels, dataBytes));
         stream.Position = end;
         stream.Flush();
         if (ownsStream) stream.Dispose();
@@ -80,7 +84,7 @@ public sealed class WavWriter : IDisposable
         return (short)v;
     }
 
-    static byte[] Header(int rate, long dataBytes)
+    static byte[] Header(int rate, int channels, long dataBytes)
     {
         var h = new byte[HeaderBytes];
         var s = h.AsSpan();
@@ -90,10 +94,10 @@ public sealed class WavWriter : IDisposable
         "fmt "u8.CopyTo(s[12..]);
         BinaryPrimitives.WriteUInt32LittleEndian(s[16..], 16);
         BinaryPrimitives.WriteUInt16LittleEndian(s[20..], 1);          // PCM
-        BinaryPrimitives.WriteUInt16LittleEndian(s[22..], 1);          // mono
+        BinaryPrimitives.WriteUInt16LittleEndian(s[22..], (ushort)channels);
         BinaryPrimitives.WriteUInt32LittleEndian(s[24..], (uint)rate);
-        BinaryPrimitives.WriteUInt32LittleEndian(s[28..], (uint)(rate * 2));
-        BinaryPrimitives.WriteUInt16LittleEndian(s[32..], 2);          // bytes per frame
+        BinaryPrimitives.WriteUInt32LittleEndian(s[28..], (uint)(rate * channels * 2));
+        BinaryPrimitives.WriteUInt16LittleEndian(s[32..], (ushort)(channels * 2));   // bytes per frame
         BinaryPrimitives.WriteUInt16LittleEndian(s[34..], 16);         // bits per sample
         "data"u8.CopyTo(s[36..]);
         BinaryPrimitives.WriteUInt32LittleEndian(s[40..], (uint)dataBytes);

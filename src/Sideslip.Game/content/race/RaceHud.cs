@@ -296,6 +296,7 @@ public sealed class PotBox : Behaviour
     public Image? box;
     public ScoreManagerScript? scorer;
     float alpha;
+    Transform? texts;
 
     public override void Update()
     {
@@ -303,7 +304,7 @@ public sealed class PotBox : Behaviour
         bool show = scorer is { scoreToBeAdded: > 0 } && !GameSceneManager.gameOver;
         alpha = MathX.MoveTowards(alpha, show ? 1f : 0f, Time.unscaledDeltaTime * 6f);
         if (box != null) box.color = box.color.WithAlpha(0.66f * alpha);
-        var texts = transform.Find("Texts");
+        texts ??= transform.Find("Texts");
         texts?.gameObject.SetActive(alpha > 0.05f);
         if (box != null) box.outlineColor = new Color(1, 1, 1, 0.12f * alpha);
     }

@@ -24,8 +24,6 @@ public static class RaceScene
     {
         GameLayers.Register();
         var rt = scene.Runtime;
-        // Keys, pads and the mouse reach the bike through the engine's input.
-        if (RideDevice.Current == NoRideDevice.Instance) RideDevice.Current = EngineRideDevice.Instance;
         var kit = (RideSim.KitFactory ?? throw new InvalidOperationException("no physics layer is registered for riding scenes"))(rt);
 
         var holder = new GameObject(GameSceneManager.ObjectName);

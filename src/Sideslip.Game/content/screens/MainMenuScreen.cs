@@ -119,19 +119,34 @@ public static class MainMenuScreen
 public sealed class MenuReadout : Behaviour
 {
     public Text? coins, coupons, bikeName, bikeInfo;
+    int shownCash = -1, shownCoupons = -1, shownBike = -2;
+    Garage.BikeObject shownRecord;
 
     public override void Update()
     {
+        // The texts are rewritten only when what they show has changed.
         var inv = CultureInfo.InvariantCulture;
-        if (coins != null) coins.text = GameManager.driftCash.ToString("N0", inv) + " coins";
-        if (coupons != null) coupons.text = GameManager.driftCoupon.ToString("N0", inv) + " coupons";
+        if (coins != null && shownCash != GameManager.driftCash)
+        {
+            shownCash = GameManager.driftCash;
+            coins.text = shownCash.ToString("N0", inv) + " coins";
+        }
+        if (coupons != null && shownCoupons != GameManager.driftCoupon)
+        {
+            shownCoupons = GameManager.driftCoupon;
+            coupons.text = shownCoupons.ToString("N0", inv) + " coupons";
+        }
         var bikes = GameManager.bikeListFromServer;
         int i = GameManager.selectedBikeId;
-        if (i >= 0 && i < bikes.Count)
+        bool has = i >= 0 && i < bikes.Count;
+        var record = has ? bikes[i] : default;
+        if (shownBike == (has ? i : -1) && (!has || SameCard(record, shownRecord))) return;
+        shownBike = has ? i : -1;
+        shownRecord = record;
+        if (has)
         {
-            var b = bikes[i];
-            if (bikeName != null) bikeName.text = b.bikeName.Length > 0 ? b.bikeName : "Bike " + b.bikeNo;
-            if (bikeInfo != null) bikeInfo.text = $"Stage {b.stage}  ·  top speed {b.maxSpeed.ToString("0", inv)} km/h";
+            if (bikeName != null) bikeName.text = record.bikeName.Length > 0 ? record.bikeName : "Bike " + record.bikeNo;
+            if (bikeInfo != null) bikeInfo.text = $"Stage {record.stage}  ·  top speed {record.maxSpeed.ToString("0", inv)} km/h";
         }
         else
         {
@@ -139,4 +154,7 @@ public sealed class MenuReadout : Behaviour
             if (bikeInfo != null) bikeInfo.text = "";
         }
     }
+
+    static bool SameCard(in Garage.BikeObject a, in Garage.BikeObject b) =>
+        a.bikeName == b.bikeName && a.bikeNo == b.bikeNo && a.stage == b.stage && a.maxSpeed == b.maxSpeed;
 }
