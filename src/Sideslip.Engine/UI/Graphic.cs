@@ -86,29 +86,57 @@ public class Image : Graphic
     {
         var c = Final(ctx.Alpha);
         if (c.a <= 0.001f && outlineWidth <= 0) return;
-        var p = ctx.Painter;
-        var r = ctx.Rect;
-        float radius = Math.Min(cornerRadius * ctx.PixelScale, Math.Min(r.width, r.height) * 0.5f);
+        // a soft shadow is three wide layers under the shape: while nothing about the element changes, the painter
+        // may keep the finished stack as one picture and lay it in a single pass
+        if (dropShadow.a > 0 && type != ImageType.Filled && sprite == null && ctx.Painter is IUIPictureCache cache)
+        {
+            var look = new LayeredLook(this, ctx.Rect, ctx.Alpha, ctx.PixelScale, c, tint, gradientBottom, cornerRadius,
+                outlineColor, outlineWidth, dropShadow, dropShadowOffset, dropShadowSoftness);
+            if (cache.DrawCached(this, look, LayerBounds(ctx.Rect, ctx.PixelScale), static (p, l) => l.Image.PaintLayers(p, l.Rect, l.Alpha, l.Scale)))
+                return;
+        }
+        PaintLayers(ctx.Painter, ctx.Rect, ctx.Alpha, ctx.PixelScale);
+    }
+
+    /// <summary>Everything that decides how a shadowed shape looks; equal looks draw equal pixels.</summary>
+    readonly record struct LayeredLook(Image Image, Rect Rect, float Alpha, float Scale, Color Fill, Color Tint, Color? Gradient,
+        float Radius, Color Outline, float OutlineWidth, Color Shadow, Vector2 ShadowOffset, float Softness);
+
+    /// <summary>The pixels a shadowed shape may touch: its rectangle, the widest shadow layer and an outline drawn outside the edge.</summary>
+    Rect LayerBounds(Rect r, float scale)
+    {
+        var off = dropShadowOffset * scale;
+        float soft = Math.Abs(dropShadowSoftness * scale);
+        float line = outlineWidth > 0 ? Math.Max(1, outlineWidth * scale) : 0;
+        float x0 = Math.Min(r.x - line, r.x + off.X - soft), y0 = Math.Min(r.y - line, r.y + off.Y - soft);
+        float x1 = Math.Max(r.xMax + line, r.xMax + off.X + soft), y1 = Math.Max(r.yMax + line, r.yMax + off.Y + soft);
+        return Rect.MinMax(x0 - 2, y0 - 2, x1 + 2, y1 + 2);
+    }
+
+    void PaintLayers(IUIPainter p, Rect r, float alpha, float pixelScale)
+    {
+        var c = Final(alpha);
+        float radius = Math.Min(cornerRadius * pixelScale, Math.Min(r.width, r.height) * 0.5f);
         if (type == ImageType.Filled && fillMethod == FillMethod.Radial360)
         {
             if (fillAmount <= 0) return;
             float start = (fillOrigin switch { 0 => 180, 1 => 90, 2 => 0, _ => 270 }) + radialOffset;
             float sweep = 360 * fillAmount * (fillClockwise ? 1 : -1);
             float outer = Math.Min(r.width, r.height) * 0.5f;
-            float inner = ringThickness > 0 ? Math.Max(0, outer - ringThickness * ctx.PixelScale) : 0;
+            float inner = ringThickness > 0 ? Math.Max(0, outer - ringThickness * pixelScale) : 0;
             p.FillArc(r.center, inner, outer, Math.Min(start, start + sweep), Math.Max(start, start + sweep), c);
             return;
         }
         if (dropShadow.a > 0 && type != ImageType.Filled)
         {
             // three widening layers of falling strength read as one soft shadow
-            var off = dropShadowOffset * ctx.PixelScale;
-            float soft = dropShadowSoftness * ctx.PixelScale;
+            var off = dropShadowOffset * pixelScale;
+            float soft = dropShadowSoftness * pixelScale;
             for (int i = 3; i >= 1; i--)
             {
                 float grow = soft * i / 3f;
                 var sr = new Rect(r.x + off.X - grow, r.y + off.Y - grow, r.width + 2 * grow, r.height + 2 * grow);
-                var sc = dropShadow; sc.a *= ctx.Alpha * (0.45f / i);
+                var sc = dropShadow; sc.a *= alpha * (0.45f / i);
                 p.FillRect(sr, sc, radius + grow);
             }
         }
@@ -134,14 +162,14 @@ public class Image : Graphic
         }
         else if (gradientBottom is { } gb && radius <= 0)
         {
-            var b = gb * tint; b.a *= ctx.Alpha;
+            var b = gb * tint; b.a *= alpha;
             p.FillGradient(r, c, b);
         }
         else if (c.a > 0.001f) p.FillRect(r, c, radius);
         if (outlineWidth > 0 && outlineColor.a > 0)
         {
-            var oc = outlineColor; oc.a *= ctx.Alpha;
-            p.StrokeRect(r, oc, radius, Math.Max(1, outlineWidth * ctx.PixelScale));
+            var oc = outlineColor; oc.a *= alpha;
+            p.StrokeRect(r, oc, radius, Math.Max(1, outlineWidth * pixelScale));
         }
         if (clipped) p.PopClip();
     }

@@ -25,6 +25,16 @@ public interface IUIPainter
     Vector2 MeasureText(string text, float size, bool bold);
 }
 
+/// <summary>A painter that can keep the finished picture of an element that costs several overlapping layers, and lay it
+/// again in one pass for as long as the element looks the same.</summary>
+public interface IUIPictureCache
+{
+    /// <summary>Lays the owner's kept picture of the pixel area bounds and returns true when it was made for an equal look;
+    /// otherwise returns false and the caller draws as usual. A look that held since the last call is made into a picture
+    /// by calling paint (with this painter and the look) before it is laid.</summary>
+    bool DrawCached<T>(Graphic owner, in T look, Rect bounds, Action<IUIPainter, T> paint) where T : struct, IEquatable<T>;
+}
+
 /// <summary>Text metrics without a window: a fixed advance per character, close enough for layout and tests.</summary>
 public sealed class ApproximateTextMeasure
 {

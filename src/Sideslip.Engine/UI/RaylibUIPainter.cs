@@ -6,8 +6,9 @@ using RlColor = Raylib_cs.Color;
 
 namespace Sideslip.Engine.UI;
 
-/// <summary>Draws the interface through raylib inside the window's drawing pass.</summary>
-public sealed class RaylibUIPainter : IUIPainter
+/// <summary>Draws the interface through raylib inside the window's drawing pass. Panels with soft shadows are kept as
+/// pictures while they stay the same: a software rasteriser pays for every layer of every pixel, and a shadowed panel is five.</summary>
+public sealed class RaylibUIPainter : IUIPainter, IUIPictureCache
 {
     readonly Stack<Rect> clips = new();
 
@@ -27,13 +28,14 @@ public sealed class RaylibUIPainter : IUIPainter
         if (clips.Count > 0) Apply(clips.Peek()); else Raylib.EndScissorMode();
     }
 
-    static void Apply(Rect r)
+    void Apply(Rect r)
     {
+        r = new Rect(r.x - origin.X, r.y - origin.Y, r.width, r.height);
         int x0 = (int)MathF.Floor(r.x), y0 = (int)MathF.Floor(r.y), x1 = (int)MathF.Ceiling(r.xMax), y1 = (int)MathF.Ceiling(r.yMax);
         Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
-    static Rectangle R(Rect r) => new(r.x, r.y, r.width, r.height);
+    Rectangle R(Rect r) => new(r.x - origin.X, r.y - origin.Y, r.width, r.height);
 
     static float Roundness(Rect r, float radius)
     {
@@ -58,11 +60,12 @@ public sealed class RaylibUIPainter : IUIPainter
     }
 
     public void FillGradient(Rect r, Core.Color top, Core.Color bottom) =>
-        Raylib.DrawRectangleGradientV((int)r.x, (int)r.y, (int)MathF.Ceiling(r.width), (int)MathF.Ceiling(r.height), C(top), C(bottom));
+        Raylib.DrawRectangleGradientV((int)r.x - (int)origin.X, (int)r.y - (int)origin.Y, (int)MathF.Ceiling(r.width), (int)MathF.Ceiling(r.height), C(top), C(bottom));
 
     public void FillArc(Vector2 center, float inner, float outer, float startDeg, float endDeg, Core.Color c)
     {
         int seg = Math.Clamp((int)(Math.Abs(endDeg - startDeg) / 4), 8, 128);
+        center -= origin;
         if (inner <= 0) Raylib.DrawCircleSector(center, outer, startDeg - 90, endDeg - 90, seg, C(c));
         else Raylib.DrawRing(center, inner, outer, startDeg - 90, endDeg - 90, seg, C(c));
     }
@@ -93,11 +96,127 @@ public sealed class RaylibUIPainter : IUIPainter
     {
         var f = UIFonts.Get(size, bold);
         // snap to whole pixels so small text stays crisp
-        Raylib.DrawTextEx(f, text, new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y)), size, 0, C(c));
+        Raylib.DrawTextEx(f, text, new Vector2(MathF.Round(topLeft.X) - origin.X, MathF.Round(topLeft.Y) - origin.Y), size, 0, C(c));
     }
 
     public Vector2 MeasureText(string text, float size, bool bold) =>
         Raylib.MeasureTextEx(UIFonts.Get(size, bold), text, size, 0);
+
+    // ---- kept pictures ----
+
+    sealed class Picture
+    {
+        public RenderTexture2D target;
+        public int width, height, lastUsed;
+        public object? look;
+        public bool made;
+    }
+
+    readonly Dictionary<Graphic, Picture> pictures = new(ReferenceEqualityComparer.Instance);
+    readonly List<Graphic> unused = new();
+    Vector2 origin;   // the picture's top-left corner in window pixels while one is being made, else zero
+    bool making;
+    int frame;
+    const int KeepUnusedFrames = 300;
+    const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
+
+    /// <summary>Called once per drawn frame: lets go of pictures no element has asked for in a while.</summary>
+    internal void BeginFrame()
+    {
+        frame++;
+        if (frame % 60 != 0) return;
+        foreach (var (g, p) in pictures) if (frame - p.lastUsed > KeepUnusedFrames) unused.Add(g);
+        foreach (var g in unused) { Release(pictures[g]); pictures.Remove(g); }
+        unused.Clear();
+    }
+
+    static void Release(Picture p)
+    {
+        if (p.target.Id != 0) Raylib.UnloadRenderTexture(p.target);
+        p.target = default;
+        p.made = false;
+    }
+
+    /// <summary>Off: every element is drawn layer by layer each frame (to compare against).</summary>
+    internal bool keepPictures = true;
+    /// <summary>How many pictures are held on the card.</summary>
+    internal int PictureCount => pictures.Count(p => p.Value.made);
+
+    public bool DrawCached<T>(Graphic owner, in T look, Rect bounds, Action<IUIPainter, T> paint) where T : struct, IEquatable<T>
+    {
+        if (making || !keepPictures) return false;
+        int x0 = (int)MathF.Floor(bounds.x), y0 = (int)MathF.Floor(bounds.y);
+        int w = (int)MathF.Ceiling(bounds.xMax) - x0, h = (int)MathF.Ceiling(bounds.yMax) - y0;
+        if (w <= 0 || h <= 0 || w > 4096 || h > 4096) return false;
+        if (!pictures.TryGetValue(owner, out var pic)) pictures[owner] = pic = new Picture();
+        pic.lastUsed = frame;
+        if (pic.look is not T kept || !kept.Equals(look))
+        {
+            // changed since the last frame (or new): draw directly until it holds still
+            pic.look = look;
+            pic.made = false;
+            return false;
+        }
+        if (!pic.made) Make(pic, x0, y0, w, h, look, paint);
+        Raylib.DrawTexturePro(pic.target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(x0, y0, w, h), Vector2.Zero, 0, RlColor.White);
+        return true;
+    }
+
+    unsafe void Make<T>(Picture pic, int x0, int y0, int w, int h, T look, Action<IUIPainter, T> paint)
+    {
+        if (pic.target.Id == 0 || pic.width != w || pic.height != h)
+        {
+            Release(pic);
+            pic.target = Raylib.LoadRenderTexture(w, h);
+            pic.width = w; pic.height = h;
+        }
+        if (clips.Count > 0) Raylib.EndScissorMode();
+        var saved = new Stack<Rect>(clips);
+        clips.Clear();
+        Raylib.BeginTextureMode(pic.target);
+        Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
+        // colour blends as on the screen; coverage adds up so the picture can be laid over anything later
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        origin = new Vector2(x0, y0);
+        making = true;
+        try { paint(this, look); }
+        finally
+        {
+            making = false;
+            origin = Vector2.Zero;
+            Raylib.EndBlendMode();
+            Raylib.EndTextureMode();
+            foreach (var c in saved) clips.Push(c);
+            if (clips.Count > 0) Apply(clips.Peek());
+        }
+        Unpremultiply(pic.target.Texture);
+        pic.made = true;
+    }
+
+    /// <summary>Turns the picture's colours back into plain ones, so it lays with the same blending as everything else
+    /// (switching blend modes in the middle of the interface stalls the software rasteriser).</summary>
+    static unsafe void Unpremultiply(Texture2D tex)
+    {
+        var img = Raylib.LoadImageFromTexture(tex);
+        try
+        {
+            if (img.Format != PixelFormat.UncompressedR8G8B8A8 || img.Data == null) return;
+            var px = (byte*)img.Data;
+            int n = img.Width * img.Height;
+            for (int i = 0; i < n; i++, px += 4)
+            {
+                int a = px[3];
+                if (a == 255) continue;
+                if (a == 0) { px[0] = px[1] = px[2] = 0; continue; }
+                px[0] = (byte)Math.Min(255, (px[0] * 255 + a / 2) / a);
+                px[1] = (byte)Math.Min(255, (px[1] * 255 + a / 2) / a);
+                px[2] = (byte)Math.Min(255, (px[2] * 255 + a / 2) / a);
+            }
+            Raylib.UpdateTexture(tex, img.Data);
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
 }
 
 /// <summary>Fonts for interface text: the bundled DejaVu Sans (regular and bold), else the system's sans-serif font

@@ -115,6 +115,7 @@ public sealed class UISystem : IDisposable
         foreach (var e in drawList) e.Graphic.AdvanceTint(dt);
         Events.UpdateSelected();
         if (rt.Headless && painter == null) return;
+        (Painter as RaylibUIPainter)?.BeginFrame();
         Paint(Painter);
     }
 
