@@ -414,6 +414,47 @@ public sealed class MeshBuilder
         return b.ToMesh();
     }
 
+    /// <summary>Cuts a mesh into square cells across x and z: each triangle goes to the cell under its middle, with copies of
+    /// the vertices it uses. Cells are listed by row, then column; empty cells are left out. Wide ground and scattered props
+    /// cut this way let the camera skip whatever is out of view.</summary>
+    public static List<MeshData> SplitIntoCells(MeshData m, float cellSize)
+    {
+        if (!(cellSize > 0)) throw new ArgumentOutOfRangeException(nameof(cellSize), "cells need a positive size");
+        var cells = new SortedDictionary<(int z, int x), List<int>>();
+        var v = m.Vertices;
+        for (int i = 0; i + 2 < m.Indices.Length; i += 3)
+        {
+            var mid = (v[m.Indices[i]] + v[m.Indices[i + 1]] + v[m.Indices[i + 2]]) / 3f;
+            var key = ((int)MathF.Floor(mid.Z / cellSize), (int)MathF.Floor(mid.X / cellSize));
+            if (!cells.TryGetValue(key, out var tris)) cells[key] = tris = new List<int>();
+            tris.Add(i);
+        }
+        var result = new List<MeshData>(cells.Count);
+        var remap = new Dictionary<int, int>();
+        foreach (var tris in cells.Values)
+        {
+            remap.Clear();
+            var idx = new int[tris.Count * 3];
+            var used = new List<int>();
+            for (int t = 0; t < tris.Count; t++)
+                for (int k = 0; k < 3; k++)
+                {
+                    int src = m.Indices[tris[t] + k];
+                    if (!remap.TryGetValue(src, out int dst)) { dst = used.Count; remap[src] = dst; used.Add(src); }
+                    idx[t * 3 + k] = dst;
+                }
+            result.Add(new MeshData
+            {
+                Vertices = used.Select(i => v[i]).ToArray(),
+                Normals = m.Normals is { } n ? used.Select(i => n[i]).ToArray() : null,
+                Uvs = m.Uvs is { } uv ? used.Select(i => uv[i]).ToArray() : null,
+                Colors = m.Colors is { } c ? used.Select(i => c[i]).ToArray() : null,
+                Indices = idx,
+            });
+        }
+        return result;
+    }
+
     /// <summary>A copy with every vertex painted one colour (to merge differently coloured parts into one mesh).</summary>
     public static MeshData Painted(MeshData m, Color c)
     {

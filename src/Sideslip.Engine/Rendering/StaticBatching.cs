@@ -37,4 +37,26 @@ public static class StaticBatching
         }
         return made;
     }
+
+    /// <summary>Replaces one renderer's mesh with children cut into square cells across x and z (in the object's own space),
+    /// so the parts out of a camera's view or the sun's shadow reach are not drawn. The original renderer is switched off;
+    /// colliders keep the whole mesh. Returns the new renderers.</summary>
+    public static List<MeshRenderer> SplitIntoCells(MeshRenderer r, float cellSize)
+    {
+        var made = new List<MeshRenderer>();
+        if (r.sharedMaterial is not { } mat || r.GetComponent<MeshFilter>()?.mesh is not { } mesh) return made;
+        var cells = MeshBuilder.SplitIntoCells(mesh, cellSize);
+        if (cells.Count < 2) return made;
+        var go = r.gameObject;
+        for (int i = 0; i < cells.Count; i++)
+        {
+            var part = new GameObject($"{go.name} {i}", go.transform) { layer = go.layer };
+            part.AddComponent<MeshFilter>().mesh = cells[i];
+            var nr = part.AddComponent<MeshRenderer>();
+            nr.sharedMaterial = mat; nr.castShadows = r.castShadows; nr.receiveShadows = r.receiveShadows;
+            made.Add(nr);
+        }
+        r.enabled = false;
+        return made;
+    }
 }

@@ -96,10 +96,24 @@ public sealed class WindowHost : IDisposable
 
     void Draw3D()
     {
+        long start = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         drawing = true;
         renderer.RenderFrame(RenderWorld.For(rt), Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        // The 3D picture goes to the rasteriser now, so it is filled while the interface is laid out and drawn.
+        GlNative.Flush();
+        sceneDone = Stopwatch.GetTimestamp();
+        LastFrame = LastFrame with { SceneMs = Stopwatch.GetElapsedTime(start, sceneDone).TotalMilliseconds };
     }
+
+    long sceneDone;
+
+    /// <summary>Where the last frame's drawing time went, in milliseconds of this thread: preparing and handing over the 3D
+    /// scene, the interface phase, and the swap (which waits for the rasteriser to finish the picture).</summary>
+    public readonly record struct FrameTimes(double SceneMs, double InterfaceMs, double PresentMs);
+
+    /// <summary>The last frame's <see cref="FrameTimes"/>.</summary>
+    public FrameTimes LastFrame { get; private set; }
 
     void FinishFrame()
     {
@@ -117,7 +131,14 @@ public sealed class WindowHost : IDisposable
             if (ok) captured?.Invoke(p);
             else Log.Error($"could not write {p}");
         }
+        long present = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
+        LastFrame = LastFrame with
+        {
+            InterfaceMs = sceneDone != 0 ? Stopwatch.GetElapsedTime(sceneDone, present).TotalMilliseconds : 0,
+            PresentMs = Stopwatch.GetElapsedTime(present).TotalMilliseconds,
+        };
+        sceneDone = 0;
         drawing = false;
         FramesDrawn++;
     }

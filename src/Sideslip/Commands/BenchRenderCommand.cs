@@ -22,7 +22,13 @@ public sealed class BenchRenderCommand : ICommand
         rt.Scenes.Load(scene);
         window.Run(warmup, fixedFrameTime: 1f / 60f);
         var times = new List<double>(frames);
-        window.Run(frames, fixedFrameTime: 1f / 60f, onFrame: ms => times.Add(ms));
+        double scene3d = 0, ui = 0, present = 0;
+        window.Run(frames, fixedFrameTime: 1f / 60f, onFrame: ms =>
+        {
+            times.Add(ms);
+            var f = window.LastFrame;
+            scene3d += f.SceneMs; ui += f.InterfaceMs; present += f.PresentMs;
+        });
         if (times.Count == 0) { Console.Error.WriteLine("sideslip: the window closed before any frame was timed"); return 1; }
         double total = times.Sum();
         var sorted = times.OrderBy(t => t).ToArray();
@@ -41,6 +47,10 @@ public sealed class BenchRenderCommand : ICommand
             sceneHeight = sh,
             quality = QualitySettings.Current.Name,
             drawCalls = window.DrawCalls,
+            // Where the frame went on the game's thread: 3D scene handed over, interface phase, swap (waits for the pixels).
+            sceneMs = Math.Round(scene3d / times.Count, 3),
+            interfaceMs = Math.Round(ui / times.Count, 3),
+            presentMs = Math.Round(present / times.Count, 3),
         });
         return 0;
     }

@@ -25,8 +25,8 @@ public static class SandboxBike
         {
             var w = new GameObject(wheel, root.transform);
             w.transform.localPosition = new Vector3(0, r, z);
-            Part("Tyre", MeshBuilder.Torus(r - 0.075f, 0.075f, 40, 14), rubber, w.transform);
-            Part("Rim", MeshBuilder.Torus(r - 0.095f, 0.018f, 40, 8), chrome, w.transform);
+            Part("Tyre", MeshBuilder.Torus(r - 0.075f, 0.075f, 32, 10), rubber, w.transform);
+            Part("Rim", MeshBuilder.Torus(r - 0.095f, 0.018f, 32, 6), chrome, w.transform);
             Part("Hub", MeshBuilder.Cylinder(0.06f, 0.14f, 16), metal, w.transform).transform.localRotation = MathX.Euler(0, 0, 90);
             var spokes = new MeshBuilder();
             for (int i = 0; i < 5; i++)

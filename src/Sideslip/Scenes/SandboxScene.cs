@@ -70,7 +70,8 @@ public static partial class SandboxScene
         }
         ground.RecalculateNormals();
         var grass = new Material(Color.white) { name = "grass", mainTexture = ProceduralTextures.Grass(256) };
-        Part("Ground", ground, grass, shadows: false);
+        // Cut into cells so the camera and the sun's shadow pass skip the parts out of view.
+        StaticBatching.SplitIntoCells(Part("Ground", ground, grass, shadows: false).GetComponent<MeshRenderer>()!, 350);
     }
 
     static float Smooth(float a, float b, float x) { float t = Math.Clamp((x - a) / (b - a), 0, 1); return t * t * (3 - 2 * t); }
@@ -121,7 +122,7 @@ public static partial class SandboxScene
             }
             placed++;
         }
-        Part("Trees", b.ToMesh(), new Material(Color.white) { name = "trees" });
+        StaticBatching.SplitIntoCells(Part("Trees", b.ToMesh(), new Material(Color.white) { name = "trees" }).GetComponent<MeshRenderer>()!, 125);
     }
 
     static void Finishes()
@@ -141,7 +142,7 @@ public static partial class SandboxScene
             var at = new Vector3(0, 0, 0.2f) + right * (1.75f + i * 1.05f) + fwd * (0.2f + i * 0.55f);
             var stand = Part("Plinth " + finishes[i].name, MeshBuilder.Box(0.7f, 0.5f, 0.7f), plinth);
             stand.transform.position = at + new Vector3(0, 0.25f, 0);
-            var ball = Part(finishes[i].name, MeshBuilder.Sphere(0.3f, 40, 24), finishes[i].mat);
+            var ball = Part(finishes[i].name, MeshBuilder.Sphere(0.3f, 28, 16), finishes[i].mat);
             ball.transform.position = at + new Vector3(0, 0.8f, 0);
         }
     }

@@ -152,4 +152,42 @@ public class CameraAndWorldTests : IDisposable
         Assert.True(min.Z <= fenderWorld.min.Z + 1e-4f && max.Z >= fenderWorld.max.Z - 1e-4f);
         Assert.DoesNotContain(tank, RenderWorld.For(rt).Renderers);
     }
+
+    [Fact]
+    public void A_wide_mesh_cut_into_cells_keeps_every_triangle_and_lets_the_camera_skip_cells_out_of_view()
+    {
+        var plane = MeshBuilder.Plane(100, 100, 10, 10, 4, 4);
+        var go = new GameObject("ground");
+        go.AddComponent<MeshFilter>().mesh = plane;
+        var whole = go.AddComponent<MeshRenderer>(); whole.sharedMaterial = new Material(Color.green); whole.castShadows = false;
+
+        var cells = StaticBatching.SplitIntoCells(whole, 50);
+        Assert.Equal(4, cells.Count);
+        Assert.False(whole.enabled);
+        Assert.Equal(plane.TriangleCount, cells.Sum(c => c.GetComponent<MeshFilter>()!.mesh!.TriangleCount));
+        foreach (var c in cells)
+        {
+            var m = c.GetComponent<MeshFilter>()!.mesh!;
+            Assert.False(c.castShadows);
+            var (min, max) = m.Bounds();
+            Assert.True(max.X - min.X <= 50.001f && max.Z - min.Z <= 50.001f, $"a cell spans {min}..{max}");
+            // Every vertex keeps its own normal and texture position.
+            for (int i = 0; i < m.Vertices.Length; i++)
+            {
+                int src = Array.IndexOf(plane.Vertices, m.Vertices[i]);
+                Assert.Equal(plane.Uvs![src], m.Uvs![i]);
+                Assert.Equal(plane.Normals![src], m.Normals![i]);
+            }
+        }
+
+        // Standing in the +x,+z corner and looking further that way, the camera has only that cell in view.
+        var cam = NewCamera("cam", yaw: 45, at: new Vector3(10, 3, 10));
+        cam.fieldOfView = 30;
+        var opaque = new List<DrawItem>(); var blended = new List<DrawItem>();
+        RenderWorld.For(rt).CollectDrawList(cam, opaque, blended);
+        var seen = Assert.Single(opaque);
+        Assert.True(seen.Mesh.Bounds().min.X >= -0.001f && seen.Mesh.Bounds().min.Z >= -0.001f);
+
+        Assert.Throws<ArgumentOutOfRangeException>(() => MeshBuilder.SplitIntoCells(plane, 0));
+    }
 }

@@ -33,6 +33,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     RenderTexture2D scene;
     uint shadowFbo, shadowTex;
     int shadowSize;
+    bool shadowSoft;
     Matrix4x4 lightVP = Matrix4x4.Identity;
     long frame;
 
@@ -69,7 +70,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         int key = (int)m.finish * 100 + (m.unlit ? 0 : shadowMode) * 10 + (m.unlit ? 1 : 0);
         if (programs.TryGetValue(key, out var p)) return p;
-        p = new LitProgram { Shader = Load(Shaders.LitVertex, Shaders.LitFragment((int)m.finish, m.unlit ? 0 : shadowMode, m.unlit)) };
+        p = new LitProgram { Shader = Load(Shaders.LitVertex, Shaders.LitFragment((int)m.finish, m.unlit ? 0 : shadowMode, m.unlit, GlNative.CanCompareDepth)) };
         foreach (var n in LitUniforms) p.Loc[n] = Raylib.GetShaderLocation(p.Shader, n);
         programs[key] = p;
         return p;
@@ -143,6 +144,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         frame++;
         DrawCalls = 0;
         world.BeginFrame();
+        var main = world.MainCamera;
+        shadowMapFor = null;
+        // The main camera's shadow map first, handed to the rasteriser at once: it fills while the other cameras and the
+        // main camera's draw list are prepared.
+        if (main != null && WantsShadows(world, main)) { ShadowPassFor(world, main); GlNative.Flush(); }
         textureCameras.Clear();
         foreach (var c in world.Cameras) if (c.targetTexture != null) textureCameras.Add(c);
         textureCameras.Sort(static (a, b) => a.depth.CompareTo(b.depth));
@@ -158,7 +164,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             rt.FramesDrawn++;
             if (rt.ReadPixelsOnDraw) rt.ReadBack = ReadBack(target);
         }
-        var main = world.MainCamera;
         float scale = QualitySettings.renderScale;
         // Smoothing is its own program: a software renderer would pay for the smoothing branch even when it is off.
         bool smooth = QualitySettings.Current.AntiAliasing && (main?.allowMSAA ?? true);
@@ -231,10 +236,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     void DrawCamera(RenderWorld world, Camera cam, RenderTexture2D? target, int w, int h)
     {
         var settings = world.Settings;
-        var (sunDirection, sunColor, sunIntensity, sunShadows) = world.Sun();
+        var (sunDirection, sunColor, sunIntensity, _) = world.Sun();
         var q = QualitySettings.Current;
-        bool shadows = q.Shadows && cam.shadows && sunShadows;
-        if (shadows) ShadowPass(world, cam, sunDirection, q.ShadowMapSize);
+        bool shadows = WantsShadows(world, cam);
+        if (shadows && shadowMapFor != cam) ShadowPassFor(world, cam);
         world.CollectDrawList(cam, opaque, blended);
 
         if (target is { } into) Raylib.BeginTextureMode(into);
@@ -352,9 +357,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
+    /// <summary>The camera the shadow map was last drawn for this frame.</summary>
+    Camera? shadowMapFor;
+
+    static bool WantsShadows(RenderWorld world, Camera cam) => QualitySettings.Current.Shadows && cam.shadows && world.Sun().shadows;
+
+    void ShadowPassFor(RenderWorld world, Camera cam)
+    {
+        ShadowPass(world, cam, world.Sun().direction, QualitySettings.Current.ShadowMapSize);
+        shadowMapFor = cam;
+    }
+
     void ShadowPass(RenderWorld world, Camera cam, Vector3 sunDir, int size)
     {
-        EnsureShadowMap(size);
+        EnsureShadowMap(size, QualitySettings.Current.SoftShadows);
         if (shadowFbo == 0) return;
         var s = world.Settings;
         float radius = s.shadowDistance * 0.5f;
@@ -413,9 +429,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// this far in front of and behind it: a short depth range keeps depth steps small, so shadow bias stays small.</summary>
     const float LightBack = 120f, LightDepth = 80f;
 
-    void EnsureShadowMap(int size)
+    void EnsureShadowMap(int size, bool soft)
     {
-        if (shadowFbo != 0 && shadowSize == size) return;
+        if (shadowFbo != 0 && shadowSize == size)
+        {
+            if (soft != shadowSoft) { GlNative.CompareDepth(shadowTex, soft); shadowSoft = soft; }
+            return;
+        }
         if (shadowFbo != 0) { Rlgl.UnloadFramebuffer(shadowFbo); Rlgl.UnloadTexture(shadowTex); shadowFbo = 0; }
         shadowSize = size;
         shadowFbo = Rlgl.LoadFramebuffer();
@@ -424,6 +444,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.FramebufferAttach(shadowFbo, shadowTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         bool ok = Rlgl.FramebufferComplete(shadowFbo);
         Rlgl.DisableFramebuffer();
+        GlNative.CompareDepth(shadowTex, soft);
+        shadowSoft = soft;
         if (!ok)
         {
             Core.Log.Warn("shadow map could not be made; drawing without shadows");

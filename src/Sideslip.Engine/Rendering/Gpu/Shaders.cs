@@ -64,9 +64,12 @@ internal static class Shaders
         """;
 
     /// <summary>The lit surface program for one finish, shadow mode (0 none, 1 hard, 2 soft) and unlit flag. Each combination is its own
-    /// program: a software renderer runs every branch of a shader, so choices made per material must not be branches.</summary>
-    public static string LitFragment(int finish, int shadow, bool unlit) =>
-        "#version 330\n#define FINISH " + finish + "\n#define SHADOW " + shadow + "\n#define UNLIT " + (unlit ? 1 : 0) + "\n" + LitBody;
+    /// program: a software renderer runs every branch of a shader, so choices made per material must not be branches.
+    /// With compareShadows the depth map compares in the sampler (and filters the four results when soft), one fetch
+    /// instead of four.</summary>
+    public static string LitFragment(int finish, int shadow, bool unlit, bool compareShadows = false) =>
+        "#version 330\n#define FINISH " + finish + "\n#define SHADOW " + shadow + "\n#define UNLIT " + (unlit ? 1 : 0)
+        + "\n#define COMPARE " + (compareShadows && shadow > 0 ? 1 : 0) + "\n" + LitBody;
 
     static readonly string LitBody = """
         in vec3 fragPosition;
@@ -76,7 +79,11 @@ internal static class Shaders
         in vec4 fragPosLight;
         in vec4 fragFog;
         uniform sampler2D texture0;
+        #if COMPARE
+        uniform sampler2DShadow texture1;   // the sun's depth map, compared in the sampler
+        #else
         uniform sampler2D texture1;   // the sun's depth map
+        #endif
         uniform vec4 colDiffuse;
         uniform vec3 viewPos;
         uniform vec3 ambientSky;
@@ -101,7 +108,10 @@ internal static class Shaders
             // Bias in metres along the light (more where the light grazes the surface), turned into depth units.
             float bias = (0.03 + 0.12 * (1.0 - ndl)) * shadowParams.y;
             float z = p.z - bias;
-        #if SHADOW == 2
+        #if COMPARE
+            // One fetch: the sampler compares (and, for soft shadows, blends the four nearest texels' results).
+            float lit = texture(texture1, vec3(p.xy, z));
+        #elif SHADOW == 2
             // Four neighbouring texels weighted by where the point falls between them: edges fade over one texel.
             float t = shadowParams.x;
             vec2 g = p.xy / t - 0.5;
