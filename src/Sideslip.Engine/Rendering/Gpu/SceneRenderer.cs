@@ -68,9 +68,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     LitProgram Program(Material m, int shadowMode)
     {
-        int key = (int)m.finish * 100 + (m.unlit ? 0 : shadowMode) * 10 + (m.unlit ? 1 : 0);
+        // Plain matte surfaces light their corners and blend; a surface seen from both sides needs its light per pixel.
+        bool perVertex = m.finish == SurfaceFinish.Matte && !m.unlit && !m.doubleSided;
+        int key = (int)m.finish * 100 + (m.unlit ? 0 : shadowMode) * 10 + (m.unlit ? 1 : 0) + (perVertex ? 1000 : 0);
         if (programs.TryGetValue(key, out var p)) return p;
-        p = new LitProgram { Shader = Load(Shaders.LitVertex, Shaders.LitFragment((int)m.finish, m.unlit ? 0 : shadowMode, m.unlit, GlNative.CanCompareDepth)) };
+        p = new LitProgram
+        {
+            Shader = Load(Shaders.LitVertexFor(perVertex),
+                          Shaders.LitFragment((int)m.finish, m.unlit ? 0 : shadowMode, m.unlit, GlNative.CanCompareDepth, perVertex)),
+        };
         foreach (var n in LitUniforms) p.Loc[n] = Raylib.GetShaderLocation(p.Shader, n);
         programs[key] = p;
         return p;

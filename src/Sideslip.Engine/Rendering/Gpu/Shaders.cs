@@ -25,8 +25,12 @@ internal static class Shaders
         }
         """;
 
-    public const string LitVertex = """
-        #version 330
+    /// <summary>The vertex program of lit surfaces. With perVertexLight (plain matte surfaces) the sun, the ambient light, the fog
+    /// and the emission are worked out per corner and only blended across the triangle: the ground, the road and the trees cover
+    /// most of the screen, and a software rasteriser pays for every instruction per pixel.</summary>
+    public static string LitVertexFor(bool perVertexLight) => "#version 330\n#define PERVERTEX " + (perVertexLight ? 1 : 0) + "\n" + LitVertexBody;
+
+    const string LitVertexBody = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
@@ -41,24 +45,48 @@ internal static class Shaders
         uniform vec3 fogColor;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
+        uniform vec4 colDiffuse;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        uniform vec3 emission;
+        uniform vec2 shadowParams;    // texel size, depth units per metre
+        out vec2 fragTexCoord;
+        out vec4 fragPosLight;
+        #if PERVERTEX
+        out vec3 fragAmbient;         // ambient light times colour, faded by the fog
+        out vec4 fragSun;             // sunlight times colour, faded by the fog; alpha
+        out vec3 fragAdd;             // fog colour times fog amount, plus the faded emission
+        #else
         out vec4 fragFog;             // fog colour and amount, worked out per vertex (it changes slowly across a surface)
         out vec3 fragPosition;
-        out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec3 fragNormal;
-        out vec4 fragPosLight;
+        #endif
         void main() {
             vec4 wp = matModel * vec4(vertexPosition, 1.0);
-            fragPosition = wp.xyz;
             fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
-            fragColor = vertexColor;
-            fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
             fragPosLight = lightVP * wp;
             vec3 toEye = viewPos - wp.xyz;
             float dist = length(toEye);
             float fd = max(dist - fogParams.y, 0.0) * fogParams.x;
             float k = max(dot(-toEye / max(dist, 1e-4), -sunDir), 0.0);
-            fragFog = vec4(fogColor + sunColor * (pow(k, 6.0) * 0.18 + pow(k, 60.0) * 0.35) * 0.6, (1.0 - exp(-fd * fd)) * fogParams.z);
+            vec4 fog = vec4(fogColor + sunColor * (pow(k, 6.0) * 0.18 + pow(k, 60.0) * 0.35) * 0.6, (1.0 - exp(-fd * fd)) * fogParams.z);
+        #if PERVERTEX
+            vec4 c = vertexColor * colDiffuse;
+            float ndl = max(dot(n, -sunDir), 0.0);
+            float clear = 1.0 - fog.a;
+            fragAmbient = c.rgb * mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) * clear;
+            fragSun = vec4(c.rgb * sunColor * ndl * clear, c.a);
+            fragAdd = fog.rgb * fog.a + emission * clear;
+            // The shadow bias (more where the light grazes the surface) goes in here, in the map's depth units.
+            fragPosLight.z -= 2.0 * (0.03 + 0.12 * (1.0 - ndl)) * shadowParams.y * fragPosLight.w;
+        #else
+            fragPosition = wp.xyz;
+            fragColor = vertexColor;
+            fragNormal = n;
+            fragFog = fog;
+        #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -66,18 +94,24 @@ internal static class Shaders
     /// <summary>The lit surface program for one finish, shadow mode (0 none, 1 hard, 2 soft) and unlit flag. Each combination is its own
     /// program: a software renderer runs every branch of a shader, so choices made per material must not be branches.
     /// With compareShadows the depth map compares in the sampler (and filters the four results when soft), one fetch
-    /// instead of four.</summary>
-    public static string LitFragment(int finish, int shadow, bool unlit, bool compareShadows = false) =>
+    /// instead of four. perVertexLight must match the vertex program's (see <see cref="LitVertexFor"/>).</summary>
+    public static string LitFragment(int finish, int shadow, bool unlit, bool compareShadows = false, bool perVertexLight = false) =>
         "#version 330\n#define FINISH " + finish + "\n#define SHADOW " + shadow + "\n#define UNLIT " + (unlit ? 1 : 0)
-        + "\n#define COMPARE " + (compareShadows && shadow > 0 ? 1 : 0) + "\n" + LitBody;
+        + "\n#define COMPARE " + (compareShadows && shadow > 0 ? 1 : 0) + "\n#define PERVERTEX " + (perVertexLight ? 1 : 0) + "\n" + LitBody;
 
     static readonly string LitBody = """
-        in vec3 fragPosition;
         in vec2 fragTexCoord;
+        in vec4 fragPosLight;
+        #if PERVERTEX
+        in vec3 fragAmbient;
+        in vec4 fragSun;
+        in vec3 fragAdd;
+        #else
+        in vec3 fragPosition;
         in vec4 fragColor;
         in vec3 fragNormal;
-        in vec4 fragPosLight;
         in vec4 fragFog;
+        #endif
         uniform sampler2D texture0;
         #if COMPARE
         uniform sampler2DShadow texture1;   // the sun's depth map, compared in the sampler
@@ -103,10 +137,9 @@ internal static class Shaders
         }
 
         #if SHADOW > 0
-        float sunVisible(float ndl) {
+        // bias: depth units the surface is moved toward the sun before the test, so it does not shadow itself.
+        float sunVisible(float bias) {
             vec3 p = fragPosLight.xyz / fragPosLight.w * 0.5 + 0.5;
-            // Bias in metres along the light (more where the light grazes the surface), turned into depth units.
-            float bias = (0.03 + 0.12 * (1.0 - ndl)) * shadowParams.y;
             float z = p.z - bias;
         #if COMPARE
             // One fetch: the sampler compares (and, for soft shadows, blends the four nearest texels' results).
@@ -131,6 +164,16 @@ internal static class Shaders
         #endif
 
         void main() {
+        #if PERVERTEX
+            vec4 t = texture(texture0, fragTexCoord);
+        #if SHADOW > 0
+            float shade = mix(1.0, sunVisible(0.0), surface.w);
+        #else
+            float shade = 1.0;
+        #endif
+            finalColor = vec4(t.rgb * (fragAmbient + fragSun.rgb * shade) + fragAdd, t.a * fragSun.a);
+        }
+        #else
             vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
         #if UNLIT
             vec3 col = albedo.rgb;
@@ -140,7 +183,8 @@ internal static class Shaders
             vec3 l = -sunDir;
             float ndl = max(dot(n, l), 0.0);
         #if SHADOW > 0
-            float shade = ndl > 0.0 ? mix(1.0, sunVisible(ndl), surface.w) : 1.0;
+            // Bias in metres along the light (more where the light grazes the surface), turned into depth units.
+            float shade = ndl > 0.0 ? mix(1.0, sunVisible((0.03 + 0.12 * (1.0 - ndl)) * shadowParams.y), surface.w) : 1.0;
         #else
             float shade = 1.0;
         #endif
@@ -172,6 +216,7 @@ internal static class Shaders
             col = mix(col, fragFog.rgb, fragFog.a);
             finalColor = vec4(col, albedo.a);
         }
+        #endif
         """;
 
     public const string SkyVertex = """
