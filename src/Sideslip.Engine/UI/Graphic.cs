@@ -45,6 +45,57 @@ public abstract class Graphic : Behaviour
 
     /// <summary>Sets colour alpha.</summary>
     public void SetAlpha(float a) => color = color.WithAlpha(a);
+
+    /// <summary>The values the element was last drawn with, to tell whether a kept picture of it is still good.</summary>
+    internal LookRecord? look;
+
+    /// <summary>Writes everything that decides how the element is drawn; false when that cannot be told (then it is
+    /// drawn afresh every frame). Elements of other kinds draw afresh.</summary>
+    internal virtual bool DescribeLook(LookRecord r) => false;
+
+    /// <summary>The pixels drawing may touch, for a pixel rectangle (at least the rectangle).</summary>
+    internal virtual Rect PaintBounds(IUIPainter p, Rect rect, float alpha, float scale) => rect;
+}
+
+/// <summary>The values an element was drawn with, compared with the next frame's as they are written.</summary>
+internal sealed class LookRecord
+{
+    readonly List<ulong> values = new();
+    readonly List<object?> refs = new();
+    int vi, ri;
+    bool changed;
+
+    public void Begin() { vi = ri = 0; changed = false; }
+
+    public void Add(ulong v)
+    {
+        if (vi < values.Count) { if (values[vi] != v) { values[vi] = v; changed = true; } }
+        else { values.Add(v); changed = true; }
+        vi++;
+    }
+
+    public void Add(float f) => Add(BitConverter.SingleToUInt32Bits(f));
+    public void Add(bool b) => Add(b ? 1ul : 0ul);
+    public void Add(int i) => Add((ulong)(uint)i);
+    public void Add(Vector2 v) { Add(v.X); Add(v.Y); }
+    public void Add(Rect r) { Add(r.x); Add(r.y); Add(r.width); Add(r.height); }
+    public void Add(Color c) { Add(c.r); Add(c.g); Add(c.b); Add(c.a); }
+
+    /// <summary>A reference or string: equal when Equals says so (strings by their characters).</summary>
+    public void AddObject(object? o)
+    {
+        if (ri < refs.Count) { if (!Equals(refs[ri], o)) { refs[ri] = o; changed = true; } }
+        else { refs.Add(o); changed = true; }
+        ri++;
+    }
+
+    /// <summary>True when anything differs from the last record (or there was none).</summary>
+    public bool End()
+    {
+        if (vi < values.Count) { values.RemoveRange(vi, values.Count - vi); changed = true; }
+        if (ri < refs.Count) { refs.RemoveRange(ri, refs.Count - ri); changed = true; }
+        return changed;
+    }
 }
 
 /// <summary>How an image covers its rectangle.</summary>
@@ -98,15 +149,29 @@ public class Image : Graphic
         PaintLayers(ctx.Painter, ctx.Rect, ctx.Alpha, ctx.PixelScale);
     }
 
+    internal override bool DescribeLook(LookRecord r)
+    {
+        // a sprite without its own pixels is a texture drawn elsewhere, which may change under it
+        if (sprite != null && sprite.pixels == null) return false;
+        r.AddObject(sprite); r.Add(sprite?.version ?? 0);
+        r.Add(color); r.Add(tint); r.Add((int)type); r.Add((int)fillMethod); r.Add(fillOrigin); r.Add(fillClockwise); r.Add(fillAmount);
+        r.Add(cornerRadius); r.Add(outlineColor); r.Add(outlineWidth); r.Add(gradientBottom.HasValue); r.Add(gradientBottom ?? default);
+        r.Add(ringThickness); r.Add(dropShadow); r.Add(dropShadowOffset); r.Add(dropShadowSoftness); r.Add(radialOffset); r.Add(preserveAspect);
+        return true;
+    }
+
+    internal override Rect PaintBounds(IUIPainter p, Rect rect, float alpha, float scale) => LayerBounds(rect, scale);
+
     /// <summary>Everything that decides how a shadowed shape looks; equal looks draw equal pixels.</summary>
     readonly record struct LayeredLook(Image Image, Rect Rect, float Alpha, float Scale, Color Fill, Color Tint, Color? Gradient,
         float Radius, Color Outline, float OutlineWidth, Color Shadow, Vector2 ShadowOffset, float Softness);
 
-    /// <summary>The pixels a shadowed shape may touch: its rectangle, the widest shadow layer and an outline drawn outside the edge.</summary>
+    /// <summary>The pixels a shape may touch: its rectangle, the widest shadow layer and an outline drawn outside the edge.</summary>
     Rect LayerBounds(Rect r, float scale)
     {
-        var off = dropShadowOffset * scale;
-        float soft = Math.Abs(dropShadowSoftness * scale);
+        bool shadow = dropShadow.a > 0 && type != ImageType.Filled;
+        var off = shadow ? dropShadowOffset * scale : Vector2.Zero;
+        float soft = shadow ? Math.Abs(dropShadowSoftness * scale) : 0;
         float line = outlineWidth > 0 ? Math.Max(1, outlineWidth * scale) : 0;
         float x0 = Math.Min(r.x - line, r.x + off.X - soft), y0 = Math.Min(r.y - line, r.y + off.Y - soft);
         float x1 = Math.Max(r.xMax + line, r.xMax + off.X + soft), y1 = Math.Max(r.yMax + line, r.yMax + off.Y + soft);

@@ -32,7 +32,7 @@ public interface IUIPictureCache
     /// <summary>Lays the owner's kept picture of the pixel area bounds and returns true when it was made for an equal look;
     /// otherwise returns false and the caller draws as usual. A look that held since the last call is made into a picture
     /// by calling paint (with this painter and the look) before it is laid.</summary>
-    bool DrawCached<T>(Graphic owner, in T look, Rect bounds, Action<IUIPainter, T> paint) where T : struct, IEquatable<T>;
+    bool DrawCached<T>(object owner, in T look, Rect bounds, Action<IUIPainter, T> paint) where T : struct, IEquatable<T>;
 }
 
 /// <summary>Text metrics without a window: a fixed advance per character, close enough for layout and tests.</summary>

@@ -107,17 +107,19 @@ public sealed class RaylibUIPainter : IUIPainter, IUIPictureCache
     sealed class Picture
     {
         public RenderTexture2D target;
-        public int width, height, lastUsed;
+        public int width, height, lastUsed, steady;
         public object? look;
         public bool made;
     }
 
-    readonly Dictionary<Graphic, Picture> pictures = new(ReferenceEqualityComparer.Instance);
-    readonly List<Graphic> unused = new();
+    readonly Dictionary<object, Picture> pictures = new(ReferenceEqualityComparer.Instance);
+    readonly List<object> unused = new();
     Vector2 origin;   // the picture's top-left corner in window pixels while one is being made, else zero
     bool making;
     int frame;
     const int KeepUnusedFrames = 300;
+    /// <summary>Frames a look must hold before it is kept: read-outs that change every few frames stay drawn directly.</summary>
+    internal int SteadyFramesBeforeKeeping = 20;
     const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
 
     /// <summary>Called once per drawn frame: lets go of pictures no element has asked for in a while.</summary>
@@ -142,7 +144,7 @@ public sealed class RaylibUIPainter : IUIPainter, IUIPictureCache
     /// <summary>How many pictures are held on the card.</summary>
     internal int PictureCount => pictures.Count(p => p.Value.made);
 
-    public bool DrawCached<T>(Graphic owner, in T look, Rect bounds, Action<IUIPainter, T> paint) where T : struct, IEquatable<T>
+    public bool DrawCached<T>(object owner, in T look, Rect bounds, Action<IUIPainter, T> paint) where T : struct, IEquatable<T>
     {
         if (making || !keepPictures) return false;
         int x0 = (int)MathF.Floor(bounds.x), y0 = (int)MathF.Floor(bounds.y);
@@ -155,8 +157,11 @@ public sealed class RaylibUIPainter : IUIPainter, IUIPictureCache
             // changed since the last frame (or new): draw directly until it holds still
             pic.look = look;
             pic.made = false;
+            pic.steady = 0;
             return false;
         }
+        // making a picture reads it back, which waits for the card to finish the frame so far: only for looks that hold
+        if (!pic.made && ++pic.steady < SteadyFramesBeforeKeeping) return false;
         if (!pic.made) Make(pic, x0, y0, w, h, look, paint);
         Raylib.DrawTexturePro(pic.target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(x0, y0, w, h), Vector2.Zero, 0, RlColor.White);
         return true;

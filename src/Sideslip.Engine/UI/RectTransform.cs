@@ -53,6 +53,9 @@ public sealed class RectTransform : Component
     internal int layoutFrame = -1;
     internal bool drivenByLayout;
     internal bool interactableInTree = true;
+    // kept pictures of this element and everything below it: which graphics it held and how often that changed
+    internal ulong runSignature;
+    internal int runVersion;
 
     /// <summary>Top-left corner relative to the anchorMin point.</summary>
     public Vector2 offsetMin

@@ -73,6 +73,36 @@ public class Text : Graphic
         }
     }
 
+    internal override bool DescribeLook(LookRecord r)
+    {
+        r.AddObject(DisplayText);
+        r.Add(color); r.Add(tint); r.Add(fontSize); r.Add((int)fontStyle); r.Add((int)alignment); r.Add((int)horizontalOverflow);
+        r.Add(supportRichText); r.Add(lineSpacing); r.Add(resizeTextForBestFit); r.Add(resizeTextMinSize);
+        r.Add(shadowColor); r.Add(shadowOffset); r.Add(caretIndex); r.Add(caretColor);
+        return true;
+    }
+
+    /// <summary>The laid-out lines with room for glyphs that reach past their advance, the shadow and the cursor;
+    /// a long line in an input field may slide left of its rectangle.</summary>
+    internal override Rect PaintBounds(IUIPainter p, Rect rect, float alpha, float scale)
+    {
+        var c = Final(alpha);
+        float x0 = rect.x, y0 = rect.y, x1 = rect.xMax, y1 = rect.yMax;
+        if (c.a > 0.001f && DisplayText.Length > 0)
+        {
+            var lay = Layout(p.MeasureText, rect, scale, c);
+            foreach (var l in lay.Lines)
+            {
+                x0 = Math.Min(x0, l.X); y0 = Math.Min(y0, l.Y);
+                x1 = Math.Max(x1, l.X + l.Width); y1 = Math.Max(y1, l.Y + lay.SizePx * 1.3f);
+            }
+            float m = lay.SizePx * 0.5f + 4 + Math.Abs(shadowOffset.X * scale) + Math.Abs(shadowOffset.Y * scale);
+            x0 -= m; y0 -= m; x1 += m; y1 += m;
+        }
+        if (caretIndex >= 0) x0 = float.NegativeInfinity;   // the slide: the field's mask bounds it
+        return Rect.MinMax(x0, y0, x1, y1);
+    }
+
     // the last layout, reused while nothing that shapes it changes (the rectangle may move)
     TextLayout? cached;
     (string text, float w, float h, float scale, float size, FontStyle style, TextAnchor align, HorizontalWrapMode wrap, bool fit, float min, float spacing, bool rich, Color color, object measure) cacheKey;

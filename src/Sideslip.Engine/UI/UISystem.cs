@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Sideslip.Engine.Core;
 using Sideslip.Engine.Input;
 
@@ -18,6 +19,11 @@ public sealed class UISystem : IDisposable
     IUIPainter? painter;
 
     internal readonly record struct DrawEntry(Graphic Graphic, Rect Rect, Rect Clip, float Alpha, float Scale, bool Blocks);
+
+    /// <summary>One laid-out element: its own graphics are draw entries [Start, OwnEnd), everything below it runs to End;
+    /// the elements below it are nodes up to NodeEnd. Clip is what the element inherits (before its own mask).</summary>
+    internal record struct Node(RectTransform Rect, int Start, int OwnEnd, int End, int NodeEnd, Rect Clip);
+    readonly List<Node> nodes = new();
 
     public EventSystem Events { get; }
     /// <summary>Read pointers from the runtime's input system every frame (tests may feed <see cref="Events"/> instead).</summary>
@@ -123,21 +129,118 @@ public sealed class UISystem : IDisposable
     public void Paint(IUIPainter p)
     {
         Rect? clip = null;
+        if (p is IUIPictureCache cache) PaintKept(p, cache, ref clip);
+        else foreach (var e in drawList) PaintEntry(p, e, ref clip);
+        if (clip != null) p.PopClip();
+    }
+
+    static void SetClip(IUIPainter p, ref Rect? clip, Rect want)
+    {
+        Rect? w = want.width >= 1e8f ? null : want;
+        if (clip == w) return;
+        if (clip != null) p.PopClip();
+        clip = w;
+        if (w is { } c) p.PushClip(c);
+    }
+
+    static void PaintEntry(IUIPainter p, in DrawEntry e, ref Rect? clip)
+    {
+        if (!e.Graphic.isActiveAndEnabled) return;
+        SetClip(p, ref clip, e.Clip);
+        if (clip != null && !e.Clip.Overlaps(e.Rect)) return;
+        try { e.Graphic.Paint(new PaintContext(p, e.Rect, e.Alpha, e.Scale)); }
+        catch (Exception ex) { Log.Error($"drawing {e.Graphic.GetType().Name} on '{e.Graphic.gameObject.name}': {ex.Message}"); }
+    }
+
+    // ---- kept pictures of whole elements ----
+    // A panel and everything on it that looked the same last frame is laid as one picture: a software rasteriser pays
+    // for every layer of every pixel, and a settings window is dozens of layers deep.
+
+    readonly List<int> unsteady = new();   // prefix counts of entries that changed this frame (or cannot tell)
+
+    void PaintKept(IUIPainter p, IUIPictureCache cache, ref Rect? clip)
+    {
+        unsteady.Clear();
+        unsteady.Add(0);
+        int count = 0;
         foreach (var e in drawList)
         {
-            if (!e.Graphic.isActiveAndEnabled) continue;
-            bool full = e.Clip.width >= 1e8f;
-            if (clip != (full ? null : e.Clip))
-            {
-                if (clip != null) p.PopClip();
-                clip = full ? null : e.Clip;
-                if (clip is { } c) p.PushClip(c);
-            }
-            if (!full && !e.Clip.Overlaps(e.Rect)) continue;
-            try { e.Graphic.Paint(new PaintContext(p, e.Rect, e.Alpha, e.Scale)); }
-            catch (Exception ex) { Log.Error($"drawing {e.Graphic.GetType().Name} on '{e.Graphic.gameObject.name}': {ex.Message}"); }
+            var g = e.Graphic;
+            var rec = g.look ??= new LookRecord();
+            rec.Begin();
+            rec.Add(e.Rect); rec.Add(e.Clip); rec.Add(e.Alpha); rec.Add(e.Scale); rec.Add(g.isActiveAndEnabled);
+            bool known = g.DescribeLook(rec);
+            if (rec.End() || !known) count++;
+            unsteady.Add(count);
         }
+        for (int i = 0; i < nodes.Count; i = nodes[i].NodeEnd) PaintNode(p, cache, i, ref clip);
+    }
+
+    void PaintNode(IUIPainter p, IUIPictureCache cache, int k, ref Rect? clip)
+    {
+        var n = nodes[k];
+        if (n.End == n.Start) return;
+        var rt = n.Rect;
+        ulong sig = (ulong)(n.End - n.Start);
+        for (int i = n.Start; i < n.End; i++) sig = (sig ^ (ulong)RuntimeHelpers.GetHashCode(drawList[i].Graphic)) * 0x100000001B3ul;
+        if (sig != rt.runSignature || unsteady[n.End] != unsteady[n.Start]) { rt.runSignature = sig; rt.runVersion++; }
+        else if (Worth(p, n, out var bounds))
+        {
+            SetClip(p, ref clip, n.Clip);
+            if (clip == null || n.Clip.Overlaps(bounds))
+            {
+                if (cache.DrawCached(rt, new RunLook(this, k, rt.runVersion), bounds, static (pp, l) => l.System.PaintRun(pp, l.Node)))
+                    return;
+            }
+            else return;   // wholly clipped away
+        }
+        for (int i = n.Start; i < n.OwnEnd; i++) PaintEntry(p, drawList[i], ref clip);
+        for (int c = k + 1; c < n.NodeEnd; c = nodes[c].NodeEnd) PaintNode(p, cache, c, ref clip);
+    }
+
+    void PaintRun(IUIPainter p, int k)
+    {
+        var n = nodes[k];
+        Rect? clip = null;
+        for (int i = n.Start; i < n.End; i++) PaintEntry(p, drawList[i], ref clip);
         if (clip != null) p.PopClip();
+    }
+
+    /// <summary>A picture pays when the element has a backing of its own that covers most of what it holds, and more
+    /// than one layer or some text lies on it.</summary>
+    bool Worth(IUIPainter p, in Node n, out Rect bounds)
+    {
+        bounds = default;
+        if (n.OwnEnd == n.Start) return false;
+        bool text = false;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        float ownArea = 0;
+        for (int i = n.Start; i < n.End; i++)
+        {
+            var e = drawList[i];
+            if (!e.Graphic.isActiveAndEnabled) continue;
+            var b = e.Graphic.PaintBounds(p, e.Rect, e.Alpha, e.Scale);
+            if (e.Clip.width < 1e8f) b = b.Intersect(e.Clip);
+            if (b.width <= 0 || b.height <= 0) continue;
+            if (i < n.OwnEnd) ownArea += b.width * b.height;
+            text |= e.Graphic is Text;
+            x0 = Math.Min(x0, b.x); y0 = Math.Min(y0, b.y); x1 = Math.Max(x1, b.xMax); y1 = Math.Max(y1, b.yMax);
+        }
+        if (x1 <= x0 || y1 <= y0) return false;
+        bounds = Rect.MinMax(x0, y0, x1, y1);
+        float area = bounds.width * bounds.height;
+        return (n.End - n.Start >= 2 || text) && area <= ownArea * 1.5f + 4000 && bounds.width <= 4096 && bounds.height <= 4096;
+    }
+
+    /// <summary>Which version of an element's contents a picture shows.</summary>
+    readonly struct RunLook : IEquatable<RunLook>
+    {
+        public readonly UISystem System;
+        public readonly int Node, Version;
+        public RunLook(UISystem system, int node, int version) { System = system; Node = node; Version = version; }
+        public bool Equals(RunLook o) => ReferenceEquals(System, o.System) && Version == o.Version;
+        public override bool Equals(object? obj) => obj is RunLook o && Equals(o);
+        public override int GetHashCode() => Version;
     }
 
     static readonly Rect NoClip = new(-1e9f, -1e9f, 2e9f, 2e9f);
@@ -147,6 +250,7 @@ public sealed class UISystem : IDisposable
     {
         frame++;
         drawList.Clear();
+        nodes.Clear();
         var screen = ScreenSize;
         foreach (var c in Canvases)
         {
@@ -179,11 +283,16 @@ public sealed class UISystem : IDisposable
         var cg = go.GetComponent<CanvasGroup>();
         if (cg != null) { alpha *= Math.Clamp(cg.alpha, 0, 1); blocks &= cg.blocksRaycasts; interactable &= cg.interactable; }
         r.interactableInTree = interactable;
+        int node = nodes.Count;
+        nodes.Add(default);
+        var inherited = clip;
+        int start = drawList.Count;
         var mask = go.GetComponent<RectMask2D>();
         if (mask is { enabled: true }) clip = clip.Intersect(r.screenRect);
         foreach (var comp in go.Components)
             if (comp is Graphic g && g.enabled)
                 drawList.Add(new DrawEntry(g, r.screenRect, clip, alpha, r.pixelScale, blocks));
+        int ownEnd = drawList.Count;
         var children = RentList();
         for (int i = 0; i < t.childCount; i++)
         {
@@ -202,6 +311,7 @@ public sealed class UISystem : IDisposable
         }
         foreach (var c in children) Visit(c, clip, alpha, blocks, interactable);
         ReturnList(children);
+        nodes[node] = new Node(r, start, ownEnd, drawList.Count, nodes.Count, inherited);
     }
 
     readonly Stack<List<RectTransform>> listPool = new();
