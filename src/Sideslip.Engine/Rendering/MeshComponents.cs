@@ -17,6 +17,9 @@ public sealed class MeshRenderer : Behaviour
     bool ownsMaterial;
     public bool castShadows = true;
     public bool receiveShadows = true;
+    /// <summary>Beyond this distance (metres from the camera to the nearest point of the bounds) the mesh is not drawn;
+    /// 0 draws it at any distance. For small details that would only be a few pixels far away.</summary>
+    public float cullDistance;
     /// <summary>Set by the renderer: true when the mesh was inside a camera's view last frame.</summary>
     public bool isVisible { get; internal set; }
 

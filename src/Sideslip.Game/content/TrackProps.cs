@@ -17,12 +17,23 @@ public static class TrackProps
         "tree" or "pine" or "snowpine" or "rock" => (-3f, 3f, -3f, 3f), _ => (-0.5f, 0.5f, -0.5f, 0.5f),
     };
 
-    const float ChunkLength = 300f;
+    /// <summary>Props merge per this many metres of road, so the stretches behind or beside the camera are skipped.</summary>
+    const float ChunkLength = 100f;
+
+    /// <summary>Small props (footprint under this many metres across) go in meshes of their own that are not drawn beyond
+    /// <see cref="SmallPropDistance"/>: there they would be a few pixels, yet cost as much to set up as near ones.</summary>
+    const float SmallPropSize = 8f, SmallPropDistance = 240f;
+
+    static bool IsSmall(string kind)
+    {
+        var (x0, x1, z0, z1) = Footprint(kind);
+        return MathF.Max(x1 - x0, z1 - z0) < SmallPropSize;
+    }
 
     public static void Place(Transform root, TrackDefinition def, TrackLayout l, TrackMesher mesher)
     {
         var holder = ModelKit.Node(root, "Props").transform;
-        var chunks = new Dictionary<(int chunk, bool glow), List<(Engine.Rendering.MeshData, Vector3, Quaternion)>>();
+        var chunks = new Dictionary<(int chunk, bool glow, bool small), List<(Engine.Rendering.MeshData, Vector3, Quaternion)>>();
         int seed = def.Id * 7919;
         int placed = 0;
         foreach (var spec in def.Props)
@@ -51,7 +62,7 @@ public static class TrackProps
                     int chunk = (int)(d / ChunkLength);
                     foreach (var part in Props.Make(spec.Kind, (r + rr) * 0.5f, def.Theme))
                     {
-                        var key = (chunk, part.Glow);
+                        var key = (chunk, part.Glow, IsSmall(spec.Kind));
                         if (!chunks.TryGetValue(key, out var list)) chunks[key] = list = new();
                         list.Add((part.Mesh, at + Vector3.Transform(part.Offset, turn), turn * part.Turn));
                     }
@@ -61,10 +72,11 @@ public static class TrackProps
                 d += MathF.Max(step, 1f);
             }
         }
-        foreach (var ((chunk, glow), parts) in chunks)
+        foreach (var ((chunk, glow, small), parts) in chunks)
         {
-            var go = ModelKit.Node(holder, $"Props_{chunk}{(glow ? "_glow" : "")}");
+            var go = ModelKit.Node(holder, $"Props_{chunk}{(small ? "_small" : "")}{(glow ? "_glow" : "")}");
             ContentLooks.Draw(go, Shapes.Merge(parts.ToArray()), ContentLooks.Surface(glow ? "glow" : "prop"), shadows: !glow);
+            if (small) go.GetComponent<Engine.Rendering.MeshRenderer>()!.cullDistance = SmallPropDistance;
         }
         _ = placed;
     }

@@ -190,4 +190,20 @@ public class CameraAndWorldTests : IDisposable
 
         Assert.Throws<ArgumentOutOfRangeException>(() => MeshBuilder.SplitIntoCells(plane, 0));
     }
+
+    [Theory]
+    [InlineData(0f, true)]      // no limit: drawn at any distance
+    [InlineData(120f, true)]    // the near face is 99.5 m away
+    [InlineData(90f, false)]
+    public void A_small_detail_is_skipped_beyond_its_cull_distance(float cullDistance, bool drawn)
+    {
+        var go = new GameObject("cone");
+        go.transform.position = new Vector3(0, 0, 100);
+        go.AddComponent<MeshFilter>().mesh = MeshBuilder.Box(1, 1, 1);
+        var r = go.AddComponent<MeshRenderer>(); r.sharedMaterial = new Material(Color.red); r.cullDistance = cullDistance;
+        var cam = NewCamera("cam");
+        var opaque = new List<DrawItem>(); var blended = new List<DrawItem>();
+        RenderWorld.For(rt).CollectDrawList(cam, opaque, blended);
+        Assert.Equal(drawn ? 1 : 0, opaque.Count);
+    }
 }
