@@ -106,7 +106,7 @@ public sealed class RaylibUIPainter : IUIPainter, IUIPictureCache
 
     sealed class Picture
     {
-        public RenderTexture2D target;
+        public Texture2D texture;   // a plain texture: sampling a drawing target stalls the software rasteriser
         public int width, height, lastUsed, steady;
         public object? look;
         public bool made;
@@ -114,7 +114,8 @@ public sealed class RaylibUIPainter : IUIPainter, IUIPictureCache
 
     readonly Dictionary<object, Picture> pictures = new(ReferenceEqualityComparer.Instance);
     readonly List<object> unused = new();
-    Vector2 origin;   // the picture's top-left corner in window pixels while one is being made, else zero
+    RenderTexture2D easel;   // where pictures are drawn before they are copied out; grows to the largest asked for
+    Vector2 origin;          // the picture's top-left corner in window pixels while one is being made, else zero
     bool making;
     int frame;
     const int KeepUnusedFrames = 300;
@@ -134,8 +135,8 @@ public sealed class RaylibUIPainter : IUIPainter, IUIPictureCache
 
     static void Release(Picture p)
     {
-        if (p.target.Id != 0) Raylib.UnloadRenderTexture(p.target);
-        p.target = default;
+        if (p.texture.Id != 0) Raylib.UnloadTexture(p.texture);
+        p.texture = default;
         p.made = false;
     }
 
@@ -162,23 +163,24 @@ public sealed class RaylibUIPainter : IUIPainter, IUIPictureCache
         }
         // making a picture reads it back, which waits for the card to finish the frame so far: only for looks that hold
         if (!pic.made && ++pic.steady < SteadyFramesBeforeKeeping) return false;
-        if (!pic.made) Make(pic, x0, y0, w, h, look, paint);
-        Raylib.DrawTexturePro(pic.target.Texture, new Rectangle(0, 0, w, -h), new Rectangle(x0, y0, w, h), Vector2.Zero, 0, RlColor.White);
+        if (!pic.made && !Make(pic, x0, y0, w, h, look, paint)) return false;
+        // rows come out of the easel bottom-up
+        Raylib.DrawTexturePro(pic.texture, new Rectangle(0, 0, w, -h), new Rectangle(x0, y0, w, h), Vector2.Zero, 0, RlColor.White);
         return true;
     }
 
-    unsafe void Make<T>(Picture pic, int x0, int y0, int w, int h, T look, Action<IUIPainter, T> paint)
+    unsafe bool Make<T>(Picture pic, int x0, int y0, int w, int h, T look, Action<IUIPainter, T> paint)
     {
-        if (pic.target.Id == 0 || pic.width != w || pic.height != h)
+        if (easel.Id == 0 || easel.Texture.Width < w || easel.Texture.Height < h)
         {
-            Release(pic);
-            pic.target = Raylib.LoadRenderTexture(w, h);
-            pic.width = w; pic.height = h;
+            int ew = Math.Max(w, easel.Texture.Width), eh = Math.Max(h, easel.Texture.Height);
+            if (easel.Id != 0) Raylib.UnloadRenderTexture(easel);
+            easel = Raylib.LoadRenderTexture((ew + 255) / 256 * 256, (eh + 255) / 256 * 256);
         }
         if (clips.Count > 0) Raylib.EndScissorMode();
         var saved = new Stack<Rect>(clips);
         clips.Clear();
-        Raylib.BeginTextureMode(pic.target);
+        Raylib.BeginTextureMode(easel);
         Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
         // colour blends as on the screen; coverage adds up so the picture can be laid over anything later
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
@@ -195,32 +197,41 @@ public sealed class RaylibUIPainter : IUIPainter, IUIPictureCache
             foreach (var c in saved) clips.Push(c);
             if (clips.Count > 0) Apply(clips.Peek());
         }
-        Unpremultiply(pic.target.Texture);
-        pic.made = true;
-    }
-
-    /// <summary>Turns the picture's colours back into plain ones, so it lays with the same blending as everything else
-    /// (switching blend modes in the middle of the interface stalls the software rasteriser).</summary>
-    static unsafe void Unpremultiply(Texture2D tex)
-    {
-        var img = Raylib.LoadImageFromTexture(tex);
+        var img = Raylib.LoadImageFromTexture(easel.Texture);
         try
         {
-            if (img.Format != PixelFormat.UncompressedR8G8B8A8 || img.Data == null) return;
-            var px = (byte*)img.Data;
-            int n = img.Width * img.Height;
-            for (int i = 0; i < n; i++, px += 4)
+            if (img.Format != PixelFormat.UncompressedR8G8B8A8 || img.Data == null) return false;
+            // the picture sits at the easel's top-left, which is the end of its bottom-up rows
+            Raylib.ImageCrop(ref img, new Rectangle(0, img.Height - h, w, h));
+            Unpremultiply(img);
+            if (pic.texture.Id != 0 && pic.width == w && pic.height == h) Raylib.UpdateTexture(pic.texture, img.Data);
+            else
             {
-                int a = px[3];
-                if (a == 255) continue;
-                if (a == 0) { px[0] = px[1] = px[2] = 0; continue; }
-                px[0] = (byte)Math.Min(255, (px[0] * 255 + a / 2) / a);
-                px[1] = (byte)Math.Min(255, (px[1] * 255 + a / 2) / a);
-                px[2] = (byte)Math.Min(255, (px[2] * 255 + a / 2) / a);
+                Release(pic);
+                pic.texture = Raylib.LoadTextureFromImage(img);
+                pic.width = w; pic.height = h;
             }
-            Raylib.UpdateTexture(tex, img.Data);
         }
         finally { Raylib.UnloadImage(img); }
+        pic.made = true;
+        return true;
+    }
+
+    /// <summary>Turns the picture's colours (multiplied by their coverage while drawn) back into plain ones, so it lays
+    /// with the same blending as everything else: switching blend modes in the middle of the interface stalls too.</summary>
+    static unsafe void Unpremultiply(Raylib_cs.Image img)
+    {
+        var px = (byte*)img.Data;
+        int n = img.Width * img.Height;
+        for (int i = 0; i < n; i++, px += 4)
+        {
+            int a = px[3];
+            if (a == 255) continue;
+            if (a == 0) { px[0] = px[1] = px[2] = 0; continue; }
+            px[0] = (byte)Math.Min(255, (px[0] * 255 + a / 2) / a);
+            px[1] = (byte)Math.Min(255, (px[1] * 255 + a / 2) / a);
+            px[2] = (byte)Math.Min(255, (px[2] * 255 + a / 2) / a);
+        }
     }
 }
 
