@@ -111,6 +111,9 @@ public class TrackPropTests
         var l = TrackLibrary.Layout(id)!;
         int hint = -1, checkedVerts = 0;
         foreach (var f in t.Find("Props")!.gameObject.GetComponentsInChildren<Sideslip.Engine.Rendering.MeshFilter>())
+        {
+            // Each mesh starts with a search of the whole line: the last one may have ended on another stretch.
+            hint = -1;
             foreach (var v in f.mesh!.Vertices)
             {
                 var (d, lat, idx) = l.Line.Locate(v, hint);
@@ -124,8 +127,11 @@ public class TrackPropTests
                 if (v.Y > s.Position.Y + 2.5f) continue;
                 if (!l.Line.Closed && (d < 1f || d > l.Line.Length - 1f)) continue;
                 checkedVerts++;
+                // The local search measures from a nearby sample; before calling a vertex on the road, ask the whole line.
+                if (MathF.Abs(lat) <= s.Width / 2 - 0.05f) { (d, lat, _) = l.Line.Locate(v); s = l.Line.At(d); }
                 Assert.True(MathF.Abs(lat) > s.Width / 2 - 0.05f, $"a prop vertex {v} lies on the road at {d:0} m");
             }
+        }
         Assert.True(checkedVerts > 100);
     }
 }
