@@ -20,6 +20,17 @@ public sealed class MeshRenderer : Behaviour
     /// <summary>Beyond this distance (metres from the camera to the nearest point of the bounds) the mesh is not drawn;
     /// 0 draws it at any distance. For small details that would only be a few pixels far away.</summary>
     public float cullDistance;
+    /// <summary>Coarser meshes drawn instead of the filter's from a distance on (metres from the camera to the nearest point
+    /// of the bounds), in rising order of distance; null draws the filter's mesh at every distance.</summary>
+    public (float distance, MeshData mesh)[]? lods;
+
+    /// <summary>The mesh to draw seen from this far: the last level whose distance has been reached, else the full mesh.</summary>
+    public MeshData LodFor(MeshData full, float distance)
+    {
+        var chosen = full;
+        if (lods != null) foreach (var (from, m) in lods) if (distance >= from) chosen = m;
+        return chosen;
+    }
     /// <summary>Set by the renderer: true when the mesh was inside a camera's view last frame.</summary>
     public bool isVisible { get; internal set; }
 

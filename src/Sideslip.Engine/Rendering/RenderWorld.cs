@@ -137,7 +137,9 @@ public sealed class RenderWorld
             var world = DrawMatrix(r.transform);
             var (min, max) = RenderMath.TransformBounds(mesh.Bounds(), world);
             if (!RenderMath.BoxInFrustum(planes, min, max)) continue;
-            if (r.cullDistance > 0 && Vector3.DistanceSquared(Vector3.Clamp(eye, min, max), eye) > r.cullDistance * r.cullDistance) continue;
+            float nearest = Vector3.Distance(Vector3.Clamp(eye, min, max), eye);
+            if (r.cullDistance > 0 && nearest > r.cullDistance) continue;
+            mesh = r.LodFor(mesh, nearest);
             r.isVisible = true;
             var centre = (min + max) * 0.5f;
             var item = new DrawItem

@@ -60,6 +60,31 @@ public sealed class MeshGrid
             }
     }
 
+    /// <summary>Short walls hanging depth metres below the four edges of a grid, seen from both sides: where a neighbouring
+    /// grid of other detail meets this one, the wall fills the sliver between their edges.</summary>
+    public void Skirts(Vector3[,] p, Vector2[,] t, uint[,] c, float depth)
+    {
+        int rows = p.GetLength(0), cols = p.GetLength(1);
+        var down = new Vector3(0, depth, 0);
+        void Edge(IReadOnlyList<(int r, int q)> at)
+        {
+            var ep = new Vector3[2, at.Count]; var et = new Vector2[2, at.Count]; var ec = new uint[2, at.Count];
+            for (int k = 0; k < at.Count; k++)
+            {
+                var (r, q) = at[k];
+                ep[0, k] = p[r, q]; ep[1, k] = p[r, q] - down;
+                et[0, k] = et[1, k] = t[r, q];
+                ec[0, k] = ec[1, k] = c[r, q];
+            }
+            Grid(ep, et, ec);
+            Grid(ep, et, ec, flip: true);
+        }
+        Edge(Enumerable.Range(0, cols).Select(q => (0, q)).ToList());
+        Edge(Enumerable.Range(0, cols).Select(q => (rows - 1, q)).ToList());
+        Edge(Enumerable.Range(0, rows).Select(r => (r, 0)).ToList());
+        Edge(Enumerable.Range(0, rows).Select(r => (r, cols - 1)).ToList());
+    }
+
     public MeshData Build(bool normals = true)
     {
         var m = new MeshData { Vertices = v.ToArray(), Uvs = uv.ToArray(), Colors = col.ToArray(), Indices = idx.ToArray() };

@@ -84,6 +84,7 @@ public static class TrackBuilder
                 _ => ContentLooks.Surface(part.Surface),
             };
             ContentLooks.Draw(go, part.Mesh, mat, shadows: part.Surface is "barrier");
+            if (part.Lods != null) go.GetComponent<MeshRenderer>()!.lods = part.Lods;
         }
 
         // What the bikes ride on and bump into.

@@ -4,7 +4,11 @@ using Sideslip.Engine.Rendering;
 namespace Sideslip.Game.Content;
 
 /// <summary>One drawn or colliding piece of a track: a name, a surface key (which material) and its mesh.</summary>
-public sealed record TrackMeshPart(string Name, string Surface, MeshData Mesh);
+public sealed record TrackMeshPart(string Name, string Surface, MeshData Mesh)
+{
+    /// <summary>Coarser versions drawn from a distance on (see MeshRenderer.lods); null for none.</summary>
+    public (float distance, MeshData mesh)[]? Lods { get; init; }
+}
 
 /// <summary>Turns a centre line into road, lines, kerbs, verges, barriers and terrain meshes, split into chunks
 /// small enough for 16-bit indices. Vertex colours carry the theme's colours; uvs run in metres along the road.</summary>
@@ -48,7 +52,7 @@ public sealed class TrackMesher
             chunk++;
         }
         int t = 0;
-        foreach (var m in Terrain()) parts.Add(new("Terrain_" + t++, "ground", m));
+        foreach (var (m, lods) in Terrain()) parts.Add(new("Terrain_" + t++, "ground", m) { Lods = lods });
         return parts;
     }
 
@@ -264,8 +268,10 @@ public sealed class TrackMesher
     }
 
     /// <summary>Heightfield terrain around the track: it follows the road closely under it, rolls into hills away
-    /// from it and flattens at the base height far out; tiles of 48 × 48 cells.</summary>
-    public List<MeshData> Terrain()
+    /// from it and flattens at the base height far out; tiles of 48 × 48 cells. Each tile comes with coarser versions for
+    /// far away, every corner of which lies no higher than the ground it stands for (so a far valley road is never covered),
+    /// and every version hangs a short skirt from its edges so the seams between tiles of different detail stay closed.</summary>
+    public List<(MeshData mesh, (float distance, MeshData mesh)[]? lods)> Terrain()
     {
         var min = new Vector2(float.MaxValue); var max = new Vector2(float.MinValue);
         foreach (var s in line.Samples) { var q = new Vector2(s.Position.X, s.Position.Z); min = Vector2.Min(min, q); max = Vector2.Max(max, q); }
@@ -282,7 +288,7 @@ public sealed class TrackMesher
                 near[i, k] = Math.Clamp(1f - edge / 30f, 0f, 1f);
             }
         uint g = MeshGrid.Hex(theme.Ground);
-        var tiles = new List<MeshData>();
+        var tiles = new List<(MeshData, (float, MeshData)[]?)>();
         const int tile = 48;
         for (int ti = 0; ti < nx; ti += tile)
             for (int tk = 0; tk < nz; tk += tile)
@@ -300,9 +306,7 @@ public sealed class TrackMesher
                         c[k, i] = MeshGrid.Shade(g, 0.78f + 0.38f * n - 0.08f * near[gi, gk]);
                     }
                 // Rows run along +z and columns along +x: cross(z, x) = +y, so the ground faces up.
-                var mb = new MeshGrid();
-                mb.Grid(p, t, c);
-                tiles.Add(mb.Build());
+                tiles.Add((TerrainTile(p, t, c, 1), TerrainLods.Select(l => (l.distance, TerrainTile(p, t, c, l.step))).ToArray()));
             }
         // A far apron out to the horizon, at the base height.
         var apron = new MeshGrid();
@@ -314,8 +318,50 @@ public sealed class TrackMesher
         };
         var ft = new Vector2[2, 2] { { new(0, 0), new(1, 0) }, { new(0, 1), new(1, 1) } };
         apron.Grid(fp, ft, Fill(2, 2, MeshGrid.Shade(g, 0.85f)));
-        tiles.Add(apron.Build());
+        tiles.Add((apron.Build(), null));
         return tiles;
+    }
+
+    /// <summary>Far terrain detail: from this distance (metres) on, every step-th row and column of a tile.</summary>
+    static readonly (float distance, int step)[] TerrainLods = { (260f, 2), (700f, 4) };
+
+    /// <summary>Metres the seam skirts hang below a tile's edges.</summary>
+    const float SkirtDepth = 4f;
+
+    /// <summary>One terrain tile keeping every step-th row and column (and always the last); each kept corner takes the
+    /// lowest height of the full grid around it, so the coarse surface never rises over the ground (or road) between.</summary>
+    static MeshData TerrainTile(Vector3[,] p, Vector2[,] t, uint[,] c, int step)
+    {
+        int rows = p.GetLength(0), cols = p.GetLength(1);
+        var ri = Kept(rows, step); var ci = Kept(cols, step);
+        var kp = new Vector3[ri.Length, ci.Length]; var kt = new Vector2[ri.Length, ci.Length]; var kc = new uint[ri.Length, ci.Length];
+        for (int a = 0; a < ri.Length; a++)
+            for (int b = 0; b < ci.Length; b++)
+            {
+                int r = ri[a], q = ci[b];
+                float low = p[r, q].Y;
+                if (step > 1)
+                    for (int dr = -step; dr <= step; dr++)
+                        for (int dq = -step; dq <= step; dq++)
+                        {
+                            int rr = r + dr, qq = q + dq;
+                            if (rr >= 0 && rr < rows && qq >= 0 && qq < cols) low = MathF.Min(low, p[rr, qq].Y);
+                        }
+                kp[a, b] = new Vector3(p[r, q].X, low, p[r, q].Z);
+                kt[a, b] = t[r, q]; kc[a, b] = c[r, q];
+            }
+        var mb = new MeshGrid();
+        mb.Grid(kp, kt, kc);
+        mb.Skirts(kp, kt, kc, SkirtDepth);
+        return mb.Build();
+    }
+
+    static int[] Kept(int n, int step)
+    {
+        var list = new List<int>();
+        for (int i = 0; i < n - 1; i += step) list.Add(i);
+        list.Add(n - 1);
+        return list.ToArray();
     }
 
     SampleGrid? grid;

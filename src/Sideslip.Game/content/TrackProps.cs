@@ -22,7 +22,7 @@ public static class TrackProps
 
     /// <summary>Small props (footprint under this many metres across) go in meshes of their own that are not drawn beyond
     /// <see cref="SmallPropDistance"/>: there they would be a few pixels, yet cost as much to set up as near ones.</summary>
-    const float SmallPropSize = 8f, SmallPropDistance = 240f;
+    const float SmallPropSize = 4f, SmallPropDistance = 240f;
 
     static bool IsSmall(string kind)
     {

@@ -206,4 +206,23 @@ public class CameraAndWorldTests : IDisposable
         RenderWorld.For(rt).CollectDrawList(cam, opaque, blended);
         Assert.Equal(drawn ? 1 : 0, opaque.Count);
     }
+
+    [Theory]
+    [InlineData(30f, "full")]
+    [InlineData(99.4f, "full")]   // the near face stops just short of the first level
+    [InlineData(150f, "half")]
+    [InlineData(400f, "quarter")]
+    public void A_renderer_draws_the_coarsest_level_whose_distance_is_reached(float away, string expected)
+    {
+        var full = MeshBuilder.Sphere(0.5f, 24, 16); var half = MeshBuilder.Sphere(0.5f, 12, 8); var quarter = MeshBuilder.Sphere(0.5f, 6, 4);
+        var go = new GameObject("hill");
+        go.transform.position = new Vector3(0, 0, away + 0.5f);
+        go.AddComponent<MeshFilter>().mesh = full;
+        var r = go.AddComponent<MeshRenderer>(); r.sharedMaterial = new Material(Color.green);
+        r.lods = new[] { (99.5f, half), (300f, quarter) };
+        var opaque = new List<DrawItem>(); var blended = new List<DrawItem>();
+        RenderWorld.For(rt).CollectDrawList(NewCamera("cam"), opaque, blended);
+        var drawn = Assert.Single(opaque).Mesh;
+        Assert.Same(expected switch { "full" => full, "half" => half, _ => quarter }, drawn);
+    }
 }

@@ -102,9 +102,18 @@ public class TrackMesherTests
             Assert.Equal(p.Mesh.Vertices.Length, p.Mesh.Uvs!.Length);
             Assert.Equal(p.Mesh.Vertices.Length, p.Mesh.Colors!.Length);
         }
-        // Terrain vertices within the road's footprint sit below its surface.
-        foreach (var t in parts.Where(p => p.Surface == "ground"))
-            foreach (var v in t.Mesh.Vertices)
+        // Far terrain comes in coarser versions, lighter than the full tile.
+        var ground = parts.Where(p => p.Surface == "ground").ToList();
+        Assert.Contains(ground, g => g.Lods is { Length: > 0 });
+        foreach (var g in ground.Where(g => g.Lods != null))
+            foreach (var (_, lod) in g.Lods!)
+            {
+                Assert.True(lod.TriangleCount < g.Mesh.TriangleCount);
+                Assert.All(lod.Indices, i => Assert.InRange(i, 0, lod.Vertices.Length - 1));
+            }
+        // Terrain vertices within the road's footprint sit below its surface, at every level of detail.
+        foreach (var mesh in ground.SelectMany(g => new[] { g.Mesh }.Concat(g.Lods?.Select(l => l.mesh) ?? [])))
+            foreach (var v in mesh.Vertices)
             {
                 var (d, lat, _) = layout.Line.Locate(v);
                 var s = layout.Line.At(d);
