@@ -59,4 +59,45 @@ public static class StaticBatching
         r.enabled = false;
         return made;
     }
+
+    /// <summary>Merges, under every object of the tree, its plain part children (no children of their own, nothing on them
+    /// but a mesh and an opaque renderer) that share a material into one new child: the parts keep moving with whatever
+    /// they hang from (a wheel, a fork), but cost one draw per material there. The originals stay (so they can still be
+    /// found by name) with their renderers switched off. Returns the new renderers.
+    /// Subtrees that skip accepts are left alone (parts moved one by one, such as limbs placed each frame).</summary>
+    public static List<MeshRenderer> CombineSiblings(GameObject root, Func<Transform, bool>? skip = null)
+    {
+        var made = new List<MeshRenderer>();
+        var parents = new List<Transform> { root.transform };
+        for (int i = 0; i < parents.Count; i++)
+            foreach (var c in parents[i].Children) if (skip == null || !skip(c)) parents.Add(c);
+        foreach (var parent in parents)
+        {
+            var groups = new Dictionary<(Material, bool, bool, int), List<MeshRenderer>>();
+            foreach (var child in parent.Children)
+            {
+                var go = child.gameObject;
+                if (child.childCount > 0 || !go.activeSelf || !go.Components.All(c => c is MeshFilter or MeshRenderer)) continue;
+                if (go.GetComponent<MeshRenderer>() is not { enabled: true, sharedMaterial: { blend: BlendMode.Opaque } mat } r) continue;
+                if (go.GetComponent<MeshFilter>()?.mesh is not { } mesh || mesh.Indices.Length == 0) continue;
+                var key = (mat, r.castShadows, r.receiveShadows, go.layer);
+                if (!groups.TryGetValue(key, out var list)) groups[key] = list = new();
+                list.Add(r);
+            }
+            var toParent = parent.worldToLocalMatrix;
+            foreach (var ((mat, cast, receive, layer), parts) in groups)
+            {
+                if (parts.Count < 2) continue;
+                var b = new MeshBuilder();
+                foreach (var r in parts) b.Add(r.GetComponent<MeshFilter>()!.mesh!, r.transform.localToWorldMatrix * toParent);
+                var go = new GameObject("Batched " + mat.name, parent) { layer = layer };
+                go.AddComponent<MeshFilter>().mesh = b.ToMesh();
+                var nr = go.AddComponent<MeshRenderer>();
+                nr.sharedMaterial = mat; nr.castShadows = cast; nr.receiveShadows = receive;
+                foreach (var r in parts) r.enabled = false;
+                made.Add(nr);
+            }
+        }
+        return made;
+    }
 }

@@ -87,6 +87,8 @@ public static class BikeModel
                 rider.r_footPlacementRaycaster = Marker(bike.chassis, "FootRayR", new Vector3(0.38f, 0.7f, 0.05f));
             }
         }
+        // Parts that share a paint under the same wheel, fork or frame become one draw; the rider's limbs move one by one.
+        StaticBatching.CombineSiblings(bike.gameObject, skip: t => t == bike.riderRoot);
     }
 
     /// <summary>Torso, head, arms and legs as capsules jointed to the pelvis (the rider's root body).</summary>

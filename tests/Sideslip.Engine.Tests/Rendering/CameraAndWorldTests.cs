@@ -225,4 +225,39 @@ public class CameraAndWorldTests : IDisposable
         var drawn = Assert.Single(opaque).Mesh;
         Assert.Same(expected switch { "full" => full, "half" => half, _ => quarter }, drawn);
     }
+
+    [Fact]
+    public void Sibling_parts_sharing_a_material_merge_under_the_piece_they_hang_from_and_keep_moving_with_it()
+    {
+        var rubber = new Material(Color.black); var chrome = new Material(Color.white, SurfaceFinish.Chrome);
+        var bike = new GameObject("bike");
+        var wheel = new GameObject("wheel", bike.transform); wheel.transform.localPosition = new Vector3(0, 0.3f, 0.7f);
+        var rider = new GameObject("rider", bike.transform);
+        MeshRenderer Part(string n, Transform parent, Material m, Vector3 local)
+        {
+            var go = new GameObject(n, parent);
+            go.transform.localPosition = local;
+            go.AddComponent<MeshFilter>().mesh = MeshBuilder.Box(0.1f, 0.1f, 0.1f);
+            var r = go.AddComponent<MeshRenderer>(); r.sharedMaterial = m; return r;
+        }
+        var tyreA = Part("tyreA", wheel.transform, rubber, new Vector3(0, 0.25f, 0));
+        var tyreB = Part("tyreB", wheel.transform, rubber, new Vector3(0, -0.25f, 0));
+        var rim = Part("rim", wheel.transform, chrome, Vector3.Zero);                 // alone in its material: stays
+        var boot = Part("boot", rider.transform, rubber, Vector3.Zero);               // under a skipped subtree: stays
+        var shin = Part("shin", rider.transform, rubber, Vector3.One);
+        var tyreBTop = tyreB.worldBounds.max.Y;
+
+        var made = StaticBatching.CombineSiblings(bike, skip: t => t == rider.transform);
+        var merged = Assert.Single(made);
+        Assert.Same(wheel.transform, merged.transform.parent);
+        Assert.False(tyreA.enabled); Assert.False(tyreB.enabled);
+        Assert.True(rim.enabled); Assert.True(boot.enabled); Assert.True(shin.enabled);
+        Assert.Equal(tyreA.worldBounds.max.Y, merged.worldBounds.max.Y, 4);
+        Assert.Equal(tyreBTop - 0.1f, merged.worldBounds.min.Y, 4);
+
+        // Turning the wheel half round turns the merged tyre with it.
+        wheel.transform.localRotation = MathX.Euler(180, 0, 0);
+        Assert.Equal(0.3f + 0.3f, merged.worldBounds.max.Y, 3);
+        Assert.Equal(0.3f - 0.3f, merged.worldBounds.min.Y, 3);
+    }
 }
