@@ -48,6 +48,8 @@ public abstract class Graphic : Behaviour
 
     /// <summary>The values the element was last drawn with, to tell whether a kept picture of it is still good.</summary>
     internal LookRecord? look;
+    /// <summary>Frames in a row the element has looked the same (counted up to a few dozen).</summary>
+    internal int steadyFrames;
 
     /// <summary>Writes everything that decides how the element is drawn; false when that cannot be told (then it is
     /// drawn afresh every frame). Elements of other kinds draw afresh.</summary>

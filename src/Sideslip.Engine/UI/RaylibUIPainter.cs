@@ -144,6 +144,8 @@ public sealed class RaylibUIPainter : IUIPainter, IUIPictureCache
     internal bool keepPictures = true;
     /// <summary>How many pictures are held on the card.</summary>
     internal int PictureCount => pictures.Count(p => p.Value.made);
+    /// <summary>True when the owner's picture was laid this frame.</summary>
+    internal bool Laid(object owner) => pictures.TryGetValue(owner, out var p) && p.made && p.lastUsed == frame;
 
     public bool DrawCached<T>(object owner, in T look, Rect bounds, Action<IUIPainter, T> paint) where T : struct, IEquatable<T>
     {

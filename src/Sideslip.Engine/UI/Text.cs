@@ -87,19 +87,19 @@ public class Text : Graphic
     internal override Rect PaintBounds(IUIPainter p, Rect rect, float alpha, float scale)
     {
         var c = Final(alpha);
-        float x0 = rect.x, y0 = rect.y, x1 = rect.xMax, y1 = rect.yMax;
-        if (c.a > 0.001f && DisplayText.Length > 0)
+        if (c.a <= 0.001f || DisplayText.Length == 0) return caretIndex >= 0 ? rect : new Rect(rect.x, rect.y, 0, 0);
+        var lay = Layout(p.MeasureText, rect, scale, c);
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var l in lay.Lines)
         {
-            var lay = Layout(p.MeasureText, rect, scale, c);
-            foreach (var l in lay.Lines)
-            {
-                x0 = Math.Min(x0, l.X); y0 = Math.Min(y0, l.Y);
-                x1 = Math.Max(x1, l.X + l.Width); y1 = Math.Max(y1, l.Y + lay.SizePx * 1.3f);
-            }
-            float m = lay.SizePx * 0.5f + 4 + Math.Abs(shadowOffset.X * scale) + Math.Abs(shadowOffset.Y * scale);
-            x0 -= m; y0 -= m; x1 += m; y1 += m;
+            x0 = Math.Min(x0, l.X); y0 = Math.Min(y0, l.Y);
+            x1 = Math.Max(x1, l.X + l.Width); y1 = Math.Max(y1, l.Y + lay.SizePx);
         }
-        if (caretIndex >= 0) x0 = float.NegativeInfinity;   // the slide: the field's mask bounds it
+        float m = lay.SizePx * 0.25f + 4;
+        var sh = shadowOffset * scale;
+        x0 = Math.Min(x0, x0 + sh.X) - m; y0 = Math.Min(y0, y0 + sh.Y) - m;
+        x1 = Math.Max(x1, x1 + sh.X) + m; y1 = Math.Max(y1, y1 + sh.Y) + m;
+        if (caretIndex >= 0) { x0 = float.NegativeInfinity; x1 = Math.Max(x1, rect.xMax); }   // the slide: the field's mask bounds it
         return Rect.MinMax(x0, y0, x1, y1);
     }
 

@@ -156,13 +156,14 @@ public sealed class UISystem : IDisposable
     // A panel and everything on it that looked the same last frame is laid as one picture: a software rasteriser pays
     // for every layer of every pixel, and a settings window is dozens of layers deep.
 
-    readonly List<int> unsteady = new();   // prefix counts of entries that changed this frame (or cannot tell)
+    readonly List<int> kept = new(), live = new();   // for the element being painted: entries in its picture, entries drawn over it
+    readonly List<Rect> liveBounds = new();
+
+    /// <summary>Frames an element must look the same before it goes into a picture.</summary>
+    internal const int SteadyFrames = 20;
 
     void PaintKept(IUIPainter p, IUIPictureCache cache, ref Rect? clip)
     {
-        unsteady.Clear();
-        unsteady.Add(0);
-        int count = 0;
         foreach (var e in drawList)
         {
             var g = e.Graphic;
@@ -170,8 +171,8 @@ public sealed class UISystem : IDisposable
             rec.Begin();
             rec.Add(e.Rect); rec.Add(e.Clip); rec.Add(e.Alpha); rec.Add(e.Scale); rec.Add(g.isActiveAndEnabled);
             bool known = g.DescribeLook(rec);
-            if (rec.End() || !known) count++;
-            unsteady.Add(count);
+            if (rec.End() || !known) g.steadyFrames = 0;
+            else if (g.steadyFrames < SteadyFrames) g.steadyFrames++;
         }
         for (int i = 0; i < nodes.Count; i = nodes[i].NodeEnd) PaintNode(p, cache, i, ref clip);
     }
@@ -180,41 +181,21 @@ public sealed class UISystem : IDisposable
     {
         var n = nodes[k];
         if (n.End == n.Start) return;
-        var rt = n.Rect;
-        ulong sig = (ulong)(n.End - n.Start);
-        for (int i = n.Start; i < n.End; i++) sig = (sig ^ (ulong)RuntimeHelpers.GetHashCode(drawList[i].Graphic)) * 0x100000001B3ul;
-        if (sig != rt.runSignature || unsteady[n.End] != unsteady[n.Start]) { rt.runSignature = sig; rt.runVersion++; }
-        else if (Worth(p, n, out var bounds))
-        {
-            SetClip(p, ref clip, n.Clip);
-            if (clip == null || n.Clip.Overlaps(bounds))
-            {
-                if (cache.DrawCached(rt, new RunLook(this, k, rt.runVersion), bounds, static (pp, l) => l.System.PaintRun(pp, l.Node)))
-                    return;
-            }
-            else return;   // wholly clipped away
-        }
+        if (Keep(p, cache, k, ref clip)) return;
         for (int i = n.Start; i < n.OwnEnd; i++) PaintEntry(p, drawList[i], ref clip);
         for (int c = k + 1; c < n.NodeEnd; c = nodes[c].NodeEnd) PaintNode(p, cache, c, ref clip);
     }
 
-    void PaintRun(IUIPainter p, int k)
+    /// <summary>Lays an element and what lies on it as one picture of the parts that held still, then draws the parts
+    /// that move over it. A steady part drawn after a moving one goes into the picture only when the two cannot
+    /// touch the same pixels, so the order of overlapping layers never changes. False when no picture pays (yet).</summary>
+    bool Keep(IUIPainter p, IUIPictureCache cache, int k, ref Rect? clip)
     {
         var n = nodes[k];
-        Rect? clip = null;
-        for (int i = n.Start; i < n.End; i++) PaintEntry(p, drawList[i], ref clip);
-        if (clip != null) p.PopClip();
-    }
-
-    /// <summary>A picture pays when the element has a backing of its own that covers most of what it holds, and more
-    /// than one layer or some text lies on it.</summary>
-    bool Worth(IUIPainter p, in Node n, out Rect bounds)
-    {
-        bounds = default;
-        if (n.OwnEnd == n.Start) return false;
+        kept.Clear(); live.Clear(); liveBounds.Clear();
         bool text = false;
-        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        float ownArea = 0;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue, ownArea = 0;
+        ulong sig = 17;
         for (int i = n.Start; i < n.End; i++)
         {
             var e = drawList[i];
@@ -222,22 +203,41 @@ public sealed class UISystem : IDisposable
             var b = e.Graphic.PaintBounds(p, e.Rect, e.Alpha, e.Scale);
             if (e.Clip.width < 1e8f) b = b.Intersect(e.Clip);
             if (b.width <= 0 || b.height <= 0) continue;
+            bool steady = e.Graphic.steadyFrames >= SteadyFrames;
+            if (steady) foreach (var lb in liveBounds) if (lb.Overlaps(b)) { steady = false; break; }
+            if (!steady) { live.Add(i); liveBounds.Add(b); continue; }
+            kept.Add(i);
+            sig = (sig ^ (ulong)RuntimeHelpers.GetHashCode(e.Graphic)) * 0x100000001B3ul;
             if (i < n.OwnEnd) ownArea += b.width * b.height;
             text |= e.Graphic is Text;
             x0 = Math.Min(x0, b.x); y0 = Math.Min(y0, b.y); x1 = Math.Max(x1, b.xMax); y1 = Math.Max(y1, b.yMax);
         }
-        if (x1 <= x0 || y1 <= y0) return false;
-        bounds = Rect.MinMax(x0, y0, x1, y1);
-        float area = bounds.width * bounds.height;
-        return (n.End - n.Start >= 2 || text) && area <= ownArea * 1.5f + 4000 && bounds.width <= 4096 && bounds.height <= 4096;
+        var rt = n.Rect;
+        if (sig != rt.runSignature) { rt.runSignature = sig; rt.runVersion++; }
+        // worth it when the element's own backing holds still and covers most of the picture, and more than one
+        // layer or some text lies in it
+        if (ownArea <= 0 || !(kept.Count >= 2 || text) || x1 <= x0) return false;
+        var bounds = Rect.MinMax(x0, y0, x1, y1);
+        if (bounds.width * bounds.height > ownArea * 1.5f + 4000 || bounds.width > 4096 || bounds.height > 4096) return false;
+        SetClip(p, ref clip, n.Clip);
+        if (!cache.DrawCached(rt, new RunLook(this, rt.runVersion), bounds, static (pp, l) => l.System.PaintKept(pp))) return false;
+        foreach (var i in live) PaintEntry(p, drawList[i], ref clip);
+        return true;
+    }
+
+    void PaintKept(IUIPainter p)
+    {
+        Rect? clip = null;
+        foreach (var i in kept) PaintEntry(p, drawList[i], ref clip);
+        if (clip != null) p.PopClip();
     }
 
     /// <summary>Which version of an element's contents a picture shows.</summary>
     readonly struct RunLook : IEquatable<RunLook>
     {
         public readonly UISystem System;
-        public readonly int Node, Version;
-        public RunLook(UISystem system, int node, int version) { System = system; Node = node; Version = version; }
+        public readonly int Version;
+        public RunLook(UISystem system, int version) { System = system; Version = version; }
         public bool Equals(RunLook o) => ReferenceEquals(System, o.System) && Version == o.Version;
         public override bool Equals(object? obj) => obj is RunLook o && Equals(o);
         public override int GetHashCode() => Version;

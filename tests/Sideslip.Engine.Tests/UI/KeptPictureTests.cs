@@ -96,5 +96,27 @@ public class KeptPictureTests : IDisposable
             Assert.True(c.R > 200 && c.B < 80, $"the dot on the kept panel should turn red at once, was {c.R},{c.G},{c.B}");
         }
         finally { Raylib.UnloadImage(next); }
+
+        // a part that changes every frame is drawn over the kept rest of the panel, in its colour of the moment
+        for (int i = 0; i < 60; i++)
+        {
+            dot.color = i % 2 == 0 ? new Color(0.95f, 0.1f, 0.1f) : new Color(0.1f, 0.2f, 0.95f);
+            window.Run(1, fixedFrameTime: 1f / 60f);
+        }
+        Assert.True(painter.Laid(panel.rectTransform), "the steady rest of the panel should be kept while the dot blinks");
+        for (int i = 0; i < 2; i++)
+        {
+            bool red = i % 2 == 0;
+            dot.color = red ? new Color(0.95f, 0.1f, 0.1f) : new Color(0.1f, 0.2f, 0.95f);
+            var blink = Capture(window, Path.Combine(dir, $"blink{i}.png"));
+            try
+            {
+                var c = Raylib.GetImageColor(blink, (int)at.X, (int)at.Y);
+                Assert.True(red ? c.R > 200 && c.B < 80 : c.B > 200 && c.R < 80, $"blink {i}: the dot was {c.R},{c.G},{c.B}");
+                var label = Raylib.GetImageColor(blink, (int)centre.X, (int)centre.Y);
+                Assert.True(label.G > 150 && label.R < 100, "the kept panel under the dot is still drawn");
+            }
+            finally { Raylib.UnloadImage(blink); }
+        }
     }
 }
