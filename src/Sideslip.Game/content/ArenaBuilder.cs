@@ -97,7 +97,7 @@ public static class ArenaBuilder
         {
             float a = i * MathF.Tau / def.ArenaBlueBoxes + 0.4f;
             float rad = half * (0.35f + 0.3f * (i % 2));
-            TrackBuilder.GateBox(arena, "BlueGate", new Vector3(MathF.Cos(a) * rad, 0.75f, MathF.Sin(a) * rad), Quaternion.Identity);
+            BoxWarContent.Crate(arena, "BlueGate", "BlueBox").transform.localPosition = new Vector3(MathF.Cos(a) * rad, 0, MathF.Sin(a) * rad);
         }
         ModelKit.Node(r, "Spawn", new Vector3(0, 0.05f, -half * 0.6f));
         ModelKit.Node(r, "AISpawn", new Vector3(4, 0.05f, -half * 0.6f));

@@ -80,8 +80,10 @@ public partial class GameSceneManager
     {
         int mode = GameManager.gameMode;
         if (Judged(mode)) JudgeGoals();
+        else if (mode == GameModes.BoxWar) ShowBoxWarResult();
         if (finalScoreText != null) CountUp(Scorer?.score ?? 0, finalScoreText);
         if (Judged(mode)) scoreUpload = StartCoroutine(ScoreUpdate());
+        else if (mode == GameModes.BoxWar) scoreUpload = StartCoroutine(BoxWarScoreUpdate());
     }
 
     /// <summary>Judges the level's goals and shows a line, a tick and the medal for them.</summary>

@@ -7,7 +7,7 @@ namespace Sideslip.App.Commands;
 /// <summary>What the race commands share: the race's options turned into the session state of an offline race.</summary>
 internal static class RaceLaunch
 {
-    public const string OptionsHelp = "--track N [--laps L] [--time S] [--mode M] [--goals score|time|rival]";
+    public const string OptionsHelp = "--track N [--laps L] [--time S] [--mode M] [--goals score|time|rival] (the arena track plays the box war, mode 5)";
 
     /// <summary>Sets the session for the race the options describe; a usage error names a bad option.</summary>
     public static TrackDefinition Prepare(CommandArgs args)
@@ -17,9 +17,12 @@ internal static class RaceLaunch
             throw new UsageException($"no track {id}; tracks: {string.Join(", ", TrackLibrary.Ids)}");
         var def = TrackLibrary.Get(id);
         bool lap = def.Kind == TrackKind.Lap;
-        int mode = args.GetInt("mode", lap ? GameModes.StoryLaps : GameModes.StorySprint);
+        bool arena = def.Kind == TrackKind.Arena;
+        int mode = args.GetInt("mode", arena ? GameModes.BoxWar : lap ? GameModes.StoryLaps : GameModes.StorySprint);
         int laps = args.GetInt("laps", lap ? 3 : 0);
-        int time = args.GetInt("time", 0);
+        int time = args.GetInt("time", arena ? Sideslip.Game.BoxWar.BoxWarTuning.Load().startSeconds : 0);
+        if (GameModes.IsArena(mode) != arena) throw new UsageException(arena ? $"track {id} is the arena: its modes are 5, 6, 9 and 11" : $"mode {mode} is a box war: it needs the arena track");
+        if (arena && time < 1) throw new UsageException("a box war needs a clock: --time of at least 1 second");
         if (laps < 0 || laps > 50) throw new UsageException("--laps must be between 0 and 50");
         if (time < 0 || time > 3600) throw new UsageException("--time must be between 0 and 3600 seconds");
         if (!lap && laps > 0) throw new UsageException($"track {id} is a {TrackLibrary.KindName(def.Kind)} without laps; leave out --laps");

@@ -51,7 +51,8 @@ public sealed class SimRaceCommand : ICommand
                 }
             Trace.WriteLine(FormattableString.Invariant($"spawn={gsm.track?.transform.Find("Spawn")?.position}"));
         }
-        FollowBot.Attach(bike, gsm.track?.transform.Find("AI_PATH"), keys, closedRoute);
+        if (Sideslip.Game.Shell.GameModes.IsArena(Sideslip.Game.Shell.GameManager.gameMode)) Sideslip.Game.BoxWar.BoxHunterBot.Attach(bike, keys);
+        else FollowBot.Attach(bike, gsm.track?.transform.Find("AI_PATH"), keys, closedRoute);
         gsm.BeginRace();
         float raceStart = -1;
         double nextTrace = 0;
@@ -66,7 +67,7 @@ public sealed class SimRaceCommand : ICommand
                 Trace.WriteLine(FormattableString.Invariant($"t={rt.Clock.Time:0.0} pos=({p.X:0.0},{p.Y:0.0},{p.Z:0.0}) v={bike.Speed:0} crashed={bike.crashed} crashes={bike.crashCount} grounded={bike.isGrounded} safe=({bike.lastBikePosBeforeCrash.X:0.0},{bike.lastBikePosBeforeCrash.Y:0.0},{bike.lastBikePosBeforeCrash.Z:0.0}) keys={string.Join("+", keysHeld(keys))} cp={gsm.track?.transform.Find("LapTracker")?.gameObject.GetComponent<LapTracker>()?.currentCheckPoint} lap={gsm.lapcount}"));
             }
         }
-        return new Dictionary<string, object>
+        var figures = new Dictionary<string, object>
         {
             ["track"] = Sideslip.Game.Shell.GameManager.trackId,
             ["mode"] = Sideslip.Game.Shell.GameManager.gameMode,
@@ -87,5 +88,7 @@ public sealed class SimRaceCommand : ICommand
             ["crashes"] = bike.crashCount,
             ["wallSeconds"] = Math.Round(wall.Elapsed.TotalSeconds, 2),
         };
+        Sideslip.Game.BoxWar.BoxWarArena.AddFigures(figures, gsm);
+        return figures;
     }
 }

@@ -28,7 +28,8 @@ public sealed class RaceBotStarter : Behaviour
         if (waited < startAfter) return;
         var keys = new ScriptedInput();
         InputSystem.For(Runtime.Current).Source = keys;
-        FollowBot.Attach(gsm.motorcycleScript, gsm.track?.transform.Find("AI_PATH"), keys, closedRoute);
+        if (Shell.GameModes.IsArena(Shell.GameManager.gameMode)) BoxWar.BoxHunterBot.Attach(gsm.motorcycleScript, keys);
+        else FollowBot.Attach(gsm.motorcycleScript, gsm.track?.transform.Find("AI_PATH"), keys, closedRoute);
         gsm.BeginRace();
         started = true;
     }

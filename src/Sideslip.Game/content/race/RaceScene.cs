@@ -130,5 +130,6 @@ public static class RaceScene
             else laps.gameObject.SetActive(false);      // a lap tracker on a race without laps would end it at the line
         }
         foreach (var gate in track.GetComponentsInChildren<wingate>(includeInactive: true)) gate.gameSceneManager = gsm;
+        if (GameModes.IsArena(GameManager.gameMode)) BoxWar.BoxWarArena.Arm(track, gsm);
     }
 }

@@ -1,0 +1,92 @@
+using System.Collections;
+using System.Globalization;
+using Sideslip.Engine.Core;
+using Sideslip.Game.Backend;
+using Sideslip.Game.Shell;
+
+namespace Sideslip.Game.Race;
+
+/// <summary>The box war's part of the race manager: the count of blue boxes in the arena, the survival result of the
+/// menu's run on the results window, and its upload to the arena leaderboard.</summary>
+public partial class GameSceneManager
+{
+    /// <summary>Blue boxes in the arena: the ones placed before the start, plus spawns, minus the ones ridden through.</summary>
+    public static int curNoBlueBox;
+
+    /// <summary>The menu's run is won by surviving at least this long (seconds).</summary>
+    public int boxWarWinSeconds = 300;
+
+    /// <summary>Whether the menu's run survived long enough.</summary>
+    public bool BoxWarWon => SurvivedSeconds > boxWarWinSeconds - 1;
+
+    /// <summary>The first goal line of the menu's run.</summary>
+    public string BoxWarGoalLabel => "Minimum Survive " + RaceClock.MinSec(boxWarWinSeconds) + " Minutes";
+
+    /// <summary>The results window of the menu's run: the one goal with its tick, won or lost on the time survived.</summary>
+    public void ShowBoxWarResult()
+    {
+        for (int i = 0; i < Math.Max(goals.Length, goalsStaus.Length); i++)
+        {
+            if (i < goals.Length) goals[i]?.gameObject.SetActive(i == 0);
+            if (i < goalsStaus.Length) goalsStaus[i]?.gameObject.SetActive(i == 0);
+        }
+        if (goals.Length > 0 && goals[0] != null) goals[0]!.text = BoxWarGoalLabel;
+        bool won = BoxWarWon;
+        if (goalsStaus.Length > 0 && goalsStaus[0] != null) goalsStaus[0]!.sprite = won ? greenTick : redTick;
+        MissionCompleteLevel?.gameObject.SetActive(false);
+        SetWin(won);
+        if (won) { aiFinished?.gameObject.SetActive(false); return; }
+        if (playTimevalue != null) playTimevalue.color = new Color(1f, 0f, 0f, 1f);
+        if (aiFinished != null)
+        {
+            aiFinished.text = "NOT ENOUGH TIME SURVIVED";
+            aiFinished.gameObject.SetActive(true);
+        }
+    }
+
+    /// <summary>Reports the menu run's survival to the arena leaderboard and applies the reply. A lost connection drops
+    /// the result for sign-in.</summary>
+    public IEnumerator BoxWarScoreUpdate()
+    {
+        loading?.SetActive(true);
+        if (!BackendConfigured)
+        {
+            WindowChild("Loading")?.SetActive(false);
+            loading?.SetActive(false);
+            yield break;
+        }
+        var inv = CultureInfo.InvariantCulture;
+        var r = BackendRequest.PostSigned(WebUrl.boxwar_scoreupdate, new[] { "time", "*", "score", "tireNo" },
+            ("time", SurvivedSeconds.ToString(inv)),
+            ("score", (Scorer?.score ?? 0).ToString(inv)),
+            ("tireNo", currentTireNo.ToString(inv)));
+        yield return r.Wait();
+        if (r.TransportError) { LoadAuthentication(); yield break; }
+        WindowChild("Loading")?.SetActive(false);
+        GameManager.adsCounter++;
+        var reply = r.Reply;
+        if (reply is { IsSuccess: true })
+        {
+            WindowChild("Win")?.transform.Find("WinFromServer")?.gameObject.SetActive(true);
+            diamondmedal?.SetActive(true);
+            if (reply.Has("coin"))
+            {
+                int coin = reply.Int("coin");
+                if (rewardCashText != null) CountUp(coin, rewardCashText);
+                GameManager.driftCash += coin;
+            }
+            if (reply.Has("coupon"))
+            {
+                int coupon = reply.Int("coupon");
+                if (rewardCouponText != null) rewardCouponText.text = coupon.ToString(inv);
+                GameManager.driftCoupon += coupon;
+            }
+            GameManager.rewards = reply.Node("rewards")?.DeepClone();
+            // The arena keeps a worn-out tyre in the list at 0.
+            WearTire(keepWornOut: true);
+            if (GameManager.adsCounter > 2) ShowAds();
+        }
+        else if (reply is not { Result: ReplyCodes.Lose }) SetWin(false);
+        loading?.SetActive(false);
+    }
+}
