@@ -251,6 +251,8 @@ public sealed class BoxWarArena : Behaviour
     {
         var w = gsm?.GameStartWindow?.transform.Find("Window");
         if (w == null) return;
+        // Down a little, clear of the clock under the score.
+        if (w.gameObject.GetComponent<RectTransform>() is { } rect) rect.anchoredPosition += new Vector2(0, 40);
         foreach (var child in w.Children.ToArray())
             if (child.name is not ("Title" or "StartButton" or "LevelInfo")) child.gameObject.SetActive(false);
         if (w.Find("Title")?.gameObject.GetComponent<Text>() is { } head) head.text = "CRASH WARS";
