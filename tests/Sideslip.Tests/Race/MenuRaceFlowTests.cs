@@ -161,5 +161,37 @@ public sealed class MenuRaceFlowTests : IAsyncLifetime
         Assert.Equal(server, GameManager.driftCash);
     }
 
+    [Fact]
+    public void A_guest_plays_crash_wars_from_the_menu_quits_with_a_result_and_comes_back()
+    {
+        SignInAsGuest();
+        int coins = GameManager.driftCash;
+        MainMenuScreen.StartBoxWar();
+        Assert.True(RunUntil(() => rt.Scenes.ActiveScene.name == RaceScene.Name && GameObject.FindObjectOfType<GameSceneManager>() != null, 20));
+        rt.Tick(Clock.FixedStep);
+        var gsm = GameObject.FindObjectOfType<GameSceneManager>()!;
+        var spawner = GameObject.FindObjectOfType<Sideslip.Game.BoxWar.spawnbox>();
+        Assert.NotNull(spawner);
+        Assert.Equal(GameModes.BoxWar, GameManager.gameMode);
+        Assert.True(gsm.timer!.enabled);
+        gsm.BeginRace();
+        Assert.True(RunUntil(() => gsm.timer.playerPlayTime >= 6, 30));
+        Assert.True(spawner!.noBoxSpawned >= 3, $"{spawner.noBoxSpawned} boxes in 6 s");
+
+        // The pause panel's main-menu button ends the run with its result instead of leaving.
+        gsm.PauseButtonPressed();
+        gsm.GoToMainmenu();
+        Assert.True(RunUntil(() => gsm.scoreUpload is { IsDone: true }, 30), "the run's result was not posted");
+        Assert.Equal(RaceEndReason.Quit, gsm.endReason);
+        Assert.True(gsm.gameOverWindow!.transform.Find("Lost")!.gameObject.activeSelf);
+        Assert.Equal("NOT ENOUGH TIME SURVIVED", gsm.aiFinished!.text);
+
+        gsm.ContinueToMainmenu();
+        Assert.True(RunUntil(() => rt.Scenes.ActiveScene.name == SceneNames.Mainmenu, 20));
+        Assert.True(GameSceneManager.isFromGame);
+        Assert.Equal(coins, GameManager.driftCash);
+        Assert.Equal(coins, ServerCoins());
+    }
+
     const int StoryTrack = 1, StoryLaps = 2;
 }

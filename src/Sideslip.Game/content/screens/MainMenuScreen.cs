@@ -45,8 +45,8 @@ public static class MainMenuScreen
         coupons.rectTransform.Place(new(1, 0.5f), new(-20, 0), new(200, 48));
 
         // The selected bike and the race button.
-        var card = ScreenKit.Column(root, "BikeCard", 440, 250, 40);
-        card.gameObject.GetComponent<RectTransform>()!.Place(new(0f, 0.5f), new(60, 20), new(440, 250));
+        var card = ScreenKit.Column(root, "BikeCard", 440, 330, 40);
+        card.gameObject.GetComponent<RectTransform>()!.Place(new(0f, 0.5f), new(60, 20), new(440, 330));
         var bikeName = UIFactory.Text(card, "BikeName", "", 34, TextAnchor.MiddleCenter);
         bikeName.fontStyle = FontStyle.Bold;
         bikeName.rectTransform.sizeDelta = new(0, 50);
@@ -54,6 +54,7 @@ public static class MainMenuScreen
         bikeInfo.color = UITheme.Default.textDim;
         bikeInfo.rectTransform.sizeDelta = new(0, 36);
         ScreenKit.PrimaryButton(card, "RaceButton", "RACE", StartQuickRace).GetComponent<RectTransform>()!.sizeDelta = new(0, 72);
+        ScreenKit.PlainButton(card, "CrashWarsButton", "CRASH WARS", StartBoxWar).GetComponent<RectTransform>()!.sizeDelta = new(0, 60);
 
         // Account and links along the bottom.
         var row = UIFactory.Element(root, "BottomRow");
@@ -110,6 +111,19 @@ public static class MainMenuScreen
         GameManager.runWithAI = 0;
         int levels = (GameManager.storyMission as System.Text.Json.Nodes.JsonArray)?.Count ?? 0;
         GameManager.storyLevel = levels > 1 ? Math.Clamp(GameManager.levelCompleted + 1, 1, levels - 1) : 0;
+        GameManager.sceneToLoad = RaceSceneName;
+        SceneManager.LoadScene(SceneNames.LoadingScreen);
+    }
+
+    /// <summary>The box war from the menu: the arena track with its starting clock, through the loading scene.</summary>
+    public static void StartBoxWar()
+    {
+        GameManager.gameMode = GameModes.BoxWar;
+        GameManager.trackId = TrackLibrary.Ids.FirstOrDefault(id => TrackLibrary.Get(id).Kind == TrackKind.Arena);
+        GameManager.lapMaxCount = 0;
+        GameManager.totalTime = BoxWar.BoxWarTuning.Load().startSeconds;
+        GameManager.runWithAI = 0;
+        GameManager.storyLevel = 0;
         GameManager.sceneToLoad = RaceSceneName;
         SceneManager.LoadScene(SceneNames.LoadingScreen);
     }
