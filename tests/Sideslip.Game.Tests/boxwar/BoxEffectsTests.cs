@@ -67,7 +67,7 @@ public sealed class BoxEffectsTests : IDisposable
         Assert.Equal(bonusBefore + bonus, race.Bike.bonusboxcount);
         Assert.Equal(blueBefore + blue, GameSceneManager.curNoBlueBox);
         Assert.Equal(stays, box.activeSelf);
-        Assert.Equal(seconds switch { 5 => "+5", -10 => "-10", _ => Clock.dropDownText!.text }, Clock.dropDownText!.text);
+        if (seconds != 0) Assert.Equal(seconds > 0 ? "+5" : "-10", Clock.dropDownText!.text);
     }
 
     [Theory]
