@@ -7,7 +7,7 @@ namespace Sideslip.App.Commands;
 /// <summary>What the race commands share: the race's options turned into the session state of an offline race.</summary>
 internal static class RaceLaunch
 {
-    public const string OptionsHelp = "--track N [--laps L] [--time S] [--mode M] [--goals score|time|rival] (the arena track plays the box war, mode 5)";
+    public const string OptionsHelp = "--track N [--laps L] [--time S] [--mode M] [--rival R] [--goals score|time|rival] (the arena track plays the box war, mode 5)";
 
     /// <summary>Sets the session for the race the options describe; a usage error names a bad option.</summary>
     public static TrackDefinition Prepare(CommandArgs args)
@@ -33,7 +33,10 @@ internal static class RaceLaunch
         GameManager.lapMaxCount = laps;
         GameManager.totalTime = time;
         GameManager.storyLevel = 0;
-        GameManager.runWithAI = 0;
+        // Rival modes race rival 1 unless told otherwise; --rival 0 rides alone.
+        int rival = args.GetInt("rival", mode is GameModes.StorySprintRival or GameModes.StoryLapsRival or GameModes.StoryLapsRival8 or GameModes.FirstBoss ? 1 : 0);
+        if (rival < 0 || rival > 99) throw new UsageException("--rival must be between 0 and 99");
+        GameManager.runWithAI = rival;
         GameManager.storyMission = args.Get("goals") is { } goals ? new System.Text.Json.Nodes.JsonArray(SampleGoals(goals)) : null;
         return def;
     }

@@ -8,18 +8,18 @@ using Sideslip.Game.Race;
 namespace Sideslip.App.Commands;
 
 /// <summary>Runs a whole race headless with a bot on the player's bike and prints how it went.</summary>
-[Command("sim", "race", Help = RaceLaunch.OptionsHelp + " --bot follow [--max-seconds N] [--trace SECONDS]  race headless with a bot that follows the route")]
+[Command("sim", "race", Help = RaceLaunch.OptionsHelp + " --bot follow|none [--max-seconds N] [--trace SECONDS]  race headless with a bot that follows the route (none: the player's bike stays at the start); a rival's laps are listed")]
 public sealed class SimRaceCommand : ICommand
 {
     public int Run(CommandArgs args)
     {
         var bot = args.Get("bot", "follow");
-        if (bot != "follow") throw new UsageException($"unknown bot '{bot}': follow");
+        if (bot is not ("follow" or "none")) throw new UsageException($"unknown bot '{bot}': follow, none");
         float maxSeconds = (float)args.GetDouble("max-seconds", 900);
         var def = RaceLaunch.Prepare(args);
         Log.Quiet = true;
         if (args.Has("trace")) { Trace = Console.Error; TraceEvery = (float)args.GetDouble("trace", 1); }
-        var result = Race(maxSeconds, def.Kind != TrackKind.Sprint);
+        var result = Race(maxSeconds, def.Kind != TrackKind.Sprint, bot == "follow");
         CommandRegistry.PrintJson(result);
         return 0;
     }
@@ -32,7 +32,7 @@ public sealed class SimRaceCommand : ICommand
         new[] { KeyCode.W, KeyCode.S, KeyCode.A, KeyCode.D }.Where(k.IsHeld).Select(c => c.ToString());
 
     /// <summary>Rides the race the session describes; returns the figures.</summary>
-    public static Dictionary<string, object> Race(float maxSeconds, bool closedRoute)
+    public static Dictionary<string, object> Race(float maxSeconds, bool closedRoute, bool ridePlayer = true)
     {
         var wall = Stopwatch.StartNew();
         using var race = new HeadlessRace();
@@ -52,7 +52,7 @@ public sealed class SimRaceCommand : ICommand
             Trace.WriteLine(FormattableString.Invariant($"spawn={gsm.track?.transform.Find("Spawn")?.position}"));
         }
         if (Sideslip.Game.Shell.GameModes.IsArena(Sideslip.Game.Shell.GameManager.gameMode)) Sideslip.Game.BoxWar.BoxHunterBot.Attach(bike, keys);
-        else FollowBot.Attach(bike, gsm.track?.transform.Find("AI_PATH"), keys, closedRoute);
+        else if (ridePlayer) FollowBot.Attach(bike, gsm.track?.transform.Find("AI_PATH"), keys, closedRoute);
         gsm.BeginRace();
         float raceStart = -1;
         double nextTrace = 0;
@@ -65,6 +65,12 @@ public sealed class SimRaceCommand : ICommand
                 nextTrace = rt.Clock.Time + TraceEvery;
                 var p = bike.transform.position;
                 Trace.WriteLine(FormattableString.Invariant($"t={rt.Clock.Time:0.0} pos=({p.X:0.0},{p.Y:0.0},{p.Z:0.0}) v={bike.Speed:0} crashed={bike.crashed} crashes={bike.crashCount} grounded={bike.isGrounded} safe=({bike.lastBikePosBeforeCrash.X:0.0},{bike.lastBikePosBeforeCrash.Y:0.0},{bike.lastBikePosBeforeCrash.Z:0.0}) keys={string.Join("+", keysHeld(keys))} cp={gsm.track?.transform.Find("LapTracker")?.gameObject.GetComponent<LapTracker>()?.currentCheckPoint} lap={gsm.lapcount}"));
+                if (gsm.aiMotorcycleScript is { } r)
+                {
+                    var q = r.transform.position;
+                    var ai = r.gameObject.GetComponent<Sideslip.Game.AI.AIRider>();
+                    Trace.WriteLine(FormattableString.Invariant($"  rival pos=({q.X:0.0},{q.Y:0.0},{q.Z:0.0}) v={r.Speed:0} crashed={r.crashed} crashes={r.crashCount} steer={ai?.steer} limit={ai?.speedLimit:0} braking={ai?.isBraking} reverse={ai?.reverse} putBacks={ai?.putBackCount} blinking={ai?.isBlinking} aim={ai?.lastAim:0} ray={ai?.lastRayHit:0.0} safe={ai?.SafeSpeed():0} lean={r.horizontalLean:0}"));
+                }
             }
         }
         var figures = new Dictionary<string, object>
@@ -89,6 +95,39 @@ public sealed class SimRaceCommand : ICommand
             ["wallSeconds"] = Math.Round(wall.Elapsed.TotalSeconds, 2),
         };
         Sideslip.Game.BoxWar.BoxWarArena.AddFigures(figures, gsm);
+        if (gsm.aiMotorcycleScript is { } rival) figures["rival"] = RivalFigures(gsm, rival, raceStart);
         return figures;
     }
+
+    /// <summary>How the computer rival did: its lap times (from the start to its first crossing of the line, then line
+    /// to line), score, crashes and how often it was put back on the route.</summary>
+    static Dictionary<string, object> RivalFigures(GameSceneManager gsm, Sideslip.Game.Riding.MotorcycleScript rival, float raceStart)
+    {
+        var laps = gsm.track?.transform.Find("LapTrackerAI")?.gameObject.GetComponent<Sideslip.Game.AI.LapTrackerAI>();
+        var times = new List<double>();
+        float from = raceStart;
+        foreach (var t in laps?.reportTimes ?? new List<float>())
+        {
+            times.Add(Math.Round(t - from, 2));
+            from = t;
+        }
+        var rider = rival.gameObject.GetComponent<Sideslip.Game.AI.AIRider>();
+        var tracker = rival.gameObject.GetComponent<Sideslip.Game.AI.WaypointProgressTracker>();
+        var own = gsm.motorcycleScript?.gameObject.GetComponent<Sideslip.Game.AI.WaypointProgressTracker>();
+        return new Dictionary<string, object>
+        {
+            ["controller"] = rider?.GetType().Name ?? "none",
+            ["lapsReported"] = laps?.lapNoOfAI ?? 0,
+            // The first figure runs from the release to the first crossing of the line (the grid stands before it).
+            ["lineTimesS"] = times,
+            ["score"] = RivalScore(),
+            ["crashes"] = rival.crashCount,
+            ["putBacks"] = rider?.putBackCount ?? 0,
+            ["progressM"] = Math.Round(tracker?.progressDistance ?? 0, 1),
+            ["playerProgressM"] = Math.Round(own?.progressDistance ?? 0, 1),
+        };
+    }
+
+    static int RivalScore() =>
+        GameObject.Find(RivalTemplate.ScorerName)?.GetComponent<Sideslip.Game.AI.AIScoreManagerScript>()?.score ?? 0;
 }

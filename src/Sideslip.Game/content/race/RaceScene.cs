@@ -58,13 +58,7 @@ public static class RaceScene
             bike.gameObject.SetActive(false);        // woken at the spawn
             return bike;
         };
-        gsm.AI = (n, start) =>
-        {
-            var rival = BikeTemplate.Build(kit, start.position, start.rotation, ai: true, name: "Rival");
-            BikeModel.Dress(rival, new Color(0.1f, 0.35f, 0.9f));
-            BikeEffects.AddSmoke(rival);
-            return rival;
-        };
+        gsm.AI = (n, start) => RivalTemplate.Build(kit, gsm, n, start);
 
         // The riding HUD (controls, speed dial, boost) and the race's own panels.
         var ride = RideHud.Build(null, Prefs.GetInt(PreferenceKeys.ControlType, 0));
@@ -128,6 +122,14 @@ public static class RaceScene
             if (GameManager.lapMaxCount > 0)
                 (laps.gameObject.GetComponent<LapTracker>() ?? laps.gameObject.AddComponent<LapTracker>()).gameSceneManager = gsm;
             else laps.gameObject.SetActive(false);      // a lap tracker on a race without laps would end it at the line
+        }
+        // The rival counts its laps on a chain of its own.
+        var rivalLaps = track.transform.Find("LapTrackerAI");
+        if (rivalLaps != null)
+        {
+            if (GameManager.lapMaxCount > 0)
+                (rivalLaps.gameObject.GetComponent<AI.LapTrackerAI>() ?? rivalLaps.gameObject.AddComponent<AI.LapTrackerAI>()).gameSceneManager = gsm;
+            else rivalLaps.gameObject.SetActive(false);
         }
         foreach (var gate in track.GetComponentsInChildren<wingate>(includeInactive: true)) gate.gameSceneManager = gsm;
         if (GameModes.IsArena(GameManager.gameMode)) BoxWar.BoxWarArena.Arm(track, gsm);

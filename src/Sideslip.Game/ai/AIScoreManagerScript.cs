@@ -1,0 +1,202 @@
+using Sideslip.Engine.Core;
+using Sideslip.Game.Race;
+using Sideslip.Game.Riding;
+using Sideslip.Game.Shell;
+
+namespace Sideslip.Game.AI;
+
+/// <summary>The computer rival's drift score: the player's scoring rules without sounds or read-outs. A lean past 25°
+/// counts as drifting; each step's points go straight into the score (a computer-driven bike banks its pot every
+/// step), so its combo never multiplies anything and its score is the sum of its step points.</summary>
+public sealed class AIScoreManagerScript : Behaviour
+{
+    /// <summary>Whether the duel's rival is another player (-1) or a computer rival (its template number); the duel
+    /// sets it. Only in a duel against a player does this scorer switch itself off.</summary>
+    public static int NetworkRunWithAI = -1;
+
+    public IScoredBike? bikeScript;
+    /// <summary>Factor on every drift point (a rival tuning level's score multiplier).</summary>
+    public float scoreMultiplier = 100f;
+    public ComboCounterScript? CCScript;
+    public int score, scoreToBeAdded;
+    public float scoreDivider = 1f;
+    public float speedBonusCurveSpeedDivider = 80f;
+    public KeyCurve speedBonusCurve = new((0f, 1f), (2f, 2f));
+    public float wheelSlipAmountSideways, wheelSlipAmountForward;
+    public bool isDrifting = true;
+    public int maxCombo, bestDrift;
+    public float prevDriftDir;
+    public bool firstDrift = true;
+    public bool scoreMultiplied, alreadyAdding;
+    public GameObject? GSManager;
+    public IRaceFlags? raceFlags;
+    public bool bikeTouchedGround;
+    public float airTime;
+    public int airTimeScore = 10;
+    public bool rivalFinished;
+    public int rivalFinishReductionRate = 300;
+    public float finishTimer, nextIntervalForFinishTimer = 3f;
+
+    const float BankDelay = 0.25f;
+    bool enabledOnce;
+
+    /// <summary>Takes the authored scorer values (the rival's share of data/scoring.json).</summary>
+    public void Configure(ScorerTuning t)
+    {
+        scoreDivider = t.scoreDivider;
+        speedBonusCurveSpeedDivider = t.speedBonusCurveSpeedDivider;
+        speedBonusCurve = KeyCurve.FromPairs(t.speedBonusCurve);
+        airTimeScore = t.airTimeScore;
+        rivalFinishReductionRate = t.rivalFinishReductionRate;
+    }
+
+    public override void Awake()
+    {
+        // A duel against another player scores the rival on the rival's own machine.
+        if (GameManager.gameMode == GameModes.Duel && NetworkRunWithAI == -1) enabled = false;
+    }
+
+    public override void OnEnable()
+    {
+        if (enabledOnce) return;
+        enabledOnce = true;
+        GSManager ??= GameObject.Find(GameSceneManager.ObjectName);
+        raceFlags ??= SessionRaceFlags.Instance;
+    }
+
+    bool Over => raceFlags?.GameOver ?? false;
+
+    public override void FixedUpdate()
+    {
+        var bike = bikeScript;
+        if (bike == null || CCScript == null || !bike.ControllerEnabled) return;
+        if (bike.Grounded) bikeTouchedGround = true;
+        if (raceFlags?.RaceStarted ?? false) DriftStep(bike, CCScript);
+        if (bike.AIControl)
+        {
+            score += scoreToBeAdded;
+            scoreToBeAdded = 0;
+            alreadyAdding = false;
+        }
+        else airTime = bike.Grounded || bike.Crashed ? 0f : airTime + Time.fixedDeltaTime;
+    }
+
+    void DriftStep(IScoredBike bike, ComboCounterScript cc)
+    {
+        float dt = Time.fixedDeltaTime;
+        wheelSlipAmountForward = bike.RearForwardStiffness;
+        wheelSlipAmountSideways = bike.RearSidewaysStiffness;
+        cc.bikeSpeed = bike.Speed;
+        isDrifting = MathF.Abs(bike.HorizontalLean) > 25f;
+
+        if (raceFlags?.GameMode == GameModes.Duel && rivalFinished && !Over)
+        {
+            finishTimer += dt;
+            if (finishTimer > nextIntervalForFinishTimer)
+            {
+                score = score > 0 ? score - rivalFinishReductionRate : 0;
+                nextIntervalForFinishTimer += 3f;
+            }
+        }
+
+        if (cc.fillAmnt == 0f || bike.Speed <= 5f) MultiplyCombo();
+
+        int points;
+        if (isDrifting)
+        {
+            float side = bike.HorizontalLean >= 0f ? 1f : -1f;
+            if (scoreToBeAdded > 0 && bike.CounterSteerHold > 0.1f && side != prevDriftDir && bike.Speed > 20f && bike.Grounded)
+            {
+                if (MathF.Abs(bike.HorizontalLean) > 30f)
+                {
+                    cc.AddNode();
+                    prevDriftDir = side;
+                }
+                firstDrift = false;
+            }
+            cc.shouldReduce = false;
+            cc.fillAmnt = 1f;
+            points = DriftPoints(bike, dt);
+        }
+        else
+        {
+            firstDrift = true;
+            if (bike is not MotorcycleScript { isBoosting: true } && bike.Grounded)
+            {
+                cc.DegenerateFillAmnt();
+                cc.shouldReduce = true;
+            }
+            points = 0;
+        }
+        if (MathF.Abs(bike.HorizontalLean) < 2f) prevDriftDir = 0f;
+        if (!bike.Grounded && bikeTouchedGround && !bike.Crashed) points = airTimeScore;
+
+        if (!bike.Crashed && !Over)
+        {
+            scoreToBeAdded += points;
+            if (points >= 1) scoreMultiplied = false;
+            maxCombo = Math.Max(maxCombo, cc.combo);
+        }
+    }
+
+    /// <summary>This step's points: the slip angle (at least 5°) times the multiplier, the speed bonus and the speed
+    /// curve, truncated toward zero.</summary>
+    int DriftPoints(IScoredBike bike, float dt)
+    {
+        var v = bike.Velocity;
+        float angle = v.Length() < 0.00001f ? 0f : MathX.Angle(v, bike.Forward);
+        if (!float.IsFinite(angle)) angle = 0f;
+        float bonus = bike.SpeedBonusVal > 0 ? bike.SpeedBonusVal : 1f;
+        float curve = speedBonusCurve.Evaluate(bike.Speed / speedBonusCurveSpeedDivider);
+        float raw = dt * curve * (MathF.Max(angle, 5f) * scoreMultiplier * bonus) / scoreDivider * 4f;
+        return float.IsFinite(raw) ? (int)raw : 0;
+    }
+
+    /// <summary>Ends the current drift: the pot is multiplied by the saved combo and banked a quarter second later.</summary>
+    public void MultiplyCombo()
+    {
+        if (scoreMultiplied || alreadyAdding) return;
+        MultiplyPot();
+        Invoke(AddScoreToMain, BankDelay);
+        alreadyAdding = true;
+        ResetCombo();
+    }
+
+    public void AddScoreToMain()
+    {
+        score += scoreToBeAdded;
+        scoreToBeAdded = 0;
+        alreadyAdding = false;
+    }
+
+    /// <summary>The bank at the end of the race: whatever waits is multiplied and banked at once.</summary>
+    public void MultiplyComboForEndScreen()
+    {
+        if (alreadyAdding)
+        {
+            CancelInvoke(nameof(AddScoreToMain));
+            AddScoreToMain();
+        }
+        if (scoreMultiplied) return;
+        MultiplyPot();
+        AddScoreToMain();
+        ResetCombo();
+    }
+
+    /// <summary>Points the scorer at another bike.</summary>
+    public void resetBike(IScoredBike bScript) => bikeScript = bScript;
+
+    void MultiplyPot()
+    {
+        bestDrift = Math.Max(bestDrift, scoreToBeAdded);
+        scoreToBeAdded *= (int)CCScript!.comboSave;
+    }
+
+    void ResetCombo()
+    {
+        CCScript!.combo = 1;
+        CCScript.comboSave = 1f;
+        prevDriftDir = 0f;
+        scoreMultiplied = true;
+    }
+}
