@@ -136,10 +136,12 @@ public abstract class AIRider : Behaviour, ITriggerListener, ICollisionListener
     {
         if (m_Controller == null) return;
         BeforeDrive();
-        if (!reverse) Drive();
+        // A bike held at the start takes no input: the rider neither drives nor starts backing out before the off.
+        bool held = m_Controller.shouldStopBike;
+        if (!reverse && !held) Drive();
         CheckIfStuck();
         ColliderControl();
-        Reverse();
+        if (!held) Reverse();
         inDriftHint = false;
     }
 

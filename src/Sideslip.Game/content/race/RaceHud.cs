@@ -89,10 +89,10 @@ public static class RaceHud
         timer.dropDownText.gameObject.SetActive(false);
         gsm.timer = timer;
 
-        // Race position against a computer rival, under the clock; the rival's set-up shows it.
-        var posBox = Box(root, "PositionPanel", new(1f, 0f), new(-20, 150), new(190, 80));
-        Label(posBox.transform, "Label", "POSITION", 16, TextAnchor.UpperRight, new(1f, 0f), new(-16, 8), new(160, 22)).color = UITheme.Default.textDim;
-        Label(posBox.transform, "Position", "1/2", 40, TextAnchor.MiddleRight, new(1f, 0f), new(-16, 30), new(160, 44)).fontStyle = FontStyle.Bold;
+        // Race position against a computer rival, beside the score; the rival's set-up shows it.
+        var posBox = Box(root, "PositionPanel", new(0.5f, 0f), new(255, 14), new(150, 92));
+        Label(posBox.transform, "Label", "POSITION", 16, TextAnchor.UpperCenter, new(0.5f, 0f), new(0, 6), new(140, 22)).color = UITheme.Default.textDim;
+        Label(posBox.transform, "Position", "1/2", 40, TextAnchor.MiddleCenter, new(0.5f, 0f), new(0, 28), new(140, 50)).fontStyle = FontStyle.Bold;
         posBox.gameObject.SetActive(false);
 
         // Goal lights under the laps.
