@@ -297,20 +297,16 @@ public abstract class AIRider : Behaviour, ITriggerListener, ICollisionListener
     {
         blinkRunning = true;
         var wait = new WaitForSeconds(0.2f);
+        // A part that was not drawn before stays undrawn: the blink hides and shows what was drawn.
+        var drawn = riderSMeshRenderers.Concat(bikeMeshRenderers).Where(r => r.enabled).ToList();
         do
         {
             yield return wait;
-            FlipVisibility();
+            foreach (var r in drawn) r.enabled = false;
             yield return wait;
-            FlipVisibility();
+            foreach (var r in drawn) r.enabled = true;
         } while (isBlinking);
         blinkRunning = false;
-    }
-
-    void FlipVisibility()
-    {
-        foreach (var r in riderSMeshRenderers) r.enabled = !r.enabled;
-        foreach (var r in bikeMeshRenderers) r.enabled = !r.enabled;
     }
 
     /// <summary>The chassis touches other bikes and riders exactly when the rider is not blinking.</summary>

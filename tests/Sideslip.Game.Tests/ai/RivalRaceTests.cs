@@ -127,9 +127,10 @@ public class RivalRaceTests
         Assert.True(DistanceToRoute(route, rival.transform.position) < 2f, "put back onto the route");
         // Blinking: its chassis meets no bike for 3 s, and it is drawn every other 0.2 s.
         Assert.True(race.Rider.isBlinking);
+        var drawn = race.Rider.bikeMeshRenderers.Concat(race.Rider.riderSMeshRenderers).Select(r => r.enabled).ToList();
         Assert.Equal(AILayers.Ghost, rival.gameObject.layer);
         Assert.True(Engine.Physics.Physics.GetIgnoreLayerCollision(AILayers.Ghost, GameLayers.BikeBody));
-        var renderer = race.Rider.bikeMeshRenderers.First();
+        var renderer = race.Rider.bikeMeshRenderers.First(r => r.enabled);
         var seen = new List<bool>();
         for (int i = 0; i < 40; i++) { race.Rt.Tick(Clock.FixedStep); seen.Add(renderer.enabled); }
         Assert.Contains(false, seen);
@@ -137,7 +138,7 @@ public class RivalRaceTests
         Assert.True(race.RunUntil(() => !race.Rider.isBlinking, 4f));
         race.Step(0.5f);
         Assert.Equal(GameLayers.BikeBody, rival.gameObject.layer);
-        Assert.True(race.Rider.bikeMeshRenderers.All(r => r.enabled), "every part drawn again");
+        Assert.Equal(drawn, race.Rider.bikeMeshRenderers.Concat(race.Rider.riderSMeshRenderers).Select(r => r.enabled).ToList());
         RacesOn(race);
     }
 
