@@ -78,6 +78,18 @@ public class RivalRaceTests
     }
 
     [Fact]
+    public void A_rival_rides_a_sprint_to_its_gate_and_ends_a_rival_sprint()
+    {
+        using var race = new Race(7, GameModes.StorySprintRival, laps: 0);
+        var circuit = race.Tracker.circuit!;
+        Assert.False(circuit.closed, "a sprint's route is open");
+        race.Gsm.BeginRace();
+        Assert.True(race.RunUntil(() => race.Gsm.showEndGame, 180f), $"rival at {race.Tracker.progressDistance:0} of {circuit.Length:0} m");
+        Assert.Equal(RaceEndReason.Rival, race.Gsm.endReason);
+        Assert.True(race.Tracker.progressDistance > circuit.Length - 40f);
+    }
+
+    [Fact]
     public void A_rival_held_at_the_start_is_not_stuck_and_goes_when_the_countdown_ends()
     {
         using var race = new Race(1, GameModes.StoryLapsRival, laps: 3);
