@@ -8,7 +8,7 @@ namespace Sideslip.Game.AI;
 /// <summary>The computer rival's drift score: the player's scoring rules without sounds or read-outs. A lean past 25°
 /// counts as drifting; each step's points go straight into the score (a computer-driven bike banks its pot every
 /// step), so its combo never multiplies anything and its score is the sum of its step points.</summary>
-public sealed class AIScoreManagerScript : Behaviour
+public sealed class AIScoreManagerScript : DriftPot
 {
     /// <summary>Whether the duel's rival is another player (-1) or a computer rival (its template number); the duel
     /// sets it. Only in a duel against a player does this scorer switch itself off.</summary>
@@ -17,17 +17,13 @@ public sealed class AIScoreManagerScript : Behaviour
     public IScoredBike? bikeScript;
     /// <summary>Factor on every drift point (a rival tuning level's score multiplier).</summary>
     public float scoreMultiplier = 100f;
-    public ComboCounterScript? CCScript;
-    public int score, scoreToBeAdded;
     public float scoreDivider = 1f;
     public float speedBonusCurveSpeedDivider = 80f;
     public KeyCurve speedBonusCurve = new((0f, 1f), (2f, 2f));
     public float wheelSlipAmountSideways, wheelSlipAmountForward;
     public bool isDrifting = true;
-    public int maxCombo, bestDrift;
-    public float prevDriftDir;
+    public int maxCombo;
     public bool firstDrift = true;
-    public bool scoreMultiplied, alreadyAdding;
     public GameObject? GSManager;
     public IRaceFlags? raceFlags;
     public bool bikeTouchedGround;
@@ -37,7 +33,6 @@ public sealed class AIScoreManagerScript : Behaviour
     public int rivalFinishReductionRate = 300;
     public float finishTimer, nextIntervalForFinishTimer = 3f;
 
-    const float BankDelay = 0.25f;
     bool enabledOnce;
 
     /// <summary>Takes the authored scorer values (the rival's share of data/scoring.json).</summary>
@@ -152,51 +147,7 @@ public sealed class AIScoreManagerScript : Behaviour
         return float.IsFinite(raw) ? (int)raw : 0;
     }
 
-    /// <summary>Ends the current drift: the pot is multiplied by the saved combo and banked a quarter second later.</summary>
-    public void MultiplyCombo()
-    {
-        if (scoreMultiplied || alreadyAdding) return;
-        MultiplyPot();
-        Invoke(AddScoreToMain, BankDelay);
-        alreadyAdding = true;
-        ResetCombo();
-    }
-
-    public void AddScoreToMain()
-    {
-        score += scoreToBeAdded;
-        scoreToBeAdded = 0;
-        alreadyAdding = false;
-    }
-
-    /// <summary>The bank at the end of the race: whatever waits is multiplied and banked at once.</summary>
-    public void MultiplyComboForEndScreen()
-    {
-        if (alreadyAdding)
-        {
-            CancelInvoke(nameof(AddScoreToMain));
-            AddScoreToMain();
-        }
-        if (scoreMultiplied) return;
-        MultiplyPot();
-        AddScoreToMain();
-        ResetCombo();
-    }
-
     /// <summary>Points the scorer at another bike.</summary>
     public void resetBike(IScoredBike bScript) => bikeScript = bScript;
 
-    void MultiplyPot()
-    {
-        bestDrift = Math.Max(bestDrift, scoreToBeAdded);
-        scoreToBeAdded *= (int)CCScript!.comboSave;
-    }
-
-    void ResetCombo()
-    {
-        CCScript!.combo = 1;
-        CCScript.comboSave = 1f;
-        prevDriftDir = 0f;
-        scoreMultiplied = true;
-    }
 }

@@ -105,57 +105,15 @@ public sealed partial class ScoreManagerScript
         return float.IsFinite(raw) ? (int)raw : 0;
     }
 
-    /// <summary>Ends the current drift: the pot is multiplied by the combo the meter saved and banked 0.25 s later.</summary>
-    public void MultiplyCombo()
+    protected override void OnEndBanked()
     {
-        if (scoreMultiplied || alreadyAdding) return;
-        MultiplyPot();
-        Invoke(AddScoreToMain, BankDelay);
-        alreadyAdding = true;
-        ResetCombo();
-    }
-
-    /// <summary>Moves the pot into the race score.</summary>
-    public void AddScoreToMain()
-    {
-        score += scoreToBeAdded;
-        scoreToBeAdded = 0;
-        alreadyAdding = false;
-    }
-
-    /// <summary>The bank at the end of the race: the pot is multiplied and banked at once. A pot already multiplied
-    /// and still waiting for its delayed bank is banked now too, so points earned just before the finish count in
-    /// the result that is judged and uploaded.</summary>
-    public void MultiplyComboForEndScreen()
-    {
-        if (alreadyAdding)
-        {
-            CancelInvoke(nameof(AddScoreToMain));
-            AddScoreToMain();
-        }
-        if (!scoreMultiplied)
-        {
-            MultiplyPot();
-            AddScoreToMain();
-            ResetCombo();
-        }
         if (scoreText != null) scoreText.text = score.ToString(CultureInfo.InvariantCulture);
     }
 
-    void MultiplyPot()
+    protected override void MultiplyPot()
     {
-        var cc = CCScript!;
-        bestDrift = Math.Max(bestDrift, scoreToBeAdded);
-        scoreToBeAdded *= (int)cc.comboSave;
+        base.MultiplyPot();
         if (scoreToBeAdded > 0) upperBarController?.SetTrigger("STBALeft");
-    }
-
-    void ResetCombo()
-    {
-        CCScript!.combo = 1;
-        CCScript.comboSave = 1f;
-        prevDriftDir = 0f;
-        scoreMultiplied = true;
     }
 
     /// <summary>The flight read-out: shown after half a second in the air, for two seconds at a time.</summary>

@@ -8,21 +8,15 @@ namespace Sideslip.Game.Race;
 /// <summary>Turns the way the player's bike is ridden into points. Drift points collect in a pending pot until the
 /// drift ends; then the pot is multiplied by the combo and banked into the race score a quarter of a second later.
 /// The bike also earns a fixed amount per step in the air, and every counted direction switch feeds the combo meter.</summary>
-public sealed partial class ScoreManagerScript : Behaviour
+public sealed partial class ScoreManagerScript : DriftPot
 {
     public float scoreClipVolume = 0.7f;
     /// <summary>Plays the clicks as points flow.</summary>
     public IClickSource? scoreAudio;
     /// <summary>The scored bike.</summary>
     public IScoredBike? bikeScript;
-    /// <summary>The combo meter.</summary>
-    public ComboCounterScript? CCScript;
     /// <summary>Points per click.</summary>
     public int scoreClipInterval = 20;
-    /// <summary>Banked race score.</summary>
-    public int score;
-    /// <summary>Pending drift points not yet banked.</summary>
-    public int scoreToBeAdded;
     public IHudText? scoreText, scoreToBeAddedText, bestDriftText, comboText;
     /// <summary>Optional read-out of the bike's drift hold.</summary>
     public IHudText? driftHoldText;
@@ -37,17 +31,9 @@ public sealed partial class ScoreManagerScript : Behaviour
     public bool isDrifting = true;
     /// <summary>Highest combo seen this race.</summary>
     public int maxCombo;
-    /// <summary>Largest single pot before multiplication.</summary>
-    public int bestDrift;
-    /// <summary>Lean side (-1, 0, +1) at the last counted direction switch.</summary>
-    public float prevDriftDir;
     public bool firstDrift = true;
-    /// <summary>The current pot has already been multiplied.</summary>
-    public bool scoreMultiplied;
     /// <summary>Seconds since the drift condition was last true.</summary>
     public float driftCoolOffTimer;
-    /// <summary>A delayed bank is scheduled.</summary>
-    public bool alreadyAdding;
     /// <summary>Points not yet turned into clicks.</summary>
     public int compensator;
     public IAnimatorParams? upperBarController;
@@ -84,7 +70,6 @@ public sealed partial class ScoreManagerScript : Behaviour
 
     /// <summary>Duel game mode.</summary>
     public const int DuelMode = 7;
-    const float BankDelay = 0.25f;
     bool setUp;
 
     /// <summary>The race's "ScoreManager" object: the player's scorer and its combo meter with the authored values,
