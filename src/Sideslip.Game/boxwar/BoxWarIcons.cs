@@ -10,16 +10,9 @@ public static class BoxWarIcons
     static readonly Dictionary<string, Sprite> badges = new();
     static Sprite? diamond;
 
-    static float Cover(float d) => Math.Clamp(0.5f - d, 0f, 1f);
+    static float Cover(float d) => Content.Race.ResultIcons.Cover(d);
 
-    static Color Over(Color dst, Color src, float cover)
-    {
-        float a = src.a * cover;
-        float outA = a + dst.a * (1 - a);
-        if (outA <= 0) return Color.clear;
-        return new Color((src.r * a + dst.r * dst.a * (1 - a)) / outA, (src.g * a + dst.g * dst.a * (1 - a)) / outA,
-            (src.b * a + dst.b * dst.a * (1 - a)) / outA, outA);
-    }
+    static Color Over(Color dst, Color src, float cover) => Content.Race.ResultIcons.Over(dst, src, cover);
 
     /// <summary>Signed distance to a regular hexagon with a flat top, of inner radius r.</summary>
     static float Hexagon(Vector2 p, float r)

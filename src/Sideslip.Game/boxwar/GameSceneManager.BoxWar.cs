@@ -69,18 +69,7 @@ public partial class GameSceneManager
         {
             WindowChild("Win")?.transform.Find("WinFromServer")?.gameObject.SetActive(true);
             diamondmedal?.SetActive(true);
-            if (reply.Has("coin"))
-            {
-                int coin = reply.Int("coin");
-                if (rewardCashText != null) CountUp(coin, rewardCashText);
-                GameManager.driftCash += coin;
-            }
-            if (reply.Has("coupon"))
-            {
-                int coupon = reply.Int("coupon");
-                if (rewardCouponText != null) rewardCouponText.text = coupon.ToString(inv);
-                GameManager.driftCoupon += coupon;
-            }
+            ApplyRewardCurrencies(reply);
             GameManager.rewards = reply.Node("rewards")?.DeepClone();
             // The arena keeps a worn-out tyre in the list at 0.
             WearTire(keepWornOut: true);

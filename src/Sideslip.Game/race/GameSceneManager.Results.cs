@@ -202,18 +202,7 @@ public partial class GameSceneManager
             if (stage > 0) StartCoroutine(StageUpgrade(stage));
             WindowChild("Win")?.transform.Find("WinFromServer")?.gameObject.SetActive(true);
             if (doubleReward != null) doubleReward.interactable = ads.IsAdReady(DoubleCoinPlacement);
-            if (reply.Has("coin"))
-            {
-                int coin = reply.Int("coin");
-                if (rewardCashText != null) CountUp(coin, rewardCashText);
-                GameManager.driftCash += coin;
-            }
-            if (reply.Has("coupon"))
-            {
-                int coupon = reply.Int("coupon");
-                if (rewardCouponText != null) rewardCouponText.text = coupon.ToString(inv);
-                GameManager.driftCoupon += coupon;
-            }
+            ApplyRewardCurrencies(reply);
             if (reply.Has("currentLevel")) GameManager.levelCompleted = reply.Int("currentLevel");
             if (reply.Has("currentExp")) GameManager.playerxp = reply.Int("currentExp");
             GameManager.rewards = reply.Node("rewards")?.DeepClone();
@@ -228,6 +217,24 @@ public partial class GameSceneManager
         }
         else SetWin(false);
         loading?.SetActive(false);
+    }
+
+    /// <summary>The coins and coupons a result reply pays: counted up on the results window and added to the session.</summary>
+    void ApplyRewardCurrencies(BackendReply reply)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        if (reply.Has("coin"))
+        {
+            int coin = reply.Int("coin");
+            if (rewardCashText != null) CountUp(coin, rewardCashText);
+            GameManager.driftCash += coin;
+        }
+        if (reply.Has("coupon"))
+        {
+            int coupon = reply.Int("coupon");
+            if (rewardCouponText != null) rewardCouponText.text = coupon.ToString(inv);
+            GameManager.driftCoupon += coupon;
+        }
     }
 
     /// <summary>One race's wear on the fitted tyre in the local copy of the inventory; a worn-out tyre leaves it unless

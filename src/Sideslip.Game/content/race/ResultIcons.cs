@@ -22,9 +22,10 @@ public static class ResultIcons
     public static Sprite RedTick => red ??= Tick("RedTick", new Color(0.90f, 0.25f, 0.22f), check: false);
 
     /// <summary>Coverage of a shape edge one pixel wide: 1 inside (d below 0), 0 outside.</summary>
-    static float Cover(float d) => Math.Clamp(0.5f - d, 0f, 1f);
+    internal static float Cover(float d) => Math.Clamp(0.5f - d, 0f, 1f);
 
-    static Color Over(Color dst, Color src, float cover)
+    /// <summary>src laid over dst with the given coverage (straight alpha).</summary>
+    internal static Color Over(Color dst, Color src, float cover)
     {
         float a = src.a * cover;
         float outA = a + dst.a * (1 - a);
