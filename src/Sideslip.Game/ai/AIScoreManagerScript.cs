@@ -23,7 +23,6 @@ public sealed class AIScoreManagerScript : DriftPot
     public float wheelSlipAmountSideways, wheelSlipAmountForward;
     public bool isDrifting = true;
     public int maxCombo;
-    public bool firstDrift = true;
     public GameObject? GSManager;
     public IRaceFlags? raceFlags;
     public bool bikeTouchedGround;
@@ -99,28 +98,12 @@ public sealed class AIScoreManagerScript : DriftPot
         int points;
         if (isDrifting)
         {
-            float side = bike.HorizontalLean >= 0f ? 1f : -1f;
-            if (scoreToBeAdded > 0 && bike.CounterSteerHold > 0.1f && side != prevDriftDir && bike.Speed > 20f && bike.Grounded)
-            {
-                if (MathF.Abs(bike.HorizontalLean) > 30f)
-                {
-                    cc.AddNode();
-                    prevDriftDir = side;
-                }
-                firstDrift = false;
-            }
-            cc.shouldReduce = false;
-            cc.fillAmnt = 1f;
+            HoldDrift(bike, cc);
             points = DriftPoints(bike, dt);
         }
         else
         {
-            firstDrift = true;
-            if (bike is not MotorcycleScript { isBoosting: true } && bike.Grounded)
-            {
-                cc.DegenerateFillAmnt();
-                cc.shouldReduce = true;
-            }
+            EaseDrift(cc, draining: bike is not MotorcycleScript { isBoosting: true } && bike.Grounded);
             points = 0;
         }
         if (MathF.Abs(bike.HorizontalLean) < 2f) prevDriftDir = 0f;

@@ -48,21 +48,14 @@ public partial class GameSceneManager
     /// the result for sign-in.</summary>
     public IEnumerator BoxWarScoreUpdate()
     {
-        loading?.SetActive(true);
-        if (!BackendConfigured)
-        {
-            WindowChild("Loading")?.SetActive(false);
-            loading?.SetActive(false);
-            yield break;
-        }
+        if (!BeginUpload()) yield break;
         var inv = CultureInfo.InvariantCulture;
         var r = BackendRequest.PostSigned(WebUrl.boxwar_scoreupdate, new[] { "time", "*", "score", "tireNo" },
             ("time", SurvivedSeconds.ToString(inv)),
             ("score", (Scorer?.score ?? 0).ToString(inv)),
             ("tireNo", currentTireNo.ToString(inv)));
         yield return r.Wait();
-        if (r.TransportError) { LoadAuthentication(); yield break; }
-        WindowChild("Loading")?.SetActive(false);
+        if (!UploadArrived(r)) yield break;
         GameManager.adsCounter++;
         var reply = r.Reply;
         if (reply is { IsSuccess: true })

@@ -17,6 +17,8 @@ public abstract class DriftPot : Behaviour
     public int bestDrift;
     /// <summary>Lean side (-1, 0, +1) at the last counted direction switch.</summary>
     public float prevDriftDir;
+    /// <summary>No direction switch has been counted since the bike last stopped drifting.</summary>
+    public bool firstDrift = true;
     /// <summary>The current pot has already been multiplied.</summary>
     public bool scoreMultiplied;
     /// <summary>A delayed bank is scheduled.</summary>
@@ -60,6 +62,33 @@ public abstract class DriftPot : Behaviour
             ResetCombo();
         }
         OnEndBanked();
+    }
+
+    /// <summary>A step of drifting: the meter stays full, and a switch to the other side (held by counter-steer, on the
+    /// ground, faster than 20, with points in the pot) past a 30° lean adds a node to the combo.</summary>
+    protected void HoldDrift(IScoredBike bike, ComboCounterScript cc)
+    {
+        float side = bike.HorizontalLean >= 0f ? 1f : -1f;
+        if (scoreToBeAdded > 0 && bike.CounterSteerHold > 0.1f && side != prevDriftDir && bike.Speed > 20f && bike.Grounded)
+        {
+            if (MathF.Abs(bike.HorizontalLean) > 30f)
+            {
+                cc.AddNode();
+                prevDriftDir = side;
+            }
+            firstDrift = false;
+        }
+        cc.shouldReduce = false;
+        cc.fillAmnt = 1f;
+    }
+
+    /// <summary>A step without drifting: the next switch counts afresh, and the meter drains when draining says so.</summary>
+    protected void EaseDrift(ComboCounterScript cc, bool draining)
+    {
+        firstDrift = true;
+        if (!draining) return;
+        cc.DegenerateFillAmnt();
+        cc.shouldReduce = true;
     }
 
     /// <summary>Multiplies the pot by the saved combo, remembering the largest pot.</summary>

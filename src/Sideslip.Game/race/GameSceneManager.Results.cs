@@ -174,16 +174,28 @@ public partial class GameSceneManager
         text.text = score.ToString(inv);
     }
 
+    /// <summary>Shows the loading panels for a result upload; false (and the panels gone again) when no backend is set.</summary>
+    bool BeginUpload()
+    {
+        loading?.SetActive(true);
+        if (BackendConfigured) return true;
+        WindowChild("Loading")?.SetActive(false);
+        loading?.SetActive(false);
+        return false;
+    }
+
+    /// <summary>After a result upload: a lost connection drops the result for sign-in (false); else the loading panel goes.</summary>
+    bool UploadArrived(BackendRequest r)
+    {
+        if (r.TransportError) { LoadAuthentication(); return false; }
+        WindowChild("Loading")?.SetActive(false);
+        return true;
+    }
+
     /// <summary>Reports the story result and applies the reply. A lost connection drops the result for sign-in.</summary>
     public IEnumerator ScoreUpdate()
     {
-        loading?.SetActive(true);
-        if (!BackendConfigured)
-        {
-            WindowChild("Loading")?.SetActive(false);
-            loading?.SetActive(false);
-            yield break;
-        }
+        if (!BeginUpload()) yield break;
         var inv = CultureInfo.InvariantCulture;
         int score = GameManager.gameMode == GameModes.ArenaSurvival6 ? SurvivedSeconds : Scorer?.score ?? 0;
         var r = BackendRequest.PostSigned(WebUrl.scoreupdate, new[] { "level", "*", "jsonMissions", "tireNo", "greenBoxCount" },
@@ -193,8 +205,7 @@ public partial class GameSceneManager
             ("tireNo", currentTireNo.ToString(inv)),
             ("jsonMissions", currentLevelMissions.ToJsonString()));
         yield return r.Wait();
-        if (r.TransportError) { LoadAuthentication(); yield break; }
-        WindowChild("Loading")?.SetActive(false);
+        if (!UploadArrived(r)) yield break;
         var reply = r.Reply;
         if (reply is { IsSuccess: true })
         {

@@ -44,28 +44,12 @@ public sealed partial class ScoreManagerScript
         int points;
         if (isDrifting)
         {
-            float side = bike.HorizontalLean >= 0f ? 1f : -1f;
-            if (scoreToBeAdded > 0 && bike.CounterSteerHold > 0.1f && side != prevDriftDir && bike.Speed > 20f && bike.Grounded)
-            {
-                if (MathF.Abs(bike.HorizontalLean) > 30f)
-                {
-                    cc.AddNode();
-                    prevDriftDir = side;
-                }
-                firstDrift = false;
-            }
-            cc.shouldReduce = false;
-            cc.fillAmnt = 1f;
+            HoldDrift(bike, cc);
             points = DriftPoints(bike, dt);
         }
         else
         {
-            firstDrift = true;
-            if (bike.Grounded)
-            {
-                cc.DegenerateFillAmnt();
-                cc.shouldReduce = true;
-            }
+            EaseDrift(cc, draining: bike.Grounded);
             points = 0;
         }
 

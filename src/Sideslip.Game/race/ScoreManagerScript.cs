@@ -31,7 +31,6 @@ public sealed partial class ScoreManagerScript : DriftPot
     public bool isDrifting = true;
     /// <summary>Highest combo seen this race.</summary>
     public int maxCombo;
-    public bool firstDrift = true;
     /// <summary>Seconds since the drift condition was last true.</summary>
     public float driftCoolOffTimer;
     /// <summary>Points not yet turned into clicks.</summary>

@@ -14,12 +14,9 @@ public sealed class BenchRenderCommand : ICommand
         int warmup = args.GetInt("warmup", 30);
         if (frames < 1) throw new UsageException("--frames must be at least 1");
         if (warmup < 0) throw new UsageException("--warmup must not be negative");
-        var catalog = WindowedRun.Catalog();
-        using var rt = WindowedRun.NewRuntime(catalog, scene);
-        if (!WindowedRun.CheckDisplay()) return 1;
-        WindowedRun.ApplyQuality(args);
-        using var window = new WindowHost(rt, WindowedRun.Options(args, vsync: false));
-        rt.Scenes.Load(scene);
+        using var open = WindowedRun.OpenScene(args, scene);
+        if (open == null) return 1;
+        var window = open.Window;
         window.Run(warmup, fixedFrameTime: 1f / 60f);
         var times = new List<double>(frames);
         double scene3d = 0, ui = 0, present = 0;

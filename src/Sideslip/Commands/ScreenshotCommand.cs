@@ -14,12 +14,9 @@ public sealed class ScreenshotCommand : ICommand
         if (!output.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) throw new UsageException("--out must name a .png file");
         int frames = args.GetInt("frames", 30);
         if (frames < 1) throw new UsageException("--frames must be at least 1");
-        var catalog = WindowedRun.Catalog();
-        using var rt = WindowedRun.NewRuntime(catalog, scene);
-        if (!WindowedRun.CheckDisplay()) return 1;
-        WindowedRun.ApplyQuality(args);
-        using var window = new WindowHost(rt, WindowedRun.Options(args, vsync: false));
-        rt.Scenes.Load(scene);
+        using var open = WindowedRun.OpenScene(args, scene);
+        if (open == null) return 1;
+        var window = open.Window;
         string? written = null;
         window.Run(frames - 1, fixedFrameTime: 1f / 60f);
         window.CaptureNextFrame(output, p => written = p);

@@ -28,6 +28,24 @@ internal static class WindowedRun
         return rt;
     }
 
+    /// <summary>A runtime and its window without vertical sync (screenshots, benchmarks), the quality options applied and
+    /// the scene loaded; null after one printed line when no display is there. Disposing closes the window, then the runtime.</summary>
+    public static SceneWindow? OpenScene(CommandArgs args, string scene)
+    {
+        var rt = NewRuntime(Catalog(), scene);
+        if (!CheckDisplay()) { rt.Dispose(); return null; }
+        ApplyQuality(args);
+        var window = new WindowHost(rt, Options(args, vsync: false));
+        rt.Scenes.Load(scene);
+        return new SceneWindow(rt, window);
+    }
+
+    /// <summary>An open window on its runtime (see <see cref="OpenScene"/>).</summary>
+    internal sealed record SceneWindow(Runtime Runtime, WindowHost Window) : IDisposable
+    {
+        public void Dispose() { Window.Dispose(); Runtime.Dispose(); }
+    }
+
     /// <summary>The quality table of the data folder (graphics.json).</summary>
     internal sealed class GraphicsData
     {
