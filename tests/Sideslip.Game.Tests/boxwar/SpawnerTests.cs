@@ -179,6 +179,8 @@ public sealed class SpawnerTests : IDisposable
     [Fact]
     public void The_spawn_routine_waits_the_live_phases_rate_in_game_time_and_stops_with_time()
     {
+        // A wide floor: three boxes at random spots must not land on one another (that attempt would not count).
+        plane.mesh = MeshBuilder.Plane(2000, 2000);
         var open = Phase(0, -1, "");
         open.spawnRate = 2f;
         spawner.sessions.Add(open);
