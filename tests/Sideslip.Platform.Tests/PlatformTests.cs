@@ -36,6 +36,40 @@ public class PlatformTests
     }
 
     [Theory]
+    [InlineData("[\"BackendUrl\", \"http://x/\"]", "not a JSON object")]
+    [InlineData("{ \"BackendUrl\": 8080 }", "BackendUrl is not a text value")]
+    [InlineData("{ \"StorePage\": \"javascript:alert(1)\" }", "StorePage")]
+    [InlineData("{ \"SupportAddress\": \"nobody\" }", "SupportAddress")]
+    [InlineData("", "could not be read")]
+    public void A_settings_file_that_is_not_usable_gives_defaults_and_a_warning_that_says_why(string content, string said)
+    {
+        var dir = Directory.CreateTempSubdirectory("settings-bad");
+        Log.Quiet = true;
+        Notices.Clear();
+        try
+        {
+            var file = Path.Combine(dir.FullName, "settings.json");
+            File.WriteAllText(file, content);
+            var s = GameSettings.Load(file, new Dictionary<string, string?>());
+            var defaults = new GameSettings();
+            Assert.Equal(defaults.ToString(), s.ToString());
+            Assert.Contains(s.Warnings, w => w.Contains(said) && w.Contains(file));
+            Assert.Equal(s.Warnings, Notices.Take());
+
+            Directory.Delete(dir.FullName, true);
+            Directory.CreateDirectory(file);                                // a folder where the file should be
+            Assert.Contains("is a folder", Assert.Single(GameSettings.Load(file, new Dictionary<string, string?>()).Warnings));
+
+            // The environment is checked the same way.
+            var env = new Dictionary<string, string?> { ["SIDESLIP_AUTH_URL"] = "::nope::" };
+            var fromEnv = GameSettings.Load(Path.Combine(dir.FullName, "missing.json"), env);
+            Assert.Equal("", fromEnv.AuthUrl);
+            Assert.Contains("SIDESLIP_AUTH_URL", Assert.Single(fromEnv.Warnings));
+        }
+        finally { Log.Quiet = false; Notices.Clear(); if (dir.Exists) dir.Delete(true); }
+    }
+
+    [Theory]
     [InlineData("de_AT.UTF-8", "de", "AT")]
     [InlineData("en_US", "en", "US")]
     [InlineData("C", "en", "")]

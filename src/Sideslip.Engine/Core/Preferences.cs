@@ -5,12 +5,12 @@ using System.Text.Json.Nodes;
 namespace Sideslip.Engine.Core;
 
 /// <summary>The key-value store for player options: integers, floats and strings, saved atomically as JSON.
-/// A truncated or corrupt file reads as empty with one warning.</summary>
+/// A truncated or corrupt file reads as empty with one warning; a damaged entry loses only itself.</summary>
 public sealed class PreferenceStore
 {
     readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
     readonly string? path;
-    bool dirty;
+    bool dirty, saveFailed;
 
     /// <summary>A store in memory only (tests).</summary>
     public PreferenceStore() { }
@@ -26,26 +26,45 @@ public sealed class PreferenceStore
 
     void Load()
     {
-        if (path == null || !File.Exists(path)) return;
+        if (path == null) return;
+        if (Directory.Exists(path))
+        {
+            Notices.Post($"preferences file '{path}' is a folder, not a file; options start from their defaults and are not saved");
+            return;
+        }
+        if (!File.Exists(path)) return;
+        JsonObject node;
         try
         {
-            var node = JsonNode.Parse(File.ReadAllText(path)) as JsonObject
-                       ?? throw new JsonException("not an object");
-            foreach (var (k, v) in node)
-            {
-                if (v is not JsonObject entry || entry["t"] is not JsonValue t || entry["v"] is not JsonValue val) continue;
-                switch (t.GetValue<string>())
-                {
-                    case "i": values[k] = val.GetValue<int>(); break;
-                    case "f": values[k] = val.GetValue<float>(); break;
-                    case "s": values[k] = val.GetValue<string>(); break;
-                }
-            }
+            node = JsonNode.Parse(File.ReadAllText(path)) as JsonObject ?? throw new JsonException("not an object");
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
-            values.Clear();
-            Log.Warn($"preferences file '{path}' could not be read ({e.GetType().Name}); starting with defaults");
+            Notices.Post($"preferences file '{path}' could not be read ({e.GetType().Name}); options start from their defaults");
+            return;
+        }
+        // One damaged entry costs only that option: the others keep their saved values.
+        var bad = new List<string>();
+        foreach (var (k, v) in node)
+        {
+            if (ReadEntry(v) is { } value) values[k] = value;
+            else bad.Add(k);
+        }
+        if (bad.Count > 0)
+            Notices.Post($"preferences file '{path}': {string.Join(", ", bad)} could not be read and {(bad.Count == 1 ? "is" : "are")} back to {(bad.Count == 1 ? "its default" : "their defaults")}");
+    }
+
+    /// <summary>One saved entry {"t": "i"|"f"|"s", "v": value}, or null when it is not one.</summary>
+    static object? ReadEntry(JsonNode? v)
+    {
+        if (v is not JsonObject entry || entry["t"] is not JsonValue t || entry["v"] is not JsonValue val) return null;
+        if (!t.TryGetValue<string>(out var kind)) return null;
+        switch (kind)
+        {
+            case "i": return val.TryGetValue<int>(out var i) ? i : null;
+            case "f": return val.TryGetValue<float>(out var f) && float.IsFinite(f) ? f : null;
+            case "s": return val.TryGetValue<string>(out var s) ? s : null;
+            default: return null;
         }
     }
 
@@ -95,7 +114,10 @@ public sealed class PreferenceStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warn($"preferences could not be saved to '{path}': {e.Message}");
+            // Said once; the options stay in memory for the rest of the run.
+            dirty = false;
+            if (!saveFailed) Notices.Post($"options could not be saved to '{path}' ({e.Message}); they last until the game closes");
+            saveFailed = true;
         }
     }
 }

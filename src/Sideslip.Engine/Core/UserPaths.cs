@@ -34,9 +34,30 @@ public static class UserPaths
         return Environment.GetFolderPath(fallback);
     }
 
+    /// <summary>Creates the folder when it can; a folder that cannot be made is still returned (its users report
+    /// their own failures, and <see cref="WriteProblem"/> tells why beforehand).</summary>
     static string Ensure(string dir)
     {
-        Directory.CreateDirectory(dir);
+        try { Directory.CreateDirectory(dir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException) { }
         return dir;
+    }
+
+    /// <summary>Why files cannot be written in the folder (it cannot be made, a file is in the way, no write access,
+    /// a read-only file system), or null when a test file can be written and removed there.</summary>
+    public static string? WriteProblem(string dir)
+    {
+        try
+        {
+            Directory.CreateDirectory(dir);
+            var probe = Path.Combine(dir, ".write-check-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            File.WriteAllText(probe, "");
+            File.Delete(probe);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            return e.Message;
+        }
     }
 }

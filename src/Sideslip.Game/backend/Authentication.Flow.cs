@@ -177,6 +177,9 @@ public partial class Authentication
             SceneManager.LoadScene(SceneNames.LoadingScreen);
             return;
         }
+        // Notices for the player (a setting that fell back, a folder that cannot be written, a lost remembered
+        // sign-in) take the message line one after another while it is free.
+        if (errorMessage != null && errorMessage.text.Length == 0 && Notices.TryTake(out var notice)) SetMessage(notice);
         if (errorMessage != null && errorMessage.text.Length > 0 && messageClearer == null)
             messageClearer = StartCoroutine(ClearMessage());
         if (registered)

@@ -74,7 +74,7 @@ public sealed class HttpAuthService : IAuthService, IDisposable
         if (CurrentUser == null && refreshToken != null)
         {
             try { await Exchange(Paths.Token, new JsonObject { ["refreshToken"] = refreshToken }, bearer: false).ConfigureAwait(false); }
-            catch (AuthException) { ForgetSession(); }
+            catch (AuthException) { RememberedSignInLost("the sign-in service no longer accepts it"); }
             catch (Exception e) when (e is HttpRequestException or TaskCanceledException) { }
         }
         return DependencyStatus.Available;
@@ -206,10 +206,35 @@ public sealed class HttpAuthService : IAuthService, IDisposable
         catch (Exception e) when (e is FormatException or JsonException or InvalidOperationException) { return true; }
     }
 
+    /// <summary>The remembered refresh token; a file that is there but cannot be read, or holds no token, is reported.</summary>
     string? ReadSession()
     {
-        try { return sessionFile != null && File.Exists(sessionFile) ? File.ReadAllText(sessionFile).Trim() is { Length: > 0 } t ? t : null : null; }
-        catch (IOException) { return null; }
+        if (sessionFile == null || !File.Exists(sessionFile)) return null;
+        string text;
+        try { text = File.ReadAllText(sessionFile).Trim(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            RememberedSignInLost($"the file cannot be read ({e.GetType().Name})", keepFile: true);
+            return null;
+        }
+        if (text.Length is > 0 and <= 4096 && text.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.' or '=' or '+' or '/')) return text;
+        RememberedSignInLost("the file is damaged");
+        return null;
+    }
+
+    /// <summary>Set when a remembered sign-in existed but could not be used; the sign-in screen says so.</summary>
+    public string? LostSignInReason { get; private set; }
+
+    /// <summary>The remembered sign-in cannot be used: the player is told (a guest without a linked e-mail cannot be
+    /// recovered by the service, so this must not pass in silence) and the file is kept aside as "….damaged".</summary>
+    void RememberedSignInLost(string why, bool keepFile = false)
+    {
+        LostSignInReason = why;
+        Notices.Post($"Your remembered sign-in could not be used: {why}. If you linked an e-mail address, log in with it to get your progress back; PLAY AS GUEST starts a new guest.");
+        lock (gate) refreshToken = null;
+        if (keepFile || sessionFile == null) return;
+        try { File.Move(sessionFile, sessionFile + ".damaged", overwrite: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     void SaveSession()
@@ -229,13 +254,17 @@ public sealed class HttpAuthService : IAuthService, IDisposable
             }
             File.Move(tmp, sessionFile, overwrite: true);
         }
-        catch (IOException e) { Log.Warn($"could not keep the sign-in session ({e.GetType().Name})"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Notices.Post($"the sign-in cannot be remembered on this machine ({e.GetType().Name}); you will sign in again next time");
+        }
     }
 
     void ForgetSession()
     {
         lock (gate) refreshToken = null;
-        try { if (sessionFile != null && File.Exists(sessionFile)) File.Delete(sessionFile); } catch (IOException) { }
+        try { if (sessionFile != null && File.Exists(sessionFile)) File.Delete(sessionFile); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     public void Dispose() => http.Dispose();

@@ -60,9 +60,8 @@ public sealed class BackendHost : IAsyncDisposable
             tokenPem = options.TokenKeyPem ?? keys.TokenKeyPem;
         }
         var outbox = options.OutboxFolder ?? Path.Combine(data, "outbox");
-        var database = options.Database ?? Path.Combine(data, "backend.db");
         var content = GameContent.LoadEmbedded();
-        var store = StoreFactory.Open(database);
+        var store = options.Database is { } database ? StoreFactory.Open(database) : StoreFactory.OpenFile(Path.Combine(data, "backend.db"));
         var tokens = new IdTokens(tokenPem, options.Issuer, options.Audience, options.Time);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = Array.Empty<string>(), ApplicationName = typeof(BackendHost).Assembly.GetName().Name });

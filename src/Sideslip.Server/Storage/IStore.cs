@@ -25,6 +25,9 @@ public static class StoreFactory
 
     public static IStore Open(string connection) =>
         IsPostgres(connection) ? PostgresStore.Open(connection) : SqliteStore.Open(connection);
+
+    /// <summary>Opens the SQLite database at a file path, whatever the path holds ("Host=" or "=" included).</summary>
+    public static IStore OpenFile(string path) => SqliteStore.Open(Path.GetFullPath(path));
 }
 
 internal static class Schema

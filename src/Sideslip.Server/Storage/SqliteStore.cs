@@ -45,12 +45,19 @@ public sealed class SqliteStore : IStore
         _writer.Start();
     }
 
-    /// <summary>Opens (creating when missing) the database file; a "Data Source=" string is also accepted.</summary>
-    public static SqliteStore Open(string pathOrConnection)
+    /// <summary>Opens (creating when missing) the database file; a connection string that starts with "Data Source="
+    /// (or "DataSource=", "Filename=") is also accepted. Anything else is a file path, whatever characters it holds:
+    /// the connection string is always made by the builder, never by pasting the path into one.</summary>
+    public static SqliteStore Open(string pathOrConnection) => new(FilePathOf(pathOrConnection));
+
+    /// <summary>The database file a path or a "Data Source=..." connection string names.</summary>
+    internal static string FilePathOf(string pathOrConnection)
     {
-        var path = pathOrConnection;
-        if (pathOrConnection.Contains('=')) path = new SqliteConnectionStringBuilder(pathOrConnection).DataSource;
-        return new SqliteStore(path);
+        var t = pathOrConnection.TrimStart();
+        foreach (var key in new[] { "Data Source=", "DataSource=", "Filename=" })
+            if (t.StartsWith(key, StringComparison.OrdinalIgnoreCase))
+                return new SqliteConnectionStringBuilder(pathOrConnection).DataSource;
+        return pathOrConnection;
     }
 
     /// <summary>Runs on the caller's thread: a read from a pooled connection takes well under a millisecond.</summary>

@@ -19,12 +19,13 @@ public sealed class PlayCommand : ICommand
         if (!WindowedRun.CheckDisplay()) return 1;
         WindowedRun.ApplyQuality(args);
         GameServices? services = null;
+        using var unsaved = UnsavedRun.IfNeeded(UserPaths.DataDir);
         if (named == null)
         {
-            try { services = GameServices.StartAsync(GameSettings.Load()).GetAwaiter().GetResult(); }
-            catch (Exception e) when (e is IOException or InvalidOperationException or System.Net.Sockets.SocketException)
+            services = StartServices(out var why);
+            if (services == null)
             {
-                Console.Error.WriteLine("sideslip: the game's services could not start: " + e.Message);
+                Console.Error.WriteLine("sideslip: " + why);
                 return 1;
             }
             services.Connect(rt);
@@ -38,5 +39,19 @@ public sealed class PlayCommand : ICommand
         }
         finally { services?.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
         return 0;
+    }
+
+    /// <summary>The run's services from the settings, or null with the reason when they cannot start (a port, a damaged
+    /// key or database file): the game then stops with that one line instead of a stack trace.</summary>
+    internal static GameServices? StartServices(out string why, string? dataDir = null)
+    {
+        why = "";
+        try { return GameServices.StartAsync(GameSettings.Load(), dataDir).GetAwaiter().GetResult(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or System.Text.Json.JsonException
+                                      or System.Net.Sockets.SocketException or Microsoft.Data.Sqlite.SqliteException or ArgumentException)
+        {
+            why = $"the game's services could not start ({e.GetType().Name}): {e.Message}";
+            return null;
+        }
     }
 }

@@ -229,4 +229,52 @@ public class SceneAndObjectTests : IDisposable
         }
         finally { Log.Quiet = false; dir.Delete(true); }
     }
+
+    [Theory]
+    [InlineData("{\"t\":\"i\",\"v\":\"twelve\"}")]
+    [InlineData("{\"t\":\"i\",\"v\":1.5}")]
+    [InlineData("{\"t\":\"i\",\"v\":99999999999}")]
+    [InlineData("{\"t\":\"s\",\"v\":7}")]
+    [InlineData("{\"t\":\"q\",\"v\":1}")]
+    [InlineData("{\"t\":3,\"v\":1}")]
+    [InlineData("[1,2]")]
+    [InlineData("\"loose text\"")]
+    public void One_damaged_preference_entry_resets_only_itself_and_names_it(string damaged)
+    {
+        var dir = Directory.CreateTempSubdirectory("prefs-entry");
+        var file = Path.Combine(dir.FullName, "prefs.json");
+        Notices.Clear();
+        Log.Quiet = true;
+        try
+        {
+            File.WriteAllText(file, "{\"Volume\": {\"t\":\"f\",\"v\":0.25}, \"Quality\": " + damaged + ", \"Name\": {\"t\":\"s\",\"v\":\"Kai\"}}");
+            var p = new PreferenceStore(file);
+            Assert.Equal(0.25f, p.GetFloat("Volume"));
+            Assert.Equal("Kai", p.GetString("Name"));
+            Assert.False(p.HasKey("Quality"));
+            Assert.Contains(Notices.Take(), n => n.Contains("Quality") && n.Contains(file));
+        }
+        finally { Log.Quiet = false; Notices.Clear(); dir.Delete(true); }
+    }
+
+    [Fact]
+    public void A_folder_in_place_of_the_preference_file_starts_on_defaults_and_a_failed_save_is_reported_once()
+    {
+        var dir = Directory.CreateTempSubdirectory("prefs-folder");
+        var file = Path.Combine(dir.FullName, "prefs.json");
+        Directory.CreateDirectory(file);
+        Notices.Clear();
+        Log.Quiet = true;
+        try
+        {
+            var p = new PreferenceStore(file);
+            Assert.Contains(Notices.Take(), n => n.Contains("is a folder"));
+            p.SetInt("Laps", 3); p.Save();
+            p.SetInt("Laps", 4); p.Save();
+            Assert.Single(Notices.Take(), n => n.Contains("could not be saved"));
+            Assert.Equal(4, p.GetInt("Laps"));                             // kept in memory for the run
+            Assert.False(p.IsDirty);                                        // no retry every frame
+        }
+        finally { Log.Quiet = false; Notices.Clear(); dir.Delete(true); }
+    }
 }

@@ -107,4 +107,49 @@ public sealed class SignInClientTests : IAsyncLifetime
             await other.LinkWithEmailAsync("bo@x.test", "secret99");
         }));
     }
+
+    [Theory]
+    [InlineData("\u0000\u00ff garbage \u0001")]                    // bytes that were never a token
+    [InlineData("")]                                                  // emptied
+    [InlineData("well-formed-but-unknown_token")]                     // the service does not know it
+    public async Task A_damaged_remembered_sign_in_is_reported_and_kept_aside(string content)
+    {
+        Notices.Clear();
+        Log.Quiet = true;
+        try
+        {
+            var file = Path.Combine(dir.FullName, "session");
+            File.WriteAllText(file, content);
+            using var auth = Client();
+            Assert.Equal(DependencyStatus.Available, await auth.CheckDependenciesAsync());
+            Assert.Null(auth.CurrentUser);
+            Assert.NotNull(auth.LostSignInReason);
+            Assert.Contains(Notices.Take(), n => n.Contains("remembered sign-in could not be used") && n.Contains("PLAY AS GUEST"));
+            Assert.True(File.Exists(file + ".damaged"));                   // nothing is thrown away
+            Assert.Equal(content, File.ReadAllText(file + ".damaged"));
+            Assert.True((await auth.SignInAnonymouslyAsync()).IsAnonymous); // the recovery offered: a new guest
+        }
+        finally { Log.Quiet = false; Notices.Clear(); }
+    }
+
+    [Fact]
+    public async Task A_session_file_that_cannot_be_written_never_breaks_sign_in_or_sign_out()
+    {
+        Notices.Clear();
+        Log.Quiet = true;
+        try
+        {
+            var blocker = Path.Combine(dir.FullName, "blocker");
+            File.WriteAllText(blocker, "");
+            using var auth = new HttpAuthService(new Uri(host.AuthUrl), rt.MainThread.Post, Path.Combine(blocker, "keys", "sign-in.session"));
+            await auth.CheckDependenciesAsync();
+            for (int i = 0; i < 3; i++)                                     // the guest button pressed again and again
+            {
+                auth.SignOut();
+                Assert.True((await auth.SignInAnonymouslyAsync()).IsAnonymous);
+            }
+            Assert.Contains(Notices.Take(), n => n.Contains("cannot be remembered"));
+        }
+        finally { Log.Quiet = false; Notices.Clear(); }
+    }
 }
