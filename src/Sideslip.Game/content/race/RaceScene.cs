@@ -104,6 +104,7 @@ public static class RaceScene
             camGo.transform.LookAt(aim.position);
         }
         gsm.chaseCam = gsm.startCam = gsm.cinematicCam = Follow;
+        if (GameManager.gameMode == GameModes.Tutorial) TutorialHud.Build(gsm, Follow);
 
         var sun = new GameObject("Sun");
         sun.transform.rotation = MathX.LookRotation(new Vector3(-0.5f, -0.6f, 0.62f));

@@ -45,8 +45,8 @@ public static class MainMenuScreen
         coupons.rectTransform.Place(new(1, 0.5f), new(-20, 0), new(200, 48));
 
         // The selected bike and the race button.
-        var card = ScreenKit.Column(root, "BikeCard", 440, 330, 40);
-        card.gameObject.GetComponent<RectTransform>()!.Place(new(0f, 0.5f), new(60, 20), new(440, 330));
+        var card = ScreenKit.Column(root, "BikeCard", 440, 390, 40);
+        card.gameObject.GetComponent<RectTransform>()!.Place(new(0f, 0.5f), new(60, 20), new(440, 390));
         var bikeName = UIFactory.Text(card, "BikeName", "", 34, TextAnchor.MiddleCenter);
         bikeName.fontStyle = FontStyle.Bold;
         bikeName.rectTransform.sizeDelta = new(0, 50);
@@ -55,6 +55,7 @@ public static class MainMenuScreen
         bikeInfo.rectTransform.sizeDelta = new(0, 36);
         ScreenKit.PrimaryButton(card, "RaceButton", "RACE", StartQuickRace).GetComponent<RectTransform>()!.sizeDelta = new(0, 72);
         ScreenKit.PlainButton(card, "CrashWarsButton", "CRASH WARS", StartBoxWar).GetComponent<RectTransform>()!.sizeDelta = new(0, 60);
+        TutorialMenuEntry.Add(root, card, gm, RaceSceneName);
 
         // Account and links along the bottom.
         var row = UIFactory.Element(root, "BottomRow");
