@@ -58,6 +58,18 @@ public sealed class RelayRoomOptions
     public List<string> LobbyProperties { get; set; } = new();
 }
 
+/// <summary>Where a relay client's handlers run.</summary>
+public enum RelayClientMode
+{
+    /// <summary>Inside <see cref="RelayClient.Poll"/>, on the caller's thread (the game).</summary>
+    Polled,
+    /// <summary>No network threads at all: <see cref="RelayClient.Poll"/> also reads the socket and sends.
+    /// For tools that run hundreds of clients in one process.</summary>
+    Manual,
+    /// <summary>On the network thread as packets arrive (for measuring arrival times).</summary>
+    Immediate,
+}
+
 /// <summary>
 /// A game client's connection to the duel relay. Everything that arrives is handled inside
 /// <see cref="Poll"/> on the caller's thread, so handlers run on the game's thread between frames.
@@ -68,7 +80,6 @@ public sealed class RelayClient : IDisposable
 {
     readonly EventBasedNetListener listener = new();
     readonly NetManager net;
-    readonly NetDataWriter w = new();
     readonly bool manual;
     readonly Stopwatch manualClock = new();
     NetPeer? server;
@@ -93,6 +104,10 @@ public sealed class RelayClient : IDisposable
     /// <summary>The reason the relay gave when it last refused or cut off this client, or "".</summary>
     public string LastRefusal { get; private set; } = "";
 
+    /// <summary>Milliseconds between the network thread's housekeeping ticks (resends, pings). Sends do not
+    /// wait for it; a tool running many clients sets it higher to spare the processor.</summary>
+    public int UpdateTimeMs { get => net.UpdateTime; set => net.UpdateTime = Math.Max(1, value); }
+
     public event Action<int>? Welcomed;
     /// <summary>The connection is gone: the relay's refusal if it sent one, else the network reason.</summary>
     public event Action<string>? Disconnected;
@@ -116,12 +131,10 @@ public sealed class RelayClient : IDisposable
     public event Action<byte, int, NetDataReader>? EventReceived;
     public event Action<List<RelayRoomListing>>? RoomListReceived;
 
-    /// <param name="manualMode">No network threads: <see cref="Poll"/> also reads the socket and sends. For
-    /// tools that run hundreds of clients in one process.</param>
-    public RelayClient(bool manualMode = false)
+    public RelayClient(RelayClientMode mode = RelayClientMode.Polled)
     {
-        manual = manualMode;
-        net = new NetManager(listener) { UpdateTime = 5, AutoRecycle = true, DisconnectTimeout = 10000 };
+        manual = mode == RelayClientMode.Manual;
+        net = new NetManager(listener) { UpdateTime = 5, AutoRecycle = true, DisconnectTimeout = 10000, UnsyncedEvents = mode == RelayClientMode.Immediate };
         listener.PeerConnectedEvent += peer =>
         {
             var hw = Begin(RelayOp.Hello); hw.Put(RelayServer.ApplicationId); hw.Put("1"); hw.Put(resumeToken);
@@ -188,9 +201,10 @@ public sealed class RelayClient : IDisposable
         else net.TriggerUpdate();
     }
 
-    NetDataWriter Begin(RelayOp op)
+    // A fresh writer per message, so that sends from another thread cannot share one.
+    static NetDataWriter Begin(RelayOp op)
     {
-        w.Reset();
+        var w = new NetDataWriter(true, 64);
         w.Put((byte)op);
         return w;
     }
