@@ -463,6 +463,7 @@ public sealed partial class PhysicsWorld : IDisposable
             foreach (var w in wheels) if (w.owner == rb) w.ResetState();
         }
         rb.body.SetActivationState(true);
+        rb.stayAwakeSteps = 3;
     }
 
     /// <summary>Puts the physics pose back into a transform that shows a smoothed pose.</summary>
@@ -561,7 +562,8 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         // The lock's axis follows the heading; lifting the lock gives the full inertia back.
         if (rb.freezeRoll || rb.lockApplied) ApplyMass(rb);
-        if (!rb.canSleep && !jb.IsActive) jb.SetActivationState(true);
+        if (rb.stayAwakeSteps > 0) rb.stayAwakeSteps--;
+        if ((!rb.canSleep || rb.stayAwakeSteps > 0) && !jb.IsActive) jb.SetActivationState(true);
         var w0 = jb.AngularVelocity.N();
         var w1 = rb.ConstrainAngular(w0);
         if (w1 != w0) jb.AngularVelocity = w1.J();

@@ -39,6 +39,9 @@ public sealed class Rigidbody : Behaviour
     internal Quaternion lastRot = Quaternion.Identity, prevRot = Quaternion.Identity;
     internal bool poseWritten;
     internal Vector3 preStepVelocity, preStepCom;
+    /// <summary>Steps the body is kept awake after a teleport: one put in mid-air at rest would otherwise fall back
+    /// asleep at once when it had been resting long enough before the jump.</summary>
+    internal int stayAwakeSteps;
     internal bool drawnPoseApplied;
     internal Vector3 drawnPos;
     internal Quaternion drawnRot;

@@ -41,6 +41,7 @@ public sealed class AIScoreManagerScript : DriftPot
         speedBonusCurveSpeedDivider = t.speedBonusCurveSpeedDivider;
         speedBonusCurve = KeyCurve.FromPairs(t.speedBonusCurve);
         airTimeScore = t.airTimeScore;
+        airMinSpeed = t.airMinSpeed;
         rivalFinishReductionRate = t.rivalFinishReductionRate;
     }
 
@@ -65,14 +66,14 @@ public sealed class AIScoreManagerScript : DriftPot
         var bike = bikeScript;
         if (bike == null || CCScript == null || !bike.ControllerEnabled) return;
         if (bike.Grounded) bikeTouchedGround = true;
-        if (raceFlags?.RaceStarted ?? false) DriftStep(bike, CCScript);
+        if ((raceFlags?.RaceStarted ?? false) && !bike.Held) DriftStep(bike, CCScript);
         if (bike.AIControl)
         {
             score += scoreToBeAdded;
             scoreToBeAdded = 0;
             alreadyAdding = false;
         }
-        else airTime = bike.Grounded || bike.Crashed ? 0f : airTime + Time.fixedDeltaTime;
+        else airTime = InFlight(bike) ? airTime + Time.fixedDeltaTime : 0f;
     }
 
     void DriftStep(IScoredBike bike, ComboCounterScript cc)
@@ -107,7 +108,7 @@ public sealed class AIScoreManagerScript : DriftPot
             points = 0;
         }
         if (MathF.Abs(bike.HorizontalLean) < 2f) prevDriftDir = 0f;
-        if (!bike.Grounded && bikeTouchedGround && !bike.Crashed) points = airTimeScore;
+        if (bikeTouchedGround && InFlight(bike)) points = airTimeScore;
 
         if (!bike.Crashed && !Over)
         {

@@ -55,7 +55,7 @@ public sealed partial class ScoreManagerScript
 
         if (MathF.Abs(bike.HorizontalLean) < 2f) prevDriftDir = 0f;
 
-        if (!bike.Grounded && bikeTouchedGround && !bike.Crashed) points = airTimeScore;
+        if (bikeTouchedGround && InFlight(bike)) points = airTimeScore;
 
         compensator += points;
         if (scoreAudio != null) scoreAudio.volume = scoreClipVolume;
@@ -105,7 +105,7 @@ public sealed partial class ScoreManagerScript
     {
         var bike = bikeScript!;
         float dt = Time.fixedDeltaTime;
-        if (bike.Grounded || bike.Crashed) airTime = 0f;
+        if (!InFlight(bike)) airTime = 0f;
         else
         {
             airTime += dt;

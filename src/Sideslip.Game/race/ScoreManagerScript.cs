@@ -7,7 +7,7 @@ namespace Sideslip.Game.Race;
 
 /// <summary>Turns the way the player's bike is ridden into points. Drift points collect in a pending pot until the
 /// drift ends; then the pot is multiplied by the combo and banked into the race score a quarter of a second later.
-/// The bike also earns a fixed amount per step in the air, and every counted direction switch feeds the combo meter.</summary>
+/// The bike also earns a fixed amount per step in flight, and every counted direction switch feeds the combo meter.</summary>
 public sealed partial class ScoreManagerScript : DriftPot
 {
     public float scoreClipVolume = 0.7f;
@@ -97,6 +97,7 @@ public sealed partial class ScoreManagerScript : DriftPot
         speedBonusCurveSpeedDivider = t.speedBonusCurveSpeedDivider;
         speedBonusCurve = KeyCurve.FromPairs(t.speedBonusCurve);
         airTimeScore = t.airTimeScore;
+        airMinSpeed = t.airMinSpeed;
         scoreClipInterval = t.scoreClipInterval;
         scoreClipVolume = t.scoreClipVolume;
         airTimeDisplayTime = t.airTimeDisplayTime;
@@ -145,7 +146,8 @@ public sealed partial class ScoreManagerScript : DriftPot
         var bike = bikeScript;
         if (bike == null || CCScript == null || !bike.ControllerEnabled) return;
         if (bike.Grounded) bikeTouchedGround = true;
-        if (Running) DriftCombo();
+        // Nothing scores before the release: a bike dropped onto its spawn during the countdown slides a little.
+        if (Running && !bike.Held) DriftCombo();
         if (!Over) Show(scoreText, score);
         if (bike.AIControl)
         {

@@ -11,6 +11,11 @@ public interface IScoredBike
     bool AIControl { get; }
     bool Grounded { get; }
     bool Crashed { get; }
+    /// <summary>Held still (at the start line until the release, or after the finish): a held bike earns nothing.</summary>
+    bool Held { get; }
+    /// <summary>The bike's body touched something solid in this physics step or the one before: a barrier it rests on,
+    /// a wall it is pressed against.</summary>
+    bool Touching { get; }
     /// <summary>Speed in km/h.</summary>
     float Speed { get; }
     /// <summary>The physics body's velocity in m/s (world).</summary>

@@ -17,6 +17,7 @@ public sealed class ScorerTuning
     public float speedBonusCurveSpeedDivider = 80f;
     public float[][] speedBonusCurve = { new[] { 0f, 1f }, new[] { 2f, 2f } };
     public int airTimeScore = 10;
+    public float airMinSpeed = 10f;
     public int scoreClipInterval = 20;
     public float scoreClipVolume = 0.7f;
     public float airTimeDisplayTime = 2f;

@@ -59,6 +59,11 @@ public sealed partial class MotorcycleScript
     List<(Transform t, Vector3 p, Quaternion r)> riderPose = new();
 
     const float CrashSlowMotion = 0.25f;
+    /// <summary>The physics step of the body's last contact with something solid.</summary>
+    long lastTouchStep = long.MinValue / 2;
+
+    bool IScoredBike.Held => shouldStopBike;
+    bool IScoredBike.Touching => Runtime.Current.Clock.StepCount - lastTouchStep <= 1;
 
     void StartCrashRoutines()
     {
@@ -141,6 +146,7 @@ public sealed partial class MotorcycleScript
     public void OnBikeCollision(in BikeContact c, bool stay = false)
     {
         if (c.contactCount < 1 || c.other == null) return;
+        lastTouchStep = Runtime.Current.Clock.StepCount;
         // Stuck: touching something with no wheel on the ground and hardly moving.
         if (!crashed && !isGrounded && Speed < 0.5f) crashed = true;
         if (c.other.CompareTag("limbo")) world?.MakeLoose(c.other);
@@ -262,13 +268,46 @@ public sealed partial class MotorcycleScript
         foreach (var b in riderBodies) b.isKinematic = isKinematic;
     }
 
-    /// <summary>Twice a second: the over-head trap test, and the last safe pose while upright on both wheels.</summary>
+    /// <summary>Where a bike may be on this track (null: anywhere); the race set-up wires the track's test.</summary>
+    public Func<Vector3, bool>? inBounds;
+    /// <summary>Seconds a bike may sit without moving on (no wheel down, or held against something under throttle), or
+    /// stay out of the track's bounds, before it is put back at its last safe pose as after a crash.</summary>
+    public float stuckResetSeconds = 3f;
+    /// <summary>Seconds stuck or out of bounds so far (read by tests and the sim).</summary>
+    public float stuckTimer;
+    Vector3 stuckFrom;
+
+    /// <summary>Half a second of the stuck watch: a local bike that has not moved a metre while resting on something with
+    /// no wheel down, or while its throttle pushes it at walking pace, or that is out of the track's bounds, counts up;
+    /// once it has counted <see cref="stuckResetSeconds"/> it crashes, so it is put back like after any crash.</summary>
+    void StuckWatch(float dt)
+    {
+        var at = (chassis ?? transform).position;
+        bool outside = inBounds != null && !inBounds(at);
+        bool still = Vector3.Distance(at, stuckFrom) < 1f;
+        bool pushing = motorInput > 0.1f && Speed < 3f;
+        if (shouldStopBike || AIControl || !(outside || (still && (!isBothWheelsGrounded || pushing))))
+        {
+            stuckTimer = 0f;
+            stuckFrom = at;
+            return;
+        }
+        stuckTimer += dt;
+        if (stuckTimer < stuckResetSeconds) return;
+        stuckTimer = 0f;
+        stuckFrom = at;
+        crashed = true;
+    }
+
+    /// <summary>Twice a second: the stuck watch, the over-head trap test, and the last safe pose while upright on both wheels.</summary>
     IEnumerator SafePoseWatch()
     {
         var wait = new WaitForSeconds(0.5f);
         while (true)
         {
             yield return wait;
+            if (crashed) continue;
+            StuckWatch(0.5f);
             if (!shouldReassignLastKnownData || crashed) continue;
             var from = (chassis ?? transform).position + new Vector3(0, 1, 0);
             if (world != null && world.Raycast(from, Vector3.UnitY, 0.8f, obstacleLayer))
@@ -276,7 +315,7 @@ public sealed partial class MotorcycleScript
                 if (MathF.Abs(horizontalLean) < 10f) trapTimer += 0.5f;
                 else trapTimer = 0f;
             }
-            else if (isBothWheelsGrounded && MathF.Abs(horizontalLean) < 40f && ChassisIsClear())
+            else if (isBothWheelsGrounded && MathF.Abs(horizontalLean) < 40f && ChassisIsClear() && (inBounds?.Invoke((chassis ?? transform).position) ?? true))
             {
                 lastBikePosBeforeCrash = (chassis ?? transform).position;
                 lastBikeRotBeforeCrash = transform.eulerAngles;

@@ -99,6 +99,41 @@ public class DriftScoringTests
         Assert.Equal(42 + 2 * 10, f.Sm.scoreToBeAdded); // flying without drifting earns too
     }
 
+    [Theory]
+    // no wheel down in each case: what else keeps it from being a flight
+    [InlineData(true, 60f, false)]    // the body rests on or presses against something
+    [InlineData(false, 1f, false)]    // creeping at 1 km/h: resting somewhere, not flying
+    [InlineData(false, 9.9f, false)]
+    [InlineData(false, 10f, true)]    // from 10 km/h with nothing touching it is a flight
+    public void Air_points_need_a_flight_not_just_no_wheel_on_the_ground(bool touching, float kmh, bool scores)
+    {
+        using var f = new ScoringFixture();
+        f.Steps();                                       // touched the ground once
+        f.Bike.Grounded = false;
+        f.Bike.Touching = touching;
+        f.Bike.Speed = kmh;
+        f.Bike.StopDrifting();
+        f.Steps(50);
+        Assert.Equal(scores ? 500 : 0, f.Sm.scoreToBeAdded + f.Sm.score);
+        Assert.Equal(scores, f.Sm.airTimeVisible);
+    }
+
+    [Fact]
+    public void A_bike_held_at_the_start_line_scores_nothing_until_it_is_released()
+    {
+        using var f = new ScoringFixture(warm: false);
+        f.Bike.Held = true;
+        f.Bike.Grounded = false;                         // dropped onto its spawn, sliding sideways as it lands
+        f.Bike.Drift(90f);
+        f.Steps(10);
+        f.Bike.Grounded = true;
+        f.Steps(10);
+        Assert.Equal((0, 0), (f.Sm.score, f.Sm.scoreToBeAdded));
+        f.Bike.Held = false;
+        f.Steps(10);
+        Assert.True(f.Sm.scoreToBeAdded > 0);
+    }
+
     [Fact]
     public void A_crashed_bike_earns_nothing_but_its_earlier_pot_is_still_banked()
     {

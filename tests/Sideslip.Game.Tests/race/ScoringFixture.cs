@@ -11,6 +11,8 @@ sealed class FakeBike : IScoredBike
     public bool AIControl { get; set; }
     public bool Grounded { get; set; } = true;
     public bool Crashed { get; set; }
+    public bool Held { get; set; }
+    public bool Touching { get; set; }
     public float Speed { get; set; } = 60f;
     public Vector3 Velocity { get; set; } = new(0, 0, 16.7f);
     public Vector3 Forward { get; set; } = Vector3.UnitZ;

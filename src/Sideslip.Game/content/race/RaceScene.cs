@@ -51,6 +51,7 @@ public static class RaceScene
         {
             var bike = BikeTemplate.Build(kit, Vector3.Zero, Quaternion.Identity);
             BikeLoader.LoadBikeWithBikeObject(bike, record);
+            bike.inBounds = TrackBounds.For(GameManager.trackId);
             // Smoke, skid marks and the engine and effect sounds of the player's bike.
             BikeEffects.AddSmoke(bike);
             BikeEffects.AddSkidmarks();
