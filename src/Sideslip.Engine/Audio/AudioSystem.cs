@@ -93,15 +93,12 @@ public sealed class AudioSystem : IDisposable
         }
         else
         {
+            // Nobody hears it: clips and one-shots move on by the frame's samples and end on time, but no sample is made
+            // (streams such as the engine synthesiser are not asked for any).
             silentCarry += rt.Clock.UnscaledDeltaTime * SampleRate;
             int n = (int)silentCarry;
             silentCarry -= n;
-            while (n > 0)
-            {
-                int chunk = Math.Min(n, 2048);
-                mixer.Mix(Scratch(chunk * 2).AsSpan(0, chunk * 2), SampleRate);
-                n -= chunk;
-            }
+            if (n > 0) mixer.Advance(n, SampleRate);
         }
     }
 
@@ -156,13 +153,46 @@ internal sealed class AudioMixer
     public void Mix(Span<float> stereo, int rate)
     {
         stereo.Clear();
+        Pass(stereo, 0, rate);
+    }
+
+    /// <summary>Moves every source on by a number of frames as <see cref="Mix"/> would, without making a sample: looping and
+    /// ending clips, finishing one-shots. Streaming sources are left where they are (their next samples come when heard).</summary>
+    public void Advance(int frames, int rate) => Pass(Span<float>.Empty, frames, rate);
+
+    /// <summary>Mixes every source into stereo, or with no buffer moves each on by frames; drops the finished ones.</summary>
+    void Pass(Span<float> stereo, int frames, int rate)
+    {
         if (sys is { Paused: true }) return;
         for (int i = sources.Count - 1; i >= 0; i--)
         {
             var s = sources[i];
             if (s.IsDestroyed) { sources.RemoveAt(i); continue; }
-            MixSource(s, stereo, rate);
+            if (stereo.IsEmpty) AdvanceSource(s, frames, rate);
+            else MixSource(s, stereo, rate);
             if (!s.playing && s.oneShots.Count == 0) sources.RemoveAt(i);
+        }
+    }
+
+    static void AdvanceSource(AudioSource s, int frames, int rate)
+    {
+        if (s.playing && !s.paused && s.sampleSource == null)
+        {
+            if (s.clip is { samples: > 0 } c)
+            {
+                int len = c.Samples.Length;
+                double pos = s.position + frames * ((double)c.frequency / rate * s.pitch);
+                if (pos < len) s.position = pos;
+                else if (s.loop) s.position = pos % len;
+                else { s.playing = false; s.position = 0; }
+            }
+            else s.playing = false;
+        }
+        for (int k = s.oneShots.Count - 1; k >= 0; k--)
+        {
+            var o = s.oneShots[k];
+            o.position += frames * ((double)o.clip.frequency / rate * s.pitch);
+            if (o.position >= o.clip.Samples.Length) s.oneShots.RemoveAt(k);
         }
     }
 

@@ -133,6 +133,7 @@ public sealed class WindowHost : IDisposable
         }
         long present = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
+        FirstPictureUtc ??= DateTime.UtcNow;
         LastFrame = LastFrame with
         {
             InterfaceMs = sceneDone != 0 ? Stopwatch.GetElapsedTime(sceneDone, present).TotalMilliseconds : 0,
@@ -141,6 +142,20 @@ public sealed class WindowHost : IDisposable
         sceneDone = 0;
         drawing = false;
         FramesDrawn++;
+    }
+
+    /// <summary>When the window first showed a picture (a frame or <see cref="ShowPlain"/>), or null before.</summary>
+    public DateTime? FirstPictureUtc { get; private set; }
+
+    /// <summary>Shows one picture of a single colour at once, without ticking the runtime: what the window shows while the
+    /// first scene is still being prepared.</summary>
+    public void ShowPlain(Core.Color colour)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Raylib_cs.Color((byte)Math.Clamp(colour.r * 255, 0, 255), (byte)Math.Clamp(colour.g * 255, 0, 255),
+                                                   (byte)Math.Clamp(colour.b * 255, 0, 255), (byte)255));
+        Raylib.EndDrawing();
+        FirstPictureUtc ??= DateTime.UtcNow;
     }
 
     /// <summary>Saves the next finished frame as a PNG file; the callback gets the path once written.</summary>
@@ -169,6 +184,19 @@ public sealed class WindowHost : IDisposable
             if (drawing) FinishFrame(); // no interface phase ran (the hook was removed): still show the frame
             onFrame?.Invoke((sw.Elapsed.TotalSeconds - now) * 1000.0);
             n++;
+        }
+    }
+
+    /// <summary>Draws the library's own reference picture (a plane, eight cubes, one camera) for a number of frames without
+    /// ticking the runtime, each frame's wall-clock milliseconds to onFrame: the yardstick for a scene's frame rate.</summary>
+    public void RunReference(int frames, Action<double>? onFrame = null)
+    {
+        var sw = Stopwatch.StartNew();
+        for (int n = 0; n < frames && !Raylib.WindowShouldClose(); n++)
+        {
+            double start = sw.Elapsed.TotalSeconds;
+            ReferenceScene.DrawFrame(n / 60f);
+            onFrame?.Invoke((sw.Elapsed.TotalSeconds - start) * 1000.0);
         }
     }
 

@@ -38,8 +38,11 @@ public partial class Authentication
     public string photoUrl = "";
     public bool waitForStageUpdate;
 
-    /// <summary>Seconds the connecting slider shows before the backend login goes out.</summary>
+    /// <summary>Seconds the connecting slider shows before the backend login goes out, after the player chose how to sign in.
+    /// A sign-in the service remembered from the last run logs in at once: the start is not held up for nothing.</summary>
     public float connectPause = 2f;
+    /// <summary>The service already had a user when it started here (a remembered sign-in); a sign-out or a button clears it.</summary>
+    bool rememberedUser, playerChose;
     /// <summary>Seconds a message stays on the line.</summary>
     public float messageSeconds = 5f;
 
@@ -104,6 +107,7 @@ public partial class Authentication
         auth.StateChanged += AuthStateChanged;
         auth.IdTokenChanged += IdTokenChanged;
         subscribed = auth;
+        rememberedUser = !playerChose && auth.CurrentUser != null && GameManager.signOut == 0;
         AuthStateChanged(auth);
         analytics.ScreenVist("Authentication Page");
     }
@@ -150,7 +154,7 @@ public partial class Authentication
         if (dummySlider != null && dummySlider.activeSelf) yield break;
         dummySlider?.SetActive(true);
         loginOptions?.SetActive(false);
-        yield return new WaitForSeconds(connectPause);
+        if (!rememberedUser) yield return new WaitForSeconds(connectPause);
         var device = DeviceInfo.Current;
         var version = Settings.AppVersion;
         var login = BackendRequest.PostSigned(WebUrl.auth,
@@ -228,10 +232,18 @@ public partial class Authentication
     {
         if (Prefs.HasKey(PreferenceKeys.SIGNEDIN)) Prefs.DeleteKey(PreferenceKeys.SIGNEDIN);
         registered = false;
+        Chose();
         (auth ?? AuthServices.DefaultInstance).SignOut();
     }
 
-    public void LoginButton() => StartCoroutine(LoginWithEmail(loginEmailText?.text ?? "", loginPasswordText?.text ?? ""));
+    public void LoginButton()
+    {
+        Chose();
+        StartCoroutine(LoginWithEmail(loginEmailText?.text ?? "", loginPasswordText?.text ?? ""));
+    }
+
+    /// <summary>The player picked a way to sign in: the connecting slider then shows for its pause.</summary>
+    void Chose() { playerChose = true; rememberedUser = false; }
 
     public void RegisterButton() => StartCoroutine(RegisterWithEmail(registrationEmailText?.text ?? "",
         registrationPasswordText?.text ?? "", confirmationPasswordText?.text ?? "", playerNameText?.text ?? ""));

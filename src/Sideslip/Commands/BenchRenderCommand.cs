@@ -1,10 +1,14 @@
 using Sideslip.Engine.Core;
 using Sideslip.Engine.Rendering;
+using Sideslip.Game.Content.Race;
 
 namespace Sideslip.App.Commands;
 
-/// <summary>Draws a scene for a number of frames as fast as it can (no vertical sync) and prints frame-time figures as JSON.</summary>
-[Command("bench", "render", Help = "--scene NAME [--frames N] [--warmup N] [--quality 0-5] [--width W --height H]  time drawing a scene")]
+/// <summary>Draws a scene for a number of frames as fast as it can (no vertical sync) and prints frame-time figures as JSON.
+/// "bare" is the drawing library's own reference picture (a plane, eight cubes, one camera); "race" is the race window with
+/// the race options and a bot riding; --against bare draws the reference in the same window before and after the scene and
+/// prints the scene's frame rate as a share of it.</summary>
+[Command("bench", "render", Help = "--scene NAME|bare|race [--against bare] [--frames N] [--warmup N] [--quality 0-5] [--width W --height H] [race options]  time drawing a scene")]
 public sealed class BenchRenderCommand : ICommand
 {
     public int Run(CommandArgs args)
@@ -14,41 +18,79 @@ public sealed class BenchRenderCommand : ICommand
         int warmup = args.GetInt("warmup", 30);
         if (frames < 1) throw new UsageException("--frames must be at least 1");
         if (warmup < 0) throw new UsageException("--warmup must not be negative");
-        using var open = WindowedRun.OpenScene(args, scene);
+        var against = args.Get("against");
+        if (against != null && against != "bare") throw new UsageException($"unknown reference '{against}': bare");
+        bool bare = string.Equals(scene, "bare", StringComparison.OrdinalIgnoreCase);
+        bool race = string.Equals(scene, "race", StringComparison.OrdinalIgnoreCase);
+        Sideslip.Game.Content.TrackDefinition? def = race ? RaceLaunch.Prepare(args) : null;
+        using var open = bare ? WindowedRun.OpenWindow(args) : WindowedRun.OpenScene(args, race ? RaceScene.Name : scene);
         if (open == null) return 1;
         var window = open.Window;
-        window.Run(warmup, fixedFrameTime: 1f / 60f);
-        var times = new List<double>(frames);
-        double scene3d = 0, ui = 0, present = 0;
-        window.Run(frames, fixedFrameTime: 1f / 60f, onFrame: ms =>
-        {
-            times.Add(ms);
-            var f = window.LastFrame;
-            scene3d += f.SceneMs; ui += f.InterfaceMs; present += f.PresentMs;
-        });
-        if (times.Count == 0) { Console.Error.WriteLine("sideslip: the window closed before any frame was timed"); return 1; }
-        double total = times.Sum();
-        var sorted = times.OrderBy(t => t).ToArray();
-        double p99 = sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(sorted.Length * 0.99) - 1)];
+        if (def != null) RaceBotStarter.Start(open.Runtime, def.Kind != Sideslip.Game.Content.TrackKind.Sprint);
+
+        Timing? before = null, after = null;
+        if (against != null && !bare) before = Timing.Of(window, frames, warmup, reference: true);
+        var timed = Timing.Of(window, frames, warmup, reference: bare);
+        if (timed.Frames == 0) { Console.Error.WriteLine("sideslip: the window closed before any frame was timed"); return 1; }
+        if (against != null && !bare) after = Timing.Of(window, frames, warmup, reference: true);
         var (sw, sh) = window.SceneSize;
-        CommandRegistry.PrintJson(new
+        var figures = new Dictionary<string, object>
         {
-            scene,
-            frames = times.Count,
-            fps = Math.Round(times.Count / (total / 1000.0), 1),
-            meanFrameMs = Math.Round(total / times.Count, 3),
-            p99FrameMs = Math.Round(p99, 3),
-            width = window.Width,
-            height = window.Height,
-            sceneWidth = sw,
-            sceneHeight = sh,
-            quality = QualitySettings.Current.Name,
-            drawCalls = window.DrawCalls,
+            ["scene"] = scene,
+            ["frames"] = timed.Frames,
+            ["fps"] = Math.Round(timed.Fps, 1),
+            ["meanFrameMs"] = Math.Round(timed.MeanMs, 3),
+            ["p99FrameMs"] = Math.Round(timed.P99Ms, 3),
+            ["width"] = window.Width,
+            ["height"] = window.Height,
+            ["sceneWidth"] = sw,
+            ["sceneHeight"] = sh,
+            ["quality"] = QualitySettings.Current.Name,
+            ["drawCalls"] = window.DrawCalls,
             // Where the frame went on the game's thread: 3D scene handed over, interface phase, swap (waits for the pixels).
-            sceneMs = Math.Round(scene3d / times.Count, 3),
-            interfaceMs = Math.Round(ui / times.Count, 3),
-            presentMs = Math.Round(present / times.Count, 3),
-        });
+            ["sceneMs"] = Math.Round(timed.SceneMs, 3),
+            ["interfaceMs"] = Math.Round(timed.InterfaceMs, 3),
+            ["presentMs"] = Math.Round(timed.PresentMs, 3),
+        };
+        if (before != null && after != null)
+        {
+            // The reference runs on both sides of the scene, so a change of machine load during the run shows in the two figures.
+            double bareFps = (before.Fps + after.Fps) / 2;
+            figures["bareFps"] = new[] { Math.Round(before.Fps, 1), Math.Round(after.Fps, 1) };
+            figures["ratio"] = Math.Round(timed.Fps / bareFps, 3);
+        }
+        CommandRegistry.PrintJson(figures);
         return 0;
+    }
+
+    /// <summary>Frame-time figures of one timed stretch.</summary>
+    sealed record Timing(int Frames, double Fps, double MeanMs, double P99Ms, double SceneMs, double InterfaceMs, double PresentMs)
+    {
+        public static Timing Of(WindowHost window, int frames, int warmup, bool reference)
+        {
+            var times = new List<double>(frames);
+            double scene3d = 0, ui = 0, present = 0;
+            if (reference)
+            {
+                window.RunReference(warmup);
+                window.RunReference(frames, times.Add);
+            }
+            else
+            {
+                window.Run(warmup, fixedFrameTime: 1f / 60f);
+                window.Run(frames, fixedFrameTime: 1f / 60f, onFrame: ms =>
+                {
+                    times.Add(ms);
+                    var f = window.LastFrame;
+                    scene3d += f.SceneMs; ui += f.InterfaceMs; present += f.PresentMs;
+                });
+            }
+            if (times.Count == 0) return new Timing(0, 0, 0, 0, 0, 0, 0);
+            double total = times.Sum();
+            var sorted = times.OrderBy(t => t).ToArray();
+            double p99 = sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(sorted.Length * 0.99) - 1)];
+            int n = times.Count;
+            return new Timing(n, n / (total / 1000.0), total / n, p99, scene3d / n, ui / n, present / n);
+        }
     }
 }

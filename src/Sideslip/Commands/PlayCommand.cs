@@ -10,34 +10,51 @@ namespace Sideslip.App.Commands;
 [Command("play", Help = "[--scene NAME] [--quality 0-5] [--fullscreen]  open the game window (the default)")]
 public sealed class PlayCommand : ICommand
 {
-    public int Run(CommandArgs args)
+    /// <summary>What the window shows while the services start: the dark of the sign-in screen.</summary>
+    static readonly Color StartColour = new(0.07f, 0.08f, 0.10f);
+
+    public int Run(CommandArgs args) => Play(args, null);
+
+    /// <summary>The game as it starts for a player; watch, when given, sees the runtime and its window as soon as the window
+    /// is open (a benchmark uses it to time the start and close the window).</summary>
+    internal static int Play(CommandArgs args, Action<Runtime, WindowHost>? watch)
     {
         var catalog = WindowedRun.Catalog();
         var named = args.Get("scene");
         var scene = named ?? SceneNames.Authentication;
         using var rt = WindowedRun.NewRuntime(catalog, scene);
         if (!WindowedRun.CheckDisplay()) return 1;
-        WindowedRun.ApplyQuality(args);
-        GameServices? services = null;
         using var unsaved = UnsavedRun.IfNeeded(UserPaths.DataDir);
-        if (named == null)
-        {
-            services = StartServices(out var why);
-            if (services == null)
-            {
-                Console.Error.WriteLine("sideslip: " + why);
-                return 1;
-            }
-            services.Connect(rt);
-        }
+        // The backend and relay start on another thread while the window opens and shows its first picture.
+        string why = "";
+        var starting = named == null ? Task.Run(() => StartServices(out why)) : null;
+        GameServices? services = null;
         try
         {
+            WindowedRun.ApplyQuality(args);
             using var window = new WindowHost(rt, WindowedRun.Options(args, vsync: true));
+            watch?.Invoke(rt, window);
+            window.ShowPlain(StartColour);
+            if (starting != null)
+            {
+                services = starting.GetAwaiter().GetResult();
+                if (services == null)
+                {
+                    Console.Error.WriteLine("sideslip: " + why);
+                    return 1;
+                }
+                services.Connect(rt);
+            }
             using var saves = Prefs.AutoSave(rt);
             rt.Scenes.Load(scene);
             window.Run();
         }
-        finally { services?.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
+        finally
+        {
+            // The window may fail to open while the services start: they are stopped all the same.
+            if (services == null && starting != null) services = starting.GetAwaiter().GetResult();
+            services?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
         return 0;
     }
 

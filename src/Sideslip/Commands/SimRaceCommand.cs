@@ -40,6 +40,7 @@ public sealed class SimRaceCommand : ICommand
         var keys = race.Keys;
         var gsm = race.Manager;
         var bike = race.Bike;
+        double buildSeconds = wall.Elapsed.TotalSeconds;
         if (Trace != null)
         {
             var lt = gsm.track?.transform.Find("LapTracker")?.gameObject.GetComponent<LapTracker>();
@@ -93,6 +94,9 @@ public sealed class SimRaceCommand : ICommand
             },
             ["crashes"] = bike.crashCount,
             ["wallSeconds"] = Math.Round(wall.Elapsed.TotalSeconds, 2),
+            ["buildSeconds"] = Math.Round(buildSeconds, 2),
+            // Game-clock seconds simulated per wall-clock second, the scene's build included.
+            ["raceSecondsPerSecond"] = Math.Round(rt.Clock.Time / Math.Max(wall.Elapsed.TotalSeconds, 1e-6), 1),
         };
         Sideslip.Game.BoxWar.BoxWarArena.AddFigures(figures, gsm);
         if (gsm.aiMotorcycleScript is { } rival) figures["rival"] = RivalFigures(gsm, rival, raceStart);

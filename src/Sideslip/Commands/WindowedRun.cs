@@ -40,6 +40,16 @@ internal static class WindowedRun
         return new SceneWindow(rt, window);
     }
 
+    /// <summary>A window on a runtime with every scene registered and none loaded (for the drawing library's reference picture).</summary>
+    public static SceneWindow? OpenWindow(CommandArgs args)
+    {
+        if (!CheckDisplay()) return null;
+        var rt = new Runtime(headless: false);
+        Catalog().RegisterAll(rt);
+        ApplyQuality(args);
+        return new SceneWindow(rt, new WindowHost(rt, Options(args, vsync: false)));
+    }
+
     /// <summary>An open window on its runtime (see <see cref="OpenScene"/>).</summary>
     internal sealed record SceneWindow(Runtime Runtime, WindowHost Window) : IDisposable
     {

@@ -54,6 +54,27 @@ public class AudioTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_sound_device_no_stream_is_synthesised_but_one_shots_and_pitched_clips_still_end_on_time()
+    {
+        rt.SetService(new AudioSystem(rt, new FailingDevice()));
+        var feed = new Counter();
+        var engine = new GameObject("engine").AddComponent<AudioSource>();
+        engine.sampleSource = feed;
+        engine.Play();
+        var fx = new GameObject("fx").AddComponent<AudioSource>();
+        fx.pitch = 2;                                   // a half-second clip at double speed lasts a quarter second
+        fx.clip = Tone(0.5f);
+        fx.Play();
+        fx.PlayOneShot(Tone(0.5f));
+        rt.RunFor(0.2f);
+        Assert.True(fx.isPlaying);
+        rt.RunFor(0.1f);
+        Assert.False(fx.isPlaying);                     // clip and one-shot both done after 0.3 s
+        Assert.True(engine.isPlaying);
+        Assert.Equal(0, feed.Read_);                    // the stream was never asked for a sample
+    }
+
+    [Fact]
     public void A_source_renders_offline_to_a_wav_file_with_pitch_and_volume()
     {
         var src = new GameObject("beep").AddComponent<AudioSource>();

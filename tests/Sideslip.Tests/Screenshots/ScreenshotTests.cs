@@ -116,6 +116,25 @@ public class ScreenshotTests
         Assert.Equal(1280, doc.RootElement.GetProperty("width").GetInt32());
     }
 
+    [DisplayFact]
+    public void Bench_render_against_the_bare_reference_times_both_in_one_run_and_prints_the_ratio()
+    {
+        var (code, stdout, stderr) = Game.Run(true, "bench", "render", "--scene", "sandbox", "--against", "bare", "--frames", "5", "--warmup", "1");
+        Assert.True(code == 0, stderr);
+        using var doc = JsonDocument.Parse(stdout);
+        var bare = doc.RootElement.GetProperty("bareFps").EnumerateArray().Select(e => e.GetDouble()).ToArray();
+        Assert.Equal(2, bare.Length);                     // before and after the scene
+        Assert.All(bare, f => Assert.True(f > 0));
+        double ratio = doc.RootElement.GetProperty("ratio").GetDouble();
+        double expected = doc.RootElement.GetProperty("fps").GetDouble() / bare.Average();
+        Assert.InRange(ratio, expected * 0.99 - 0.002, expected * 1.01 + 0.002);   // the figures are printed rounded
+
+        (code, stdout, stderr) = Game.Run(true, "bench", "render", "--scene", "bare", "--frames", "5", "--warmup", "1");
+        Assert.True(code == 0, stderr);
+        using var alone = JsonDocument.Parse(stdout);
+        Assert.Equal(5, alone.RootElement.GetProperty("frames").GetInt32());
+    }
+
     [Theory]
     [InlineData("play")]
     [InlineData("screenshot", "--scene", "sandbox", "--out", "x.png")]

@@ -72,13 +72,20 @@ public sealed class SignInFlowTests : IAsyncLifetime
         b.onClick.Invoke();
     }
 
-    [Fact]
-    public void A_guest_reaches_the_main_menu_with_the_profile_loaded()
+    /// <summary>Opens sign-in, presses the guest button and runs until the main menu opens.</summary>
+    Authentication GuestToMainMenu()
     {
         var a = OpenSignIn();
         Assert.True(RunUntil(() => a.dependencyStatus == DependencyStatus.Available));
         Click("Canvas/LoginOptions/GuestButton");
         Assert.True(RunUntil(() => rt.Scenes.ActiveScene.name == SceneNames.Mainmenu), $"stuck in {rt.Scenes.ActiveScene.name}: '{a.Message}'");
+        return a;
+    }
+
+    [Fact]
+    public void A_guest_reaches_the_main_menu_with_the_profile_loaded()
+    {
+        GuestToMainMenu();
         Assert.True(WebUrl.userLogin);
         Assert.True(GameManager.isGuest);
         Assert.False(string.IsNullOrEmpty(GameManager.playerID));
@@ -90,6 +97,34 @@ public sealed class SignInFlowTests : IAsyncLifetime
         var coins = GameObject.Find("Canvas")!.transform.Find("TopBar/Coins")!.gameObject.GetComponent<Text>()!;
         Assert.Contains("coins", coins.text);
         Assert.True(GameObject.Find("Canvas")!.transform.Find("BottomRow/LinkAccount")!.gameObject.activeSelf);   // guests may link
+    }
+
+    [Fact]
+    public void A_sign_in_remembered_from_the_last_run_logs_in_without_the_connecting_pause()
+    {
+        var a = GuestToMainMenu();
+
+        // The next start: a new service reads the saved session, and the player touches nothing.
+        service.Dispose();
+        service = new HttpAuthService(new Uri(host.AuthUrl), rt.MainThread.Post, Path.Combine(dir.FullName, "session"));
+        AuthServices.DefaultInstance = service;
+        WebUrl.userLogin = false;
+        a = OpenSignIn();
+        a.connectPause = 1000;                            // a chosen login would sit on the slider for the whole run
+        Assert.True(RunUntil(() => rt.Scenes.ActiveScene.name == SceneNames.Mainmenu), $"stuck in {rt.Scenes.ActiveScene.name}: '{a.Message}'");
+        Assert.True(WebUrl.userLogin);
+
+        // Choosing again (sign out, then guest) brings the pause back.
+        rt.Scenes.Load(SceneNames.Authentication);
+        rt.Tick(0.02f);
+        a = GameObject.FindObjectOfType<Authentication>()!;
+        a.connectPause = 1000;
+        WebUrl.userLogin = false;
+        Assert.True(RunUntil(() => a.dependencyStatus == DependencyStatus.Available));
+        Click("Canvas/LoginOptions/GuestButton");
+        RunUntil(() => WebUrl.userLogin, 3);
+        Assert.False(WebUrl.userLogin);
+        Assert.Equal(SceneNames.Authentication, rt.Scenes.ActiveScene.name);
     }
 
     [Fact]
