@@ -37,6 +37,8 @@ public sealed partial class GameApi
 {
     public const string SessionCookie = "sid";
     static readonly TimeSpan SessionLifetime = TimeSpan.FromDays(30);
+    /// <summary>Game sessions one player may hold at once (one per device, with room to spare).</summary>
+    internal const int SessionsPerPlayer = 32;
 
     readonly IStore _store;
     readonly GameContent _content;
@@ -117,7 +119,7 @@ public sealed partial class GameApi
         Write(app, "global/temp", Gated(Rewards.TempCoin));
         Write(app, "challenge/boxwar/score_update", Story.BoxWarScore);
         Write(app, "multiplayer", Duels.SeasonData);
-        WriteInTransaction(app, "multiplayer/duo/create_room", _duels.CreateRoom);
+        Raw(app, "multiplayer/duo/create_room", DuelCreate);
         Raw(app, "multiplayer/duo/score_update", DuelScore);
         Write(app, "multiplayer/duo/claim_rewards", Duels.ClaimReward);
     }
@@ -148,6 +150,7 @@ public sealed partial class GameApi
         ctx.Response.StatusCode = 200;
         ctx.Response.ContentType = "application/json; charset=utf-8";
         ctx.Response.Headers.CacheControl = "no-store";
+        ctx.Items[Hosting.ServerMeters.ResultItem] = r.Raw != null ? Codes.Success : r.Result;
         await using var w = new Utf8JsonWriter(ctx.Response.BodyWriter);
         r.WriteTo(w);
         await w.FlushAsync();
@@ -167,8 +170,8 @@ public sealed partial class GameApi
             }
             catch (Exception e) when (e is not OperationCanceledException)
             {
-                // The type only: the form may carry a token.
-                _log.LogError("{Path} failed: {Kind}", path, e.GetType().Name);
+                // A real fault: its trace, but never the form, which may carry a token.
+                _log.LogError(e, "{Path} failed", path);
                 r = Reply.Error;
             }
             await Send(ctx, r);
@@ -236,17 +239,14 @@ public sealed partial class GameApi
     void Write(WebApplication app, string path, Func<PlayerCtx, Reply> h, string method = "POST") =>
         Raw(app, path, (ctx, f) => RunOwnRecord(ctx, f, h), method);
 
-    /// <summary>A path that also writes other rows (duel rooms): all of it inside one transaction.</summary>
-    void WriteInTransaction(WebApplication app, string path, Func<PlayerCtx, Reply> h, string method = "POST") =>
-        Raw(app, path, (ctx, f) => RunWrite(ctx, f, h), method);
-
-    const int MaxAttempts = 32;
+    /// <summary>Tries of the optimistic store before the request waits its turn on the locked record instead.</summary>
+    const int OptimisticAttempts = 4;
 
     async Task<Reply> RunOwnRecord(HttpContext ctx, Form f, Func<PlayerCtx, Reply> h)
     {
         var sh = SessionHash(ctx);
         if (sh == null) return Reply.Error;
-        for (int attempt = 0; attempt < MaxAttempts; attempt++)
+        for (int attempt = 0; attempt < OptimisticAttempts; attempt++)
         {
             var now = Now;
             var row = await _store.ReadAsync(c =>
@@ -267,7 +267,9 @@ public sealed partial class GameApi
             // Another request of the same player got in first.
             await Task.Delay(Random.Shared.Next(0, 2 + attempt), ctx.RequestAborted);
         }
-        return Reply.Error;
+        // Many requests of one player at once: a valid one is never refused for losing the race, it is worked
+        // out once more on the record locked for it.
+        return await RunWrite(ctx, f, h);
     }
 
     internal async Task<Reply> RunWrite(HttpContext ctx, Form f, Func<PlayerCtx, Reply> h)
@@ -300,22 +302,23 @@ public sealed partial class GameApi
         var sid = Secrets.New();
         var now = Now;
         var name = claims.Name.Length > 0 ? claims.Name : "Rider" + claims.Uid[^4..];
-        await _store.WriteAsync((c, t) =>
+        var current = await _store.WriteAsync((c, t) =>
         {
-            var exists = c.QueryFirstOrDefault<string>("SELECT user_id FROM players WHERE user_id=@uid", new { uid = claims.Uid }, t);
-            if (exists == null)
-            {
-                var p = PlayerState.Starter(_content);
-                c.Execute("INSERT INTO players(user_id, user_name, coin, coupon, exp, box_score, box_time, device, doc) VALUES (@uid, @name, @coin, @coupon, 0, -1, 0, @device, @doc)",
-                    new { uid = claims.Uid, name, p.coin, p.coupon, device, doc = p.ToJson() }, t);
-            }
-            else
-                c.Execute("UPDATE players SET user_name=@name, device=@device WHERE user_id=@uid", new { uid = claims.Uid, name, device }, t);
+            if (!AuthService.TokenIsCurrent(c, t, claims)) return false;
+            // A first login makes the record; several first logins at once make it once.
+            var p = PlayerState.Starter(_content);
+            var made = c.Execute("INSERT INTO players(user_id, user_name, coin, coupon, exp, box_score, box_time, device, doc) VALUES (@uid, @name, @coin, @coupon, 0, -1, 0, @device, @doc) ON CONFLICT (user_id) DO NOTHING",
+                new { uid = claims.Uid, name, p.coin, p.coupon, device, doc = p.ToJson() }, t);
+            if (made == 0) c.Execute("UPDATE players SET user_name=@name, device=@device WHERE user_id=@uid", new { uid = claims.Uid, name, device }, t);
             c.Execute("DELETE FROM sessions WHERE expires<@now", new { now = now.ToUnixTimeMilliseconds() }, t);
             c.Execute("INSERT INTO sessions(hash, user_id, expires) VALUES (@h, @uid, @e)",
                 new { h = Secrets.HashOf(sid), uid = claims.Uid, e = (now + SessionLifetime).ToUnixTimeMilliseconds() }, t);
-            return 0;
+            // A player signed in on more devices than this loses the oldest session: logins cannot pile rows up.
+            c.Execute("DELETE FROM sessions WHERE user_id=@uid AND hash NOT IN (SELECT hash FROM sessions WHERE user_id=@uid ORDER BY expires DESC LIMIT @keep)",
+                new { uid = claims.Uid, keep = (long)SessionsPerPlayer }, t);
+            return true;
         });
+        if (!current) return Reply.Error;
         ctx.Response.Cookies.Append(SessionCookie, sid, new CookieOptions
         {
             HttpOnly = true, SameSite = SameSiteMode.Strict, Secure = ctx.Request.IsHttps, Path = "/", MaxAge = SessionLifetime, IsEssential = true,
@@ -330,6 +333,20 @@ public sealed partial class GameApi
         var n = await _store.WriteAsync((c, t) => c.Execute("DELETE FROM sessions WHERE hash=@sh", new { sh }, t));
         ctx.Response.Cookies.Delete(SessionCookie, new CookieOptions { Path = "/", HttpOnly = true, SameSite = SameSiteMode.Strict, Secure = ctx.Request.IsHttps });
         return n > 0 ? Reply.Ok() : Reply.Error;
+    }
+
+    /// <summary>Drops expired game sessions.</summary>
+    internal Task<int> Sweep()
+    {
+        var now = Now.ToUnixTimeMilliseconds();
+        return _store.WriteAsync((c, t) => c.Execute("DELETE FROM sessions WHERE expires<@now", new { now }, t));
+    }
+
+    Task<Reply> DuelCreate(HttpContext ctx, Form f)
+    {
+        var sh = SessionHash(ctx);
+        if (sh == null) return Task.FromResult(Reply.Error);
+        return _duels.CreateRoom(f, (c, t) => Load(c, t, sh, f, true));
     }
 
     Task<Reply> DuelScore(HttpContext ctx, Form f)

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Data.Common;
 using System.Net.Mail;
 using System.Text;
@@ -22,10 +21,11 @@ public sealed class AuthService
     static readonly TimeSpan VerifyLifetime = TimeSpan.FromHours(24);
     static readonly TimeSpan ResetLifetime = TimeSpan.FromHours(1);
     static readonly TimeSpan MailGap = TimeSpan.FromSeconds(60);
-    const int SignInAttempts = 10;
-    static readonly TimeSpan SignInWindow = TimeSpan.FromMinutes(5);
+    static readonly ThrottleRule SignInRule = new("signin", 10, TimeSpan.FromMinutes(5));
+    static readonly ThrottleRule NewAccountRule = new("new", 60, TimeSpan.FromMinutes(1));
     const int MinPassword = 6;
-    const int NewAccountsPerMinute = 60;
+    /// <summary>Refresh tokens one account may hold at once; the oldest go first.</summary>
+    internal const int RefreshTokensPerAccount = 32;
 
     readonly IStore _store;
     readonly IdTokens _tokens;
@@ -33,11 +33,11 @@ public sealed class AuthService
     readonly int _rounds;
     readonly string _outbox;
     readonly Func<string> _publicBase;
-    readonly ConcurrentDictionary<string, Queue<DateTimeOffset>> _attempts = new();
+    readonly IThrottle _throttle;
 
-    public AuthService(IStore store, IdTokens tokens, TimeProvider time, int passwordRounds, string outboxFolder, Func<string> publicBase)
+    public AuthService(IStore store, IdTokens tokens, TimeProvider time, int passwordRounds, string outboxFolder, Func<string> publicBase, IThrottle throttle)
     {
-        _store = store; _tokens = tokens; _time = time; _rounds = passwordRounds; _outbox = outboxFolder; _publicBase = publicBase;
+        _store = store; _tokens = tokens; _time = time; _rounds = passwordRounds; _outbox = outboxFolder; _publicBase = publicBase; _throttle = throttle;
     }
 
     sealed class Account
@@ -49,6 +49,17 @@ public sealed class AuthService
         public string name { get; set; } = "";
         public string? pw_hash { get; set; }
         public long last_mail { get; set; }
+        public long token_gen { get; set; }
+    }
+
+    /// <summary>A verified token still counts only while its account has not cut all tokens off since (a password reset).</summary>
+    static bool Current(Account a, TokenClaims claims) => a.token_gen == claims.Generation;
+
+    /// <summary>The same check for a service that holds only the claims (the game's login, the relay).</summary>
+    public static bool TokenIsCurrent(DbConnection c, DbTransaction? t, TokenClaims claims)
+    {
+        var gen = c.QueryFirstOrDefault<long?>("SELECT token_gen FROM accounts WHERE uid=@uid", new { uid = claims.Uid }, t);
+        return gen == null || gen == claims.Generation;
     }
 
     public void Map(WebApplication app)
@@ -138,7 +149,7 @@ public sealed class AuthService
         var provider = a.anon != 0 ? "guest" : "email";
         return new JsonObject
         {
-            ["idToken"] = _tokens.Issue(a.uid, a.anon != 0, a.email ?? "", a.email_verified != 0, a.name, provider),
+            ["idToken"] = _tokens.Issue(a.uid, a.anon != 0, a.email ?? "", a.email_verified != 0, a.name, provider, a.token_gen),
             ["refreshToken"] = refresh,
             ["user"] = new JsonObject
             {
@@ -153,14 +164,17 @@ public sealed class AuthService
         var token = Secrets.New();
         c.Execute("INSERT INTO refresh_tokens(hash, uid, expires) VALUES (@h, @u, @e)",
             new { h = Secrets.HashOf(token), u = uid, e = Now + (long)RefreshLifetime.TotalMilliseconds }, t);
+        // Every sign-in and every profile change hands out a new token: the oldest beyond the allowance go.
+        c.Execute("DELETE FROM refresh_tokens WHERE uid=@uid AND hash NOT IN (SELECT hash FROM refresh_tokens WHERE uid=@uid ORDER BY expires DESC LIMIT @keep)",
+            new { uid, keep = (long)RefreshTokensPerAccount }, t);
         return token;
     }
 
     static Account? ByUid(DbConnection c, DbTransaction? t, string uid) =>
-        c.QueryFirstOrDefault<Account>("SELECT uid, anon, email, email_verified, name, pw_hash, last_mail FROM accounts WHERE uid=@uid", new { uid }, t);
+        c.QueryFirstOrDefault<Account>("SELECT uid, anon, email, email_verified, name, pw_hash, last_mail, token_gen FROM accounts WHERE uid=@uid", new { uid }, t);
 
     static Account? ByEmail(DbConnection c, DbTransaction? t, string email) =>
-        c.QueryFirstOrDefault<Account>("SELECT uid, anon, email, email_verified, name, pw_hash, last_mail FROM accounts WHERE email=@email", new { email }, t);
+        c.QueryFirstOrDefault<Account>("SELECT uid, anon, email, email_verified, name, pw_hash, last_mail, token_gen FROM accounts WHERE email=@email", new { email }, t);
 
     /// <summary>The account a refresh token belongs to, consuming the token.</summary>
     Account? TakeRefresh(DbConnection c, DbTransaction t, string? token)
@@ -172,12 +186,12 @@ public sealed class AuthService
         return uid == null ? null : ByUid(c, t, uid);
     }
 
-    Task<JsonObject> Anonymous(JsonObject body, HttpContext ctx)
+    async Task<JsonObject> Anonymous(JsonObject body, HttpContext ctx)
     {
         var refresh = S(body, "refreshToken");
         // Counted before the resume check so a flood of fresh guests is refused while a resume still works.
-        bool tooMany = string.IsNullOrEmpty(refresh) && TooManyNewAccounts(ctx);
-        return _store.WriteAsync((c, t) =>
+        bool tooMany = string.IsNullOrEmpty(refresh) && await TooManyNewAccounts(ctx);
+        return await _store.WriteAsync((c, t) =>
         {
             var a = TakeRefresh(c, t, refresh);
             if (a == null || a.anon == 0)
@@ -198,7 +212,9 @@ public sealed class AuthService
         if (pw.Length == 0) return Fail("missing-password");
         if (pw.Length < MinPassword) return Fail("weak-password");
         if (pw.Length > 200) return Fail("weak-password");
-        if (TooManyNewAccounts(ctx)) return Fail("too-many-requests");
+        if (await TooManyNewAccounts(ctx)) return Fail("too-many-requests");
+        // The slow hash only for an address that can still sign up.
+        if (await _store.ReadAsync(c => ByEmail(c, null, email)) != null) return Fail("email-already-in-use");
         var hash = Passwords.Hash(pw, _rounds);
         var name = CleanName(S(body, "name"));
         return await _store.WriteAsync((c, t) =>
@@ -211,23 +227,7 @@ public sealed class AuthService
         });
     }
 
-    bool Throttled(string key) => Throttled(key, SignInAttempts, SignInWindow);
-
-    /// <summary>Counts an attempt under the key; true once the window already holds the limit.</summary>
-    bool Throttled(string key, int limit, TimeSpan window)
-    {
-        var now = _time.GetUtcNow();
-        var q = _attempts.GetOrAdd(key, _ => new Queue<DateTimeOffset>());
-        lock (q)
-        {
-            while (q.Count > 0 && now - q.Peek() > window) q.Dequeue();
-            if (q.Count >= limit) return true;
-            q.Enqueue(now);
-            return false;
-        }
-    }
-
-    bool TooManyNewAccounts(HttpContext ctx) => Throttled("new|" + ctx.Connection.RemoteIpAddress, NewAccountsPerMinute, TimeSpan.FromMinutes(1));
+    Task<bool> TooManyNewAccounts(HttpContext ctx) => _throttle.Refuse(NewAccountRule, ctx.Connection.RemoteIpAddress?.ToString() ?? "");
 
     async Task<JsonObject> SignIn(JsonObject body, HttpContext ctx)
     {
@@ -235,7 +235,7 @@ public sealed class AuthService
         if (email == null) return Fail(err!);
         var pw = S(body, "password") ?? "";
         if (pw.Length == 0) return Fail("missing-password");
-        if (Throttled(email + "|" + ctx.Connection.RemoteIpAddress)) return Fail("too-many-requests");
+        if (await _throttle.Refuse(SignInRule, email + "|" + ctx.Connection.RemoteIpAddress)) return Fail("too-many-requests");
         var a = await _store.ReadAsync(c => ByEmail(c, null, email));
         if (a == null) return Fail("user-not-found");
         if (!Passwords.Verify(pw, a.pw_hash)) return Fail("wrong-password");
@@ -251,13 +251,21 @@ public sealed class AuthService
         var pw = S(body, "password") ?? "";
         if (pw.Length == 0) return Fail("missing-password");
         if (pw.Length < MinPassword || pw.Length > 200) return Fail("weak-password");
-        var hash = Passwords.Hash(pw, _rounds);
-        return await _store.WriteAsync((c, t) =>
+        JsonObject? Refused(DbConnection c, DbTransaction? t)
         {
             var a = ByUid(c, t, claims.Uid);
             if (a == null) return Fail("user-not-found");
+            if (!Current(a, claims)) return Fail("invalid-token");
             if (a.anon == 0) return Fail("not-guest");
-            if (ByEmail(c, t, email) != null) return Fail("email-already-in-use");
+            return ByEmail(c, t, email) != null ? Fail("email-already-in-use") : null;
+        }
+        // Every check first: the slow hash is spent only on a link that will be made.
+        if (await _store.ReadAsync(c => Refused(c, null)) is { } early) return early;
+        var hash = Passwords.Hash(pw, _rounds);
+        return await _store.WriteAsync((c, t) =>
+        {
+            if (Refused(c, t) is { } refused) return refused;
+            var a = ByUid(c, t, claims.Uid)!;
             c.Execute("UPDATE accounts SET anon=0, email=@email, email_verified=0, pw_hash=@hash WHERE uid=@uid", new { email, hash, a.uid }, t);
             a.anon = 0; a.email = email; a.pw_hash = hash;
             return SessionReply(a, NewRefresh(c, t, a.uid));
@@ -273,6 +281,7 @@ public sealed class AuthService
         {
             var a = ByUid(c, t, claims.Uid);
             if (a == null) return Fail("user-not-found");
+            if (!Current(a, claims)) return Fail("invalid-token");
             c.Execute("UPDATE accounts SET name=@name WHERE uid=@uid", new { name, a.uid }, t);
             a.name = name;
             // A fresh token carries the new name at once.
@@ -289,6 +298,7 @@ public sealed class AuthService
         {
             var a = ByUid(c, t, claims.Uid);
             if (a == null) return Fail("user-not-found");
+            if (!Current(a, claims)) return Fail("invalid-token");
             if (string.IsNullOrEmpty(a.email)) return Fail("missing-email");
             if (Now - a.last_mail < MailGap.TotalMilliseconds) return Fail("too-many-requests");
             var token = NewMailToken(c, t, a.uid, "verify", VerifyLifetime);
@@ -341,13 +351,14 @@ public sealed class AuthService
 
     void WriteMail(string to, string subject, string text, string link)
     {
-        Directory.CreateDirectory(_outbox);
+        // Live links: the outbox and its mails are the user's alone.
+        PrivateFiles.CreateFolder(_outbox);
         var stamp = _time.GetUtcNow();
         var name = stamp.ToString("yyyyMMdd-HHmmssfff", System.Globalization.CultureInfo.InvariantCulture) + "-" + Secrets.New()[..8] + ".eml";
         var mail = "From: Sideslip <no-reply@sideslip.invalid>\r\nTo: " + to + "\r\nSubject: " + subject + "\r\nDate: " +
                    stamp.ToString("r", System.Globalization.CultureInfo.InvariantCulture) + "\r\nX-Sideslip-Link: " + link +
                    "\r\nContent-Type: text/plain; charset=utf-8\r\n\r\n" + text;
-        File.WriteAllText(Path.Combine(_outbox, name), mail);
+        PrivateFiles.WriteNew(Path.Combine(_outbox, name), mail);
     }
 
     async Task<JsonObject> Refresh(JsonObject body, HttpContext ctx)
@@ -370,10 +381,10 @@ public sealed class AuthService
         });
     }
 
-    static IResult Page(string title, string text, string? form = null) =>
+    static IResult Page(string title, string text, string? form = null, int status = StatusCodes.Status200OK) =>
         Results.Content("<!doctype html><html><head><meta charset=\"utf-8\"><title>" + System.Net.WebUtility.HtmlEncode(title) +
                         "</title></head><body><h1>" + System.Net.WebUtility.HtmlEncode(title) + "</h1><p>" + System.Net.WebUtility.HtmlEncode(text) +
-                        "</p>" + (form ?? "") + "</body></html>", "text/html; charset=utf-8");
+                        "</p>" + (form ?? "") + "</body></html>", "text/html; charset=utf-8", statusCode: status);
 
     async Task<IResult> VerifyPage(HttpContext ctx)
     {
@@ -395,22 +406,67 @@ public sealed class AuthService
         return Task.FromResult(Page("Choose a new password", "At least six characters.", form));
     }
 
+    /// <summary>The reset form: anyone may post it, so nothing slow happens before the link is known to be live.</summary>
     async Task<IResult> ResetSubmit(HttpContext ctx)
     {
-        if (!ctx.Request.HasFormContentType) return Page("Link not valid", "Open the link from the mail again.");
-        var f = await ctx.Request.ReadFormAsync();
-        var pw = f["password"].ToString();
+        var f = await ReadPage(ctx);
+        if (f == null) return Page("Link not valid", "Open the link from the mail again.", status: StatusCodes.Status400BadRequest);
+        var pw = f.TryGetValue("password", out var pv) ? pv : "";
+        var token = f.TryGetValue("t", out var tv) ? tv : "";
+        var now = Now;
+        var live = await _store.ReadAsync(c => PeekMailToken(c, token, "reset", now));
+        if (live == null) return Page("Link not valid", "This link has expired or was used already.");
         if (pw.Length < MinPassword || pw.Length > 200) return Page("Password too short", "Use at least six characters.");
         var hash = Passwords.Hash(pw, _rounds);
-        var token = f["t"].ToString();
         var ok = await _store.WriteAsync((c, t) =>
         {
             var uid = TakeMailToken(c, t, token, "reset", Now);
             if (uid == null) return false;
-            c.Execute("UPDATE accounts SET pw_hash=@hash WHERE uid=@uid", new { hash, uid }, t);
+            // A new password ends every way in that the old one gave: refresh tokens, game sessions, and the
+            // ID tokens already handed out (their generation no longer matches).
+            c.Execute("UPDATE accounts SET pw_hash=@hash, token_gen=token_gen+1 WHERE uid=@uid", new { hash, uid }, t);
             c.Execute("DELETE FROM refresh_tokens WHERE uid=@uid", new { uid }, t);
+            c.Execute("DELETE FROM sessions WHERE user_id=@uid", new { uid }, t);
             return true;
         });
         return ok ? Page("Password saved", "Sign in with your new password.") : Page("Link not valid", "This link has expired or was used already.");
+    }
+
+    /// <summary>
+    /// A posted page form as single values; null for anything that is not a well-formed form within the
+    /// limits (too many or too long fields, a NUL byte, a broken body), which gets a plain 400.
+    /// </summary>
+    static async Task<Dictionary<string, string>?> ReadPage(HttpContext ctx)
+    {
+        if (!ctx.Request.HasFormContentType) return null;
+        IFormCollection f;
+        try { f = await ctx.Request.ReadFormAsync(ctx.RequestAborted); }
+        catch (Exception e) when (e is InvalidDataException or IOException or BadHttpRequestException or FormatException) { return null; }
+        var d = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (k, v) in f)
+        {
+            if (v.Count != 1 || k.Contains('\0') || (v[0] ?? "").Contains('\0')) return null;
+            d[k] = v[0] ?? "";
+        }
+        return d;
+    }
+
+    /// <summary>The account a live mail token names, leaving the token in place.</summary>
+    static string? PeekMailToken(DbConnection c, string? token, string kind, long now)
+    {
+        if (string.IsNullOrEmpty(token) || token.Length > 200) return null;
+        return c.QueryFirstOrDefault<string>("SELECT uid FROM mail_tokens WHERE hash=@h AND kind=@kind AND expires>@now", new { h = Secrets.HashOf(token), kind, now });
+    }
+
+    /// <summary>Drops expired refresh and mail tokens and old throttle rows.</summary>
+    public async Task Sweep()
+    {
+        var now = Now;
+        await _store.WriteAsync((c, t) =>
+        {
+            c.Execute("DELETE FROM refresh_tokens WHERE expires<@now", new { now }, t);
+            return c.Execute("DELETE FROM mail_tokens WHERE expires<@now", new { now }, t);
+        });
+        await _throttle.Sweep();
     }
 }

@@ -6,7 +6,8 @@ using System.Text.Json.Nodes;
 namespace Sideslip.Server.Auth;
 
 /// <summary>What a verified ID token says about its user.</summary>
-public sealed record TokenClaims(string Uid, bool Anonymous, string Email, bool EmailVerified, string Name, string Provider, long ExpiresUnix);
+/// <remarks><c>Generation</c> is the account's token generation when the token was issued; a password reset starts a new one.</remarks>
+public sealed record TokenClaims(string Uid, bool Anonymous, string Email, bool EmailVerified, string Name, string Provider, long ExpiresUnix, long Generation = 0);
 
 /// <summary>
 /// Compact JWTs signed with ES256 (P-256, SHA-256, r||s signature). Only ES256 is accepted, whatever the
@@ -31,7 +32,7 @@ public sealed class IdTokens : IDisposable
 
     public string PublicKeyPem => _key.ExportSubjectPublicKeyInfoPem();
 
-    public string Issue(string uid, bool anonymous, string email, bool emailVerified, string name, string provider)
+    public string Issue(string uid, bool anonymous, string email, bool emailVerified, string name, string provider, long generation = 0)
     {
         var now = _time.GetUtcNow().ToUnixTimeSeconds();
         var header = new JsonObject { ["alg"] = "ES256", ["typ"] = "JWT" };
@@ -40,6 +41,7 @@ public sealed class IdTokens : IDisposable
             ["iss"] = _issuer, ["aud"] = _audience, ["sub"] = uid, ["iat"] = now, ["exp"] = now + (long)Lifetime.TotalSeconds,
             ["anon"] = anonymous, ["email"] = email, ["email_verified"] = emailVerified, ["name"] = name, ["provider"] = provider,
         };
+        if (generation != 0) body["gen"] = generation;
         var signingInput = B64(Encoding.UTF8.GetBytes(header.ToJsonString())) + "." + B64(Encoding.UTF8.GetBytes(body.ToJsonString()));
         var sig = _key.SignData(Encoding.ASCII.GetBytes(signingInput), HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
         return signingInput + "." + B64(sig);
@@ -65,7 +67,8 @@ public sealed class IdTokens : IDisposable
             if (DateTimeOffset.FromUnixTimeSeconds(exp) + Skew < now) return null;
             var sub = Str(b, "sub");
             if (string.IsNullOrEmpty(sub)) return null;
-            return new TokenClaims(sub, Bool(b, "anon"), Str(b, "email") ?? "", Bool(b, "email_verified"), Str(b, "name") ?? "", Str(b, "provider") ?? "", exp);
+            long gen = b["gen"] is JsonValue g && g.TryGetValue<long>(out var gv) ? gv : 0;
+            return new TokenClaims(sub, Bool(b, "anon"), Str(b, "email") ?? "", Bool(b, "email_verified"), Str(b, "name") ?? "", Str(b, "provider") ?? "", exp, gen);
         }
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or CryptographicException)
         {

@@ -2,6 +2,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
@@ -24,8 +25,13 @@ public sealed class BackendHost : IAsyncDisposable
     readonly CancellationTokenSource _stop = new();
     readonly Task _janitor;
 
-    /// <summary>Where the game paths live; ends with "/".</summary>
+    /// <summary>Where the game paths live for a client on this machine; ends with "/".</summary>
     public string BaseUrl { get; }
+    /// <summary>The address players elsewhere use and mailed links carry: the configured public address, else the bound one.</summary>
+    public string PublicUrl { get; }
+    readonly AuthService _auth;
+    readonly IThrottle _throttle;
+    readonly ServerMeters _meters;
     /// <summary>Base address for the sign-in service's client; its paths start with "identity/".</summary>
     public string AuthUrl => BaseUrl;
     /// <summary>The request signing key the game must use with this backend.</summary>
@@ -33,7 +39,12 @@ public sealed class BackendHost : IAsyncDisposable
     public string OutboxFolder { get; }
 
     /// <summary>Checks an ID token of this install's sign-in service (the relay's check of a player's identity); null when not valid.</summary>
-    public TokenClaims? VerifyIdToken(string? token) => _tokens.Verify(token);
+    public TokenClaims? VerifyIdToken(string? token)
+    {
+        var claims = _tokens.Verify(token);
+        if (claims == null) return null;
+        return _store.ReadAsync(c => AuthService.TokenIsCurrent(c, null, claims)).GetAwaiter().GetResult() ? claims : null;
+    }
 
     /// <summary>The public half of the token key, for a service elsewhere that checks the same tokens.</summary>
     public string TokenPublicKeyPem => _tokens.PublicKeyPem;
@@ -41,10 +52,37 @@ public sealed class BackendHost : IAsyncDisposable
     internal IStore Store => _store;
     internal GameApi Api { get; }
 
-    BackendHost(WebApplication app, IStore store, IdTokens tokens, GameApi api, string baseUrl, string signingKey, string outbox, BackendOptions options)
+    BackendHost(WebApplication app, IStore store, IdTokens tokens, GameApi api, AuthService auth, IThrottle throttle, ServerMeters meters,
+                string baseUrl, string publicUrl, string signingKey, string outbox, BackendOptions options)
     {
-        _app = app; _store = store; _tokens = tokens; Api = api; BaseUrl = baseUrl; SigningKey = signingKey; OutboxFolder = outbox; Options = options;
+        _app = app; _store = store; _tokens = tokens; Api = api; _auth = auth; _throttle = throttle; _meters = meters;
+        BaseUrl = baseUrl; PublicUrl = publicUrl; SigningKey = signingKey; OutboxFolder = outbox; Options = options;
         _janitor = Task.Run(Janitor);
+    }
+
+    /// <summary>The listen address as a client on this machine reaches it, and whether it was a wildcard bind.</summary>
+    internal static (string Url, bool Wildcard) LocalAddress(string address)
+    {
+        bool wildcard = false;
+        foreach (var w in new[] { "://[::]", "://0.0.0.0", "://+", "://*" })
+            if (address.Contains(w)) { address = address.Replace(w, "://127.0.0.1"); wildcard = true; }
+        return (address.TrimEnd('/') + "/", wildcard);
+    }
+
+    /// <summary>This machine's first address on a working network other than loopback; its name when it has none.</summary>
+    internal static string HostAddress()
+    {
+        try
+        {
+            var candidates = System.Net.NetworkInformation.NetworkInterface.GetAllNetworkInterfaces()
+                .Where(n => n.OperationalStatus == System.Net.NetworkInformation.OperationalStatus.Up && n.NetworkInterfaceType != System.Net.NetworkInformation.NetworkInterfaceType.Loopback)
+                .SelectMany(n => n.GetIPProperties().UnicastAddresses).Select(a => a.Address)
+                .Where(a => !System.Net.IPAddress.IsLoopback(a) && !a.IsIPv6LinkLocal).ToList();
+            var ip = candidates.FirstOrDefault(a => a.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork) ?? candidates.FirstOrDefault();
+            if (ip != null) return ip.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? "[" + ip + "]" : ip.ToString();
+        }
+        catch (System.Net.NetworkInformation.NetworkInformationException) { }
+        return System.Net.Dns.GetHostName();
     }
 
     /// <summary>Starts listening and returns once requests are served. Missing keys are made and kept in the data folder.</summary>
@@ -66,10 +104,28 @@ public sealed class BackendHost : IAsyncDisposable
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = Array.Empty<string>(), ApplicationName = typeof(BackendHost).Assembly.GetName().Name });
         builder.Logging.ClearProviders();
-        builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
-        // Framework request logging would print paths and headers; errors are logged by kind only.
-        builder.Logging.SetMinimumLevel(LogLevel.Warning);
-        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Error);
+        builder.Logging.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "yyyy-MM-dd'T'HH:mm:ss.fff'Z' "; o.UseUtcTimestamp = true; });
+        // The framework's own request logging would print headers and query strings (reset links carry a
+        // token there): our request line says what an operator needs instead.
+        builder.Logging.SetMinimumLevel(options.LogRequests ? LogLevel.Information : LogLevel.Warning);
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel", LogLevel.Error);
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Routing", LogLevel.Warning);
+        // TLS through the web server's own certificate settings.
+        builder.WebHost.UseKestrelHttpsConfiguration();
+        if (options.CertificatePath != null)
+        {
+            builder.Configuration["Kestrel:Certificates:Default:Path"] = options.CertificatePath;
+            if (options.CertificateKeyPath != null) builder.Configuration["Kestrel:Certificates:Default:KeyPath"] = options.CertificateKeyPath;
+            if (options.CertificatePassword != null) builder.Configuration["Kestrel:Certificates:Default:Password"] = options.CertificatePassword;
+        }
+        else if (options.Urls.Split(';').Any(u => u.TrimStart().StartsWith("https:", StringComparison.OrdinalIgnoreCase)))
+        {
+            await store.DisposeAsync();
+            tokens.Dispose();
+            throw new InvalidOperationException("an https:// address needs a certificate: set \"certificate\": {\"path\": ..., \"keyPath\": ...} in server.json or SIDESLIP_CERT");
+        }
         builder.WebHost.UseUrls(options.Urls);
         builder.WebHost.ConfigureKestrel(k =>
         {
@@ -79,12 +135,32 @@ public sealed class BackendHost : IAsyncDisposable
         // The host never takes over the process's Ctrl+C or termination signals: the game or the server command owns them.
         builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, QuietLifetime>();
         builder.Services.Configure<FormOptions>(f => { f.ValueCountLimit = 64; f.ValueLengthLimit = 16 * 1024; f.KeyLengthLimit = 64; });
+        if (options.TrustedProxies.Count > 0)
+            builder.Services.Configure<ForwardedHeadersOptions>(f =>
+            {
+                // Only the proxies named in the settings are believed, and only their last hop.
+                f.ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto;
+                f.ForwardLimit = 1;
+                f.KnownProxies.Clear();
+                f.KnownIPNetworks.Clear();
+                foreach (var p in options.TrustedProxies)
+                {
+                    if (System.Net.IPNetwork.TryParse(p, out var net)) f.KnownIPNetworks.Add(net);
+                    else if (System.Net.IPAddress.TryParse(p, out var ip)) f.KnownProxies.Add(ip);
+                    else throw new InvalidOperationException("not an address or network: " + p);
+                }
+            });
         var app = builder.Build();
+        var meters = new ServerMeters(store);
+        var requestLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Sideslip.Server.Requests");
+        app.Use(next => meters.Middleware(next, requestLog, options.LogRequests));
+        if (options.TrustedProxies.Count > 0) app.UseForwardedHeaders();
 
         string baseUrl = "";
         var api = new GameApi(store, content, options, signingKey, tokens, app.Logger);
         api.Map(app);
-        var auth = new AuthService(store, tokens, options.Time, options.PasswordIterations, outbox, () => options.PublicBaseUrl ?? baseUrl);
+        var throttle = IThrottle.For(store, options.Time);
+        var auth = new AuthService(store, tokens, options.Time, options.PasswordIterations, outbox, () => options.PublicBaseUrl ?? baseUrl, throttle);
         auth.Map(app);
         try
         {
@@ -95,12 +171,16 @@ public sealed class BackendHost : IAsyncDisposable
             await app.DisposeAsync();
             await store.DisposeAsync();
             tokens.Dispose();
+            throttle.Dispose();
+            meters.Dispose();
             throw;
         }
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        baseUrl = address.Replace("://[::]", "://127.0.0.1").Replace("://0.0.0.0", "://127.0.0.1").Replace("://+", "://127.0.0.1").Replace("://*", "://127.0.0.1").TrimEnd('/') + "/";
+        var local = LocalAddress(address);
         if (options.PublicBaseUrl != null && !options.PublicBaseUrl.EndsWith('/')) options.PublicBaseUrl += "/";
-        return new BackendHost(app, store, tokens, api, baseUrl, signingKey, outbox, options);
+        // A wildcard bind is reached from elsewhere by this machine's own address, which is what links must carry.
+        baseUrl = options.PublicBaseUrl ?? (local.Wildcard ? local.Url.Replace("://127.0.0.1", "://" + HostAddress()) : local.Url);
+        return new BackendHost(app, store, tokens, api, auth, throttle, meters, local.Url, baseUrl, signingKey, outbox, options);
     }
 
     sealed class QuietLifetime : Microsoft.Extensions.Hosting.IHostLifetime
@@ -116,8 +196,13 @@ public sealed class BackendHost : IAsyncDisposable
         {
             while (await timer.WaitForNextTickAsync(_stop.Token))
             {
-                try { await Api.DuelRules.SettleStale(); }
-                catch (Exception e) when (e is not OperationCanceledException) { _app.Logger.LogError("duel clean-up failed: {Kind}", e.GetType().Name); }
+                try
+                {
+                    await Api.DuelRules.SettleStale();
+                    await Api.Sweep();
+                    await _auth.Sweep();
+                }
+                catch (Exception e) when (e is not OperationCanceledException) { _app.Logger.LogError(e, "clean-up failed"); }
             }
         }
         catch (OperationCanceledException) { }
@@ -137,6 +222,8 @@ public sealed class BackendHost : IAsyncDisposable
         await _app.DisposeAsync();
         await _store.DisposeAsync();
         _tokens.Dispose();
+        _throttle.Dispose();
+        _meters.Dispose();
         _stop.Dispose();
     }
 }

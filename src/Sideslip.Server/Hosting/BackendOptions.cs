@@ -29,6 +29,18 @@ public sealed class BackendOptions
     public TimeSpan DuelReportWait { get; set; } = TimeSpan.FromSeconds(30);
     /// <summary>A duel room with no report after this long is settled as lost.</summary>
     public TimeSpan DuelRoomTimeout { get; set; } = TimeSpan.FromMinutes(20);
+    /// <summary>TLS certificate (PEM or PFX file) for an https:// listen address; handed to the web server's own certificate settings.</summary>
+    public string? CertificatePath { get; set; }
+    /// <summary>The certificate's private key file when it is a separate PEM.</summary>
+    public string? CertificateKeyPath { get; set; }
+    public string? CertificatePassword { get; set; }
+    /// <summary>
+    /// Addresses (or networks such as 10.0.0.0/8) of reverse proxies whose X-Forwarded-For and
+    /// X-Forwarded-Proto are believed. Empty: forwarded headers are ignored.
+    /// </summary>
+    public List<string> TrustedProxies { get; set; } = new();
+    /// <summary>One log line per request (the server command); the game's embedded backend stays quiet.</summary>
+    public bool LogRequests { get; set; }
     public string Issuer { get; set; } = "sideslip-auth";
     public string Audience { get; set; } = "sideslip";
     /// <summary>Overrides the clock (tests of day caps and seasons).</summary>
@@ -50,7 +62,8 @@ public sealed class BackendOptions
 
     /// <summary>
     /// Fills unset values from the settings file (config folder, server.json) and the environment
-    /// (SIDESLIP_SIGNING_KEY, SIDESLIP_DB, SIDESLIP_TEST_ENDPOINTS=1, SIDESLIP_OUTBOX).
+    /// (SIDESLIP_SIGNING_KEY, SIDESLIP_DB, SIDESLIP_TEST_ENDPOINTS=1, SIDESLIP_OUTBOX, SIDESLIP_PUBLIC_URL,
+    /// SIDESLIP_CERT, SIDESLIP_CERT_KEY, SIDESLIP_CERT_PASSWORD, SIDESLIP_TRUSTED_PROXIES=a,b).
     /// </summary>
     public BackendOptions WithSettings(string? settingsFile = null)
     {
@@ -66,11 +79,25 @@ public sealed class BackendOptions
                 DataFolder ??= (string?)o["dataFolder"];
                 PublicBaseUrl ??= (string?)o["publicBaseUrl"];
                 if (o["enableTestEndpoints"] is JsonValue v && v.TryGetValue<bool>(out var b)) EnableTestEndpoints |= b;
+                if (o["certificate"] is JsonObject cert)
+                {
+                    CertificatePath ??= (string?)cert["path"];
+                    CertificateKeyPath ??= (string?)cert["keyPath"];
+                    CertificatePassword ??= (string?)cert["password"];
+                }
+                if (TrustedProxies.Count == 0 && o["trustedProxies"] is JsonArray proxies)
+                    foreach (var n in proxies) if (n is JsonValue pv && pv.TryGetValue<string>(out var proxy)) TrustedProxies.Add(proxy);
             }
         }
         SigningKey ??= Env("SIDESLIP_SIGNING_KEY");
         Database ??= Env("SIDESLIP_DB");
         OutboxFolder ??= Env("SIDESLIP_OUTBOX");
+        PublicBaseUrl ??= Env("SIDESLIP_PUBLIC_URL");
+        CertificatePath ??= Env("SIDESLIP_CERT");
+        CertificateKeyPath ??= Env("SIDESLIP_CERT_KEY");
+        CertificatePassword ??= Env("SIDESLIP_CERT_PASSWORD");
+        if (TrustedProxies.Count == 0 && Env("SIDESLIP_TRUSTED_PROXIES") is { } list)
+            TrustedProxies.AddRange(list.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
         if (Env("SIDESLIP_TEST_ENDPOINTS") == "1") EnableTestEndpoints = true;
         return this;
     }

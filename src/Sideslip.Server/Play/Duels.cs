@@ -35,6 +35,7 @@ public sealed class Duels
         public long score { get; set; }
         public long lap { get; set; }
         public long outcome { get; set; }
+        public long vs_bot { get; set; }
         public string? reply { get; set; }
     }
 
@@ -139,41 +140,65 @@ public sealed class Duels
         return p.coin < 5000 && tier >= 2 ? 0 : tier - 1;
     }
 
-    public Reply CreateRoom(PlayerCtx x)
+    /// <summary>
+    /// Locks the room's head row, which stands for the room as a whole: seats are counted, taken and
+    /// settled only under it, so two requests never both see a free seat. False when the room was never made.
+    /// </summary>
+    bool LockRoom(DbConnection c, DbTransaction t, string roomId, long now, bool make)
     {
-        var p = x.P;
-        var roomId = x.F.Str("roomId");
-        if (!ValidRoomId(roomId) || !x.F.Int("stakeId", 1, _content.Duels.Stakes.Count, out var stakeId) || !x.F.Int("tireNo", out var tire)) return Reply.Error;
-        var rows = x.Conn.Query<Room>("SELECT * FROM duel_rooms WHERE room_id=@roomId ORDER BY user_id" + _store.ForUpdate, new { roomId }, x.Tx).ToList();
-        var mine = rows.FirstOrDefault(r => r.user_id == x.UserId);
-        if (mine != null)
-        {
-            // Asked again: the stake was taken the first time.
-            var bot = mine.bot_name;
-            return mine.stake_id == stakeId ? Reply.Ok(w => { w.WriteString("botName", bot); Garage.Totals(w, p); }) : Reply.Error;
-        }
-        if (rows.Count >= 2 || rows.Any(r => r.reply != null)) return Reply.Error;
-        if (stakeId - 1 <= LockedUpTo(_content, p)) return Reply.Error;
-        if (!p.tires.TryGetValue(tire, out var t) || t.health < 1) return Reply.Error;
-        var stake = _content.Duels.Stakes[stakeId - 1];
-        if (stake.Type == "coin") { if (p.coin < stake.Value) return Reply.NotEnoughCash; p.coin -= stake.Value; }
-        else { if (p.coupon < stake.Value) return Reply.NotEnoughCash; p.coupon -= stake.Value; }
-        var names = _content.Duels.BotNames;
-        var botName = names.Count == 0 ? "Rival" : names[Random.Shared.Next(names.Count)];
-        x.Conn.Execute("INSERT INTO duel_rooms(room_id, user_id, stake_id, tire_no, bot_name, created) VALUES (@roomId, @uid, @stakeId, @tire, @botName, @now)",
-            new { roomId, uid = x.UserId, stakeId = (long)stakeId, tire = (long)tire, botName, now = x.Now.ToUnixTimeMilliseconds() }, x.Tx);
-        return Reply.Ok(w => { w.WriteString("botName", botName); Garage.Totals(w, p); });
+        if (make) c.Execute("INSERT INTO duel_room_heads(room_id, created) VALUES (@roomId, @now) ON CONFLICT (room_id) DO NOTHING", new { roomId, now }, t);
+        if (c.QueryFirstOrDefault<string>("SELECT room_id FROM duel_room_heads WHERE room_id=@roomId" + _store.ForUpdate, new { roomId }, t) != null) return true;
+        // A room from before heads were kept: give it one now.
+        if (c.ExecuteScalar<long>("SELECT COUNT(*) FROM duel_rooms WHERE room_id=@roomId", new { roomId }, t) == 0) return false;
+        return LockRoom(c, t, roomId, now, true);
     }
 
-    sealed record Report(string RoomId, int Score, int Lap, int BotScore, int BotLap);
+    static List<Room> Seats(DbConnection c, DbTransaction t, string roomId) =>
+        c.Query<Room>("SELECT * FROM duel_rooms WHERE room_id=@roomId ORDER BY user_id", new { roomId }, t).ToList();
+
+    /// <summary>Takes a seat in a room, and the stake with it. Asked again by the same player, the first answer stands.</summary>
+    public Task<Reply> CreateRoom(Form f, Func<DbConnection, DbTransaction, PlayerCtx?> load)
+    {
+        var roomId = f.Str("roomId");
+        if (!ValidRoomId(roomId) || !f.Int("stakeId", 1, _content.Duels.Stakes.Count, out var stakeId) || !f.Int("tireNo", out var tire)) return Task.FromResult(Reply.Error);
+        return _store.WriteAsync((c, t) =>
+        {
+            LockRoom(c, t, roomId!, _options.Time.GetUtcNow().ToUnixTimeMilliseconds(), true);
+            var x = load(c, t);
+            if (x == null) return Reply.Error;
+            var p = x.P;
+            var rows = Seats(c, t, roomId!);
+            var mine = rows.FirstOrDefault(r => r.user_id == x.UserId);
+            if (mine != null)
+            {
+                // Asked again: the stake was taken the first time.
+                var bot = mine.bot_name;
+                return mine.stake_id == stakeId ? Reply.Ok(w => { w.WriteString("botName", bot); Garage.Totals(w, p); }) : Reply.Error;
+            }
+            if (rows.Count >= 2 || rows.Any(r => r.reported != 0)) return Reply.Error;
+            if (stakeId - 1 <= LockedUpTo(_content, p)) return Reply.Error;
+            if (!p.tires.TryGetValue(tire, out var tireRow) || tireRow.health < 1) return Reply.Error;
+            var stake = _content.Duels.Stakes[stakeId - 1];
+            if (stake.Type == "coin") { if (p.coin < stake.Value) return Reply.NotEnoughCash; p.coin -= stake.Value; }
+            else { if (p.coupon < stake.Value) return Reply.NotEnoughCash; p.coupon -= stake.Value; }
+            var names = _content.Duels.BotNames;
+            var botName = names.Count == 0 ? "Rival" : names[Random.Shared.Next(names.Count)];
+            c.Execute("INSERT INTO duel_rooms(room_id, user_id, stake_id, tire_no, bot_name, created) VALUES (@roomId, @uid, @stakeId, @tire, @botName, @now)",
+                new { roomId, uid = x.UserId, stakeId = (long)stakeId, tire = (long)tire, botName, now = x.Now.ToUnixTimeMilliseconds() }, t);
+            GameApi.Save(c, t, x.UserId, p);
+            return Reply.Ok(w => { w.WriteString("botName", botName); Garage.Totals(w, p); });
+        });
+    }
+
+    sealed record Report(string RoomId, int Score, int Lap, bool VsBot, int BotScore, int BotLap);
 
     static Report? Parse(Form f)
     {
         var roomId = f.Str("roomId");
         if (!ValidRoomId(roomId)) return null;
-        if (!f.Int("score", 0, MaxScore, out var score) || !f.Int("lapFinished", 0, 1, out var lap) || !f.Int("isBot", 0, 1, out _)) return null;
+        if (!f.Int("score", 0, MaxScore, out var score) || !f.Int("lapFinished", 0, 1, out var lap) || !f.Int("isBot", 0, 1, out var isBot)) return null;
         if (!f.Int("botScore", 0, MaxScore, out var botScore) || !f.Int("botLapFinished", 0, 1, out var botLap) || !f.Int("greenBoxCount", 0, 100_000, out _)) return null;
-        return new Report(roomId!, score, lap, botScore, botLap);
+        return new Report(roomId!, score, lap, isBot == 1, botScore, botLap);
     }
 
     /// <summary>+1 when the first rider wins: a finished lap beats an unfinished one, then the higher score.</summary>
@@ -188,7 +213,7 @@ public sealed class Duels
     }
 
     /// <summary>Pays one player's side of a finished duel into their record and returns the reply they are given.</summary>
-    string Settle(DbConnection c, DbTransaction t, PlayerState p, Room me, int outcome, long myScore, long oppScore, int oppRep, DateTimeOffset now)
+    string Settle(DbConnection c, DbTransaction t, PlayerState p, Room me, int outcome, long myScore, long oppScore, int oppRep, DateTimeOffset now, bool vsBot = false)
     {
         RollSeason(p, SeasonAt(_content, now));
         var stake = _content.Duels.Stakes[(int)me.stake_id - 1];
@@ -201,18 +226,35 @@ public sealed class Duels
         p.duelsPlayCount++;
         if (outcome > 0) p.duelsWinCount++;
         p.WearTire((int)me.tire_no);
+        return Store(c, t, me, outcome > 0, rep, oppRep, payout, vsBot);
+    }
+
+    string Store(DbConnection c, DbTransaction t, Room me, bool won, int rep, int oppRep, long payout, bool vsBot)
+    {
         var reply = Reply.Ok(w =>
         {
-            w.WriteNumber("winOrLose", outcome > 0 ? 1 : 0);
+            w.WriteNumber("winOrLose", won ? 1 : 0);
             w.WriteNumber("repChange", rep);
             w.WriteNumber("oppRep", oppRep);
             w.WriteNumber("stakeChange", payout);
             w.WriteNumber("coin", 0);
             w.WriteNumber("coupon", 0);
         }).ToJson();
-        c.Execute("UPDATE duel_rooms SET outcome=@o, reply=@reply WHERE room_id=@r AND user_id=@u",
-            new { o = (long)(outcome > 0 ? 1 : 0), reply, r = me.room_id, u = me.user_id }, t);
+        c.Execute("UPDATE duel_rooms SET outcome=@o, reply=@reply, vs_bot=@b WHERE room_id=@r AND user_id=@u",
+            new { o = (long)(won ? 1 : 0), reply, b = vsBot ? 1L : 0L, r = me.room_id, u = me.user_id }, t);
+        me.reply = reply;
         return reply;
+    }
+
+    /// <summary>
+    /// A seat in a room that turned out to be someone's race against a computer rival: there was no duel
+    /// between humans, so the stake goes back and nothing else changes.
+    /// </summary>
+    string Void(DbConnection c, DbTransaction t, PlayerState p, Room me)
+    {
+        var stake = _content.Duels.Stakes[(int)me.stake_id - 1];
+        if (stake.Type == "coin") p.AddCoin(stake.Value); else p.AddCoupon(stake.Value);
+        return Store(c, t, me, false, 0, p.reputation, stake.Value, false);
     }
 
     PlayerState? LoadOther(DbConnection c, DbTransaction t, string uid)
@@ -236,7 +278,32 @@ public sealed class Duels
         return mine;
     }
 
+    /// <summary>Settles the other seats of a room a player raced alone against the computer: stakes back.</summary>
+    void VoidOthers(DbConnection c, DbTransaction t, List<Room> rows, Room me)
+    {
+        foreach (var other in rows.Where(r => r.user_id != me.user_id && r.reply == null))
+        {
+            var op = LoadOther(c, t, other.user_id);
+            if (op == null) continue;
+            Void(c, t, op, other);
+            GameApi.Save(c, t, other.user_id, op);
+        }
+    }
+
+    /// <summary>
+    /// My report meets a rival seat settled already: it raced the computer (no duel, stake back), or it
+    /// won by default while I never reported in time (my loss).
+    /// </summary>
+    string LateAgainst(DbConnection c, DbTransaction t, PlayerCtx x, Room me, Room other)
+    {
+        var reply = other.vs_bot != 0 ? Void(c, t, x.P, me) : Settle(c, t, x.P, me, -1, me.score, other.score, x.P.reputation, x.Now);
+        GameApi.Save(c, t, x.UserId, x.P);
+        return reply;
+    }
+
     static readonly Reply Waiting = Reply.Of("wait");
+
+    static Reply Stored(string raw) => new() { Result = Codes.Success, Raw = raw };
 
     public async Task<Reply> ScoreUpdate(Form f, Func<DbConnection, DbTransaction, PlayerCtx?> load, CancellationToken ct)
     {
@@ -245,64 +312,76 @@ public sealed class Duels
         string? uid = null;
         var first = await _store.WriteAsync((c, t) =>
         {
+            if (!LockRoom(c, t, rep.RoomId, 0, false)) return Reply.Error;
             var x = load(c, t);
             if (x == null) return Reply.Error;
             uid = x.UserId;
-            var rows = c.Query<Room>("SELECT * FROM duel_rooms WHERE room_id=@r ORDER BY user_id" + _store.ForUpdate, new { r = rep.RoomId }, t).ToList();
+            var rows = Seats(c, t, rep.RoomId);
             var me = rows.FirstOrDefault(r => r.user_id == x.UserId);
             if (me == null) return Reply.Error;
-            if (me.reply != null) return new Reply { Result = Codes.Success, Raw = me.reply };
+            if (me.reply != null) return Stored(me.reply);
             me.score = rep.Score; me.lap = rep.Lap; me.reported = 1;
             c.Execute("UPDATE duel_rooms SET reported=1, score=@s, lap=@l WHERE room_id=@r AND user_id=@u",
                 new { s = (long)rep.Score, l = (long)rep.Lap, r = me.room_id, u = me.user_id }, t);
             var other = rows.FirstOrDefault(r => r.user_id != x.UserId);
-            if (other == null)
+            if (rep.VsBot || other == null)
             {
-                // Against a computer rival: the two results the game sends decide it.
-                var reply = Settle(c, t, x.P, me, Compare(rep.Lap, rep.Score, rep.BotLap, rep.BotScore), rep.Score, rep.BotScore, x.P.reputation, x.Now);
+                // Against a computer rival: the two results the game sends decide it, and anyone else who
+                // took a seat in this room by its name was never in a duel with this player.
+                var reply = Settle(c, t, x.P, me, Compare(rep.Lap, rep.Score, rep.BotLap, rep.BotScore), rep.Score, rep.BotScore, x.P.reputation, x.Now, vsBot: true);
+                VoidOthers(c, t, rows, me);
                 GameApi.Save(c, t, x.UserId, x.P);
-                return new Reply { Result = Codes.Success, Raw = reply };
+                return Stored(reply);
             }
-            if (other.reported == 1 && other.reply == null)
-                return new Reply { Result = Codes.Success, Raw = SettlePair(c, t, x, me, other, Compare(me.lap, me.score, other.lap, other.score), x.Now) };
+            if (other.reply != null) return Stored(LateAgainst(c, t, x, me, other));
+            if (other.reported == 1) return Stored(SettlePair(c, t, x, me, other, Compare(me.lap, me.score, other.lap, other.score), x.Now));
             return Waiting;
         });
         if (!ReferenceEquals(first, Waiting)) return first;
 
-        // A human rival: wait for their report; one who never reports loses.
+        // A human rival: wait for their report. One who never reports in time loses by default.
         var deadline = _options.Time.GetUtcNow() + _options.DuelReportWait;
         while (_options.Time.GetUtcNow() < deadline)
         {
             await Task.Delay(100, ct);
             var stored = await _store.ReadAsync(c => c.QueryFirstOrDefault<string>("SELECT reply FROM duel_rooms WHERE room_id=@r AND user_id=@u", new { r = rep.RoomId, u = uid }));
-            if (stored != null) return new Reply { Result = Codes.Success, Raw = stored };
+            if (stored != null) return Stored(stored);
         }
         return await _store.WriteAsync((c, t) =>
         {
+            if (!LockRoom(c, t, rep.RoomId, 0, false)) return Reply.Error;
             var x = load(c, t);
             if (x == null) return Reply.Error;
-            var rows = c.Query<Room>("SELECT * FROM duel_rooms WHERE room_id=@r ORDER BY user_id" + _store.ForUpdate, new { r = rep.RoomId }, t).ToList();
+            var rows = Seats(c, t, rep.RoomId);
             var me = rows.First(r => r.user_id == x.UserId);
-            if (me.reply != null) return new Reply { Result = Codes.Success, Raw = me.reply };
+            if (me.reply != null) return Stored(me.reply);
             var other = rows.First(r => r.user_id != x.UserId);
-            int outcome = other.reported == 1 ? Compare(me.lap, me.score, other.lap, other.score) : 1;
-            return new Reply { Result = Codes.Success, Raw = SettlePair(c, t, x, me, other, outcome, x.Now) };
+            if (other.reply != null) return Stored(LateAgainst(c, t, x, me, other));
+            if (other.reported == 1) return Stored(SettlePair(c, t, x, me, other, Compare(me.lap, me.score, other.lap, other.score), x.Now));
+            // Only my side is settled: the silent seat may still turn out to have raced the computer under
+            // this room's name, and then its own report settles it; otherwise the clean-up takes its stake.
+            var mine = Settle(c, t, x.P, me, 1, me.score, other.score, x.P.reputation, x.Now);
+            GameApi.Save(c, t, x.UserId, x.P);
+            return Stored(mine);
         });
     }
 
     /// <summary>Settles rooms left without a result: a rider who never reported loses their stake.</summary>
-    public Task<int> SettleStale()
+    public async Task<int> SettleStale()
     {
         var now = _options.Time.GetUtcNow();
         var cutoff = (now - _options.DuelRoomTimeout).ToUnixTimeMilliseconds();
-        return _store.WriteAsync((c, t) =>
+        var rooms = await _store.ReadAsync(c => c.Query<string>("SELECT DISTINCT room_id FROM duel_rooms WHERE reply IS NULL AND created < @cutoff", new { cutoff }).ToList());
+        int settled = 0;
+        foreach (var roomId in rooms)
         {
-            var open = c.Query<Room>("SELECT * FROM duel_rooms WHERE reply IS NULL AND created < @cutoff ORDER BY room_id, user_id" + _store.ForUpdate, new { cutoff }, t).ToList();
-            int settled = 0;
-            foreach (var room in open.GroupBy(r => r.room_id))
+            // One room per transaction, under its head like every other change to it (several backends may sweep at once).
+            settled += await _store.WriteAsync((c, t) =>
             {
-                var rows = room.ToList();
-                foreach (var me in rows)
+                if (!LockRoom(c, t, roomId, 0, false)) return 0;
+                var rows = Seats(c, t, roomId);
+                int n = 0;
+                foreach (var me in rows.Where(r => r.reply == null && r.created < cutoff))
                 {
                     var p = LoadOther(c, t, me.user_id);
                     if (p == null) continue;
@@ -310,10 +389,11 @@ public sealed class Duels
                     int outcome = me.reported == 1 && other != null && other.reported == 0 ? 1 : -1;
                     Settle(c, t, p, me, outcome, me.score, other?.score ?? 0, p.reputation, now);
                     GameApi.Save(c, t, me.user_id, p);
-                    settled++;
+                    n++;
                 }
-            }
-            return settled;
-        });
+                return n;
+            });
+        }
+        return settled;
     }
 }

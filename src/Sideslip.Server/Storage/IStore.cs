@@ -11,6 +11,12 @@ public interface IStore : IAsyncDisposable
     /// <summary>Text appended to a SELECT that will be followed by an UPDATE of the same row.</summary>
     string ForUpdate { get; }
 
+    /// <summary>True when other backends may use the same database (limits then live in it too).</summary>
+    bool Shared { get; }
+
+    /// <summary>Writes waiting for the writer or running now (a meter for the operator).</summary>
+    int QueuedWrites { get; }
+
     Task<T> ReadAsync<T>(Func<DbConnection, T> work);
 
     /// <summary>Runs the work inside one transaction. An exception rolls back everything it wrote.</summary>
@@ -53,5 +59,23 @@ internal static class Schema
             score BIGINT NOT NULL DEFAULT 0, lap INTEGER NOT NULL DEFAULT 0, outcome INTEGER NOT NULL DEFAULT -1,
             reply TEXT, PRIMARY KEY (room_id, user_id))",
         @"CREATE INDEX IF NOT EXISTS duel_rooms_open ON duel_rooms(reported, created)",
+        // One row per room, locked before its seats are counted or settled: the seats themselves may not exist yet.
+        @"CREATE TABLE IF NOT EXISTS duel_room_heads (room_id TEXT PRIMARY KEY, created BIGINT NOT NULL)",
+        // Sign-in attempts per key when the limits are kept in the database (several backends on one database).
+        @"CREATE TABLE IF NOT EXISTS throttle (key TEXT NOT NULL, at BIGINT NOT NULL)",
+        @"CREATE INDEX IF NOT EXISTS throttle_key ON throttle(key, at)",
+        @"CREATE INDEX IF NOT EXISTS throttle_at ON throttle(at)",
+        @"CREATE INDEX IF NOT EXISTS sessions_user ON sessions(user_id, expires)",
+        @"CREATE INDEX IF NOT EXISTS sessions_expires ON sessions(expires)",
+        @"CREATE INDEX IF NOT EXISTS refresh_tokens_expires ON refresh_tokens(expires)",
+    };
+
+    /// <summary>Columns added after the first release; added to an older database when missing.</summary>
+    public static readonly (string Table, string Column, string Type)[] Added =
+    {
+        // Bumped when every ID token issued so far must stop working (a password reset).
+        ("accounts", "token_gen", "INTEGER NOT NULL DEFAULT 0"),
+        // Set on a duel seat settled against a computer rival.
+        ("duel_rooms", "vs_bot", "INTEGER NOT NULL DEFAULT 0"),
     };
 }

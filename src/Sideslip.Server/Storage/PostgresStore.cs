@@ -9,7 +9,14 @@ public sealed class PostgresStore : IStore
 {
     readonly NpgsqlDataSource _source;
 
+    const int MaxAttempts = 12;
+
     public string ForUpdate => " FOR UPDATE";
+
+    public bool Shared => true;
+
+    public int QueuedWrites => Volatile.Read(ref _inFlight);
+    int _inFlight;
 
     PostgresStore(NpgsqlDataSource source) { _source = source; }
 
@@ -20,7 +27,11 @@ public sealed class PostgresStore : IStore
         {
             // Several backends may start together against one database.
             c.Execute("SELECT pg_advisory_lock(775511)");
-            try { foreach (var sql in Schema.Tables) c.Execute(sql); }
+            try
+            {
+                foreach (var sql in Schema.Tables) c.Execute(sql);
+                foreach (var (table, column, type) in Schema.Added) c.Execute($"ALTER TABLE {table} ADD COLUMN IF NOT EXISTS {column} {type}");
+            }
             finally { c.Execute("SELECT pg_advisory_unlock(775511)"); }
         }
         return new PostgresStore(source);
@@ -34,7 +45,14 @@ public sealed class PostgresStore : IStore
 
     public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work)
     {
-        for (int attempt = 0; ; attempt++)
+        Interlocked.Increment(ref _inFlight);
+        try { return await Attempt(work).ConfigureAwait(false); }
+        finally { Interlocked.Decrement(ref _inFlight); }
+    }
+
+    async Task<T> Attempt<T>(Func<DbConnection, DbTransaction, T> work)
+    {
+        for (int attempt = 1; ; attempt++)
         {
             await using var c = await _source.OpenConnectionAsync().ConfigureAwait(false);
             await using var tx = await c.BeginTransactionAsync().ConfigureAwait(false);
@@ -44,10 +62,12 @@ public sealed class PostgresStore : IStore
                 await tx.CommitAsync().ConfigureAwait(false);
                 return r;
             }
-            catch (PostgresException e) when (attempt < 3 && e.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.UniqueViolation)
+            catch (PostgresException e) when (attempt < MaxAttempts && e.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.UniqueViolation)
             {
-                // Two first requests of one player raced on an insert, or a deadlock: run again on the new state.
+                // Two first requests of one player raced on an insert, or a deadlock: run again on the new state,
+                // after a short random pause so the same two do not meet again at once.
                 await tx.RollbackAsync().ConfigureAwait(false);
+                await Task.Delay(Random.Shared.Next(1, 5 * attempt)).ConfigureAwait(false);
             }
         }
     }

@@ -29,10 +29,17 @@ public sealed class SqliteStore : IStore
 
     public string ForUpdate => "";
 
+    public bool Shared => false;
+
+    public int QueuedWrites => _queue.Count;
+
     SqliteStore(string path)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        if (!string.IsNullOrEmpty(dir)) PrivateFiles.CreateFolder(dir);
+        // Addresses and password hashes: the file is the user's alone. SQLite gives its journal files the
+        // same mode as the database file.
+        PrivateFiles.Touch(path);
         _connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Cache = SqliteCacheMode.Private, Pooling = true, DefaultTimeout = 30,
@@ -41,6 +48,10 @@ public sealed class SqliteStore : IStore
         _writeConnection.Open();
         _writeConnection.Execute("PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=10000;");
         foreach (var sql in Schema.Tables) _writeConnection.Execute(sql);
+        foreach (var (table, column, type) in Schema.Added)
+            if (_writeConnection.ExecuteScalar<long>("SELECT COUNT(*) FROM pragma_table_info(@table) WHERE name=@column", new { table, column }) == 0)
+                _writeConnection.Execute($"ALTER TABLE {table} ADD COLUMN {column} {type}");
+        foreach (var f in new[] { path + "-wal", path + "-shm" }) PrivateFiles.Restrict(f);
         _writer = new Thread(WriterLoop) { IsBackground = true, Name = "sqlite-writer" };
         _writer.Start();
     }
