@@ -165,6 +165,114 @@ public class AuthTests
         }
         finally { Directory.Delete(folder, true); }
     }
+
+    static async Task<(Client Player, string Token)> VerifiedPlayerWithResetLink(TestServer s, string email)
+    {
+        var c = s.NewClient();
+        await c.Auth("signup", new JsonObject { ["email"] = email, ["password"] = "secret1" });
+        await c.Auth("verify/send", new JsonObject { ["idToken"] = c.IdToken });
+        await c.Http.GetStringAsync(LinkFrom(s, "verify"));
+        await c.Auth("signin", new JsonObject { ["email"] = email, ["password"] = "secret1" });
+        Assert.Equal("success", J.R(await c.Login()));
+        await s.Host.Store.WriteAsync((cn, t) => Dapper.SqlMapper.Execute(cn, "UPDATE accounts SET last_mail=0", null, t));
+        Assert.Null((await c.Auth("reset/send", new JsonObject { ["email"] = email }))["error"]);
+        var link = LinkFrom(s, "reset");
+        return (c, Uri.UnescapeDataString(link[(link.IndexOf("t=", StringComparison.Ordinal) + 2)..]));
+    }
+
+    static Task<HttpResponseMessage> PostReset(Client c, string token, string password) =>
+        c.Http.PostAsync("identity/reset", new FormUrlEncodedContent(new Dictionary<string, string> { ["t"] = token, ["password"] = password }));
+
+    /// <summary>After a reset nothing the old password gave still opens the account: game session, ID token, refresh token.</summary>
+    [Theory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    public async Task A_password_reset_ends_the_sessions_and_tokens_handed_out_before(string store)
+    {
+        await using var s = await TestServer.Start(store);
+        var (c, token) = await VerifiedPlayerWithResetLink(s, "reset@b.org");
+        using var _ = c;
+        var oldId = c.IdToken;
+        var oldRefresh = c.RefreshToken;
+        Assert.Contains("Password saved", await (await PostReset(c, token, "better22")).Content.ReadAsStringAsync());
+
+        Assert.Equal("error", J.R(await c.Post("user/auth/get_data")));                                           // the game session
+        Assert.Equal("error", J.R(await c.Login(oldId)));                                                           // a new game session from the old ID token
+        Assert.Equal("invalid-token", (string?)(await c.Auth("profile", new JsonObject { ["idToken"] = oldId, ["displayName"] = "x" }))["error"]);
+        Assert.Equal("invalid-token", (string?)(await c.Auth("token", new JsonObject { ["refreshToken"] = oldRefresh }))["error"]);
+        Assert.Null(s.Host.VerifyIdToken(oldId));                                                                   // the relay's check
+
+        // The new password gives a working set again.
+        Assert.Null((await c.Auth("signin", new JsonObject { ["email"] = "reset@b.org", ["password"] = "better22" }))["error"]);
+        Assert.NotNull(s.Host.VerifyIdToken(c.IdToken));
+        Assert.Equal("success", J.R(await c.Login()));
+        Assert.Equal("success", J.R(await c.Post("user/auth/get_data")));
+    }
+
+    /// <summary>The unauthenticated forms never spend a slow password hash on a request that is refused anyway.</summary>
+    [Fact]
+    public async Task Reset_and_link_check_everything_before_hashing()
+    {
+        await using var s = await TestServer.Start("sqlite");
+        var (c, token) = await VerifiedPlayerWithResetLink(s, "hash@b.org");
+        using var _ = c;
+        using var guest = await s.Guest();
+        var before = s.Host.Auth.HashesComputed;
+        Assert.Contains("Link not valid", await (await PostReset(c, "no-such-token", "better22")).Content.ReadAsStringAsync());
+        Assert.Contains("Link not valid", await (await PostReset(c, "", "better22")).Content.ReadAsStringAsync());
+        Assert.Equal("not-guest", (string?)(await c.Auth("link", new JsonObject { ["idToken"] = c.IdToken, ["email"] = "new@b.org", ["password"] = "secret1" }))["error"]);
+        Assert.Equal("email-already-in-use", (string?)(await guest.Auth("link", new JsonObject { ["idToken"] = guest.IdToken, ["email"] = "hash@b.org", ["password"] = "secret1" }))["error"]);
+        Assert.Equal("email-already-in-use", (string?)(await guest.Auth("signup", new JsonObject { ["email"] = "hash@b.org", ["password"] = "secret1" }))["error"]);
+        Assert.Equal(before, s.Host.Auth.HashesComputed);
+        Assert.Contains("Password saved", await (await PostReset(c, token, "better22")).Content.ReadAsStringAsync());
+        Assert.Equal(before + 1, s.Host.Auth.HashesComputed);
+    }
+
+    public static IEnumerable<object[]> MalformedResetForms()
+    {
+        string Fields(int n) => string.Join("&", Enumerable.Range(0, n).Select(i => "f" + i + "=1"));
+        var form = "application/x-www-form-urlencoded";
+        yield return new object[] { "65 fields", form, Fields(65) };
+        yield return new object[] { "a 65-character key", form, new string('k', 65) + "=1&t=x&password=secret99" };
+        yield return new object[] { "a value over 16 KB", form, "t=x&password=" + new string('p', 16 * 1024 + 1) };
+        yield return new object[] { "a NUL byte", form, "t=x%00y&password=secret99" };
+        yield return new object[] { "a NUL byte in a key", form, "t%00=x&password=secret99" };
+        yield return new object[] { "a broken multipart body", "multipart/form-data; boundary=zzz", "--zzz\r\nContent-Disposition: form-data; name=\"t\"\r\n\r\nx" };
+        yield return new object[] { "multipart without a boundary", "multipart/form-data", "t=x" };
+        yield return new object[] { "a field sent twice", form, "t=x&t=y&password=secret99" };
+    }
+
+    [Theory, MemberData(nameof(MalformedResetForms))]
+    public async Task A_malformed_reset_form_is_a_clean_400(string what, string contentType, string body)
+    {
+        await using var s = await TestServer.Start(Stores.PgConnection != null ? "postgres" : "sqlite");
+        using var c = s.NewClient();
+        var content = new StringContent(body);
+        content.Headers.Remove("Content-Type");
+        content.Headers.TryAddWithoutValidation("Content-Type", contentType);
+        var r = await c.Http.PostAsync("identity/reset", content);
+        Assert.True(r.StatusCode == System.Net.HttpStatusCode.BadRequest, what + ": " + (int)r.StatusCode);
+        Assert.Contains("Link not valid", await r.Content.ReadAsStringAsync());
+    }
+
+    /// <summary>Sign-ins and profile changes repeated without end leave a bounded number of rows behind.</summary>
+    [Theory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    public async Task Repeated_logins_and_profile_changes_keep_a_bounded_number_of_rows(string store)
+    {
+        await using var s = await TestServer.Start(store);
+        using var c = await s.Guest();
+        for (int i = 0; i < 45; i++)
+        {
+            Assert.Null((await c.Auth("profile", new JsonObject { ["idToken"] = c.IdToken, ["displayName"] = "n" + i }))["error"]);
+            Assert.Equal("success", J.R(await c.Login()));
+        }
+        var (refresh, sessions) = await s.Host.Store.ReadAsync(cn => (
+            Dapper.SqlMapper.ExecuteScalar<long>(cn, "SELECT COUNT(*) FROM refresh_tokens WHERE uid=@u", new { u = c.Uid }),
+            Dapper.SqlMapper.ExecuteScalar<long>(cn, "SELECT COUNT(*) FROM sessions WHERE user_id=@u", new { u = c.Uid })));
+        Assert.Equal(Sideslip.Server.Auth.AuthService.RefreshTokensPerAccount, refresh);
+        Assert.Equal(Sideslip.Server.Api.GameApi.SessionsPerPlayer, sessions);
+        // The newest of each still works.
+        Assert.Equal("success", J.R(await c.Post("user/auth/get_data")));
+        Assert.Null((await c.Auth("token", new JsonObject { ["refreshToken"] = c.RefreshToken }))["error"]);
+    }
 }
 
 public class AccountFloodTests

@@ -199,4 +199,69 @@ public class DuelTests
         Assert.Equal("error", J.R(await a.Post("multiplayer/get_data", ("bikeNo", "11"), ("oppId", b.Uid))));
         Assert.Equal("error", J.R(await a.Post("multiplayer/get_data", ("bikeNo", "0"), ("oppId", "nobody' OR '1'='1"))));
     }
+
+    /// <summary>Four riders take the same room at the same moment, over and over: two seats, two stakes, one settlement each.</summary>
+    [Theory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    public async Task Racing_joins_seat_two_riders_and_the_pair_settles_once(string store)
+    {
+        await using var s = await TestServer.Start(store);
+        var riders = new List<Client>();
+        for (int i = 0; i < 4; i++) riders.Add(await s.Guest());
+        var tires = new int[4];
+        for (int i = 0; i < 4; i++) tires[i] = FittedTire(await riders[i].Profile());
+        for (int round = 0; round < 6; round++)
+        {
+            var room = "race-" + round;
+            var joins = await Task.WhenAll(riders.Select((c, i) =>
+                c.Post("multiplayer/duo/create_room", ("roomId", room), ("stakeId", "1"), ("tireNo", tires[i].ToString()))));
+            var seated = Enumerable.Range(0, 4).Where(i => J.R(joins[i]) == "success").ToList();
+            Assert.Equal(2, seated.Count);
+            var reports = await Task.WhenAll(seated.Select((i, k) => Report(riders[i], room, 1000 + k, 1, 0, 0, 0)));
+            Assert.Equal(1, reports.Sum(r => J.L(r["winOrLose"])));
+            // Everyone else repeating the report changes nothing.
+            foreach (var i in Enumerable.Range(0, 4).Except(seated)) Assert.Equal("error", J.R(await Report(riders[i], room, 99999, 1, 0, 0, 0)));
+        }
+        var coins = new long[4];
+        for (int i = 0; i < 4; i++) coins[i] = J.Coin(await riders[i].Profile());
+        Assert.Equal(4 * 5000, coins.Sum());                               // each room paid out exactly its two stakes
+        foreach (var c in riders) c.Dispose();
+    }
+
+    /// <summary>
+    /// A player racing the computer in a room someone else took a seat in by its name: the bot race is his
+    /// alone, and the intruder only gets his own stake back, whoever reports first.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(IntruderRows))]
+    public async Task A_seat_taken_by_a_bot_rooms_name_is_no_duel(string store, bool intruderFirst)
+    {
+        await using var s = await TestServer.Start(store, duelWait: TimeSpan.FromMilliseconds(300));
+        using var racer = await s.Guest();
+        using var intruder = await s.Guest();
+        var room = racer.Uid + "-1767139200000";
+        Assert.Equal("success", J.R(await Create(racer, room, 1)));
+        Assert.Equal("success", J.R(await Create(intruder, room, 1)));
+        JsonObject? early = null;
+        if (intruderFirst) early = await Report(intruder, room, 50_000, 1, 0, 0, 0);   // waits, then claims a win by default
+        var win = await Report(racer, room, 9000, 1, 1, 4000, 0);
+        Assert.Equal(1, J.L(win["winOrLose"]));
+        Assert.Equal(1000, J.L(win["stakeChange"]));
+        var late = await Report(intruder, room, 50_000, 1, 0, 0, 0);
+        var racerProfile = await racer.Profile();
+        Assert.Equal(5500, J.Coin(racerProfile));
+        Assert.True(J.L(racerProfile["userInfo"]!["reputation"]) > 0);
+        if (intruderFirst)
+        {
+            // The intruder's default win stands on his own side only; the racer lost nothing by it.
+            Assert.Equal(early!.ToJsonString(), late.ToJsonString());
+        }
+        else
+        {
+            Assert.Equal(0, J.L(late["winOrLose"]));
+            Assert.Equal(0, J.L(late["repChange"]));
+            Assert.Equal(5000, J.Coin(await intruder.Profile()));
+        }
+    }
+
+    public static IEnumerable<object[]> IntruderRows() => Stores.With(new[] { new object[] { false }, new object[] { true } });
 }

@@ -39,7 +39,7 @@ public sealed class TestServer : IAsyncDisposable
 
     TestServer(BackendHost host, string folder, string? pgDatabase) { Host = host; Folder = folder; _pgDatabase = pgDatabase; }
 
-    public static async Task<TestServer> Start(string store, bool testPaths = false, TimeProvider? time = null, TimeSpan? duelWait = null)
+    public static async Task<TestServer> Start(string store, bool testPaths = false, TimeProvider? time = null, TimeSpan? duelWait = null, Action<BackendOptions>? configure = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "sideslip-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -62,9 +62,18 @@ public sealed class TestServer : IAsyncDisposable
             Time = time ?? TimeProvider.System, DuelReportWait = duelWait ?? TimeSpan.FromSeconds(30),
         };
         options.TokenKeyPem = null;
+        configure?.Invoke(options);
         var host = await BackendHost.StartAsync(options);
         return new TestServer(host, folder, pgName);
     }
+
+    /// <summary>A second backend on the same database and keys (several backends behind one address).</summary>
+    public Task<BackendHost> AnotherBackend() =>
+        BackendHost.StartAsync(new BackendOptions
+        {
+            DataFolder = Folder, Database = Host.Options.Database, SigningKey = Key, PasswordIterations = 1000,
+            OutboxFolder = Path.Combine(Folder, "outbox"),
+        });
 
     public Client NewClient() => new(Host.BaseUrl);
 

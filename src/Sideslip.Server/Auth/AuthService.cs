@@ -34,6 +34,16 @@ public sealed class AuthService
     readonly string _outbox;
     readonly Func<string> _publicBase;
     readonly IThrottle _throttle;
+    long _hashes;
+
+    /// <summary>Slow password hashes worked out so far: each is a quarter second of a core at the stored rounds.</summary>
+    public long HashesComputed => Interlocked.Read(ref _hashes);
+
+    string Hash(string password)
+    {
+        Interlocked.Increment(ref _hashes);
+        return Passwords.Hash(password, _rounds);
+    }
 
     public AuthService(IStore store, IdTokens tokens, TimeProvider time, int passwordRounds, string outboxFolder, Func<string> publicBase, IThrottle throttle)
     {
@@ -215,7 +225,7 @@ public sealed class AuthService
         if (await TooManyNewAccounts(ctx)) return Fail("too-many-requests");
         // The slow hash only for an address that can still sign up.
         if (await _store.ReadAsync(c => ByEmail(c, null, email)) != null) return Fail("email-already-in-use");
-        var hash = Passwords.Hash(pw, _rounds);
+        var hash = Hash(pw);
         var name = CleanName(S(body, "name"));
         return await _store.WriteAsync((c, t) =>
         {
@@ -261,7 +271,7 @@ public sealed class AuthService
         }
         // Every check first: the slow hash is spent only on a link that will be made.
         if (await _store.ReadAsync(c => Refused(c, null)) is { } early) return early;
-        var hash = Passwords.Hash(pw, _rounds);
+        var hash = Hash(pw);
         return await _store.WriteAsync((c, t) =>
         {
             if (Refused(c, t) is { } refused) return refused;
@@ -417,7 +427,7 @@ public sealed class AuthService
         var live = await _store.ReadAsync(c => PeekMailToken(c, token, "reset", now));
         if (live == null) return Page("Link not valid", "This link has expired or was used already.");
         if (pw.Length < MinPassword || pw.Length > 200) return Page("Password too short", "Use at least six characters.");
-        var hash = Passwords.Hash(pw, _rounds);
+        var hash = Hash(pw);
         var ok = await _store.WriteAsync((c, t) =>
         {
             var uid = TakeMailToken(c, t, token, "reset", Now);

@@ -51,6 +51,7 @@ public sealed class BackendHost : IAsyncDisposable
     public BackendOptions Options { get; }
     internal IStore Store => _store;
     internal GameApi Api { get; }
+    internal AuthService Auth => _auth;
 
     BackendHost(WebApplication app, IStore store, IdTokens tokens, GameApi api, AuthService auth, IThrottle throttle, ServerMeters meters,
                 string baseUrl, string publicUrl, string signingKey, string outbox, BackendOptions options)

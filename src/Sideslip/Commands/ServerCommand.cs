@@ -4,7 +4,7 @@ using Sideslip.Server.Hosting;
 namespace Sideslip.App.Commands;
 
 /// <summary>Runs the backend alone until Ctrl+C.</summary>
-[Command("server", Help = "[--urls URL] [--db CONNECTION] [--data FOLDER]  run the backend alone (SQLite file or PostgreSQL connection string)")]
+[Command("server", Help = "[--urls URL] [--db CONNECTION] [--data FOLDER] [--public-url URL]  run the backend alone (SQLite file or PostgreSQL connection string; TLS, proxies: server.json)")]
 public sealed class ServerCommand : ICommand
 {
     public int Run(CommandArgs args)
@@ -14,12 +14,16 @@ public sealed class ServerCommand : ICommand
             Urls = args.Get("urls", "http://127.0.0.1:8080"),
             Database = args.Get("db"),
             DataFolder = args.Get("data"),
+            PublicBaseUrl = args.Get("public-url"),
+            LogRequests = true,
         }.WithSettings();
         using var stop = new CancellationTokenSource();
         using var onInt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; stop.Cancel(); });
         using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Cancel(); });
-        var host = BackendHost.StartAsync(options).GetAwaiter().GetResult();
-        Console.Out.WriteLine("backend listening on " + host.BaseUrl + (options.EnableTestEndpoints ? " (development paths on)" : ""));
+        BackendHost host;
+        try { host = BackendHost.StartAsync(options).GetAwaiter().GetResult(); }
+        catch (InvalidOperationException e) { throw new UsageException(e.Message); }
+        Console.Out.WriteLine("backend listening on " + host.PublicUrl + (options.EnableTestEndpoints ? " (development paths on)" : ""));
         Console.Out.Flush();
         host.WaitAsync(stop.Token).GetAwaiter().GetResult();
         host.DisposeAsync().AsTask().GetAwaiter().GetResult();
