@@ -47,6 +47,8 @@ public partial class Authentication
     public float messageSeconds = 5f;
 
     bool enabledOnce;
+    int serviceFailures;
+    float serviceRetryLeft = -1f;
     Routine? messageClearer;
     IAuthService? subscribed;
 
@@ -94,8 +96,13 @@ public partial class Authentication
         {
             if (IsDestroyed) return;
             dependencyStatus = t.IsCompletedSuccessfully ? t.Result : DependencyStatus.UnavailableOther;
-            if (dependencyStatus == DependencyStatus.Available) InitializeService();
-            else SetMessage("Could not reach the sign-in service");
+            if (dependencyStatus == DependencyStatus.Available) { serviceFailures = 0; InitializeService(); }
+            else
+            {
+                // Asked again after a wait that doubles with each failure, so the screen recovers on its own.
+                SetMessage("Could not reach the sign-in service");
+                serviceRetryLeft = RetryDelay(++serviceFailures);
+            }
         });
     }
 
@@ -148,11 +155,15 @@ public partial class Authentication
         });
     }
 
-    /// <summary>Shows the connecting slider, pauses, logs in to the backend whatever the outcome, then loads the profile.</summary>
+    /// <summary>Shows the connecting slider, pauses, logs in to the backend, then loads the profile; a login that
+    /// fails shows the failure panel with its retry instead.</summary>
     IEnumerator BackendLogin(string idToken)
     {
         if (dummySlider != null && dummySlider.activeSelf) yield break;
+        connectFailedPanel?.SetActive(false);
+        retryLeft = -1f;
         dummySlider?.SetActive(true);
+        SetSlider(0.15f);
         loginOptions?.SetActive(false);
         if (!rememberedUser) yield return new WaitForSeconds(connectPause);
         var device = DeviceInfo.Current;
@@ -161,7 +172,11 @@ public partial class Authentication
             new[] { "deviceId", "*", "platform", "country", "version" },
             ("idToken", idToken), ("deviceId", device.DeviceUniqueIdentifier), ("platform", device.Platform),
             ("country", device.Country), ("systemLanguage", device.SystemLanguage), ("version", version));
+        backendLoginsSent++;
         yield return login.Wait();
+        if (IsDestroyed) yield break;
+        if (FailureOf(login, out var why) is { } message) { ConnectFailed(message, "login: " + why); yield break; }
+        if (!login.Reply!.IsSuccess) { ConnectFailed("Login Failed!", $"login: the result is '{login.Reply.Result}'"); yield break; }
         later();
     }
 
@@ -184,6 +199,8 @@ public partial class Authentication
         // Notices for the player (a setting that fell back, a folder that cannot be written, a lost remembered
         // sign-in) take the message line one after another while it is free.
         if (errorMessage != null && errorMessage.text.Length == 0 && Notices.TryTake(out var notice)) SetMessage(notice);
+        UpdateConnectFailed();
+        if (serviceRetryLeft >= 0f && (serviceRetryLeft -= Time.unscaledDeltaTime) < 0f) StartService();
         if (errorMessage != null && errorMessage.text.Length > 0 && messageClearer == null)
             messageClearer = StartCoroutine(ClearMessage());
         if (registered)

@@ -31,20 +31,19 @@ public sealed record ProfilePicture(byte[] ImageBytes, float PivotX = 0.5f, floa
 /// <summary>The profile load after sign-in: one request whose reply fills the session and the garage's statics.</summary>
 public partial class Authentication
 {
-    /// <summary>Loads the whole profile, upgrades the stage when the level reached earns one, then opens the main menu.</summary>
+    /// <summary>Loads the whole profile, upgrades the stage when the level reached earns one, then opens the main menu.
+    /// A reply that cannot be used changes nothing and shows the failure panel with its retry.</summary>
     public IEnumerator GetDataFromServer()
     {
         SetSlider(0.5f);
         var r = BackendRequest.PostEmpty(WebUrl.sign_in);
         yield return r.Wait();
-        if (r.TransportError) yield break;
-        if (r.Reply is not { IsSuccess: true } reply)
-        {
-            GameManager.sceneToLoad = SceneNames.Authentication;
-            SceneManager.LoadScene(SceneNames.LoadingScreen);
-            yield break;
-        }
-        photoUrl = ProfileLoad.Apply(reply) ?? "";
+        if (IsDestroyed) yield break;
+        if (FailureOf(r, out var why) is { } message) { ConnectFailed(message, "profile: " + why); yield break; }
+        if (ProfileLoad.Problem(r.Reply!) is { } problem) { ConnectFailed(ProfileUnusable, "profile: " + problem); yield break; }
+        photoUrl = ProfileLoad.Apply(r.Reply!) ?? "";
+        connectFailures = 0;
+        SetSlider(0.8f);
         int stage = ProfileLoad.StageFor(GameManager.levelCompleted);
         if (stage > 0)
         {
@@ -55,15 +54,17 @@ public partial class Authentication
         ContinueToMenu();
     }
 
+    /// <summary>Asks for the stage the level reached earns; whatever the answer, the menu opens next (the request comes
+    /// again at the next sign-in). Only a success with an inventory object changes the inventory.</summary>
     public IEnumerator StageUpgrade(int stage)
     {
         var text = stage.ToString(CultureInfo.InvariantCulture);
         var r = BackendRequest.PostSigned(WebUrl.stage_upgrade, new[] { "stage", "*" }, ("stage", text));
         yield return r.Wait();
-        if (r.TransportError) yield break;
-        if (r.Reply is { IsSuccess: true } reply)
+        if (IsDestroyed) yield break;
+        if (!r.Failed && r.Reply is { IsSuccess: true } reply && reply.Node("inventory") is JsonObject inventory)
         {
-            Customization.inventory = reply.Root["inventory"]?.DeepClone();
+            Customization.inventory = inventory.DeepClone();
             GameManager.playerStage = stage;
         }
         waitForStageUpdate = false;

@@ -81,7 +81,16 @@ public sealed class BackendRequest
     public static CookieContainer Cookies => cookies;
 
     static HttpClient NewClient(HttpMessageHandler? handler) =>
-        new(handler ?? new HttpClientHandler { CookieContainer = cookies, UseCookies = true, AllowAutoRedirect = false }, disposeHandler: true);
+        new(handler ?? new HttpClientHandler { CookieContainer = cookies, UseCookies = true, AllowAutoRedirect = false }, disposeHandler: true)
+        {
+            Timeout = System.Threading.Timeout.InfiniteTimeSpan,
+        };
+
+    /// <summary>How long one exchange may take before it counts as no connection (the game never waits for good).</summary>
+    public static TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(20);
+
+    /// <summary>The largest reply body read; a longer one counts as no connection instead of filling memory.</summary>
+    public const int MaxReplyBytes = 4 << 20;
 
     /// <summary>Replaces the web client (tests put a handler in; the cookie store stays the same unless the handler brings its own).</summary>
     public static void UseHandler(HttpMessageHandler? handler)
@@ -99,6 +108,8 @@ public sealed class BackendRequest
     /// <summary>The body as it came (a downloaded picture).</summary>
     public byte[]? Bytes { get; private set; }
     public BackendReply? Reply { get; private set; }
+    /// <summary>No usable reply: no connection, an HTTP error, or a body that is not a JSON object.</summary>
+    public bool Failed => IsDone && (TransportError || Reply == null);
     /// <summary>The values the request was sent with, kept so a reply applies what was asked even if the screen changed meanwhile.</summary>
     public IReadOnlyList<KeyValuePair<string, string>> Fields { get; }
 
@@ -115,16 +126,33 @@ public sealed class BackendRequest
             using var msg = new HttpRequestMessage(method, url);
             if (method == HttpMethod.Post)
                 msg.Content = fields is { Count: > 0 } ? new FormUrlEncodedContent(fields) : new ByteArrayContent(Array.Empty<byte>());
-            using var resp = await client.SendAsync(msg).ConfigureAwait(false);
-            if (!resp.IsSuccessStatusCode) { TransportError = true; return; }
-            Bytes = await resp.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
+            using var cancel = new CancellationTokenSource(Timeout);
+            using var resp = await client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
+            if (!resp.IsSuccessStatusCode || resp.Content.Headers.ContentLength > MaxReplyBytes) { TransportError = true; return; }
+            Bytes = await ReadCapped(resp.Content, cancel.Token).ConfigureAwait(false);
+            if (Bytes == null) { TransportError = true; return; }
             Text = System.Text.Encoding.UTF8.GetString(Bytes);
             Reply = BackendReply.Parse(Text);
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidOperationException or UriFormatException)
+        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or InvalidOperationException or UriFormatException or IOException)
         {
             TransportError = true;
         }
+    }
+
+    /// <summary>The body, or null when it runs past <see cref="MaxReplyBytes"/>.</summary>
+    static async Task<byte[]?> ReadCapped(HttpContent content, CancellationToken cancel)
+    {
+        await using var body = await content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+        using var into = new MemoryStream();
+        var buffer = new byte[16384];
+        int n;
+        while ((n = await body.ReadAsync(buffer, cancel).ConfigureAwait(false)) > 0)
+        {
+            if (into.Length + n > MaxReplyBytes) return null;
+            into.Write(buffer, 0, n);
+        }
+        return into.ToArray();
     }
 
     /// <summary>A form POST with the fields in the given order.</summary>

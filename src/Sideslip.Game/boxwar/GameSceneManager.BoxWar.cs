@@ -44,8 +44,8 @@ public partial class GameSceneManager
         }
     }
 
-    /// <summary>Reports the menu run's survival to the arena leaderboard and applies the reply. A lost connection drops
-    /// the result for sign-in.</summary>
+    /// <summary>Reports the menu run's survival to the arena leaderboard and applies the reply. A failed upload keeps the
+    /// result on the window with its message and a retry.</summary>
     public IEnumerator BoxWarScoreUpdate()
     {
         if (!BeginUpload()) yield break;
@@ -55,9 +55,11 @@ public partial class GameSceneManager
             ("score", (Scorer?.score ?? 0).ToString(inv)),
             ("tireNo", currentTireNo.ToString(inv)));
         yield return r.Wait();
-        if (!UploadArrived(r)) yield break;
+        if (!UploadArrived(r, BoxWarScoreUpdate)) yield break;
+        var reply = r.Reply!;
+        if (ResultReplyProblem(reply) is { } problem) { UploadFailed(UploadUnusable, BoxWarScoreUpdate, problem); yield break; }
+        resultUnconfirmed = reply.IsSuccess && !(reply.Has("coin") && reply.Has("coupon"));
         GameManager.adsCounter++;
-        var reply = r.Reply;
         if (reply is { IsSuccess: true })
         {
             WindowChild("Win")?.transform.Find("WinFromServer")?.gameObject.SetActive(true);
@@ -68,7 +70,6 @@ public partial class GameSceneManager
             WearTire(keepWornOut: true);
             if (GameManager.adsCounter > 2) ShowAds();
         }
-        else if (reply is not { Result: ReplyCodes.Lose }) SetWin(false);
         loading?.SetActive(false);
     }
 }

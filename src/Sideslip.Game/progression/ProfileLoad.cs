@@ -9,13 +9,13 @@ namespace Sideslip.Game.Progression;
 public static class ProfileLoad
 {
     /// <summary>
-    /// Stores a "success" reply in the order the sign-in uses: offers, levels, inventory, catalogue, the
+    /// Stores a usable reply in the order the sign-in uses: offers, levels, inventory, catalogue, the
     /// player's figures, rider gear, bikes, paint tins. Returns the profile picture address ("" for none),
-    /// or null when the reply is not a success (the caller then restarts sign-in).
+    /// or null, having changed nothing, when <see cref="Problem"/> refuses the reply.
     /// </summary>
     public static string? Apply(BackendReply reply)
     {
-        if (!reply.IsSuccess) return null;
+        if (Problem(reply) != null) return null;
         GameManager.offers = reply.Node("offers")?.DeepClone();
         GameManager.storyMission = reply.Node("levels")?.DeepClone();
         Customization.inventory = reply.Node("inventory")?.DeepClone();
@@ -35,10 +35,86 @@ public static class ProfileLoad
         Customization.riderGears = new RiderGears { gearNo = Read.Int(rider?["gearNo"]), helmetNo = Read.Int(rider?["helmetNo"]) };
         GameManager.bikeListFromServer = new List<BikeObject>();
         if (reply.Node("bikes") is JsonArray bikes)
-            foreach (var b in bikes)
-                GameManager.bikeListFromServer.Add(b is JsonObject o ? BikeObject.FromJson(o.ToJsonString()) : new BikeObject());
+            for (int i = 0; i < bikes.Count; i++)
+                GameManager.bikeListFromServer.Add(BikeRecord(bikes[i], i));
         GameManager.paintList = info?["paints"]?.DeepClone();
         return Read.Str(info?["photoUrl"]);
+    }
+
+    /// <summary>
+    /// Why a profile reply cannot be used, or null when it can. A reply that is not a "success", lacks the player's
+    /// figures, or holds a figure that is not a whole number in the server's range (a negative or oversized balance,
+    /// a boolean, a fraction) is refused as a whole, so no screen opens on made-up values. The documents the
+    /// screens read must have their shapes; bikes are checked one by one later and never refuse the reply.
+    /// </summary>
+    public static string? Problem(BackendReply reply)
+    {
+        if (!reply.IsSuccess) return $"the result is '{reply.Result}'";
+        if (reply.Node("userInfo") is not JsonObject info) return "there is no userInfo object";
+        if (!ReplyCheck.TryText(info["userId"], out var id) || id.Length == 0) return "userInfo.userId is missing";
+        if (!ReplyCheck.TryText(info["userName"], out _)) return "userInfo.userName is not text";
+        foreach (var key in new[] { "coin", "coupon" })
+            if (!ReplyCheck.TryCount(info[key], out _)) return $"userInfo.{key} is not a balance from 0 to {ReplyCheck.MaxBalance}";
+        foreach (var key in new[] { "level", "stage", "exp", "stake", "reputation", "highestReputation" })
+            if (!ReplyCheck.TryInt(info[key], out _)) return $"userInfo.{key} is not a whole number from 0 up";
+        if (info["photoUrl"] is { } photo && !ReplyCheck.TryText(photo, out _)) return "userInfo.photoUrl is not text";
+        if (info["paints"] is { } paints && paints is not (JsonArray or JsonObject)) return "userInfo.paints is not a list";
+        if (reply.Node("inventory") is not JsonObject) return "there is no inventory object";
+        if (reply.Node("shopItems") is not JsonObject) return "there is no shopItems object";
+        if (reply.Node("levels") is not JsonArray) return "there is no levels list";
+        if (reply.Node("bikes") is not JsonArray) return "there is no bikes list";
+        foreach (var key in new[] { "offers", "characters" })
+            if (reply.Node(key) is { } n && n is not JsonArray) return $"{key} is not a list";
+        return null;
+    }
+
+    /// <summary>Colour fields of a bike record (hexadecimal RRGGBB or RRGGBBAA; empty means the stock paint).</summary>
+    static readonly string[] ColourFields = { "bodyWrapClr", "frameClr", "cageClr", "swingArmClr", "handleClr", "rimClr", "headLightClr", "radiatorClr" };
+
+    /// <summary>The highest part or model number a record may carry; larger ones are not the server's.</summary>
+    const int MaxPartNumber = 999;
+
+    /// <summary>
+    /// One bike of the profile. A colour that is not hexadecimal text, or a part number outside 0..999, falls back
+    /// to the stock look with a warning; an element that is not a bike record at all becomes the stock bike. No bad
+    /// record ever stops a screen from opening.
+    /// </summary>
+    public static BikeObject BikeRecord(JsonNode? node, int index)
+    {
+        if (node is not JsonObject o)
+        {
+            Sideslip.Engine.Core.Log.Warn($"profile: bike {index} is not a bike record; the stock bike stands in");
+            var stock = OfflineProfile.DefaultBike();
+            stock.bikeNo = index;
+            return stock;
+        }
+        var bike = BikeObject.FromJson(o.ToJsonString());
+        var fixedUp = new List<string>();
+        object boxed = bike;
+        foreach (var f in BikeObject.Fields)
+        {
+            if (f.FieldType == typeof(string) && Array.IndexOf(ColourFields, f.Name) >= 0)
+            {
+                var text = (string?)f.GetValue(boxed) ?? "";
+                if (text.Length > 0 && !IsColourText(text)) { f.SetValue(boxed, ""); fixedUp.Add(f.Name); }
+            }
+            else if (f.FieldType == typeof(int) && (f.Name.EndsWith("No", StringComparison.Ordinal) || f.Name == "bikeTypeNo"))
+            {
+                var n = (int)f.GetValue(boxed)!;
+                if (n is < 0 or > MaxPartNumber) { f.SetValue(boxed, 0); fixedUp.Add(f.Name); }
+            }
+            else if (f.FieldType == typeof(float) && !float.IsFinite((float)f.GetValue(boxed)!)) { f.SetValue(boxed, 0f); fixedUp.Add(f.Name); }
+        }
+        if (fixedUp.Count > 0)
+            Sideslip.Engine.Core.Log.Warn($"profile: bike {index} had unreadable {string.Join(", ", fixedUp)}; the stock look stands in for {(fixedUp.Count == 1 ? "it" : "them")}");
+        return (BikeObject)boxed;
+    }
+
+    /// <summary>Six or eight hexadecimal digits, with or without a leading "#".</summary>
+    public static bool IsColourText(string text)
+    {
+        var t = text.Trim().TrimStart('#');
+        return t.Length is 6 or 8 && t.All(Uri.IsHexDigit);
     }
 
     /// <summary>The stage the story has earned at a completed level: above 34 → 4, above 24 → 3, 11 or more → 2, else none (0).</summary>

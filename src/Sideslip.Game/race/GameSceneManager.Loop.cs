@@ -222,9 +222,11 @@ public partial class GameSceneManager
         SceneManager.LoadScene(SceneNames.LoadingScreen);
     }
 
-    /// <summary>The results window's continue button.</summary>
+    /// <summary>The results window's continue button. After a result the server never confirmed, the way to the menu
+    /// goes through sign-in, so the menu shows the balances the server holds rather than a guess.</summary>
     public void ContinueToMainmenu()
     {
+        if (resultUnconfirmed && BackendConfigured) { Time.timeScale = 1f; UiManager.isPaused = false; LoadAuthentication(); return; }
         gameOver = false;
         isFromGame = true;
         Time.timeScale = 1f;

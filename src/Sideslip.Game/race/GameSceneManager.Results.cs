@@ -184,12 +184,59 @@ public partial class GameSceneManager
         return false;
     }
 
-    /// <summary>After a result upload: a lost connection drops the result for sign-in (false); else the loading panel goes.</summary>
-    bool UploadArrived(BackendRequest r)
+    /// <summary>The results window's line for an upload that failed, and its retry button's row.</summary>
+    public GameObject? uploadFailed;
+    public Text? uploadFailedText;
+    /// <summary>The server has not confirmed this race's result (no reply, or one that could not be used): leaving
+    /// goes through sign-in, whose profile load shows the balances the server holds.</summary>
+    public bool resultUnconfirmed;
+    Func<IEnumerator>? failedUpload;
+
+    public const string UploadNoConnection = "No connection to the game server. The result is not saved yet.";
+    public const string UploadUnusable = "The game server's answer could not be read. The result is not confirmed.";
+
+    /// <summary>After a result upload: a reply to use (true); or no usable reply, and the window keeps its result with
+    /// the message and a retry (false).</summary>
+    bool UploadArrived(BackendRequest r, Func<IEnumerator> again)
     {
-        if (r.TransportError) { LoadAuthentication(); return false; }
+        if (r.Failed) { UploadFailed(UploadNoConnection, again, r.TransportError ? "no reply" : "not a JSON object"); return false; }
         WindowChild("Loading")?.SetActive(false);
         return true;
+    }
+
+    void UploadFailed(string message, Func<IEnumerator> again, string why)
+    {
+        Log.Warn($"result upload failed ({why}); the results window offers a retry");
+        resultUnconfirmed = true;
+        failedUpload = again;
+        WindowChild("Loading")?.SetActive(false);
+        loading?.SetActive(false);
+        if (uploadFailedText != null) uploadFailedText.text = message;
+        uploadFailed?.SetActive(true);
+    }
+
+    /// <summary>The results window's retry: sends the same result again.</summary>
+    public void RetryUpload()
+    {
+        if (failedUpload == null || scoreUpload is { IsDone: false }) return;
+        uploadFailed?.SetActive(false);
+        var again = failedUpload;
+        failedUpload = null;
+        scoreUpload = StartCoroutine(again());
+    }
+
+    /// <summary>Why a result reply cannot be used, or null: it must be a "success" or a "lose"; the coins and coupons a
+    /// success pays, and its progress figures, must be whole numbers within the server's limits where it sends them.</summary>
+    public static string? ResultReplyProblem(BackendReply reply)
+    {
+        if (reply.Result == ReplyCodes.Lose) return null;
+        if (!reply.IsSuccess) return $"the result is '{reply.Result}'";
+        foreach (var key in new[] { "coin", "coupon" })
+            if (reply.Has(key) && !ReplyCheck.TryCount(reply.Node(key), out _)) return $"{key} is not an amount from 0 to {ReplyCheck.MaxBalance}";
+        foreach (var key in new[] { "currentLevel", "currentExp" })
+            if (reply.Has(key) && !ReplyCheck.TryInt(reply.Node(key), out _)) return $"{key} is not a whole number from 0 up";
+        if (reply.Node("rewards") is { } rewards && rewards is not System.Text.Json.Nodes.JsonArray) return "rewards is not a list";
+        return null;
     }
 
     /// <summary>Reports the story result and applies the reply. A lost connection drops the result for sign-in.</summary>
@@ -205,8 +252,11 @@ public partial class GameSceneManager
             ("tireNo", currentTireNo.ToString(inv)),
             ("jsonMissions", currentLevelMissions.ToJsonString()));
         yield return r.Wait();
-        if (!UploadArrived(r)) yield break;
-        var reply = r.Reply;
+        if (!UploadArrived(r, ScoreUpdate)) yield break;
+        var reply = r.Reply!;
+        if (ResultReplyProblem(reply) is { } problem) { UploadFailed(UploadUnusable, ScoreUpdate, problem); yield break; }
+        // A success that leaves out what it paid still stands, but the balances are then taken from the server again.
+        resultUnconfirmed = reply.IsSuccess && !(reply.Has("coin") && reply.Has("coupon"));
         if (reply is { IsSuccess: true })
         {
             int stage = GameManager.gameMode switch { GameModes.FirstBoss => 2, GameModes.StageRace3 => 3, GameModes.StageRace4 => 4, _ => 0 };
@@ -221,30 +271,28 @@ public partial class GameSceneManager
             GameManager.adsCounter++;
             if (GameManager.adsCounter > 2) ShowAds();
         }
-        else if (reply is { Result: ReplyCodes.Lose })
+        else
         {
             GameManager.adsCounter++;
             WearTire();
         }
-        else SetWin(false);
         loading?.SetActive(false);
     }
 
-    /// <summary>The coins and coupons a result reply pays: counted up on the results window and added to the session.</summary>
+    /// <summary>The coins and coupons a checked result reply pays: counted up on the results window to the amount
+    /// reported, and added to the session within the server's balance limits (the server clamps the same way).</summary>
     void ApplyRewardCurrencies(BackendReply reply)
     {
         var inv = CultureInfo.InvariantCulture;
-        if (reply.Has("coin"))
+        if (ReplyCheck.TryCount(reply.Node("coin"), out var coin))
         {
-            int coin = reply.Int("coin");
             if (rewardCashText != null) CountUp(coin, rewardCashText);
-            GameManager.driftCash += coin;
+            GameManager.driftCash = ReplyCheck.AddToBalance(GameManager.driftCash, coin);
         }
-        if (reply.Has("coupon"))
+        if (ReplyCheck.TryCount(reply.Node("coupon"), out var coupon))
         {
-            int coupon = reply.Int("coupon");
             if (rewardCouponText != null) rewardCouponText.text = coupon.ToString(inv);
-            GameManager.driftCoupon += coupon;
+            GameManager.driftCoupon = ReplyCheck.AddToBalance(GameManager.driftCoupon, coupon);
         }
     }
 
@@ -296,12 +344,12 @@ public partial class GameSceneManager
         if (!r.TransportError && r.Reply is { IsSuccess: true } reply)
         {
             if (doubleReward != null) doubleReward.interactable = false;
-            if (reply.Has("coin"))
+            if (ReplyCheck.TryCount(reply.Node("coin"), out var coin))
             {
-                int coin = reply.Int("coin");
-                if (rewardCashText != null) CountUp(Shown(rewardCashText) + coin, rewardCashText);
-                GameManager.driftCash += coin;
+                if (rewardCashText != null) CountUp(ReplyCheck.AddToBalance(Shown(rewardCashText), coin), rewardCashText);
+                GameManager.driftCash = ReplyCheck.AddToBalance(GameManager.driftCash, coin);
             }
+            else resultUnconfirmed = true;
         }
         loading?.SetActive(false);
     }

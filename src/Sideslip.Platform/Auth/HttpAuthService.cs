@@ -41,6 +41,7 @@ public sealed class HttpAuthService : IAuthService, IDisposable
         http = handler == null ? new HttpClient() : new HttpClient(handler);
         http.BaseAddress = baseUrl;
         http.Timeout = TimeSpan.FromSeconds(20);
+        http.MaxResponseContentBufferSize = 4 << 20;
         this.dispatch = dispatch;
         this.sessionFile = sessionFile;
         AppName = appName;
@@ -151,6 +152,10 @@ public sealed class HttpAuthService : IAuthService, IDisposable
             JsonObject? o = null;
             try { o = JsonNode.Parse(await resp.Content.ReadAsStringAsync().ConfigureAwait(false)) as JsonObject; }
             catch (JsonException) { }
+            catch (Exception e) when (e is IOException or HttpRequestException or TaskCanceledException)
+            {
+                throw new AuthException(AuthError.Other, "the sign-in service could not be reached");
+            }
             if (o == null) throw new AuthException(AuthError.Other, $"unexpected reply ({(int)resp.StatusCode})");
             if (o["error"] is JsonValue err) throw new AuthException(AuthException.Parse(err.ToString()));
             if (!resp.IsSuccessStatusCode) throw new AuthException(AuthError.Other, $"status {(int)resp.StatusCode}");
@@ -162,14 +167,18 @@ public sealed class HttpAuthService : IAuthService, IDisposable
     async Task<AuthUser> Exchange(string path, JsonObject body, bool bearer)
     {
         var o = await Post(path, body, bearer).ConfigureAwait(false);
-        var u = ReadUser(o["user"] as JsonObject) ?? throw new AuthException(AuthError.Other, "reply without a user");
+        // A reply that does not carry a whole session (a user with an id, the tokens as text) changes nothing.
+        var u = ReadUser(o["user"] as JsonObject);
+        if (u == null || u.UserId.Length == 0) throw new AuthException(AuthError.Other, "reply without a user");
+        if (!IsText(o["idToken"], out var token) || (o["refreshToken"] is { } rt && !IsText(rt, out _)))
+            throw new AuthException(AuthError.Other, "reply without a usable token");
         AuthUser? before;
         lock (gate)
         {
             before = user;
             user = u;
-            if (o["idToken"] is JsonValue t) idToken = t.ToString();
-            if (o["refreshToken"] is JsonValue r) refreshToken = r.ToString();
+            idToken = token;
+            if (IsText(o["refreshToken"], out var refresh)) refreshToken = refresh;
         }
         SaveSession();
         if (before?.UserId != u.UserId) Raise(stateChanged);
@@ -177,10 +186,16 @@ public sealed class HttpAuthService : IAuthService, IDisposable
         return u;
     }
 
+    static bool IsText(JsonNode? n, out string text)
+    {
+        text = n is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : "";
+        return text.Length > 0;
+    }
+
     static AuthUser? ReadUser(JsonObject? u)
     {
         if (u == null) return null;
-        string S(string k) => u[k] is JsonValue v ? v.ToString() : "";
+        string S(string k) => u[k] is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : "";
         bool B(string k) => u[k] is JsonValue v && v.TryGetValue<bool>(out var b) && b;
         return new AuthUser(S("uid"), B("anonymous"), B("emailVerified"), S("displayName"), S("email"), S("provider"));
     }

@@ -201,39 +201,84 @@ public sealed class RaceResultsTests : IDisposable
         Assert.NotNull(Customization.inventory?["bike_tires"]?["-1_tire_4"]);
     }
 
-    [Fact]
-    public void Any_other_reply_shows_the_loss_and_pays_nothing()
+    [Theory]
+    [InlineData("{\"result\":\"maintenance\",\"coin\":500}")]           // a code the path does not answer with
+    [InlineData("{\"result\":\"success\",\"coin\":true}")]              // a boolean is no amount
+    [InlineData("{\"result\":\"success\",\"coin\":\"lots\"}")]
+    [InlineData("{\"result\":\"success\",\"coin\":-1}")]
+    [InlineData("{\"result\":\"success\",\"coin\":2147488647}")]        // 5,000 past the largest integer
+    [InlineData("{\"result\":\"success\",\"coin\":12.5}")]
+    [InlineData("{\"result\":\"success\",\"coin\":10,\"currentLevel\":{}}")]
+    [InlineData("{\"k12\":\"s4\"}")]                                     // random members
+    [InlineData("<html><body>Bad Gateway</body></html>")]
+    public void A_reply_that_cannot_be_used_keeps_the_result_unconfirmed_with_a_retry_and_pays_nothing(string reply)
     {
-        backend.Replies["story/score_update"] = () => FakeBackend.Json("{\"result\":\"maintenance\",\"coin\":500}");
+        backend.Replies["story/score_update"] = () => FakeBackend.Json(reply);
         GameManager.driftCash = 1000;
         TyreInventory(3);
         Open(Level(("beat_score", 100)));
         Finish(500);
         Assert.Same(ResultIcons.Medals[2], gsm.MissionCompleteLevel!.sprite);       // the goal was met on the track
-        Assert.False(Child("Win").activeSelf);
-        Assert.True(Child("Lost").activeSelf);
+        Assert.True(Child("UploadFailed").activeSelf);
+        Assert.False(Child("Loading").activeSelf);
+        Assert.False(Child("Win").transform.Find("WinFromServer")!.gameObject.activeSelf);
+        Assert.NotEqual("", gsm.uploadFailedText!.text);
         Assert.Equal(1000, GameManager.driftCash);
         Assert.Equal(3, TyreHealth());
         Assert.Equal(0, GameManager.adsCounter);
+        Assert.True(gsm.resultUnconfirmed);
     }
 
     [Fact]
-    public void A_lost_connection_drops_the_result_for_sign_in()
+    public void A_lost_connection_keeps_the_window_and_a_retry_sends_the_result_again()
     {
-        backend.Replies["story/score_update"] = () => new HttpResponseMessage(HttpStatusCode.BadGateway);
+        int calls = 0;
+        backend.Replies["story/score_update"] = () => ++calls == 1
+            ? new HttpResponseMessage(HttpStatusCode.BadGateway)
+            : FakeBackend.Json("{\"result\":\"success\",\"coin\":340,\"coupon\":2}");
         GameManager.driftCash = 1000;
         Open(Level(("beat_score", 100)));
-        sm.score = 500;
-        gsm.playerFinish = true;
-        GameSceneManager.gameOver = true;
+        Finish(500);
+        Assert.NotEqual(SceneNames.LoadingScreen, rt.Scenes.ActiveScene.name);      // still on the race, not off to sign-in
+        Assert.True(gsm.gameOverWindow!.activeSelf);
+        Assert.True(Child("UploadFailed").activeSelf);
+        Assert.Equal(GameSceneManager.UploadNoConnection, gsm.uploadFailedText!.text);
+        Assert.Equal(1000, GameManager.driftCash);
+
+        Child("UploadFailed").transform.Find("Retry")!.gameObject.GetComponent<Button>()!.onClick.Invoke();
         var until = DateTime.UtcNow.AddSeconds(10);
-        while (rt.Scenes.ActiveScene.name != SceneNames.LoadingScreen && DateTime.UtcNow < until) { rt.Tick(0.02f); Thread.Sleep(1); }
+        while (gsm.scoreUpload is { IsDone: false } && DateTime.UtcNow < until) { rt.Tick(0.02f); Thread.Sleep(1); }
+        Assert.Equal(2, backend.Seen.Count(x => x.Path == "story/score_update"));
+        Assert.Equal(backend.Seen[0].Form, backend.Seen[1].Form);                   // the same result again
+        Assert.False(Child("UploadFailed").activeSelf);
+        Assert.Equal(1340, GameManager.driftCash);
+        Assert.False(gsm.resultUnconfirmed);
+        gsm.ContinueToMainmenu();
+        rt.Tick(0.02f);
+        Assert.Equal(SceneNames.MainMenu, GameManager.sceneToLoad);
+    }
+
+    [Fact]
+    public void Leaving_a_result_the_server_never_confirmed_goes_through_sign_in()
+    {
+        backend.Replies["story/score_update"] = () => new HttpResponseMessage(HttpStatusCode.InternalServerError);
+        GameManager.driftCash = 1000;
+        Open(Level(("beat_score", 100)));
+        Finish(500);
+        gsm.ContinueToMainmenu();
+        rt.Tick(0.02f);
         Assert.Equal(SceneNames.LoadingScreen, rt.Scenes.ActiveScene.name);
-        Assert.Equal(SceneNames.Authentication, GameManager.sceneToLoad);
-        Assert.True(GameSceneManager.isFromGame);
-        Assert.False(GameSceneManager.gameOver);
+        Assert.Equal(SceneNames.Authentication, GameManager.sceneToLoad);           // the profile load brings the server's balances
         Assert.Equal(1000, GameManager.driftCash);
     }
+
+    [Theory]
+    [InlineData(1_999_999_000, 5000, 2_000_000_000)]                              // the server's limit, never a wrapped sum
+    [InlineData(int.MaxValue, 5000, 2_000_000_000)]
+    [InlineData(-1, 5000, 4999)]
+    [InlineData(0, 0, 0)]
+    public void A_paid_amount_never_overflows_the_balance(int before, int paid, int after) =>
+        Assert.Equal(after, ReplyCheck.AddToBalance(before, paid));
 
     [Theory]
     [InlineData(GameModes.FirstBoss, 2)]

@@ -197,4 +197,118 @@ public sealed class SignInFlowTests : IAsyncLifetime
         Assert.Equal(SceneNames.Authentication, GameManager.sceneToLoad);
         Assert.True(RunUntil(() => rt.Scenes.ActiveScene.name == SceneNames.Authentication));
     }
+
+    /// <summary>Puts a reply-damaging stand-in in front of the backend for the game's web client; the sign-in service stays clean.</summary>
+    ReplyMutatorScope Damage(Func<string, Sideslip.App.Check.Mutation> plan)
+    {
+        var inner = new HttpClientHandler { CookieContainer = BackendRequest.Cookies, UseCookies = true, AllowAutoRedirect = false };
+        var mutator = new Sideslip.App.Check.ReplyMutator(inner, seed: 29) { Plan = plan, DelayFor = TimeSpan.FromSeconds(1.5) };
+        BackendRequest.UseHandler(mutator);
+        BackendRequest.Timeout = TimeSpan.FromSeconds(1);
+        Log.Quiet = true;
+        return new ReplyMutatorScope(mutator);
+    }
+
+    sealed class ReplyMutatorScope(Sideslip.App.Check.ReplyMutator mutator) : IDisposable
+    {
+        public Sideslip.App.Check.ReplyMutator Mutator => mutator;
+        public void Dispose()
+        {
+            BackendRequest.UseHandler(null);
+            BackendRequest.Timeout = TimeSpan.FromSeconds(20);
+            Log.Quiet = false;
+        }
+    }
+
+    [Theory]
+    [InlineData("user/auth/get_data", Sideslip.App.Check.Mutation.RandomJson, Authentication.ProfileUnusable)]
+    [InlineData("user/auth/get_data", Sideslip.App.Check.Mutation.HugeNumbers, Authentication.ProfileUnusable)]
+    [InlineData("user/auth/get_data", Sideslip.App.Check.Mutation.NegativeNumbers, Authentication.ProfileUnusable)]
+    [InlineData("user/auth/get_data", Sideslip.App.Check.Mutation.Truncated, Authentication.NoConnection)]
+    [InlineData("user/auth/get_data", Sideslip.App.Check.Mutation.Html, Authentication.NoConnection)]
+    [InlineData("user/auth/get_data", Sideslip.App.Check.Mutation.HugeBody, Authentication.NoConnection)]
+    [InlineData("user/auth/get_data", Sideslip.App.Check.Mutation.Status302, Authentication.NoConnection)]
+    [InlineData("user/auth/get_data", Sideslip.App.Check.Mutation.Delay, Authentication.NoConnection)]
+    [InlineData("user/auth/get_data", Sideslip.App.Check.Mutation.ResetMidBody, Authentication.NoConnection)]
+    [InlineData("user/auth/login", Sideslip.App.Check.Mutation.Status500, Authentication.NoConnection)]
+    [InlineData("user/auth/login", Sideslip.App.Check.Mutation.Status404, Authentication.NoConnection)]
+    [InlineData("user/auth/login", Sideslip.App.Check.Mutation.Reset, Authentication.NoConnection)]
+    public void A_failed_login_or_profile_load_shows_its_message_and_a_retry_that_backs_off_then_recovers(
+        string path, Sideslip.App.Check.Mutation kind, string message)
+    {
+        int damaged = 0;
+        bool heal = false;
+        using var scope = Damage(p => p == path && !heal ? (damaged++ < 100 ? kind : default) : default);
+        var a = OpenSignIn();
+        a.retryFirstSeconds = 2f;
+        Assert.True(RunUntil(() => a.dependencyStatus == DependencyStatus.Available));
+        Click("Canvas/LoginOptions/GuestButton");
+        Assert.True(RunUntil(() => a.ConnectFailedShown), $"no failure panel: '{a.Message}' on {rt.Scenes.ActiveScene.name}");
+        var panel = GameObject.Find("Canvas")!.transform.Find("ConnectFailed")!;
+        Assert.Equal(message, panel.Find("Heading")!.gameObject.GetComponent<Text>()!.text);
+        Assert.StartsWith("Trying again in 2 seconds", panel.Find("Countdown")!.gameObject.GetComponent<Text>()!.text);
+        Assert.False(a.dummySlider!.activeSelf);
+        Assert.Equal("", GameManager.playerID);                               // nothing of a bad reply was kept
+        Assert.Equal(0, GameManager.driftCash);
+
+        // Left alone for a simulated minute, the screen tries again only a few times, each wait twice the last.
+        for (int i = 0; i < 3000; i++) { rt.Tick(0.02f); if (a.dummySlider!.activeSelf) RunUntil(() => !a.dummySlider.activeSelf, 5); }
+        Assert.InRange(a.backendLoginsSent, 3, 6);                          // 2 + 4 + 8 + 16 + 32 s of waiting
+        Assert.Equal(SceneNames.Authentication, rt.Scenes.ActiveScene.name);
+        Assert.True(a.ConnectFailedShown || a.dummySlider!.activeSelf);
+
+        // Once the server answers properly, the retry button gets the player in.
+        heal = true;
+        RunUntil(() => a.ConnectFailedShown, 5);
+        Click("Canvas/ConnectFailed/RetryButton");
+        Assert.True(RunUntil(() => rt.Scenes.ActiveScene.name == SceneNames.Mainmenu), $"stuck after the retry: {a.lastFailure}");
+        Assert.False(string.IsNullOrEmpty(GameManager.playerID));
+    }
+
+    [Fact]
+    public void The_failure_panel_leads_back_to_the_sign_in_options()
+    {
+        using var scope = Damage(p => p == "user/auth/get_data" ? Sideslip.App.Check.Mutation.Status500 : default);
+        var a = OpenSignIn();
+        Assert.True(RunUntil(() => a.dependencyStatus == DependencyStatus.Available));
+        Click("Canvas/LoginOptions/GuestButton");
+        Assert.True(RunUntil(() => a.ConnectFailedShown));
+        Click("Canvas/ConnectFailed/BackButton");
+        Assert.False(a.ConnectFailedShown);
+        Assert.True(a.loginOptions!.activeSelf);
+        int sent = a.backendLoginsSent;
+        rt.RunFor(120f);                                                       // no more tries once the player went back
+        Assert.Equal(sent, a.backendLoginsSent);
+    }
+
+    [Theory]
+    [InlineData("red")]
+    [InlineData("#12")]
+    [InlineData("GGGGGG")]
+    public void A_bike_colour_that_is_not_hexadecimal_shows_the_stock_paint_and_the_menu_opens(string colour)
+    {
+        using var scope = Damage(_ => default);
+        BackendRequest.UseHandler(new BikeColourRewriter(colour));
+        var a = OpenSignIn();
+        Assert.True(RunUntil(() => a.dependencyStatus == DependencyStatus.Available));
+        Click("Canvas/LoginOptions/GuestButton");
+        Assert.True(RunUntil(() => rt.Scenes.ActiveScene.name == SceneNames.Mainmenu), $"no menu: '{a.Message}' {a.lastFailure}");
+        rt.RunSteps(3);
+        Assert.Equal("", GameManager.bikeListFromServer[0].bodyWrapClr);   // the stock look stands in
+        Assert.NotNull(GameObject.Find("Canvas"));
+    }
+
+    /// <summary>Passes the real backend's replies, with the first bike's body colour replaced in the profile.</summary>
+    sealed class BikeColourRewriter(string colour) : DelegatingHandler(new HttpClientHandler { CookieContainer = BackendRequest.Cookies, UseCookies = true, AllowAutoRedirect = false })
+    {
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancel)
+        {
+            var resp = await base.SendAsync(request, cancel);
+            if (!request.RequestUri!.AbsolutePath.EndsWith("user/auth/get_data", StringComparison.Ordinal)) return resp;
+            var o = System.Text.Json.Nodes.JsonNode.Parse(await resp.Content.ReadAsStringAsync(cancel))!;
+            o["bikes"]![0]!["bodyWrapClr"] = colour;
+            resp.Content = new StringContent(o.ToJsonString());
+            return resp;
+        }
+    }
 }

@@ -211,6 +211,16 @@ public static class RaceHud
         var loading = Label(dim.transform, "Loading", "SAVING RESULT...", 18, TextAnchor.MiddleCenter, new(0.5f, 0.5f), new(0, 285), new(600, 24));
         loading.color = UITheme.Default.textDim;
         gsm.loading = loading.gameObject;
+        // A failed upload: its message and a retry, in place of the saving line.
+        var failed = UIFactory.Element(dim.transform, "UploadFailed");
+        failed.Place(new(0.5f, 0.5f), new(0, 292), new(920, 48));
+        var failedText = Label(failed.transform, "Message", "", 18, TextAnchor.MiddleLeft, new(0f, 0.5f), new(0, 0), new(690, 44));
+        failedText.color = new Color(1f, 0.78f, 0.35f, 1f);
+        var retry = ScreenKit.PrimaryButton(failed.transform, "Retry", "RETRY", () => gsm.RetryUpload());
+        retry.GetComponent<RectTransform>()!.Place(new(1f, 0.5f), new(0, 0), new(210, 44));
+        failed.gameObject.SetActive(false);
+        gsm.uploadFailed = failed.gameObject;
+        gsm.uploadFailedText = failedText;
 
         // Left: medal, final score and the race's figures.
         var medal = UIFactory.Image(panel.transform, "MissionCompleteLevel", Color.white);

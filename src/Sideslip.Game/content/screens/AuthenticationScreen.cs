@@ -6,7 +6,7 @@ using Sideslip.Game.Backend;
 namespace Sideslip.Game.Content.Screens;
 
 /// <summary>The sign-in scene: the options page (guest or e-mail), the e-mail login, registration and reset
-/// pages, the connecting bar, the no-connection notice and the message line.</summary>
+/// pages, the connecting bar, the failed-connection panel, the no-connection notice and the message line.</summary>
 public static class AuthenticationScreen
 {
     public static Authentication Build(Scene scene)
@@ -87,6 +87,19 @@ public static class AuthenticationScreen
         bar.GetComponent<RectTransform>()!.sizeDelta = new(0, 36);
         connecting.gameObject.SetActive(false);
         a.dummySlider = connecting.gameObject;
+
+        // A failed login or profile load: the reason, the countdown to the next try, retry now, or back to the options.
+        var failed = ScreenKit.Column(root, "ConnectFailed", 600, 300);
+        var reason = ScreenKit.Heading(failed, "");
+        reason.color = new Color(1f, 0.78f, 0.35f, 1f);
+        var countdown = UIFactory.Text(failed, "Countdown", "", 22, TextAnchor.MiddleCenter);
+        countdown.rectTransform.sizeDelta = new(0, 36);
+        ScreenKit.PrimaryButton(failed, "RetryButton", "RETRY NOW   (Enter / A)", () => a.RetryConnect());
+        ScreenKit.PlainButton(failed, "BackButton", "BACK TO SIGN-IN   (Esc / B)", () => a.BackToSignIn());
+        failed.gameObject.SetActive(false);
+        a.connectFailedPanel = failed.gameObject;
+        a.connectFailedText = reason;
+        a.retryCountdownText = countdown;
 
         a.errorMessage = UIFactory.Text(root, "ErrorMessage", "", 24, TextAnchor.MiddleCenter);
         a.errorMessage.color = new Color(1f, 0.78f, 0.35f, 1f);

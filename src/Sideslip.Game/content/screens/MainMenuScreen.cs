@@ -134,7 +134,9 @@ public static class MainMenuScreen
 public sealed class MenuReadout : Behaviour
 {
     public Text? coins, coupons, bikeName, bikeInfo;
-    int shownCash = -1, shownCoupons = -1, shownBike = -2;
+    // Nothing shown yet is null, so every balance the server can report (-1 included) is drawn.
+    int? shownCash, shownCoupons;
+    int shownBike = -2;
     Garage.BikeObject shownRecord;
 
     public override void Update()
@@ -144,12 +146,12 @@ public sealed class MenuReadout : Behaviour
         if (coins != null && shownCash != GameManager.driftCash)
         {
             shownCash = GameManager.driftCash;
-            coins.text = shownCash.ToString("N0", inv) + " coins";
+            coins.text = GameManager.driftCash.ToString("N0", inv) + " coins";
         }
         if (coupons != null && shownCoupons != GameManager.driftCoupon)
         {
             shownCoupons = GameManager.driftCoupon;
-            coupons.text = shownCoupons.ToString("N0", inv) + " coupons";
+            coupons.text = GameManager.driftCoupon.ToString("N0", inv) + " coupons";
         }
         var bikes = GameManager.bikeListFromServer;
         int i = GameManager.selectedBikeId;

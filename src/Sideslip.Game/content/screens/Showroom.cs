@@ -36,7 +36,10 @@ public static class Showroom
         var bikes = GameManager.bikeListFromServer;
         int i = GameManager.selectedBikeId;
         var record = i >= 0 && i < bikes.Count ? bikes[i] : OfflineProfile.DefaultBike();
-        var paint = string.IsNullOrEmpty(record.bodyWrapClr) ? MeshGrid.Hex("C80000") : MeshGrid.Hex(record.bodyWrapClr[..Math.Min(6, record.bodyWrapClr.Length)]);
+        // A colour that is not hexadecimal text shows the stock paint; it never stops the menu from opening.
+        var paint = Progression.ProfileLoad.IsColourText(record.bodyWrapClr ?? "")
+            ? MeshGrid.Hex(record.bodyWrapClr!.Trim().TrimStart('#')[..6])
+            : MeshGrid.Hex("C80000");
         var rig = BikeModels.Build(((record.bikeTypeNo % 8) + 8) % 8, stand.transform, paint);
         rig.Root.transform.localPosition = new Vector3(0, 0.04f, 0);
         stand.AddComponent<Turntable>();
