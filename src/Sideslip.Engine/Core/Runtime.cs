@@ -39,6 +39,8 @@ public sealed class Runtime : IDisposable
     public static bool HasCurrent => (current ?? last) != null;
 
     public Clock Clock { get; } = new();
+    /// <summary>How long the window's frames last (still screens draw slowly until input arrives).</summary>
+    public FramePacer Pacing { get; } = new();
     public SceneManagerCore Scenes { get; }
     public RoutineScheduler Routines { get; }
     /// <summary>Work handed over from other threads (service callbacks), run at the start of the next frame.</summary>

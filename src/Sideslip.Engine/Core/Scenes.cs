@@ -12,6 +12,9 @@ public sealed class Scene
     public int buildIndex { get; }
     /// <summary>True once activated; objects of a scene still loading are not called.</summary>
     public bool IsLoaded { get; internal set; }
+    /// <summary>A still screen (a menu): little moves on its own, so the window draws it at a low rate until input
+    /// arrives (see <see cref="FramePacer"/>).</summary>
+    public bool Still { get; set; }
     public IReadOnlyList<GameObject> RootObjects => roots;
 
     internal void AddRoot(GameObject go)
@@ -157,6 +160,7 @@ public sealed class SceneManagerCore
         active = scene;
         scene.IsLoaded = true;
         foreach (var root in scene.roots.ToArray()) rt.RefreshTree(root);
+        rt.Pacing.Wake();
         SceneLoaded?.Invoke(scene);
     }
 

@@ -17,6 +17,9 @@ public sealed record WindowOptions
     public bool VSync { get; init; } = true;
     /// <summary>Frames per second cap; 0 for none.</summary>
     public int TargetFps { get; init; }
+    /// <summary>Pace the frames as the runtime's <see cref="FramePacer"/> says (still screens draw slowly, a race at
+    /// the player's cap), sleeping between frames instead of drawing flat out. Off for screenshots and benchmarks.</summary>
+    public bool Paced { get; init; }
 }
 
 /// <summary>The game window and its frame loop: each frame it runs the runtime's Tick, in which the Render phase draws the 3D scene
@@ -28,6 +31,8 @@ public sealed class WindowHost : IDisposable
     readonly List<IDisposable> hooks = new();
     readonly SceneRenderer renderer;
     string? capturePath;
+    readonly bool paced;
+    readonly Stopwatch clock = Stopwatch.StartNew();
     Action<string>? captured;
     bool closed;
     bool drawing;
@@ -66,6 +71,7 @@ public sealed class WindowHost : IDisposable
         if (!DisplayAvailable(out var why)) throw new InvalidOperationException(why);
         var o = options ?? new WindowOptions();
         rt = runtime;
+        paced = o.Paced;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = (ConfigFlags)0;
         if (o.Resizable) flags |= ConfigFlags.ResizableWindow;
@@ -87,6 +93,7 @@ public sealed class WindowHost : IDisposable
 
     void WindowKeys()
     {
+        if (paced && InputArrived()) rt.Pacing.Woke(clock.Elapsed.TotalSeconds);
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter))) ToggleFullscreen();
     }
@@ -171,7 +178,7 @@ public sealed class WindowHost : IDisposable
     /// Each frame's wall-clock milliseconds go to onFrame.</summary>
     public void Run(int maxFrames = -1, float? fixedFrameTime = null, Action<double>? onFrame = null)
     {
-        var sw = Stopwatch.StartNew();
+        var sw = clock;
         double last = sw.Elapsed.TotalSeconds;
         int n = 0;
         while (!QuitRequested && (maxFrames < 0 || n < maxFrames))
@@ -184,6 +191,7 @@ public sealed class WindowHost : IDisposable
             if (drawing) FinishFrame(); // no interface phase ran (the hook was removed): still show the frame
             onFrame?.Invoke((sw.Elapsed.TotalSeconds - now) * 1000.0);
             n++;
+            if (paced && fixedFrameTime == null) WaitForNextFrame(now);
         }
     }
 
@@ -198,6 +206,43 @@ public sealed class WindowHost : IDisposable
             ReferenceScene.DrawFrame(n / 60f);
             onFrame?.Invoke((sw.Elapsed.TotalSeconds - start) * 1000.0);
         }
+    }
+
+    /// <summary>Sleeps until the paced frame that began at frameStart is over. The devices are read every few
+    /// milliseconds meanwhile: any input ends the wait at once, so a press is seen while the button is still down.</summary>
+    void WaitForNextFrame(double frameStart)
+    {
+        rt.Pacing.CapFps = QualitySettings.targetFrameRate;
+        bool still = rt.Scenes.ActiveScene.Still;
+        double until = frameStart + rt.Pacing.FrameSeconds(still, frameStart);
+        while (true)
+        {
+            double left = until - clock.Elapsed.TotalSeconds;
+            if (left <= 0.0005) return;
+            Thread.Sleep(TimeSpan.FromSeconds(Math.Min(left, 0.004)));
+            Raylib.PollInputEvents();
+            if (InputArrived() || Raylib.WindowShouldClose())
+            {
+                rt.Pacing.Woke(clock.Elapsed.TotalSeconds);
+                return;
+            }
+        }
+    }
+
+    static readonly KeyboardKey[] Keys = Enum.GetValues<KeyboardKey>().Where(k => k != KeyboardKey.Null).ToArray();
+    static readonly GamepadButton[] PadButtons = Enum.GetValues<GamepadButton>().Where(b => b != GamepadButton.Unknown).ToArray();
+
+    /// <summary>Whether the last reading of the devices changed anything: a key or button went down or up, the mouse
+    /// moved or scrolled, a stick left its centre, the window changed size.</summary>
+    static bool InputArrived()
+    {
+        if (Raylib.GetMouseDelta() != System.Numerics.Vector2.Zero || Raylib.GetMouseWheelMove() != 0 || Raylib.IsWindowResized()) return true;
+        for (int b = 0; b <= (int)MouseButton.Middle; b++)
+            if (Raylib.IsMouseButtonPressed((MouseButton)b) || Raylib.IsMouseButtonReleased((MouseButton)b)) return true;
+        foreach (var k in Keys) if (Raylib.IsKeyPressed(k) || Raylib.IsKeyReleased(k)) return true;
+        if (!Raylib.IsGamepadAvailable(0)) return false;
+        foreach (var b in PadButtons) if (Raylib.IsGamepadButtonPressed(0, b) || Raylib.IsGamepadButtonReleased(0, b)) return true;
+        return Math.Abs(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX)) > 0.3f || Math.Abs(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY)) > 0.3f;
     }
 
     public void Dispose()

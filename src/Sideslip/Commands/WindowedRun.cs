@@ -80,6 +80,7 @@ internal static class WindowedRun
         Width = Math.Clamp(args.GetInt("width", 1280), 160, 7680),
         Height = Math.Clamp(args.GetInt("height", 720), 120, 4320),
         VSync = vsync,
+        Paced = vsync,
         Fullscreen = args.Has("fullscreen"),
     };
 }

@@ -14,11 +14,11 @@ public static class ShellScenes
     }
 
     [GameScene(SceneNames.Authentication)]
-    static void BuildAuthentication(Scene s) => AuthenticationScreen.Build(s);
+    static void BuildAuthentication(Scene s) { s.Still = true; AuthenticationScreen.Build(s); }
 
     [GameScene(SceneNames.LoadingScreen)]
     static void BuildLoading(Scene s) => LoadingScreenScene.Build(s);
 
     [GameScene(SceneNames.Mainmenu)]
-    static void BuildMainMenu(Scene s) => MainMenuScreen.Build(s);
+    static void BuildMainMenu(Scene s) { s.Still = true; MainMenuScreen.Build(s); }
 }
