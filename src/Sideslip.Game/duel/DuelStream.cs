@@ -74,7 +74,9 @@ public sealed class RemoteBikeSmoother
     public float MaxExtrapolation = 0.3f;
 
     DuelBikeState last;
-    double lastArrival;
+    // The owner's clock against ours: the smallest (arrival - owner time) seen. States that waited for a
+    // frame before they were read do not make the copy trail.
+    double clockOffset = double.PositiveInfinity;
     Vector3 offset;
     Quaternion rotOffset = Quaternion.Identity;
     public bool HasState { get; private set; }
@@ -82,22 +84,24 @@ public sealed class RemoteBikeSmoother
     public Vector3 Position { get; private set; }
     public Quaternion Rotation { get; private set; } = Quaternion.Identity;
 
-    /// <summary>Takes a new state that arrived at local time <paramref name="now"/> (seconds). States older than the last are ignored.</summary>
+    /// <summary>Takes a new state read at local time <paramref name="now"/> (seconds). States older than the last are ignored.</summary>
     public void Push(in DuelBikeState s, double now)
     {
         if (HasState && s.time <= last.time) return;
         if (HasState)
         {
             // Where the copy stands at this instant under the old state, against where the new one puts it.
-            var (op, oq) = Predict(last, lastArrival, now);
+            var (op, oq) = Predict(last, now);
             var shown = op + offset;
             var shownRot = Quaternion.Normalize(rotOffset * oq);
-            offset = shown - s.position;
-            rotOffset = Quaternion.Normalize(shownRot * Quaternion.Inverse(s.rotation));
+            clockOffset = Math.Min(clockOffset, now - s.time);
+            var (np, nq) = Predict(s, now);
+            offset = shown - np;
+            rotOffset = Quaternion.Normalize(shownRot * Quaternion.Inverse(nq));
             if (offset.Length() > SnapMetres) { offset = Vector3.Zero; rotOffset = Quaternion.Identity; }
         }
+        else clockOffset = now - s.time;
         last = s;
-        lastArrival = now;
         if (!HasState) { Position = s.position; Rotation = s.rotation; }
         HasState = true;
     }
@@ -117,14 +121,14 @@ public sealed class RemoteBikeSmoother
         float keep = MathF.Exp(-Smoothing * MathF.Max(0, dt));
         offset *= keep;
         rotOffset = Quaternion.Slerp(Quaternion.Identity, rotOffset, keep);
-        var (p, q) = Predict(last, lastArrival, now);
+        var (p, q) = Predict(last, now);
         Position = p + offset;
         Rotation = Quaternion.Normalize(rotOffset * q);
     }
 
-    (Vector3, Quaternion) Predict(in DuelBikeState s, double arrival, double now)
+    (Vector3, Quaternion) Predict(in DuelBikeState s, double now)
     {
-        float ahead = (float)Math.Clamp(now - arrival, 0, MaxExtrapolation);
+        float ahead = (float)Math.Clamp(now - (s.time + clockOffset), 0, MaxExtrapolation);
         var p = s.position + s.velocity * ahead;
         var w = s.angularVelocity;
         float angle = w.Length() * ahead;
