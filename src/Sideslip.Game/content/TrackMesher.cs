@@ -35,7 +35,8 @@ public sealed class TrackMesher
     public float BarrierOffset(TrackSample s) => s.Width / 2 + def.Verge;
 
     /// <summary>Where the terrain sits far from the road.</summary>
-    public float BaseHeight => layout.HeightRange().min - 1.2f;
+    public float BaseHeight => baseHeight ??= layout.HeightRange().min - 1.2f;
+    float? baseHeight;
 
     public List<TrackMeshPart> BuildAll()
     {
@@ -280,13 +281,18 @@ public sealed class TrackMesher
         int nx = (int)MathF.Ceiling((max.X - min.X) / TerrainCell), nz = (int)MathF.Ceiling((max.Y - min.Y) / TerrainCell);
         var heights = new float[nx + 1, nz + 1];
         var near = new float[nx + 1, nz + 1];
-        for (int i = 0; i <= nx; i++)
+        // Each height is its own pure sum, so the columns are worked out side by side; the shared lookups are made first.
+        grid ??= new SampleGrid(line, 24f);
+        _ = BaseHeight;
+        Parallel.For(0, nx + 1, i =>
+        {
             for (int k = 0; k <= nz; k++)
             {
                 float x = min.X + i * TerrainCell, z = min.Y + k * TerrainCell;
                 (heights[i, k], float edge) = GroundAt(x, z);
                 near[i, k] = Math.Clamp(1f - edge / 30f, 0f, 1f);
             }
+        });
         uint g = MeshGrid.Hex(theme.Ground);
         var tiles = new List<(MeshData, (float, MeshData)[]?)>();
         const int tile = 48;
@@ -386,47 +392,103 @@ public sealed class TrackMesher
         return (h, edge);
     }
 
-    /// <summary>Centre-line samples bucketed on a ground grid, for quick nearest-road queries.</summary>
+    /// <summary>Centre-line samples bucketed on a ground grid, for quick nearest-road queries. The cells live in one array
+    /// over the samples' bounds, and each knows how many rings of empty cells surround it, so a query far from the road
+    /// skips straight to the first ring that can hold a sample. Read-only once made (safe to query from several threads).</summary>
     sealed class SampleGrid
     {
-        readonly Dictionary<(int, int), List<TrackSample>> cells = new();
+        readonly (Vector3 position, float low)[]?[] cells;
+        /// <summary>Chebyshev distance in cells from each cell to the nearest cell holding a sample.</summary>
+        readonly int[] emptyRings;
         readonly float size;
+        readonly int x0, z0, w, h;
+
         public SampleGrid(CenterLine line, float size)
         {
             this.size = size;
+            int minX = int.MaxValue, minZ = int.MaxValue, maxX = int.MinValue, maxZ = int.MinValue;
             foreach (var s in line.Samples)
             {
-                var key = ((int)MathF.Floor(s.Position.X / size), (int)MathF.Floor(s.Position.Z / size));
-                if (!cells.TryGetValue(key, out var l)) cells[key] = l = new();
-                l.Add(s);
+                var (ix, iz) = Cell(s.Position.X, s.Position.Z);
+                minX = Math.Min(minX, ix); maxX = Math.Max(maxX, ix); minZ = Math.Min(minZ, iz); maxZ = Math.Max(maxZ, iz);
             }
+            if (minX > maxX) { minX = maxX = minZ = maxZ = 0; }
+            x0 = minX; z0 = minZ; w = maxX - minX + 1; h = maxZ - minZ + 1;
+            var lists = new List<(Vector3, float)>?[w * h];
+            foreach (var s in line.Samples)
+            {
+                var (ix, iz) = Cell(s.Position.X, s.Position.Z);
+                // The lower road edge counts: banking drops one side below the centre.
+                float low = MathF.Min(MathF.Min(s.Edge(-s.Width / 2).Y, s.Edge(s.Width / 2).Y), s.Position.Y);
+                (lists[(iz - z0) * w + ix - x0] ??= new()).Add((s.Position, low));
+            }
+            cells = lists.Select(l => l?.ToArray()).ToArray();
+            emptyRings = EmptyRings(cells, w, h);
+        }
+
+        (int, int) Cell(float x, float z) => ((int)MathF.Floor(x / size), (int)MathF.Floor(z / size));
+
+        /// <summary>Two-pass chessboard distance transform: 0 on cells with samples, growing by one per ring outward.</summary>
+        static int[] EmptyRings(Array cells, int w, int h)
+        {
+            const int far = int.MaxValue / 2;
+            var d = new int[w * h];
+            for (int i = 0; i < d.Length; i++) d[i] = cells.GetValue(i) != null ? 0 : far;
+            for (int z = 0; z < h; z++)
+                for (int x = 0; x < w; x++)
+                {
+                    ref int v = ref d[z * w + x];
+                    if (x > 0) v = Math.Min(v, d[z * w + x - 1] + 1);
+                    if (z > 0)
+                    {
+                        v = Math.Min(v, d[(z - 1) * w + x] + 1);
+                        if (x > 0) v = Math.Min(v, d[(z - 1) * w + x - 1] + 1);
+                        if (x < w - 1) v = Math.Min(v, d[(z - 1) * w + x + 1] + 1);
+                    }
+                }
+            for (int z = h - 1; z >= 0; z--)
+                for (int x = w - 1; x >= 0; x--)
+                {
+                    ref int v = ref d[z * w + x];
+                    if (x < w - 1) v = Math.Min(v, d[z * w + x + 1] + 1);
+                    if (z < h - 1)
+                    {
+                        v = Math.Min(v, d[(z + 1) * w + x] + 1);
+                        if (x < w - 1) v = Math.Min(v, d[(z + 1) * w + x + 1] + 1);
+                        if (x > 0) v = Math.Min(v, d[(z + 1) * w + x - 1] + 1);
+                    }
+                }
+            return d;
         }
 
         /// <summary>Distance in the ground plane to the nearest sample, and that sample's height; searches rings outward.</summary>
         public (float dist, float y) Nearest(float x, float z)
         {
-            int cx = (int)MathF.Floor(x / size), cz = (int)MathF.Floor(z / size);
+            var (cx, cz) = Cell(x, z);
             float best = float.MaxValue, y = 0; float lowNear = float.MaxValue;
             int maxRing = (int)MathF.Ceiling(320f / size);
-            for (int r = 0; r <= maxRing; r++)
+            // Rings closer than the nearest cell with samples are empty: outside the bounds at least the distance to them,
+            // inside the distance the transform worked out.
+            int lx = cx - x0, lz = cz - z0;
+            int first = lx >= 0 && lx < w && lz >= 0 && lz < h ? emptyRings[lz * w + lx]
+                : Math.Max(Math.Max(-lx, lx - (w - 1)), Math.Max(-lz, lz - (h - 1)));
+            for (int r = Math.Min(first, maxRing + 1); r <= maxRing; r++)
             {
                 // Only the cells on ring r: the top and bottom rows, then the two side columns.
                 for (int i = -r; i <= r; i++)
                 {
-                    Visit(cx + i, cz - r); if (r > 0) Visit(cx + i, cz + r);
+                    Visit(lx + i, lz - r); if (r > 0) Visit(lx + i, lz + r);
                 }
-                for (int k = -r + 1; k <= r - 1; k++) { Visit(cx - r, cz + k); Visit(cx + r, cz + k); }
+                for (int k = -r + 1; k <= r - 1; k++) { Visit(lx - r, lz + k); Visit(lx + r, lz + k); }
                 if (best < float.MaxValue && MathF.Sqrt(best) < (r - 1) * size) break;
             }
             void Visit(int ix, int iz)
             {
-                if (!cells.TryGetValue((ix, iz), out var l)) return;
-                foreach (var s in l)
+                if ((uint)ix >= (uint)w || (uint)iz >= (uint)h || cells[iz * w + ix] is not { } l) return;
+                foreach (var (p, low) in l)
                 {
-                    float dx = s.Position.X - x, dz = s.Position.Z - z;
+                    float dx = p.X - x, dz = p.Z - z;
                     float d = dx * dx + dz * dz;
-                    // The lower road edge counts: banking drops one side below the centre.
-                    float low = MathF.Min(MathF.Min(s.Edge(-s.Width / 2).Y, s.Edge(s.Width / 2).Y), s.Position.Y);
                     if (d < best) { best = d; y = low; }
                     if (d < 14f * 14f) lowNear = MathF.Min(lowNear, low);
                 }

@@ -135,6 +135,40 @@ public class ScreenshotTests
         Assert.Equal(5, alone.RootElement.GetProperty("frames").GetInt32());
     }
 
+    [Fact]
+    public void Image_diff_gives_the_colour_distance_of_two_pictures_and_refuses_different_sizes()
+    {
+        var dir = Directory.CreateTempSubdirectory("image-diff").FullName;
+        string Save(string name, int w, int h, Action<Image>? paint = null)
+        {
+            var img = Raylib.GenImageColor(w, h, new Color(100, 100, 100, 255));
+            paint?.Invoke(img);
+            var path = Path.Combine(dir, name);
+            Assert.True(Raylib.ExportImage(img, path));
+            Raylib.UnloadImage(img);
+            return path;
+        }
+        var grey = Save("a.png", 10, 10);
+        // One pixel of the hundred is 100 brighter in red only: sqrt(100² / 300) = 5.77, and it is the one changed pixel.
+        var dot = Save("b.png", 10, 10, img => Raylib.ImageDrawPixel(ref img, 3, 4, new Color(200, 100, 100, 255)));
+        var wide = Save("c.png", 12, 10);
+        try
+        {
+            var (code, stdout, stderr) = Game.Run(false, "image", "diff", grey, dot);
+            Assert.True(code == 0, stderr);
+            using var doc = JsonDocument.Parse(stdout);
+            Assert.Equal(5.77, doc.RootElement.GetProperty("rmse").GetDouble(), 2);
+            Assert.Equal(0.01, doc.RootElement.GetProperty("changedShare").GetDouble(), 4);
+            (code, stdout, _) = Game.Run(false, "image", "diff", grey, grey);
+            using var same = JsonDocument.Parse(stdout);
+            Assert.Equal(0, same.RootElement.GetProperty("rmse").GetDouble());
+            (code, _, stderr) = Game.Run(false, "image", "diff", grey, wide);
+            Assert.NotEqual(0, code);
+            Assert.Contains("size", stderr);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     [Theory]
     [InlineData("play")]
     [InlineData("screenshot", "--scene", "sandbox", "--out", "x.png")]
