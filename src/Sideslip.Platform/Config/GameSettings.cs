@@ -18,6 +18,8 @@ public sealed class GameSettings
     /// <summary>Request signing key shared with a remote backend (the embedded one hands over its own). Never logged.</summary>
     public string SigningKey { get; set; } = "";
     public string AdGameId { get; set; } = "sideslip-desktop";
+    /// <summary>Advertisements: "on", "off" (none are ever offered) or "failing" (every viewing breaks off part way).</summary>
+    public string Ads { get; set; } = "on";
     public string StorePage { get; set; } = "https://sideslip.example/download";
     public string SupportAddress { get; set; } = "support@sideslip.example";
     public string FeedbackSubject { get; set; } = "Sideslip feedback";

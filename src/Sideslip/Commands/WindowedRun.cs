@@ -25,6 +25,13 @@ internal static class WindowedRun
         catalog.RegisterAll(rt);
         // In a window, keys, pads and the mouse reach the bikes through the engine's input.
         Game.Riding.RideDevice.Current = Game.Riding.EngineRideDevice.Instance;
+        // The house advertisements, drawn in the window; the settings may switch them off or make them fail.
+        var settings = Platform.Config.GameSettings.Load();
+        Game.Ads.InitializeAdsScript.gameId = settings.AdGameId;
+        Platform.Ads.AdServices.Current = new Platform.Ads.HouseAdService(Platform.Ads.AdServices.ParseAvailability(settings.Ads), rt.MainThread.Post)
+        {
+            Presenter = new Game.Content.Screens.HouseAdOverlay(),
+        };
         return rt;
     }
 

@@ -60,6 +60,7 @@ public static class RaceScene
             return bike;
         };
         gsm.AI = (n, start) => RivalTemplate.Build(kit, gsm, n, start);
+        gsm.ads = Ads.InitializeAdsScript.Ensure();
 
         // The riding HUD (controls, speed dial, boost) and the race's own panels.
         var ride = RideHud.Build(null, Prefs.GetInt(PreferenceKeys.ControlType, 0));
