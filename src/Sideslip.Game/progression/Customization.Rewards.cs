@@ -20,6 +20,8 @@ public partial class Customization
     public GameObject? rewardPopup;
     public Transform? rewardsImgs, bonusRewardsImgs;
     public GameObject? bonusFreeGift, adNotavailable, offerImg;
+    /// <summary>The gift's refuse button, which appears a moment after the gift.</summary>
+    public GameObject? bonusNoThanks;
     /// <summary>A short notice line ("Congratulations.. 250 coins addded ").</summary>
     public Text? notice;
     public int offersCount;
@@ -47,7 +49,6 @@ public partial class Customization
     public void CheckForCollectRewards()
     {
         if (GameManager.rewards is not JsonArray list || list.Count == 0) { GameManager.rewards = null; return; }
-        Time.timeScale = 0f;
         int dropSlot = 0, bonusSlot = 0;
         ClearRow(rewardsImgs);
         ClearRow(bonusRewardsImgs);
@@ -68,7 +69,7 @@ public partial class Customization
         rewardsImgs?.gameObject.SetActive(dropSlot > 0);
         bonusRewardsImgs?.gameObject.SetActive(bonusSlot > 0);
         rewardPopup?.SetActive(dropSlot + bonusSlot > 0);
-        if (dropSlot + bonusSlot == 0) Time.timeScale = 1f;
+        if (dropSlot + bonusSlot > 0) Time.timeScale = 0f;
         GameManager.rewards = null;
     }
 
@@ -95,7 +96,7 @@ public partial class Customization
         switch (type)
         {
             case "paints":
-                var colour = Read.Str(shopItems?["paints"]?[key]?["color"]);
+                var colour = Read.Str(StoryLevels.Member(StoryLevels.Member(StoryLevels.Member(shopItems, "paints"), key), "color"));
                 if (colour.Length > 0) { var rgba = Rgba.FromHex(colour); tint = new Color(rgba.r, rgba.g, rgba.b, 1f); }
                 AddPaint(key, count);
                 caption = "PAINT";
@@ -146,7 +147,7 @@ public partial class Customization
 
     static string ItemName(string category, string key)
     {
-        var name = Read.Str(shopItems?[category]?[key]?["name"]);
+        var name = Read.Str(StoryLevels.Member(StoryLevels.Member(StoryLevels.Member(shopItems, category), key), "name"));
         return (name.Length > 0 ? name : key).ToUpperInvariant();
     }
 
@@ -163,8 +164,8 @@ public partial class Customization
     {
         inventory ??= new JsonObject();
         if (inventory[category] is not JsonObject cat) inventory[category] = cat = new JsonObject();
-        if (cat[key] is JsonObject owned) { owned["stock"] = Read.Int(owned["stock"]) + count; return; }
-        if (shopItems?[category]?[key] is not JsonObject shop) return;
+        if (StoryLevels.Member(cat, key) is JsonObject owned) { owned["stock"] = Read.Int(owned["stock"]) + count; return; }
+        if (StoryLevels.Member(StoryLevels.Member(shopItems, category), key) is not JsonObject shop) return;
         var item = new JsonObject();
         if (withBike) item["bikeNo"] = shop["bikeNo"]?.DeepClone();
         item["item"] = shop["item"]?.DeepClone();
@@ -245,7 +246,7 @@ public partial class Customization
         if (!DateTime.TryParse(raw, CultureInfo.InvariantCulture, DateTimeStyles.None, out var next)) next = now.AddHours(-1);
         if (next >= now) return;
         bonusFreeGift.SetActive(true);
-        var noThanks = bonusFreeGift.transform.Find("NoThanks")?.gameObject;
+        var noThanks = bonusNoThanks ?? bonusFreeGift.transform.Find("NoThanks")?.gameObject;
         noThanks?.SetActive(false);
         if (noThanks != null) Invoke(() => noThanks.SetActive(true), 1f);
         Prefs.SetString(PreferenceKeys.BonusRewardAd, now.AddHours(3).ToString(CultureInfo.InvariantCulture));
@@ -256,5 +257,54 @@ public partial class Customization
     {
         bonusFreeGift?.SetActive(false);
         FreeCoins();
+    }
+
+    /// <summary>A new tyre of the fitted kind for watching an advertisement; with none to show, the tyre is fitted anyway.</summary>
+    public void RewardTireByAds()
+    {
+        analytics.RewardByAds("RewardTireByAdsCall");
+        var ads = Ads;
+        if (ads.IsAdReady(InitializeAdsScript.RewardTire))
+        {
+            ads.adsPlayFinsh = 0;
+            ads.ShowRewardedVideo(InitializeAdsScript.RewardTire);
+            adReward = StartCoroutine(AdsCallBack(FitNewTire, "GetTireWithAds"));
+            analytics.RewardByAds("RewardTireByAdsReady");
+            return;
+        }
+        analytics.RewardByAds("GetTireWithoutAds");
+        adReward = StartCoroutine(FitNewTire());
+    }
+
+    /// <summary>Asks the server for the new tyre ("ads" purchase) and fits it in the local copies.</summary>
+    IEnumerator FitNewTire()
+    {
+        var bikes = GameManager.bikeListFromServer;
+        int i = GameManager.selectedBikeId;
+        if (i < 0 || i >= bikes.Count) yield break;
+        var bike = bikes[i];
+        var inv = CultureInfo.InvariantCulture;
+        var r = BackendRequest.PostSigned(WebUrl.equip_tire, new[] { "purchaseType", "*", "bikeNo", "tireId", "tireNo", "prevTireNo" },
+            ("purchaseType", "ads"), ("bikeNo", bike.bikeNo.ToString(inv)), ("tireId", bike.tireNo.ToString(inv)),
+            ("tireNo", "null"), ("prevTireNo", bike.tireIndexNo.ToString(inv)));
+        yield return r.Wait();
+        if (r.TransportError || r.Reply is not { IsSuccess: true } reply || !reply.Has("tireIndexNo"))
+        {
+            ShowNotice("No free tyre right now: try again tomorrow");
+            yield break;
+        }
+        int index = reply.Int("tireIndexNo");
+        inventory ??= new JsonObject();
+        if (inventory["bike_tires"] is not JsonObject tires) inventory["bike_tires"] = tires = new JsonObject();
+        string kindKey = "-1_tire_" + bike.tireNo.ToString(inv);
+        if (tires[kindKey] is not JsonObject kind) tires[kindKey] = kind = new JsonObject();
+        kind.Remove(bike.tireIndexNo.ToString(inv));
+        kind[index.ToString(inv)] = new JsonObject
+        {
+            ["bikeNo"] = bike.bikeNo, ["tireIndexNo"] = index, ["tireId"] = bike.tireNo, ["currentHealth"] = 10, ["equipStatus"] = 1,
+        };
+        bike.tireIndexNo = index;
+        bikes[i] = bike;
+        ShowNotice("New tyre fitted");
     }
 }

@@ -154,9 +154,9 @@ public partial class Customization
         selectedLevel = button;
         if (!GameSceneManager.isFromGame) SetPlayCaption("PLAY", PlayGreen);
         bool locked = !StoryLevels.Unlocked(GameManager.storyLevel, GameManager.levelCompleted);
-        if (levelSelectedOutline != null && button.gameObject.GetComponent<RectTransform>() is { } target)
+        var outline = button.transform.parent?.Find("SelectedOutline")?.gameObject.GetComponent<RectTransform>() ?? levelSelectedOutline;
+        if (outline != null && button.gameObject.GetComponent<RectTransform>() is { } target)
         {
-            var outline = levelSelectedOutline;
             // The outline sits in the same row container as the buttons: it slides to the pressed one.
             Tween.Move(outline, target.anchoredPosition, 0.2f).SetUpdate(true).OnComplete(() =>
             {

@@ -102,10 +102,10 @@ public static class StoryLevels
     public static int? BikeStage(in Garage.BikeObject bike, JsonNode? shopItems)
     {
         var counts = new int[10];
-        var parts = shopItems?["bike_parts"];
+        var parts = Member(shopItems, "bike_parts");
         foreach (var (kind, part) in PerformanceParts)
         {
-            var entry = parts?["-1_" + kind + "_" + part(bike).ToString(CultureInfo.InvariantCulture)];
+            var entry = Member(parts, "-1_" + kind + "_" + part(bike).ToString(CultureInfo.InvariantCulture));
             if (entry == null) continue;
             int s = Read.Int(entry["stage"]);
             if (s >= 0 && s <= 9) counts[s]++;
@@ -123,7 +123,15 @@ public static class StoryLevels
     /// without tyre entries is never blocked).</summary>
     public static int? TireHealth(in Garage.BikeObject bike, JsonNode? inventory)
     {
-        var entry = inventory?["bike_tires"]?["-1_tire_" + bike.tireNo.ToString(CultureInfo.InvariantCulture)]?[bike.tireIndexNo.ToString(CultureInfo.InvariantCulture)];
+        var entry = Member(Member(Member(inventory, "bike_tires"), "-1_tire_" + bike.tireNo.ToString(CultureInfo.InvariantCulture)), bike.tireIndexNo.ToString(CultureInfo.InvariantCulture));
         return entry == null ? null : Read.Int(entry["currentHealth"]);
     }
+
+    /// <summary>A member of an object by key, or of an array by the key's number (the profile's lists come either way).</summary>
+    public static JsonNode? Member(JsonNode? n, string key) => n switch
+    {
+        JsonObject o => o[key],
+        JsonArray => int.TryParse(key, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i) ? Read.At(n, i) : null,
+        _ => null,
+    };
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Sideslip.Engine.Core;
 using Sideslip.Engine.UI;
+using Sideslip.Game.Progression;
 using Sideslip.Game.Shell;
 
 namespace Sideslip.Game.Content.Screens;
@@ -22,6 +23,7 @@ public static class MainMenuScreen
         holder.SetActive(false);
         var gm = holder.AddComponent<GameManager>();
         var links = holder.AddComponent<ConnectToTarnwick>();
+        var story = holder.AddComponent<Customization>();
 
         // Top bar: the rider on the left, the wallet on the right.
         var bar = UIFactory.Panel(root, "TopBar");
@@ -44,21 +46,32 @@ public static class MainMenuScreen
         coupons.color = new Color(0.45f, 0.9f, 1f, 1f);
         coupons.rectTransform.Place(new(1, 0.5f), new(-20, 0), new(200, 48));
 
-        // The selected bike and the race button.
-        var card = ScreenKit.Column(root, "BikeCard", 440, 390, 40);
-        card.gameObject.GetComponent<RectTransform>()!.Place(new(0f, 0.5f), new(60, 20), new(440, 390));
+        gm.playerStageText.rectTransform.Place(new(0, 0.5f), new(250, 0), new(260, 48));
+
+        // The menu's first screen: the selected bike, the story map, the arena, the tutorial and free rewards.
+        var home = UIFactory.Element(root, "Home");
+        home.Stretch();
+        story.homePanel = home.gameObject;
+        var card = ScreenKit.Column(home.transform, "BikeCard", 440, 450, 40);
+        card.gameObject.GetComponent<RectTransform>()!.Place(new(0f, 0.5f), new(60, 10), new(440, 450));
         var bikeName = UIFactory.Text(card, "BikeName", "", 34, TextAnchor.MiddleCenter);
         bikeName.fontStyle = FontStyle.Bold;
         bikeName.rectTransform.sizeDelta = new(0, 50);
         var bikeInfo = UIFactory.Text(card, "BikeInfo", "", 22, TextAnchor.MiddleCenter);
         bikeInfo.color = UITheme.Default.textDim;
         bikeInfo.rectTransform.sizeDelta = new(0, 36);
-        ScreenKit.PrimaryButton(card, "RaceButton", "RACE", StartQuickRace).GetComponent<RectTransform>()!.sizeDelta = new(0, 72);
-        ScreenKit.PlainButton(card, "CrashWarsButton", "CRASH WARS", StartBoxWar).GetComponent<RectTransform>()!.sizeDelta = new(0, 60);
+        ScreenKit.PrimaryButton(card, "RaceButton", "STORY", story.RaceButtonPressed).GetComponent<RectTransform>()!.sizeDelta = new(0, 72);
+        ScreenKit.PlainButton(card, "CrashWarsButton", "CRASH WARS", StartBoxWar).GetComponent<RectTransform>()!.sizeDelta = new(0, 56);
         TutorialMenuEntry.Add(root, card, gm, RaceSceneName);
+        var free = UIFactory.Element(card, "FreeRewards");
+        free.sizeDelta = new(0, 52);
+        free.gameObject.AddComponent<HorizontalLayoutGroup>().spacing = 10;
+        ScreenKit.PlainButton(free.transform, "FreeCoins", "FREE COINS (AD)", story.FreeCoins).GetComponent<RectTransform>()!.sizeDelta = new(191, 52);
+        ScreenKit.PlainButton(free.transform, "FreeCoupons", "FREE COUPONS (AD)", story.FreeGems).GetComponent<RectTransform>()!.sizeDelta = new(191, 52);
+        StoryMapScreen.Build(root, story, StartBoxWar);
 
         // Account and links along the bottom.
-        var row = UIFactory.Element(root, "BottomRow");
+        var row = UIFactory.Element(home.transform, "BottomRow");
         row.Place(new(0.5f, 1f), new(0, -30), new(5 * 200 + 4 * 14, 52));
         row.gameObject.AddComponent<HorizontalLayoutGroup>().spacing = 14;
         void Add(Button b) => b.GetComponent<RectTransform>()!.sizeDelta = new(200, 52);
@@ -69,11 +82,11 @@ public static class MainMenuScreen
         Add(ScreenKit.PlainButton(row.transform, "Contact", "CONTACT US", () => links.EmailUs()));
         Add(ScreenKit.PlainButton(row.transform, "Facebook", "FACEBOOK", () => links.OpenFacebook()));
         Add(ScreenKit.PlainButton(row.transform, "Instagram", "INSTAGRAM", () => links.OpenInstagram()));
-        var caption = UIFactory.Text(root, "AccountCaption", "Playing as guest: link an e-mail to keep your progress", 20, TextAnchor.MiddleCenter);
+        var caption = UIFactory.Text(home.transform, "AccountCaption", "Playing as guest: link an e-mail to keep your progress", 20, TextAnchor.MiddleCenter);
         caption.color = UITheme.Default.textDim;
         caption.rectTransform.Place(new(0.5f, 1f), new(0, -92), new(900, 30));
         gm.fbloginOptionText = caption.gameObject;
-        var caption2 = UIFactory.Text(root, "AccountCaption2", "Signed in with e-mail", 20, TextAnchor.MiddleCenter);
+        var caption2 = UIFactory.Text(home.transform, "AccountCaption2", "Signed in with e-mail", 20, TextAnchor.MiddleCenter);
         caption2.color = UITheme.Default.textDim;
         caption2.rectTransform.Place(new(0.5f, 1f), new(0, -92), new(900, 30));
         gm.fbLoginOptionText2 = caption2.gameObject;
@@ -83,6 +96,7 @@ public static class MainMenuScreen
 
         var refresher = holder.AddComponent<MenuReadout>();
         refresher.coins = coins; refresher.coupons = coupons; refresher.bikeName = bikeName; refresher.bikeInfo = bikeInfo;
+        refresher.rank = gm.playerStageText;
         holder.SetActive(true);
         return gm;
     }
@@ -101,18 +115,15 @@ public static class MainMenuScreen
         return pop;
     }
 
-    /// <summary>The player's next story level (the one after the last completed), as a two-lap race on the first lap
-    /// circuit with the selected bike, through the loading scene. Level 0 is the map's own entry, not a race.</summary>
+    /// <summary>The player's next story level (the one after the last completed) with its own mode, track, laps, clock and
+    /// rival from the level table, through the loading scene.</summary>
     public static void StartQuickRace()
     {
-        GameManager.gameMode = GameModes.StoryLaps;
-        GameManager.trackId = TrackLibrary.Ids.FirstOrDefault(id => TrackLibrary.Get(id).Kind == TrackKind.Lap);
-        GameManager.lapMaxCount = 2;
-        GameManager.totalTime = 0;
-        GameManager.runWithAI = 0;
-        int levels = (GameManager.storyMission as System.Text.Json.Nodes.JsonArray)?.Count ?? 0;
-        GameManager.storyLevel = levels > 1 ? Math.Clamp(GameManager.levelCompleted + 1, 1, levels - 1) : 0;
-        GameManager.sceneToLoad = RaceSceneName;
+        int next = Math.Max(1, GameManager.levelCompleted + 1);
+        var level = StoryLevels.Get(next) ?? StoryLevels.Get(StoryLevels.All.Keys.Max())!;
+        var button = new GameObject("QuickLevel").AddComponent<LevelEditor>();
+        button.Configure(level, RaceSceneName);
+        button.GoToLevel();
         SceneManager.LoadScene(SceneNames.LoadingScreen);
     }
 
@@ -133,10 +144,11 @@ public static class MainMenuScreen
 /// <summary>Keeps the menu's wallet and bike card up to date as replies change them.</summary>
 public sealed class MenuReadout : Behaviour
 {
-    public Text? coins, coupons, bikeName, bikeInfo;
+    public Text? coins, coupons, bikeName, bikeInfo, rank;
     // Nothing shown yet is null, so every balance the server can report (-1 included) is drawn.
     int? shownCash, shownCoupons;
-    int shownBike = -2;
+    int shownBike = -2, shownXp = -1;
+    string shownRank = "";
     Garage.BikeObject shownRecord;
 
     public override void Update()
@@ -152,6 +164,12 @@ public sealed class MenuReadout : Behaviour
         {
             shownCoupons = GameManager.driftCoupon;
             coupons.text = GameManager.driftCoupon.ToString("N0", inv) + " coupons";
+        }
+        if (rank != null && (shownXp != GameManager.playerxp || shownRank != GameManager.currentRank.rank))
+        {
+            shownXp = GameManager.playerxp;
+            shownRank = GameManager.currentRank.rank;
+            rank.text = "XP " + shownXp.ToString("N0", inv) + (shownRank.Length > 0 ? "  ·  " + shownRank : "");
         }
         var bikes = GameManager.bikeListFromServer;
         int i = GameManager.selectedBikeId;
