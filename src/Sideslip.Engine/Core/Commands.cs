@@ -12,6 +12,9 @@ public sealed class CommandAttribute(string verb, string? sub = null) : Attribut
     public string? Sub { get; } = sub;
     /// <summary>One line for the usage message.</summary>
     public string Help { get; init; } = "";
+    /// <summary>A headless run that should repeat: the game's random numbers are seeded from <c>--seed N</c> (a fixed
+    /// default when it is left out) before the command runs.</summary>
+    public bool Seeded { get; init; }
 }
 
 /// <summary>A command of the executable; returns the process exit status.</summary>
@@ -71,7 +74,7 @@ public sealed class UsageException(string message) : Exception(message);
 /// <summary>Finds commands in the loaded game assemblies and runs the one a command line names.</summary>
 public static class CommandRegistry
 {
-    public sealed record Entry(string Verb, string? Sub, string Help, Type Type);
+    public sealed record Entry(string Verb, string? Sub, string Help, Type Type, bool Seeded = false);
 
     public static IReadOnlyList<Entry> Discover(IEnumerable<Assembly> assemblies)
     {
@@ -84,7 +87,7 @@ public static class CommandRegistry
             {
                 if (t.IsAbstract || !typeof(ICommand).IsAssignableFrom(t)) continue;
                 foreach (var attr in t.GetCustomAttributes<CommandAttribute>())
-                    list.Add(new Entry(attr.Verb, attr.Sub, attr.Help, t));
+                    list.Add(new Entry(attr.Verb, attr.Sub, attr.Seeded ? (attr.Help + " [--seed N]").TrimStart() : attr.Help, t, attr.Seeded));
             }
         }
         return list.OrderBy(e => e.Verb, StringComparer.Ordinal).ThenBy(e => e.Sub, StringComparer.Ordinal).ToList();
@@ -124,7 +127,12 @@ public static class CommandRegistry
         else { chosen = forVerb[0]; rest = words.Skip(1).ToArray(); }
 
         var cmd = (ICommand)Activator.CreateInstance(chosen.Type)!;
-        try { return cmd.Run(CommandArgs.Parse(rest)); }
+        try
+        {
+            var args = CommandArgs.Parse(rest);
+            if (chosen.Seeded) GameRandom.Seed(args.GetInt("seed", GameRandom.DefaultSeed));
+            return cmd.Run(args);
+        }
         catch (UsageException e)
         {
             Console.Error.WriteLine($"usage: sideslip {chosen.Verb}{(chosen.Sub != null ? " " + chosen.Sub : "")}: {e.Message}");

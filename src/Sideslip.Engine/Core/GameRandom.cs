@@ -1,8 +1,12 @@
 namespace Sideslip.Engine.Core;
 
-/// <summary>The game's random numbers; tests seed it to make runs repeatable.</summary>
+/// <summary>The game's random numbers: everything a race draws by chance comes from here, so a seeded run repeats.
+/// Headless commands and tests seed it; a played game starts from an unseeded source.</summary>
 public static class GameRandom
 {
+    /// <summary>The seed of a headless command run without <c>--seed</c>.</summary>
+    public const int DefaultSeed = 1;
+
     static Random rng = new();
 
     public static void Seed(int seed) => rng = new Random(seed);

@@ -56,6 +56,9 @@ public sealed partial class PhysicsWorld : IDisposable
         World.Gravity = new JVector(0, -9.81f, 0);
         World.SubstepCount = 1;
         World.SolverIterations = (6, 2);
+        // The default solver may round differently from one process to the next (two runs of one seeded race parted after
+        // twenty seconds); the deterministic mode makes a seeded ride repeat step for step.
+        World.SolveMode = Jitter2.SolveMode.Deterministic;
         World.NarrowPhaseFilter = new ContactFilter(this, new TriangleEdgeCollisionFilter());
         World.BroadPhaseFilter = new LayerFilter(this);
         World.PostSubStep += _ => ConstrainAll();

@@ -5,7 +5,7 @@ using Sideslip.Engine.Input;
 namespace Sideslip.Engine.UI;
 
 /// <summary>Times the interface's per-frame work headless: layout, pointer routing and drawing calls of the widget gallery.</summary>
-[Command("bench", "ui", Help = "[--frames N]  time interface layout, pointer routing and drawing calls headless")]
+[Command("bench", "ui", Seeded = true, Help = "[--frames N]  time interface layout, pointer routing and drawing calls headless")]
 public sealed class BenchUiCommand : ICommand
 {
     public int Run(CommandArgs args)

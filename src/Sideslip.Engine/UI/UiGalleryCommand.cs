@@ -6,7 +6,7 @@ using RlColor = Raylib_cs.Color;
 namespace Sideslip.Engine.UI;
 
 /// <summary>Opens a window with every interface widget over a backdrop; with --out saves a picture after some frames.</summary>
-[Command("ui", "gallery", Help = "[--out FILE.png] [--frames N] [--width W --height H] [--expand] [--sound]  show every interface widget")]
+[Command("ui", "gallery", Seeded = true, Help = "[--out FILE.png] [--frames N] [--width W --height H] [--expand] [--sound]  show every interface widget")]
 public sealed class UiGalleryCommand : ICommand
 {
     public int Run(CommandArgs args)

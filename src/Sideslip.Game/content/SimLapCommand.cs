@@ -6,7 +6,7 @@ namespace Sideslip.Game.Content;
 
 /// <summary>Rides a bot once round a track's "AI_PATH" route through the real trigger volumes, headless, and reports
 /// the checkpoints it crossed in order, its lap time and its time off the road.</summary>
-[Command("sim", "lap", Help = "--track N  ride a bot one lap along the track's route; prints checkpoints, checkpointsCrossed, lapTimeS, offTrack")]
+[Command("sim", "lap", Seeded = true, Help = "--track N  ride a bot one lap along the track's route; prints checkpoints, checkpointsCrossed, lapTimeS, offTrack")]
 public sealed class SimLapCommand : ICommand
 {
     public int Run(CommandArgs args)

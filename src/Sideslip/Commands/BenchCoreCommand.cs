@@ -3,7 +3,7 @@ using Sideslip.Engine.Core;
 namespace Sideslip.App.Commands;
 
 /// <summary>Measures the behaviour loop: many objects in a hierarchy, each moving its transform every frame.</summary>
-[Command("bench", "core", Help = "[--objects N] [--frames N]  time the behaviour and transform loop headless")]
+[Command("bench", "core", Seeded = true, Help = "[--objects N] [--frames N]  time the behaviour and transform loop headless")]
 public sealed class BenchCoreCommand : ICommand
 {
     sealed class Spinner : Behaviour

@@ -6,7 +6,7 @@ using Sideslip.Engine.Rendering;
 namespace Sideslip.App.Commands;
 
 /// <summary>Times physics steps on a track-sized triangle mesh with test bikes driving around on it.</summary>
-[Command("bench", "physics", Help = "[--bodies N] [--steps N]  time physics steps: N two-wheel bikes on an 8,192-triangle track mesh")]
+[Command("bench", "physics", Seeded = true, Help = "[--bodies N] [--steps N]  time physics steps: N two-wheel bikes on an 8,192-triangle track mesh")]
 public sealed class BenchPhysicsCommand : ICommand
 {
     /// <summary>Weaves around the track at a moderate speed.</summary>

@@ -13,7 +13,7 @@ namespace Sideslip.App.Commands;
 /// state takes from the sender's send call to its arrival at the other client (through the relay, both
 /// loopback hops included), as percentiles, and the relay's processor use in cores.
 /// </summary>
-[Command("bench", "relay", Help = "[--rooms N] [--rate HZ] [--seconds S] [--relay HOST:PORT]  duel rooms streaming through a relay; added latency and relay CPU as JSON")]
+[Command("bench", "relay", Seeded = true, Help = "[--rooms N] [--rate HZ] [--seconds S] [--relay HOST:PORT]  duel rooms streaming through a relay; added latency and relay CPU as JSON")]
 public sealed class BenchRelayCommand : ICommand
 {
     public int Run(CommandArgs args)

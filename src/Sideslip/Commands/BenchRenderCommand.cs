@@ -8,7 +8,7 @@ namespace Sideslip.App.Commands;
 /// "bare" is the drawing library's own reference picture (a plane, eight cubes, one camera); "race" is the race window with
 /// the race options and a bot riding; --against bare draws the reference in the same window before and after the scene and
 /// prints the scene's frame rate as a share of it.</summary>
-[Command("bench", "render", Help = "--scene NAME|bare|race [--against bare] [--frames N] [--warmup N] [--quality 0-5] [--width W --height H] [race options]  time drawing a scene")]
+[Command("bench", "render", Seeded = true, Help = "--scene NAME|bare|race [--against bare] [--frames N] [--warmup N] [--quality 0-5] [--width W --height H] [race options]  time drawing a scene")]
 public sealed class BenchRenderCommand : ICommand
 {
     public int Run(CommandArgs args)

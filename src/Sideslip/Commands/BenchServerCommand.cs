@@ -12,7 +12,7 @@ namespace Sideslip.App.Commands;
 /// Drives a backend with real signed requests from several clients at once: each signs in as a guest,
 /// then repeats the profile load, a story result and a part swap.
 /// </summary>
-[Command("bench", "server", Help = "[--url URL] [--key KEY] [--requests N] [--concurrency C]  load a backend with signed requests (no --url: an embedded one)")]
+[Command("bench", "server", Seeded = true, Help = "[--url URL] [--key KEY] [--requests N] [--concurrency C]  load a backend with signed requests (no --url: an embedded one)")]
 public sealed class BenchServerCommand : ICommand
 {
     public int Run(CommandArgs args)

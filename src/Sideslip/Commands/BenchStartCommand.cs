@@ -7,7 +7,7 @@ namespace Sideslip.App.Commands;
 /// <summary>Starts the game as a player does and prints, from the moment the process started, when the window first showed
 /// a picture and when the main menu opened, then quits. Without a remembered sign-in it plays as a guest (so the next run
 /// finds one) and says so.</summary>
-[Command("bench", "start", Help = "[--timeout S]  seconds from launch to the first picture and to the main menu (run it twice: the second start has a remembered sign-in)")]
+[Command("bench", "start", Seeded = true, Help = "[--timeout S]  seconds from launch to the first picture and to the main menu (run it twice: the second start has a remembered sign-in)")]
 public sealed class BenchStartCommand : ICommand
 {
     public int Run(CommandArgs args)

@@ -4,7 +4,7 @@ using Sideslip.Engine.Rendering;
 namespace Sideslip.App.Commands;
 
 /// <summary>Renders a scene in a window for a number of frames of 1/60 s and saves the last one as a PNG picture.</summary>
-[Command("screenshot", Help = "--scene NAME --out FILE.png [--frames N] [--width W --height H] [--quality 0-5]  render a scene to a picture")]
+[Command("screenshot", Seeded = true, Help = "--scene NAME --out FILE.png [--frames N] [--width W --height H] [--quality 0-5]  render a scene to a picture")]
 public sealed class ScreenshotCommand : ICommand
 {
     public int Run(CommandArgs args)

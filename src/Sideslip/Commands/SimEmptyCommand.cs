@@ -4,7 +4,7 @@ using Sideslip.Engine.Core;
 namespace Sideslip.App.Commands;
 
 /// <summary>Steps an empty scene headless: a measure of the engine loop's own cost.</summary>
-[Command("sim", "empty", Help = "[--seconds N]  step an empty scene headless")]
+[Command("sim", "empty", Seeded = true, Help = "[--seconds N]  step an empty scene headless")]
 public sealed class SimEmptyCommand : ICommand
 {
     public int Run(CommandArgs args)

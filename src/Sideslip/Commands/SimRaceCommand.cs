@@ -8,7 +8,7 @@ using Sideslip.Game.Race;
 namespace Sideslip.App.Commands;
 
 /// <summary>Runs a whole race headless with a bot on the player's bike and prints how it went.</summary>
-[Command("sim", "race", Help = RaceLaunch.OptionsHelp + " --bot follow|none [--max-seconds N] [--trace SECONDS]  race headless with a bot that follows the route (none: the player's bike stays at the start); a rival's laps are listed")]
+[Command("sim", "race", Seeded = true, Help = RaceLaunch.OptionsHelp + " --bot follow|none [--max-seconds N] [--trace SECONDS]  race headless with a bot that follows the route (none: the player's bike stays at the start); a rival's laps are listed")]
 public sealed class SimRaceCommand : ICommand
 {
     public int Run(CommandArgs args)

@@ -6,7 +6,7 @@ using Sideslip.Game.Riding.Sound;
 namespace Sideslip.App.Commands;
 
 /// <summary>Rides one bike headless on a flat ground with scripted keys and prints what it measured.</summary>
-[Command("sim", "ride", Help = "--scenario straight|brake|reverse|gears|drift [--seconds N] [--audio FILE.wav [--pack N]] [--trace SECONDS]  ride a bike headless with scripted keys; --audio also records its sound; --trace prints the bike state to stderr")]
+[Command("sim", "ride", Seeded = true, Help = "--scenario straight|brake|reverse|gears|drift [--seconds N] [--audio FILE.wav [--pack N]] [--trace SECONDS]  ride a bike headless with scripted keys; --audio also records its sound; --trace prints the bike state to stderr")]
 public sealed class SimRideCommand : ICommand
 {
     public int Run(CommandArgs args)

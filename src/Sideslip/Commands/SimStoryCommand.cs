@@ -19,7 +19,7 @@ namespace Sideslip.App.Commands;
 /// <summary>Plays story levels headless the way a player does: a new guest signs in to an embedded backend, the main
 /// menu's map offers the next level, PLAY starts it with its own mode, track, clock and rival, a bot rides it, the
 /// result goes to the server and the menu comes back. Prints each level's medal and the server's coins before and after.</summary>
-[Command("sim", "story", Help = "[--levels A-B] [--bot follow|none] [--max-seconds N]  play story levels from the map headless against an embedded backend; JSON with each level's mode, track, medal and the server's coins before and after")]
+[Command("sim", "story", Seeded = true, Help = "[--levels A-B] [--bot follow|none] [--max-seconds N]  play story levels from the map headless against an embedded backend; JSON with each level's mode, track, medal and the server's coins before and after")]
 public sealed class SimStoryCommand : ICommand
 {
     public int Run(CommandArgs args)

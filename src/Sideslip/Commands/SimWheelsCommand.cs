@@ -5,7 +5,7 @@ using Sideslip.Engine.Physics;
 namespace Sideslip.App.Commands;
 
 /// <summary>Drives the physics test bike on flat ground: flat out, braking, a steady turn and the turn with a slippery rear tyre.</summary>
-[Command("sim", "wheels", Help = "[--torque N] [--steer DEG]  drive the test bike: top speed, stopping distance, turn rate and slide angles")]
+[Command("sim", "wheels", Seeded = true, Help = "[--torque N] [--steer DEG]  drive the test bike: top speed, stopping distance, turn rate and slide angles")]
 public sealed class SimWheelsCommand : ICommand
 {
     public int Run(CommandArgs args)

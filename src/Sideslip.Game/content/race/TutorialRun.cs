@@ -7,7 +7,7 @@ namespace Sideslip.Game.Content.Race;
 
 /// <summary>Rides the tutorial headless: the tutorial track with the tutorial bike in the real race scene, a scripted
 /// pupil (or nobody) on the keys, until the end screen or a time limit; prints the lessons and their real seconds.</summary>
-[Command("sim", "tutorial", Help = "--bot scripted|none [--max-seconds N] [--trace SECONDS]  ride the tutorial headless; prints completed, endScreen and the lessons with their seconds")]
+[Command("sim", "tutorial", Seeded = true, Help = "--bot scripted|none [--max-seconds N] [--trace SECONDS]  ride the tutorial headless; prints completed, endScreen and the lessons with their seconds")]
 public sealed class SimTutorialCommand : ICommand
 {
     public int Run(CommandArgs args)

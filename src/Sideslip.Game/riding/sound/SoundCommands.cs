@@ -4,7 +4,7 @@ using Sideslip.Engine.Core;
 namespace Sideslip.Game.Riding.Sound;
 
 /// <summary>Renders a rev sweep of one engine pack to a WAV file: idle, four pulls, a coast down and the limiter.</summary>
-[Command("sound", "sweep", Help = "--pack N --out FILE.wav  render an engine pack's rev sweep offline")]
+[Command("sound", "sweep", Seeded = true, Help = "--pack N --out FILE.wav  render an engine pack's rev sweep offline")]
 public sealed class SoundSweepCommand : ICommand
 {
     public int Run(CommandArgs args)
@@ -40,7 +40,7 @@ public sealed class SoundSweepCommand : ICommand
 }
 
 /// <summary>Writes every synthesised effect clip, and each pack's engine start, as WAV files into a folder.</summary>
-[Command("sound", "clips", Help = "--out DIR  write every synthesised effect clip as a WAV file")]
+[Command("sound", "clips", Seeded = true, Help = "--out DIR  write every synthesised effect clip as a WAV file")]
 public sealed class SoundClipsCommand : ICommand
 {
     public int Run(CommandArgs args)
@@ -65,7 +65,7 @@ public sealed class SoundClipsCommand : ICommand
 
 /// <summary>Renders a scripted full-throttle run through the sound gears to a WAV file, through the same sound rig
 /// (sound revs, pack chooser, engine packs) the bike carries, without physics.</summary>
-[Command("sound", "gears", Help = "--out FILE.wav [--pack N] [--seconds N]  render a scripted full-throttle run through the gears")]
+[Command("sound", "gears", Seeded = true, Help = "--out FILE.wav [--pack N] [--seconds N]  render a scripted full-throttle run through the gears")]
 public sealed class SoundGearsCommand : ICommand
 {
     public int Run(CommandArgs args)
@@ -112,7 +112,7 @@ public sealed class SoundGearsCommand : ICommand
 }
 
 /// <summary>Times the engine synthesiser: how many seconds of engine note each pack renders per second of work.</summary>
-[Command("bench", "sound", Help = "[--seconds N]  time the engine synthesiser of every pack")]
+[Command("bench", "sound", Seeded = true, Help = "[--seconds N]  time the engine synthesiser of every pack")]
 public sealed class BenchSoundCommand : ICommand
 {
     public int Run(CommandArgs args)
