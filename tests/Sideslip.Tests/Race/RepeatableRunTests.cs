@@ -21,7 +21,10 @@ public class RepeatableRunTests
         p.WaitForExit();
         Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {err.Result}");
         var figures = JsonNode.Parse(output.Trim().Split('\n').Last())!.AsObject();
+        // Figures of the machine's speed, not of the race.
         Assert.True(figures.Remove("wallSeconds"));
+        figures.Remove("buildSeconds");
+        figures.Remove("raceSecondsPerSecond");
         return figures.ToJsonString();
     }
 
