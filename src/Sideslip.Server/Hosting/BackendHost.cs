@@ -2,6 +2,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.DependencyInjection;
@@ -19,6 +20,9 @@ namespace Sideslip.Server.Hosting;
 /// </summary>
 public sealed class BackendHost : IAsyncDisposable
 {
+    /// <summary>The largest request body the backend reads.</summary>
+    const int MaxBody = 64 * 1024;
+
     readonly WebApplication _app;
     readonly IStore _store;
     readonly IdTokens _tokens;
@@ -131,7 +135,7 @@ public sealed class BackendHost : IAsyncDisposable
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
-            k.Limits.MaxRequestBodySize = 64 * 1024;
+            k.Limits.MaxRequestBodySize = MaxBody;
         });
         // The host never takes over the process's Ctrl+C or termination signals: the game or the server command owns them.
         builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, QuietLifetime>();
@@ -156,6 +160,19 @@ public sealed class BackendHost : IAsyncDisposable
         var requestLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Sideslip.Server.Requests");
         app.Use(next => meters.Middleware(next, requestLog, options.LogRequests));
         if (options.TrustedProxies.Count > 0) app.UseForwardedHeaders();
+        app.Use(next => ctx =>
+        {
+            // A body announced over the limit is refused before anything reads it, and the connection is
+            // closed with the reply, so the client does not send its next request onto a connection the
+            // server is about to drop.
+            if (ctx.Request.ContentLength > MaxBody)
+            {
+                ctx.Response.StatusCode = StatusCodes.Status413PayloadTooLarge;
+                ctx.Response.Headers.Connection = "close";
+                return Task.CompletedTask;
+            }
+            return next(ctx);
+        });
 
         string baseUrl = "";
         var api = new GameApi(store, content, options, signingKey, tokens, app.Logger);
