@@ -3,6 +3,7 @@ using System.Net;
 using System.Security.Cryptography;
 using LiteNetLib;
 using LiteNetLib.Utils;
+using Sideslip.Protocol.Relay;
 
 namespace Sideslip.Relay;
 
@@ -33,8 +34,8 @@ public sealed class RelayOptions
 /// </summary>
 public sealed class RelayServer : IDisposable
 {
-    public const string DefaultConnectionKey = "sideslip-relay-1";
-    public const string ApplicationId = "sideslip";
+    public const string DefaultConnectionKey = RelayWire.DefaultConnectionKey;
+    public const string ApplicationId = RelayWire.ApplicationId;
 
     readonly RelayOptions options;
     readonly EventBasedNetListener listener = new();

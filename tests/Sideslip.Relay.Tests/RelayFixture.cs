@@ -1,3 +1,4 @@
+using Sideslip.Protocol.Relay;
 using System.Diagnostics;
 using Sideslip.Platform.Net;
 

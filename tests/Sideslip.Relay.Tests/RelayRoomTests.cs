@@ -1,3 +1,4 @@
+using Sideslip.Protocol.Relay;
 using LiteNetLib;
 using LiteNetLib.Utils;
 using Sideslip.Platform.Net;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using LiteNetLib.Utils;
 using Sideslip.Platform.Net;
-using Sideslip.Relay;
+using Sideslip.Protocol.Relay;
 
 namespace Sideslip.Game.Duel;
 

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using LiteNetLib;
 using LiteNetLib.Utils;
-using Sideslip.Relay;
+using Sideslip.Protocol.Relay;
 
 namespace Sideslip.Platform.Net;
 
@@ -85,7 +85,7 @@ public sealed class RelayClient : IDisposable
     NetPeer? server;
     string host = "";
     int port;
-    string key = RelayServer.DefaultConnectionKey;
+    string key = RelayWire.DefaultConnectionKey;
     string resumeToken = "";
 
     /// <summary>The actor number the relay gave this client, 0 until welcomed.</summary>
@@ -137,7 +137,7 @@ public sealed class RelayClient : IDisposable
         net = new NetManager(listener) { UpdateTime = 5, AutoRecycle = true, DisconnectTimeout = 10000, UnsyncedEvents = mode == RelayClientMode.Immediate };
         listener.PeerConnectedEvent += peer =>
         {
-            var hw = Begin(RelayOp.Hello); hw.Put(RelayServer.ApplicationId); hw.Put("1"); hw.Put(resumeToken);
+            var hw = Begin(RelayOp.Hello); hw.Put(RelayWire.ApplicationId); hw.Put(RelayWire.Version); hw.Put(resumeToken);
             peer.Send(hw, DeliveryMethod.ReliableOrdered);
             Flush();
         };
@@ -156,7 +156,7 @@ public sealed class RelayClient : IDisposable
         listener.NetworkReceiveEvent += (_, reader, _, _) => OnReceive(reader);
     }
 
-    public void Connect(string host, int port, string key = RelayServer.DefaultConnectionKey)
+    public void Connect(string host, int port, string key = RelayWire.DefaultConnectionKey)
     {
         this.host = host; this.port = port; this.key = key;
         resumeToken = "";

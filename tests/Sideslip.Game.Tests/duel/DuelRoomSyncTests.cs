@@ -3,6 +3,7 @@ using System.Numerics;
 using Sideslip.Game.Duel;
 using Sideslip.Game.Garage;
 using Sideslip.Platform.Net;
+using Sideslip.Protocol.Relay;
 using Sideslip.Relay;
 
 namespace Sideslip.Game.Tests.Duel;

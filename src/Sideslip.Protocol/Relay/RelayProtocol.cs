@@ -1,6 +1,15 @@
 using LiteNetLib.Utils;
 
-namespace Sideslip.Relay;
+namespace Sideslip.Protocol.Relay;
+
+/// <summary>How a peer introduces itself to the relay: the connection key of the transport and the application name
+/// and protocol version sent in the first message.</summary>
+public static class RelayWire
+{
+    public const string DefaultConnectionKey = "sideslip-relay-1";
+    public const string ApplicationId = "sideslip";
+    public const string Version = "1";
+}
 
 /// <summary>Message kinds of the relay protocol: the first byte of every packet. Client-to-relay kinds
 /// come first, then what the relay sends back.</summary>
