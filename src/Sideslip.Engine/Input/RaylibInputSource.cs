@@ -48,10 +48,37 @@ public sealed class RaylibInputSource : IInputSource
         (KeyCode.JoystickDpadLeft, GamepadButton.LeftFaceLeft), (KeyCode.JoystickDpadRight, GamepadButton.LeftFaceRight),
     };
 
+    static readonly Dictionary<KeyboardKey, KeyCode> CodeOf = KeyMap.GroupBy(m => m.key).ToDictionary(g => g.Key, g => g.First().code);
+    static readonly HashSet<KeyCode> tapped = new();
+    static readonly System.Text.StringBuilder typed = new();
+
+    /// <summary>Keeps the keys pressed and the characters typed since raylib last read the devices for the next poll,
+    /// and says whether there were any. raylib forgets both at its next reading, which may come before the next frame;
+    /// and a key pressed and let go between two readings is not down any more, but it still counts once.</summary>
+    public static bool CollectTaps()
+    {
+        bool any = false;
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            any = true;
+            if (CodeOf.TryGetValue((KeyboardKey)k, out var code)) tapped.Add(code);
+        }
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            any = true;
+            if (c >= 32) typed.Append(char.ConvertFromUtf32(c));
+        }
+        return any;
+    }
+
     public void Poll(InputFrame f)
     {
         if (!Raylib.IsWindowReady()) return;
         foreach (var (code, key) in KeyMap) if (Raylib.IsKeyDown(key)) f.Held.Add(code);
+        // A quick tap that is already up again is held for this one frame, so it is seen going down and then up.
+        CollectTaps();
+        f.Held.UnionWith(tapped);
+        tapped.Clear();
         if (Raylib.IsMouseButtonDown(MouseButton.Left)) f.Held.Add(KeyCode.Mouse0);
         if (Raylib.IsMouseButtonDown(MouseButton.Right)) f.Held.Add(KeyCode.Mouse1);
         if (Raylib.IsMouseButtonDown(MouseButton.Middle)) f.Held.Add(KeyCode.Mouse2);
@@ -63,8 +90,8 @@ public sealed class RaylibInputSource : IInputSource
         int n = Raylib.GetTouchPointCount();
         if (n > 1)
             for (int i = 0; i < n; i++) f.Touches.Add((Raylib.GetTouchPointId(i), Raylib.GetTouchPosition(i)));
-        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-            if (c >= 32) f.Typed.Append(char.ConvertFromUtf32(c));
+        f.Typed.Append(typed);
+        typed.Clear();
         // Ctrl+V pastes as typing, so text fields take it like keys (their filters and limits apply)
         bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         if (ctrl && Raylib.IsKeyPressed(KeyboardKey.V))

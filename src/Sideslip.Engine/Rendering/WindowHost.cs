@@ -215,18 +215,30 @@ public sealed class WindowHost : IDisposable
         rt.Pacing.CapFps = QualitySettings.targetFrameRate;
         bool still = rt.Scenes.ActiveScene.Still;
         double until = frameStart + rt.Pacing.FrameSeconds(still, frameStart);
+        // The swap has just read the devices, so the first look comes before the first sleep. Keys and typing are kept
+        // for the next frame whenever they arrive; input turns a still screen's slow frame into a quick one, and a
+        // mouse button ends the wait at once, so the frame sees it while it is still down.
         while (true)
         {
+            if (Input.RaylibInputSource.CollectTaps() | InputArrived())
+            {
+                double now = clock.Elapsed.TotalSeconds;
+                rt.Pacing.Woke(now);
+                until = Math.Min(until, frameStart + rt.Pacing.FrameSeconds(still, now));
+            }
+            if (Raylib.WindowShouldClose() || MouseButtonChanged()) return;
             double left = until - clock.Elapsed.TotalSeconds;
             if (left <= 0.0005) return;
             Thread.Sleep(TimeSpan.FromSeconds(Math.Min(left, 0.004)));
             Raylib.PollInputEvents();
-            if (InputArrived() || Raylib.WindowShouldClose())
-            {
-                rt.Pacing.Woke(clock.Elapsed.TotalSeconds);
-                return;
-            }
         }
+    }
+
+    static bool MouseButtonChanged()
+    {
+        for (int b = 0; b <= (int)MouseButton.Middle; b++)
+            if (Raylib.IsMouseButtonPressed((MouseButton)b) || Raylib.IsMouseButtonReleased((MouseButton)b)) return true;
+        return false;
     }
 
     static readonly KeyboardKey[] Keys = Enum.GetValues<KeyboardKey>().Where(k => k != KeyboardKey.Null).ToArray();
@@ -237,8 +249,7 @@ public sealed class WindowHost : IDisposable
     static bool InputArrived()
     {
         if (Raylib.GetMouseDelta() != System.Numerics.Vector2.Zero || Raylib.GetMouseWheelMove() != 0 || Raylib.IsWindowResized()) return true;
-        for (int b = 0; b <= (int)MouseButton.Middle; b++)
-            if (Raylib.IsMouseButtonPressed((MouseButton)b) || Raylib.IsMouseButtonReleased((MouseButton)b)) return true;
+        if (MouseButtonChanged()) return true;
         foreach (var k in Keys) if (Raylib.IsKeyPressed(k) || Raylib.IsKeyReleased(k)) return true;
         if (!Raylib.IsGamepadAvailable(0)) return false;
         foreach (var b in PadButtons) if (Raylib.IsGamepadButtonPressed(0, b) || Raylib.IsGamepadButtonReleased(0, b)) return true;

@@ -16,6 +16,8 @@ public sealed class EventSystem
 
     /// <summary>Pixels a held pointer must move before a drag begins.</summary>
     public float dragThreshold = 6;
+    /// <summary>The frame whose Tab has moved the focus already.</summary>
+    internal long tabbedFrame = -1;
     /// <summary>Seconds between clicks that still count as a double click.</summary>
     public float multiClickTime = 0.3f;
 

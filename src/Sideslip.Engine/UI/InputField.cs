@@ -22,6 +22,8 @@ public sealed class InputField : Selectable, IPointerClickHandler
     public readonly UIEvent<string> onValueChanged = new();
     public readonly UIEvent<string> onEndEdit = new();
     public readonly UIEvent<string> onSubmit = new();
+    /// <summary>The form's button that Enter presses after <see cref="onSubmit"/> (a login field's LOGIN), if any.</summary>
+    public Button? submitButton;
 
     string _text = "";
     int caret;
@@ -122,6 +124,18 @@ public sealed class InputField : Selectable, IPointerClickHandler
         {
             onSubmit.Invoke(_text);
             Deselect();
+            submitButton?.Press();
+            return;
+        }
+        var rt = gameObject.Runtime ?? Runtime.Current;
+        var ui = UISystem.For(rt);
+        if (input.GetKeyDown(KeyCode.Tab) && ui.Events.tabbedFrame != rt.Clock.FrameCount)
+        {
+            ui.Events.tabbedFrame = rt.Clock.FrameCount;   // the field that takes the focus sees the same Tab this frame
+            // Tab moves on to the next widget below (a field, then the form's button), Shift+Tab back up.
+            bool back = input.GetKey(KeyCode.LeftShift) || input.GetKey(KeyCode.RightShift);
+            if (ui.FindSelectable(this, back ? MoveDirection.Up : MoveDirection.Down) is { } next)
+                ui.Events.SetSelectedGameObject(next.gameObject);
             return;
         }
         if (!readOnly)

@@ -4,20 +4,37 @@ using Sideslip.Engine.Rendering;
 namespace Sideslip.App.Commands;
 
 /// <summary>Renders a scene in a window for a number of frames of 1/60 s and saves the last one as a PNG picture.</summary>
-[Command("screenshot", Seeded = true, Help = "--scene NAME --out FILE.png [--frames N] [--width W --height H] [--quality 0-5]  render a scene to a picture")]
+[Command("screenshot", Seeded = true, Help = "--scene NAME --out FILE.png [--frames N] [--width W --height H] [--quality 0-5] [--track N --stage start|countdown|results]  render a scene to a picture; --track renders the race scene at a stage")]
 public sealed class ScreenshotCommand : ICommand
 {
     public int Run(CommandArgs args)
     {
-        var scene = args.Get("scene") ?? throw new UsageException("--scene NAME is required");
+        var scene = args.Get("scene") ?? (args.Has("track") ? "" : throw new UsageException("--scene NAME is required"));
         var output = args.Get("out") ?? throw new UsageException("--out FILE.png is required");
         if (!output.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) throw new UsageException("--out must name a .png file");
         int frames = args.GetInt("frames", 30);
         if (frames < 1) throw new UsageException("--frames must be at least 1");
+        string? stage = null;
+        if (args.Has("track"))
+        {
+            // A race at one of its stages: the start card, the countdown just after START, or the results window.
+            stage = args.Get("stage", "start");
+            if (stage is not ("start" or "countdown" or "results")) throw new UsageException($"unknown stage '{stage}': start, countdown, results");
+            RaceLaunch.Prepare(args);
+            scene = Sideslip.Game.Content.Race.RaceScene.Name;
+        }
         using var open = WindowedRun.OpenScene(args, scene);
         if (open == null) return 1;
         var window = open.Window;
         string? written = null;
+        if (stage is "countdown" or "results" && frames > 3)
+        {
+            window.Run(2, fixedFrameTime: 1f / 60f);
+            var gsm = Sideslip.Engine.Core.GameObject.Find(Sideslip.Game.Race.GameSceneManager.ObjectName)?.GetComponent<Sideslip.Game.Race.GameSceneManager>();
+            gsm?.BeginRace();
+            if (stage == "results") Sideslip.Game.Race.GameSceneManager.gameOver = true;
+            frames -= 2;
+        }
         window.Run(frames - 1, fixedFrameTime: 1f / 60f);
         window.CaptureNextFrame(output, p => written = p);
         window.Run(1, fixedFrameTime: 1f / 60f);

@@ -83,6 +83,44 @@ public class WidgetTests : UIFixture
         Assert.Equal("secre", ended);
     }
 
+    [Fact]
+    public void Tab_walks_a_form_top_to_bottom_shift_tab_walks_back_and_enter_presses_the_forms_button()
+    {
+        var email = UIFactory.InputField(canvas.transform, "email", "E-mail");
+        var pass = UIFactory.InputField(canvas.transform, "pass", "Password", password: true);
+        var login = UIFactory.Button(canvas.transform, "login", "LOGIN");
+        email.rectTransform.Place(Vector2.Zero, new(0, 0), new(300, 48));
+        pass.rectTransform.Place(Vector2.Zero, new(0, 60), new(300, 48));
+        login.GetComponent<RectTransform>()!.Place(Vector2.Zero, new(0, 120), new(300, 48));
+        int logins = 0;
+        login.onClick.AddListener(() => logins++);
+        email.submitButton = pass.submitButton = login;
+        Frame();
+        void Key(KeyCode k, bool shift = false)
+        {
+            if (shift) input.Press(KeyCode.LeftShift);
+            input.Press(k); Frame(); input.Release(k, KeyCode.LeftShift); Frame();
+        }
+        GameObject? Selected() => EventSystem.current.currentSelectedGameObject;
+
+        Tap(new(20, 20));
+        input.Type("a@b.c"); Frame();
+        Key(KeyCode.Tab);
+        Assert.Equal((false, true), (email.isFocused, pass.isFocused));   // one step, not two, for one Tab
+        input.Type("pw"); Frame();
+        Key(KeyCode.Tab, shift: true);
+        Assert.True(email.isFocused);
+        Key(KeyCode.Tab); Key(KeyCode.Tab);
+        Assert.Equal(login.gameObject, Selected());                    // past the last field to the button
+        Assert.Equal(0, logins);
+        Key(KeyCode.Return);                                            // Enter on the selected button presses it
+        Assert.Equal(1, logins);
+        Tap(new(20, 80));
+        Key(KeyCode.Return);                                            // Enter in a field presses the form's button
+        Assert.Equal(2, logins);
+        Assert.Equal(("a@b.c", "pw"), (email.text, pass.text));
+    }
+
     [Theory]
     [InlineData(InputContentType.IntegerNumber, "-12a3-", "-123")]
     [InlineData(InputContentType.DecimalNumber, "1.5.2x", "1.52")]

@@ -27,10 +27,21 @@ public sealed class RaceBotStarter : Behaviour
         waited += Time.unscaledDeltaTime;
         if (waited < startAfter) return;
         var keys = new ScriptedInput();
-        InputSystem.For(Runtime.Current).Source = keys;
+        // The bot's keys join the window's devices: the mouse and keyboard still work the pause panel and the results.
+        var input = InputSystem.For(Runtime.Current);
+        devices = input.Source;
+        input.Source = devices != null ? new MergedInputSource(devices, keys) : keys;
         if (Shell.GameModes.IsArena(Shell.GameManager.gameMode)) BoxWar.BoxHunterBot.Attach(gsm.motorcycleScript, keys);
         else FollowBot.Attach(gsm.motorcycleScript, gsm.track?.transform.Find("AI_PATH"), keys, closedRoute);
         gsm.BeginRace();
         started = true;
+    }
+
+    IInputSource? devices;
+
+    // A restart or the way back to the menu ends the bot's ride: its keys must not stay held in the next scene.
+    public override void OnDestroy()
+    {
+        if (started && devices != null) InputSystem.For(Runtime.Current).Source = devices;
     }
 }

@@ -36,7 +36,9 @@ public static class AuthenticationScreen
         ScreenKit.Heading(login, "E-mail login");
         a.loginEmailText = ScreenKit.Field(login, "Email", "E-mail address");
         a.loginPasswordText = ScreenKit.Field(login, "Password", "Password", password: true);
-        ScreenKit.PrimaryButton(login, "LoginButton", "LOGIN", () => a.LoginButton());
+        var loginButton = ScreenKit.PrimaryButton(login, "LoginButton", "LOGIN", () => a.LoginButton());
+        // Enter in a field sends its form; Tab moves on to the next field.
+        a.loginEmailText.submitButton = a.loginPasswordText.submitButton = loginButton;
         var register = ScreenKit.Column(parent, "RegisterPage", 480, 520);
         var reset = ScreenKit.Column(parent, "ResetPage", 480, 300);
         void ShowPage(Transform page)
@@ -52,13 +54,15 @@ public static class AuthenticationScreen
         a.registrationPasswordText = ScreenKit.Field(register, "Password", "Password (6 or more characters)", password: true);
         a.confirmationPasswordText = ScreenKit.Field(register, "Confirm", "Repeat the password", password: true);
         a.playerNameText = ScreenKit.Field(register, "Name", "Rider name");
-        ScreenKit.PrimaryButton(register, "RegisterButton", "REGISTER", () => a.RegisterButton());
+        var registerButton = ScreenKit.PrimaryButton(register, "RegisterButton", "REGISTER", () => a.RegisterButton());
+        a.registrationEmailText.submitButton = a.registrationPasswordText.submitButton = registerButton;
+        a.confirmationPasswordText.submitButton = a.playerNameText.submitButton = registerButton;
         ScreenKit.PlainButton(register, "ToLogin", "I have an account", () => ShowPage(login));
         a.registerPageEmailAndPass = register.gameObject;
 
         ScreenKit.Heading(reset, "Reset password");
         a.resetEmailText = ScreenKit.Field(reset, "Email", "E-mail address");
-        ScreenKit.PrimaryButton(reset, "ResetButton", "SEND RESET MAIL", () => a.ResetPasswordButton());
+        a.resetEmailText.submitButton = ScreenKit.PrimaryButton(reset, "ResetButton", "SEND RESET MAIL", () => a.ResetPasswordButton());
         ScreenKit.PlainButton(reset, "ToLogin", "Back to login", () => ShowPage(login));
         a.resetPageEmailAndPass = reset.gameObject;
 
