@@ -94,20 +94,7 @@ public sealed class BoxWarArena : Behaviour
         var bike = gsm?.motorcycleScript;
         if (bike == null) return;
         bike.blueBoxTaken = () => { GameSceneManager.curNoBlueBox--; blueTaken++; };
-        bike.SpawnEffect = (name, box) => { if (name == "shatterBox" && box.gameObject.CompareTag("RedGate")) redHit++; Effect(name, box); };
-    }
-
-    /// <summary>The crate effects the bike asks for by name.</summary>
-    static void Effect(string name, Transform box)
-    {
-        var at = box.position;
-        switch (name)
-        {
-            case "blastRedbox": BoxWarContent.Burst(at, new Color(1f, 0.45f, 0.2f), sparks: true); break;
-            case "blastgreenbox": BoxWarContent.Burst(at, new Color(0.5f, 0.8f, 1f), sparks: true); break;
-            case "blastyellowbox": BoxWarContent.Burst(at, new Color(1f, 0.95f, 0.4f), sparks: true, 8); break;
-            case "shatterBox": BoxWarContent.Burst(at, BoxWarContent.ColourOf(box.gameObject.tag), sparks: false, 10); break;
-        }
+        bike.SpawnEffect = (name, box) => { if (name == "shatterBox" && box.gameObject.CompareTag("RedGate")) redHit++; Content.BikeEffects.BoxEffect(name, box); };
     }
 
     public override void Update()

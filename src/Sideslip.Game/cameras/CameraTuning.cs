@@ -26,7 +26,19 @@ public sealed class CameraTuning
         public float camFollowMod = 10f;
     }
 
+    /// <summary>The race's show views: the start view, the end-of-race views, the spectator camera, the crash hold.</summary>
+    public sealed class Show
+    {
+        public float startRadius = 5.5f, startHeight = 1.5f, startFromDegrees = 150f, startDegreesPerSecond = 14f, startFOV = 46f;
+        public float cinematicAhead = 22f, cinematicSide = 7f, cinematicHeight = 1.3f, cinematicFOV = 34f;
+        public float orbitRadius = 4.8f, orbitHeight = 1.1f, orbitDegreesPerSecond = 24f, orbitFOV = 50f;
+        public float cinematicBlendSeconds = 0.1f, crashBlendSeconds = 0.35f;
+        public float spectatorFollowDamping = 8f, spectatorOrbitDegrees = 10f;
+        public float speedLineRate = 160f;
+    }
+
     public View[] views = { new(), new(), new() };
+    public Show show = new();
     public float boostFOVMultiplier = 1.2f;
     public float boostFOVChangeFactor = 0.1f;
     public float dutchMod = 15f;

@@ -45,8 +45,12 @@ public partial class GameSceneManager
     /// <summary>Height of the bike's root above a spawn point on the road, in metres.</summary>
     public float spawnLift = 0.35f;
 
-    /// <summary>Camera switches the scene wires: the start view, the end-of-race view, the chase view.</summary>
-    public Action<MotorcycleScript>? startCam, cinematicCam, chaseCam;
+    /// <summary>Camera switches the scene wires: the start view, the end-of-race view, the chase view, the spectator
+    /// camera on another bike and back from it.</summary>
+    public Action<MotorcycleScript>? startCam, cinematicCam, chaseCam, spectatorCam;
+    public Action? disableSpecCam;
+    /// <summary>The bike the spectator camera watches.</summary>
+    public MotorcycleScript? spectatingBike;
 
     /// <summary>The level's goals, bronze first; empty when the level has none (tutorial, arena, offline).</summary>
     public JsonArray Goals
@@ -96,9 +100,10 @@ public partial class GameSceneManager
         }
         LoadTrakAndBikeInMap(GameManager.trackId);
         if (GameManager.gameMode == GameModes.Tutorial) TutorialStart?.Invoke();
+        // The saved settings first: they hand the view to the riding camera, which the start view then takes over.
+        settingsPanel?.SetCurrentSettings();
         GameStartWindowEnable();
         SwitchToStartCam();
-        settingsPanel?.SetCurrentSettings();
     }
 
     /// <summary>Places the track, the player's bike at "Spawn" and, when the level has one, the rival at "AISpawn".</summary>
@@ -252,6 +257,15 @@ public partial class GameSceneManager
         spectating = false;
         cinematicCam?.Invoke(bike);
     }
+
+    public void SwitchToSpectatorCam(MotorcycleScript bike)
+    {
+        spectating = true;
+        spectatingBike = bike;
+        spectatorCam?.Invoke(bike);
+    }
+
+    public void DisableSpecCam() => disableSpecCam?.Invoke();
 
     /// <summary>Back to sign-in through the loading scene (the connection came back, or an upload failed).</summary>
     public void LoadAuthentication()

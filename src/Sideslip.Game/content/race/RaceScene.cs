@@ -11,7 +11,7 @@ using Sideslip.Game.Shell;
 namespace Sideslip.Game.Content.Race;
 
 /// <summary>The race scene: the race manager, the track chosen in the session, the player's bike, the drift scorer,
-/// the chase camera and the HUD, wired by name as the race code expects.</summary>
+/// the race cameras and the HUD, wired by name as the race code expects.</summary>
 public static class RaceScene
 {
     public const string Name = "Race";
@@ -29,7 +29,6 @@ public static class RaceScene
         var holder = new GameObject(GameSceneManager.ObjectName);
         holder.SetActive(false);
         var gsm = holder.AddComponent<GameSceneManager>();
-        new GameObject("Cam Follow Target");
 
         // The scorer and its meter on "ScoreManager".
         var tuning = ScoringTuning.Load();
@@ -52,9 +51,8 @@ public static class RaceScene
             var bike = BikeTemplate.Build(kit, Vector3.Zero, Quaternion.Identity);
             BikeLoader.LoadBikeWithBikeObject(bike, record);
             bike.inBounds = TrackBounds.For(GameManager.trackId);
-            // Smoke, skid marks and the engine and effect sounds of the player's bike.
-            BikeEffects.AddSmoke(bike);
-            BikeEffects.AddSkidmarks();
+            // Smoke, skid marks, flames, sparks and box blasts, and the engine and effect sounds of the player's bike.
+            BikeEffects.Equip(bike);
             gsm.soundScript = Riding.Sound.BikeSoundRig.Equip(bike.gameObject, ((record.bikeTypeNo % 8) + 8) % 8);
             bike.gameObject.SetActive(false);        // woken at the spawn
             return bike;
@@ -85,28 +83,19 @@ public static class RaceScene
         scorer.airTimeVal = new HudText(hud.airTime);
         smGo.SetActive(true);
 
-        // Cameras: one chase rig that the start, race and end views all use.
-        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
-        var cam = camGo.AddComponent<Camera>();
+        // Cameras: the riding camera while racing; the start view, the end views and the crash hold as rigs.
+        var director = RaceCameraDirector.Create();
+        var cam = director.cams.MainCamera;
         settings.mainCam = cam;
         cam.fieldOfView = CameraViews.FieldOfView(CameraViews.Stored);
-        var chase = camGo.AddComponent<CamScript>();
-        CameraTuning.Load().Apply(chase);
         // Only walls and barriers push the camera in; the bike's own parts and the rider must not.
-        chase.collisionLayer = 1 << GameLayers.Obstacle;
-        void Follow(MotorcycleScript bike)
-        {
-            chase.bikeScript = bike;
-            var aim = ((IChasedBike)bike).camAT;
-            chase.followTarget = chase.aimTarget = aim;
-            if (chase.camConfigs.Length > 0) chase.AssignCamConfigWithIndex(Math.Clamp(CameraViews.Stored, 0, chase.camConfigs.Length - 1));
-            // Start behind the bike rather than sliding in from wherever the camera stood.
-            var o = chase.followOffset;
-            camGo.transform.position = aim.position - aim.forward * o.Z + Vector3.UnitY * o.Y + aim.right * o.X;
-            camGo.transform.LookAt(aim.position);
-        }
-        gsm.chaseCam = gsm.startCam = gsm.cinematicCam = Follow;
-        if (GameManager.gameMode == GameModes.Tutorial) TutorialHud.Build(gsm, Follow);
+        director.cams.Riding.collisionLayer = director.spectator.collisionLayer = 1 << GameLayers.Obstacle;
+        gsm.chaseCam = director.Riding;
+        gsm.startCam = director.StartView;
+        gsm.cinematicCam = director.Cinematic;
+        gsm.spectatorCam = director.Spectator;
+        gsm.disableSpecCam = director.DisableSpectator;
+        if (GameManager.gameMode == GameModes.Tutorial) TutorialHud.Build(gsm, director.Riding);
 
         var sun = new GameObject("Sun");
         sun.transform.rotation = MathX.LookRotation(new Vector3(-0.5f, -0.6f, 0.62f));

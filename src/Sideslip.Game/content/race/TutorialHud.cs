@@ -31,7 +31,7 @@ public static class TutorialHud
         // The prompts of the controls lesson, one row each under the score.
         tut.steeringText = Prompt(root, "SteeringText", "STEER", 0, "A", "D");
         tut.gasText = Prompt(root, "GasText", "THROTTLE", 1, "W");
-        tut.brakeText = Prompt(root, "BrakeText", "BRAKE", 1.9f, "S");
+        tut.brakeText = Prompt(root, "BrakeText", "BRAKE", 2, "S");
         tut.brakeTextComponent = tut.brakeText.transform.Find("Label")?.gameObject.GetComponent<Text>();
         tut.boostText = Prompt(root, "BoostText", "BOOST", 0, "CTRL");
         tut.releaseText = Prompt(root, "ReleaseText", "LET GO OF THE THROTTLE", 0, "W");
@@ -51,7 +51,7 @@ public static class TutorialHud
 
         // The pointing hints: the keys to press, large, above the controls.
         var finger = UIFactory.Element(root, "Finger");
-        finger.Place(new(0.5f, 1f), new(0, -330), new(420, 120));
+        finger.Place(new(1f, 0.5f), new(-420, 10), new(420, 120));
         tut.fingerAnimator = finger.gameObject.AddComponent<StatePanel>();
         Hint(finger, TutorialScript.FingerBoost, "PRESS TO BOOST", "CTRL");
         Hint(finger, TutorialScript.FingerPowerSlide, "HOLD BOTH", "W", "S");
@@ -115,7 +115,7 @@ public static class TutorialHud
     /// <summary>A prompt row: the action's name (child "Label") and its keys.</summary>
     static GameObject Prompt(Transform root, string name, string label, float row, params string[] keys)
     {
-        var card = Card(root, name, new(0.5f, 0f), new(0, 124 + row * 72), new(520, 64));
+        var card = Card(root, name, new(0.5f, 0f), new(0, 118 + row * 62), new(460, 56));
         var t = UIFactory.Text(card.transform, "Label", label, 24, TextAnchor.MiddleLeft);
         t.rectTransform.Place(new(0f, 0.5f), new(22, 0), new(330, 44));
         t.fontStyle = FontStyle.Bold;
@@ -148,7 +148,7 @@ public static class TutorialHud
     static GameObject SideKey(Transform root, string name, string key, bool left)
     {
         var g = UIFactory.Element(root, name);
-        g.Place(new(left ? 0f : 1f, 0.5f), new(left ? 150 : -150, 40), new(200, 180));
+        g.Place(new(left ? 0f : 1f, 0.5f), new(left ? 150 : -150, -150), new(200, 180));
         Key(g.transform, key, new(0.5f, 0f), new(0, 0), 96);
         var arrow = UIFactory.Text(g.transform, "Arrow", left ? "<  STEER" : "STEER  >", 26, TextAnchor.MiddleCenter);
         arrow.rectTransform.Place(new(0.5f, 0f), new(0, 112), new(200, 40));

@@ -27,8 +27,10 @@ public sealed class SimTutorialCommand : ICommand
                 next = race.Runtime.Clock.UnscaledTime + every;
                 var b = race.Bike;
                 var held = new[] { Engine.Input.KeyCode.W, Engine.Input.KeyCode.S, Engine.Input.KeyCode.A, Engine.Input.KeyCode.D, Engine.Input.KeyCode.LeftControl }.Where(race.Keys.IsHeld);
+                var panel = tut.tutPopUpHandlerAnimator;
+                var shown = panel == null ? "" : string.Join(",", panel.transform.Children.Where(c => c.gameObject.activeSelf).Select(c => c.name));
                 Console.Error.WriteLine(FormattableString.Invariant(
-                    $"t={race.Runtime.Clock.UnscaledTime:0.0} state={tut.state} v={b.Speed:0} lean={b.horizontalLean:0} drift={b.driftDirection} cs={b.counterSteerHold:0.00} burn={b.burnOut} boost={b.isBoosting} scale={race.Runtime.Clock.TimeScale} crashed={b.crashed} keys={string.Join("+", held)} learnt={tut.counterSteerLearnt},{tut.powerSlideLearnt},{tut.directionSwitchLearnt},{tut.comboLearnt}"));
+                    $"panel={panel?.State}[{shown}] t={race.Runtime.Clock.UnscaledTime:0.0} state={tut.state} v={b.Speed:0} lean={b.horizontalLean:0} drift={b.driftDirection} cs={b.counterSteerHold:0.00} burn={b.burnOut} boost={b.isBoosting} scale={race.Runtime.Clock.TimeScale} crashed={b.crashed} keys={string.Join("+", held)} learnt={tut.counterSteerLearnt},{tut.powerSlideLearnt},{tut.directionSwitchLearnt},{tut.comboLearnt}"));
             };
         }
         CommandRegistry.PrintJson(TutorialRun.Ride(bot == "scripted", maxSeconds, trace));

@@ -1,0 +1,133 @@
+using Sideslip.Engine.Core;
+using Sideslip.Engine.Input;
+using Sideslip.Engine.Particles;
+using Sideslip.Engine.Rendering.Rigs;
+using Sideslip.Game.Cameras;
+using Sideslip.Game.Content.Race;
+using Sideslip.Game.Race;
+using Sideslip.Game.Shell;
+
+namespace Sideslip.Game.Tests.Cameras;
+
+/// <summary>The race scene's cameras and effects as the race runs: the start view until the release, the riding camera
+/// after it, the crash hold while the bike is down, the end view after the finish, and the boost's flames and speed lines.</summary>
+[Collection("session statics")]
+public sealed class RaceShowTests
+{
+    static HeadlessRace Open()
+    {
+        GameManager.ResetSession();
+        OfflineProfile.Apply();
+        GameManager.gameMode = GameModes.StoryLaps;
+        GameManager.trackId = 1;
+        GameManager.lapMaxCount = 2;
+        return new HeadlessRace();
+    }
+
+    static void Run(HeadlessRace race, float seconds, Func<bool>? until = null)
+    {
+        for (float t = 0; t < seconds; t += Clock.FixedStep)
+        {
+            race.Runtime.Tick(Clock.FixedStep / Math.Max(race.Runtime.Clock.TimeScale, 0.05f));
+            if (until?.Invoke() == true) return;
+        }
+    }
+
+    static RaceCameraDirector Director() => GameObject.FindObjectOfType<RaceCameraDirector>()!;
+
+    [Fact]
+    public void The_start_view_shows_until_the_release_then_the_riding_camera_and_the_end_view_after_the_finish()
+    {
+        try
+        {
+            using var race = Open();
+            var d = Director();
+            // Frozen start window: the start rig is live through the brain, swinging round in real time.
+            for (int i = 0; i < 30; i++) race.Runtime.Tick(1f / 60f);
+            Assert.Equal(0f, race.Runtime.Clock.TimeScale);
+            Assert.Equal(RaceCameraDirector.View.Start, d.view);
+            Assert.True(d.cams.Brain.enabled);
+            Assert.Same(d.start.vcam, d.cams.Brain.ActiveCamera);
+            var before = d.start.transform.position;
+            for (int i = 0; i < 30; i++) race.Runtime.Tick(1f / 60f);
+            Assert.NotEqual(before, d.start.transform.position);
+            race.Manager.BeginRace();
+            Run(race, 3.5f);
+            Assert.Equal(RaceCameraDirector.View.Riding, d.view);
+            Assert.False(d.cams.Brain.enabled);
+            Assert.False(d.start.gameObject.activeSelf);
+            race.Manager.Sprint();
+            Run(race, 0.5f);
+            Assert.Equal(RaceCameraDirector.View.Cinematic, d.view);
+            Assert.True(d.cams.Brain.enabled);
+            Assert.Same(d.cinematic[d.cinematicIndex].vcam, d.cams.Brain.ActiveCamera);
+        }
+        finally { GameManager.ResetSession(); }
+    }
+
+    [Fact]
+    public void A_crash_holds_the_view_on_the_crash_point_until_the_reset_hands_it_back_to_the_riding_camera()
+    {
+        try
+        {
+            using var race = Open();
+            var d = Director();
+            race.Manager.BeginRace();
+            Run(race, 3.5f);
+            // Flat out, then a wall across the road just ahead.
+            var bike = race.Bike;
+            race.Keys.Press(KeyCode.W);
+            Run(race, 20, () => bike.Speed > 95f);
+            var wall = new GameObject("Wall") { layer = GameLayers.Obstacle };
+            wall.transform.SetPositionAndRotation(bike.transform.position + bike.transform.forward * 14f + System.Numerics.Vector3.UnitY, bike.transform.rotation);
+            bike.physicsKit!.AddStaticBox(wall, new System.Numerics.Vector3(30f, 4f, 1f));
+            Run(race, 3, () => bike.crashed);
+            Assert.True(race.Bike.crashed, "the bike never crashed");
+            Run(race, 0.1f);
+            Assert.Equal(RaceCameraDirector.View.CrashHold, d.view);
+            Assert.True(d.cams.Brain.enabled);
+            Assert.Same(d.cams.FreeRigCamera, d.cams.Brain.ActiveCamera);
+            var held = d.cams.FreeRig.camAimTarget!.position;
+            Run(race, 0.3f);
+            Assert.True(System.Numerics.Vector3.Distance(held, d.cams.FreeRig.camAimTarget!.position) < 0.01f, "the held aim point moved");
+            race.Keys.ReleaseAll();
+            Run(race, 5, () => !race.Bike.crashed);
+            Run(race, 0.1f);
+            Assert.False(race.Bike.crashed);
+            Assert.Equal(RaceCameraDirector.View.Riding, d.view);
+            Assert.False(d.cams.Brain.enabled);
+        }
+        finally { GameManager.ResetSession(); }
+    }
+
+    [Fact]
+    public void Boosting_plays_the_exhaust_flames_and_the_speed_lines_and_both_die_away_after_it()
+    {
+        try
+        {
+            using var race = Open();
+            var d = Director();
+            var bike = race.Bike;
+            var lines = d.cams.MainCamera.transform.GetChild(0).gameObject.GetComponent<ParticleEmitter>()!;
+            var flames = bike.GetComponentsInChildren<ParticleEmitter>(includeInactive: true).Where(e => e.gameObject.name == "BoostFlame" && e.gameObject.activeInHierarchy).ToList();
+            Assert.NotEmpty(flames);
+            race.Manager.BeginRace();
+            Run(race, 3.5f);
+            race.Keys.Press(KeyCode.W);
+            Run(race, 3);
+            Assert.Equal(0, lines.particleCount);
+            Assert.All(flames, f => Assert.False(f.isPlaying));
+            race.Keys.Press(KeyCode.LeftControl);
+            Run(race, 0.5f);
+            Assert.True(bike.isBoosting);
+            Assert.True(lines.particleCount > 0, "no speed lines while boosting");
+            Assert.All(flames, f => Assert.True(f.isPlaying && f.particleCount > 0));
+            race.Keys.Release(KeyCode.LeftControl);
+            Run(race, 2);
+            Assert.False(bike.isBoosting);
+            Assert.Equal(0, lines.particleCount);
+            Assert.All(flames, f => Assert.False(f.isPlaying));
+        }
+        finally { GameManager.ResetSession(); }
+    }
+}
