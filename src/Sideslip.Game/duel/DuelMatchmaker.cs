@@ -43,7 +43,7 @@ public enum DuelSearchState { Idle, Searching, Ready, Loading }
 /// and stake to the backend; and after a short pause the master client loads the race for both.
 /// The relay names rooms and seats players; a client never picks a room by name.
 /// </summary>
-public sealed class DuelMatchmaker
+public sealed class DuelMatchmaker : IDisposable
 {
     public const string LobbyName = "customSqlLobby";
     public const string DuelScene = "DuelRace";
@@ -102,16 +102,35 @@ public sealed class DuelMatchmaker
         this.backend = backend;
         this.tuning = tuning;
         this.rng = rng ?? new Random();
-        relay.JoinRandomFailed += _ => { joinPending = false; if (isWaiting && !relay.InRoom) CreateDuelRoom(); };
+        relay.JoinRandomFailed += OnJoinFailed;
         relay.JoinedRoom += OnJoinedRoom;
-        relay.SceneLoadRequested += scene =>
-        {
-            if (State != DuelSearchState.Ready) return;
-            State = DuelSearchState.Loading;
-            LoadRequested?.Invoke(scene);
-        };
-        relay.Disconnected += _ => { joinPending = false; };
+        relay.SceneLoadRequested += OnSceneLoad;
+        relay.Disconnected += OnDisconnected;
     }
+
+    /// <summary>Stops listening to the relay (the screen that made this search is going away).</summary>
+    public void Dispose()
+    {
+        relay.JoinRandomFailed -= OnJoinFailed;
+        relay.JoinedRoom -= OnJoinedRoom;
+        relay.SceneLoadRequested -= OnSceneLoad;
+        relay.Disconnected -= OnDisconnected;
+    }
+
+    void OnJoinFailed(string _)
+    {
+        joinPending = false;
+        if (isWaiting && !relay.InRoom) CreateDuelRoom();
+    }
+
+    void OnSceneLoad(string scene)
+    {
+        if (State != DuelSearchState.Ready) return;
+        State = DuelSearchState.Loading;
+        LoadRequested?.Invoke(scene);
+    }
+
+    void OnDisconnected(string _) => joinPending = false;
 
     /// <summary>The lobby filter of a search: rooms made by players within the rank window.</summary>
     public static string FilterFor(int playerLevel, int window) =>

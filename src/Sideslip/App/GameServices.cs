@@ -68,6 +68,7 @@ public sealed class GameServices : IAsyncDisposable
         };
         WebUrl.Configure(backendUrl, key);
         Game.Backend.Authentication.Settings = settings;
+        Game.Duel.DuelRelay.Configure(relayHost, relayPort);
         return services;
     }
 
@@ -85,6 +86,7 @@ public sealed class GameServices : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        Game.Duel.DuelRelay.Shutdown();
         Analytics.Sink = null;
         analytics?.Dispose();
         watch?.Dispose();

@@ -52,8 +52,8 @@ public static class MainMenuScreen
         var home = UIFactory.Element(root, "Home");
         home.Stretch();
         story.homePanel = home.gameObject;
-        var card = ScreenKit.Column(home.transform, "BikeCard", 440, 450, 40);
-        card.gameObject.GetComponent<RectTransform>()!.Place(new(0f, 0.5f), new(60, 10), new(440, 450));
+        var card = ScreenKit.Column(home.transform, "BikeCard", 440, 510, 40);
+        card.gameObject.GetComponent<RectTransform>()!.Place(new(0f, 0.5f), new(60, 10), new(440, 510));
         var bikeName = UIFactory.Text(card, "BikeName", "", 34, TextAnchor.MiddleCenter);
         bikeName.fontStyle = FontStyle.Bold;
         bikeName.rectTransform.sizeDelta = new(0, 50);
@@ -62,6 +62,7 @@ public static class MainMenuScreen
         bikeInfo.rectTransform.sizeDelta = new(0, 36);
         ScreenKit.PrimaryButton(card, "RaceButton", "STORY", story.RaceButtonPressed).GetComponent<RectTransform>()!.sizeDelta = new(0, 72);
         ScreenKit.PlainButton(card, "CrashWarsButton", "CRASH WARS", StartBoxWar).GetComponent<RectTransform>()!.sizeDelta = new(0, 56);
+        ScreenKit.PlainButton(card, "DuelButton", "ONLINE DUEL", () => SceneManager.LoadScene(DuelScreen.SceneName)).GetComponent<RectTransform>()!.sizeDelta = new(0, 56);
         TutorialMenuEntry.Add(root, card, gm, RaceSceneName);
         var free = UIFactory.Element(card, "FreeRewards");
         free.sizeDelta = new(0, 52);

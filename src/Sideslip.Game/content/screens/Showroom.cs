@@ -10,6 +10,25 @@ public static class Showroom
 {
     public static GameObject Build(Scene scene)
     {
+        var root = Yard(scene);
+        var bikes = GameManager.bikeListFromServer;
+        int i = GameManager.selectedBikeId;
+        var record = i >= 0 && i < bikes.Count ? bikes[i] : OfflineProfile.DefaultBike();
+        var stand = Stand(root.transform, Vector3.Zero, record);
+        stand.AddComponent<Turntable>();
+
+        var camGo = new GameObject("Main Camera", root.transform) { tag = "MainCamera" };
+        var cam = camGo.AddComponent<Camera>();
+        cam.fieldOfView = 38f;
+        // The bike stands right of the menu's card, seen from a little above.
+        camGo.transform.position = new Vector3(-1.9f, 1.55f, -4.6f);
+        camGo.transform.LookAt(new Vector3(-1.0f, 0.7f, 0));
+        return root;
+    }
+
+    /// <summary>The dusk-lit yard: sky, sun and floor, without a bike or a camera.</summary>
+    public static GameObject Yard(Scene scene)
+    {
         var look = RenderWorld.For(scene.Runtime).Settings;
         look.skyTop = new Color(0.05f, 0.07f, 0.14f);
         look.skyHorizon = new Color(0.85f, 0.42f, 0.20f);
@@ -28,29 +47,30 @@ public static class Showroom
         var floor = new GameObject("Floor", root.transform);
         floor.AddComponent<MeshFilter>().mesh = MeshBuilder.Plane(80, 80, 1, 1, 20, 20);
         floor.AddComponent<MeshRenderer>().sharedMaterial = new Material(Color.white) { name = "yard", mainTexture = ProceduralTextures.Asphalt(256) };
-        var stand = new GameObject("Stand", root.transform);
-        stand.transform.position = new Vector3(0, 0.04f, 0);
+        return root;
+    }
+
+    /// <summary>A chrome stand at <paramref name="at"/> with the bike of <paramref name="record"/> on it, in its paint.</summary>
+    public static GameObject Stand(Transform parent, Vector3 at, Garage.BikeObject record)
+    {
+        var stand = new GameObject("Stand", parent);
+        stand.transform.position = at + new Vector3(0, 0.04f, 0);
         stand.AddComponent<MeshFilter>().mesh = MeshBuilder.Cylinder(2.2f, 2.2f, 0.08f, 48);
         stand.AddComponent<MeshRenderer>().sharedMaterial = new Material(new Color(0.12f, 0.12f, 0.14f), SurfaceFinish.Chrome);
+        PutBike(stand.transform, record);
+        return stand;
+    }
 
-        var bikes = GameManager.bikeListFromServer;
-        int i = GameManager.selectedBikeId;
-        var record = i >= 0 && i < bikes.Count ? bikes[i] : OfflineProfile.DefaultBike();
-        // A colour that is not hexadecimal text shows the stock paint; it never stops the menu from opening.
-        var paint = Progression.ProfileLoad.IsColourText(record.bodyWrapClr ?? "")
-            ? MeshGrid.Hex(record.bodyWrapClr!.Trim().TrimStart('#')[..6])
-            : MeshGrid.Hex("C80000");
-        var rig = BikeModels.Build(((record.bikeTypeNo % 8) + 8) % 8, stand.transform, paint);
+    /// <summary>Puts (or replaces) the bike of <paramref name="record"/> on a stand.</summary>
+    public static void PutBike(Transform stand, Garage.BikeObject record)
+    {
+        var old = stand.Find("Bike");
+        if (old != null) GameObject.Destroy(old.gameObject);
+        var holder = new GameObject("Bike", stand);
+        holder.transform.localPosition = Vector3.Zero;
+        var paint = string.IsNullOrEmpty(record.bodyWrapClr) ? MeshGrid.Hex("C80000") : MeshGrid.Hex(record.bodyWrapClr[..Math.Min(6, record.bodyWrapClr.Length)]);
+        var rig = BikeModels.Build(((record.bikeTypeNo % 8) + 8) % 8, holder.transform, paint);
         rig.Root.transform.localPosition = new Vector3(0, 0.04f, 0);
-        stand.AddComponent<Turntable>();
-
-        var camGo = new GameObject("Main Camera", root.transform) { tag = "MainCamera" };
-        var cam = camGo.AddComponent<Camera>();
-        cam.fieldOfView = 38f;
-        // The bike stands right of the menu's card, seen from a little above.
-        camGo.transform.position = new Vector3(-1.9f, 1.55f, -4.6f);
-        camGo.transform.LookAt(new Vector3(-1.0f, 0.7f, 0));
-        return root;
     }
 }
 
