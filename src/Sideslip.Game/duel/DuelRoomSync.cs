@@ -61,8 +61,8 @@ public sealed class DuelRoomSync : IDisposable
     public event Action<DuelBike>? BikeDressed;
     /// <summary>A crash force for a bike's rider (the owner sent it to all).</summary>
     public event Action<DuelBike, Vector3>? ForceApplied;
-    /// <summary>A bike and rider were put back on the road (the owner sent it to all).</summary>
-    public event Action<DuelBike, Vector3, Quaternion>? BikeReset;
+    /// <summary>A bike and rider were put back on the road at a position and rotation (degrees), sent by the owner to all.</summary>
+    public event Action<DuelBike, Vector3, Vector3>? BikeReset;
     /// <summary>The other player finished (relay event 2).</summary>
     public event Action? RivalFinished;
     /// <summary>The relay connection is gone: the duel cannot go on.</summary>
@@ -134,7 +134,7 @@ public sealed class DuelRoomSync : IDisposable
             case ResetBikeAndRider when fromOwner && ReadVector(args, out var pos) && ReadVector(args, out var euler):
                 var rot = Sideslip.Engine.Core.MathX.Euler(euler);
                 if (!bike.IsMine) bike.Smoother.Snap(pos, rot);
-                BikeReset?.Invoke(bike, pos, rot);
+                BikeReset?.Invoke(bike, pos, euler);
                 break;
         }
     }

@@ -243,7 +243,16 @@ public sealed class NetworkManager : Behaviour
     /// <summary>The race is starting for both: the match goes into the statics and the loading screen opens the race.</summary>
     void LoadDuel(string _)
     {
-        var mm = matchmaker!;
+        EnterDuel(matchmaker!);
+        isWaiting = false;
+        leaving = true;
+        SceneManager.LoadScene(SceneNames.LoadingScreen);
+    }
+
+    /// <summary>Puts a made match into the session: the rival, the room, the balance after the stake, and a
+    /// two-lap duel on the room's track as the race to open.</summary>
+    public static void EnterDuel(DuelMatchmaker mm)
+    {
         var rival = mm.Rival!;
         runWithAI = rival.runWithAI;
         duelRivalName = rival.name;
@@ -259,9 +268,6 @@ public sealed class NetworkManager : Behaviour
         // A computer rival rides the race as the story's rivals do, on its template.
         GameManager.runWithAI = rival.IsComputer ? rival.runWithAI + 1 : 0;
         GameManager.sceneToLoad = DuelSceneName;
-        isWaiting = false;
-        leaving = true;
-        SceneManager.LoadScene(SceneNames.LoadingScreen);
     }
 
     public override void Update()

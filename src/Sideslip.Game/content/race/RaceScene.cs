@@ -102,6 +102,7 @@ public static class RaceScene
         sun.AddComponent<Light>();
 
         holder.SetActive(true);
+        Duel.DuelRaceLink.Attach(gsm);
     }
 
     /// <summary>Puts the race's behaviours on the track's named parts: lap tracker, finish gate.</summary>

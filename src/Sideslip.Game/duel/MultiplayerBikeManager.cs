@@ -1,0 +1,185 @@
+using System.Numerics;
+using Sideslip.Engine.Core;
+using Sideslip.Game.Content;
+using Sideslip.Game.Content.Screens;
+using Sideslip.Game.Race;
+using Sideslip.Game.Riding;
+using Sideslip.Game.Shell;
+
+namespace Sideslip.Game.Duel;
+
+/// <summary>
+/// A duel bike's link to the room. On the player's own bike it gathers the effect fields and the running
+/// score the other client shows and hands them to the stream; on the rival's copy it takes the streamed
+/// values and moves the copy, which has no physics of its own, along the smoothed states.
+/// </summary>
+public sealed class MultiplayerBikeManager : Behaviour, ILiveScoreSink
+{
+    public MotorcycleScript? motorcycleScript;
+    public RiderScript? riderScript;
+    public DuelBike? relayView;
+
+    // The streamed fields.
+    public float scoreValue;
+    public bool isBoosting;
+    public float driftPSRateOverTime, driftPSRateOverDistance;
+    public float slideRatio;
+    public bool reversing;
+    public string playerId = "";
+    public int selectedBikeId;
+    public bool isReady;
+
+    /// <summary>The drift scoring writes banked score plus pending score times combo here.</summary>
+    public int score { get => (int)scoreValue; set => scoreValue = value; }
+
+    public bool IsMine => relayView?.IsMine ?? true;
+
+    public override void Start()
+    {
+        motorcycleScript ??= gameObject.GetComponent<MotorcycleScript>();
+        riderScript ??= gameObject.GetComponentInChildren<RiderScript>();
+        isReady = true;
+    }
+
+    /// <summary>The own bike's state for the stream: effect fields, score and the body's pose.</summary>
+    public DuelBikeState CollectState()
+    {
+        var bike = motorcycleScript;
+        if (bike != null)
+        {
+            isBoosting = bike.isBoosting;
+            reversing = bike.reversing;
+            driftPSRateOverTime = bike.driftPS?.rateOverTime ?? 0;
+            driftPSRateOverDistance = bike.driftPS?.rateOverDistance ?? 0;
+        }
+        if (riderScript != null) slideRatio = riderScript.slideRatio;
+        var body = bike?.rigid;
+        return new DuelBikeState
+        {
+            isBoosting = isBoosting, driftPSRateOverTime = driftPSRateOverTime, driftPSRateOverDistance = driftPSRateOverDistance,
+            slideRatio = slideRatio, reversing = reversing, score = scoreValue,
+            time = DuelRoomSync.Now,
+            position = body?.position ?? transform.position,
+            rotation = body?.rotation ?? transform.rotation,
+            velocity = body?.velocity ?? Vector3.Zero,
+            angularVelocity = body?.angularVelocity ?? Vector3.Zero,
+        };
+    }
+
+    public override void Update()
+    {
+        if (IsMine || relayView == null) return;
+        // The rival's copy: the streamed values, and the pose between states.
+        var s = relayView.State;
+        isBoosting = s.isBoosting; driftPSRateOverTime = s.driftPSRateOverTime; driftPSRateOverDistance = s.driftPSRateOverDistance;
+        slideRatio = s.slideRatio; reversing = s.reversing; scoreValue = s.score;
+        playerId = relayView.playerId;
+        selectedBikeId = relayView.selectedBikeId;
+        if (relayView.Smoother.HasState) transform.SetPositionAndRotation(relayView.Smoother.Position, relayView.Smoother.Rotation);
+    }
+}
+
+/// <summary>
+/// The duel in the race scene: makes the player's bike on the relay, shows the rival's copy, streams the own
+/// state, sends crashes and resets to every copy, tells the rival when this player finishes, ends the race
+/// once both are home, and goes back to sign-in if the relay is lost.
+/// </summary>
+public sealed class DuelRaceLink : Behaviour
+{
+    public GameSceneManager? gsm;
+    DuelRoomSync? sync;
+    MultiplayerBikeManager? own, rival;
+    bool wired, sentFinish, rivalFinished, lost;
+
+    /// <summary>Adds the link to a race scene when the session's mode is the duel.</summary>
+    public static void Attach(GameSceneManager gsm)
+    {
+        if (GameManager.gameMode != GameModes.Duel) return;
+        var go = new GameObject("DuelRaceLink");
+        go.AddComponent<DuelRaceLink>().gsm = gsm;
+    }
+
+    public override void Start()
+    {
+        if (NetworkManager.runWithAI >= 0) return;        // a computer rival rides as the story's rivals do
+        var relay = DuelRelay.Client;
+        if (relay == null || !relay.InRoom) { LoseRelay("no room"); return; }
+        sync = new DuelRoomSync(relay, new GameDuelBackend(), GameManager.playerID, GameManager.selectedBikeId, DuelTuning.Load());
+        sync.BikeAdded += OnBikeAdded;
+        sync.BikeDressed += OnBikeDressed;
+        sync.BikeReset += (bike, pos, euler) => { if (bike.IsMine && own?.motorcycleScript is { } m) m.ResetBikeAndRider(pos, euler); };
+        sync.ForceApplied += (bike, f) => { if (bike.IsMine && own?.motorcycleScript is { } m) m.ApplyForceToRider(f); };
+        sync.RivalFinished += () => rivalFinished = true;
+        sync.RelayLost += LoseRelay;
+    }
+
+    void OnBikeAdded(DuelBike bike)
+    {
+        if (bike.IsMine) { if (own != null) own.relayView = bike; return; }
+        var go = new GameObject("RivalBike");
+        var record = OfflineProfile.DefaultBike();
+        go.AddComponent<RemoteBikeLook>().Dress(record);
+        rival = go.AddComponent<MultiplayerBikeManager>();
+        rival.relayView = bike;
+    }
+
+    void OnBikeDressed(DuelBike bike)
+    {
+        if (bike.IsMine || rival == null || bike.Dress == null) return;
+        rival.gameObject.GetComponent<RemoteBikeLook>()?.Dress(bike.Dress.Bike);
+    }
+
+    void LoseRelay(string reason)
+    {
+        if (lost) return;
+        lost = true;
+        Log.Info("disconnected");
+        GameManager.sceneToLoad = SceneNames.Authentication;
+        SceneManager.LoadScene(SceneNames.LoadingScreen);
+    }
+
+    public override void Update()
+    {
+        if (lost) return;
+        DuelRelay.Poll();
+        var g = gsm;
+        if (sync != null && !wired && g?.motorcycleScript is { } bike)
+        {
+            wired = true;
+            own = bike.gameObject.AddComponent<MultiplayerBikeManager>();
+            own.motorcycleScript = bike;
+            own.relayView = sync.Mine;
+            if (bike.SMScript is { } sm) sm.MPManager = own;
+            // Crashes and resets go to every copy of the bike, this one included, through the relay.
+            bike.sendApplyForceToRider = sync.SendApplyForceToRider;
+            bike.sendResetBikeAndRider = sync.SendResetBikeAndRider;
+            sync.SpawnOwnBike([]);
+        }
+        sync?.Update(Time.unscaledDeltaTime, own != null && own.relayView != null ? own.CollectState : null);
+        if (own != null && own.relayView == null) own.relayView = sync?.Mine;
+
+        if (g == null) return;
+        if (g.playerFinish && !sentFinish)
+        {
+            sentFinish = true;
+            sync?.SendFinished();
+        }
+        // Both home (or the rival's seat is empty, or the computer rival is through its laps): the race is over.
+        bool rivalHome = NetworkManager.runWithAI >= 0 ? g.AILaps > GameManager.lapMaxCount : rivalFinished || DuelRelay.Client is { Room.PlayerCount: < 2 };
+        if (g.playerFinish && rivalHome && !GameSceneManager.gameOver) GameSceneManager.gameOver = true;
+    }
+
+    public override void OnDestroy() => sync?.Dispose();
+}
+
+/// <summary>The rival's copy as seen: the bike model in the rival's paint, without a body of its own.</summary>
+public sealed class RemoteBikeLook : Behaviour
+{
+    public void Dress(Garage.BikeObject record)
+    {
+        var old = transform.Find("Model");
+        if (old != null) GameObject.Destroy(old.gameObject);
+        var holder = new GameObject("Model", transform);
+        Showroom.PutBike(holder.transform, record);
+    }
+}

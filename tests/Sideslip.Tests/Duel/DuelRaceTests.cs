@@ -1,0 +1,123 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Sideslip.Engine.Core;
+using Sideslip.Engine.Input;
+using Sideslip.Game.Backend;
+using Sideslip.Game.Content.Race;
+using Sideslip.Game.Duel;
+using Sideslip.Game.Progression;
+using Sideslip.Game.Shell;
+using Sideslip.Platform.Auth;
+using Sideslip.Relay;
+using Sideslip.Server.Hosting;
+
+namespace Sideslip.Tests.Duel;
+
+/// <summary>The game's own duel against a headless duel client in another process: matched through the relay,
+/// then the real race scene with the rival's copy on the track.</summary>
+public class DuelRaceTests
+{
+    [Fact]
+    public async Task A_matched_duel_opens_the_race_with_the_rivals_copy_moving_on_the_track_and_the_rival_sees_this_bike()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "sideslip-duelrace-" + Guid.NewGuid().ToString("N"));
+        await using var host = await BackendHost.StartAsync(new BackendOptions { DataFolder = folder, PasswordIterations = 1000 });
+        using var relay = new RelayServer();
+        relay.Start();
+        try
+        {
+            // This game signs in as a guest as the sign-in screen does.
+            GameManager.ResetSession();
+            WebUrl.Configure(host.BaseUrl, host.SigningKey);
+            using (var auth = new HttpAuthService(new Uri(host.AuthUrl), a => a(), sessionFile: null))
+            {
+                await auth.SignInAnonymouslyAsync();
+                var token = await auth.GetIdTokenAsync(false);
+                var login = BackendRequest.PostSigned(WebUrl.auth, new[] { "deviceId", "*", "platform", "country", "version" },
+                    ("idToken", token), ("deviceId", "duel-race"), ("platform", "Linux"), ("country", "Test"), ("systemLanguage", "English"), ("version", "1"));
+                await login.Task;
+                var data = BackendRequest.PostEmpty(WebUrl.sign_in);
+                await data.Task;
+                Assert.NotNull(ProfileLoad.Apply(data.Reply!));
+            }
+            DuelRelay.Configure("127.0.0.1", relay.Port);
+
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+            psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "sideslip.dll"));
+            foreach (var a in new[] { "duel-bot", "--relay", "127.0.0.1:" + relay.Port, "--backend", host.BaseUrl, "--key", host.SigningKey, "--stake", "0", "--ride", "12" })
+                psi.ArgumentList.Add(a);
+            psi.Environment.Remove("DISPLAY");
+            using var bot = Process.Start(psi)!;
+            var botOut = bot.StandardOutput.ReadToEndAsync();
+            var botErr = bot.StandardError.ReadToEndAsync();
+
+            // The search, as the duel screen runs it.
+            var bikes = GameManager.bikeListFromServer;
+            using var mm = new DuelMatchmaker(DuelRelay.Client!, new GameDuelBackend(), DuelTuning.Load())
+            {
+                Me = new DuelPlayer
+                {
+                    playerId = GameManager.playerID, playerName = GameManager.playerName, selectedBikeId = GameManager.selectedBikeId,
+                    tireNo = bikes[GameManager.selectedBikeId].tireIndexNo, coins = GameManager.driftCash, coupons = GameManager.driftCoupon,
+                },
+            };
+            bool load = false;
+            mm.LoadRequested += _ => load = true;
+            var sw = Stopwatch.StartNew();
+            while (!DuelRelay.Client!.IsWelcomed && sw.Elapsed.TotalSeconds < 10) { DuelRelay.Client.Poll(); Thread.Sleep(5); }
+            Assert.True(mm.ChangeStake(0));
+            mm.DriftDuel();
+            while (!load && sw.Elapsed.TotalSeconds < 60)
+            {
+                DuelRelay.Client.Poll();
+                mm.Update(0.01f);
+                Thread.Sleep(10);
+            }
+            Assert.True(load, "the duel was not matched: " + mm.State);
+            Assert.False(mm.Rival!.IsComputer);
+            NetworkManager.EnterDuel(mm);
+            Assert.Equal(GameModes.Duel, GameManager.gameMode);
+            int coinsBefore = 5000;
+            Assert.Equal(coinsBefore - 500, GameManager.driftCash);
+
+            using var race = new HeadlessRace();
+            var rt = race.Runtime;
+            race.Manager.BeginRace();
+            race.Keys.Press(KeyCode.UpArrow);
+            GameObject? rival = null;
+            Vector3 first = default;
+            float moved = 0;
+            var until = DateTime.UtcNow.AddSeconds(12);
+            while (DateTime.UtcNow < until && moved < 30)
+            {
+                rt.Tick(Clock.FixedStep);
+                Thread.Sleep(4);
+                rival ??= GameObject.Find("RivalBike");
+                var view = rival?.GetComponent<MultiplayerBikeManager>()?.relayView;
+                if (view is not { StatesReceived: > 0 }) continue;
+                if (first == default) first = rival!.transform.position;
+                moved = Vector3.Distance(first, rival!.transform.position);
+            }
+            Assert.NotNull(rival);
+            var copy = rival!.GetComponent<MultiplayerBikeManager>()!;
+            Assert.True(moved >= 30, $"the rival's copy moved {moved} m");
+            Assert.Equal(mm.Rival.playerId, copy.playerId);
+            Assert.NotNull(rival.transform.Find("Model"));
+            Assert.NotNull(race.Bike.sendResetBikeAndRider);
+
+            Assert.True(bot.WaitForExit(60_000));
+            Assert.True(bot.ExitCode == 0, botErr.Result);
+            var seen = (JsonObject)JsonNode.Parse((await botOut).Trim().Split('\n')[^1])!;
+            Assert.Equal(GameManager.playerID, (string)seen["remotePlayerId"]!);
+            Assert.True((int)seen["remoteStates"]! > 20, "the bot saw this bike's stream");
+            Assert.True((bool)seen["remoteDressed"]!);
+        }
+        finally
+        {
+            DuelRelay.Shutdown();
+            GameManager.ResetSession();
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
+}
