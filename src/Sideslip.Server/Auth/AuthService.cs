@@ -6,6 +6,7 @@ using System.Text.Json.Nodes;
 using Dapper;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
 using Sideslip.Server.Storage;
 
 namespace Sideslip.Server.Auth;
@@ -45,9 +46,11 @@ public sealed class AuthService
         return Passwords.Hash(password, _rounds);
     }
 
-    public AuthService(IStore store, IdTokens tokens, TimeProvider time, int passwordRounds, string outboxFolder, Func<string> publicBase, IThrottle throttle)
+    readonly ILogger _log;
+
+    public AuthService(IStore store, IdTokens tokens, TimeProvider time, int passwordRounds, string outboxFolder, Func<string> publicBase, IThrottle throttle, ILogger log)
     {
-        _store = store; _tokens = tokens; _time = time; _rounds = passwordRounds; _outbox = outboxFolder; _publicBase = publicBase; _throttle = throttle;
+        _store = store; _tokens = tokens; _time = time; _rounds = passwordRounds; _outbox = outboxFolder; _publicBase = publicBase; _throttle = throttle; _log = log;
     }
 
     sealed class Account
@@ -91,7 +94,7 @@ public sealed class AuthService
 
     delegate Task<JsonObject> Handler(JsonObject body, HttpContext ctx);
 
-    static void Post(WebApplication app, string path, Handler h)
+    void Post(WebApplication app, string path, Handler h)
     {
         app.MapPost(Prefix + path, async (HttpContext ctx) =>
         {
@@ -103,6 +106,8 @@ public sealed class AuthService
             }
             catch (Exception e) when (e is not OperationCanceledException)
             {
+                // A real fault: its trace, never the body, which carries passwords and tokens.
+                _log.LogError(e, "{Path} failed", Prefix + path);
                 reply = Fail("internal");
             }
             ctx.Response.StatusCode = 200;

@@ -117,6 +117,7 @@ public sealed class BackendHost : IAsyncDisposable
         builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel", LogLevel.Error);
         builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
         builder.Logging.AddFilter("Microsoft.AspNetCore.Routing", LogLevel.Warning);
+        options.Logging?.Invoke(builder.Logging);
         // TLS through the web server's own certificate settings.
         builder.WebHost.UseKestrelHttpsConfiguration();
         if (options.CertificatePath != null)
@@ -178,7 +179,7 @@ public sealed class BackendHost : IAsyncDisposable
         var api = new GameApi(store, content, options, signingKey, tokens, app.Logger);
         api.Map(app);
         var throttle = IThrottle.For(store, options.Time);
-        var auth = new AuthService(store, tokens, options.Time, options.PasswordIterations, outbox, () => options.PublicBaseUrl ?? baseUrl, throttle);
+        var auth = new AuthService(store, tokens, options.Time, options.PasswordIterations, outbox, () => options.PublicBaseUrl ?? baseUrl, throttle, app.Logger);
         auth.Map(app);
         try
         {
