@@ -149,9 +149,11 @@ public partial class Authentication
         Runtime.Current.MainThread.ContinueOnMainThread(sender.GetIdTokenAsync(false), t =>
         {
             fetchingToken = false;
-            if (IsDestroyed || !t.IsCompletedSuccessfully) return;
-            // A token that arrives after a logout from the menu or an account switch is ignored.
-            if (GameManager.signOut == 0) StartCoroutine(BackendLogin(t.Result));
+            if (IsDestroyed || GameManager.signOut != 0) return;
+            // A token that arrives after a logout from the menu or an account switch is ignored; one that cannot
+            // be had leaves the signed-in player on the failure panel with its retry, not on a silent screen.
+            if (!t.IsCompletedSuccessfully) { if (sender.CurrentUser != null) ConnectFailed("Could not reach the sign-in service", "no ID token"); return; }
+            StartCoroutine(BackendLogin(t.Result));
         });
     }
 

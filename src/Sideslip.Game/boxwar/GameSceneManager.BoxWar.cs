@@ -58,7 +58,7 @@ public partial class GameSceneManager
         if (!UploadArrived(r, BoxWarScoreUpdate)) yield break;
         var reply = r.Reply!;
         if (ResultReplyProblem(reply) is { } problem) { UploadFailed(UploadUnusable, BoxWarScoreUpdate, problem); yield break; }
-        resultUnconfirmed = reply.IsSuccess && !(reply.Has("coin") && reply.Has("coupon"));
+        resultUnconfirmed |= reply.IsSuccess && !(reply.Has("coin") && reply.Has("coupon"));
         GameManager.adsCounter++;
         if (reply is { IsSuccess: true })
         {

@@ -83,7 +83,7 @@ public static class ProfileLoad
     {
         if (node is not JsonObject o)
         {
-            Sideslip.Engine.Core.Log.Warn($"profile: bike {index} is not a bike record; the stock bike stands in");
+            Sideslip.Engine.Core.Notices.Post($"Bike {index + 1} of your profile could not be read; the stock bike stands in for it.");
             var stock = OfflineProfile.DefaultBike();
             stock.bikeNo = index;
             return stock;
@@ -106,7 +106,7 @@ public static class ProfileLoad
             else if (f.FieldType == typeof(float) && !float.IsFinite((float)f.GetValue(boxed)!)) { f.SetValue(boxed, 0f); fixedUp.Add(f.Name); }
         }
         if (fixedUp.Count > 0)
-            Sideslip.Engine.Core.Log.Warn($"profile: bike {index} had unreadable {string.Join(", ", fixedUp)}; the stock look stands in for {(fixedUp.Count == 1 ? "it" : "them")}");
+            Sideslip.Engine.Core.Notices.Post($"Bike {index + 1} of your profile had unreadable {string.Join(", ", fixedUp)}; it shows the stock look there.");
         return (BikeObject)boxed;
     }
 

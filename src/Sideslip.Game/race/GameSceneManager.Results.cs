@@ -187,8 +187,9 @@ public partial class GameSceneManager
     /// <summary>The results window's line for an upload that failed, and its retry button's row.</summary>
     public GameObject? uploadFailed;
     public Text? uploadFailedText;
-    /// <summary>The server has not confirmed this race's result (no reply, or one that could not be used): leaving
-    /// goes through sign-in, whose profile load shows the balances the server holds.</summary>
+    /// <summary>The server has not confirmed this race's result in a reply the game could read, or confirmed it only
+    /// after a failed try (whose request it may have acted on too): leaving goes through sign-in, whose profile load
+    /// shows the balances the server holds.</summary>
     public bool resultUnconfirmed;
     Func<IEnumerator>? failedUpload;
 
@@ -255,8 +256,9 @@ public partial class GameSceneManager
         if (!UploadArrived(r, ScoreUpdate)) yield break;
         var reply = r.Reply!;
         if (ResultReplyProblem(reply) is { } problem) { UploadFailed(UploadUnusable, ScoreUpdate, problem); yield break; }
-        // A success that leaves out what it paid still stands, but the balances are then taken from the server again.
-        resultUnconfirmed = reply.IsSuccess && !(reply.Has("coin") && reply.Has("coupon"));
+        // A success that leaves out what it paid still stands, but the balances are then taken from the server again;
+        // so they are after any failed try of this result (the server may have paid a try whose reply was lost).
+        resultUnconfirmed |= reply.IsSuccess && !(reply.Has("coin") && reply.Has("coupon"));
         if (reply is { IsSuccess: true })
         {
             int stage = GameManager.gameMode switch { GameModes.FirstBoss => 2, GameModes.StageRace3 => 3, GameModes.StageRace4 => 4, _ => 0 };

@@ -80,11 +80,16 @@ public sealed class ProfileReplyTests : IDisposable
     [InlineData("bikeTypeNo", -1, "bikeTypeNo", 0)]
     public void A_bad_colour_or_part_falls_back_to_the_stock_look_and_keeps_the_rest(string field, object bad, string check, object expected)
     {
+        Notices.Clear();
         var record = new JsonObject { ["bikeNo"] = 2, ["bikeName"] = "Kite", ["maxSpeed"] = 130, [field] = JsonValue.Create(bad) };
         var bike = ProfileLoad.BikeRecord(record, 2);
         var f = Sideslip.Game.Garage.BikeObject.Fields.Single(x => x.Name == check);
         Assert.Equal(expected, f.GetValue(bike));
         Assert.Equal(("Kite", 130f), (bike.bikeName, bike.maxSpeed));
+        // The player hears of a look that changed; a good colour says nothing.
+        var said = Notices.Take();
+        if (Equals(bad, expected)) Assert.Empty(said);
+        else Assert.Contains(said, n => n.Contains(field) && n.Contains("Bike 3"));
     }
 
     [Fact]
@@ -104,5 +109,26 @@ public sealed class ProfileReplyTests : IDisposable
         Assert.True(ReplyCheck.TryCount(JsonValue.Create(text), out var a));
         Assert.True(ReplyCheck.TryCount(JsonValue.Create(value), out var b));
         Assert.Equal((value, value), (a, b));
+    }
+}
+
+/// <summary>The menu's wallet read-out draws every balance it is given.</summary>
+public sealed class MenuReadoutTests : IDisposable
+{
+    readonly Runtime rt = new();
+    public void Dispose() { rt.Dispose(); GameManager.ResetSession(); }
+
+    [Theory]
+    [InlineData(-1, "-1 coins")]                       // once the read-out's "nothing shown yet" value
+    [InlineData(0, "0 coins")]
+    [InlineData(2_000_000_000, "2,000,000,000 coins")]
+    public void Every_balance_is_drawn(int cash, string shown)
+    {
+        var root = new GameObject("Canvas").transform;
+        var readout = new GameObject("Readout").AddComponent<Sideslip.Game.Content.Screens.MenuReadout>();
+        readout.coins = Sideslip.Engine.UI.UIFactory.Text(root, "Coins", "", 20);
+        GameManager.driftCash = cash;
+        rt.Tick(0.02f);
+        Assert.Equal(shown, readout.coins.text);
     }
 }

@@ -252,6 +252,20 @@ public sealed class RaceResultsTests : IDisposable
         Assert.Equal(backend.Seen[0].Form, backend.Seen[1].Form);                   // the same result again
         Assert.False(Child("UploadFailed").activeSelf);
         Assert.Equal(1340, GameManager.driftCash);
+        // The lost try may have been paid as well, so the menu takes its balances from the server again.
+        Assert.True(gsm.resultUnconfirmed);
+        gsm.ContinueToMainmenu();
+        rt.Tick(0.02f);
+        Assert.Equal(SceneNames.Authentication, GameManager.sceneToLoad);
+    }
+
+    [Fact]
+    public void A_result_confirmed_at_the_first_try_goes_straight_to_the_menu()
+    {
+        backend.Replies["story/score_update"] = () => FakeBackend.Json("{\"result\":\"success\",\"coin\":340,\"coupon\":2}");
+        GameManager.driftCash = 1000;
+        Open(Level(("beat_score", 100)));
+        Finish(500);
         Assert.False(gsm.resultUnconfirmed);
         gsm.ContinueToMainmenu();
         rt.Tick(0.02f);

@@ -23,6 +23,7 @@ public sealed class SignInFlowTests : IAsyncLifetime
     {
         host = await BackendHost.StartAsync(new BackendOptions { DataFolder = dir.FullName, PasswordIterations = 1000 });
         GameManager.ResetSession();
+        Notices.Clear();                                                 // no notice of an earlier test takes the message line
         Prefs.Store = new PreferenceStore();
         WebUrl.Configure(host.BaseUrl, host.SigningKey);
         WebUrl.userLogin = false;

@@ -93,7 +93,7 @@ public static class AuthenticationScreen
         a.dummySlider = connecting.gameObject;
 
         // A failed login or profile load: the reason, the countdown to the next try, retry now, or back to the options.
-        var failed = ScreenKit.Column(root, "ConnectFailed", 600, 300);
+        var failed = ScreenKit.Column(root, "ConnectFailed", 600, 250);
         var reason = ScreenKit.Heading(failed, "");
         reason.color = new Color(1f, 0.78f, 0.35f, 1f);
         var countdown = UIFactory.Text(failed, "Countdown", "", 22, TextAnchor.MiddleCenter);
