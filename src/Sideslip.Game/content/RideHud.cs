@@ -42,6 +42,8 @@ public static class RideHud
         public UiManager ui = null!;
         public Text speedText = null!;
         public Image speedGauge = null!, boostGauge = null!;
+        /// <summary>The holder of the on-screen controls.</summary>
+        public GameObject touchControls = null!;
     }
 
     /// <summary>Builds the HUD and hands its controls and read-outs to the bike. Control type: 0 buttons, 1 slider, 2 tilt.</summary>
@@ -49,7 +51,11 @@ public static class RideHud
     {
         var tune = ControlsTuning.Load();
         var canvas = UIFactory.Canvas("RideHud", 10);
-        var root = canvas.transform;
+        var hud = canvas.transform;
+        // The on-screen controls share one holder: on a desktop it stays hidden until chosen in the settings or used.
+        var touchGroup = UIFactory.Element(hud, "TouchControls");
+        touchGroup.Stretch();
+        var root = touchGroup.transform;
 
         var gas = Button(root, ButtonScript.ThrottleName, "GAS", Gas, new Vector2(1, 1), new Vector2(-40, -40), new Vector2(150, 150), tune.gasButtonTime);
         var drift = Button(root, "Drift", "DRIFT", Drift, new Vector2(1, 1), new Vector2(-210, -40), new Vector2(130, 130), tune.driftButtonTime);
@@ -96,7 +102,7 @@ public static class RideHud
         arrow.rectTransform.Stretch();
 
         // Gauges: the speed dial top right with the speed in the middle, the bonus lights under it, the boost bar.
-        var dial = UIFactory.Image(root, "SpeedDial", Glass, 70);
+        var dial = UIFactory.Image(hud, "SpeedDial", Glass, 70);
         dial.rectTransform.Place(new Vector2(1, 0), new Vector2(-30, 30), new Vector2(140, 140));
         var speedGauge = UIFactory.Image(dial.transform, "SpeedIndicator", Gas, 70);
         speedGauge.type = ImageType.Filled;
@@ -113,7 +119,7 @@ public static class RideHud
         var leds = new List<ITintImage>();
         for (int i = 0; i < 8; i++)
         {
-            var led = UIFactory.Image(root, "Led" + i, Boost, 7);
+            var led = UIFactory.Image(hud, "Led" + i, Boost, 7);
             led.rectTransform.Place(new Vector2(1, 0), new Vector2(-30 - (7 - i) * 18, 180), new Vector2(14, 14));
             led.raycastTarget = false;
             var tint = new GraphicTint(led, Boost);
@@ -121,7 +127,7 @@ public static class RideHud
             leds.Add(tint);
         }
 
-        var boostBack = UIFactory.Image(root, "BoostBar", Glass, 8);
+        var boostBack = UIFactory.Image(hud, "BoostBar", Glass, 8);
         boostBack.rectTransform.Place(new Vector2(0, 0), new Vector2(30, 30), new Vector2(260, 22));
         var boostGauge = UIFactory.Image(boostBack.transform, "BoostIndicator", Boost, 8);
         boostGauge.type = ImageType.Filled;
@@ -130,8 +136,8 @@ public static class RideHud
         boostGauge.rectTransform.Stretch(2, 2, 2, 2);
 
         var hands = new GameObject?[2];
-        hands[0] = Label(root, "HandRight", "Slide right  >", new Vector2(0, 80));
-        hands[1] = Label(root, "HandLeft", "<  Slide left", new Vector2(0, 80));
+        hands[0] = Label(hud, "HandRight", "Slide right  >", new Vector2(0, 80));
+        hands[1] = Label(hud, "HandLeft", "<  Slide left", new Vector2(0, 80));
         hands[0]!.SetActive(false);
         hands[1]!.SetActive(false);
 
@@ -155,6 +161,7 @@ public static class RideHud
         });
         steerGroup.gameObject.SetActive(controlType == 0);
         sliderParent.gameObject.SetActive(controlType == 1);
+        canvas.gameObject.AddComponent(new TouchControlsReveal { group = touchGroup.gameObject });
 
         if (bike != null)
         {
@@ -166,7 +173,7 @@ public static class RideHud
             bike.speedIndicator = new ImageFill(speedGauge);
             bike.boostImg = new ImageFill(boostGauge);
         }
-        return new Parts { canvas = canvas, input = im, ui = ui, speedText = speedText, speedGauge = speedGauge, boostGauge = boostGauge };
+        return new Parts { canvas = canvas, input = im, ui = ui, speedText = speedText, speedGauge = speedGauge, boostGauge = boostGauge, touchControls = touchGroup.gameObject };
     }
 
     static ButtonScript Button(Transform parent, string name, string label, Color colour, Vector2 anchor, Vector2 pos, Vector2 size, float time)
@@ -192,5 +199,47 @@ public static class RideHud
         t.raycastTarget = false;
         t.rectTransform.Place(new Vector2(0.5f, 0.5f), pos, new Vector2(320, 40));
         return t.gameObject;
+    }
+}
+
+/// <summary>Shows the on-screen controls when the settings ask for them, or from the first real touch or mouse press
+/// on one of them; until then the keyboard and gamepad ride and the controls are invisible and let pointers through.</summary>
+public sealed class TouchControlsReveal : Behaviour
+{
+    public GameObject? group;
+    CanvasGroup? fade;
+    bool revealed;
+
+    public bool Shown => revealed || Prefs.GetInt(Shell.PreferenceKeys.TouchButtons, 0) == 1;
+
+    public override void OnEnable()
+    {
+        Settings.SettingsScript.TouchButtonsChanged += Apply;
+        Apply();
+    }
+
+    public override void OnDisable() => Settings.SettingsScript.TouchButtonsChanged -= Apply;
+
+    void Apply()
+    {
+        if (group == null) return;
+        fade ??= group.GetComponent<CanvasGroup>() ?? group.AddComponent<CanvasGroup>();
+        bool on = Shown;
+        fade.alpha = on ? 1 : 0;
+        fade.blocksRaycasts = fade.interactable = on;
+    }
+
+    public override void Update()
+    {
+        if (group == null || Shown) return;
+        var input = Engine.Input.InputSystem.For(Runtime.Current);
+        bool touched = false;
+        for (int i = 0; i < input.touchCount; i++) touched |= !input.GetTouch(i).isMouse;
+        if (!touched && input.GetKeyDown(Engine.Input.KeyCode.Mouse0))
+            foreach (var g in group.GetComponentsInChildren<Graphic>(includeInactive: false))
+                if (g.raycastTarget && g.rectTransform.ContainsScreenPoint(input.mousePosition)) { touched = true; break; }
+        if (!touched) return;
+        revealed = true;
+        Apply();
     }
 }

@@ -77,7 +77,9 @@ public partial class GameSceneManager
             motorcycleScript.shouldStopBike = true;
         }
 
-        if (InputSystem.For(Runtime.Current).GetKeyUp(KeyCode.Escape) && !gameOver) PauseButtonPressed();
+        // Escape or a gamepad's Start pauses and resumes.
+        var input = InputSystem.For(Runtime.Current);
+        if ((input.GetKeyUp(KeyCode.Escape) || input.GetKeyUp(KeyCode.JoystickButton7)) && !gameOver) PauseButtonPressed();
     }
 
     void EndSequence()

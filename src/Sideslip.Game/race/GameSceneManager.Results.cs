@@ -264,8 +264,14 @@ public partial class GameSceneManager
             int stage = GameManager.gameMode switch { GameModes.FirstBoss => 2, GameModes.StageRace3 => 3, GameModes.StageRace4 => 4, _ => 0 };
             if (stage > 0) StartCoroutine(StageUpgrade(stage));
             WindowChild("Win")?.transform.Find("WinFromServer")?.gameObject.SetActive(true);
-            if (doubleReward != null) doubleReward.interactable = ads.IsAdReady(DoubleCoinPlacement);
             ApplyRewardCurrencies(reply);
+            // Doubling is offered only for a race that paid coins.
+            bool paid = rewardCashText != null && Shown(rewardCashText) > 0;
+            if (doubleReward != null)
+            {
+                doubleReward.gameObject.SetActive(paid);
+                doubleReward.interactable = paid && ads.IsAdReady(DoubleCoinPlacement);
+            }
             if (reply.Has("currentLevel")) GameManager.levelCompleted = reply.Int("currentLevel");
             if (reply.Has("currentExp")) GameManager.playerxp = reply.Int("currentExp");
             GameManager.rewards = reply.Node("rewards")?.DeepClone();

@@ -170,8 +170,19 @@ public sealed partial class ScoreManagerScript : DriftPot
     void PlaceComboBox(IScoredBike bike)
     {
         if (comboBoxRect != null && screen != null && screen.WorldToScreen(bike.Position) is Vector2 p)
-            comboBoxRect.screenPosition = p + new Vector2(screen.Width / 8, screen.Height / 10);
+            comboBoxRect.screenPosition = ComboBoxPlace(p, screen.Width, screen.Height);
         comboTextsAnimator?.SetBool("Visible", scoreToBeAdded > 0);
+    }
+
+    /// <summary>Where the combo box's top-left corner goes (pixels, y up from the bottom) for a bike seen at a screen
+    /// point: right of and above it, but kept whole on the screen, under the score and above the bottom strip where
+    /// the key hint and the on-screen buttons sit.</summary>
+    public static Vector2 ComboBoxPlace(Vector2 bikeOnScreen, int width, int height)
+    {
+        var p = bikeOnScreen + new Vector2(width / 8, height / 10);
+        const float boxW = 180, boxH = 90, top = 110, bottomStrip = 150;
+        float yMin = boxH + bottomStrip, yMax = Math.Max(yMin, height - top);
+        return new Vector2(Math.Clamp(p.X, 10, Math.Max(10, width - boxW - 10)), Math.Clamp(p.Y, yMin, yMax));
     }
 
     static void Show(IHudText? label, int value)

@@ -33,8 +33,7 @@ public static class RaceSettingsPanel
         dim.color = new Color(0.01f, 0.02f, 0.05f, 0.35f);     // darkens the race behind and catches stray clicks
 
         var panel = UIFactory.Panel(root.transform, "Window");
-        // To the right, so the race stays in view and a change of camera view shows at once.
-        panel.rectTransform.Place(new Vector2(1f, 0.5f), new Vector2(-36, 0), new Vector2(720, 600));
+        panel.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720, 640));
         panel.gradientBottom = new Color(0.03f, 0.04f, 0.07f, 0.92f);
         var p = panel.transform;
 
@@ -64,12 +63,11 @@ public static class RaceSettingsPanel
         Label("Camera view");
         s.cameraAngleDD = UIFactory.Dropdown(p, "CameraView", CameraViewNames);
         Right(s.cameraAngleDD.rectTransform, 250);
-        var cycle = UIFactory.Button(p, "CameraCycle", "", s.CameraSelector);
-        Right(cycle.rectTransform, 64, 516);
-        s.camNumText = cycle.GetComponentInChildren<Text>();
-        s.cameraSettingsUI = UIFactory.Text(p, "CameraLabel", "Cam : 0", 16, TextAnchor.MiddleRight);
-        s.cameraSettingsUI.color = theme.textDim;
-        Right(s.cameraSettingsUI.rectTransform, 100, 590);
+        var cycle = UIFactory.Button(p, "CameraCycle", "NEXT VIEW", s.CameraSelector);
+        Right(cycle.rectTransform, 150, 516);
+        // The view's number and the settings' own read-outs are kept for the scripts but not shown: the dropdown says it.
+        s.camNumText = Hidden(UIFactory.Text(p, "CameraNumber", "1", 16));
+        s.cameraSettingsUI = Hidden(UIFactory.Text(p, "CameraLabel", "Cam : 0", 16));
         y += rowH;
 
         Label("Controls");
@@ -80,10 +78,7 @@ public static class RaceSettingsPanel
         Label("Graphics");
         s.graphicsDD = UIFactory.Dropdown(p, "Graphics", GraphicsNames);
         Right(s.graphicsDD.rectTransform, 330);
-        s.graphicsSettingsUI = UIFactory.Text(p, "GraphicsLabel", "", 16, TextAnchor.MiddleLeft);
-        s.graphicsSettingsUI.color = theme.textDim;
-        s.graphicsSettingsUI.rectTransform.Place(new Vector2(0f, 0f), new Vector2(594, y), new Vector2(110, 48));
-        s.graphicsSettingsUI.horizontalOverflow = HorizontalWrapMode.Wrap;
+        s.graphicsSettingsUI = Hidden(UIFactory.Text(p, "GraphicsLabel", "", 16));
         y += rowH;
 
         Label("Tilt sensitivity");
@@ -104,6 +99,11 @@ public static class RaceSettingsPanel
         s.autoCSteerToggle.rectTransform.Place(new Vector2(0f, 0f), new Vector2(30 + 2 * 225, y + 48), new Vector2(215, 40));
         s.autoCounterSteerToggle = s.autoCSteerToggle;
         s.audioToggles = switches;
+        // The desktop's choices: the on-screen buttons (off: keyboard and gamepad) and the race's frame rate.
+        s.touchButtonsToggle = UIFactory.Toggle(p, "TouchButtons", "On-screen buttons", Prefs.GetInt(PreferenceKeys.TouchButtons, 0) == 1);
+        s.touchButtonsToggle.rectTransform.Place(new Vector2(0f, 0f), new Vector2(30, y + 96), new Vector2(215, 40));
+        s.frameRateToggle = UIFactory.Toggle(p, "FrameRate", "60 frames a second", Prefs.GetInt(PreferenceKeys.FPSPref, 0) == 1);
+        s.frameRateToggle.rectTransform.Place(new Vector2(0f, 0f), new Vector2(30 + 225, y + 96), new Vector2(260, 40));
 
         var apply = UIFactory.Button(p, "Apply", "APPLY", () => { s.Apply(); root.gameObject.SetActive(false); });
         apply.rectTransform.Place(new Vector2(1f, 1f), new Vector2(-30, -26), new Vector2(200, 56));
@@ -114,5 +114,11 @@ public static class RaceSettingsPanel
 
         s.WirePanel();
         return s;
+    }
+
+    static Text Hidden(Text t)
+    {
+        t.gameObject.SetActive(false);
+        return t;
     }
 }

@@ -31,7 +31,9 @@ public sealed partial class SettingsScript : Behaviour
     public MotorcycleScript? bikeScript;
     /// <summary>Test bikes of the bike chooser; the first is the race bike.</summary>
     public MotorcycleScript? bike1, bike2, bike3, bike5;
-    public Toggle? autoCSteerToggle, type2Toggle, frameRateToggle, autoCounterSteerToggle;
+    public Toggle? autoCSteerToggle, type2Toggle, frameRateToggle, autoCounterSteerToggle, touchButtonsToggle;
+    /// <summary>Called when the on-screen buttons are switched (the race's controls show or hide).</summary>
+    public static Action? TouchButtonsChanged;
     public Dropdown? controlTypeDropdown, bikeDropDown;
     public Slider? accelerometerSensitivitySlider;
     public Text? graphicsSettingsUI, cameraSettingsUI, camNumText;
@@ -269,6 +271,8 @@ public sealed partial class SettingsScript
                 if (key == PreferenceKeys.ParticlesPref) ParticlesSettings(); else AudioSettings();
             });
         }
+        touchButtonsToggle?.onValueChanged.AddListener(on => { Prefs.SetInt(PreferenceKeys.TouchButtons, on ? 1 : 0); TouchButtonsChanged?.Invoke(); });
+        frameRateToggle?.onValueChanged.AddListener(on => { Prefs.SetInt(PreferenceKeys.FPSPref, on ? 1 : 0); GraphicsSettings(); });
         autoCSteerToggle?.onValueChanged.AddListener(on =>
         {
             Prefs.SetInt(PreferenceKeys.AutoCounterSteering, on ? 1 : 0);

@@ -18,6 +18,10 @@ public static class PreferenceKeys
     public const string QualitySettings = "QualitySettings";
     public const string ParticlesPref = "ParticlesPref";
     public const string FPSPref = "FPS_Pref";
+    /// <summary>1: the race shows its on-screen buttons from the start (a touch or a press on them shows them anyway).</summary>
+    public const string TouchButtons = "TouchButtons";
+    /// <summary>How many races have shown the key hint so far.</summary>
+    public const string KeyHintRaces = "KeyHintRaces";
     public const string AudioMusicPref = "Audio_MusicPref";
     public const string AudioEnvironmentPref = "Audio_EnvironmentPref";
     public const string AudioScorePref = "Audio_ScorePref";
@@ -44,7 +48,7 @@ public static class PreferenceKeys
     /// reader: see <see cref="AutoCounterSteeringDefault"/> and <see cref="GraphicsSettingsDefault"/>.</summary>
     public static readonly IReadOnlyDictionary<string, int> IntDefaults = new Dictionary<string, int>
     {
-        [CameraType] = 0, [ControlType] = 0, [ParticlesPref] = 1, [FPSPref] = 0,
+        [CameraType] = 0, [ControlType] = 0, [ParticlesPref] = 1, [FPSPref] = 0, [TouchButtons] = 0, [KeyHintRaces] = 0,
         [AudioMusicPref] = 1, [AudioEnvironmentPref] = 1, [AudioScorePref] = 1, [AudioEnginePref] = 1, [AudioTirePref] = 1,
         [SelectedBikeId] = 0, [PlayTutorialFirstTime] = 0, [StageUpgradeRequiredShow] = 0,
         [SeriesOneUnlockAnimation] = 0, [SeriesTwoUnlockAnimation] = 0, [LastSelectedStake] = 0,

@@ -118,6 +118,18 @@ public class DriftScoringTests
         Assert.Equal(scores, f.Sm.airTimeVisible);
     }
 
+    [Theory]
+    // bike on screen (y up from the bottom) -> the box's corner on a 1280 x 720 screen
+    [InlineData(400f, 400f, 560f, 472f)]     // mid-screen: right of and above the bike
+    [InlineData(1250f, 400f, 1090f, 472f)]   // at the right edge: pulled in whole
+    [InlineData(640f, 20f, 800f, 240f)]      // bike low on the screen: the box stays above the bottom strip
+    [InlineData(640f, 700f, 800f, 610f)]     // bike high up: the box stays under the score
+    public void The_combo_box_stays_whole_on_screen_and_clear_of_the_bottom_strip(float x, float y, float boxX, float boxY)
+    {
+        var p = ScoreManagerScript.ComboBoxPlace(new System.Numerics.Vector2(x, y), 1280, 720);
+        Assert.Equal((boxX, boxY), (p.X, p.Y));
+    }
+
     [Fact]
     public void A_bike_held_at_the_start_line_scores_nothing_until_it_is_released()
     {

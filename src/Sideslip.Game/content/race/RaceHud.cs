@@ -114,6 +114,7 @@ public static class RaceHud
 
         BuildStartWindow(root, gsm, colors);
         BuildCountdown(root, gsm);
+        BuildKeyHint(root);
         BuildPause(root, gsm, () => parts.openSettings?.Invoke());
         BuildResults(root, gsm);
         var net = ScreenKit.Popup(root, "CheckInternetPopup", "Lost the connection to the game server.\nThe race goes on; it ends when the server is back.", 200);
@@ -129,7 +130,7 @@ public static class RaceHud
         var dim = UIFactory.Image(root, "GameStartWindow", new Color(0, 0, 0, 0.45f));
         dim.rectTransform.Stretch();
         var panel = UIFactory.Panel(dim.transform, "Window");
-        panel.rectTransform.Place(new(0.5f, 0.5f), new(0, 10), new(560, 420));
+        panel.rectTransform.Place(new(0.5f, 0.5f), new(0, 10), new(560, 450));
         var head = Label(panel.transform, "Title", "READY TO RIDE", 34, TextAnchor.MiddleCenter, new(0.5f, 0f), new(0, 20), new(520, 48));
         head.fontStyle = FontStyle.Bold; head.color = ScreenKit.Accent;
         var targetScore = Label(panel.transform, "TargetScore", "TARGET SCORE", 20, TextAnchor.MiddleCenter, new(0.5f, 0f), new(0, 76), new(520, 30));
@@ -137,11 +138,17 @@ public static class RaceHud
         targetTime.gameObject.SetActive(false);
         gsm.targetScore = targetScore.gameObject; gsm.targetTime = targetTime.gameObject;
         string[] medals = { "BRONZE", "SILVER", "GOLD" };
+        // Column headings over the medals, their targets and what each pays.
+        var dimText = UITheme.Default.textDim;
+        Label(panel.transform, "MedalHeading", "MEDAL", 15, TextAnchor.MiddleLeft, new(0f, 0f), new(40, 112), new(130, 22)).color = dimText;
+        Label(panel.transform, "TargetHeading", "TARGET", 15, TextAnchor.MiddleCenter, new(0f, 0f), new(170, 112), new(200, 22)).color = dimText;
+        Label(panel.transform, "CouponHeading", "COUPONS", 15, TextAnchor.MiddleRight, new(1f, 0f), new(-130, 112), new(80, 22)).color = dimText;
+        Label(panel.transform, "CoinHeading", "COINS", 15, TextAnchor.MiddleRight, new(1f, 0f), new(-40, 112), new(80, 22)).color = dimText;
         var targets = new Text[3];
         var rewards = new Text[3];
         for (int i = 0; i < 3; i++)
         {
-            float y = 120 + i * 52;
+            float y = 140 + i * 52;
             var m = Label(panel.transform, "Medal" + i, medals[i], 22, TextAnchor.MiddleLeft, new(0f, 0f), new(40, y), new(130, 40));
             m.color = colors[i]; m.fontStyle = FontStyle.Bold;
             targets[i] = Label(panel.transform, "Target" + i, "---", 24, TextAnchor.MiddleCenter, new(0f, 0f), new(170, y), new(200, 40));
@@ -151,18 +158,35 @@ public static class RaceHud
         gsm.bronzeScoreText = targets[0]; gsm.silverScoreText = targets[1]; gsm.goldScoreText = targets[2];
         gsm.bronzeRewardCoinText = rewards[0]; gsm.silverRewardCoinText = rewards[1]; gsm.goldRewardCoinText = rewards[2];
         var couponBlue = new Color(0.45f, 0.9f, 1f, 1f);
-        gsm.goldRewardCouponText = Label(panel.transform, "GoldCoupon", "", 18, TextAnchor.MiddleRight, new(1f, 0f), new(-140, 224), new(60, 40));
+        gsm.goldRewardCouponText = Label(panel.transform, "GoldCoupon", "", 18, TextAnchor.MiddleRight, new(1f, 0f), new(-140, 244), new(60, 40));
         gsm.goldRewardCouponText.color = couponBlue;
-        Label(panel.transform, "Total", "TOTAL", 20, TextAnchor.MiddleLeft, new(0f, 0f), new(40, 280), new(130, 32)).color = UITheme.Default.textDim;
-        gsm.totalRewardCoinText = Label(panel.transform, "TotalCoins", "0", 22, TextAnchor.MiddleRight, new(1f, 0f), new(-40, 280), new(140, 32));
+        Label(panel.transform, "Total", "TOTAL", 20, TextAnchor.MiddleLeft, new(0f, 0f), new(40, 300), new(130, 32)).color = UITheme.Default.textDim;
+        gsm.totalRewardCoinText = Label(panel.transform, "TotalCoins", "0", 22, TextAnchor.MiddleRight, new(1f, 0f), new(-40, 300), new(140, 32));
         gsm.totalRewardCoinText.color = Gold;
-        gsm.totalRewardCouponText = Label(panel.transform, "TotalCoupons", "", 20, TextAnchor.MiddleRight, new(1f, 0f), new(-140, 280), new(60, 32));
+        gsm.totalRewardCouponText = Label(panel.transform, "TotalCoupons", "", 20, TextAnchor.MiddleRight, new(1f, 0f), new(-140, 300), new(60, 32));
         gsm.totalRewardCouponText.color = couponBlue;
         Label(panel.transform, "LevelInfo", "", 1, TextAnchor.MiddleCenter, new(0.5f, 0f), new(0, 0), new(1, 1));
         var start = ScreenKit.PrimaryButton(panel.transform, "StartButton", "START", () => gsm.BeginRace());
         start.GetComponent<RectTransform>()!.Place(new(0.5f, 1f), new(0, -24), new(300, 64));
         dim.gameObject.SetActive(false);
         gsm.GameStartWindow = dim.gameObject;
+    }
+
+    /// <summary>The keys of the ride, one line for the keyboard and one for a gamepad.</summary>
+    public static readonly string[] KeyLines =
+    {
+        "W / \u2191 throttle     S / \u2193 brake, reverse     A D / \u2190 \u2192 steer     Shift counter-steer     Ctrl boost     Esc pause",
+        "Gamepad: left stick ride and steer     A + X burnout     RB boost     Start pause",
+    };
+
+    /// <summary>The first races show the keys along the bottom from the countdown until a few seconds into the ride.</summary>
+    static void BuildKeyHint(Transform root)
+    {
+        var box = Box(root, "KeyHint", new(0.5f, 1f), new(0, -22), new(1080, 74), 14);
+        var text = Label(box.transform, "Keys", string.Join("\n", KeyLines), 18, TextAnchor.MiddleCenter, new(0.5f, 0.5f), new(0, 0), new(1060, 64));
+        text.raycastTarget = false;
+        box.raycastTarget = false;
+        box.gameObject.AddComponent<KeyHint>();
     }
 
     static void BuildCountdown(Transform root, GameSceneManager gsm)
@@ -191,6 +215,9 @@ public static class RaceHud
         ScreenKit.PlainButton(col, "Restart", "RESTART", () => gsm.RestartLevel());
         ScreenKit.PlainButton(col, "Settings", "SETTINGS", openSettings);
         ScreenKit.PlainButton(col, "MainMenu", "MAIN MENU", () => gsm.GoToMainmenu());
+        // The keys, under the panel.
+        var keys = Label(dim.transform, "Keys", string.Join("\n", KeyLines), 18, TextAnchor.MiddleCenter, new(0.5f, 1f), new(0, -30), new(1100, 56));
+        keys.color = UITheme.Default.textDim;
         dim.gameObject.SetActive(false);
         gsm.pausePopUp = dim.gameObject;
     }
@@ -199,14 +226,17 @@ public static class RaceHud
     {
         var dim = UIFactory.Image(root, "GameOverWindow", new Color(0, 0, 0, 0.5f));
         dim.rectTransform.Stretch();
-        var panel = UIFactory.Panel(dim.transform, "Window");
-        panel.rectTransform.Place(new(0.5f, 0.5f), new(0, 10), new(920, 500));
-        var win = Label(dim.transform, "Win", "RACE COMPLETE", 40, TextAnchor.MiddleCenter, new(0.5f, 0.5f), new(0, -272), new(700, 56));
+        var window = UIFactory.Panel(dim.transform, "Window");
+        window.rectTransform.Place(new(0.5f, 0.5f), new(0, -14), new(920, 540));
+        // The title heads the window; everything else sits in the body under it.
+        var panel = UIFactory.Element(window.transform, "Body");
+        panel.Stretch(0, 52, 0, 0);
+        var win = Label(dim.transform, "Win", "RACE COMPLETE", 36, TextAnchor.MiddleCenter, new(0.5f, 0.5f), new(0, -254), new(700, 48));
         win.fontStyle = FontStyle.Bold; win.color = Gold;
         var saved = Label(win.transform, "WinFromServer", "RESULT SAVED", 16, TextAnchor.MiddleCenter, new(0.5f, 1f), new(0, 14), new(400, 22));
         saved.color = new Color(0.55f, 0.95f, 0.6f, 1f);
         saved.gameObject.SetActive(false);
-        var lost = Label(dim.transform, "Lost", "RACE OVER", 40, TextAnchor.MiddleCenter, new(0.5f, 0.5f), new(0, -272), new(700, 56));
+        var lost = Label(dim.transform, "Lost", "RACE OVER", 36, TextAnchor.MiddleCenter, new(0.5f, 0.5f), new(0, -254), new(700, 48));
         lost.fontStyle = FontStyle.Bold; lost.color = new Color(1f, 0.4f, 0.35f, 1f);
         var loading = Label(dim.transform, "Loading", "SAVING RESULT...", 18, TextAnchor.MiddleCenter, new(0.5f, 0.5f), new(0, 285), new(600, 24));
         loading.color = UITheme.Default.textDim;
@@ -280,6 +310,7 @@ public static class RaceHud
         var doubleCoins = ScreenKit.PlainButton(panel.transform, "DoubleReward", "DOUBLE COINS (AD)", () => gsm.DoubleCoinReward());
         doubleCoins.GetComponent<RectTransform>()!.Place(new(1f, 0f), new(-36, 340), new(390, 44));
         doubleCoins.interactable = false;
+        doubleCoins.gameObject.SetActive(false);          // offered only once a result has paid coins
         gsm.doubleReward = doubleCoins;
 
         var row = UIFactory.Element(panel.transform, "Buttons");
@@ -346,4 +377,40 @@ public sealed class CountDownController : Behaviour
     }
 
     public void EndCountDown() => gameObject.SetActive(false);
+}
+
+/// <summary>Shows the key hint while a race starts: from the START press until eight seconds into the ride, in the
+/// player's first three races (counted in the options); hidden again once the race is over.</summary>
+public sealed class KeyHint : Behaviour
+{
+    public const int Races = 3;
+    public const float Seconds = 11f;
+    float shownFor;
+    bool counted, done;
+    CanvasGroup? fade;
+
+    public override void Start()
+    {
+        fade = gameObject.GetComponent<CanvasGroup>() ?? gameObject.AddComponent<CanvasGroup>();
+        fade.blocksRaycasts = false;
+        done = Prefs.GetInt(Shell.PreferenceKeys.KeyHintRaces, 0) >= Races;
+        fade.alpha = 0;
+    }
+
+    public override void Update()
+    {
+        if (fade == null) return;
+        bool show = !done && GameSceneManager.raceStarted && !GameSceneManager.gameOver && shownFor < Seconds;
+        if (show)
+        {
+            if (!counted)
+            {
+                counted = true;
+                Prefs.SetInt(Shell.PreferenceKeys.KeyHintRaces, Prefs.GetInt(Shell.PreferenceKeys.KeyHintRaces, 0) + 1);
+            }
+            shownFor += Time.unscaledDeltaTime;
+        }
+        // Fades in and out over a quarter second.
+        fade.alpha = MathX.MoveTowards(fade.alpha, show ? 1f : 0f, Time.unscaledDeltaTime * 4f);
+    }
 }
