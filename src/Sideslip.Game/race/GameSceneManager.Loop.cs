@@ -23,6 +23,11 @@ public partial class GameSceneManager
     public GameObject? gameOverWindow, checkInternetPopup, controlsUI, multiplayerTimerPanel;
     public Text? playtimetext, playTimevalue, finalScoreText, finalScoreLabel, totalComboText, bonusBoxCount, bestDrift;
     public GameObject? pausePopUp, HUD;
+    /// <summary>The ambience loop, the end music and the end cue.</summary>
+    public Engine.Audio.AudioSource? EnvironmentAudio, gameEndAudio, gameEndQue;
+    /// <summary>The panel with the boss-finish clip, shown once on leaving the first boss race.</summary>
+    public GameObject? firstBossFinish;
+    bool bossFinishShown;
     /// <summary>Seconds after the start button before the bikes go.</summary>
     public float releaseAfter = 3f;
     public RaceEndReason endReason;
@@ -44,6 +49,7 @@ public partial class GameSceneManager
     {
         // The engine sound follows its switch in the settings as soon as it changes.
         soundScript?.CheckEnabled();
+        if (EnvironmentAudio != null) EnvironmentAudio.mute = muteEnvironmentAudio;
         if (raceStarted && !switchedToNormalCam)
         {
             startTimer += Time.deltaTime;
@@ -85,12 +91,14 @@ public partial class GameSceneManager
     void EndSequence()
     {
         showEndGame = true;
+        if (!muteEnvironmentAudio) gameEndAudio?.Play();
         if (endReason == RaceEndReason.None) endReason = timer is { timeLeft: < 1 } ? RaceEndReason.Clock : RaceEndReason.Laps;
         analytics.LevelEnd("Level " + GameManager.storyLevel.ToString(CultureInfo.InvariantCulture));
         motorcycleScript?.StopAudioEffects();
         // The waiting pot is banked at once, so a drift finished just before the line still counts.
         Scorer?.MultiplyComboForEndScreen();
         Time.timeScale = 0.25f;
+        gameEndQue?.Play();
         if (motorcycleScript != null)
         {
             motorcycleScript.shouldStopBike = true;
@@ -229,6 +237,14 @@ public partial class GameSceneManager
     public void ContinueToMainmenu()
     {
         if (resultUnconfirmed && BackendConfigured) { Time.timeScale = 1f; UiManager.isPaused = false; LoadAuthentication(); return; }
+        // Leaving the first boss race shows the boss finish first; the end of its clip comes back here.
+        if (GameManager.gameMode == GameModes.FirstBoss && !bossFinishShown && firstBossFinish != null)
+        {
+            bossFinishShown = true;
+            HUD?.SetActive(false);
+            firstBossFinish.SetActive(true);
+            return;
+        }
         gameOver = false;
         isFromGame = true;
         Time.timeScale = 1f;

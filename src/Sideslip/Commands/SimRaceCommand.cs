@@ -8,7 +8,7 @@ using Sideslip.Game.Race;
 namespace Sideslip.App.Commands;
 
 /// <summary>Runs a whole race headless with a bot on the player's bike and prints how it went.</summary>
-[Command("sim", "race", Seeded = true, Help = RaceLaunch.OptionsHelp + " --bot follow|none [--max-seconds N] [--trace SECONDS]  race headless with a bot that follows the route (none: the player's bike stays at the start); a rival's laps are listed")]
+[Command("sim", "race", Seeded = true, Help = RaceLaunch.OptionsHelp + " --bot follow|none [--max-seconds N] [--trace SECONDS] [--audio FILE.wav]  race headless with a bot that follows the route (none: the player's bike stays at the start); a rival's laps are listed")]
 public sealed class SimRaceCommand : ICommand
 {
     public int Run(CommandArgs args)
@@ -19,7 +19,9 @@ public sealed class SimRaceCommand : ICommand
         var def = RaceLaunch.Prepare(args);
         Log.Quiet = true;
         if (args.Has("trace")) { Trace = Console.Error; TraceEvery = (float)args.GetDouble("trace", 1); }
-        var result = Race(maxSeconds, def.Kind != TrackKind.Sprint, bot == "follow");
+        var audio = args.Get("audio");
+        if (audio != null && !audio.EndsWith(".wav", StringComparison.OrdinalIgnoreCase)) throw new UsageException("--audio must name a .wav file");
+        var result = Race(maxSeconds, def.Kind != TrackKind.Sprint, bot == "follow", audio);
         CommandRegistry.PrintJson(result);
         return 0;
     }
@@ -32,10 +34,11 @@ public sealed class SimRaceCommand : ICommand
         new[] { KeyCode.W, KeyCode.S, KeyCode.A, KeyCode.D }.Where(k.IsHeld).Select(c => c.ToString());
 
     /// <summary>Rides the race the session describes; returns the figures.</summary>
-    public static Dictionary<string, object> Race(float maxSeconds, bool closedRoute, bool ridePlayer = true)
+    public static Dictionary<string, object> Race(float maxSeconds, bool closedRoute, bool ridePlayer = true, string? audioPath = null)
     {
         var wall = Stopwatch.StartNew();
-        using var race = new HeadlessRace();
+        Sideslip.Game.Riding.Sound.RideAudioRecorder? recorder = null;
+        using var race = new HeadlessRace(rt => { if (audioPath != null) recorder = new Sideslip.Game.Riding.Sound.RideAudioRecorder(rt, audioPath); });
         var rt = race.Runtime;
         var keys = race.Keys;
         var gsm = race.Manager;
@@ -99,6 +102,13 @@ public sealed class SimRaceCommand : ICommand
             ["raceSecondsPerSecond"] = Math.Round(rt.Clock.Time / Math.Max(wall.Elapsed.TotalSeconds, 1e-6), 1),
         };
         Sideslip.Game.BoxWar.BoxWarArena.AddFigures(figures, gsm);
+        if (recorder != null)
+        {
+            figures["audioFile"] = audioPath!;
+            figures["audioSeconds"] = Math.Round(recorder.Seconds, 2);
+            figures["audioPeak"] = Math.Round(recorder.Peak, 3);
+            recorder.Dispose();
+        }
         if (gsm.aiMotorcycleScript is { } rival) figures["rival"] = RivalFigures(gsm, rival, raceStart);
         return figures;
     }

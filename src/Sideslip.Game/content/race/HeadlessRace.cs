@@ -19,7 +19,9 @@ public sealed class HeadlessRace : IDisposable
     readonly IRideDevice oldDevice;
     readonly PreferenceStore oldPrefs;
 
-    public HeadlessRace()
+    /// <param name="beforeLoad">Runs on the new runtime, with the throw-away preferences in place, before the scene loads
+    /// (a sound recorder, options a test wants).</param>
+    public HeadlessRace(Action<Runtime>? beforeLoad = null)
     {
         Runtime = new Runtime(headless: true);
         InputSystem.For(Runtime).Source = Keys;
@@ -31,6 +33,7 @@ public sealed class HeadlessRace : IDisposable
         DeviceInfo.Current.IsNetworkReachable = () => true;
         try
         {
+            beforeLoad?.Invoke(Runtime);
             Runtime.Scenes.Register(RaceScene.Name, RaceScene.Build);
             Runtime.Scenes.Load(RaceScene.Name);
             Runtime.Tick(Clock.FixedStep);

@@ -65,6 +65,7 @@ public static class RaceScene
         ride.speedText.gameObject.name = "SpeedText";
         gsm.controlsUI = ride.canvas.gameObject;
         var hud = RaceHud.Build(gsm);
+        RaceAudio.Build(gsm);
         // The race settings, opened from the pause panel; closing them resumes the race.
         var settingsCanvas = UIFactory.Canvas("SettingsCanvas", 30);
         var settings = Settings.RaceSettingsPanel.Build(settingsCanvas.transform);

@@ -65,6 +65,7 @@ public static class MainMenuScreen
         ScreenKit.PlainButton(card, "CrashWarsButton", "CRASH WARS", StartBoxWar).GetComponent<RectTransform>()!.sizeDelta = new(0, 56);
         ScreenKit.PlainButton(card, "DuelButton", "ONLINE DUEL", () => SceneManager.LoadScene(DuelScreen.SceneName)).GetComponent<RectTransform>()!.sizeDelta = new(0, 56);
         TutorialMenuEntry.Add(root, card, gm, RaceSceneName);
+        MenuMusic.Add(root);
         var free = UIFactory.Element(card, "FreeRewards");
         free.sizeDelta = new(0, 52);
         free.gameObject.AddComponent<HorizontalLayoutGroup>().spacing = 10;

@@ -13,7 +13,7 @@ public static class SoundCatalogue
         SpeedBonus = "speedBonus", TireScreech = "tireScreech", ScoreClick = "scoreClick", CountdownBeep = "countdownBeep",
         CountdownGo = "countdownGo", UiClick = "uiClick", UiClickSoft = "uiClickSoft", RankUp = "rankUp", RankDown = "rankDown",
         GoalLight = "goalLight", StarterMotor = "starterMotor", RaceAmbience = "raceAmbience", GameEnd = "gameEnd",
-        GameEndCue = "gameEndCue", BossFinish = "bossFinish";
+        GameEndCue = "gameEndCue", BossFinish = "bossFinish", MenuMusic = "menuMusic";
     /// <summary>The three medal lights of the race, bronze first.</summary>
     public static readonly string[] GoalLights = { "goalBronze", "goalSilver", "goalGold" };
     public static readonly string[] CrashClips = { "crash1", "crash2", "crash3" };
