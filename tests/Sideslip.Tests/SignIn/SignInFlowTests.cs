@@ -97,7 +97,7 @@ public sealed class SignInFlowTests : IAsyncLifetime
         Assert.True(GameObject.Find("Canvas") != null, string.Join(",", rt.Scenes.ActiveScene.AllObjects().Take(12).Select(o => o.transform.Path)) + " / " + rt.Scenes.ActiveScene.name);
         var coins = GameObject.Find("Canvas")!.transform.Find("TopBar/Coins")!.gameObject.GetComponent<Text>()!;
         Assert.Contains("coins", coins.text);
-        Assert.True(GameObject.Find("Canvas")!.transform.Find("BottomRow/LinkAccount")!.gameObject.activeSelf);   // guests may link
+        Assert.True(GameObject.Find("Canvas")!.transform.Find("Home/BottomRow/LinkAccount")!.gameObject.activeSelf);   // guests may link
     }
 
     [Fact]
