@@ -24,6 +24,10 @@ public sealed class MeshRenderer : Behaviour
     /// of the bounds), in rising order of distance; null draws the filter's mesh at every distance.</summary>
     public (float distance, MeshData mesh)[]? lods;
 
+    /// <summary>A plainer mesh of the same outline drawn into the sun's shadow map instead of the full one (a shadow does
+    /// not show small details); null uses the mesh drawn at that distance.</summary>
+    public MeshData? shadowMesh;
+
     /// <summary>The mesh to draw seen from this far: the last level whose distance has been reached, else the full mesh.</summary>
     public MeshData LodFor(MeshData full, float distance)
     {

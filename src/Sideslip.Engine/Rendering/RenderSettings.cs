@@ -41,9 +41,10 @@ public sealed class RenderSettings
     public Color EffectiveFogColor => fogColor ?? skyHorizon;
 }
 
-/// <summary>One quality level: what the renderer may spend on shadows, particles and smoothing.</summary>
+/// <summary>One quality level: what the renderer may spend on shadows, particles and smoothing. DetailDistance scales the
+/// distances at which meshes switch to their coarser versions and small ones stop being drawn (below 1: sooner).</summary>
 public sealed record QualityLevel(string Name, bool Shadows, int ShadowMapSize, bool SoftShadows, float ParticleBudget, bool AntiAliasing, float RenderScale,
-                                  bool TrilinearTextures = false);
+                                  bool TrilinearTextures = false, float DetailDistance = 1f);
 
 /// <summary>The quality levels and the current one (0 fastest … 5 finest), vertical sync and the frame-rate cap; shared by the whole process.</summary>
 public static class QualitySettings

@@ -119,6 +119,13 @@ public sealed class RenderWorld
         return m;
     }
 
+    /// <summary>The current level's detail distance as a divisor (never zero or negative).</summary>
+    internal static float DetailScale()
+    {
+        float d = QualitySettings.Current.DetailDistance;
+        return float.IsFinite(d) && d > 0.05f ? d : 1f;
+    }
+
     /// <summary>Fills the list with what the camera sees: opaque items first sorted by material, then blended items far to near.</summary>
     public void CollectDrawList(Camera cam, List<DrawItem> opaque, List<DrawItem> blended)
     {
@@ -126,6 +133,7 @@ public sealed class RenderWorld
         var vp = cam.worldToCameraMatrix * cam.projectionMatrix;
         var planes = RenderMath.FrustumPlanes(vp);
         var eye = cam.transform.position;
+        float detail = DetailScale();
         foreach (var r in renderers)
         {
             r.isVisible = false;
@@ -138,8 +146,10 @@ public sealed class RenderWorld
             var (min, max) = RenderMath.TransformBounds(mesh.Bounds(), world);
             if (!RenderMath.BoxInFrustum(planes, min, max)) continue;
             float nearest = Vector3.Distance(Vector3.Clamp(eye, min, max), eye);
-            if (r.cullDistance > 0 && nearest > r.cullDistance) continue;
-            mesh = r.LodFor(mesh, nearest);
+            // Lower levels see everything as farther: coarser versions and the end of small things come sooner.
+            float seen = nearest / detail;
+            if (r.cullDistance > 0 && seen > r.cullDistance) continue;
+            mesh = r.LodFor(mesh, seen);
             r.isVisible = true;
             var centre = (min + max) * 0.5f;
             var item = new DrawItem

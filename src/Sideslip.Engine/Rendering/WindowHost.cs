@@ -50,6 +50,8 @@ public sealed class WindowHost : IDisposable
     public long FramesDrawn { get; private set; }
     /// <summary>Draw calls of the last frame (meshes, sky and shadow passes).</summary>
     public int DrawCalls => renderer.DrawCalls;
+    /// <summary>Triangles of the last frame, and how many of them the sun's shadow pass drew.</summary>
+    public (int all, int shadow) Triangles => (renderer.Triangles, renderer.ShadowTriangles);
     public (int width, int height) SceneSize => renderer.SceneSize;
 
     /// <summary>False with a reason when no window can open here (no display server): raylib would crash instead of failing.</summary>

@@ -79,14 +79,15 @@ public static class ArenaBuilder
         ContentLooks.Draw(ModelKit.Node(walls, "Floodlights"), Shapes.Merge(glow.ToArray()), ContentLooks.Surface("glow"), shadows: false);
 
         // Stands round the outside.
-        var stands = new List<(MeshData, Vector3, Quaternion)>();
+        var stands = new List<Props.Placed>();
         for (int side = 0; side < 4; side++)
         {
             var rot = MathX.Euler(0, side * 90 + 90, 0);
             foreach (var part in Props.Make("grandstand", side * 0.25f, theme))
-                stands.Add((part.Mesh, Vector3.Transform(part.Offset + new Vector3(-(half + 4), 0, 0), rot), rot * part.Turn));
+                stands.Add(new(part.Mesh, Vector3.Transform(part.Offset + new Vector3(-(half + 4), 0, 0), rot), rot * part.Turn, part.Lod));
         }
-        ContentLooks.Draw(ModelKit.Node(r, "Stands"), Shapes.Merge(stands.ToArray()), ContentLooks.Surface("prop"));
+        // The stands face the whole floor: they keep their spectators at any distance there, but cast the plainer shadow.
+        Props.Draw(ModelKit.Node(r, "Stands"), stands, ContentLooks.Surface("prop"), shadows: true, farDistance: float.MaxValue);
 
         // The spawner and what it works with: the plane (its mesh gives the bounds), and the boxes already there.
         var arena = ModelKit.Node(r, "Arena").transform;

@@ -8,11 +8,38 @@ namespace Sideslip.Game.Content;
 /// Each maker returns the prop's parts in its own space (y up, standing on y = 0) and whether it glows.</summary>
 public static class Props
 {
-    public readonly record struct Part(MeshData Mesh, Vector3 Offset, Quaternion Turn, bool Glow = false);
+    /// <summary>Which versions of a prop a part belongs to: both, only the near one (small details), or only the plainer
+    /// one drawn from a distance (and into the shadow map).</summary>
+    public enum Detail { Both, Near, Far }
+
+    public readonly record struct Part(MeshData Mesh, Vector3 Offset, Quaternion Turn, bool Glow = false, Detail Lod = Detail.Both);
 
     static Part P(MeshData m, Vector3 o, bool glow = false) => new(m, o, Quaternion.Identity, glow);
     static Part P(MeshData m, Vector3 o, Quaternion q, bool glow = false) => new(m, o, q, glow);
+    static Part Near(MeshData m, Vector3 o) => new(m, o, Quaternion.Identity, Lod: Detail.Near);
+    static Part Near(MeshData m, Vector3 o, Quaternion q) => new(m, o, q, Lod: Detail.Near);
+    static Part Far(MeshData m, Vector3 o) => new(m, o, Quaternion.Identity, Lod: Detail.Far);
+    static Part Far(MeshData m, Vector3 o, Quaternion q) => new(m, o, q, Lod: Detail.Far);
     static Quaternion E(float x, float y, float z) => ModelKit.Euler(x, y, z);
+
+    /// <summary>A placed part: its mesh, where it stands in the holder's space, and which versions it belongs to.</summary>
+    public readonly record struct Placed(MeshData Mesh, Vector3 At, Quaternion Turn, Detail Lod);
+
+    /// <summary>Draws placed parts on an object as one mesh; when some parts differ between the versions, the plainer one
+    /// is drawn from farDistance metres on and always into the shadow map.</summary>
+    public static MeshRenderer Draw(Engine.Core.GameObject go, IReadOnlyCollection<Placed> parts, Engine.Rendering.Material surface, bool shadows, float farDistance)
+    {
+        MeshData Version(Detail skip) => Shapes.Merge(parts.Where(p => p.Lod != skip).Select(p => (p.Mesh, p.At, p.Turn)).ToArray());
+        ContentLooks.Draw(go, Version(Detail.Far), surface, shadows);
+        var renderer = go.GetComponent<MeshRenderer>()!;
+        if (parts.Any(p => p.Lod != Detail.Both))
+        {
+            var far = Version(Detail.Near);
+            renderer.lods = new[] { (farDistance, far) };
+            renderer.shadowMesh = far;
+        }
+        return renderer;
+    }
 
     static uint Vary(uint c, float r, float amount = 0.15f) => H.Shade(c, 1f - amount + 2 * amount * r);
 
@@ -26,8 +53,12 @@ public static class Props
             {
                 float h = 4 + 3 * r;
                 l.Add(P(Shapes.Cylinder(0.18f, h * 0.5f, 8, H.Hex("5A3E24")), new(0, h * 0.25f, 0), E(0, 0, 90)));
-                l.Add(P(Shapes.Ellipsoid(new(h * 0.6f, h * 0.55f, h * 0.6f), 7, 10, Vary(H.Hex("3E7A2C"), r)), new(0, h * 0.68f, 0)));
-                l.Add(P(Shapes.Ellipsoid(new(h * 0.42f, h * 0.4f, h * 0.42f), 6, 9, Vary(H.Hex("4C8C34"), 1 - r)), new(h * 0.12f, h * 0.9f, 0.1f)));
+                // Crowns: round near, fewer facets far away.
+                foreach (var (rings, segs, lod) in new[] { (7, 10, Detail.Near), (4, 6, Detail.Far) })
+                {
+                    l.Add(new(Shapes.Ellipsoid(new(h * 0.6f, h * 0.55f, h * 0.6f), rings, segs, Vary(H.Hex("3E7A2C"), r)), new(0, h * 0.68f, 0), Quaternion.Identity, Lod: lod));
+                    l.Add(new(Shapes.Ellipsoid(new(h * 0.42f, h * 0.4f, h * 0.42f), rings - 1, segs - 1, Vary(H.Hex("4C8C34"), 1 - r)), new(h * 0.12f, h * 0.9f, 0.1f), Quaternion.Identity, Lod: lod));
+                }
                 break;
             }
             case "pine":
@@ -84,7 +115,7 @@ public static class Props
                     uint c = cols[(int)((r * 13 + k * 5) % cols.Length)];
                     l.Add(P(Shapes.Box(new(2.44f, 2.6f, 6.06f), c), new(0, 1.3f + k * 2.6f, 0), E(0, (k % 2) * 4, 0)));
                     for (int rib = -2; rib <= 2; rib++)
-                        l.Add(P(Shapes.Box(new(2.5f, 2.5f, 0.12f), H.Shade(c, 0.8f)), new(0, 1.3f + k * 2.6f, rib * 1.2f)));
+                        l.Add(Near(Shapes.Box(new(2.5f, 2.5f, 0.12f), H.Shade(c, 0.8f)), new(0, 1.3f + k * 2.6f, rib * 1.2f)));
                 }
                 break;
             }
@@ -112,7 +143,11 @@ public static class Props
                 uint c = H.Hex("1A1A1A");
                 for (int k = 0; k < 3; k++)
                     for (int j = 0; j < 3 - k; j++)
-                        l.Add(P(Shapes.Tyre(0.32f, 0.26f, 12, k == 2 ? H.Hex("F0F0F0") : c), new(0, 0.15f + k * 0.27f, (j - (2 - k) / 2f) * 0.66f), E(0, 0, 90)));
+                    {
+                        var at = new Vector3(0, 0.15f + k * 0.27f, (j - (2 - k) / 2f) * 0.66f);
+                        l.Add(Near(Shapes.Tyre(0.32f, 0.26f, 12, k == 2 ? H.Hex("F0F0F0") : c), at, E(0, 0, 90)));
+                        l.Add(Far(Shapes.Tyre(0.32f, 0.26f, 6, k == 2 ? H.Hex("F0F0F0") : c), at, E(0, 0, 90)));
+                    }
                 break;
             }
             case "grandstand":
@@ -123,7 +158,9 @@ public static class Props
                 {
                     l.Add(P(Shapes.Box(new(4, 0.8f, 60), concrete), new(-k * 1.4f, 0.4f + k * 0.8f, 0)));
                     for (int s = 0; s < 30; s++)
-                        l.Add(P(Shapes.Box(new(0.5f, 0.9f, 1.3f), crowd[(s * 7 + k * 3) % crowd.Length]), new(-k * 1.4f + 0.6f, 1.25f + k * 0.8f, -29 + s * 2f)));
+                        l.Add(Near(Shapes.Box(new(0.5f, 0.9f, 1.3f), crowd[(s * 7 + k * 3) % crowd.Length]), new(-k * 1.4f + 0.6f, 1.25f + k * 0.8f, -29 + s * 2f)));
+                    // From afar a row of spectators reads as one band of their mixed colours.
+                    l.Add(Far(Shapes.Box(new(0.5f, 0.9f, 59.3f), H.Shade(crowd[k % crowd.Length], 0.75f)), new(-k * 1.4f + 0.6f, 1.25f + k * 0.8f, 0)));
                 }
                 l.Add(P(Shapes.Box(new(10, 0.3f, 62), roof), new(-3.5f, 9, 0), E(0, 0, -6)));
                 foreach (float z in new[] { -30f, 0f, 30f }) l.Add(P(Shapes.Box(new(0.4f, 9, 0.4f), concrete), new(-8, 4.5f, z)));

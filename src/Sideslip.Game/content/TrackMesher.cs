@@ -14,8 +14,9 @@ public sealed record TrackMeshPart(string Name, string Surface, MeshData Mesh)
 /// small enough for 16-bit indices. Vertex colours carry the theme's colours; uvs run in metres along the road.</summary>
 public sealed class TrackMesher
 {
-    /// <summary>Samples per chunk: keeps every mesh well under 65,536 vertices.</summary>
-    public const int ChunkRows = 160;
+    /// <summary>Samples per chunk: short enough that far stretches draw their coarser versions and stretches out of view
+    /// or out of the sun's reach are skipped; keeps every mesh well under 65,536 vertices.</summary>
+    public const int ChunkRows = 64;
     /// <summary>Road texture repeat along the road, metres.</summary>
     public const float RoadRepeat = 8f;
     public const float TerrainCell = 5f;
@@ -49,7 +50,7 @@ public sealed class TrackMesher
             var kerb = Kerbs(a, b);
             if (kerb.Vertices.Length > 0) parts.Add(new("Kerbs_" + chunk, "kerb", kerb));
             parts.Add(new("Verge_" + chunk, "verge", Verges(a, b)));
-            parts.Add(new("Barrier_" + chunk, "barrier", Barriers(a, b)));
+            parts.Add(new("Barrier_" + chunk, "barrier", Barriers(a, b)) { Lods = new[] { (BarrierFarDistance, Barriers(a, b, 4)) } });
             chunk++;
         }
         int t = 0;
@@ -182,12 +183,17 @@ public sealed class TrackMesher
     }
 
     /// <summary>Barrier walls: inner face with a painted band, top and outer face, reaching below the terrain.</summary>
-    public MeshData Barriers(int a, int b)
+    /// <summary>From this many metres on a stretch of barrier draws with every fourth row of its wall.</summary>
+    const float BarrierFarDistance = 120f;
+
+    /// <summary>The barrier walls of rows a..b, with every step-th row (the last always kept) for far versions.</summary>
+    public MeshData Barriers(int a, int b, int step = 1)
     {
         uint wall = MeshGrid.Hex(theme.Barrier), stripe = MeshGrid.Hex(theme.BarrierStripe);
         float h = def.BarrierHeight;
         var mb = new MeshGrid();
-        int rows = b - a + 1;
+        int rows = (b - a + step - 1) / step + 1;
+        int Row(int i) => Math.Min(a + i * step, b);
         // Profile across the wall from the road side: (offset from the wall line, height, colour band).
         (float off, float y, int band)[] prof =
         {
@@ -199,16 +205,17 @@ public sealed class TrackMesher
             var p = new Vector3[rows, prof.Length]; var t = new Vector2[rows, prof.Length]; var c = new uint[rows, prof.Length];
             for (int i = 0; i < rows; i++)
             {
-                var s = line[a + i];
+                int row = Row(i);
+                var s = line[row];
                 float baseLat = side * BarrierOffset(s);
                 // Blocks of alternating shade, so the wall reads as segments at speed.
-                bool odd = ((a + i) / 3) % 2 == 0;
+                bool odd = (row / 3) % 2 == 0;
                 for (int j = 0; j < prof.Length; j++)
                 {
                     var (off, y, band) = prof[j];
                     // Walls stand upright: lift along world up, not the banked normal.
                     p[i, j] = s.Edge(baseLat + side * off) + Vector3.UnitY * y;
-                    t[i, j] = new Vector2(Dist(a + i) / 4f, y / h);
+                    t[i, j] = new Vector2(Dist(row) / 4f, y / h);
                     uint col = band == 1 ? stripe : wall;
                     c[i, j] = MeshGrid.Shade(col, odd && band == 1 ? 0.8f : 1f);
                 }
@@ -329,7 +336,7 @@ public sealed class TrackMesher
     }
 
     /// <summary>Far terrain detail: from this distance (metres) on, every step-th row and column of a tile.</summary>
-    static readonly (float distance, int step)[] TerrainLods = { (260f, 2), (700f, 4) };
+    static readonly (float distance, int step)[] TerrainLods = { (150f, 2), (400f, 4) };
 
     /// <summary>Metres the seam skirts hang below a tile's edges.</summary>
     const float SkirtDepth = 4f;

@@ -24,6 +24,10 @@ public static class TrackProps
     /// <see cref="SmallPropDistance"/>: there they would be a few pixels, yet cost as much to set up as near ones.</summary>
     const float SmallPropSize = 4f, SmallPropDistance = 240f;
 
+    /// <summary>From this many metres on a stretch of props draws its plainer version (no ribs, no single spectators,
+    /// fewer facets); the shadow map always takes the plainer one.</summary>
+    const float FarDistance = 90f;
+
     static bool IsSmall(string kind)
     {
         var (x0, x1, z0, z1) = Footprint(kind);
@@ -33,7 +37,7 @@ public static class TrackProps
     public static void Place(Transform root, TrackDefinition def, TrackLayout l, TrackMesher mesher)
     {
         var holder = ModelKit.Node(root, "Props").transform;
-        var chunks = new Dictionary<(int chunk, bool glow, bool small), List<(Engine.Rendering.MeshData, Vector3, Quaternion)>>();
+        var chunks = new Dictionary<(int chunk, bool glow, bool small), List<Props.Placed>>();
         int seed = def.Id * 7919;
         int placed = 0;
         foreach (var spec in def.Props)
@@ -64,7 +68,7 @@ public static class TrackProps
                     {
                         var key = (chunk, part.Glow, IsSmall(spec.Kind));
                         if (!chunks.TryGetValue(key, out var list)) chunks[key] = list = new();
-                        list.Add((part.Mesh, at + Vector3.Transform(part.Offset, turn), turn * part.Turn));
+                        list.Add(new(part.Mesh, at + Vector3.Transform(part.Offset, turn), turn * part.Turn, part.Lod));
                     }
                     placed++;
                 }
@@ -75,8 +79,8 @@ public static class TrackProps
         foreach (var ((chunk, glow, small), parts) in chunks)
         {
             var go = ModelKit.Node(holder, $"Props_{chunk}{(small ? "_small" : "")}{(glow ? "_glow" : "")}");
-            ContentLooks.Draw(go, Shapes.Merge(parts.ToArray()), ContentLooks.Surface(glow ? "glow" : "prop"), shadows: !glow);
-            if (small) go.GetComponent<Engine.Rendering.MeshRenderer>()!.cullDistance = SmallPropDistance;
+            var renderer = Props.Draw(go, parts, ContentLooks.Surface(glow ? "glow" : "prop"), shadows: !glow, FarDistance);
+            if (small) renderer.cullDistance = SmallPropDistance;
         }
         _ = placed;
     }

@@ -57,11 +57,11 @@ public sealed partial class SettingsScript : Behaviour
         bike1 = bikeScript;
         if (bikeScript != null && freeCam != null) bikeScript.currentCam = freeCam.GetComponent<CameraScript>();
         cameraAngleDD?.SetValueWithoutNotify(Prefs.GetInt(PreferenceKeys.CameraType, 0));
-        graphicsDD?.SetValueWithoutNotify(Prefs.GetInt(PreferenceKeys.GraphicsSettings, 0));
+        graphicsDD?.SetValueWithoutNotify(Level);
         controlTypeDropdown?.SetValueWithoutNotify(Prefs.GetInt(PreferenceKeys.ControlType, 0));
         camIndex = Prefs.GetInt(PreferenceKeys.CameraType, 0);
         ShowCamera();
-        int level = Prefs.GetInt(PreferenceKeys.GraphicsSettings, 0);
+        int level = Level;
         if (graphicsSettingsUI != null && level is >= 0 and <= 3) graphicsSettingsUI.text = GraphicsLabels[level];
         ApplyTiltSensitivity();
     }
@@ -110,10 +110,16 @@ public sealed partial class SettingsScript : Behaviour
         if (camNumText != null) camNumText.text = (camIndex + 1).ToString(CultureInfo.InvariantCulture);
     }
 
+    /// <summary>A graphics level chosen for the whole run on the command line: it wins over the saved one until the
+    /// player picks a level in the settings.</summary>
+    public static int? LevelOverride { get; set; }
+
+    static int Level => LevelOverride ?? Prefs.GetInt(PreferenceKeys.GraphicsSettings, 0);
+
     /// <summary>The graphics level, frame rate and the picture features of the level.</summary>
     public void GraphicsSettings()
     {
-        int level = Prefs.GetInt(PreferenceKeys.GraphicsSettings, 0);
+        int level = Level;
         QualitySettings.SetQualityLevel(level);
         if (Prefs.GetInt(PreferenceKeys.FPSPref, 0) == 1) { QualitySettings.vSyncCount = 1; QualitySettings.targetFrameRate = 60; }
         else { QualitySettings.vSyncCount = 0; QualitySettings.targetFrameRate = 30; }
@@ -136,6 +142,7 @@ public sealed partial class SettingsScript : Behaviour
     public void AssignGraphicsSettings()
     {
         Prefs.SetInt(PreferenceKeys.GraphicsSettings, graphicsDD?.value ?? 0);
+        LevelOverride = null;
         GraphicsSettings();
     }
 

@@ -47,6 +47,8 @@ public sealed class BenchRenderCommand : ICommand
             ["sceneHeight"] = sh,
             ["quality"] = QualitySettings.Current.Name,
             ["drawCalls"] = window.DrawCalls,
+            ["triangles"] = window.Triangles.all,
+            ["shadowTriangles"] = window.Triangles.shadow,
             // Where the frame went on the game's thread: 3D scene handed over, interface phase, swap (waits for the pixels).
             ["sceneMs"] = Math.Round(timed.SceneMs, 3),
             ["interfaceMs"] = Math.Round(timed.InterfaceMs, 3),

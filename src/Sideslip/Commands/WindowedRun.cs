@@ -78,7 +78,12 @@ internal static class WindowedRun
         var data = LoadGraphics();
         QualitySettings.SetLevels(data.levels);
         QualitySettings.SetQualityLevel(data.defaultLevel);
-        if (args.Has("quality")) QualitySettings.SetQualityLevel(args.GetInt("quality", QualitySettings.GetQualityLevel()));
+        if (args.Has("quality"))
+        {
+            QualitySettings.SetQualityLevel(args.GetInt("quality", QualitySettings.GetQualityLevel()));
+            // The race sets its level from the saved settings; a level asked for here wins for the run.
+            Sideslip.Game.Settings.SettingsScript.LevelOverride = QualitySettings.GetQualityLevel();
+        }
         if (args.Has("render-scale")) QualitySettings.renderScale = (float)args.GetDouble("render-scale", 1);
     }
 

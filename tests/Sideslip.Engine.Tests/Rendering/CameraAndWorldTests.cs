@@ -207,12 +207,8 @@ public class CameraAndWorldTests : IDisposable
         Assert.Equal(drawn ? 1 : 0, opaque.Count);
     }
 
-    [Theory]
-    [InlineData(30f, "full")]
-    [InlineData(99.4f, "full")]   // the near face stops just short of the first level
-    [InlineData(150f, "half")]
-    [InlineData(400f, "quarter")]
-    public void A_renderer_draws_the_coarsest_level_whose_distance_is_reached(float away, string expected)
+    /// <summary>A sphere whose near side is away metres in front of the camera, with a half and a quarter level from 99.5 and 300 m.</summary>
+    static (MeshRenderer renderer, MeshData full, MeshData half, MeshData quarter) Hill(float away)
     {
         var full = MeshBuilder.Sphere(0.5f, 24, 16); var half = MeshBuilder.Sphere(0.5f, 12, 8); var quarter = MeshBuilder.Sphere(0.5f, 6, 4);
         var go = new GameObject("hill");
@@ -220,10 +216,46 @@ public class CameraAndWorldTests : IDisposable
         go.AddComponent<MeshFilter>().mesh = full;
         var r = go.AddComponent<MeshRenderer>(); r.sharedMaterial = new Material(Color.green);
         r.lods = new[] { (99.5f, half), (300f, quarter) };
+        return (r, full, half, quarter);
+    }
+
+    [Theory]
+    [InlineData(30f, "full")]
+    [InlineData(99.4f, "full")]   // the near face stops just short of the first level
+    [InlineData(150f, "half")]
+    [InlineData(400f, "quarter")]
+    public void A_renderer_draws_the_coarsest_level_whose_distance_is_reached(float away, string expected)
+    {
+        var (_, full, half, quarter) = Hill(away);
         var opaque = new List<DrawItem>(); var blended = new List<DrawItem>();
         RenderWorld.For(rt).CollectDrawList(NewCamera("cam"), opaque, blended);
         var drawn = Assert.Single(opaque).Mesh;
         Assert.Same(expected switch { "full" => full, "half" => half, _ => quarter }, drawn);
+    }
+
+    [Theory]
+    [InlineData(1f, 60f, "full", true)]
+    [InlineData(0.5f, 60f, "half", true)]      // seen as 120 m away: past the first level
+    [InlineData(0.5f, 160f, "quarter", false)] // seen as 320 m: the coarsest level, and past the detail's cull distance
+    [InlineData(0f, 60f, "full", true)]        // a broken level table counts as full detail
+    public void A_lower_detail_distance_brings_coarser_levels_and_the_end_of_small_things_sooner(float detail, float away, string expected, bool smallDrawn)
+    {
+        var levels = QualitySettings.Levels.ToArray();
+        int level = QualitySettings.GetQualityLevel();
+        QualitySettings.SetLevels(new[] { levels[0] with { DetailDistance = detail } });
+        try
+        {
+            var (r, full, half, quarter) = Hill(away);
+            var cone = new GameObject("cone");
+            cone.transform.position = new Vector3(2, 0, away + 0.5f);
+            cone.AddComponent<MeshFilter>().mesh = MeshBuilder.Box(1, 1, 1);
+            var c = cone.AddComponent<MeshRenderer>(); c.sharedMaterial = r.sharedMaterial; c.cullDistance = 240f;
+            var opaque = new List<DrawItem>(); var blended = new List<DrawItem>();
+            RenderWorld.For(rt).CollectDrawList(NewCamera("cam"), opaque, blended);
+            Assert.Same(expected switch { "full" => full, "half" => half, _ => quarter }, opaque.Single(i => i.Renderer == r).Mesh);
+            Assert.Equal(smallDrawn, opaque.Any(i => i.Renderer == c));
+        }
+        finally { QualitySettings.SetLevels(levels); QualitySettings.SetQualityLevel(level); }
     }
 
     [Fact]

@@ -75,6 +75,22 @@ public class TrackMesherTests
     }
 
     [Theory]
+    [InlineData(0, 20)]
+    [InlineData(0, 21)]     // not a whole number of steps: the last row is kept all the same
+    [InlineData(3, 10)]
+    public void A_far_barrier_spans_the_same_stretch_with_every_fourth_row(int a, int b)
+    {
+        var mesher = new TrackMesher(TrackLayout.Build(CenterLineTests.Circle(60f, 12)));
+        var near = mesher.Barriers(a, b);
+        var far = mesher.Barriers(a, b, 4);
+        var (n0, n1) = near.Bounds(); var (f0, f1) = far.Bounds();
+        Assert.True(Vector3.Distance(n0, f0) < 1e-3f && Vector3.Distance(n1, f1) < 1e-3f, $"near {n0}..{n1}, far {f0}..{f1}");
+        int Quads(int rows) => (rows - 1) * 7 * 2;          // seven faces of the profile on each of the two walls
+        Assert.Equal(Quads(b - a + 1) * 2, near.TriangleCount);
+        Assert.Equal(Quads((b - a + 3) / 4 + 1) * 2, far.TriangleCount);
+    }
+
+    [Theory]
     [MemberData(nameof(TrackLayoutTests.RoadTracks), MemberType = typeof(TrackLayoutTests))]
     public void No_barrier_box_reaches_onto_any_stretch_of_road_or_verge(int id)
     {

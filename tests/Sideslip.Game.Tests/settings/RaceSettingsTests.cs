@@ -129,6 +129,26 @@ public class RaceSettingsTests
         Assert.Equal(61f, f.MainCam.fieldOfView, 3);
     }
 
+    [Fact]
+    public void A_level_given_for_the_run_wins_over_the_saved_one_until_the_player_picks_one()
+    {
+        SettingsScript.LevelOverride = 3;
+        try
+        {
+            using var f = new SettingsFixture(() => Prefs.SetInt("GraphicsSettings", 1));
+            f.S.SetCurrentSettings();
+            f.S.GraphicsSettings();
+            Assert.Equal(3, QualitySettings.GetQualityLevel());
+            Assert.Equal(3, f.S.graphicsDD!.value);
+            Assert.True(f.MainCam.shadows);
+            f.S.graphicsDD.value = 0;                          // the player's choice in the race settings
+            Assert.Equal(0, QualitySettings.GetQualityLevel());
+            Assert.Null(SettingsScript.LevelOverride);
+            Assert.Equal(0, Prefs.GetInt("GraphicsSettings"));
+        }
+        finally { SettingsScript.LevelOverride = null; }
+    }
+
     [Theory]
     // level, HDR and multisampling, high volume, ultra volume, post-processing, shadows, reflective extras, label
     [InlineData(0, false, false, false, false, false, false, "Graphics Settings : Low")]

@@ -41,6 +41,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public (int width, int height) SceneSize => sceneSize;
     (int, int) sceneSize;
     public int DrawCalls { get; private set; }
+    /// <summary>Triangles sent last frame: all of them, and those of the sun's shadow pass.</summary>
+    public int Triangles { get; private set; }
+    public int ShadowTriangles { get; private set; }
 
     public SceneRenderer()
     {
@@ -148,7 +151,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void RenderFrame(RenderWorld world, int screenW, int screenH)
     {
         frame++;
-        DrawCalls = 0;
+        DrawCalls = 0; Triangles = 0; ShadowTriangles = 0;
         world.BeginFrame();
         var main = world.MainCamera;
         shadowMapFor = null;
@@ -358,7 +361,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 }
             }
             var model = RenderMath.ToLibraryMatrix(it.World);
-            foreach (var part in MeshOf(it.Mesh).Parts) { Raylib.DrawMesh(part, litMat, model); DrawCalls++; }
+            foreach (var part in MeshOf(it.Mesh).Parts) { Raylib.DrawMesh(part, litMat, model); DrawCalls++; Triangles += part.TriangleCount; }
         }
         Rlgl.EnableBackfaceCulling();
     }
@@ -410,6 +413,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var view = Rlgl.GetMatrixModelview();
         var proj = Rlgl.GetMatrixProjection();
         float reach = radius * 1.5f;
+        float detail = RenderWorld.DetailScale();
         foreach (var r in world.renderers)
         {
             if (!r.castShadows || r.sharedMaterial is not { blend: BlendMode.Opaque } mat || mat.unlit) continue;
@@ -421,13 +425,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var d = closest - center;
             d -= sunDir * Vector3.Dot(d, sunDir);
             if (d.LengthSquared() > reach * reach) continue;
+            // The plainer shadow mesh when there is one, else the level of detail the camera sees from where it stands.
+            mesh = r.shadowMesh ?? r.LodFor(mesh, Vector3.Distance(Vector3.Clamp(t.position, min, max), t.position) / detail);
+            if (mesh.Indices.Length == 0) continue;
             if (mat.doubleSided) Rlgl.DisableBackfaceCulling(); else Rlgl.EnableBackfaceCulling();
             var model = RenderMath.ToLibraryMatrix(wm);
-            foreach (var part in MeshOf(mesh).Parts) { Raylib.DrawMesh(part, depthMat, model); DrawCalls++; }
+            foreach (var part in MeshOf(mesh).Parts) { Raylib.DrawMesh(part, depthMat, model); DrawCalls++; ShadowTriangles += part.TriangleCount; }
         }
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
+        Triangles += ShadowTriangles;
         lightVP = Raymath.MatrixMultiply(view, proj);
     }
 
