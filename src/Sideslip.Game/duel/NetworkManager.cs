@@ -60,9 +60,7 @@ public sealed class NetworkManager : Behaviour
         var bikes = GameManager.bikeListFromServer;
         int i = GameManager.selectedBikeId;
         if (i < 0 || i >= bikes.Count) return false;
-        var tires = Customization.inventory?["bike_tires"];
-        var entry = tires is System.Text.Json.Nodes.JsonArray a ? a.FirstOrDefault(t => Backend.Read.Int(t?["tireIndexNo"]) == bikes[i].tireIndexNo) : null;
-        return entry?["currentHealth"] is { } h && Backend.Read.Int(h) <= 0;
+        return StoryLevels.TireHealth(bikes[i], Customization.inventory) is <= 0;
     }
 
     public override void Awake()
