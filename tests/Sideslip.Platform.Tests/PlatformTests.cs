@@ -109,6 +109,25 @@ public class PlatformTests
         finally { LinkOpener.Override = null; Log.Quiet = false; }
     }
 
+    [Theory]
+    [InlineData("sideslip-no-such-opener", false)]   // no program to open links at all
+    [InlineData("false", false)]                     // an opener that ran and failed (no browser set up)
+    [InlineData("true", true)]
+    public void The_caller_learns_whether_a_link_was_opened(string program, bool opened)
+    {
+        LinkOpener.Program = program;
+        Log.Quiet = true;
+        try
+        {
+            bool? answer = null;
+            using var told = new ManualResetEventSlim();
+            LinkOpener.Open("https://example.test/page", ok => { answer = ok; told.Set(); });
+            Assert.True(told.Wait(TimeSpan.FromSeconds(20)));
+            Assert.Equal(opened, answer);
+        }
+        finally { LinkOpener.Program = null; Log.Quiet = false; }
+    }
+
     [Fact]
     public void Data_pack_check_names_what_is_missing()
     {

@@ -39,6 +39,10 @@ public sealed class Runtime : IDisposable
     public static bool HasCurrent => (current ?? last) != null;
 
     public Clock Clock { get; } = new();
+    /// <summary>Set by <see cref="RequestQuit"/>: the window's loop ends after this frame.</summary>
+    public bool QuitRequested { get; private set; }
+    /// <summary>Asks the game to end (the menu's QUIT).</summary>
+    public void RequestQuit() => QuitRequested = true;
     /// <summary>How long the window's frames last (still screens draw slowly until input arrives).</summary>
     public FramePacer Pacing { get; } = new();
     public SceneManagerCore Scenes { get; }

@@ -183,7 +183,7 @@ public sealed class WindowHost : IDisposable
         var sw = clock;
         double last = sw.Elapsed.TotalSeconds;
         int n = 0;
-        while (!QuitRequested && (maxFrames < 0 || n < maxFrames))
+        while (!QuitRequested && !rt.QuitRequested && (maxFrames < 0 || n < maxFrames))
         {
             if (Raylib.WindowShouldClose()) break;
             double now = sw.Elapsed.TotalSeconds;

@@ -15,10 +15,20 @@ public sealed class ConnectToTarnwick : Behaviour
 
     GameSettings S => settings ??= GameSettings.Load();
 
-    public void EmailUs() => LinkOpener.Open(SupportMailLink(S, DeviceInfo.Current, GameManager.playerName));
+    public void EmailUs() => Open(SupportMailLink(S, DeviceInfo.Current, GameManager.playerName), S.SupportAddress);
 
-    public void OpenFacebook() => LinkOpener.Open(S.FacebookUrl);
-    public void OpenInstagram() => LinkOpener.Open(S.InstagramUrl);
+    public void OpenFacebook() => Open(S.FacebookUrl, S.FacebookUrl);
+    public void OpenInstagram() => Open(S.InstagramUrl, S.InstagramUrl);
+
+    /// <summary>Shows the player what became of a link: the address shown, and whether a program took it. Without a
+    /// browser or mail program the address is all the player gets, so it must be on screen.</summary>
+    public Action<string, bool>? showLink;
+
+    void Open(string link, string shown)
+    {
+        var rt = Runtime.Current;
+        LinkOpener.Open(link, ok => rt.MainThread.Post(() => showLink?.Invoke(shown, ok)));
+    }
 
     /// <summary>The mail link: subject and a body that names the player and the machine, both escaped.</summary>
     public static string SupportMailLink(GameSettings s, DeviceInfo device, string playerName)

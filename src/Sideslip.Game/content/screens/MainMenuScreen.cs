@@ -75,9 +75,9 @@ public static class MainMenuScreen
 
         // Account and links along the bottom.
         var row = UIFactory.Element(home.transform, "BottomRow");
-        row.Place(new(0.5f, 1f), new(0, -30), new(5 * 200 + 4 * 14, 52));
+        row.Place(new(0.5f, 1f), new(0, -30), new(6 * 180 + 5 * 14, 52));
         row.gameObject.AddComponent<HorizontalLayoutGroup>().spacing = 14;
-        void Add(Button b) => b.GetComponent<RectTransform>()!.sizeDelta = new(200, 52);
+        void Add(Button b) => b.GetComponent<RectTransform>()!.sizeDelta = new(180, 52);
         var link = ScreenKit.PlainButton(row.transform, "LinkAccount", "LINK E-MAIL", () => gm.RegisterWithEmailAndPassword());
         Add(link);
         gm.emailRegisterOption = link.gameObject;
@@ -85,6 +85,8 @@ public static class MainMenuScreen
         Add(ScreenKit.PlainButton(row.transform, "Contact", "CONTACT US", () => links.EmailUs()));
         Add(ScreenKit.PlainButton(row.transform, "Facebook", "FACEBOOK", () => links.OpenFacebook()));
         Add(ScreenKit.PlainButton(row.transform, "Instagram", "INSTAGRAM", () => links.OpenInstagram()));
+        Add(ScreenKit.PlainButton(row.transform, "Quit", "QUIT", () => Runtime.Current.RequestQuit()));
+        links.showLink = LinkNotice(root);
         var caption = UIFactory.Text(home.transform, "AccountCaption", "Playing as guest: link an e-mail to keep your progress", 20, TextAnchor.MiddleCenter);
         caption.color = UITheme.Default.textDim;
         caption.rectTransform.Place(new(0.5f, 1f), new(0, -92), new(900, 30));
@@ -102,6 +104,23 @@ public static class MainMenuScreen
         refresher.rank = gm.playerStageText;
         holder.SetActive(true);
         return gm;
+    }
+
+    /// <summary>The answer to a contact or social button that no program could open: the address itself.</summary>
+    static Action<string, bool> LinkNotice(Transform root)
+    {
+        var pop = ScreenKit.Popup(root, "LinkNotice", "", 250);
+        var col = pop.transform.Find("Dialog")!;
+        var message = col.Find("Message")!.gameObject.GetComponent<Text>()!;
+        message.rectTransform.sizeDelta = new(0, 110);
+        var ok = ScreenKit.PrimaryButton(col, "Ok", "OK", () => pop.SetActive(false));
+        ok.GetComponent<RectTransform>()!.sizeDelta = new(0, 52);
+        return (shown, opened) =>
+        {
+            if (opened) return;                           // the browser or mail program is the answer
+            message.text = "No browser or mail program was found on this computer.\nThe address is:\n" + shown;
+            pop.SetActive(true);
+        };
     }
 
     static GameObject Confirm(Transform root, string name, string message, GameManager gm)
