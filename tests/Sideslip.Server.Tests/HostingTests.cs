@@ -193,4 +193,29 @@ public class HostingTests
         Assert.Equal(2, seats);
         foreach (var c in riders) c.Dispose();
     }
+
+    /// <summary>
+    /// Limits kept in the database: racing attempts are counted exactly, a restarted backend still knows
+    /// them, the window moves on, and the sweep leaves no rows behind.
+    /// </summary>
+    [PgFact]
+    public async Task Database_limits_count_races_exactly_outlive_a_restart_and_are_swept()
+    {
+        await using var s = await TestServer.Start("postgres");
+        var time = new ManualTime(DateTimeOffset.UtcNow);
+        var rule = new Sideslip.Server.Auth.ThrottleRule("test", 10, TimeSpan.FromMinutes(5));
+        using var first = new Sideslip.Server.Auth.StoreThrottle(s.Host.Store, time);
+        var refused = await Task.WhenAll(Enumerable.Range(0, 30).Select(_ => Task.Run(() => first.Refuse(rule, "rider@b.org|203.0.113.7"))));
+        Assert.Equal(10, refused.Count(r => !r));
+        using var restarted = new Sideslip.Server.Auth.StoreThrottle(s.Host.Store, time);
+        Assert.True(await restarted.Refuse(rule, "rider@b.org|203.0.113.7"));
+        Assert.False(await restarted.Refuse(rule, "other@b.org|203.0.113.7"));
+        time.Now += TimeSpan.FromMinutes(6);
+        Assert.False(await restarted.Refuse(rule, "rider@b.org|203.0.113.7"));
+        var keys = await s.Host.Store.ReadAsync(c => c.Query<string>("SELECT key FROM throttle").ToList());
+        Assert.DoesNotContain(keys, k => k.Contains("rider@b.org"));            // kept hashed
+        time.Now += TimeSpan.FromHours(2);
+        await restarted.Sweep();
+        Assert.Equal(0, await s.Host.Store.ReadAsync(c => c.ExecuteScalar<long>("SELECT COUNT(*) FROM throttle")));
+    }
 }
