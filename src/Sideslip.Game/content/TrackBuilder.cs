@@ -15,6 +15,12 @@ public static class TrackBuilder
     /// and colliders here (lap trackers, route circuits, colliders from <see cref="TrackVolume"/>).</summary>
     public static event Action<GameObject, TrackDefinition>? Built;
 
+    /// <summary>False builds only what rides and decides a race (colliders, volumes, routes, spawns): for runs that draw
+    /// nothing, such as a headless race. The road, terrain, barrier walls and props are then left out. Set per thread, so
+    /// tracks built elsewhere at the same time keep theirs.</summary>
+    public static bool DrawnParts { get => !withoutDrawnParts; set => withoutDrawnParts = !value; }
+    [ThreadStatic] static bool withoutDrawnParts;
+
     public static int RoadLayer => GameLayers.Road;
     public static int ObstacleLayer => GameLayers.Obstacle;
     public static int TriggerLayer => GameLayers.Trigger;
@@ -75,7 +81,7 @@ public static class TrackBuilder
         // Drawn surfaces.
         var road = Node(r, "Road");
         var terrain = Node(r, "Terrain");
-        foreach (var part in mesher.BuildAll())
+        foreach (var part in DrawnParts ? mesher.BuildAll() : new List<TrackMeshPart>())
         {
             var go = Node(part.Surface == "ground" ? terrain.transform : road.transform, part.Name);
             var mat = part.Surface switch
@@ -153,7 +159,7 @@ public static class TrackBuilder
             set.SetActive(false);
         }
 
-        TrackProps.Place(r, def, l, mesher);
+        if (DrawnParts) TrackProps.Place(r, def, l, mesher);
     }
 
     /// <summary>The chequered line across the road and a gantry over it with two towers and a banner.</summary>

@@ -21,6 +21,8 @@ public sealed class SimRaceCommand : ICommand
         if (args.Has("trace")) { Trace = Console.Error; TraceEvery = (float)args.GetDouble("trace", 1); }
         var audio = args.Get("audio");
         if (audio != null && !audio.EndsWith(".wav", StringComparison.OrdinalIgnoreCase)) throw new UsageException("--audio must name a .wav file");
+        // Nothing is drawn here: the track comes without its road, terrain and prop meshes (colliders and volumes stay).
+        TrackBuilder.DrawnParts = false;
         var result = Race(maxSeconds, def.Kind != TrackKind.Sprint, bot == "follow", audio);
         CommandRegistry.PrintJson(result);
         return 0;

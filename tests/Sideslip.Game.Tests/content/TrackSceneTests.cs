@@ -33,6 +33,28 @@ public class TrackSceneTests
     static Transform Must(Transform t, string path) => t.Find(path) ?? throw new Xunit.Sdk.XunitException($"no '{path}' under {t.name}");
 
     [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    public void A_track_built_for_a_run_that_draws_nothing_keeps_every_collider_and_volume_but_no_road_terrain_or_props(int id)
+    {
+        using var rt = new Runtime();
+        string Colliders(GameObject g) => string.Join(",", g.GetComponentsInChildren<Collider>().Select(c => c.transform.Path + ":" + c.GetType().Name).Order());
+        var drawn = TrackBuilder.CreateTemplate(id);
+        TrackBuilder.DrawnParts = false;
+        try
+        {
+            var bare = TrackBuilder.CreateTemplate(id);
+            Assert.Equal(Colliders(drawn), Colliders(bare));
+            foreach (var part in new[] { "Road", "Terrain", "Props" })
+            {
+                Assert.NotEmpty(drawn.transform.Find(part)!.gameObject.GetComponentsInChildren<Sideslip.Engine.Rendering.MeshRenderer>());
+                Assert.Empty(bare.transform.Find(part)?.gameObject.GetComponentsInChildren<Sideslip.Engine.Rendering.MeshRenderer>() ?? Array.Empty<Sideslip.Engine.Rendering.MeshRenderer>());
+            }
+        }
+        finally { TrackBuilder.DrawnParts = true; }
+    }
+
+    [Theory]
     [MemberData(nameof(TrackLayoutTests.RoadTracks), MemberType = typeof(TrackLayoutTests))]
     public void Instances_carry_every_object_the_race_looks_up(int id)
     {
