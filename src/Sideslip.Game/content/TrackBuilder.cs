@@ -134,7 +134,18 @@ public static class TrackBuilder
         if (l.SpeedCornerZones.Count > 0)
         {
             var zones = Node(r, "SpeedCornerZones");
-            foreach (var z in l.SpeedCornerZones) Volume(zones.transform, z, trigger: true, TriggerLayer);
+            for (int i = 0; i < l.SpeedCornerZones.Count; i++)
+            {
+                var zone = Volume(zones.transform, l.SpeedCornerZones[i], trigger: true, TriggerLayer);
+                if (i >= l.SpeedCornerMarkers.Count) continue;
+                // The zone's first child is its marker: the read-out measures how close the rear wheel passes it.
+                var m = l.SpeedCornerMarkers[i];
+                var marker = Node(zone.transform, m.Name);
+                marker.transform.SetPositionAndRotation(m.Position, m.Rotation);
+                marker.layer = TriggerLayer;
+                var box = marker.AddComponent<BoxCollider>();
+                box.size = m.Size; box.isTrigger = true;
+            }
         }
         if (l.BonusBoxes.Count > 0)
         {

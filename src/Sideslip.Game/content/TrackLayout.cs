@@ -45,6 +45,8 @@ public sealed class TrackLayout
     public List<Corner> Corners { get; } = new();
     public List<Volume> Hints { get; } = new();
     public List<Volume> SpeedCornerZones { get; } = new();
+    /// <summary>One marker per speed-corner zone, on the inside edge at the corner's apex: the point to pass close to.</summary>
+    public List<Volume> SpeedCornerMarkers { get; } = new();
     public List<Pose> BonusBoxes { get; } = new();
     public Volume? WinGate { get; private set; }
     public Volume CrashTrigger { get; private set; }
@@ -223,6 +225,8 @@ public sealed class TrackLayout
                     float mid = (c.Start + c.End) / 2f * Line.Spacing;
                     if (c.End < c.Start) mid = (c.Start + (c.End + Line.Count - c.Start) / 2f) * Line.Spacing;
                     SpeedCornerZones.Add(Across("SpeedCornerZone", "SpeedCornerZone", mid, Math.Clamp(c.Length, 8f, 40f), 4f));
+                    var apex = Line.At(c.Apex * Line.Spacing);
+                    SpeedCornerMarkers.Add(new Volume("Marker", "Untagged", apex.Edge(c.Direction * (apex.Width / 2f - 0.4f), 0.5f), Level(apex), new Vector3(0.4f, 1f, 0.4f)));
                 }
     }
 

@@ -130,4 +130,40 @@ public sealed class RaceShowTests
         }
         finally { GameManager.ResetSession(); }
     }
+
+    [Fact]
+    public void Riding_a_lap_shows_the_speed_corner_read_out_in_its_zones_and_the_final_stretch_on_the_last_lap()
+    {
+        try
+        {
+            GameManager.ResetSession();
+            OfflineProfile.Apply();
+            GameManager.gameMode = GameModes.StoryLaps;
+            GameManager.trackId = 1;
+            GameManager.lapMaxCount = 1;
+            using var race = new HeadlessRace();
+            var track = race.Manager.track!.transform;
+            var zones = track.Find("SpeedCornerZones")!;
+            // Every zone carries its apex marker as its first child, with a collider the read-out measures against.
+            Assert.NotEmpty(zones.Children);
+            Assert.All(zones.Children, z => Assert.NotNull(z.GetChild(0).gameObject.GetComponent<Engine.Physics.Collider>()));
+            var readout = GameObject.FindObjectOfType<SpeedCornerReadout>()!;
+            var banner = GameObject.Find("RaceShowHud")!.transform.Find("FinalStretch")!.gameObject;
+            FollowBot.Attach(race.Bike, track.Find("AI_PATH"), race.Keys, closed: true);
+            race.Manager.BeginRace();
+            float closest = float.MaxValue;
+            Run(race, 200, () =>
+            {
+                var text = readout.value!.text.Replace(" m", "");
+                if (readout.value.gameObject.activeSelf && float.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var d))
+                    closest = MathF.Min(closest, d);
+                return banner.activeSelf;
+            });
+            // The read-out measured passes by the apex markers, on the road (the markers stand on its inside edge).
+            Assert.True(closest < 12f, $"closest pass read {closest}");
+            Assert.True(banner.activeSelf, "no final-stretch banner on the last lap");
+            Assert.False(GameSceneManager.gameOver);
+        }
+        finally { GameManager.ResetSession(); }
+    }
 }

@@ -40,10 +40,11 @@ public static class RaceScene
         scorer.Configure(tuning.playerScorer);
         scorer.CCScript = meter;
 
+        RaceShowHud.Parts? show = null;      // built with the HUD below; the track and the bike are made later, at the start
         gsm.missions = id =>
         {
             var track = TrackBuilder.Instantiate(id);
-            WireTrack(track, gsm);
+            WireTrack(track, gsm, show);
             return track;
         };
         gsm.bikeLoader = record =>
@@ -53,6 +54,7 @@ public static class RaceScene
             bike.inBounds = TrackBounds.For(GameManager.trackId);
             // Smoke, skid marks, flames, sparks and box blasts, and the engine and effect sounds of the player's bike.
             BikeEffects.Equip(bike);
+            if (show != null) RaceShowHud.Wire(show, bike);
             gsm.soundScript = Riding.Sound.BikeSoundRig.Equip(bike.gameObject, ((record.bikeTypeNo % 8) + 8) % 8);
             bike.gameObject.SetActive(false);        // woken at the spawn
             return bike;
@@ -66,6 +68,7 @@ public static class RaceScene
         gsm.controlsUI = ride.canvas.gameObject;
         var hud = RaceHud.Build(gsm);
         RaceAudio.Build(gsm);
+        show = RaceShowHud.Build();
         // The race settings, opened from the pause panel; closing them resumes the race.
         var settingsCanvas = UIFactory.Canvas("SettingsCanvas", 30);
         var settings = Settings.RaceSettingsPanel.Build(settingsCanvas.transform);
@@ -107,14 +110,18 @@ public static class RaceScene
     }
 
     /// <summary>Puts the race's behaviours on the track's named parts: lap tracker, finish gate.</summary>
-    static void WireTrack(GameObject track, GameSceneManager gsm)
+    static void WireTrack(GameObject track, GameSceneManager gsm, RaceShowHud.Parts? show)
     {
         // The track brings its lap tracker and finish gate; they only need the race manager.
         var laps = track.transform.Find("LapTracker");
         if (laps != null)
         {
             if (GameManager.lapMaxCount > 0)
-                (laps.gameObject.GetComponent<LapTracker>() ?? laps.gameObject.AddComponent<LapTracker>()).gameSceneManager = gsm;
+            {
+                var tracker = laps.gameObject.GetComponent<LapTracker>() ?? laps.gameObject.AddComponent<LapTracker>();
+                tracker.gameSceneManager = gsm;
+                tracker.finishtransparentimage = show?.finalStretch;
+            }
             else laps.gameObject.SetActive(false);      // a lap tracker on a race without laps would end it at the line
         }
         // The rival counts its laps on a chain of its own.
