@@ -48,12 +48,7 @@ public sealed class InputAxis
         foreach (var k in Positive) pos |= f.Held.Contains(k);
         foreach (var k in Negative) neg |= f.Held.Contains(k);
         float target = (pos ? 1f : 0f) - (neg ? 1f : 0f);
-        if (target != 0)
-        {
-            if (Snap && smoothed != 0 && Math.Sign(smoothed) != Math.Sign(target)) smoothed = 0;
-            smoothed = MoveTowards(smoothed, target, Sensitivity * dt);
-        }
-        else smoothed = MoveTowards(smoothed, 0, Gravity * dt);
+        smoothed = Smooth(smoothed, target, dt);
         raw = target;
         joy = 0;
         if (Joy is { } j && f.JoystickCount > 0)
@@ -65,6 +60,16 @@ public sealed class InputAxis
 
     public float Value => joy != 0 ? joy : smoothed;
     public float RawValue => joy != 0 ? joy : raw;
+
+    /// <summary>One move of a key-driven value toward target (-1, 0 or +1) over dt seconds: toward a pressed direction at
+    /// <see cref="Sensitivity"/> (jumping to 0 first when <see cref="Snap"/> and it points the other way), back to 0 at
+    /// <see cref="Gravity"/>. Anything that turns presses into a smooth value the way keys do uses this.</summary>
+    public float Smooth(float value, float target, float dt)
+    {
+        if (target == 0) return MoveTowards(value, 0, Gravity * dt);
+        if (Snap && value != 0 && Math.Sign(value) != Math.Sign(target)) value = 0;
+        return MoveTowards(value, target, Sensitivity * dt);
+    }
 
     static float MoveTowards(float v, float target, float step) =>
         Math.Abs(target - v) <= step ? target : v + Math.Sign(target - v) * step;

@@ -5,12 +5,13 @@ using Sideslip.Game.Riding;
 
 namespace Sideslip.Game.BoxWar;
 
-/// <summary>A scripted rider for the box war: presses the player's keys to ride to the nearest blue box (a green box
+/// <summary>A scripted rider for the box war, the bike's control source: rides to the nearest blue box (a green box
 /// or a box clearer when no blue one is near), swerving round red boxes in its way, backing off when stuck.</summary>
 public sealed class BoxHunterBot : Behaviour
 {
     public MotorcycleScript? bike;
-    public ScriptedInput? keys;
+    /// <summary>What the bot pushes; the bike reads it as its controls.</summary>
+    public BotControls controls = new();
     /// <summary>Fastest the bot rides, km/h; it slows for sharp turns toward its target.</summary>
     public float topSpeed = 75f;
     /// <summary>Red boxes closer than this ahead push the aim aside (metres).</summary>
@@ -20,11 +21,11 @@ public sealed class BoxHunterBot : Behaviour
     float stuckFor, reverseFor, retargetIn;
     Transform? target;
 
-    public static BoxHunterBot Attach(MotorcycleScript bike, ScriptedInput keys)
+    public static BoxHunterBot Attach(MotorcycleScript bike)
     {
         var bot = bike.gameObject.AddComponent<BoxHunterBot>();
         bot.bike = bike;
-        bot.keys = keys;
+        bike.ControlSource = bot.controls;
         return bot;
     }
 
@@ -48,7 +49,8 @@ public sealed class BoxHunterBot : Behaviour
 
     public override void FixedUpdate()
     {
-        if (bike == null || keys == null) return;
+        if (bike == null) return;
+        var keys = controls;
         keys.ReleaseAll();
         if (bike.shouldStopBike || bike.crashed) return;
         float dt = Time.fixedDeltaTime;
@@ -72,15 +74,15 @@ public sealed class BoxHunterBot : Behaviour
         if (reverseFor > 0f)
         {
             reverseFor -= dt;
-            keys.Press(KeyCode.S);
-            keys.Press(angle > 0 ? KeyCode.A : KeyCode.D);
+            keys.Brake();
+            if (angle > 0) keys.SteerLeft(); else keys.SteerRight();
             return;
         }
         float targetSpeed = MathF.Max(28f, topSpeed - MathF.Abs(angle) * 0.9f);
-        if (bike.Speed < targetSpeed) keys.Press(KeyCode.W);
-        else if (bike.Speed > targetSpeed + 10f) keys.Press(KeyCode.S);
-        if (angle > deadZone) keys.Press(KeyCode.D);
-        else if (angle < -deadZone) keys.Press(KeyCode.A);
+        if (bike.Speed < targetSpeed) keys.Throttle();
+        else if (bike.Speed > targetSpeed + 10f) keys.Brake();
+        if (angle > deadZone) keys.SteerRight();
+        else if (angle < -deadZone) keys.SteerLeft();
     }
 
     static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);

@@ -64,12 +64,7 @@ public sealed partial class MotorcycleScript
         }
     }
 
-    bool BoostControlHeld()
-    {
-        if (AIControl) return false;
-        if (TouchControls && mobInputManager?.boostTarget is { value: > 0 }) return true;
-        return RideDevice.Current.GetKey(RideKey.LeftControl);
-    }
+    bool BoostControlHeld() => controls.boostHeld;
 
     /// <summary>Exhaust pops with the given chance in percent (101 always pops, 0 never).</summary>
     public void BackFire(int chance)

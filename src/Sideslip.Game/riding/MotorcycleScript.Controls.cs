@@ -5,61 +5,48 @@ namespace Sideslip.Game.Riding;
 
 public sealed partial class MotorcycleScript
 {
-    /// <summary>Sign with 0 for 0 (the touch and computer paths use this one).</summary>
+    /// <summary>Sign with 0 for 0.</summary>
     static float Sign0(float v) => v > 0 ? 1f : v < 0 ? -1f : 0f;
 
-    /// <summary>Physics step 1: the controls of this step.</summary>
+    /// <summary>What fills this bike's controls: set by whoever rides it (the computer rider, a bot, the network); the
+    /// player's keys, gamepad and on-screen controls when nothing else is set.</summary>
+    public IBikeControlSource ControlSource
+    {
+        get => controlSource ??= AIControl ? ComputerControls : PlayerControls.Instance;
+        set => controlSource = value;
+    }
+    IBikeControlSource? controlSource;
+
+    /// <summary>The controls read at the start of the last physics step.</summary>
+    public BikeControls controls;
+
+    /// <summary>Physics step 1: the controls of this step, from the bike's one control source.</summary>
     void ReadControls()
     {
         var body = rigid!;
         Speed = body.velocity.Length() * 3.6f;
         if (!crashed && isGrounded) ClearRoll();
 
-        if (AIControl)
-        {
-            sidewaysInput = steerInput >= 0 ? 1f : -1f;
-            if (crashed) motorInput = steerInput = 0f;
-            AfterInputs();
-            return;
-        }
-
-        var dev = RideDevice.Current;
-        bool touch = TouchControls;
+        ControlSource.Fill(this, ref controls);
+        var c = controls;
         if (crashed) motorInput = steerInput = 0f;
         else
         {
-            motorInput = touch ? mobInputManager!.motorInput : dev.GetAxis("Vertical");
+            motorInput = c.throttle;
             if (changingGear) motorInput = MathX.Clamp(motorInput, -1f, 1f);
-            steerInput = dev.GetAxis("Horizontal");
-            sidewaysInput = dev.GetAxisRaw("Horizontal");
-            counterSteerInput = dev.GetKey(RideKey.LeftShift) ? 1f : 0f;
-            if (touch)
-            {
-                steerInput = mobInputManager!.steerInput;
-                if (SeperateCounterSteer && mobInputManager.counterSteerBtn != null) counterSteerInput = mobInputManager.counterSteerBtn.value;
-                sidewaysInput = Sign0(steerInput);
-            }
+            steerInput = c.steer;
+            sidewaysInput = c.sideways;
+            counterSteerInput = c.counterSteer;
             if (PlayerPrefAutoCounterSteering) AssistedCounterSteer();
         }
 
         // Burnout: throttle and brake together.
-        bool burnRequest =
-            (touch && mobInputManager!.gasBtn is { isBtnDown: true } && mobInputManager.driftBtn is { isBtnDown: true }) ||
-            (dev.GetKey(RideKey.UpArrow) && dev.GetKey(RideKey.DownArrow)) ||
-            (dev.GetKey(RideKey.W) && dev.GetKey(RideKey.S)) ||
-            (dev.GetAxis("Left Trigger") > 0 && dev.GetAxis("Right Trigger") > 0) ||
-            (dev.GetAxis("Joystick Button 0") > 0 && dev.GetAxis("Joystick Button 2") > 0);
-        if (burnRequest) BurnoutStep();
+        if (c.burnout) BurnoutStep();
         else { burnOut = false; burnOutMod = 1f; }
 
-        // Boost request.
-        bool ctrl = dev.GetKey(RideKey.LeftControl);
-        float joyBoost = dev.GetAxis("JoystickBoost");
         bool canBoost = !reversing && isGrounded && Speed > 0.5f;
-        if (touch && canBoost) isBoosting = mobInputManager!.isBoosting;
-        else if ((ctrl && canBoost) || (joyBoost > 0 && canBoost)) isBoosting = true;
-        else if (!ctrl && !touch) isBoosting = false;
-        if (touch && mobInputManager!.boostTarget is not { swipeBtnDown: true } && joyBoost == 0f) isBoosting = false;
+        if (canBoost) isBoosting = c.boost;
+        else if (!c.holdBoost) isBoosting = false;
 
         donut = motorInputHold > 3f && steerInputHold > 3f && Speed > 7f && Speed < 35f && !reversing;
 

@@ -16,7 +16,7 @@ public sealed partial class MotorcycleScript
 
     static float Toward(float v, float target, float f) => v + (target - v) * f;
 
-    bool GripKeyHeld() => !AIControl && RideDevice.Current.GetKey(RideKey.I);
+    bool GripKeyHeld() => controls.grip;
 
     /// <summary>Physics step 6: the three stiffness targets and the rear grip, written to the wheels.</summary>
     void DriftFriction()
@@ -88,7 +88,7 @@ public sealed partial class MotorcycleScript
         s_stiffness = MathX.Clamp(s_stiffness, 0.1f, 1.5f);
 
         ForwardInputAndHold(dt);
-        if (AIControl) sidewaysInput = Sign0(steerInput);
+        if (controls.sidewaysFollowsSteer) sidewaysInput = Sign0(steerInput);
 
         if (steerInput == 0 && !donut) s_stiffness = Toward(s_stiffness, regainStiffness, MathX.Clamp01(driftRegainMod));
 
@@ -158,22 +158,8 @@ public sealed partial class MotorcycleScript
 
     void ForwardInputAndHold(float dt)
     {
-        if (AIControl)
-        {
-            forwardInput = Sign0(motorInput);
-            motorInputHold = forwardInput > 0 ? motorInputHold + dt : 0f;
-        }
-        else if (TouchControls)
-        {
-            float m = mobInputManager!.motorInput;
-            forwardInput = Sign0(m);
-            motorInputHold = m > 0 ? motorInputHold + dt : 0f;
-        }
-        else
-        {
-            forwardInput = RideDevice.Current.GetAxisRaw("Vertical");
-            motorInputHold = forwardInput > 0 ? motorInputHold + dt : 0f;
-        }
+        forwardInput = controls.forward;
+        motorInputHold = forwardInput > 0 ? motorInputHold + dt : 0f;
     }
 
     /// <summary>Physics step 7: brakes and the rear grip target.</summary>

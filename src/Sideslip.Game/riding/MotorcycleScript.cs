@@ -161,7 +161,7 @@ public sealed partial class MotorcycleScript : Behaviour, IScoredBike
 
     /// <summary>This step the bike reads the on-screen controls: always on a touch device; on a desktop while the
     /// mouse works them (the keys otherwise).</summary>
-    bool TouchControls => mobInputManager != null && (isMobile || (!AIControl && mobInputManager.InUse));
+    internal bool TouchControls => mobInputManager != null && (isMobile || (!AIControl && mobInputManager.InUse));
 
     /// <summary>The highest gear index.</summary>
     public int _totalGears => totalGears - 1;
@@ -293,25 +293,34 @@ public sealed partial class MotorcycleScript : Behaviour, IScoredBike
     // ---- computer-driven input ----
 
     /// <summary>Input from the AI rider: footbrake below -5 only backs up; a footbrake of -1 or the handbrake stops input.</summary>
+    /// <summary>What the computer rider's calls ask for: the control source of a bike the computer rides.</summary>
+    public ComputerRiderControls ComputerControls => computerControls ??= new ComputerRiderControls();
+    ComputerRiderControls? computerControls;
+
+    /// <summary>The older computer rider's call: steering and throttle for the next steps; a footbrake of -1 or the
+    /// handbrake lets everything go; a footbrake below -5 only backs the bike up.</summary>
     public void Move(float steering, float accel, float footbrake, float handbrake)
     {
         if (footbrake < -5f) { reversing = true; return; }
+        var c = ComputerControls;
         if (footbrake == -1f || handbrake == 1f)
         {
             reversing = false;
-            steerInput = motorInput = 0f;
+            c.steer = c.throttle = 0f;
             return;
         }
-        steerInput = MathX.Clamp(steering, -1f, 1f);
-        motorInput = MathX.Clamp(accel, -1f, 1f);
+        c.steer = MathX.Clamp(steering, -1f, 1f);
+        c.throttle = MathX.Clamp(accel, -1f, 1f);
     }
 
+    /// <summary>The route-following computer rider's call; a held bike takes none.</summary>
     public void MoveAI(float steering, float accel, float counterSteer)
     {
         if (shouldStopBike) return;
-        steerInput = MathX.Clamp(steering, -1f, 1f);
-        motorInput = MathX.Clamp(accel, -1f, 1f);
-        counterSteerInput = counterSteer;
+        var c = ComputerControls;
+        c.steer = MathX.Clamp(steering, -1f, 1f);
+        c.throttle = MathX.Clamp(accel, -1f, 1f);
+        c.counterSteer = counterSteer;
     }
 
     public void StopAudioEffects() { }

@@ -32,9 +32,6 @@ public sealed class SimRaceCommand : ICommand
     public static TextWriter? Trace;
     public static float TraceEvery = 1f;
 
-    static IEnumerable<string> keysHeld(ScriptedInput k) =>
-        new[] { KeyCode.W, KeyCode.S, KeyCode.A, KeyCode.D }.Where(k.IsHeld).Select(c => c.ToString());
-
     /// <summary>Rides the race the session describes; returns the figures.</summary>
     public static Dictionary<string, object> Race(float maxSeconds, bool closedRoute, bool ridePlayer = true, string? audioPath = null)
     {
@@ -42,7 +39,6 @@ public sealed class SimRaceCommand : ICommand
         Sideslip.Game.Riding.Sound.RideAudioRecorder? recorder = null;
         using var race = new HeadlessRace(rt => { if (audioPath != null) recorder = new Sideslip.Game.Riding.Sound.RideAudioRecorder(rt, audioPath); });
         var rt = race.Runtime;
-        var keys = race.Keys;
         var gsm = race.Manager;
         var bike = race.Bike;
         double buildSeconds = wall.Elapsed.TotalSeconds;
@@ -57,8 +53,8 @@ public sealed class SimRaceCommand : ICommand
                 }
             Trace.WriteLine(FormattableString.Invariant($"spawn={gsm.track?.transform.Find("Spawn")?.position}"));
         }
-        if (Sideslip.Game.Shell.GameModes.IsArena(Sideslip.Game.Shell.GameManager.gameMode)) Sideslip.Game.BoxWar.BoxHunterBot.Attach(bike, keys);
-        else if (ridePlayer) FollowBot.Attach(bike, gsm.track?.transform.Find("AI_PATH"), keys, closedRoute);
+        if (Sideslip.Game.Shell.GameModes.IsArena(Sideslip.Game.Shell.GameManager.gameMode)) Sideslip.Game.BoxWar.BoxHunterBot.Attach(bike);
+        else if (ridePlayer) FollowBot.Attach(bike, gsm.track?.transform.Find("AI_PATH"), closedRoute);
         gsm.BeginRace();
         float raceStart = -1;
         double nextTrace = 0;
@@ -70,7 +66,7 @@ public sealed class SimRaceCommand : ICommand
             {
                 nextTrace = rt.Clock.Time + TraceEvery;
                 var p = bike.transform.position;
-                Trace.WriteLine(FormattableString.Invariant($"t={rt.Clock.Time:0.0} pos=({p.X:0.0},{p.Y:0.0},{p.Z:0.0}) v={bike.Speed:0} crashed={bike.crashed} crashes={bike.crashCount} grounded={bike.isGrounded} safe=({bike.lastBikePosBeforeCrash.X:0.0},{bike.lastBikePosBeforeCrash.Y:0.0},{bike.lastBikePosBeforeCrash.Z:0.0}) keys={string.Join("+", keysHeld(keys))} cp={gsm.track?.transform.Find("LapTracker")?.gameObject.GetComponent<LapTracker>()?.currentCheckPoint} lap={gsm.lapcount}"));
+                Trace.WriteLine(FormattableString.Invariant($"t={rt.Clock.Time:0.0} pos=({p.X:0.0},{p.Y:0.0},{p.Z:0.0}) v={bike.Speed:0} crashed={bike.crashed} crashes={bike.crashCount} grounded={bike.isGrounded} safe=({bike.lastBikePosBeforeCrash.X:0.0},{bike.lastBikePosBeforeCrash.Y:0.0},{bike.lastBikePosBeforeCrash.Z:0.0}) keys={(bike.ControlSource as Sideslip.Game.Riding.BotControls)?.Pressed} cp={gsm.track?.transform.Find("LapTracker")?.gameObject.GetComponent<LapTracker>()?.currentCheckPoint} lap={gsm.lapcount}"));
                 if (gsm.aiMotorcycleScript is { } r)
                 {
                     var q = r.transform.position;

@@ -187,8 +187,8 @@ public sealed class MenuFlow(Runtime rt)
         var bike = gsm.motorcycleScript!;
         if (ride)
         {
-            if (GameModes.IsArena(GameManager.gameMode)) Game.BoxWar.BoxHunterBot.Attach(bike, keys);
-            else FollowBot.Attach(bike, gsm.track?.transform.Find("AI_PATH"), keys, TrackLibrary.Get(def.track).Kind != TrackKind.Sprint);
+            if (GameModes.IsArena(GameManager.gameMode)) Game.BoxWar.BoxHunterBot.Attach(bike);
+            else FollowBot.Attach(bike, gsm.track?.transform.Find("AI_PATH"), TrackLibrary.Get(def.track).Kind != TrackKind.Sprint);
         }
         gsm.BeginRace();
         float start = (float)rt.Clock.Time;

@@ -207,9 +207,13 @@ public class ComputerInputTests
     [InlineData(0.5f, 0.8f, -6f, 0f, 0.2f, 0.3f, true)] // footbrake below -5: only backs up
     public void Move_applies_the_ai_riders_input(float steer, float accel, float foot, float hand, float s, float m, bool rev)
     {
-        var bike = new MotorcycleScript { steerInput = 0.2f, motorInput = 0.3f };
+        var bike = new MotorcycleScript { AIControl = true };
+        bike.Move(0.2f, 0.3f, 0f, 0f);
         bike.Move(steer, accel, foot, hand);
-        Assert.Equal((s, m, rev), (bike.steerInput, bike.motorInput, bike.reversing));
+        // The call fills the bike's controls; the next physics step reads them.
+        var c = bike.ComputerControls;
+        Assert.Same(c, bike.ControlSource);
+        Assert.Equal((s, m, rev), (c.steer, c.throttle, bike.reversing));
     }
 
     [Fact]
@@ -217,9 +221,10 @@ public class ComputerInputTests
     {
         var bike = new MotorcycleScript { shouldStopBike = true };
         bike.MoveAI(1, 1, 1);
-        Assert.Equal((0f, 0f), (bike.steerInput, bike.motorInput));
+        var c = bike.ComputerControls;
+        Assert.Equal((0f, 0f), (c.steer, c.throttle));
         bike.shouldStopBike = false;
         bike.MoveAI(-0.4f, 2f, 1f);
-        Assert.Equal((-0.4f, 1f, 1f), (bike.steerInput, bike.motorInput, bike.counterSteerInput));
+        Assert.Equal((-0.4f, 1f, 1f), (c.steer, c.throttle, c.counterSteer));
     }
 }

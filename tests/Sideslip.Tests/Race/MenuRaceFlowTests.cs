@@ -88,7 +88,7 @@ public sealed class MenuRaceFlowTests : IAsyncLifetime
         Assert.True(gsm.GameStartWindow!.activeSelf);
         Assert.Equal(0f, Time.timeScale);
         Assert.Equal(GameManager.bikeListFromServer[GameManager.selectedBikeId].maxSpeed, gsm.motorcycleScript!.maxSpeed);
-        FollowBot.Attach(gsm.motorcycleScript, gsm.track!.transform.Find("AI_PATH"), keys, closed: true);
+        FollowBot.Attach(gsm.motorcycleScript, gsm.track!.transform.Find("AI_PATH"), closed: true);
         gsm.BeginRace();
         var b = gsm.motorcycleScript;
         Assert.True(RunUntil(() => gsm.showEndGame, 120), $"the race did not end: {GameManager.bikeListFromServer[GameManager.selectedBikeId].ToJson()} speed={b.Speed} pos={b.transform.position} laps={gsm.lapcount} crashes={b.crashCount} t={rt.Clock.Time}");
@@ -137,7 +137,7 @@ public sealed class MenuRaceFlowTests : IAsyncLifetime
         Assert.True(RunUntil(() => rt.Scenes.ActiveScene.name == RaceScene.Name && GameObject.FindObjectOfType<GameSceneManager>() != null, 20));
         rt.Tick(Clock.FixedStep);
         var gsm = GameObject.FindObjectOfType<GameSceneManager>()!;
-        FollowBot.Attach(gsm.motorcycleScript!, gsm.track!.transform.Find("AI_PATH"), keys, closed: true);
+        FollowBot.Attach(gsm.motorcycleScript!, gsm.track!.transform.Find("AI_PATH"), closed: true);
         gsm.BeginRace();
         Assert.True(RunUntil(() => gsm.showEndGame, 600), "the race did not end");
         Assert.True(gsm.playerFinish);

@@ -5,12 +5,13 @@ using Sideslip.Game.Riding;
 
 namespace Sideslip.Game.Content.Race;
 
-/// <summary>A scripted rider for headless races: presses the player's keys to follow the track's "AI_PATH" route,
-/// easing off the gas when the next bend is sharp. It rides the bike through the same controls a player uses.</summary>
+/// <summary>A scripted rider for headless races: follows the track's "AI_PATH" route, easing off the gas when the next
+/// bend is sharp. It is the bike's control source and pushes throttle and steering the way keys do.</summary>
 public sealed class FollowBot : Behaviour
 {
     public MotorcycleScript? bike;
-    public ScriptedInput? keys;
+    /// <summary>What the bot pushes: its own controls, which the bike reads, unless it rides a scripted keyboard.</summary>
+    public IBotPad controls = new BotControls();
     public List<Transform> route = new();
     /// <summary>False for a sprint: the route ends instead of running back to its start.</summary>
     public bool closed = true;
@@ -31,11 +32,16 @@ public sealed class FollowBot : Behaviour
     /// <summary>Seconds without moving, backing off included, before the bot puts the bike back on the route.</summary>
     public float giveUpAfter = 8f;
 
-    public static FollowBot Attach(MotorcycleScript bike, Transform? path, ScriptedInput keys, bool closed)
+    /// <summary>Puts the bot on the bike as its control source.</summary>
+    public static FollowBot Attach(MotorcycleScript bike, Transform? path, bool closed) => Attach(bike, path, closed, null);
+
+    /// <summary>Puts the bot on the bike; with keys it presses them instead, and the bike reads the player's controls.</summary>
+    public static FollowBot Attach(MotorcycleScript bike, Transform? path, bool closed, ScriptedInput? keys)
     {
         var bot = bike.gameObject.AddComponent<FollowBot>();
         bot.bike = bike;
-        bot.keys = keys;
+        if (keys != null) bot.controls = new KeyPad(keys);
+        else if (bot.controls is BotControls own) bike.ControlSource = own;
         bot.closed = closed;
         if (path != null) bot.route = path.Children.ToList();
         return bot;
@@ -55,7 +61,8 @@ public sealed class FollowBot : Behaviour
 
     public override void FixedUpdate()
     {
-        if (bike == null || keys == null || route.Count == 0) return;
+        if (bike == null || route.Count == 0) return;
+        var keys = controls;
         var p = bike.transform.position;
         // After a reset the bike may stand far from where it was: find its place on the route again.
         if (Vector3.Distance(Flat(route[index].position), Flat(p)) > 30f) Start();
@@ -100,15 +107,15 @@ public sealed class FollowBot : Behaviour
         if (reverseFor > 0f)
         {
             reverseFor -= dt;
-            keys.Press(KeyCode.S);
-            keys.Press(angle > 0 ? KeyCode.A : KeyCode.D);
+            keys.Brake();
+            if (angle > 0) keys.SteerLeft(); else keys.SteerRight();
             return;
         }
         float target = MathF.Max(slowestCorner, topSpeed - MathF.Max(bend, MathF.Abs(angle)) * speedPerDegree);
-        if (bike.Speed < target) keys.Press(KeyCode.W);
-        else if (bike.Speed > target + 12f) keys.Press(KeyCode.S);
-        if (angle > deadZone) keys.Press(KeyCode.D);
-        else if (angle < -deadZone) keys.Press(KeyCode.A);
+        if (bike.Speed < target) keys.Throttle();
+        else if (bike.Speed > target + 12f) keys.Brake();
+        if (angle > deadZone) keys.SteerRight();
+        else if (angle < -deadZone) keys.SteerLeft();
     }
 
     Vector3 Ahead(int from, float metres)

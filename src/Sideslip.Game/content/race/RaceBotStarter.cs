@@ -31,8 +31,8 @@ public sealed class RaceBotStarter : Behaviour
         var input = InputSystem.For(Runtime.Current);
         devices = input.Source;
         input.Source = devices != null ? new MergedInputSource(devices, keys) : keys;
-        if (Shell.GameModes.IsArena(Shell.GameManager.gameMode)) BoxWar.BoxHunterBot.Attach(gsm.motorcycleScript, keys);
-        else FollowBot.Attach(gsm.motorcycleScript, gsm.track?.transform.Find("AI_PATH"), keys, closedRoute);
+        if (Shell.GameModes.IsArena(Shell.GameManager.gameMode)) BoxWar.BoxHunterBot.Attach(gsm.motorcycleScript);
+        else FollowBot.Attach(gsm.motorcycleScript, gsm.track?.transform.Find("AI_PATH"), closedRoute);
         gsm.BeginRace();
         started = true;
     }

@@ -60,7 +60,8 @@ public static class TutorialRun
                   ?? throw new InvalidOperationException("the tutorial race has no tutorial");
         if (scripted)
         {
-            FollowBot.Attach(race.Bike, race.Manager.track?.transform.Find("AI_PATH"), race.Keys, closed: true);
+            // The pupil stands in for a player at the keyboard (the lessons watch the keys), so the route bot presses keys too.
+            FollowBot.Attach(race.Bike, race.Manager.track?.transform.Find("AI_PATH"), closed: true, race.Keys);
             TutorialBot.Attach(race.Bike, tut, race.Keys);
         }
         race.Manager.BeginRace();
