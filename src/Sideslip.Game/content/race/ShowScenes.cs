@@ -86,7 +86,8 @@ public sealed class ShowStager : Behaviour
             begun = true;
             // The first lesson's prompts as a new rider sees them: nobody on the keys yet.
             if (moment == ShowScenes.Moment.Tutorial && tutorialMoment == "0") { gsm.BeginRace(); return; }
-            follow = FollowBot.Attach(bike, gsm.track?.transform.Find("AI_PATH"), keys, closed: true);
+            // The tutorial's pupil works the keys the lessons watch, so there the route bot presses keys as well.
+            follow = FollowBot.Attach(bike, gsm.track?.transform.Find("AI_PATH"), closed: true, moment == ShowScenes.Moment.Tutorial ? keys : null);
             if (moment == ShowScenes.Moment.Tutorial)
             {
                 tut = GameObject.FindObjectOfType<TutorialScript>();
