@@ -10,9 +10,16 @@ public sealed class CheckFuzzCommand : ICommand
 {
     public int Run(CommandArgs args)
     {
-        var r = FuzzCheck.Run(args.GetInt("requests", 10_000), args.Get("db"), args.GetInt("concurrency", 8), args.GetInt("seed", 1)).GetAwaiter().GetResult();
+        var r = Checked(() => FuzzCheck.Run(args.GetInt("requests", 10_000), args.Get("db"), args.GetInt("concurrency", 8), args.GetInt("seed", 1)));
         CommandRegistry.PrintJson(r);
         return r.status5xx == 0 && r.controlChanged == 0 ? 0 : 1;
+    }
+
+    /// <summary>Runs a check; a bad option comes back as a usage message, not a trace.</summary>
+    internal static T Checked<T>(Func<Task<T>> run)
+    {
+        try { return run().GetAwaiter().GetResult(); }
+        catch (ArgumentException e) { throw new UsageException(e.Message); }
     }
 }
 
@@ -22,7 +29,7 @@ public sealed class CheckContentionCommand : ICommand
 {
     public int Run(CommandArgs args)
     {
-        var r = ContentionCheck.Run(args.GetInt("clients", 16), args.Get("db"), args.GetInt("backends", 1), args.GetInt("rounds", 3), args.GetInt("seed", 1)).GetAwaiter().GetResult();
+        var r = CheckFuzzCommand.Checked(() => ContentionCheck.Run(args.GetInt("clients", 16), args.Get("db"), args.GetInt("backends", 1), args.GetInt("rounds", 3), args.GetInt("seed", 1)));
         CommandRegistry.PrintJson(r);
         return r.overfilledRooms == 0 && r.doublePayouts == 0 && r.refusedValid == 0 && r.negativeBalances == 0 && r.ledgerExact ? 0 : 1;
     }
@@ -34,7 +41,7 @@ public sealed class CheckCrashCommand : ICommand
 {
     public int Run(CommandArgs args)
     {
-        var r = CrashCheck.Run(args.GetInt("rounds", 5), args.Get("db"), SelfLaunch, args.GetInt("writers", 6), args.GetInt("seed", 1)).GetAwaiter().GetResult();
+        var r = CheckFuzzCommand.Checked(() => CrashCheck.Run(args.GetInt("rounds", 5), args.Get("db"), SelfLaunch, args.GetInt("writers", 6), args.GetInt("seed", 1)));
         CommandRegistry.PrintJson(r);
         return r.lostWrites == 0 && r.integrityOk ? 0 : 1;
     }
