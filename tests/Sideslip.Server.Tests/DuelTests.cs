@@ -241,8 +241,10 @@ public class DuelTests
         var room = racer.Uid + "-1767139200000";
         Assert.Equal("success", J.R(await Create(racer, room, 1)));
         Assert.Equal("success", J.R(await Create(intruder, room, 1)));
+        // The racer took his seat when his computer rival turned up; the intruder's came later.
+        await s.Host.Store.WriteAsync((c, t) => Dapper.SqlMapper.Execute(c, "UPDATE duel_rooms SET created=created-40000 WHERE user_id=@u", new { u = racer.Uid }, t));
         JsonObject? early = null;
-        if (intruderFirst) early = await Report(intruder, room, 50_000, 1, 0, 0, 0);   // waits, then claims a win by default
+        if (intruderFirst) early = await Report(intruder, room, 50_000, 1, 0, 0, 0);   // waits for a rival who never reports
         var win = await Report(racer, room, 9000, 1, 1, 4000, 0);
         Assert.Equal(1, J.L(win["winOrLose"]));
         Assert.Equal(1000, J.L(win["stakeChange"]));
@@ -250,17 +252,11 @@ public class DuelTests
         var racerProfile = await racer.Profile();
         Assert.Equal(5500, J.Coin(racerProfile));
         Assert.True(J.L(racerProfile["userInfo"]!["reputation"]) > 0);
-        if (intruderFirst)
-        {
-            // The intruder's default win stands on his own side only; the racer lost nothing by it.
-            Assert.Equal(early!.ToJsonString(), late.ToJsonString());
-        }
-        else
-        {
-            Assert.Equal(0, J.L(late["winOrLose"]));
-            Assert.Equal(0, J.L(late["repChange"]));
-            Assert.Equal(5000, J.Coin(await intruder.Profile()));
-        }
+        if (intruderFirst) Assert.Equal(early!.ToJsonString(), late.ToJsonString());
+        Assert.Equal(0, J.L(late["winOrLose"]));
+        Assert.Equal(0, J.L(late["repChange"]));
+        Assert.Equal(500, J.L(late["stakeChange"]));
+        Assert.Equal(5000, J.Coin(await intruder.Profile()));
     }
 
     public static IEnumerable<object[]> IntruderRows() => Stores.With(new[] { new object[] { false }, new object[] { true } });

@@ -303,6 +303,9 @@ public sealed class Duels
 
     static readonly Reply Waiting = Reply.Of("wait");
 
+    /// <summary>How far apart the two seats of a real match are taken at most: both games report the match as it happens.</summary>
+    static readonly TimeSpan MatchedSeatsWithin = TimeSpan.FromSeconds(15);
+
     static Reply Stored(string raw) => new() { Result = Codes.Success, Raw = raw };
 
     public async Task<Reply> ScoreUpdate(Form f, Func<DbConnection, DbTransaction, PlayerCtx?> load, CancellationToken ct)
@@ -360,7 +363,11 @@ public sealed class Duels
             if (other.reported == 1) return Stored(SettlePair(c, t, x, me, other, Compare(me.lap, me.score, other.lap, other.score), x.Now));
             // Only my side is settled: the silent seat may still turn out to have raced the computer under
             // this room's name, and then its own report settles it; otherwise the clean-up takes its stake.
-            var mine = Settle(c, t, x.P, me, 1, me.score, other.score, x.P.reputation, x.Now);
+            // Two matched players take their seats together; seats taken far apart were no match, so
+            // silence then earns no win by default, only the stake back.
+            var mine = Math.Abs(me.created - other.created) > MatchedSeatsWithin.TotalMilliseconds
+                ? Void(c, t, x.P, me)
+                : Settle(c, t, x.P, me, 1, me.score, other.score, x.P.reputation, x.Now);
             GameApi.Save(c, t, x.UserId, x.P);
             return Stored(mine);
         });
