@@ -64,8 +64,8 @@ public static class MainMenuScreen
         ScreenKit.PrimaryButton(card, "RaceButton", "STORY", story.RaceButtonPressed).GetComponent<RectTransform>()!.sizeDelta = new(0, 72);
         ScreenKit.PlainButton(card, "CrashWarsButton", "CRASH WARS", StartBoxWar).GetComponent<RectTransform>()!.sizeDelta = new(0, 56);
         ScreenKit.PlainButton(card, "DuelButton", "ONLINE DUEL", () => SceneManager.LoadScene(DuelScreen.SceneName)).GetComponent<RectTransform>()!.sizeDelta = new(0, 56);
-        TutorialMenuEntry.Add(root, card, gm, RaceSceneName);
         MenuMusic.Add(root);
+        TutorialMenuEntry.Add(root, card, gm, RaceSceneName);
         var free = UIFactory.Element(card, "FreeRewards");
         free.sizeDelta = new(0, 52);
         free.gameObject.AddComponent<HorizontalLayoutGroup>().spacing = 10;

@@ -15,7 +15,7 @@ public static class TutorialMenuEntry
         ScreenKit.PlainButton(card, "TutorialButton", "TUTORIAL", () => TutorialSession.Start(raceScene))
             .GetComponent<RectTransform>()!.sizeDelta = new(0, 52);
 
-        var offer = ScreenKit.Popup(root, "TutorialPopup", "New to drifting? The tutorial teaches throttle, steering,\ndrifts, counter-steering and boost in a few minutes.", 250);
+        var offer = ScreenKit.Popup(root, "TutorialPopup", "New to drifting? The tutorial teaches throttle, steering, drifts, counter-steering and boost in a few minutes.", 210);
         var row = UIFactory.Element(offer.transform.Find("Dialog")!, "Buttons");
         row.sizeDelta = new(0, 56);
         row.gameObject.AddComponent<HorizontalLayoutGroup>().spacing = 12;
