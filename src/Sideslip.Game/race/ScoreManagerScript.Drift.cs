@@ -77,9 +77,11 @@ public sealed partial class ScoreManagerScript
     }
 
     /// <summary>This step's drift points: the slip angle (at least 5°) times the speed bonus and the speed curve,
-    /// truncated toward zero, so a step worth less than one point earns nothing.</summary>
+    /// truncated toward zero, so a step worth less than one point earns nothing. A bike at walking pace or slower earns
+    /// none: standing still, the direction of its last few millimetres of creep says nothing about a slide.</summary>
     int DriftPoints(IScoredBike bike, float dt)
     {
+        if (bike.Speed <= 5f) return 0;
         var v = bike.Velocity;
         float angle = v.Length() < 0.00001f ? 0f : MathX.Angle(v, bike.Forward);
         if (!float.IsFinite(angle)) angle = 0f;

@@ -145,6 +145,19 @@ public class DriftScoringTests
         f.Steps(10);
         Assert.True(f.Sm.scoreToBeAdded > 0);
     }
+    [Fact]
+    public void A_released_bike_standing_still_scores_nothing_while_its_creep_points_every_way()
+    {
+        using var f = new ScoringFixture(warm: false);
+        f.Bike.Speed = 0.3f;                             // settling on its suspension after the release
+        for (int i = 0; i < 50; i++)
+        {
+            f.Bike.Velocity = new System.Numerics.Vector3(MathF.Sin(i), 0.01f, MathF.Cos(i * 1.7f)) * 0.08f;
+            f.Steps();
+        }
+        Assert.Equal((0, 0), (f.Sm.score, f.Sm.scoreToBeAdded));
+    }
+
 
     [Fact]
     public void A_crashed_bike_earns_nothing_but_its_earlier_pot_is_still_banked()

@@ -33,6 +33,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     RenderTexture2D scene;
     uint shadowFbo, shadowTex;
     int shadowSize;
+    /// <summary>Metres of the world one shadow-map texel covers (the map's width over its texels).</summary>
+    float shadowTexelMetres;
     bool shadowSoft;
     Matrix4x4 lightVP = Matrix4x4.Identity;
     long frame;
@@ -312,7 +314,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(sh, loc["ambientGround"], st.ambientGround.ToVector3(), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(sh, loc["fogColor"], st.EffectiveFogColor.ToVector3(), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValueMatrix(sh, loc["lightVP"], lightVP);
-        Raylib.SetShaderValue(sh, loc["shadowParams"], new Vector2(1f / Math.Max(shadowSize, 1), 1f / (2 * LightDepth)), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(sh, loc["shadowParams"], new Vector3(1f / Math.Max(shadowSize, 1), 1f / (2 * LightDepth), shadowTexelMetres), ShaderUniformDataType.Vec3);
     }
 
     Texture SkyFor(RenderSettings s, Vector3 sunDir, Vector3 sunCol)
@@ -392,6 +394,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var right = Vector3.Normalize(Vector3.Cross(up0, sunDir));
         var up = Vector3.Cross(sunDir, right);
         float texel = 2 * radius / size;
+        shadowTexelMetres = texel;
         float cr = MathF.Round(Vector3.Dot(center, right) / texel) * texel;
         float cu = MathF.Round(Vector3.Dot(center, up) / texel) * texel;
         float cf = Vector3.Dot(center, sunDir);

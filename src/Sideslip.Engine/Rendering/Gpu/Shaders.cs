@@ -49,7 +49,7 @@ internal static class Shaders
         uniform vec3 ambientSky;
         uniform vec3 ambientGround;
         uniform vec3 emission;
-        uniform vec2 shadowParams;    // texel size, depth units per metre
+        uniform vec3 shadowParams;    // texel size, depth units per metre, metres per texel
         out vec2 fragTexCoord;
         out vec4 fragPosLight;
         #if PERVERTEX
@@ -66,7 +66,11 @@ internal static class Shaders
             vec4 wp = matModel * vec4(vertexPosition, 1.0);
             fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
-            fragPosLight = lightVP * wp;
+            // The map is read a little off the surface, along its normal, more where the light grazes it: one map
+            // texel covers a slanted strip of a wall or barrier, and read on the surface itself it shadows half of
+            // that strip (a saw-tooth of stripes). The depth bias below handles the rest.
+            float grazing = 1.0 - max(dot(n, -sunDir), 0.0);
+            fragPosLight = lightVP * vec4(wp.xyz + n * shadowParams.z * (0.75 + 1.5 * grazing), 1.0);
             vec3 toEye = viewPos - wp.xyz;
             float dist = length(toEye);
             float fd = max(dist - fogParams.y, 0.0) * fogParams.x;
@@ -126,7 +130,7 @@ internal static class Shaders
         uniform vec4 fogParams;       // density, start, on, -
         uniform vec4 surface;         // -, -, -, shadow strength
         uniform vec3 emission;
-        uniform vec2 shadowParams;    // texel size, depth units per metre
+        uniform vec3 shadowParams;    // texel size, depth units per metre, metres per texel
         out vec4 finalColor;
         """ + SkyFunctions + """
 
