@@ -124,21 +124,13 @@ public sealed class TutorialScript : Behaviour
 
     static bool Run(Action lesson) { lesson(); return true; }
 
-    /// <summary>The player's raw inputs: the on-screen controls when they are in use, else the keys and pads.</summary>
+    /// <summary>The player's raw inputs this frame, as the bike last read them from its controls (keys and pad, or the
+    /// on-screen controls while they are in use): which way the throttle and the steering are pushed.</summary>
     void ReadInputs()
     {
-        bool touch = IMScript != null && (bScript?.isMobile == true || IMScript.InUse);
-        if (touch)
-        {
-            steerInput = IMScript!.steerInputRaw;
-            motorInput = IMScript.motorInputRaw;
-        }
-        else
-        {
-            var dev = RideDevice.Current;
-            steerInput = dev.GetAxisRaw("Horizontal");
-            motorInput = dev.GetAxisRaw("Vertical");
-        }
+        if (bScript == null) { steerInput = motorInput = 0f; return; }
+        steerInput = bScript.controls.sideways;
+        motorInput = bScript.controls.forward;
     }
 
     void LogLesson()

@@ -149,7 +149,7 @@ public sealed class RaceShowTests
             Assert.All(zones.Children, z => Assert.NotNull(z.GetChild(0).gameObject.GetComponent<Engine.Physics.Collider>()));
             var readout = GameObject.FindObjectOfType<SpeedCornerReadout>()!;
             var banner = GameObject.Find("RaceShowHud")!.transform.Find("FinalStretch")!.gameObject;
-            FollowBot.Attach(race.Bike, track.Find("AI_PATH"), race.Keys, closed: true);
+            FollowBot.Attach(race.Bike, track.Find("AI_PATH"), closed: true);
             race.Manager.BeginRace();
             float closest = float.MaxValue;
             Run(race, 200, () =>

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Sideslip.Engine.Core;
 using Sideslip.Game.Riding;
 using Sideslip.Game.Shell;
@@ -11,20 +10,7 @@ namespace Sideslip.Game.Tests.Tutorial;
 [Collection("session statics")]
 public sealed class TutorialLessonTests : IDisposable
 {
-    /// <summary>Raw axes the test holds, as keys would give them.</summary>
-    sealed class HeldAxes : IRideDevice
-    {
-        public float steer, motor;
-        public float GetAxis(string name) => GetAxisRaw(name);
-        public float GetAxisRaw(string name) => name == "Horizontal" ? steer : name == "Vertical" ? motor : 0f;
-        public bool GetKey(RideKey key) => false;
-        public int JoystickCount => 0;
-        public Vector3 Acceleration => Vector3.Zero;
-    }
-
     readonly Runtime rt = new(headless: true);
-    readonly HeldAxes axes = new();
-    readonly IRideDevice oldDevice = RideDevice.Current;
     readonly PreferenceStore oldPrefs = Prefs.Store;
     readonly MotorcycleScript bike;
     readonly TutorialScript tut;
@@ -32,7 +18,6 @@ public sealed class TutorialLessonTests : IDisposable
 
     public TutorialLessonTests()
     {
-        RideDevice.Current = axes;
         Prefs.Store = new PreferenceStore();
         // The bike only carries the state the lessons read: it never steps.
         var bikeGo = new GameObject("Bike");
@@ -60,7 +45,6 @@ public sealed class TutorialLessonTests : IDisposable
 
     public void Dispose()
     {
-        RideDevice.Current = oldDevice;
         Prefs.Store = oldPrefs;
         rt.Dispose();
     }
@@ -70,7 +54,8 @@ public sealed class TutorialLessonTests : IDisposable
     void Ride(float speed, float lean, float steer = 0, float motor = 0)
     {
         bike.Speed = speed; bike.horizontalLean = lean;
-        axes.steer = steer; axes.motor = motor;
+        // What the bike read from its controls this step: which way the steering and the throttle are pushed.
+        bike.controls = new BikeControls { sideways = steer, forward = motor };
     }
 
     void PassControls()
