@@ -29,6 +29,9 @@ internal sealed class RelayObject
     public int Owner;
     public string Prefab = "";
     public byte[] Data = Array.Empty<byte>();
+    /// <summary>Newest state sequence forwarded; older states that arrive late are dropped.</summary>
+    public ushort LastSeq;
+    public bool HasState;
 }
 
 /// <summary>A room: its players in joining order, the master client, properties (some shown in the lobby),

@@ -121,6 +121,7 @@ public sealed class RelayServer : IDisposable
         lock (gate)
         {
             try { Handle(peer, reader); }
+            // Sends wait for the network thread: wake it now rather than at its next tick.
             finally { net.TriggerUpdate(); }
         }
     }
@@ -285,12 +286,16 @@ public sealed class RelayServer : IDisposable
             }
             case RelayOp.State:
             {
-                if (!r.TryGetInt(out var view)) return false;
+                if (!r.TryGetInt(out var view) || !r.TryGetUShort(out var seq)) return false;
                 // Only the owner streams an object's state.
                 if (room == null || !room.Objects.TryGetValue(view, out var obj) || obj.Owner != me.Actor) { Drop(); return true; }
-                var sw = Begin(RelayOp.StateOf); sw.Put(view); sw.Put(me.Actor);
+                // Sequenced: a state older than one already forwarded is dropped.
+                if (obj.HasState && !RelaySequence.IsNewer(seq, obj.LastSeq)) return true;
+                obj.HasState = true;
+                obj.LastSeq = seq;
+                var sw = Begin(RelayOp.StateOf); sw.Put(view); sw.Put(me.Actor); sw.Put(seq);
                 sw.Put(r.RawData, r.Position, r.AvailableBytes);
-                SendRoom(room, sw, except: me, how: DeliveryMethod.Sequenced);
+                SendRoom(room, sw, except: me, how: DeliveryMethod.Unreliable);
                 return true;
             }
             case RelayOp.Rpc:

@@ -169,6 +169,32 @@ public class RelayRoomTests
     }
 
     [Fact]
+    public void A_state_older_than_one_already_forwarded_is_dropped_and_the_counter_may_wrap()
+    {
+        using var f = new RelayFixture();
+        var r = f.Room(2);
+        var (owner, watcher) = (r[0], r[1]);
+        owner.Instantiate("DuelBike", []);
+        Assert.True(f.PollUntil(() => watcher.Objects.Count == 1));
+        int view = watcher.Objects.Keys.Single();
+        var seen = new List<int>();
+        watcher.StateReceived += (_, _, rd) => seen.Add(rd.GetInt());
+        void State(ushort seq, int value)
+        {
+            var w = new NetDataWriter();
+            w.Put((byte)RelayOp.State); w.Put(view); w.Put(seq); w.Put(value);
+            owner.SendRaw(w.CopyData(), DeliveryMethod.ReliableOrdered);
+        }
+        // 3 and the repeated 5 are late; 40000 is more than half the counter ahead of 6, so it counts as behind;
+        // the counter then climbs to 65535 and wraps to 0, after which 65000 is late again.
+        foreach (var (seq, value) in new (ushort, int)[] { (5, 5), (3, 3), (5, 55), (6, 6), (40000, 7), (30000, 8), (60000, 9), (65535, 10), (0, 11), (65000, 12), (1, 13) })
+            State(seq, value);
+        Assert.True(f.PollUntil(() => seen.Contains(13)));
+        f.Settle();
+        Assert.Equal(new[] { 5, 6, 8, 9, 10, 11, 13 }, seen);
+    }
+
+    [Fact]
     public void A_dropped_player_keeps_its_seat_for_the_hold_and_comes_back_as_the_same_actor_and_the_master_role_moves_on()
     {
         using var f = new RelayFixture();

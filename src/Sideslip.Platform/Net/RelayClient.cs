@@ -213,6 +213,7 @@ public sealed class RelayClient : IDisposable
     {
         if (server == null || server.ConnectionState != ConnectionState.Connected) return;
         server.Send(data, how);
+        // Packets wait for the network thread's tick: wake it now.
         Flush();
     }
 
@@ -260,6 +261,7 @@ public sealed class RelayClient : IDisposable
         if (Room == null) return;
         Room = null;
         Objects.Clear();
+        ForgetSequences();
         Send(Begin(RelayOp.LeaveRoom));
     }
 
@@ -303,12 +305,24 @@ public sealed class RelayClient : IDisposable
         Send(dw);
     }
 
-    /// <summary>Streams a state of an object this client owns: unreliable, sequenced (late states are dropped).</summary>
+    readonly Dictionary<int, ushort> sentSeq = new(), seenSeq = new();
+
+    // Object numbers start again in every room, and so do their streams.
+    void ForgetSequences()
+    {
+        lock (sentSeq) sentSeq.Clear();
+        seenSeq.Clear();
+    }
+
+    /// <summary>Streams a state of an object this client owns: unreliable, sequenced (late states are dropped by
+    /// the relay and by the receivers).</summary>
     public void SendState(int viewId, Action<NetDataWriter> write)
     {
-        var sw = Begin(RelayOp.State); sw.Put(viewId);
+        ushort seq;
+        lock (sentSeq) { sentSeq.TryGetValue(viewId, out seq); sentSeq[viewId] = ++seq; }
+        var sw = Begin(RelayOp.State); sw.Put(viewId); sw.Put(seq);
         write(sw);
-        Send(sw, DeliveryMethod.Sequenced);
+        Send(sw, DeliveryMethod.Unreliable);
     }
 
     /// <summary>Calls a method on an object on the chosen clients, reliably, through the relay.</summary>
@@ -417,7 +431,9 @@ public sealed class RelayClient : IDisposable
             case RelayOp.ObjectDestroyed when Room != null && r.TryGetInt(out var view):
                 if (Objects.Remove(view)) ObjectDestroyed?.Invoke(view);
                 break;
-            case RelayOp.StateOf when r.TryGetInt(out var view) && r.TryGetInt(out var from):
+            case RelayOp.StateOf when r.TryGetInt(out var view) && r.TryGetInt(out var from) && r.TryGetUShort(out var seq):
+                if (seenSeq.TryGetValue(view, out var last) && !RelaySequence.IsNewer(seq, last)) break;
+                seenSeq[view] = seq;
                 StateReceived?.Invoke(view, from, r);
                 break;
             case RelayOp.RpcOf when r.TryGetInt(out var view) && r.TryGetInt(out var from) && r.TryGetString(out var method) && RelayProps.TryReadBytes(r, 1024, out var args):
@@ -445,6 +461,7 @@ public sealed class RelayClient : IDisposable
         if (!r.TryGetInt(out var objects)) return;
         bool rejoin = Room?.Name == name;
         Objects.Clear();
+        if (!rejoin) ForgetSequences();
         for (int i = 0; i < objects; i++) if (ReadObject(r) is { } o) Objects[o.ViewId] = o;
         Room = room;
         JoinedRoom?.Invoke(room);

@@ -57,6 +57,14 @@ public enum RelayOp : byte
     EventOf = 57,
 }
 
+/// <summary>Sequence numbers of a state stream: states go out unreliable, and both the relay and the receiver
+/// drop any state older than the newest one seen of that object.</summary>
+public static class RelaySequence
+{
+    /// <summary>Whether <paramref name="seq"/> comes after <paramref name="last"/>, the counter wrapping at 65536.</summary>
+    public static bool IsNewer(ushort seq, ushort last) => seq != last && (ushort)(seq - last) < 32768;
+}
+
 /// <summary>Who a remote call or an event goes to.</summary>
 public enum RelayTarget : byte
 {

@@ -21,6 +21,8 @@ public sealed class BenchRelayCommand : ICommand
         int rooms = args.GetInt("rooms", 100);
         double rate = args.GetDouble("rate", 20);
         double seconds = args.GetDouble("seconds", 10);
+        int clientThreads = args.GetInt("client-threads", 0);
+        if (clientThreads < 0 || clientThreads > 64) throw new UsageException("--client-threads must be 0 to 64");
         if (rooms < 1 || rooms > 1000) throw new UsageException("--rooms must be between 1 and 1000");
         if (rate <= 0 || rate > 120) throw new UsageException("--rate must be above 0 and at most 120");
         if (seconds <= 0) throw new UsageException("--seconds must be above 0");
@@ -40,7 +42,7 @@ public sealed class BenchRelayCommand : ICommand
         var clients = new List<RelayClient>();
         try
         {
-            var result = Measure(clients, host, port, rooms, rate, seconds, child);
+            var result = Measure(clients, host, port, rooms, rate, seconds, child, clientThreads);
             Console.Out.WriteLine(result.ToJsonString());
             return 0;
         }
@@ -84,16 +86,66 @@ public sealed class BenchRelayCommand : ICommand
         return true;
     }
 
-    static JsonObject Measure(List<RelayClient> clients, string host, int port, int rooms, double rate, double seconds, Process? child)
+    static JsonObject Measure(List<RelayClient> clients, string host, int port, int rooms, double rate, double seconds, Process? child, int clientThreads)
     {
-        // The clients handle packets as they arrive, so an arrival is timed when it happens.
+        // With no client threads the clients handle packets as they arrive on their own network threads, so an
+        // arrival is timed when it happens. With K client threads the clients have no threads of their own: K
+        // threads keep polling their share of the clients (no thread wake-ups in the clients' path, K busy cores).
+        bool manual = clientThreads > 0;
         for (int i = 0; i < rooms * 2; i++)
         {
             // Their housekeeping tick is slow: a thousand clients in one process must not crowd out the relay.
-            var c = new RelayClient(RelayClientMode.Immediate) { UpdateTimeMs = 100 };
+            var c = new RelayClient(manual ? RelayClientMode.Manual : RelayClientMode.Immediate) { UpdateTimeMs = 100 };
             c.Connect(host, port);
             clients.Add(c);
         }
+        int[] own = Array.Empty<int>();
+        long sent = 0;
+        void SendOne(RelayClient c, int i)
+        {
+            if (own.Length == 0) return;
+            c.SendState(own[i], w =>
+            {
+                w.Put(Stopwatch.GetTimestamp());
+                // The duel state: boost, two smoke rates, slide, reversing, score; then the pose.
+                w.Put(true); w.Put(12.5f); w.Put(0.8f); w.Put(0.3f); w.Put(false); w.Put(1234f);
+                for (int n = 0; n < 13; n++) w.Put(n * 0.5f);
+            });
+            Interlocked.Increment(ref sent);
+        }
+        var stopPolling = new CancellationTokenSource();
+        var pollers = new List<Thread>();
+        var sendQueues = Enumerable.Range(0, Math.Max(1, clientThreads)).Select(_ => new System.Collections.Concurrent.ConcurrentQueue<int>()).ToArray();
+        if (manual)
+        {
+            for (int k = 0; k < clientThreads; k++)
+            {
+                int slice = k;
+                var t = new Thread(() =>
+                {
+                    var q = sendQueues[slice];
+                    while (!stopPolling.IsCancellationRequested)
+                    {
+                        while (q.TryDequeue(out var i)) SendOne(clients[i], i);
+                        for (int i = slice; i < clients.Count; i += clientThreads) clients[i].Poll();
+                    }
+                }) { IsBackground = true, Name = "bench-clients-" + k };
+                pollers.Add(t);
+                t.Start();
+            }
+        }
+        try
+        {
+            return Run();
+        }
+        finally
+        {
+            stopPolling.Cancel();
+            foreach (var t in pollers) t.Join(2000);
+        }
+
+        JsonObject Run()
+        {
         if (!WaitFor(() => clients.All(c => c.IsWelcomed), 30)) throw new InvalidOperationException("not every client was welcomed");
         for (int i = 0; i < rooms; i++)
         {
@@ -111,7 +163,7 @@ public sealed class BenchRelayCommand : ICommand
         foreach (var c in clients) c.Instantiate("DuelBike", []);
         if (!WaitFor(() => clients.All(c => c.Objects.Count == 2), 30)) throw new InvalidOperationException("bikes were not created");
 
-        var own = clients.Select(c => c.Objects.Values.First(o => o.Owner == c.ActorNumber).ViewId).ToArray();
+        own = clients.Select(c => c.Objects.Values.First(o => o.Owner == c.ActorNumber).ViewId).ToArray();
         var samples = new List<double>(1 << 18);
         var gate = new object();
         bool recording = false;
@@ -137,7 +189,6 @@ public sealed class BenchRelayCommand : ICommand
         var warmUp = TimeSpan.FromSeconds(Math.Min(2, seconds / 4));
         var end = warmUp + TimeSpan.FromSeconds(seconds);
         TimeSpan cpuStart = default, wallStart = default;
-        long sent = 0;
         while (clock.Elapsed < end)
         {
             var now = clock.Elapsed;
@@ -153,15 +204,8 @@ public sealed class BenchRelayCommand : ICommand
             {
                 if (due[i] <= now)
                 {
-                    int view = own[i];
-                    clients[i].SendState(view, w =>
-                    {
-                        w.Put(Stopwatch.GetTimestamp());
-                        // The duel state: boost, two smoke rates, slide, reversing, score; then the pose.
-                        w.Put(true); w.Put(12.5f); w.Put(0.8f); w.Put(0.3f); w.Put(false); w.Put(1234f);
-                        for (int k = 0; k < 13; k++) w.Put(k * 0.5f);
-                    });
-                    sent++;
+                    if (manual) sendQueues[i % clientThreads].Enqueue(i);
+                    else SendOne(clients[i], i);
                     due[i] += period;
                     if (due[i] < now) due[i] = now + period;
                 }
@@ -186,7 +230,8 @@ public sealed class BenchRelayCommand : ICommand
             ["peers"] = clients.Count,
             ["rateHz"] = rate,
             ["seconds"] = seconds,
-            ["statesSent"] = sent,
+            ["statesSent"] = Interlocked.Read(ref sent),
+            ["clientThreads"] = clientThreads,
             ["statesReceived"] = Interlocked.Read(ref received),
             ["samples"] = sorted.Length,
             ["p50AddedMs"] = R(P(0.50)),
@@ -197,5 +242,6 @@ public sealed class BenchRelayCommand : ICommand
             ["loadAverage"] = load,
         };
         return o;
+        }
     }
 }
