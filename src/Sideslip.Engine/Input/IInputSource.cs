@@ -53,24 +53,6 @@ public sealed class InputFrame
     }
 }
 
-/// <summary>Two sources read as one: the first gives the pointer, screen and sticks, and keys held on either count
-/// (a bot's keys on top of the window's devices, so the mouse still works the menus).</summary>
-public sealed class MergedInputSource(IInputSource first, IInputSource second) : IInputSource
-{
-    readonly InputFrame extra = new();
-
-    public void Poll(InputFrame frame)
-    {
-        first.Poll(frame);
-        extra.Clear();
-        second.Poll(extra);
-        frame.Held.UnionWith(extra.Held);
-        frame.Typed.Append(extra.Typed);
-        for (int i = 0; i < frame.Axes.Length; i++) if (frame.Axes[i] == 0) frame.Axes[i] = extra.Axes[i];
-        frame.JoystickCount = Math.Max(frame.JoystickCount, extra.JoystickCount);
-    }
-}
-
 /// <summary>No devices at all: nothing held, nothing typed.</summary>
 public sealed class NullInputSource : IInputSource
 {

@@ -4,7 +4,8 @@ using Sideslip.Game.Race;
 
 namespace Sideslip.Game.Content.Race;
 
-/// <summary>Lets the route bot ride a windowed race: it takes over the keys, presses start after a moment and
+/// <summary>Lets the route bot ride a windowed race: it rides through the bike's controls (the mouse and keyboard
+/// keep working the pause panel and the results), presses start after a moment and
 /// rides until the results are up (for demonstrations and screenshots).</summary>
 public sealed class RaceBotStarter : Behaviour
 {
@@ -26,22 +27,9 @@ public sealed class RaceBotStarter : Behaviour
         if (gsm?.motorcycleScript == null) return;
         waited += Time.unscaledDeltaTime;
         if (waited < startAfter) return;
-        var keys = new ScriptedInput();
-        // The bot's keys join the window's devices: the mouse and keyboard still work the pause panel and the results.
-        var input = InputSystem.For(Runtime.Current);
-        devices = input.Source;
-        input.Source = devices != null ? new MergedInputSource(devices, keys) : keys;
         if (Shell.GameModes.IsArena(Shell.GameManager.gameMode)) BoxWar.BoxHunterBot.Attach(gsm.motorcycleScript);
         else FollowBot.Attach(gsm.motorcycleScript, gsm.track?.transform.Find("AI_PATH"), closedRoute);
         gsm.BeginRace();
         started = true;
-    }
-
-    IInputSource? devices;
-
-    // A restart or the way back to the menu ends the bot's ride: its keys must not stay held in the next scene.
-    public override void OnDestroy()
-    {
-        if (started && devices != null) InputSystem.For(Runtime.Current).Source = devices;
     }
 }
