@@ -47,17 +47,18 @@ public static class UserPaths
     /// a read-only file system), or null when a test file can be written and removed there.</summary>
     public static string? WriteProblem(string dir)
     {
+        var probe = Path.Combine(dir, ".write-check-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
         try
         {
             Directory.CreateDirectory(dir);
-            var probe = Path.Combine(dir, ".write-check-" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
             File.WriteAllText(probe, "");
             File.Delete(probe);
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            return e.Message;
+            // The reason without the name of the test file, which means nothing to the player.
+            return e.Message.Replace(" : '" + probe + "'", "").Replace("'" + probe + "'", "the folder").Trim();
         }
     }
 }

@@ -198,9 +198,6 @@ public partial class Authentication
             SceneManager.LoadScene(SceneNames.LoadingScreen);
             return;
         }
-        // Notices for the player (a setting that fell back, a folder that cannot be written, a lost remembered
-        // sign-in) take the message line one after another while it is free.
-        if (errorMessage != null && errorMessage.text.Length == 0 && Notices.TryTake(out var notice)) SetMessage(notice);
         UpdateConnectFailed();
         if (serviceRetryLeft >= 0f && (serviceRetryLeft -= Time.unscaledDeltaTime) < 0f) StartService();
         if (errorMessage != null && errorMessage.text.Length > 0 && messageClearer == null)

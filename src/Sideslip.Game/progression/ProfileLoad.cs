@@ -71,11 +71,11 @@ public static class ProfileLoad
     /// <summary>Colour fields of a bike record (hexadecimal RRGGBB or RRGGBBAA; empty means the stock paint).</summary>
     static readonly string[] ColourFields = { "bodyWrapClr", "frameClr", "cageClr", "swingArmClr", "handleClr", "rimClr", "headLightClr", "radiatorClr" };
 
-    /// <summary>The highest part or model number a record may carry; larger ones are not the server's.</summary>
+    /// <summary>The highest part or model number a record may carry; larger ones are not the server's (-1 means none).</summary>
     const int MaxPartNumber = 999;
 
     /// <summary>
-    /// One bike of the profile. A colour that is not hexadecimal text, or a part number outside 0..999, falls back
+    /// One bike of the profile. A colour that is not hexadecimal text, or a part number outside -1..999, falls back
     /// to the stock look with a warning; an element that is not a bike record at all becomes the stock bike. No bad
     /// record ever stops a screen from opening.
     /// </summary>
@@ -101,14 +101,29 @@ public static class ProfileLoad
             else if (f.FieldType == typeof(int) && (f.Name.EndsWith("No", StringComparison.Ordinal) || f.Name == "bikeTypeNo"))
             {
                 var n = (int)f.GetValue(boxed)!;
-                if (n is < 0 or > MaxPartNumber) { f.SetValue(boxed, 0); fixedUp.Add(f.Name); }
+                if (n is < -1 or > MaxPartNumber) { f.SetValue(boxed, 0); fixedUp.Add(f.Name); }
             }
             else if (f.FieldType == typeof(float) && !float.IsFinite((float)f.GetValue(boxed)!)) { f.SetValue(boxed, 0f); fixedUp.Add(f.Name); }
         }
         if (fixedUp.Count > 0)
-            Sideslip.Engine.Core.Notices.Post($"Bike {index + 1} of your profile had unreadable {string.Join(", ", fixedUp)}; it shows the stock look there.");
+            Sideslip.Engine.Core.Notices.Post($"Bike {index + 1} of your profile had an unreadable {string.Join(", ", fixedUp.Select(Spoken))}; it shows the stock look there.");
         return (BikeObject)boxed;
     }
+
+    /// <summary>A record field as the player would name it, with the field's own name after it.</summary>
+    static string Spoken(string field) => field switch
+    {
+        "bodyWrapClr" => "body colour",
+        "frameClr" => "frame colour",
+        "cageClr" => "cage colour",
+        "swingArmClr" => "swing arm colour",
+        "handleClr" => "handlebar colour",
+        "rimClr" => "rim colour",
+        "headLightClr" => "headlight colour",
+        "radiatorClr" => "radiator colour",
+        _ when field.EndsWith("No", StringComparison.Ordinal) => "part",
+        _ => "figure",
+    } + " (" + field + ")";
 
     /// <summary>Six or eight hexadecimal digits, with or without a leading "#".</summary>
     public static bool IsColourText(string text)

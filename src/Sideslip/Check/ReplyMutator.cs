@@ -47,6 +47,8 @@ public sealed class ReplyMutator : DelegatingHandler
 
     /// <summary>Picks the damage for one request by its path ("user/auth/get_data"); None passes it unchanged.</summary>
     public Func<string, Mutation> Plan { get; set; } = _ => Mutation.None;
+    /// <summary>Rewrites an undamaged reply body by path (a chosen fault for a test or a picture); null passes it.</summary>
+    public Func<string, string, string>? Rewrite { get; set; }
     /// <summary>How long <see cref="Mutation.Delay"/> holds a reply back.</summary>
     public TimeSpan DelayFor { get; set; } = TimeSpan.FromSeconds(12);
     /// <summary>Every mutation applied, path and kind, in order.</summary>
@@ -69,9 +71,10 @@ public sealed class ReplyMutator : DelegatingHandler
             throw new HttpRequestException("connection reset by peer");
         }
         var resp = await base.SendAsync(request, cancel).ConfigureAwait(false);
-        if (kind == Mutation.None) return resp;
+        if (kind == Mutation.None && Rewrite == null) return resp;
         var body = await resp.Content.ReadAsByteArrayAsync(cancel).ConfigureAwait(false);
         var type = resp.Content.Headers.ContentType?.MediaType ?? "application/json";
+        if (kind == Mutation.None) return With(resp, Encoding.UTF8.GetBytes(Rewrite!(path, Encoding.UTF8.GetString(body))), type);
         switch (kind)
         {
             case Mutation.Delay:

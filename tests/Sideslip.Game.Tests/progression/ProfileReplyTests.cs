@@ -77,7 +77,8 @@ public sealed class ProfileReplyTests : IDisposable
     [InlineData("bodyWrapClr", "#00ff00", "bodyWrapClr", "#00ff00")]           // a good colour stays
     [InlineData("ecuNo", -4, "ecuNo", 0)]
     [InlineData("engineNo", 123456, "engineNo", 0)]
-    [InlineData("bikeTypeNo", -1, "bikeTypeNo", 0)]
+    [InlineData("bikeTypeNo", -2, "bikeTypeNo", 0)]
+    [InlineData("tireIndexNo", -1, "tireIndexNo", -1)]                        // -1 is "none", as the server sends it
     public void A_bad_colour_or_part_falls_back_to_the_stock_look_and_keeps_the_rest(string field, object bad, string check, object expected)
     {
         Notices.Clear();

@@ -289,7 +289,7 @@ public sealed class SignInFlowTests : IAsyncLifetime
     public void A_bike_colour_that_is_not_hexadecimal_shows_the_stock_paint_and_the_menu_opens(string colour)
     {
         using var scope = Damage(_ => default);
-        BackendRequest.UseHandler(new BikeColourRewriter(colour));
+        scope.Mutator.Rewrite = (path, body) => path == "user/auth/get_data" ? Sideslip.App.Check.FailedSignInScene.WithRedBike(body, colour) : body;
         var a = OpenSignIn();
         Assert.True(RunUntil(() => a.dependencyStatus == DependencyStatus.Available));
         Click("Canvas/LoginOptions/GuestButton");
@@ -297,19 +297,10 @@ public sealed class SignInFlowTests : IAsyncLifetime
         rt.RunSteps(3);
         Assert.Equal("", GameManager.bikeListFromServer[0].bodyWrapClr);   // the stock look stands in
         Assert.NotNull(GameObject.Find("Canvas"));
-    }
-
-    /// <summary>Passes the real backend's replies, with the first bike's body colour replaced in the profile.</summary>
-    sealed class BikeColourRewriter(string colour) : DelegatingHandler(new HttpClientHandler { CookieContainer = BackendRequest.Cookies, UseCookies = true, AllowAutoRedirect = false })
-    {
-        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancel)
-        {
-            var resp = await base.SendAsync(request, cancel);
-            if (!request.RequestUri!.AbsolutePath.EndsWith("user/auth/get_data", StringComparison.Ordinal)) return resp;
-            var o = System.Text.Json.Nodes.JsonNode.Parse(await resp.Content.ReadAsStringAsync(cancel))!;
-            o["bikes"]![0]!["bodyWrapClr"] = colour;
-            resp.Content = new StringContent(o.ToJsonString());
-            return resp;
-        }
+        // The player is told about that bike alone: the server's own records (-1 for "none") raise no notice.
+        var line = GameObject.Find("Canvas")!.transform.Find("NoticeLine")!.gameObject.GetComponent<Text>()!;
+        Assert.Contains("Bike 1", line.text);
+        Assert.Contains("bodyWrapClr", line.text);
+        Assert.Empty(Notices.Pending);
     }
 }

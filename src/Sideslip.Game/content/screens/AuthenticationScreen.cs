@@ -108,6 +108,9 @@ public static class AuthenticationScreen
         a.errorMessage = UIFactory.Text(root, "ErrorMessage", "", 24, TextAnchor.MiddleCenter);
         a.errorMessage.color = new Color(1f, 0.78f, 0.35f, 1f);
         a.errorMessage.rectTransform.Place(new(0.5f, 1f), new(0, -110), new(1000, 40));
+        // Notices for the player (a setting that fell back, a folder that cannot be written, a lost remembered
+        // sign-in) below the message line, each long enough to read.
+        Shell.NoticeLine.Add(root, 52f, fromBottom: true, seconds: 12f);
 
         a.checkInternetPopup = ScreenKit.Popup(root, "CheckInternetPopup", "No connection to the game server.\nWaiting for it to come back...");
         a.laterUpdatePopup = ScreenKit.Popup(root, "LaterUpdatePopup", "A new version is available.");

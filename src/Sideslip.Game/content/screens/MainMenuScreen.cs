@@ -47,7 +47,7 @@ public static class MainMenuScreen
         coupons.rectTransform.Place(new(1, 0.5f), new(-20, 0), new(200, 48));
 
         gm.playerStageText.rectTransform.Place(new(0, 0.5f), new(250, 0), new(260, 48));
-        NoticeLine.Add(root);
+        NoticeLine.Add(root, 86f);                                  // notices just under the top bar
 
         // The menu's first screen: the selected bike, the story map, the arena, the tutorial and free rewards.
         var home = UIFactory.Element(root, "Home");
