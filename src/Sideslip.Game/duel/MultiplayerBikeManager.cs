@@ -89,7 +89,7 @@ public sealed class DuelRaceLink : Behaviour
     public GameSceneManager? gsm;
     DuelRoomSync? sync;
     MultiplayerBikeManager? own, rival;
-    bool wired, sentFinish, rivalFinished, lost;
+    bool wired, sentFinish, rivalFinished, lost, aiTuned;
 
     /// <summary>Adds the link to a race scene when the session's mode is the duel.</summary>
     public static void Attach(GameSceneManager gsm)
@@ -159,6 +159,14 @@ public sealed class DuelRaceLink : Behaviour
         if (own != null && own.relayView == null) own.relayView = sync?.Mine;
 
         if (g == null) return;
+        if (NetworkManager.runWithAI >= 0 && !aiTuned && g.aiMotorcycleScript is { } ai)
+        {
+            // The computer rival rides with the performance drawn for the player's rank and scores at its multiplier.
+            aiTuned = true;
+            var rec = NetworkManager.AIBikeObj;
+            if (rec.maxSpeed > 0) ai.ApplyReducedRecord(rec with { smokeClr = rec.smokeClr == default ? Garage.Rgba.White : rec.smokeClr });
+            foreach (var scorer in GameObject.FindObjectsOfType<AI.AIScoreManagerScript>()) scorer.scoreMultiplier = NetworkManager.AIScoreMultiplier;
+        }
         if (g.playerFinish && !sentFinish)
         {
             sentFinish = true;

@@ -2,6 +2,8 @@ using Sideslip.Engine.Core;
 using Sideslip.Game.Content.Screens;
 using Sideslip.Game.Duel;
 using Sideslip.Game.Shell;
+using Sideslip.Game.Content;
+using Sideslip.Game.Race;
 using Sideslip.Relay;
 
 namespace Sideslip.App.Scenes;
@@ -50,5 +52,80 @@ public static class DuelScreenDemo
             if (nm.rivalNameText != null) nm.rivalNameText.text = "VS  " + r.name;
             nm.rivalFrame?.SetActive(true);
         }
+    }
+}
+
+/// <summary>The duel race as a player sees it, for pictures: this game's bike on the grid and a rival client in
+/// the same process riding ahead through the relay on loopback, shown as its smoothed copy.</summary>
+public static class DuelRaceDemo
+{
+    static RelayServer? relay;
+
+    [GameScene("duel-race")]
+    public static void Build(Scene scene)
+    {
+        OfflineProfile.Apply();
+        GameManager.playerID = "demo-player";
+        GameManager.gameMode = GameModes.Duel;
+        GameManager.trackId = new DuelTuning().TrackFor(0);
+        GameManager.lapMaxCount = 2;
+        GameManager.runWithAI = 0;
+        NetworkManager.runWithAI = -1;
+        relay ??= new RelayServer();
+        relay.Start();
+        DuelRelay.Configure("127.0.0.1", relay.Port);
+        var me = DuelRelay.Client!;
+        var ghost = new Sideslip.Platform.Net.RelayClient();
+        ghost.Connect("127.0.0.1", relay.Port);
+        // Both in one room before the race opens (a demo may wait a moment here).
+        bool Wait(Func<bool> done)
+        {
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            while (!done() && sw.Elapsed.TotalSeconds < 5) { me.Poll(); ghost.Poll(); Thread.Sleep(2); }
+            return done();
+        }
+        Wait(() => me.IsWelcomed && ghost.IsWelcomed);
+        me.CreateRoom(new Sideslip.Platform.Net.RelayRoomOptions { MaxPlayers = 2, CustomProperties = new() { ["C0"] = 1 }, LobbyProperties = ["C0"] });
+        Wait(() => me.InRoom);
+        ghost.JoinRandomRoom(new Dictionary<string, object> { ["C0"] = 1 }, 2, "");
+        Wait(() => ghost.InRoom && me.Room!.PlayerCount == 2);
+        Sideslip.Game.Content.Race.RaceScene.Build(scene);
+        new GameObject("DemoRival").AddComponent<GhostRider>().client = ghost;
+    }
+
+    /// <summary>The rival's client: makes its bike, says who rides it and streams a steady ride along the road ahead.</summary>
+    sealed class GhostRider : Behaviour
+    {
+        public Sideslip.Platform.Net.RelayClient? client;
+        DuelRoomSync? sync;
+        float ridden;
+
+        public override void Start()
+        {
+            if (client == null) return;
+            sync = new DuelRoomSync(client, new GameDuelBackend(), "demo-rival", 0, new DuelTuning());
+            sync.SpawnOwnBike([]);
+            GameObject.FindObjectOfType<GameSceneManager>()?.BeginRace();
+        }
+
+        public override void Update()
+        {
+            if (client == null || sync == null) return;
+            client.Poll();
+            var line = TrackLibrary.Layout(GameManager.trackId)!.Line;
+            ridden += 12f * Time.deltaTime;
+            sync.Update(Time.deltaTime, () =>
+            {
+                var def = TrackLibrary.Get(GameManager.trackId);
+                var s = line.At(def.Start - TrackLayout.SpawnBack + 9f + ridden);
+                return new DuelBikeState
+                {
+                    time = DuelRoomSync.Now, position = s.Edge(1.2f, 0.05f), rotation = s.Rotation, velocity = s.Tangent * 12f,
+                    isBoosting = true, score = ridden * 40,
+                };
+            });
+        }
+
+        public override void OnDestroy() { sync?.Dispose(); client?.Dispose(); }
     }
 }
