@@ -25,7 +25,7 @@ public class EmbeddedBackendTests
             Assert.True(user.IsAnonymous);
             var token = await auth.GetIdTokenAsync(false);
 
-            var login = BackendRequest.PostSigned(WebUrl.auth, new[] { "deviceId", "*", "platform", "country", "version" },
+            var login = BackendRequest.PostSigned(Sideslip.Protocol.Backend.BackendAddresses.Login,
                 ("idToken", token), ("deviceId", "d1"), ("platform", "Linux"), ("country", "Österreich"), ("systemLanguage", "German"), ("version", "1.0"));
             await login.Task;
             Assert.True(login.Reply!.IsSuccess);
@@ -45,7 +45,7 @@ public class EmbeddedBackendTests
 
             // A purchase: the reply's totals replace the shown coins.
             var price = Read.Int(Customization.shopItems!["bike_parts"]!["-1_ecu_1"]!["priceInCoin"]);
-            var buy = BackendRequest.PostSigned(WebUrl.equip_part, new[] { "purchaseType", "*", "bikeNo", "item", "itemId", "prevItemId" },
+            var buy = BackendRequest.PostSigned(Sideslip.Protocol.Backend.BackendAddresses.EquipPart,
                 ("purchaseType", "coin"), ("bikeNo", "0"), ("item", "ecu"), ("itemId", "1"), ("prevItemId", "0"));
             await buy.Task;
             Assert.True(buy.Reply!.IsSuccess);

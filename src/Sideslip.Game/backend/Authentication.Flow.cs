@@ -5,6 +5,7 @@ using Sideslip.Game.Shell;
 using Sideslip.Platform.Auth;
 using Sideslip.Platform.Config;
 using Sideslip.Platform.Device;
+using Sideslip.Protocol.Backend;
 
 namespace Sideslip.Game.Backend;
 
@@ -170,8 +171,7 @@ public partial class Authentication
         if (!rememberedUser) yield return new WaitForSeconds(connectPause);
         var device = DeviceInfo.Current;
         var version = Settings.AppVersion;
-        var login = BackendRequest.PostSigned(WebUrl.auth,
-            new[] { "deviceId", "*", "platform", "country", "version" },
+        var login = BackendRequest.PostSigned(BackendAddresses.Login,
             ("idToken", idToken), ("deviceId", device.DeviceUniqueIdentifier), ("platform", device.Platform),
             ("country", device.Country), ("systemLanguage", device.SystemLanguage), ("version", version));
         backendLoginsSent++;

@@ -5,6 +5,7 @@ using Sideslip.Engine.Core;
 using Sideslip.Game.Garage;
 using Sideslip.Game.Progression;
 using Sideslip.Game.Shell;
+using Sideslip.Protocol.Backend;
 
 namespace Sideslip.Game.Backend;
 
@@ -59,7 +60,7 @@ public partial class Authentication
     public IEnumerator StageUpgrade(int stage)
     {
         var text = stage.ToString(CultureInfo.InvariantCulture);
-        var r = BackendRequest.PostSigned(WebUrl.stage_upgrade, new[] { "stage", "*" }, ("stage", text));
+        var r = BackendRequest.PostSigned(BackendAddresses.StageUpgrade, ("stage", text));
         yield return r.Wait();
         if (IsDestroyed) yield break;
         if (!r.Failed && r.Reply is { IsSuccess: true } reply && reply.Node("inventory") is JsonObject inventory)

@@ -4,6 +4,7 @@ using Sideslip.Engine.Core;
 using Sideslip.Engine.Input;
 using Sideslip.Engine.UI;
 using Sideslip.Game.Shell;
+using Sideslip.Protocol.Backend;
 
 namespace Sideslip.Game.Backend;
 

@@ -4,19 +4,9 @@ using System.Net;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Sideslip.Game.Shell;
+using Sideslip.Protocol.Backend;
 
 namespace Sideslip.Game.Backend;
-
-/// <summary>Reply codes of the backend.</summary>
-public static class ReplyCodes
-{
-    public const string Success = "success";
-    public const string NotEnoughCash = "notenoughcash";
-    public const string NotEnoughPaint = "notenoughpaint";
-    public const string NotEnoughStock = "notenoughstock";
-    public const string Lose = "lose";
-    public const string Maintenance = "maintenance";
-}
 
 /// <summary>
 /// A backend reply: a JSON object with a "result" code and members read by key. Numbers may come as
@@ -159,24 +149,19 @@ public sealed class BackendRequest
     public static BackendRequest PostForm(string url, params (string Name, string Value)[] fields) =>
         new(HttpMethod.Post, url, fields.Select(f => new KeyValuePair<string, string>(f.Name, f.Value)).ToList());
 
-    /// <summary>A form POST ending with "hashId": the MD5 of the named fields' values in <paramref name="hashOrder"/>, "*" marking the key.</summary>
-    public static BackendRequest PostSigned(string url, string[] hashOrder, params (string Name, string Value)[] fields)
+    /// <summary>A signed form POST to one of the backend's addresses: the fields, then "hashId", the signature of the
+    /// values in the address's order with the key where it says "*".</summary>
+    public static BackendRequest PostSigned(BackendAddress address, params (string Name, string Value)[] fields)
     {
+        if (address.SignedOrder is not { } order) throw new ArgumentException($"{address.Path} is not a signed address", nameof(address));
         var list = fields.Select(f => new KeyValuePair<string, string>(f.Name, f.Value)).ToList();
-        list.Add(new("hashId", Sign(hashOrder, fields)));
-        return new BackendRequest(HttpMethod.Post, url, list);
+        list.Add(new(RequestSignature.Field, Sign(order, fields)));
+        return new BackendRequest(HttpMethod.Post, WebUrl.BaseUrl + address.Path, list);
     }
 
-    public static string Sign(string[] hashOrder, (string Name, string Value)[] fields)
-    {
-        var sb = new System.Text.StringBuilder();
-        foreach (var name in hashOrder)
-        {
-            if (name == "*") { sb.Append(WebUrl.secretKey); continue; }
-            foreach (var f in fields) if (f.Name == name) { sb.Append(f.Value); break; }
-        }
-        return WebUrl.Md5Sum(sb.ToString());
-    }
+    /// <summary>The signature of the fields in the given order (a field missing from the form counts as empty).</summary>
+    public static string Sign(IReadOnlyList<string> hashOrder, (string Name, string Value)[] fields) =>
+        RequestSignature.Sign(hashOrder, WebUrl.secretKey, name => fields.FirstOrDefault(f => f.Name == name).Value ?? "")!;
 
     public static BackendRequest PostEmpty(string url) => new(HttpMethod.Post, url, null);
     public static BackendRequest Get(string url) => new(HttpMethod.Get, url, null);

@@ -1,5 +1,5 @@
-using System.Security.Cryptography;
-using System.Text;
+using Sideslip.Protocol.Backend;
+using A = Sideslip.Protocol.Backend.BackendAddresses;
 
 namespace Sideslip.Game.Shell;
 
@@ -23,30 +23,19 @@ public static partial class WebUrl
     {
         BaseUrl = baseUrl.EndsWith('/') ? baseUrl : baseUrl + "/";
         secretKey = key;
-        string U(string path) => BaseUrl + path;
-        auth = U("user/auth/login"); sign_in = U("user/auth/get_data"); logout = U("user/auth/logout");
-        equip_part = U("customize/bike/equip_part"); equip_extra = U("customize/bike/equip_extra");
-        equip_gears = U("customize/character/equip_item"); equip_tire = U("customize/bike/equip_tire");
-        paint = U("customize/bike/paint"); equip_helmet = U("customize/helmet/equip");
-        buy_bike = U("purchase/bike"); buy_paint = U("purchase/paint"); buy_helmet = U("purchase/helmet");
-        scoreupdate = U("story/score_update"); stage_upgrade = U("story/stage_upgrade"); dummy = U("story/dummy");
-        doubleCoin = U("rewards/ads/double_coin"); rewardCoin = U("rewards/ads/coin"); rewardCoupon = U("rewards/ads/coupon");
-        globalTemp = U("global/temp"); timestamp = U("global/timestamp");
-        boxwar_scoreupdate = U("challenge/boxwar/score_update"); boxwar_leaderboard = U("challenge/boxwar/leaderboard");
-        duo_data = U("multiplayer"); multiplayerOpponentData = U("multiplayer/get_data");
-        createroom = U("multiplayer/duo/create_room"); duelscoreupdate = U("multiplayer/duo/score_update");
-        claim_rewards = U("multiplayer/duo/claim_rewards");
+        string U(BackendAddress a) => BaseUrl + a.Path;
+        auth = U(A.Login); sign_in = U(A.Profile); logout = U(A.Logout);
+        equip_part = U(A.EquipPart); equip_extra = U(A.EquipExtra); equip_gears = U(A.EquipGear); equip_tire = U(A.EquipTire);
+        paint = U(A.Paint); equip_helmet = U(A.EquipHelmet);
+        buy_bike = U(A.BuyBike); buy_paint = U(A.BuyPaint); buy_helmet = U(A.BuyHelmet);
+        scoreupdate = U(A.ScoreUpdate); stage_upgrade = U(A.StageUpgrade); dummy = U(A.Dummy);
+        doubleCoin = U(A.DoubleCoin); rewardCoin = U(A.RewardCoin); rewardCoupon = U(A.RewardCoupon);
+        globalTemp = U(A.GlobalTemp); timestamp = U(A.Timestamp);
+        boxwar_scoreupdate = U(A.BoxWarScoreUpdate); boxwar_leaderboard = U(A.BoxWarLeaderboard);
+        duo_data = U(A.DuoData); multiplayerOpponentData = U(A.OpponentData);
+        createroom = U(A.CreateRoom); duelscoreupdate = U(A.DuelScoreUpdate); claim_rewards = U(A.ClaimRewards);
     }
 
-    /// <summary>
-    /// The request signature: lower-case hexadecimal MD5 of the text's UTF-8 bytes, two digits per byte
-    /// (always 32 characters).
-    /// </summary>
-    public static string Md5Sum(string strToEncrypt)
-    {
-        var hash = MD5.HashData(Encoding.UTF8.GetBytes(strToEncrypt ?? ""));
-        var sb = new StringBuilder(32);
-        foreach (var b in hash) sb.Append(b.ToString("x2", System.Globalization.CultureInfo.InvariantCulture));
-        return sb.ToString().PadLeft(32, '0');
-    }
+    /// <summary>The request signature: lower-case hexadecimal MD5 of the text's UTF-8 bytes (always 32 characters).</summary>
+    public static string Md5Sum(string strToEncrypt) => RequestSignature.Md5Sum(strToEncrypt);
 }

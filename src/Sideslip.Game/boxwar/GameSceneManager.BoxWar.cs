@@ -3,6 +3,7 @@ using System.Globalization;
 using Sideslip.Engine.Core;
 using Sideslip.Game.Backend;
 using Sideslip.Game.Shell;
+using Sideslip.Protocol.Backend;
 
 namespace Sideslip.Game.Race;
 
@@ -50,7 +51,7 @@ public partial class GameSceneManager
     {
         if (!BeginUpload()) yield break;
         var inv = CultureInfo.InvariantCulture;
-        var r = BackendRequest.PostSigned(WebUrl.boxwar_scoreupdate, new[] { "time", "*", "score", "tireNo" },
+        var r = BackendRequest.PostSigned(BackendAddresses.BoxWarScoreUpdate,
             ("time", SurvivedSeconds.ToString(inv)),
             ("score", (Scorer?.score ?? 0).ToString(inv)),
             ("tireNo", currentTireNo.ToString(inv)));

@@ -1,6 +1,7 @@
 using Sideslip.Game.Backend;
 using Sideslip.Game.Garage;
 using Sideslip.Game.Shell;
+using Sideslip.Protocol.Backend;
 
 namespace Sideslip.Game.Duel;
 
@@ -20,12 +21,10 @@ public interface IDuelBackend
 /// <summary>The duel exchanges over the game's own backend client (signed forms, the run's cookie).</summary>
 public sealed class GameDuelBackend : IDuelBackend
 {
-    static readonly string[] CreateRoomOrder = { "roomId", "*", "stakeId", "tireNo" };
-
     public async Task<string?> CreateRoom(string roomId, int stakeId, int tireNo)
     {
         var inv = System.Globalization.CultureInfo.InvariantCulture;
-        var req = BackendRequest.PostSigned(WebUrl.createroom, CreateRoomOrder,
+        var req = BackendRequest.PostSigned(BackendAddresses.CreateRoom,
             ("roomId", roomId), ("stakeId", stakeId.ToString(inv)), ("tireNo", tireNo.ToString(inv)));
         await req.Task.ConfigureAwait(false);
         if (req.TransportError || req.Reply is not { IsSuccess: true } reply) return null;

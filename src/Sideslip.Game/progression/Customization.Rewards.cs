@@ -8,6 +8,7 @@ using Sideslip.Game.Backend;
 using Sideslip.Game.Garage;
 using Sideslip.Game.Race;
 using Sideslip.Game.Shell;
+using Sideslip.Protocol.Backend;
 
 namespace Sideslip.Game.Progression;
 
@@ -284,7 +285,7 @@ public partial class Customization
         if (i < 0 || i >= bikes.Count) yield break;
         var bike = bikes[i];
         var inv = CultureInfo.InvariantCulture;
-        var r = BackendRequest.PostSigned(WebUrl.equip_tire, new[] { "purchaseType", "*", "bikeNo", "tireId", "tireNo", "prevTireNo" },
+        var r = BackendRequest.PostSigned(BackendAddresses.EquipTire,
             ("purchaseType", "ads"), ("bikeNo", bike.bikeNo.ToString(inv)), ("tireId", bike.tireNo.ToString(inv)),
             ("tireNo", "null"), ("prevTireNo", bike.tireIndexNo.ToString(inv)));
         yield return r.Wait();

@@ -7,6 +7,7 @@ using Sideslip.Engine.UI;
 using Sideslip.Game.Backend;
 using Sideslip.Game.Progression;
 using Sideslip.Game.Shell;
+using Sideslip.Protocol.Backend;
 
 namespace Sideslip.Game.Race;
 
@@ -246,7 +247,7 @@ public partial class GameSceneManager
         if (!BeginUpload()) yield break;
         var inv = CultureInfo.InvariantCulture;
         int score = GameManager.gameMode == GameModes.ArenaSurvival6 ? SurvivedSeconds : Scorer?.score ?? 0;
-        var r = BackendRequest.PostSigned(WebUrl.scoreupdate, new[] { "level", "*", "jsonMissions", "tireNo", "greenBoxCount" },
+        var r = BackendRequest.PostSigned(BackendAddresses.ScoreUpdate,
             ("level", GameManager.storyLevel.ToString(inv)),
             ("score", score.ToString(inv)),
             ("greenBoxCount", (motorcycleScript?.bonusboxcount ?? 0).ToString(inv)),
@@ -320,7 +321,7 @@ public partial class GameSceneManager
     /// <summary>Raises the bike stage after a boss race; any failure changes nothing.</summary>
     public IEnumerator StageUpgrade(int stage)
     {
-        var r = BackendRequest.PostSigned(WebUrl.stage_upgrade, new[] { "stage", "*" }, ("stage", stage.ToString(CultureInfo.InvariantCulture)));
+        var r = BackendRequest.PostSigned(BackendAddresses.StageUpgrade, ("stage", stage.ToString(CultureInfo.InvariantCulture)));
         yield return r.Wait();
         if (r.TransportError || r.Reply is not { IsSuccess: true } reply) yield break;
         Customization.inventory = reply.Node("inventory")?.DeepClone();

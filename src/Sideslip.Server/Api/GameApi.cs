@@ -9,6 +9,7 @@ using Sideslip.Server.Content;
 using Sideslip.Server.Hosting;
 using Sideslip.Server.Play;
 using Sideslip.Server.Storage;
+using Sideslip.Protocol.Backend;
 
 namespace Sideslip.Server.Api;
 
@@ -58,40 +59,12 @@ public sealed partial class GameApi
 
     DateTimeOffset Now => _options.Time.GetUtcNow();
 
-    /// <summary>Field order of each signed path; "*" is where the key goes.</summary>
-    internal static readonly Dictionary<string, string[]> Signed = new()
-    {
-        ["user/auth/login"] = new[] { "deviceId", "*", "platform", "country", "version" },
-        ["customize/bike/equip_part"] = new[] { "purchaseType", "*", "bikeNo", "item", "itemId", "prevItemId" },
-        ["customize/bike/equip_extra"] = new[] { "purchaseType", "*", "bikeNo", "item", "itemId", "prevItemId" },
-        ["customize/character/equip_item"] = new[] { "purchaseType", "*", "item", "itemId", "prevItemId" },
-        ["customize/bike/equip_tire"] = new[] { "purchaseType", "*", "bikeNo", "tireId", "tireNo", "prevTireNo" },
-        ["customize/bike/paint"] = new[] { "bikeNo", "*", "paintId", "paintingPart", "prevItemId" },
-        ["purchase/bike"] = new[] { "purchaseType", "*", "bikeNo" },
-        ["purchase/paint"] = new[] { "purchaseType", "*", "paintId", "count" },
-        ["purchase/helmet"] = new[] { "purchaseType", "*", "helmetId" },
-        ["story/score_update"] = new[] { "level", "*", "jsonMissions", "tireNo", "greenBoxCount" },
-        ["story/stage_upgrade"] = new[] { "stage", "*" },
-        ["challenge/boxwar/score_update"] = new[] { "time", "*", "score", "tireNo" },
-        ["multiplayer/duo/create_room"] = new[] { "roomId", "*", "stakeId", "tireNo" },
-        ["multiplayer/duo/score_update"] = new[] { "roomId", "*", "score", "lapFinished", "greenBoxCount", "isBot", "botScore", "botLapFinished" },
-        ["multiplayer/duo/claim_rewards"] = new[] { "rewardId", "*" },
-    };
+    /// <summary>Field order of each signed path; "*" is where the key goes (from the shared address table).</summary>
+    internal static readonly Dictionary<string, string[]> Signed =
+        BackendAddresses.All.Where(a => a.SignedOrder != null).ToDictionary(a => a.Path, a => a.SignedOrder!);
 
-    /// <summary>Every path the game calls, with the method it uses.</summary>
-    public static readonly (string Path, string Method)[] Paths =
-    {
-        ("user/auth/login", "POST"), ("user/auth/get_data", "POST"), ("user/auth/logout", "POST"),
-        ("customize/bike/equip_part", "POST"), ("customize/bike/equip_extra", "POST"), ("customize/character/equip_item", "POST"),
-        ("customize/bike/equip_tire", "POST"), ("customize/bike/paint", "POST"), ("customize/helmet/equip", "POST"),
-        ("purchase/bike", "POST"), ("purchase/paint", "POST"), ("purchase/helmet", "POST"),
-        ("story/score_update", "POST"), ("story/stage_upgrade", "POST"), ("story/dummy", "POST"),
-        ("rewards/ads/double_coin", "GET"), ("rewards/ads/coin", "GET"), ("rewards/ads/coupon", "GET"),
-        ("global/temp", "POST"), ("global/timestamp", "POST"),
-        ("challenge/boxwar/score_update", "POST"), ("challenge/boxwar/leaderboard", "POST"),
-        ("multiplayer", "POST"), ("multiplayer/get_data", "POST"), ("multiplayer/duo/create_room", "POST"),
-        ("multiplayer/duo/score_update", "POST"), ("multiplayer/duo/claim_rewards", "POST"),
-    };
+    /// <summary>Every path the game calls, with the method it uses (the shared address table).</summary>
+    public static readonly (string Path, string Method)[] Paths = BackendAddresses.All.Select(a => (a.Path, a.Method)).ToArray();
 
     public void Map(WebApplication app)
     {

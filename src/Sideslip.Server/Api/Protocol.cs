@@ -2,20 +2,21 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using Sideslip.Protocol.Backend;
 
 namespace Sideslip.Server.Api;
 
-/// <summary>Reply codes the game knows.</summary>
+/// <summary>Reply codes the game knows (the shared table).</summary>
 public static class Codes
 {
-    public const string Success = "success";
-    public const string NotEnoughCash = "notenoughcash";
-    public const string NotEnoughPaint = "notenoughpaint";
-    public const string NotEnoughStock = "notenoughstock";
-    public const string Lose = "lose";
-    public const string Maintenance = "maintenance";
+    public const string Success = ReplyCodes.Success;
+    public const string NotEnoughCash = ReplyCodes.NotEnoughCash;
+    public const string NotEnoughPaint = ReplyCodes.NotEnoughPaint;
+    public const string NotEnoughStock = ReplyCodes.NotEnoughStock;
+    public const string Lose = ReplyCodes.Lose;
+    public const string Maintenance = ReplyCodes.Maintenance;
     /// <summary>Bad hash, no session, bad value or a refused request: a code the game treats as a plain failure.</summary>
-    public const string Error = "error";
+    public const string Error = ReplyCodes.Error;
 }
 
 /// <summary>One reply: the result code and the members written after it.</summary>
@@ -85,15 +86,10 @@ public sealed class Form
     }
 }
 
-/// <summary>The request signature: lower-case hex MD5 of the UTF-8 bytes of the plain concatenation.</summary>
+/// <summary>The request signature of the shared protocol, checked on arrival.</summary>
 public static class Signature
 {
-    public static string Md5Sum(string text)
-    {
-        Span<byte> hash = stackalloc byte[16];
-        MD5.HashData(Encoding.UTF8.GetBytes(text), hash);
-        return Convert.ToHexStringLower(hash);
-    }
+    public static string Md5Sum(string text) => RequestSignature.Md5Sum(text);
 
     /// <summary>
     /// Checks "hashId" against the fields named by <paramref name="order"/>, where "*" stands for the key.
@@ -101,17 +97,10 @@ public static class Signature
     /// </summary>
     public static bool Check(Form form, string key, string[] order)
     {
-        var given = form.Str("hashId");
+        var given = form.Str(RequestSignature.Field);
         if (given == null || given.Length != 32) return false;
-        var sb = new StringBuilder(128);
-        foreach (var name in order)
-        {
-            if (name == "*") { sb.Append(key); continue; }
-            var v = form.Str(name);
-            if (v == null) return false;
-            sb.Append(v);
-        }
-        var expected = Md5Sum(sb.ToString());
+        var expected = RequestSignature.Sign(order, key, form.Str);
+        if (expected == null) return false;
         return CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(expected), Encoding.ASCII.GetBytes(given.ToLowerInvariant()));
     }
 }

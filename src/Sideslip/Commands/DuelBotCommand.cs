@@ -102,7 +102,7 @@ public sealed class DuelBotCommand : ICommand
         using var auth = new HttpAuthService(new Uri(backendUrl.EndsWith('/') ? backendUrl : backendUrl + "/"), a => a(), sessionFile: null, appName: "duel-bot");
         auth.SignInAnonymouslyAsync().GetAwaiter().GetResult();
         var token = auth.GetIdTokenAsync(false).GetAwaiter().GetResult();
-        var login = BackendRequest.PostSigned(WebUrl.auth, new[] { "deviceId", "*", "platform", "country", "version" },
+        var login = BackendRequest.PostSigned(Sideslip.Protocol.Backend.BackendAddresses.Login,
             ("idToken", token), ("deviceId", "duel-bot-" + Guid.NewGuid().ToString("N")[..8]), ("platform", "Linux"),
             ("country", "Bot"), ("systemLanguage", "English"), ("version", "1"));
         login.Task.GetAwaiter().GetResult();

@@ -34,7 +34,7 @@ public class DuelRaceTests
             {
                 await auth.SignInAnonymouslyAsync();
                 var token = await auth.GetIdTokenAsync(false);
-                var login = BackendRequest.PostSigned(WebUrl.auth, new[] { "deviceId", "*", "platform", "country", "version" },
+                var login = BackendRequest.PostSigned(Sideslip.Protocol.Backend.BackendAddresses.Login,
                     ("idToken", token), ("deviceId", "duel-race"), ("platform", "Linux"), ("country", "Test"), ("systemLanguage", "English"), ("version", "1"));
                 await login.Task;
                 var data = BackendRequest.PostEmpty(WebUrl.sign_in);

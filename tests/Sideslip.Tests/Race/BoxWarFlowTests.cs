@@ -26,7 +26,7 @@ public sealed class BoxWarFlowTests : IAsyncLifetime
         WebUrl.Configure(host.BaseUrl, host.SigningKey);
         auth = new HttpAuthService(new Uri(host.AuthUrl), a => a(), sessionFile: null);
         await auth.SignInAnonymouslyAsync();
-        var login = BackendRequest.PostSigned(WebUrl.auth, new[] { "deviceId", "*", "platform", "country", "version" },
+        var login = BackendRequest.PostSigned(Sideslip.Protocol.Backend.BackendAddresses.Login,
             ("idToken", await auth.GetIdTokenAsync(false)), ("deviceId", "boxwar"), ("platform", "Linux"), ("country", "Austria"),
             ("systemLanguage", "German"), ("version", "1.0"));
         await login.Task;
