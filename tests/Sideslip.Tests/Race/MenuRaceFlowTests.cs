@@ -106,6 +106,40 @@ public sealed class MenuRaceFlowTests : IAsyncLifetime
         Assert.NotNull(GameObject.Find("GameManager"));
     }
 
+    [Fact]
+    public void A_new_guest_is_offered_the_tutorial_rides_it_from_the_menu_to_its_end_screen_and_comes_back()
+    {
+        Prefs.DeleteKey("isTutorialOver");
+        Sideslip.Game.Tutorial.TutorialSession.offerAnswered = false;
+        SignInAsGuest();
+        rt.Tick(0.02f);
+        var offer = GameObject.Find("Canvas")!.transform.FindDeep("TutorialPopup")!.gameObject;
+        Assert.True(offer.activeSelf, "a fresh guest is not offered the tutorial");
+        offer.transform.FindDeep("PlayTutorial")!.gameObject.GetComponent<Sideslip.Engine.UI.Button>()!.onClick.Invoke();
+        Assert.True(RunUntil(() => rt.Scenes.ActiveScene.name == RaceScene.Name && GameObject.FindObjectOfType<GameSceneManager>() != null, 20));
+        rt.Tick(Clock.FixedStep);
+        var gsm = GameObject.FindObjectOfType<GameSceneManager>()!;
+        var tut = GameObject.FindObjectOfType<Sideslip.Game.Tutorial.TutorialScript>();
+        Assert.NotNull(tut);
+        Assert.True(tut!.tutorialLevel);
+        Assert.Equal(GameModes.Tutorial, GameManager.gameMode);
+        Assert.Equal(1, Prefs.GetInt(PreferenceKeys.PlayTutorialFirstTime, 0));
+        FollowBot.Attach(gsm.motorcycleScript!, gsm.track!.transform.Find("AI_PATH"), closed: true, keys);
+        TutorialBot.Attach(gsm.motorcycleScript!, tut, keys);
+        gsm.BeginRace();
+        Assert.True(RunUntil(() => tut.Ended, 240), $"the tutorial did not end: lesson {tut.state}");
+        Assert.False(tut.tutSkipped);
+        Assert.Equal(1, Prefs.GetInt("isTutorialOver", 0));
+
+        keys.ReleaseAll();
+        tut.tutorialEndScreen!.transform.FindDeep("MainMenu")!.gameObject.GetComponent<Sideslip.Engine.UI.Button>()!.onClick.Invoke();
+        Assert.True(RunUntil(() => rt.Scenes.ActiveScene.name == SceneNames.Mainmenu, 20));
+        Assert.True(GameSceneManager.isFromGame);
+        Assert.Equal(1f, Time.timeScale);
+        rt.Tick(0.02f);
+        Assert.False(GameObject.Find("Canvas")!.transform.FindDeep("TutorialPopup")!.gameObject.activeSelf);
+    }
+
     /// <summary>The server's own view of the player's coins, from a fresh profile load.</summary>
     static int ServerCoins()
     {
