@@ -150,7 +150,7 @@ public static class BikeEffects
         bike.tyrePS = new SmokeEmitter(Smoke(bike.RearWheelCollider.transform, thin: true));
     }
 
-    static ParticleEmitter Smoke(Transform wheel, bool thin = false)
+    internal static ParticleEmitter Smoke(Transform wheel, bool thin = false)
     {
         var go = new GameObject(thin ? "TyreSmoke" : "DriftSmoke", wheel);
         go.transform.localPosition = new Vector3(0, -0.25f, -0.1f);

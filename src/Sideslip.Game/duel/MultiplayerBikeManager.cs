@@ -33,6 +33,7 @@ public sealed class MultiplayerBikeManager : Behaviour, ILiveScoreSink
     public int score { get => (int)scoreValue; set => scoreValue = value; }
 
     public bool IsMine => relayView?.IsMine ?? true;
+    RemoteBikeLook? look;
 
     public override void Start()
     {
@@ -76,6 +77,8 @@ public sealed class MultiplayerBikeManager : Behaviour, ILiveScoreSink
         playerId = relayView.playerId;
         selectedBikeId = relayView.selectedBikeId;
         if (relayView.Smoother.HasState) transform.SetPositionAndRotation(relayView.Smoother.Position, relayView.Smoother.Rotation);
+        look ??= gameObject.GetComponent<RemoteBikeLook>();
+        look?.SetSmoke(driftPSRateOverTime, driftPSRateOverDistance);
     }
 }
 
@@ -180,9 +183,25 @@ public sealed class DuelRaceLink : Behaviour
     public override void OnDestroy() => sync?.Dispose();
 }
 
-/// <summary>The rival's copy as seen: the bike model in the rival's paint, without a body of its own.</summary>
+/// <summary>The rival's copy as seen: the bike model in the rival's paint, without a body of its own, and the
+/// drift smoke at its rear wheel, fed with the rates the rival streams.</summary>
 public sealed class RemoteBikeLook : Behaviour
 {
+    Engine.Particles.ParticleEmitter? smoke;
+
+    /// <summary>Drift smoke as the rival's own bike makes it.</summary>
+    public void SetSmoke(float rateOverTime, float rateOverDistance)
+    {
+        if (smoke == null)
+        {
+            var wheel = new GameObject("RearWheel", transform);
+            wheel.transform.localPosition = new Vector3(0, 0.3f, -0.75f);
+            smoke = BikeEffects.Smoke(wheel.transform);
+        }
+        smoke.rateOverTime = rateOverTime;
+        smoke.rateOverDistance = rateOverDistance;
+    }
+
     public void Dress(Garage.BikeObject record)
     {
         var old = transform.Find("Model");

@@ -121,7 +121,7 @@ public static class DuelRaceDemo
                 return new DuelBikeState
                 {
                     time = DuelRoomSync.Now, position = s.Edge(1.2f, 0.05f), rotation = s.Rotation, velocity = s.Tangent * 12f,
-                    isBoosting = true, score = ridden * 40,
+                    isBoosting = true, score = ridden * 40, driftPSRateOverTime = 30,
                 };
             });
         }
