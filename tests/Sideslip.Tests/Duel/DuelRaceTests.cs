@@ -112,6 +112,12 @@ public class DuelRaceTests
             Assert.Equal(GameManager.playerID, (string)seen["remotePlayerId"]!);
             Assert.True((int)seen["remoteStates"]! > 20, "the bot saw this bike's stream");
             Assert.True((bool)seen["remoteDressed"]!);
+
+            // The relay goes away mid-race: the player is taken back to sign-in through the loading screen.
+            relay.Stop();
+            var lost = DateTime.UtcNow.AddSeconds(15);
+            while (GameManager.sceneToLoad != SceneNames.Authentication && DateTime.UtcNow < lost) { rt.Tick(Clock.FixedStep); Thread.Sleep(2); }
+            Assert.Equal(SceneNames.Authentication, GameManager.sceneToLoad);
         }
         finally
         {
