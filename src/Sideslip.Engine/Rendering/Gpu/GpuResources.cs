@@ -9,7 +9,6 @@ namespace Sideslip.Engine.Rendering.Gpu;
 internal sealed unsafe class GpuMesh : IDisposable
 {
     public readonly List<Mesh> Parts = new();
-    List<MeshChunk> chunks = new();
     int revision;
     Vector3[]? verticesRef;
     int vertexCount, indexCount;
@@ -52,7 +51,7 @@ internal sealed unsafe class GpuMesh : IDisposable
         revision = src.Revision; verticesRef = src.Vertices;
         vertexCount = src.Vertices.Length; indexCount = src.Indices.Length;
         if (vertexCount == 0 || indexCount < 3) return;
-        chunks = MeshChunks.Split(src);
+        var chunks = MeshChunks.Split(src);
         var normals = MeshChunks.NormalsOf(src);
         foreach (var c in chunks)
         {
@@ -74,6 +73,12 @@ internal sealed unsafe class GpuMesh : IDisposable
             }
             for (int i = 0; i < c.Indices.Length; i++) mesh.Indices[i] = c.Indices[i];
             Raylib.UploadMesh(ref mesh, true);
+            // The card (or the software driver) keeps its own copy and the source mesh stays for re-uploads: the library's
+            // copy of the vertex data is not needed again. The indices stay, as they tell the library to draw indexed.
+            Raylib.MemFree(mesh.Vertices); mesh.Vertices = null;
+            Raylib.MemFree(mesh.Normals); mesh.Normals = null;
+            Raylib.MemFree(mesh.TexCoords); mesh.TexCoords = null;
+            Raylib.MemFree(mesh.Colors); mesh.Colors = null;
             Parts.Add(mesh);
         }
     }
