@@ -6,9 +6,10 @@ using Microsoft.Data.Sqlite;
 namespace Sideslip.Server.Storage;
 
 /// <summary>
-/// SQLite in WAL mode. Readers take pooled connections of their own; all writes go through one writer
-/// thread that takes whatever is queued and commits it as one group, each request inside its own
-/// savepoint so a failing request rolls back alone.
+/// SQLite in WAL mode. Readers take pooled connections of their own; all writes go through one write
+/// connection. A write joins the queue; whichever request finds the connection free commits everything
+/// queued as one group on its own thread (its own write among them, so a lone request never waits for
+/// another thread to wake), each request inside its own savepoint so a failing request rolls back alone.
 /// </summary>
 public sealed class SqliteStore : IStore
 {
@@ -23,15 +24,18 @@ public sealed class SqliteStore : IStore
     }
 
     readonly string _connectionString;
-    readonly BlockingCollection<WriteItem> _queue = new();
-    readonly Thread _writer;
+    readonly ConcurrentQueue<WriteItem> _queue = new();
+    /// <summary>Held by the request committing a group: the write connection is used by one thread at a time.</summary>
+    readonly object _writerGate = new();
     readonly SqliteConnection _writeConnection;
+    int _waiting;
+    volatile bool _closed;
 
     public string ForUpdate => "";
 
     public bool Shared => false;
 
-    public int QueuedWrites => _queue.Count;
+    public int QueuedWrites => Volatile.Read(ref _waiting);
 
     SqliteStore(string path)
     {
@@ -52,8 +56,6 @@ public sealed class SqliteStore : IStore
             if (_writeConnection.ExecuteScalar<long>("SELECT COUNT(*) FROM pragma_table_info(@table) WHERE name=@column", new { table, column }) == 0)
                 _writeConnection.Execute($"ALTER TABLE {table} ADD COLUMN {column} {type}");
         foreach (var f in new[] { path + "-wal", path + "-shm" }) PrivateFiles.Restrict(f);
-        _writer = new Thread(WriterLoop) { IsBackground = true, Name = "sqlite-writer" };
-        _writer.Start();
     }
 
     /// <summary>Opens (creating when missing) the database file; a connection string that starts with "Data Source="
@@ -88,21 +90,36 @@ public sealed class SqliteStore : IStore
 
     public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work)
     {
+        if (_closed) throw new ObjectDisposedException(nameof(SqliteStore));
         var item = new WriteItem { Work = (c, t) => work(c, t) };
-        try { _queue.Add(item); }
-        catch (InvalidOperationException) { throw new ObjectDisposedException(nameof(SqliteStore)); }
+        Interlocked.Increment(ref _waiting);
+        _queue.Enqueue(item);
+        // Whoever finds the connection free commits what is queued. It looks again after letting go, so a write queued
+        // while it was committing is never left without someone to commit it.
+        while (!_queue.IsEmpty && Monitor.TryEnter(_writerGate))
+        {
+            try { CommitQueued(); }
+            finally { Monitor.Exit(_writerGate); }
+        }
         var r = await item.Done.Task.ConfigureAwait(false);
         return (T)r!;
     }
 
-    void WriterLoop()
+    /// <summary>Commits groups of queued writes until the queue is empty; the caller holds the gate.</summary>
+    void CommitQueued()
     {
         var group = new List<WriteItem>(MaxGroup);
-        foreach (var first in _queue.GetConsumingEnumerable())
+        while (true)
         {
             group.Clear();
-            group.Add(first);
-            while (group.Count < MaxGroup && _queue.TryTake(out var more)) group.Add(more);
+            while (group.Count < MaxGroup && _queue.TryDequeue(out var more)) group.Add(more);
+            if (group.Count == 0) return;
+            if (_closed)
+            {
+                foreach (var it in group) it.Done.TrySetException(new ObjectDisposedException(nameof(SqliteStore)));
+                Interlocked.Add(ref _waiting, -group.Count);
+                continue;
+            }
             Exception? commitError = null;
             try
             {
@@ -124,6 +141,7 @@ public sealed class SqliteStore : IStore
                 tx.Commit();
             }
             catch (Exception e) { commitError = e; }
+            Interlocked.Add(ref _waiting, -group.Count);
             foreach (var it in group)
             {
                 var err = commitError ?? it.Error;
@@ -135,8 +153,13 @@ public sealed class SqliteStore : IStore
 
     public ValueTask DisposeAsync()
     {
-        _queue.CompleteAdding();
-        _writer.Join(TimeSpan.FromSeconds(10));
+        // Writes already queued are still committed; later ones are refused.
+        lock (_writerGate)
+        {
+            CommitQueued();
+            _closed = true;
+            CommitQueued();
+        }
         _writeConnection.Dispose();
         SqliteConnection.ClearAllPools();
         return ValueTask.CompletedTask;
