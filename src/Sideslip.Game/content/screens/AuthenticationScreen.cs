@@ -39,7 +39,8 @@ public static class AuthenticationScreen
         var loginButton = ScreenKit.PrimaryButton(login, "LoginButton", "LOGIN", () => a.LoginButton());
         // Enter in a field sends its form; Tab moves on to the next field.
         a.loginEmailText.submitButton = a.loginPasswordText.submitButton = loginButton;
-        var register = ScreenKit.Column(parent, "RegisterPage", 480, 520);
+        // As tall as its form, and low enough to leave the game's subtitle in view.
+        var register = ScreenKit.Column(parent, "RegisterPage", 480, 460, 62);
         var reset = ScreenKit.Column(parent, "ResetPage", 480, 300);
         void ShowPage(Transform page)
         {
@@ -72,7 +73,7 @@ public static class AuthenticationScreen
             parent.gameObject.SetActive(false);
             options.gameObject.SetActive(true);
         });
-        back.GetComponent<RectTransform>()!.Place(new(0.5f, 1f), new(0, -40), new(220, 48));
+        back.GetComponent<RectTransform>()!.Place(new(0.5f, 1f), new(0, -12), new(220, 48));
         ShowPage(login);
         parent.gameObject.SetActive(false);
         emailButton.onClick.AddListener(() =>
