@@ -78,3 +78,25 @@ public class ComboBoxPlacementTests
         Assert.Equal(800f, box.anchoredPosition.X, 1);
     }
 }
+
+public class AirTimeLabelTests
+{
+    [Fact]
+    public void The_flight_read_out_shows_during_a_flight_and_is_gone_once_the_panel_time_is_over()
+    {
+        using var f = new ScoringFixture();
+        var canvas = UIFactory.Canvas("HUD");
+        var label = UIFactory.Text(canvas.transform, "AirTimeValue", "");
+        label.gameObject.AddComponent(new Sideslip.Game.Content.Race.AirTimeLabel { scorer = f.Sm });
+        f.Sm.airTimeVal = new HudText(label);
+        f.Steps();
+        f.Bike.Grounded = false;                         // a jump of one second
+        f.Seconds(1f);
+        Assert.True(label.color.a > 0.9f, $"alpha {label.color.a} in flight");
+        Assert.Equal("1.00s", label.text);
+        f.Bike.Grounded = true;
+        f.Seconds(3f);                                   // landed; the panel's two seconds are over
+        Assert.False(f.Sm.airTimeVisible);
+        Assert.True(label.color.a < 0.01f, $"alpha {label.color.a} after landing");
+    }
+}

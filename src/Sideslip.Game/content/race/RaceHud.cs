@@ -64,8 +64,12 @@ public static class RaceHud
         parts.bestDriftLive = Label(potTexts.transform, "Hold", "", 15, TextAnchor.MiddleRight, new(0.5f, 0f), new(70, 48), new(60, 20));
         parts.bestDriftLive.color = UITheme.Default.textDim;
         combo.gameObject.AddComponent<PotBox>().box = combo;
-        parts.airTime = Label(root, "AirTime", "", 26, TextAnchor.MiddleCenter, new(0.5f, 0f), new(0, 156), new(300, 36));
+        // The flight read-out shows while the scorer says a flight is on (half a second in, for two seconds).
+        var airBox = UIFactory.Element(root, "AirTime");
+        airBox.Place(new(0.5f, 0f), new(0, 156), new(300, 36));
+        parts.airTime = Label(airBox.transform, "AirTimeValue", "", 26, TextAnchor.MiddleCenter, new(0.5f, 0.5f), new(0, 0), new(300, 36));
         parts.airTime.color = new Color(0.5f, 0.9f, 1f, 1f);
+        parts.airTime.gameObject.AddComponent<AirTimeLabel>();
 
         // Laps, top left.
         var lapBox = Box(root, "LapPanel", new(0f, 0f), new(20, 70), new(190, 80));
@@ -412,5 +416,22 @@ public sealed class KeyHint : Behaviour
         }
         // Fades in and out over a quarter second.
         fade.alpha = MathX.MoveTowards(fade.alpha, show ? 1f : 0f, Time.unscaledDeltaTime * 4f);
+    }
+}
+
+/// <summary>Shows the flight read-out only while the scorer shows a flight, fading it in and out.</summary>
+public sealed class AirTimeLabel : Behaviour
+{
+    public ScoreManagerScript? scorer;
+    float alpha;
+
+    public override void Update()
+    {
+        scorer ??= GameObject.Find("ScoreManager")?.GetComponent<ScoreManagerScript>();
+        var text = gameObject.GetComponent<Text>();
+        if (text == null) return;
+        bool show = scorer is { airTimeVisible: true } && !GameSceneManager.gameOver;
+        alpha = MathX.MoveTowards(alpha, show ? 1f : 0f, Time.unscaledDeltaTime * 6f);
+        text.color = text.color.WithAlpha(alpha);
     }
 }
