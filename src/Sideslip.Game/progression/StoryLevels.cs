@@ -11,10 +11,10 @@ public sealed class StoryLevel
 {
     public int level, mode, track, laps, time, rival;
     /// <summary>Shown instead of "LEVEL n" when set.</summary>
-    public string name = "";
-    public string description = "";
+    [OptionalInData] public string name = "";
+    [OptionalInData] public string description = "";
     /// <summary>Bike stage needed before the level can be started; 0 for none.</summary>
-    public int stage;
+    [OptionalInData] public int stage;
 
     public string DisplayName => name.Length > 0 ? name : "LEVEL " + level.ToString(CultureInfo.InvariantCulture);
 }
