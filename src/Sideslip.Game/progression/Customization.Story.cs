@@ -4,6 +4,7 @@ using System.Text.Json.Nodes;
 using Sideslip.Engine.Core;
 using Sideslip.Engine.Tweening;
 using Sideslip.Engine.UI;
+using Sideslip.Game.Ads;
 using Sideslip.Game.Backend;
 using Sideslip.Game.Race;
 using Sideslip.Game.Shell;
@@ -56,6 +57,8 @@ public partial class Customization
         if (storyEnabledOnce) return;
         storyEnabledOnce = true;
         analytics.ScreenVist("Mainmenu Page");
+        // The advertising manager starts with the first menu and then lives for the whole run.
+        adsScript ??= InitializeAdsScript.Ensure();
         CheckForCollectRewards();
         GameManager.selectedBikeId = PreferenceKeys.GetInt(PreferenceKeys.SelectedBikeId);
         if (GameManager.selectedBikeId >= GameManager.bikeListFromServer.Count) GameManager.selectedBikeId = 0;

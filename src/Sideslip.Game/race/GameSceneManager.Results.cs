@@ -352,7 +352,11 @@ public partial class GameSceneManager
         yield return r.Wait();
         if (!r.TransportError && r.Reply is { IsSuccess: true } reply)
         {
-            if (doubleReward != null) doubleReward.interactable = false;
+            if (doubleReward != null)
+            {
+                doubleReward.interactable = false;
+                if (doubleReward.transform.Find("Text")?.gameObject.GetComponent<Text>() is { } caption) caption.text = "COINS DOUBLED";
+            }
             if (ReplyCheck.TryCount(reply.Node("coin"), out var coin))
             {
                 if (rewardCashText != null) CountUp(ReplyCheck.AddToBalance(Shown(rewardCashText), coin), rewardCashText);

@@ -51,64 +51,81 @@ public sealed class SimStoryCommand : ICommand
     static Dictionary<string, object> Play(int from, int to, bool ride, float maxSeconds)
     {
         var wall = Stopwatch.StartNew();
-        var dir = Directory.CreateTempSubdirectory("sim-story");
-        var host = BackendHost.StartAsync(new BackendOptions { DataFolder = dir.FullName }).GetAwaiter().GetResult();
         var rt = new Runtime();
-        var keys = new ScriptedInput();
-        var oldDevice = RideDevice.Current;
-        var oldPrefs = Prefs.Store;
-        HttpAuthService? auth = null;
-        try
+        // Advertisements run without a window: a viewing lasts a moment and completes.
+        using var session = new StorySession(rt, new HouseAdService(AdAvailability.On, rt.MainThread.Post) { LoadSeconds = 0.05f, AdSeconds = 0.2f });
+        var flow = session.Flow;
+        flow.SignInAsGuest();
+        var levels = new List<Dictionary<string, object>>();
+        for (int n = from; n <= to; n++)
         {
-            GameManager.ResetSession();
-            Prefs.Store = new PreferenceStore();
-            Prefs.SetInt(PreferenceKeys.IsTutorialOver, 1);
-            Prefs.SetInt(PreferenceKeys.PlayTutorialFirstTime, 1);
-            WebUrl.Configure(host.BaseUrl, host.SigningKey);
-            auth = new HttpAuthService(new Uri(host.AuthUrl), rt.MainThread.Post, null);
-            AuthServices.DefaultInstance = auth;
-            DeviceInfo.Current = new DeviceInfo { DeviceUniqueIdentifier = "sim-story-" + Guid.NewGuid().ToString("N"), Platform = "Linux" };
-            DeviceInfo.Current.IsNetworkReachable = () => true;
-            // Advertisements run without a window: a viewing lasts a moment and completes.
-            AdServices.Current = new HouseAdService(AdAvailability.On, rt.MainThread.Post) { LoadSeconds = 0.05f, AdSeconds = 0.2f };
-            InputSystem.For(rt).Source = keys;
-            RideDevice.Current = EngineRideDevice.Instance;
+            // A lost level is offered again, as the map does: the bot tries it up to three times.
+            Dictionary<string, object> row;
+            int attempt = 0;
+            do row = flow.PlayLevel(n, ride, session.Keys, maxSeconds);
+            while (++attempt < Attempts && (string)row["medal"] == "none" && !row.ContainsKey("locked"));
+            row["attempts"] = attempt;
+            levels.Add(row);
+        }
+        return new Dictionary<string, object>
+        {
+            ["levels"] = levels,
+            ["levelCompleted"] = GameManager.levelCompleted,
+            ["coins"] = GameManager.driftCash,
+            ["wallSeconds"] = Math.Round(wall.Elapsed.TotalSeconds, 1),
+        };
+    }
+}
+
+/// <summary>A player's run of the game on a runtime: an embedded backend in a throw-away folder, a fresh preference
+/// store, the sign-in service, the advertising service given, scripted keys and the shell and race scenes registered.
+/// Disposing puts the statics back and removes the folder.</summary>
+public sealed class StorySession : IDisposable
+{
+    readonly DirectoryInfo dir = Directory.CreateTempSubdirectory("story-run");
+    readonly BackendHost host;
+    readonly Runtime rt;
+    readonly IRideDevice oldDevice = RideDevice.Current;
+    readonly PreferenceStore oldPrefs = Prefs.Store;
+    readonly HttpAuthService auth;
+    public ScriptedInput Keys { get; } = new();
+    public MenuFlow Flow { get; }
+
+    public StorySession(Runtime rt, IAdService ads, bool registerScenes = true)
+    {
+        this.rt = rt;
+        host = BackendHost.StartAsync(new BackendOptions { DataFolder = dir.FullName }).GetAwaiter().GetResult();
+        GameManager.ResetSession();
+        Prefs.Store = new PreferenceStore();
+        Prefs.SetInt(PreferenceKeys.IsTutorialOver, 1);
+        Prefs.SetInt(PreferenceKeys.PlayTutorialFirstTime, 1);
+        WebUrl.Configure(host.BaseUrl, host.SigningKey);
+        auth = new HttpAuthService(new Uri(host.AuthUrl), rt.MainThread.Post, null);
+        AuthServices.DefaultInstance = auth;
+        DeviceInfo.Current = new DeviceInfo { DeviceUniqueIdentifier = "story-" + Guid.NewGuid().ToString("N"), Platform = "Linux" };
+        DeviceInfo.Current.IsNetworkReachable = () => true;
+        AdServices.Current = ads;
+        InputSystem.For(rt).Source = Keys;
+        RideDevice.Current = EngineRideDevice.Instance;
+        if (registerScenes)
+        {
             ShellScenes.Register(rt.Scenes);
             rt.Scenes.Register(RaceScene.Name, RaceScene.Build);
+        }
+        Flow = new MenuFlow(rt);
+    }
 
-            var flow = new MenuFlow(rt);
-            flow.SignInAsGuest();
-            var levels = new List<Dictionary<string, object>>();
-            for (int n = from; n <= to; n++)
-            {
-                // A lost level is offered again, as the map does: the bot tries it up to three times.
-                Dictionary<string, object> row;
-                int attempt = 0;
-                do row = flow.PlayLevel(n, ride, keys, maxSeconds);
-                while (++attempt < Attempts && (string)row["medal"] == "none" && !row.ContainsKey("locked"));
-                row["attempts"] = attempt;
-                levels.Add(row);
-            }
-            return new Dictionary<string, object>
-            {
-                ["levels"] = levels,
-                ["levelCompleted"] = GameManager.levelCompleted,
-                ["coins"] = GameManager.driftCash,
-                ["wallSeconds"] = Math.Round(wall.Elapsed.TotalSeconds, 1),
-            };
-        }
-        finally
-        {
-            RideDevice.Current = oldDevice;
-            Prefs.Store = oldPrefs;
-            AdServices.Current = null;
-            auth?.Dispose();
-            AuthServices.Reset();
-            rt.Dispose();
-            host.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            GameManager.ResetSession();
-            try { dir.Delete(true); } catch (IOException) { }
-        }
+    public void Dispose()
+    {
+        RideDevice.Current = oldDevice;
+        Prefs.Store = oldPrefs;
+        AdServices.Current = null;
+        auth.Dispose();
+        AuthServices.Reset();
+        rt.Dispose();
+        host.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        GameManager.ResetSession();
+        try { dir.Delete(true); } catch (IOException) { }
     }
 }
 
@@ -117,6 +134,11 @@ public sealed class SimStoryCommand : ICommand
 public sealed class MenuFlow(Runtime rt)
 {
     public static readonly string[] MedalNames = { "bronze", "silver", "gold" };
+
+    /// <summary>Runs on the results window once the result is on the server (the screenshots press double coins here).</summary>
+    public Action<GameSceneManager, Dictionary<string, object>>? AfterResult;
+    /// <summary>Runs when the menu shows the rewards pop-up, before it is collected.</summary>
+    public Action<Customization>? BeforeCollect;
 
     public bool RunUntil(Func<bool> done, float seconds)
     {
@@ -202,6 +224,7 @@ public sealed class MenuFlow(Runtime rt)
         if (gsm.timer is { enabled: true } timer) row["survivedS"] = timer.playerPlayTime;
         row["coinsAfter"] = ServerCoins();
         row["sessionCoins"] = GameManager.driftCash;
+        AfterResult?.Invoke(gsm, row);
         gsm.ContinueToMainmenu();
         // The menu stands still behind the rewards pop-up until the player collects them.
         int collected = 0;
@@ -211,6 +234,7 @@ public sealed class MenuFlow(Runtime rt)
             var s = GameObject.FindObjectOfType<Customization>()!;
             if (s.rewardPopup is { activeSelf: true })
             {
+                BeforeCollect?.Invoke(s);
                 collected += s.rewardsImgs?.Children.Count(c => c.gameObject.activeSelf) ?? 0;
                 s.Resume();
             }

@@ -139,7 +139,8 @@ public sealed class HouseAdView : Behaviour
     }
 
     float Left => Math.Max(0, (viewing?.Seconds ?? 0) - elapsed);
-    bool CanSkip => viewing != null && elapsed >= viewing.SkipAfter;
+    /// <summary>The skip time has passed: the skip button works.</summary>
+    public bool CanSkip => viewing != null && elapsed >= viewing.SkipAfter;
 
     void Refresh()
     {

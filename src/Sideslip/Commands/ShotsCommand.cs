@@ -1,0 +1,91 @@
+using Sideslip.Engine.Core;
+using Sideslip.Engine.Rendering;
+using Sideslip.Game.Ads;
+using Sideslip.Game.Content.Screens;
+using Sideslip.Game.Progression;
+using Sideslip.Game.Race;
+using Sideslip.Game.Shell;
+using Sideslip.Platform.Ads;
+
+namespace Sideslip.App.Commands;
+
+/// <summary>Pictures of the story road, taken from a real run in a window: a guest plays the first levels against an
+/// embedded backend (the races are stepped without drawing), doubles the coins of the first result for an advertisement,
+/// collects the rewards of the third and returns to the map.</summary>
+[Command("shots", "story", Help = "--out FOLDER [--levels N]  play the first story levels in a window and save pictures: the advertisement with its countdown, the results window with doubled coins, the rewards pop-up, the story map and a level panel; prints what the server paid as JSON")]
+public sealed class ShotsCommand : ICommand
+{
+    public int Run(CommandArgs args)
+    {
+        var folder = args.Get("out") ?? throw new UsageException("--out FOLDER is required");
+        int levels = Math.Clamp(args.GetInt("levels", 3), 3, 8);
+        Directory.CreateDirectory(folder);
+        var catalog = WindowedRun.Catalog();
+        using var rt = WindowedRun.NewRuntime(catalog, SceneNames.Mainmenu);
+        if (!WindowedRun.CheckDisplay()) return 1;
+        WindowedRun.ApplyQuality(args);
+        Log.Quiet = true;
+        var overlay = new HouseAdOverlay();
+        var ads = new HouseAdService(AdAvailability.On, rt.MainThread.Post) { Presenter = overlay, LoadSeconds = 0.2f };
+        using var session = new StorySession(rt, ads, registerScenes: false);
+        using var window = new WindowHost(rt, WindowedRun.Options(args, vsync: false));
+        var shots = new List<string>();
+        string Shot(string name, int frames = 20)
+        {
+            string path = Path.Combine(folder, name + ".png");
+            string? written = null;
+            window.Run(frames - 1, fixedFrameTime: 1f / 60f);
+            window.CaptureNextFrame(path, p => written = p);
+            window.Run(1, fixedFrameTime: 1f / 60f);
+            if (written != null) shots.Add(Path.GetFullPath(written));
+            return path;
+        }
+        var flow = session.Flow;
+        var report = new Dictionary<string, object>();
+        flow.AfterResult = (gsm, row) =>
+        {
+            if (report.ContainsKey("doubled")) return;
+            flow.RunUntil(() => gsm.doubleReward is { interactable: true }, 10);
+            int before = MenuFlow.ServerCoins();
+            gsm.DoubleCoinReward();
+            // The advertisement with its countdown, part way through.
+            var ad = InitializeAdsScript.Ensure();
+            // Two seconds in (stepped without drawing), then drawn; then on to the end of the advertisement.
+            for (int i = 0; i < 120; i++) rt.Tick(1f / 60f);
+            Shot("ad-countdown", 4);
+            flow.RunUntil(() => ad.adsPlayFinsh != 0 && gsm.doubleReward is { interactable: false }, 20);
+            flow.RunUntil(() => false, 1);
+            Shot("results-double", 20);
+            int after = MenuFlow.ServerCoins();
+            gsm.DoubleCoinReward();
+            flow.RunUntil(() => false, 1);
+            Console.Error.WriteLine("doubled");
+            report["doubled"] = new Dictionary<string, object>
+            {
+                ["level"] = row["level"], ["raceCoins"] = (int)row["coinsAfter"] - (int)row["coinsBefore"],
+                ["serverBefore"] = before, ["serverAfter"] = after, ["serverAfterSecondPress"] = MenuFlow.ServerCoins(),
+                ["adOutcome"] = ad.adsPlayFinsh,
+            };
+        };
+        flow.BeforeCollect = story => { if (!shots.Any(s => s.EndsWith("rewards.png"))) Shot("rewards", 30); };
+        flow.SignInAsGuest();
+        var rows = new List<Dictionary<string, object>>();
+        for (int n = 1; n <= levels; n++)
+        {
+            Console.Error.WriteLine($"level {n}");
+            rows.Add(flow.PlayLevel(n, true, session.Keys, 900));
+        }
+        // The map after the last race, with the next level selected, then a finished level's panel.
+        var menu = GameObject.FindObjectOfType<Customization>()!;
+        menu.RaceButtonPressed();
+        Shot("story-map", 30);
+        menu.seriesPopup?.transform.Find("SeriesList/series_1/Levels/1")?.gameObject.GetComponent<Engine.UI.Button>()?.onClick.Invoke();
+        Shot("level-panel", 30);
+        menu.seriesPopup?.transform.Find("SeriesList/series_1/Levels/10")?.gameObject.GetComponent<Engine.UI.Button>()?.onClick.Invoke();
+        Shot("level-locked", 30);
+        report["levels"] = rows;
+        report["pictures"] = shots;
+        CommandRegistry.PrintJson(report);
+        return 0;
+    }
+}
