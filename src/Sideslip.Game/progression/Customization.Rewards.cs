@@ -146,10 +146,14 @@ public partial class Customization
         return true;
     }
 
+    /// <summary>The catalogue's name of an item, or what kind of thing it is.</summary>
     static string ItemName(string category, string key)
     {
-        var name = Read.Str(StoryLevels.Member(StoryLevels.Member(StoryLevels.Member(shopItems, category), key), "name"));
-        return (name.Length > 0 ? name : key).ToUpperInvariant();
+        var entry = StoryLevels.Member(StoryLevels.Member(shopItems, category), key);
+        var name = Read.Str(StoryLevels.Member(entry, "itemName"));
+        if (name.Length == 0) name = Read.Str(StoryLevels.Member(entry, "name"));
+        if (name.Length > 0) return name.ToUpperInvariant();
+        return category switch { "bike_tires" => "NEW TYRE", "bike_parts" => "BIKE PART", "bike_extras" => "BIKE EXTRA", _ => "RIDER GEAR" };
     }
 
     static void AddPaint(string key, int count)

@@ -53,8 +53,8 @@ public static class MainMenuScreen
         var home = UIFactory.Element(root, "Home");
         home.Stretch();
         story.homePanel = home.gameObject;
-        var card = ScreenKit.Column(home.transform, "BikeCard", 440, 510, 40);
-        card.gameObject.GetComponent<RectTransform>()!.Place(new(0f, 0.5f), new(60, 10), new(440, 510));
+        var card = ScreenKit.Column(home.transform, "BikeCard", 440, 440, 40);
+        card.gameObject.GetComponent<RectTransform>()!.Place(new(0f, 0.5f), new(60, -10), new(440, 440));
         var bikeName = UIFactory.Text(card, "BikeName", "", 34, TextAnchor.MiddleCenter);
         bikeName.fontStyle = FontStyle.Bold;
         bikeName.rectTransform.sizeDelta = new(0, 50);
@@ -62,15 +62,20 @@ public static class MainMenuScreen
         bikeInfo.color = UITheme.Default.textDim;
         bikeInfo.rectTransform.sizeDelta = new(0, 36);
         ScreenKit.PrimaryButton(card, "RaceButton", "STORY", story.RaceButtonPressed).GetComponent<RectTransform>()!.sizeDelta = new(0, 72);
-        ScreenKit.PlainButton(card, "CrashWarsButton", "CRASH WARS", StartBoxWar).GetComponent<RectTransform>()!.sizeDelta = new(0, 56);
-        ScreenKit.PlainButton(card, "DuelButton", "ONLINE DUEL", () => SceneManager.LoadScene(DuelScreen.SceneName)).GetComponent<RectTransform>()!.sizeDelta = new(0, 56);
+        ScreenKit.PlainButton(card, "CrashWarsButton", "CRASH WARS", StartBoxWar).GetComponent<RectTransform>()!.sizeDelta = new(0, 52);
+        ScreenKit.PlainButton(card, "DuelButton", "ONLINE DUEL", () => SceneManager.LoadScene(DuelScreen.SceneName)).GetComponent<RectTransform>()!.sizeDelta = new(0, 52);
         MenuMusic.Add(root);
         TutorialMenuEntry.Add(root, card, gm, RaceSceneName);
-        var free = UIFactory.Element(card, "FreeRewards");
-        free.sizeDelta = new(0, 52);
-        free.gameObject.AddComponent<HorizontalLayoutGroup>().spacing = 10;
-        ScreenKit.PlainButton(free.transform, "FreeCoins", "FREE COINS (AD)", story.FreeCoins).GetComponent<RectTransform>()!.sizeDelta = new(191, 52);
-        ScreenKit.PlainButton(free.transform, "FreeCoupons", "FREE COUPONS (AD)", story.FreeGems).GetComponent<RectTransform>()!.sizeDelta = new(191, 52);
+        // Free coins and coupons for an advertisement, under the wallet.
+        var free = UIFactory.Element(home.transform, "FreeRewards");
+        free.Place(new(1, 1), new(-40, -150), new(2 * 250 + 12, 48));
+        free.gameObject.AddComponent<HorizontalLayoutGroup>().spacing = 12;
+        foreach (var (name, label, act) in new (string, string, Action)[] { ("FreeCoins", "FREE COINS (AD)", story.FreeCoins), ("FreeCoupons", "FREE COUPONS (AD)", story.FreeGems) })
+        {
+            var b = ScreenKit.PlainButton(free.transform, name, label, act);
+            b.GetComponent<RectTransform>()!.sizeDelta = new(250, 48);
+            if (b.transform.Find("Text")?.gameObject.GetComponent<Text>() is { } t) { t.fontSize = 19; t.color = new Color(1f, 0.86f, 0.4f, 1f); }
+        }
         StoryMapScreen.Build(root, story, StartBoxWar);
 
         // Account and links along the bottom.

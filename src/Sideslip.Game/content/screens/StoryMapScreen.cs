@@ -13,8 +13,8 @@ namespace Sideslip.Game.Content.Screens;
 /// advertisements, the bonus gift and a worn-out tyre.</summary>
 public static class StoryMapScreen
 {
-    const float Cell = 88, Gap = 12;
-    static readonly Color Card = new(0.09f, 0.10f, 0.14f, 0.94f);
+    const float Cell = 84, Gap = 12;
+    static readonly Color Card = new(0.09f, 0.10f, 0.14f, 0.98f);
     static readonly Color LevelColour = new(0.18f, 0.20f, 0.27f, 1f);
 
     public static void Build(Transform root, Customization story, Action startBoxWar)
@@ -42,11 +42,13 @@ public static class StoryMapScreen
             var label = b.transform.Find("Text")!.gameObject.GetComponent<Text>()!;
             label.text = "SERIES " + s.ToString(CultureInfo.InvariantCulture) + "\n" + info.Title;
             label.fontSize = 19;
-            var lockMark = UIFactory.Image(b.transform, "Lock", new Color(0, 0, 0, 0.6f), 10);
+            label.rectTransform.Stretch(8, 4, 8, 22);
+            var lockMark = UIFactory.Image(b.transform, "Lock", new Color(0, 0, 0, 0.55f), 10);
             lockMark.rectTransform.Stretch();
-            var lockText = UIFactory.Text(lockMark.transform, "Text", "LOCKED  ·  finish level " + info.OpensAt.ToString(CultureInfo.InvariantCulture), 16, TextAnchor.MiddleCenter);
+            lockMark.raycastTarget = false;
+            var lockText = UIFactory.Text(lockMark.transform, "Text", "LOCKED  ·  finish level " + info.OpensAt.ToString(CultureInfo.InvariantCulture), 15, TextAnchor.LowerCenter);
             lockText.color = new Color(1f, 0.75f, 0.6f, 1f);
-            lockText.rectTransform.Stretch();
+            lockText.rectTransform.Stretch(4, 4, 4, 8);
             lockMark.gameObject.SetActive(s > 1);
             var unlock = UIFactory.Text(b.transform, "unlock", "NEW!", 16, TextAnchor.MiddleRight);
             unlock.fontStyle = FontStyle.Bold;
@@ -65,11 +67,11 @@ public static class StoryMapScreen
 
         // The series' level buttons.
         var mid = UIFactory.Image(map.transform, "SeriesPopup", Card, 14);
-        mid.rectTransform.Place(new(0, 0), new(310, 10), new(500, 600));
+        mid.rectTransform.Place(new(0, 0), new(310, 10), new(486, 600));
         story.seriesPopup = mid.gameObject;
         story.seriesName = UIFactory.Text(mid.transform, "SeriesName", "", 28, TextAnchor.MiddleCenter);
         story.seriesName.fontStyle = FontStyle.Bold;
-        story.seriesName.rectTransform.Place(new(0.5f, 0), new(0, 14), new(460, 44));
+        story.seriesName.rectTransform.Place(new(0.5f, 0), new(0, 14), new(450, 44));
         var list = UIFactory.Element(mid.transform, "SeriesList");
         list.Place(new(0.5f, 0), new(0, 74), new(5 * Cell + 4 * Gap, 500));
         for (int s = 1; s <= 3; s++)
@@ -114,9 +116,9 @@ public static class StoryMapScreen
         var lockMark = UIFactory.Image(b.transform, "Lock", new Color(0.02f, 0.02f, 0.04f, 0.72f), 12);
         lockMark.rectTransform.Stretch();
         lockMark.raycastTarget = false;
-        var lockText = UIFactory.Text(lockMark.transform, "Text", "LOCKED", 12, TextAnchor.LowerCenter);
+        var lockText = UIFactory.Text(lockMark.transform, "Text", "LOCKED", 11, TextAnchor.UpperCenter);
         lockText.color = new Color(0.8f, 0.8f, 0.85f, 1f);
-        lockText.rectTransform.Stretch(2, 2, 2, 6);
+        lockText.rectTransform.Stretch(2, 6, 2, 2);
         var done = UIFactory.Text(b.transform, "Complete", "✓", 22, TextAnchor.UpperRight);
         done.color = new Color(0.4f, 1f, 0.5f, 1f);
         done.fontStyle = FontStyle.Bold;
@@ -213,9 +215,10 @@ public static class StoryMapScreen
     static void Popups(Transform root, Customization story)
     {
         // Rewards of the last race.
-        var rewards = ScreenKit.Popup(root, "RewardPopup", "REWARDS COLLECTED", 380);
+        var rewards = ScreenKit.Popup(root, "RewardPopup", "REWARDS COLLECTED", 470);
         var dialog = rewards.transform.Find("Dialog")!;
-        dialog.gameObject.GetComponent<RectTransform>()!.sizeDelta = new(760, 380);
+        dialog.gameObject.GetComponent<RectTransform>()!.sizeDelta = new(760, 470);
+        if (dialog.Find("Message")?.gameObject.GetComponent<Text>() is { } title) { title.fontSize = 30; title.fontStyle = FontStyle.Bold; title.color = new Color(1f, 0.84f, 0.3f, 1f); }
         story.rewardsImgs = RewardRow(dialog, "DropRow");
         story.bonusRewardsImgs = RewardRow(dialog, "BonusRow");
         var collect = ScreenKit.PrimaryButton(dialog, "Collect", "COLLECT", story.Resume);
