@@ -120,9 +120,38 @@ public sealed class RelayServer : IDisposable
     {
         lock (gate)
         {
+            long start = Stopwatch.GetTimestamp();
             try { Handle(peer, reader); }
             // Sends wait for the network thread: wake it now rather than at its next tick.
-            finally { net.TriggerUpdate(); }
+            finally
+            {
+                net.TriggerUpdate();
+                long us = (Stopwatch.GetTimestamp() - start) * 1_000_000 / Stopwatch.Frequency;
+                handleMicros[Math.Clamp(us, 0, handleMicros.Length - 1)]++;
+            }
+        }
+    }
+
+    // Time spent on each packet, from its arrival in the handler to its forwards queued and the network
+    // thread woken: one bucket per microsecond, the last one for anything longer.
+    readonly long[] handleMicros = new long[1001];
+
+    /// <summary>How long packets took to handle since the last call (count, median and 99th percentile in
+    /// microseconds; the percentiles are capped at 1000).</summary>
+    public (long Packets, int P50Us, int P99Us) TakeHandlingTimes()
+    {
+        lock (gate)
+        {
+            long n = handleMicros.Sum();
+            int At(double q)
+            {
+                long want = (long)Math.Ceiling(q * n), seen = 0;
+                for (int i = 0; i < handleMicros.Length; i++) { seen += handleMicros[i]; if (seen >= want && want > 0) return i; }
+                return 0;
+            }
+            var result = (n, At(0.5), At(0.99));
+            Array.Clear(handleMicros);
+            return result;
         }
     }
 

@@ -310,7 +310,7 @@ public sealed class RelayClient : IDisposable
     // Object numbers start again in every room, and so do their streams.
     void ForgetSequences()
     {
-        lock (sentSeq) sentSeq.Clear();
+        lock (stateWriter) sentSeq.Clear();
         seenSeq.Clear();
     }
 
@@ -318,12 +318,19 @@ public sealed class RelayClient : IDisposable
     /// the relay and by the receivers).</summary>
     public void SendState(int viewId, Action<NetDataWriter> write)
     {
-        ushort seq;
-        lock (sentSeq) { sentSeq.TryGetValue(viewId, out seq); sentSeq[viewId] = ++seq; }
-        var sw = Begin(RelayOp.State); sw.Put(viewId); sw.Put(seq);
-        write(sw);
-        Send(sw, DeliveryMethod.Unreliable);
+        // States are the bulk of the traffic: one writer is kept for them rather than a new one each time.
+        lock (stateWriter)
+        {
+            sentSeq.TryGetValue(viewId, out var seq);
+            sentSeq[viewId] = ++seq;
+            stateWriter.Reset();
+            stateWriter.Put((byte)RelayOp.State); stateWriter.Put(viewId); stateWriter.Put(seq);
+            write(stateWriter);
+            Send(stateWriter, DeliveryMethod.Unreliable);
+        }
     }
+
+    readonly NetDataWriter stateWriter = new(true, 128);
 
     /// <summary>Calls a method on an object on the chosen clients, reliably, through the relay.</summary>
     public void Rpc(int viewId, string method, RelayTarget target, Action<NetDataWriter>? args = null)

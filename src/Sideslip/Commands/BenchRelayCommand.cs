@@ -11,7 +11,8 @@ namespace Sideslip.App.Commands;
 /// Loads a relay with duels: N rooms of two clients, each streaming its bike's state at the given rate
 /// over loopback. The relay runs in a child process so its processor time is its own. Prints the time a
 /// state takes from the sender's send call to its arrival at the other client (through the relay, both
-/// loopback hops included), as percentiles, and the relay's processor use in cores.
+/// loopback hops included), as percentiles, the relay's processor use in cores, and the relay's own time per
+/// packet (from the packet reaching its handler to its forwards queued).
 /// </summary>
 [Command("bench", "relay", Seeded = true, Help = "[--rooms N] [--rate HZ] [--seconds S] [--relay HOST:PORT]  duel rooms streaming through a relay; added latency and relay CPU as JSON")]
 public sealed class BenchRelayCommand : ICommand
@@ -63,7 +64,7 @@ public sealed class BenchRelayCommand : ICommand
         var self = Environment.ProcessPath ?? throw new InvalidOperationException("cannot find this executable");
         var psi = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(BenchRelayCommand).Assembly.Location);
-        foreach (var a in new[] { "relay", "--address", "127.0.0.1", "--port", "0" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "relay", "--address", "127.0.0.1", "--port", "0", "--stats-every", "1" }) psi.ArgumentList.Add(a);
         var p = Process.Start(psi) ?? throw new InvalidOperationException("the relay did not start");
         p.ErrorDataReceived += (_, _) => { };
         p.BeginErrorReadLine();
@@ -72,8 +73,17 @@ public sealed class BenchRelayCommand : ICommand
         var at = line.IndexOf("127.0.0.1:", StringComparison.Ordinal);
         var digits = new string(line[(at + 10)..].TakeWhile(char.IsAsciiDigit).ToArray());
         if (at < 0 || !int.TryParse(digits, out var port)) throw new InvalidOperationException("unexpected relay output: " + line);
+        // From here on the relay prints a line of handling times every second.
+        new Thread(() =>
+        {
+            try { while (p.StandardOutput.ReadLine() is { } l) if (l.StartsWith('{')) RelayStats.Enqueue(l); }
+            catch (Exception e) when (e is IOException or InvalidOperationException or ObjectDisposedException) { }
+        }) { IsBackground = true, Name = "relay-stats" }.Start();
         return (p, port);
     }
+
+    /// <summary>The relay child's lines of handling times, one a second.</summary>
+    static readonly System.Collections.Concurrent.ConcurrentQueue<string> RelayStats = new();
 
     static bool WaitFor(Func<bool> done, double seconds)
     {
@@ -198,6 +208,7 @@ public sealed class BenchRelayCommand : ICommand
                 cpuStart = child?.TotalProcessorTime ?? default;
                 wallStart = now;
                 Volatile.Write(ref recording, true);
+                RelayStats.Clear();
             }
             var next = end;
             for (int i = 0; i < clients.Count; i++)
@@ -215,6 +226,10 @@ public sealed class BenchRelayCommand : ICommand
             if (wait > TimeSpan.FromMilliseconds(1)) Thread.Sleep(wait - TimeSpan.FromMilliseconds(0.5));
         }
         Volatile.Write(ref recording, false);
+        // The relay's own handling time per packet over the measured seconds (the worst second's figures).
+        var handled = RelayStats.Select(l => System.Text.Json.Nodes.JsonNode.Parse(l)).Where(n => n != null && (long)n["handledPackets"]! > 0).ToList();
+        int? handleP50 = handled.Count == 0 ? null : handled.Max(n => (int)n!["handleP50Us"]!);
+        int? handleP99 = handled.Count == 0 ? null : handled.Max(n => (int)n!["handleP99Us"]!);
         var wall = clock.Elapsed - wallStart;
         child?.Refresh();
         var cpu = child != null ? (child.TotalProcessorTime - cpuStart).TotalSeconds : double.NaN;
@@ -239,6 +254,8 @@ public sealed class BenchRelayCommand : ICommand
             ["p99AddedMs"] = R(P(0.99)),
             ["maxAddedMs"] = R(sorted.Length == 0 ? double.NaN : sorted[^1]),
             ["relayCpuCores"] = child != null ? R(cpu / wall.TotalSeconds) : null,
+            ["relayHandleP50Us"] = handleP50,
+            ["relayHandleP99Us"] = handleP99,
             ["loadAverage"] = load,
         };
         return o;

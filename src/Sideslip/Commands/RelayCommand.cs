@@ -5,7 +5,7 @@ using Sideslip.Relay;
 namespace Sideslip.App.Commands;
 
 /// <summary>Runs a duel relay alone until interrupted.</summary>
-[Command("relay", Help = "[--address IP] [--port N]  run the duel relay alone (UDP, default port 5055)")]
+[Command("relay", Help = "[--address IP] [--port N] [--stats-every S]  run the duel relay alone (UDP, default port 5055); with --stats-every a JSON line of packet handling times every S seconds")]
 public sealed class RelayCommand : ICommand
 {
     public int Run(CommandArgs args)
@@ -17,6 +17,14 @@ public sealed class RelayCommand : ICommand
         using var relay = new RelayServer(new RelayOptions { Address = address, Port = port });
         relay.Start();
         Console.Out.WriteLine($"relay listening on {address}:{relay.Port} (udp); Ctrl+C stops it");
+        Console.Out.Flush();
+        double every = args.GetDouble("stats-every", 0);
+        using var stats = every > 0 ? new Timer(_ =>
+        {
+            var (n, p50, p99) = relay.TakeHandlingTimes();
+            Console.Out.WriteLine($"{{\"handledPackets\":{n},\"handleP50Us\":{p50},\"handleP99Us\":{p99},\"rooms\":{relay.RoomCount},\"peers\":{relay.ConnectedPeers}}}");
+            Console.Out.Flush();
+        }, null, TimeSpan.FromSeconds(every), TimeSpan.FromSeconds(every)) : null;
         var stop = new ManualResetEventSlim();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Set(); };
         AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();
