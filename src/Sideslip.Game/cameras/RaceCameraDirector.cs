@@ -22,8 +22,10 @@ public sealed class RaceCameraDirector : Behaviour
     public CameraTuning.Show tuning = new();
     public View view = View.Riding;
     public MotorcycleScript? bike;
-    /// <summary>The end view chosen last (0 or 1), for tests and screenshots.</summary>
+    /// <summary>The end view chosen last (0 trackside, 1 orbit).</summary>
     public int cinematicIndex;
+    /// <summary>Always this end view instead of a random one (pictures of each); -1 picks at random.</summary>
+    public int fixedCinematic = -1;
 
     /// <summary>The race's cameras: the main camera with the riding camera, the brain, the speed lines and the
     /// spectator camera; the free chase rig that holds the crash view; the start rig and the two end rigs.</summary>
@@ -139,7 +141,7 @@ public sealed class RaceCameraDirector : Behaviour
         bike = b;
         view = View.Cinematic;
         Spectating(false);
-        cinematicIndex = GameRandom.Range(0, cinematic.Length);
+        cinematicIndex = fixedCinematic >= 0 && fixedCinematic < cinematic.Length ? fixedCinematic : GameRandom.Range(0, cinematic.Length);
         Rigs(false, cinematicIndex);
         cinematic[cinematicIndex].Aim(b);
         cams.Brain.defaultBlendTime = tuning.cinematicBlendSeconds;

@@ -56,11 +56,17 @@ public sealed class RaceShowTests
             Assert.Equal(RaceCameraDirector.View.Riding, d.view);
             Assert.False(d.cams.Brain.enabled);
             Assert.False(d.start.gameObject.activeSelf);
+            d.fixedCinematic = 0;
             race.Manager.Sprint();
             Run(race, 0.5f);
             Assert.Equal(RaceCameraDirector.View.Cinematic, d.view);
             Assert.True(d.cams.Brain.enabled);
-            Assert.Same(d.cinematic[d.cinematicIndex].vcam, d.cams.Brain.ActiveCamera);
+            Assert.Equal(0, d.cinematicIndex);
+            Assert.Same(d.cinematic[0].vcam, d.cams.Brain.ActiveCamera);
+            // The trackside camera stands well ahead of the finished bike and looks back at it.
+            var bikeAt = race.Bike.transform.position;
+            var camAt = d.cams.MainCamera.transform.position;
+            Assert.True(System.Numerics.Vector3.Distance(bikeAt, camAt) > 15f, $"trackside camera {System.Numerics.Vector3.Distance(bikeAt, camAt):0.0} m from the bike");
         }
         finally { GameManager.ResetSession(); }
     }

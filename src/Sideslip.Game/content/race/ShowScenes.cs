@@ -18,6 +18,8 @@ public static class ShowScenes
     [GameScene("show:finish")] public static void Finish(Scene s) => Race(s, Moment.Finish);
     /// <summary>The end view alone: the results window is hidden for the picture.</summary>
     [GameScene("show:finish-view")] public static void FinishView(Scene s) => Race(s, Moment.FinishView);
+    [GameScene("show:finish-trackside")] public static void FinishTrackside(Scene s) => Race(s, Moment.FinishView).endView = 0;
+    [GameScene("show:finish-orbit")] public static void FinishOrbit(Scene s) => Race(s, Moment.FinishView).endView = 1;
 
     [GameScene("show:tutorial-0"), GameScene("show:tutorial-1"), GameScene("show:tutorial-boost"), GameScene("show:tutorial-2"),
      GameScene("show:tutorial-3"), GameScene("show:tutorial-4"), GameScene("show:tutorial-5"), GameScene("show:tutorial-6"),
@@ -31,7 +33,7 @@ public static class ShowScenes
 
     public enum Moment { Start, Boost, Crash, Finish, FinishView, Tutorial }
 
-    static void Race(Scene s, Moment m)
+    static ShowStager Race(Scene s, Moment m)
     {
         GameManager.ResetSession();
         OfflineProfile.Apply();
@@ -39,7 +41,9 @@ public static class ShowScenes
         GameManager.trackId = 1;
         GameManager.lapMaxCount = 2;
         GameManager.storyLevel = 0;
-        Build(s).moment = m;
+        var stager = Build(s);
+        stager.moment = m;
+        return stager;
     }
 
     static ShowStager Build(Scene s)
@@ -62,6 +66,8 @@ public sealed class ShowStager : Behaviour
     public ScriptedInput? keys;
     public ShowScenes.Moment moment;
     public string tutorialMoment = "";
+    /// <summary>The end view to show (0 trackside, 1 orbit); -1 leaves the pick to chance.</summary>
+    public int endView = -1;
     GameSceneManager? gsm;
     TutorialScript? tut;
     FollowBot? follow;
@@ -84,6 +90,7 @@ public sealed class ShowStager : Behaviour
         if (!begun)
         {
             begun = true;
+            if (GameObject.FindObjectOfType<RaceCameraDirector>() is { } director) director.fixedCinematic = endView;
             // The first lesson's prompts as a new rider sees them: nobody on the keys yet.
             if (moment == ShowScenes.Moment.Tutorial && tutorialMoment == "0") { gsm.BeginRace(); return; }
             // The tutorial's pupil works the keys the lessons watch, so there the route bot presses keys as well.
@@ -123,7 +130,7 @@ public sealed class ShowStager : Behaviour
             case ShowScenes.Moment.Finish:
             case ShowScenes.Moment.FinishView:
                 if (riding > 6f && !GameSceneManager.gameOver) gsm.Sprint();
-                if (gsm.showEndGame && riding > 6.8f)
+                if (gsm.showEndGame && riding > (endView == 0 ? 6.25f : 6.8f))
                 {
                     if (moment == ShowScenes.Moment.FinishView) gsm.gameOverWindow?.SetActive(false);
                     Hold();
