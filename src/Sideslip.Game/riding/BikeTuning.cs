@@ -38,9 +38,64 @@ public sealed class BikeTuning
         public FrictionShape rearSideways = new() { extremumSlip = 0.2f, asymptoteSlip = 0.5f, asymptoteValue = 0.75f };
     }
 
+    /// <summary>The drift step's numbers (bike.json "drift"; each key's unit and effect is written beside it there).</summary>
+    public sealed class DriftPart
+    {
+        public float steerHoldCap;
+        public float highSpeedSteerAngleReset;
+        public float driftEntryRate;
+        public float driftParticleRate;
+        public float smokeRate;
+        public float smokeExtraAngle;
+        public float smokeFadeIn;
+        public float smokeFadeOut;
+        public float burnoutSmokeRate;
+        public float dustFullSpeed;
+        public float dustFollowRate;
+        public float brakeDustRate;
+        public float frontForwardStiffness;
+        public float rearSidewaysMin;
+        public float rearSidewaysMax;
+        public float barsFollowRate;
+        public float assistedBarsFollowRate;
+        public float assistedBarsRest;
+        public float frontSidewaysReturnRate;
+        public float counterSteerFrontStart;
+        public float counterSteerFrontFall;
+        public float assistedRegainDivisor;
+        public float counterSteerBarsRate;
+        public float assistedCounterSteerBarsRate;
+        public float barsLeanThreshold;
+        public float counterSteerGripScale;
+        public float counterSteerCatchStiffness;
+        public float counterSteerCatchRate;
+        public float releaseRearStiffness;
+        public float releaseRearRate;
+        public float releaseFrontStiffness;
+        public float releaseFrontRate;
+        public float frontSidewaysFloor;
+        public float gripKeyStiffness;
+    }
+
+    /// <summary>The chassis model's lean and pitch (bike.json "lean").</summary>
+    public sealed class LeanPart
+    {
+        public float pitchFollowRate;
+        public float pitchLimit;
+        public float fullLeanSpeed;
+        public float turnLimit;
+        public float leanShare;
+        public float maxLean;
+        public float burnoutMaxLean;
+        public float maxLeanRate;
+        public float leanRateScale;
+    }
+
     public BodyPart body = new();
     public WheelPart wheels = new();
     public FrictionPart friction = new();
+    public DriftPart drift = new();
+    public LeanPart lean = new();
     public float[][][] engineCurve = Array.Empty<float[][]>();
     public float[] gearSpeed = { 0, 15, 25, 32, 40, 48 };
     public float boostDecreaseRate = 0.5f, boostIncreaseRate = 0.05f, sf_Min = 0.5f;
@@ -72,6 +127,8 @@ public sealed class BikeTuning
         m.leanRate = leanRate;
         m.leanReturnRate = leanReturnRate;
         m.SeperateCounterSteer = SeperateCounterSteer;
+        m.drift = drift;
+        m.lean = lean;
     }
 }
 

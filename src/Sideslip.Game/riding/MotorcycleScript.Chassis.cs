@@ -16,12 +16,12 @@ public sealed partial class MotorcycleScript
 
     /// <summary>The lean the chassis model heads for: into the turn, growing with speed up to 30 km/h,
     /// against the slip angle, the other way when reversing.</summary>
-    public static float LeanTarget(float burnOutMod, float chassisHorizontalLean, float speedKmh, bool reversing,
+    public static float LeanTarget(BikeTuning.LeanPart lean, float burnOutMod, float chassisHorizontalLean, float speedKmh, bool reversing,
         float yawRate, float slipAngle, float leanFactor)
     {
         float d = reversing ? 1f : -1f;
-        float turn = MathX.Clamp(yawRate - MathX.Clamp(slipAngle / leanFactor, -1f, 1f), -1.5f, 1.5f);
-        return burnOutMod * chassisHorizontalLean * MathX.Clamp01(speedKmh / 30f) * d * turn * 0.5f;
+        float turn = MathX.Clamp(yawRate - MathX.Clamp(slipAngle / leanFactor, -1f, 1f), -lean.turnLimit, lean.turnLimit);
+        return burnOutMod * chassisHorizontalLean * MathX.Clamp01(speedKmh / lean.fullLeanSpeed) * d * turn * lean.leanShare;
     }
 
     /// <summary>Every frame: the chassis model's pitch and lean, the leaned front wheel's radius and the centre of mass.</summary>
@@ -33,14 +33,14 @@ public sealed partial class MotorcycleScript
             FrontWheelCollider.radius = frontWheelColliderRadiusSave - MathF.Abs(horizontalLean) / frontWheelReductionFactor;
 
         var w = transform.InverseTransformDirection(body.angularVelocity);
-        verticalLean = Toward(verticalLean, w.X * chassisVerticalLean, MathX.Clamp01(dt * 5f));
-        verticalLean = MathX.Clamp(verticalLean, -10f, 10f);
+        verticalLean = Toward(verticalLean, w.X * chassisVerticalLean, MathX.Clamp01(dt * lean.pitchFollowRate));
+        verticalLean = MathX.Clamp(verticalLean, -lean.pitchLimit, lean.pitchLimit);
 
         float theta = SlipAngle(transform.forward, body.velocity, transform.up);
-        float target = LeanTarget(burnOutMod, chassisHorizontalLean, Speed, reversing, w.Y, theta, leanFactor);
-        maxLean = Toward(maxLean, burnOut ? 30f : 100f, 0.1f);
+        float target = LeanTarget(lean, burnOutMod, chassisHorizontalLean, Speed, reversing, w.Y, theta, leanFactor);
+        maxLean = Toward(maxLean, burnOut ? lean.burnoutMaxLean : lean.maxLean, lean.maxLeanRate);
         float r = MathF.Abs(target) < MathF.Abs(prevHorizontalLean) ? leanReturnRate : leanRate;
-        horizontalLean = Toward(horizontalLean, target, MathX.Clamp01(dt * r * 0.25f));
+        horizontalLean = Toward(horizontalLean, target, MathX.Clamp01(dt * r * lean.leanRateScale));
         horizontalLean = MathX.Clamp(horizontalLean, -maxLean, maxLean);
         prevHorizontalLean = horizontalLean;
 

@@ -7,8 +7,6 @@ namespace Sideslip.Game.Riding;
 
 public sealed partial class MotorcycleScript
 {
-    /// <summary>Stiffness of both sideways frictions while the grip key (I) is held.</summary>
-    public const float GripKeyStiffness = 10f;
     /// <summary>Opacity of the tyre smoke when it shows fully; the smoke fades toward 0 otherwise.</summary>
     public float tyrePSAlphaSave = 0.6f;
     /// <summary>The tyre smoke's current tint (its alpha fades in and out); what the smoke material shows.</summary>
@@ -31,7 +29,7 @@ public sealed partial class MotorcycleScript
         if (steerInput != 0)
         {
             steerInputHold += dt;
-            if (degeneratingSteerInputHold < 2f) degeneratingSteerInputHold += dt;
+            if (degeneratingSteerInputHold < drift.steerHoldCap) degeneratingSteerInputHold += dt;
             highSpeedSteerAngle = MathF.Min(highSpeedSteerAngle + dt * steerRateMod, defHighSpeedSteerAngle);
         }
         else
@@ -39,7 +37,7 @@ public sealed partial class MotorcycleScript
             steerInputHold = 0f;
             if (degeneratingSteerInputHold > 0f) degeneratingSteerInputHold -= dt;
             if (degeneratingSteerInputHold <= 0f) degeneratingSteerInputHold = 0f;
-            highSpeedSteerAngle = 10f;
+            highSpeedSteerAngle = drift.highSpeedSteerAngleReset;
         }
 
         if (horizontalLean > 0) driftDirection = -1f;
@@ -50,16 +48,16 @@ public sealed partial class MotorcycleScript
         {
             particleRate = 0f;
             if (tyrePS != null) tyrePS.rateOverTime = 0f;
-            tyreSmokeTint.a = Toward(tyreSmokeTint.a, 0f, 0.05f);
+            tyreSmokeTint.a = Toward(tyreSmokeTint.a, 0f, drift.smokeFadeOut);
             smoking = false;
         }
         else if (a > driftStartAngle && rearGrounded)
         {
-            s_stiffness = Toward(s_stiffness, driftStiffness, 0.3f);
-            particleRate = 5f;
-            bool showSmoke = a > driftStartAngle + 5f && (counterSteerHold > 0 || Speed > visualCounterSteerThreshold);
-            if (tyrePS != null) tyrePS.rateOverTime = showSmoke ? 5f : 0f;
-            tyreSmokeTint.a = showSmoke ? Toward(tyreSmokeTint.a, tyrePSAlphaSave, 0.1f) : Toward(tyreSmokeTint.a, 0f, 0.05f);
+            s_stiffness = Toward(s_stiffness, driftStiffness, drift.driftEntryRate);
+            particleRate = drift.driftParticleRate;
+            bool showSmoke = a > driftStartAngle + drift.smokeExtraAngle && (counterSteerHold > 0 || Speed > visualCounterSteerThreshold);
+            if (tyrePS != null) tyrePS.rateOverTime = showSmoke ? drift.smokeRate : 0f;
+            tyreSmokeTint.a = showSmoke ? Toward(tyreSmokeTint.a, tyrePSAlphaSave, drift.smokeFadeIn) : Toward(tyreSmokeTint.a, 0f, drift.smokeFadeOut);
             smoking = true;
         }
 
@@ -71,21 +69,21 @@ public sealed partial class MotorcycleScript
 
         if (burnOut)
         {
-            if (tyrePS != null) tyrePS.rateOverTime = 25f;
-            tyreSmokeTint.a = Toward(tyreSmokeTint.a, tyrePSAlphaSave, 0.1f);
+            if (tyrePS != null) tyrePS.rateOverTime = drift.burnoutSmokeRate;
+            tyreSmokeTint.a = Toward(tyreSmokeTint.a, tyrePSAlphaSave, drift.smokeFadeIn);
             smoking = true;
         }
 
         if (driftPS != null)
         {
-            driftPS.rateOverDistance = rearGrounded ? Toward(driftPS.rateOverDistance, particleRate * MathF.Min(Speed / 45f, 1f), 0.3f) : 0f;
-            driftPS.rateOverTime = motorInput != 0 && (brakingNow || burnOut) && rearGrounded ? 30f : 0f;
+            driftPS.rateOverDistance = rearGrounded ? Toward(driftPS.rateOverDistance, particleRate * MathF.Min(Speed / drift.dustFullSpeed, 1f), drift.dustFollowRate) : 0f;
+            driftPS.rateOverTime = motorInput != 0 && (brakingNow || burnOut) && rearGrounded ? drift.brakeDustRate : 0f;
         }
         if (tyrePS != null) tyrePS.tint = tyreSmokeTint;
         DuelStateCopy?.Invoke();
 
-        f_stiffness = 2f;
-        s_stiffness = MathX.Clamp(s_stiffness, 0.1f, 1.5f);
+        f_stiffness = drift.frontForwardStiffness;
+        s_stiffness = MathX.Clamp(s_stiffness, drift.rearSidewaysMin, drift.rearSidewaysMax);
 
         ForwardInputAndHold(dt);
         if (controls.sidewaysFollowsSteer) sidewaysInput = Sign0(steerInput);
@@ -94,22 +92,22 @@ public sealed partial class MotorcycleScript
 
         bool counterSteering = sidewaysInput != 0 && sidewaysInput != driftDirection;
         bool assisted = PlayerPrefAutoCounterSteering;
-        float csFrac = assisted ? 0.04f : 0.05f;
+        float csFrac = assisted ? drift.assistedBarsFollowRate : drift.barsFollowRate;
         if (!counterSteering)
         {
             counterSteerHold = 0f;
             if (autoCounterSteer && Speed > visualCounterSteerThreshold) counterSteerVar = Toward(counterSteerVar, -visualCounterSteerMultiplier, csFrac);
-            else counterSteerVar = Toward(counterSteerVar, assisted ? 0.7f : 1f, csFrac);
-            sf_stiffness = Toward(sf_stiffness, frontSidewaysTractionOnSteerSave, 0.5f);
+            else counterSteerVar = Toward(counterSteerVar, assisted ? drift.assistedBarsRest : 1f, csFrac);
+            sf_stiffness = Toward(sf_stiffness, frontSidewaysTractionOnSteerSave, drift.frontSidewaysReturnRate);
         }
         else
         {
-            sf_stiffness = MathX.Clamp(2f - 2f * steerInputHold / sf_DecreaseFactor, sf_Min, 2f);
-            if (assisted && !autoSteering) s_stiffness = Toward(s_stiffness, regainStiffness / 4.5f, MathX.Clamp01(driftRegainMod));
-            float f = assisted ? 0.04f : 0.1f;
-            if (autoCounterSteer && MathF.Abs(horizontalLean) > 5f) counterSteerVar = Toward(counterSteerVar, manualCounterSteerMultiplier, f);
-            else counterSteerVar = Toward(counterSteerVar, assisted ? 0.7f : 1f, f);
-            if (s_stiffness < 1.5f) s_stiffness += counterSteerGripIncreaseRate / 250f * dt;
+            sf_stiffness = MathX.Clamp(drift.counterSteerFrontStart - drift.counterSteerFrontFall * steerInputHold / sf_DecreaseFactor, sf_Min, drift.counterSteerFrontStart);
+            if (assisted && !autoSteering) s_stiffness = Toward(s_stiffness, regainStiffness / drift.assistedRegainDivisor, MathX.Clamp01(driftRegainMod));
+            float f = assisted ? drift.assistedCounterSteerBarsRate : drift.counterSteerBarsRate;
+            if (autoCounterSteer && MathF.Abs(horizontalLean) > drift.barsLeanThreshold) counterSteerVar = Toward(counterSteerVar, manualCounterSteerMultiplier, f);
+            else counterSteerVar = Toward(counterSteerVar, assisted ? drift.assistedBarsRest : 1f, f);
+            if (s_stiffness < drift.rearSidewaysMax) s_stiffness += counterSteerGripIncreaseRate / drift.counterSteerGripScale * dt;
             counterSteerHold += dt;
         }
 
@@ -120,24 +118,24 @@ public sealed partial class MotorcycleScript
         {
             if (counterSteering && forwardInput != 0)
             {
-                s_stiffness = Toward(s_stiffness, 5f, 0.2f);
-                f_stiffness = Toward(f_stiffness, 5f, 0.2f);
+                s_stiffness = Toward(s_stiffness, drift.counterSteerCatchStiffness, drift.counterSteerCatchRate);
+                f_stiffness = Toward(f_stiffness, drift.counterSteerCatchStiffness, drift.counterSteerCatchRate);
             }
             else if (forwardInput == 0)
             {
-                s_stiffness = Toward(s_stiffness, 2f, 0.25f);
-                f_stiffness = Toward(f_stiffness, 2f, 0.35f);
+                s_stiffness = Toward(s_stiffness, drift.releaseRearStiffness, drift.releaseRearRate);
+                f_stiffness = Toward(f_stiffness, drift.releaseFrontStiffness, drift.releaseFrontRate);
                 sf_stiffness = Toward(sf_stiffness, throttleReleaseSF, MathX.Clamp01(throttleReleaseSFStiffnessRate));
             }
         }
 
-        sf_stiffness = MathF.Max(sf_stiffness, 0.3f);
+        sf_stiffness = MathF.Max(sf_stiffness, drift.frontSidewaysFloor);
 
         bool gripKey = GripKeyHeld();
         if (!burnOut)
         {
             rearWheelCurve = rear.sidewaysFriction;
-            rear.sidewaysFriction = rearWheelCurve.WithStiffness(gripKey ? GripKeyStiffness : s_stiffness);
+            rear.sidewaysFriction = rearWheelCurve.WithStiffness(gripKey ? drift.gripKeyStiffness : s_stiffness);
             burnOutRecoveryTime += dt;
             var rf = rear.forwardFriction;
             rear.forwardFriction = rf.WithStiffness(Toward(rf.stiffness, grip, MathX.Clamp01(burnOutRegainCurve.Evaluate(burnOutRecoveryTime))));
@@ -147,7 +145,7 @@ public sealed partial class MotorcycleScript
         if (type2)
         {
             frontWheelSidewaysCurve = front.sidewaysFriction;
-            front.sidewaysFriction = frontWheelSidewaysCurve.WithStiffness(gripKey ? GripKeyStiffness : sf_stiffness);
+            front.sidewaysFriction = frontWheelSidewaysCurve.WithStiffness(gripKey ? drift.gripKeyStiffness : sf_stiffness);
         }
 
         if (!shouldStopBike) prevDriftDirection = driftDirection;

@@ -77,6 +77,9 @@ public sealed partial class MotorcycleScript : Behaviour, IScoredBike
     public float speedBonusIntervalIncrement = 0.05f;
     public float driftHoldRate = 1f;
     public bool SeperateCounterSteer = true;
+    /// <summary>The drift step's numbers and the chassis lean's, from the bike's set-up file.</summary>
+    public BikeTuning.DriftPart drift = BikeTuning.Load().drift;
+    public BikeTuning.LeanPart lean = BikeTuning.Load().lean;
 
     // ---- scene references ----
     public IBikeBody? rigid;
