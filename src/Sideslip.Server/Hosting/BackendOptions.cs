@@ -41,6 +41,8 @@ public sealed class BackendOptions
     public List<string> TrustedProxies { get; set; } = new();
     /// <summary>One log line per request (the server command); the game's embedded backend stays quiet.</summary>
     public bool LogRequests { get; set; }
+    /// <summary>Log lines as JSON objects (one per line, the request's fields as properties) instead of text.</summary>
+    public bool JsonLogs { get; set; }
     /// <summary>More log outputs next to the console (an operator's collector; a test's capture).</summary>
     public Action<Microsoft.Extensions.Logging.ILoggingBuilder>? Logging { get; set; }
     public string Issuer { get; set; } = "sideslip-auth";

@@ -4,7 +4,7 @@ using Sideslip.Server.Hosting;
 namespace Sideslip.App.Commands;
 
 /// <summary>Runs the backend alone until Ctrl+C.</summary>
-[Command("server", Help = "[--urls URL] [--db CONNECTION] [--data FOLDER] [--public-url URL]  run the backend alone (SQLite file or PostgreSQL connection string; TLS, proxies: server.json)")]
+[Command("server", Help = "[--urls URL] [--db CONNECTION] [--data FOLDER] [--public-url URL] [--log json]  run the backend alone (SQLite file or PostgreSQL connection string; TLS, proxies: server.json)")]
 public sealed class ServerCommand : ICommand
 {
     public int Run(CommandArgs args)
@@ -16,6 +16,7 @@ public sealed class ServerCommand : ICommand
             DataFolder = args.Get("data"),
             PublicBaseUrl = args.Get("public-url"),
             LogRequests = true,
+            JsonLogs = args.Get("log") == "json",
         }.WithSettings();
         using var stop = new CancellationTokenSource();
         using var onInt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; stop.Cancel(); });
