@@ -170,6 +170,7 @@ public static class TrackBuilder
             set.SetActive(false);
         }
 
+        TrackProps.PlaceSolids(r, def, l, mesher);
         if (DrawnParts) TrackProps.Place(r, def, l, mesher);
     }
 

@@ -34,12 +34,14 @@ public static class TrackProps
         return MathF.Max(x1 - x0, z1 - z0) < SmallPropSize;
     }
 
-    public static void Place(Transform root, TrackDefinition def, TrackLayout l, TrackMesher mesher)
+    /// <summary>One prop where the track's data puts it: its kind, where it stands, which way it faces, its look's
+    /// random pick (0..1), the stretch of road it belongs to and whether it stands inside the barriers.</summary>
+    readonly record struct Spot(string Kind, Vector3 At, Quaternion Turn, float Pick, int Chunk, bool Inside);
+
+    /// <summary>Every prop the data asks for, on the terrain or the verge, clear of every stretch of road.</summary>
+    static IEnumerable<Spot> Spots(TrackDefinition def, TrackLayout l, TrackMesher mesher)
     {
-        var holder = ModelKit.Node(root, "Props").transform;
-        var chunks = new Dictionary<(int chunk, bool glow, bool small), List<Props.Placed>>();
         int seed = def.Id * 7919;
-        int placed = 0;
         foreach (var spec in def.Props)
         {
             float to = spec.To > 0 ? MathF.Min(spec.To, l.Line.Length) : l.Line.Length;
@@ -62,27 +64,53 @@ public static class TrackProps
                     if (inside && MathF.Abs(road - MathF.Abs(lateral)) > 1f) continue;
                     if (!inside && !Clear(spec.Kind, p, turn, mesher, s.Width / 2 + def.Verge + 0.6f)) continue;
                     float y = inside ? s.Edge(lateral).Y : mesher.GroundAt(p.X, p.Z).height;
-                    var at = new Vector3(p.X, y - (inside ? 0 : 0.1f), p.Z);
-                    int chunk = (int)(d / ChunkLength);
-                    foreach (var part in Props.Make(spec.Kind, (r + rr) * 0.5f, def.Theme))
-                    {
-                        var key = (chunk, part.Glow, IsSmall(spec.Kind));
-                        if (!chunks.TryGetValue(key, out var list)) chunks[key] = list = new();
-                        list.Add(new(part.Mesh, at + Vector3.Transform(part.Offset, turn), turn * part.Turn, part.Lod));
-                    }
-                    placed++;
+                    yield return new Spot(spec.Kind, new Vector3(p.X, y - (inside ? 0 : 0.1f), p.Z), turn, (r + rr) * 0.5f, (int)(d / ChunkLength), inside);
                 }
                 float step = spec.Every * (1 + (Noise.Hash01(n, seed, 5) - 0.5f) * spec.Jitter);
                 d += MathF.Max(step, 1f);
             }
         }
+    }
+
+    /// <summary>Props a bike cannot ride through, inside the barriers where a bike can reach them: their post as a
+    /// static box (size in metres, centred this high above the foot).</summary>
+    static (Vector3 size, float centreY)? Solid(string kind) => kind switch
+    {
+        "lamp" => (new Vector3(0.25f, 8f, 0.25f), 4f),
+        _ => null,
+    };
+
+    /// <summary>The static boxes of the solid props: built for every run, drawn or headless, so bikes meet the same posts.</summary>
+    public static void PlaceSolids(Transform root, TrackDefinition def, TrackLayout l, TrackMesher mesher)
+    {
+        Transform? holder = null;
+        foreach (var spot in Spots(def, l, mesher))
+        {
+            if (!spot.Inside || Solid(spot.Kind) is not { } solid) continue;
+            holder ??= ModelKit.Node(root, "SolidProps").transform;
+            var v = new Volume(spot.Kind, "Untagged", spot.At + new Vector3(0, solid.centreY, 0), spot.Turn, solid.size);
+            // The default layer: bikes and riders hit the posts, the chase camera is not pushed in by every one it passes.
+            TrackBuilder.Volume(holder, v, trigger: false, Shell.GameLayers.Default);
+        }
+    }
+
+    public static void Place(Transform root, TrackDefinition def, TrackLayout l, TrackMesher mesher)
+    {
+        var holder = ModelKit.Node(root, "Props").transform;
+        var chunks = new Dictionary<(int chunk, bool glow, bool small), List<Props.Placed>>();
+        foreach (var spot in Spots(def, l, mesher))
+            foreach (var part in Props.Make(spot.Kind, spot.Pick, def.Theme))
+            {
+                var key = (spot.Chunk, part.Glow, IsSmall(spot.Kind));
+                if (!chunks.TryGetValue(key, out var list)) chunks[key] = list = new();
+                list.Add(new(part.Mesh, spot.At + Vector3.Transform(part.Offset, spot.Turn), spot.Turn * part.Turn, part.Lod));
+            }
         foreach (var ((chunk, glow, small), parts) in chunks)
         {
             var go = ModelKit.Node(holder, $"Props_{chunk}{(small ? "_small" : "")}{(glow ? "_glow" : "")}");
             var renderer = Props.Draw(go, parts, ContentLooks.Surface(glow ? "glow" : "prop"), shadows: !glow, FarDistance);
             if (small) renderer.cullDistance = SmallPropDistance;
         }
-        _ = placed;
     }
 
     static bool Clear(string kind, Vector3 at, Quaternion turn, TrackMesher mesher, float margin)

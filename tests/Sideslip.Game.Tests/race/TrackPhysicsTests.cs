@@ -57,3 +57,35 @@ public class TrackBikeTests
         Assert.True(bike.transform.position.Y > spawn.position.Y - 0.2f, $"fell to {bike.transform.position.Y}");
     }
 }
+
+public class SolidPropTests
+{
+    [Fact]
+    public void A_bike_riding_into_a_lamp_post_on_the_verge_is_stopped_by_it_in_a_headless_build_too()
+    {
+        using var rt = new Runtime();
+        var kit = RideSim.KitFactory(rt);
+        bool drawn = TrackBuilder.DrawnParts;
+        TrackBuilder.DrawnParts = false;                       // the headless races build no prop meshes
+        GameObject track;
+        try { track = TrackBuilder.Instantiate(6); }
+        finally { TrackBuilder.DrawnParts = drawn; }
+        var posts = track.transform.Find("SolidProps");
+        Assert.NotNull(posts);
+        Assert.True(posts!.childCount > 10, $"{posts.childCount} posts");
+        var post = posts.GetChild(posts.childCount / 2).position;
+        var foot = new Vector3(post.X, post.Y - 4f, post.Z);
+        var dir = Vector3.Normalize(Vector3.Transform(Vector3.UnitZ, posts.GetChild(posts.childCount / 2).rotation) * new Vector3(1, 0, 1));   // along the road
+        var start = foot - dir * 7f + new Vector3(0, 0.4f, 0);
+        var bike = BikeTemplate.Build(kit, start, MathX.LookRotation(dir, Vector3.UnitY));
+        float furthest = float.MinValue;
+        for (int i = 0; i < 150; i++)
+        {
+            var v = bike.rigid!.velocity;
+            bike.rigid.velocity = dir * 8f + new Vector3(0, v.Y, 0);      // held at 29 km/h toward the post
+            rt.RunSteps(1);
+            furthest = MathF.Max(furthest, Vector3.Dot(bike.transform.position - foot, dir));
+        }
+        Assert.True(furthest < 0.5f, $"the bike got {furthest:0.0} m past the post");
+    }
+}
