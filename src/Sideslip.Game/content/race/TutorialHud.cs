@@ -4,6 +4,7 @@ using Sideslip.Engine.UI;
 using Sideslip.Game.Content.Screens;
 using Sideslip.Game.Race;
 using Sideslip.Game.Riding;
+using Sideslip.Game.Shell;
 using Sideslip.Game.Tutorial;
 
 namespace Sideslip.Game.Content.Race;
@@ -24,7 +25,10 @@ public static class TutorialHud
         var tut = holder.AddComponent<TutorialScript>();
         tut.GSManager = gsm;
         tut.cutCamera = cutCamera;
-        TutorialTuning.Load().Apply(tut);
+        var tuning = TutorialTuning.Load();
+        tuning.Apply(tut);
+        // The tutorial always rides its own fixed bike, however the race was opened (menu, command line).
+        GameManager.tutorialBike = tuning.Bike();
         var canvas = UIFactory.Canvas("TutorialCanvas", 25);
         var root = canvas.transform;
 
