@@ -20,6 +20,9 @@ public sealed class RelayOptions
     public RelayLimits Limits { get; set; } = new();
     /// <summary>Longest seat hold a room may ask for, in milliseconds.</summary>
     public int MaxPlayerTtlMs { get; set; } = 60_000;
+    /// <summary>0 (the default): packets are handled as they arrive. Above 0: a loop polls for packets and sleeps
+    /// this many milliseconds between polls, as the relay once did; kept only so a benchmark can compare the two.</summary>
+    public int PollSleepMs { get; set; }
 }
 
 /// <summary>
@@ -54,7 +57,7 @@ public sealed class RelayServer : IDisposable
     public RelayServer(RelayOptions? options = null)
     {
         this.options = options ?? new RelayOptions();
-        net = new NetManager(listener) { UpdateTime = 5, AutoRecycle = true, DisconnectTimeout = 10000, UnsyncedEvents = true };
+        net = new NetManager(listener) { UpdateTime = 5, AutoRecycle = true, DisconnectTimeout = 10000, UnsyncedEvents = this.options.PollSleepMs <= 0 };
         listener.ConnectionRequestEvent += r =>
         {
             if (net.ConnectedPeersCount >= this.options.MaxPeers) r.Reject(RefusalBytes(RelayRefusal.Full));
@@ -81,7 +84,14 @@ public sealed class RelayServer : IDisposable
             throw new InvalidOperationException($"the relay could not listen on {options.Address}:{options.Port}");
         running = true;
         sweeper = new Timer(_ => Sweep(), null, 100, 100);
+        if (options.PollSleepMs > 0)
+        {
+            pollLoop = new Thread(() => { while (running) { net.PollEvents(); Thread.Sleep(options.PollSleepMs); } }) { IsBackground = true, Name = "relay-poll" };
+            pollLoop.Start();
+        }
     }
+
+    Thread? pollLoop;
 
     long Now => clock.ElapsedMilliseconds;
 
@@ -510,6 +520,7 @@ public sealed class RelayServer : IDisposable
         if (!running) return;
         running = false;
         sweeper?.Dispose();
+        pollLoop?.Join(1000);
         net.Stop();
     }
 

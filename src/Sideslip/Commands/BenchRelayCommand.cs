@@ -38,14 +38,32 @@ public sealed class BenchRelayCommand : ICommand
             if (parts.Length != 2 || !int.TryParse(parts[1], out port)) throw new UsageException("--relay must be HOST:PORT");
             host = parts[0];
         }
-        else (child, port) = StartRelayProcess();
+        else (child, port) = StartRelayProcess(0);
+        var result = MeasureAndStop(child, host, port, rooms, rate, seconds, clientThreads);
+        int compare = args.GetInt("compare-poll-sleep", 0);
+        if (compare > 0 && given == null)
+        {
+            // The same load against a relay that polls and sleeps between polls, right after: the ratio of the two.
+            var (old, oldPort) = StartRelayProcess(compare);
+            var polled = MeasureAndStop(old, host, oldPort, rooms, rate, seconds, clientThreads);
+            result["pollSleepMs"] = compare;
+            result["polledP50AddedMs"] = polled["p50AddedMs"]?.DeepClone();
+            result["polledP99AddedMs"] = polled["p99AddedMs"]?.DeepClone();
+            result["polledRelayCpuCores"] = polled["relayCpuCores"]?.DeepClone();
+            double Ratio(string k) => Math.Round((double)polled[k]! / Math.Max(1e-6, (double)result[k]!), 2);
+            result["p50RatioPolledToEventDriven"] = Ratio("p50AddedMs");
+            result["p99RatioPolledToEventDriven"] = Ratio("p99AddedMs");
+        }
+        Console.Out.WriteLine(result.ToJsonString());
+        return 0;
+    }
 
+    static JsonObject MeasureAndStop(Process? child, string host, int port, int rooms, double rate, double seconds, int clientThreads)
+    {
         var clients = new List<RelayClient>();
         try
         {
-            var result = Measure(clients, host, port, rooms, rate, seconds, child, clientThreads);
-            Console.Out.WriteLine(result.ToJsonString());
-            return 0;
+            return Measure(clients, host, port, rooms, rate, seconds, child, clientThreads);
         }
         finally
         {
@@ -59,12 +77,13 @@ public sealed class BenchRelayCommand : ICommand
     }
 
     /// <summary>Starts this executable's <c>relay</c> command on a free loopback port and reads the port it prints.</summary>
-    static (Process, int) StartRelayProcess()
+    static (Process, int) StartRelayProcess(int pollSleepMs)
     {
         var self = Environment.ProcessPath ?? throw new InvalidOperationException("cannot find this executable");
         var psi = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (Path.GetFileNameWithoutExtension(self) == "dotnet") psi.ArgumentList.Add(typeof(BenchRelayCommand).Assembly.Location);
-        foreach (var a in new[] { "relay", "--address", "127.0.0.1", "--port", "0", "--stats-every", "1" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "relay", "--address", "127.0.0.1", "--port", "0", "--stats-every", "1", "--poll-sleep-ms", pollSleepMs.ToString(CultureInfo.InvariantCulture) })
+            psi.ArgumentList.Add(a);
         var p = Process.Start(psi) ?? throw new InvalidOperationException("the relay did not start");
         p.ErrorDataReceived += (_, _) => { };
         p.BeginErrorReadLine();
@@ -156,7 +175,7 @@ public sealed class BenchRelayCommand : ICommand
 
         JsonObject Run()
         {
-        if (!WaitFor(() => clients.All(c => c.IsWelcomed), 30)) throw new InvalidOperationException("not every client was welcomed");
+        if (!WaitFor(() => clients.All(c => c.IsWelcomed), 60)) throw new InvalidOperationException("not every client was welcomed");
         for (int i = 0; i < rooms; i++)
         {
             clients[2 * i].CreateRoom(new RelayRoomOptions

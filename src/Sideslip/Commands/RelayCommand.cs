@@ -5,7 +5,7 @@ using Sideslip.Relay;
 namespace Sideslip.App.Commands;
 
 /// <summary>Runs a duel relay alone until interrupted.</summary>
-[Command("relay", Help = "[--address IP] [--port N] [--stats-every S]  run the duel relay alone (UDP, default port 5055); with --stats-every a JSON line of packet handling times every S seconds")]
+[Command("relay", Help = "[--address IP] [--port N] [--stats-every S] [--poll-sleep-ms N]  run the duel relay alone (UDP, default port 5055); with --stats-every a JSON line of packet handling times every S seconds")]
 public sealed class RelayCommand : ICommand
 {
     public int Run(CommandArgs args)
@@ -14,7 +14,9 @@ public sealed class RelayCommand : ICommand
             throw new UsageException("--address must be an IP address");
         int port = args.GetInt("port", 5055);
         if (port is < 0 or > 65535) throw new UsageException("--port must be between 0 and 65535");
-        using var relay = new RelayServer(new RelayOptions { Address = address, Port = port });
+        int pollSleep = args.GetInt("poll-sleep-ms", 0);
+        if (pollSleep is < 0 or > 100) throw new UsageException("--poll-sleep-ms must be between 0 and 100");
+        using var relay = new RelayServer(new RelayOptions { Address = address, Port = port, PollSleepMs = pollSleep });
         relay.Start();
         Console.Out.WriteLine($"relay listening on {address}:{relay.Port} (udp); Ctrl+C stops it");
         Console.Out.Flush();
