@@ -58,6 +58,17 @@ public static class RenderMath
         return new[] { c4 + c1, c4 - c1, c4 + c2, c4 - c2, c3, c4 - c3 };
     }
 
+    /// <summary>Whether a box, or the shadow it casts along the light's direction, can lie inside the frustum: the box is
+    /// swept along the light for as far as a shadow of its height reaches (at most maxLength metres) and that swept box
+    /// is tested. A caster whose shadow falls wholly outside the view need not be drawn into the shadow map.</summary>
+    public static bool ShadowReachesView(Vector4[] planes, Vector3 min, Vector3 max, Vector3 lightDir, float maxLength)
+    {
+        float down = -lightDir.Y;
+        float length = down > 1e-3f ? MathF.Min((max.Y - min.Y + 1f) / down, maxLength) : maxLength;
+        var shift = lightDir * length;
+        return BoxInFrustum(planes, Vector3.Min(min, min + shift), Vector3.Max(max, max + shift));
+    }
+
     /// <summary>False only when the box lies wholly outside one plane.</summary>
     public static bool BoxInFrustum(Vector4[] planes, Vector3 min, Vector3 max)
     {

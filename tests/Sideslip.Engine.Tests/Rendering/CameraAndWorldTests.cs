@@ -207,6 +207,26 @@ public class CameraAndWorldTests : IDisposable
         Assert.Equal(drawn ? 1 : 0, opaque.Count);
     }
 
+    [Theory]
+    // Camera at the origin looking along +z; the sun shines from the left (+x travel) and down.
+    [InlineData(0f, 0f, 20f, true)]       // in front: seen
+    [InlineData(0f, 0f, -20f, false)]     // behind, its shadow behind too
+    [InlineData(-40f, 0f, 20f, true)]     // far off to the left, out of view, but its shadow falls across the view
+    [InlineData(40f, 0f, 20f, false)]     // off to the right: its shadow falls farther right
+    [InlineData(-40f, -6f, 20f, false)]   // the same to the left but low and flat: its short shadow stays outside
+    public void A_caster_counts_for_the_shadow_map_when_it_or_its_shadow_can_be_seen(float x, float y, float z, bool counted)
+    {
+        var cam = NewCamera("cam");
+        cam.transform.position = new Vector3(0, 2, 0);
+        cam.fieldOfView = 50;
+        var planes = RenderMath.FrustumPlanes(cam.worldToCameraMatrix * cam.projectionMatrix);
+        var sun = Vector3.Normalize(new Vector3(1, -0.35f, 0));
+        // A tower 12 m high, or (y below zero) a slab half a metre high sunk below eye level.
+        var min = new Vector3(x - 1, y < 0 ? y : 0, z - 1);
+        var max = new Vector3(x + 1, y < 0 ? y + 0.5f : 12, z + 1);
+        Assert.Equal(counted, RenderMath.ShadowReachesView(planes, min, max, sun, 80f));
+    }
+
     /// <summary>A sphere whose near side is away metres in front of the camera, with a half and a quarter level from 99.5 and 300 m.</summary>
     static (MeshRenderer renderer, MeshData full, MeshData half, MeshData quarter) Hill(float away)
     {

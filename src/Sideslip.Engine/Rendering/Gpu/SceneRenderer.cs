@@ -417,6 +417,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var proj = Rlgl.GetMatrixProjection();
         float reach = radius * 1.5f;
         float detail = RenderWorld.DetailScale();
+        var viewPlanes = RenderMath.FrustumPlanes(cam.worldToCameraMatrix * cam.projectionMatrix);
         foreach (var r in world.renderers)
         {
             if (!r.castShadows || r.sharedMaterial is not { blend: BlendMode.Opaque } mat || mat.unlit) continue;
@@ -428,6 +429,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var d = closest - center;
             d -= sunDir * Vector3.Dot(d, sunDir);
             if (d.LengthSquared() > reach * reach) continue;
+            // Behind or beside the view with a shadow that falls outside it too: nothing of it would be seen.
+            if (!RenderMath.ShadowReachesView(viewPlanes, min, max, sunDir, LightDepth)) continue;
             // The plainer shadow mesh when there is one, else the level of detail the camera sees from where it stands.
             mesh = r.shadowMesh ?? r.LodFor(mesh, Vector3.Distance(Vector3.Clamp(t.position, min, max), t.position) / detail);
             if (mesh.Indices.Length == 0) continue;
