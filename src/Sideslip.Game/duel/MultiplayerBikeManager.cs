@@ -104,7 +104,12 @@ public sealed class DuelRaceLink : Behaviour
 
     public override void Start()
     {
-        if (NetworkManager.runWithAI >= 0) return;        // a computer rival rides as the story's rivals do
+        if (NetworkManager.runWithAI >= 0)
+        {
+            // A computer rival rides as the story's rivals do; the room has done its work.
+            if (DuelRelay.Client is { InRoom: true } alone) alone.LeaveRoom();
+            return;
+        }
         var relay = DuelRelay.Client;
         if (relay == null || !relay.InRoom) { LoseRelay("no room"); return; }
         sync = new DuelRoomSync(relay, new GameDuelBackend(), GameManager.playerID, GameManager.selectedBikeId, DuelTuning.Load());
@@ -180,7 +185,12 @@ public sealed class DuelRaceLink : Behaviour
         if (g.playerFinish && rivalHome && !GameSceneManager.gameOver) GameSceneManager.gameOver = true;
     }
 
-    public override void OnDestroy() => sync?.Dispose();
+    public override void OnDestroy()
+    {
+        sync?.Dispose();
+        // The duel is over for this player: the seat goes (the relay removes the room once both have left).
+        if (!lost && DuelRelay.Client is { InRoom: true } relay) relay.LeaveRoom();
+    }
 }
 
 /// <summary>The rival's copy as seen: the bike model in the rival's paint, without a body of its own, and the
