@@ -34,6 +34,7 @@ public partial class Customization
     {
         new(0.518f, 0.247f, 0f, 1f), new(0.529f, 0.529f, 0.525f, 1f), new(0.698f, 0.592f, 0.055f, 1f),
     };
+    public static readonly string[] MedalNames = { "BRONZE", "SILVER", "GOLD" };
     public static readonly Color UnmetMedal = new(0.161f, 0.161f, 0.161f, 1f);
     public static readonly Color PlayGreen = new(0.16f, 0.72f, 0.30f, 1f);
     public RectTransform? levelSelectedOutline;
@@ -45,8 +46,8 @@ public partial class Customization
     public LevelEditor? selectedLevel;
     /// <summary>The race scene the level buttons load.</summary>
     public static string RaceSceneName = "Race";
-    /// <summary>Starts the box war from the menu (set by the menu screen).</summary>
-    public Action? startBoxWar;
+    /// <summary>Opens the duel screen (set by the menu screen when duels exist).</summary>
+    public Action? openDuels;
     /// <summary>Runs when a series reveal begins (the screen animates the series button).</summary>
     public Action<int>? seriesRevealStarted;
 
@@ -72,8 +73,15 @@ public partial class Customization
     /// <summary>Back from a race: the map again, on the series of the level just played.</summary>
     public void InitAfterGame()
     {
-        RaceButtonPressed();
         int mode = GameManager.gameMode;
+        if (mode == GameModes.Duel && openDuels != null)
+        {
+            // Back from a duel: the duel screen again (the mode stays a duel's).
+            GameSceneManager.isFromGame = false;
+            openDuels();
+            return;
+        }
+        RaceButtonPressed();
         if (mode is GameModes.BoxWar or GameModes.Tutorial)
         {
             GameManager.gameMode = GameModes.Story;
@@ -90,7 +98,6 @@ public partial class Customization
     /// <summary>The menu's story button: opens the level map on the series the player is in.</summary>
     public void RaceButtonPressed()
     {
-        if (!GameSceneManager.isFromGame && GameManager.gameMode == GameModes.BoxWar) { startBoxWar?.Invoke(); return; }
         homePanel?.SetActive(false);
         mapPanel?.SetActive(true);
         analytics.ScreenVist("Map View Page");
@@ -214,6 +221,7 @@ public partial class Customization
         {
             MissionCompleteLevel.gameObject.SetActive(true);
             MissionCompleteLevel.color = MedalColours[best];
+            if (MissionCompleteLevel.transform.Find("Text")?.gameObject.GetComponent<Text>() is { } name) name.text = MedalNames[best];
         }
         if (!GameSceneManager.isFromGame) return;
         int completed = GameManager.levelCompleted;

@@ -24,6 +24,9 @@ public sealed class HouseAdService : IAdService
     public bool IsInitialized { get; private set; }
     /// <summary>How many viewings were started (tests read it).</summary>
     public int ShowCount { get; private set; }
+    readonly Dictionary<string, int> shows = new();
+    /// <summary>How many viewings of one placement were started.</summary>
+    public int ShowsOf(string placement) => shows.TryGetValue(placement, out var n) ? n : 0;
 
     public HouseAdService(AdAvailability availability, Action<Action> post)
     {
@@ -72,6 +75,7 @@ public sealed class HouseAdService : IAdService
             return;
         }
         ShowCount++;
+        shows[placement] = ShowsOf(placement) + 1;
         var viewing = new AdViewing
         {
             Placement = placement,

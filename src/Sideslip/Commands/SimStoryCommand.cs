@@ -53,7 +53,8 @@ public sealed class SimStoryCommand : ICommand
         var wall = Stopwatch.StartNew();
         var rt = new Runtime();
         // Advertisements run without a window: a viewing lasts a moment and completes.
-        using var session = new StorySession(rt, new HouseAdService(AdAvailability.On, rt.MainThread.Post) { LoadSeconds = 0.05f, AdSeconds = 0.2f });
+        var ads = new HouseAdService(AdAvailability.On, rt.MainThread.Post) { LoadSeconds = 0.05f, AdSeconds = 0.2f };
+        using var session = new StorySession(rt, ads);
         var flow = session.Flow;
         flow.SignInAsGuest();
         var levels = new List<Dictionary<string, object>>();
@@ -72,6 +73,8 @@ public sealed class SimStoryCommand : ICommand
             ["levels"] = levels,
             ["levelCompleted"] = GameManager.levelCompleted,
             ["coins"] = GameManager.driftCash,
+            // The full-screen advertisement after every third counted result.
+            ["forcedAds"] = ads.ShowsOf("video_ads"),
             ["wallSeconds"] = Math.Round(wall.Elapsed.TotalSeconds, 1),
         };
     }

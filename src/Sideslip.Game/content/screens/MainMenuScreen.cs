@@ -76,7 +76,8 @@ public static class MainMenuScreen
             b.GetComponent<RectTransform>()!.sizeDelta = new(250, 48);
             if (b.transform.Find("Text")?.gameObject.GetComponent<Text>() is { } t) { t.fontSize = 19; t.color = new Color(1f, 0.86f, 0.4f, 1f); }
         }
-        StoryMapScreen.Build(root, story, StartBoxWar);
+        StoryMapScreen.Build(root, story);
+        story.openDuels = () => SceneManager.LoadScene(DuelScreen.SceneName);
 
         // Account and links along the bottom.
         var row = UIFactory.Element(home.transform, "BottomRow");

@@ -17,9 +17,8 @@ public static class StoryMapScreen
     static readonly Color Card = new(0.09f, 0.10f, 0.14f, 0.98f);
     static readonly Color LevelColour = new(0.18f, 0.20f, 0.27f, 1f);
 
-    public static void Build(Transform root, Customization story, Action startBoxWar)
+    public static void Build(Transform root, Customization story)
     {
-        story.startBoxWar = startBoxWar;
         Customization.RaceSceneName = MainMenuScreen.RaceSceneName;
         var map = UIFactory.Element(root, "LevelMap");
         map.Stretch(0, 90, 0, 0);
