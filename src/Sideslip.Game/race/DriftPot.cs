@@ -27,9 +27,10 @@ public abstract class DriftPot : Behaviour
     /// <summary>Slowest speed in km/h at which a bike with no wheel down counts as flying.</summary>
     public float airMinSpeed = 10f;
 
-    /// <summary>A bike in flight earns air points: no wheel on the ground, its body touching nothing and moving. A bike
-    /// resting on a barrier or pressed against a wall has no wheel down either, but it is not flying.</summary>
-    public bool InFlight(IScoredBike bike) => !bike.Grounded && !bike.Crashed && !bike.Touching && bike.Speed >= airMinSpeed;
+    /// <summary>A bike in flight earns air points: no wheel on the ground, its body touching nothing, moving, and upright.
+    /// A bike resting on a barrier or pressed against a wall has no wheel down either, nor has one tumbling along the
+    /// ground after a bad landing, but neither is flying.</summary>
+    public bool InFlight(IScoredBike bike) => !bike.Grounded && !bike.Crashed && !bike.Touching && bike.Upright && bike.Speed >= airMinSpeed;
 
     /// <summary>Seconds between the end of a drift and its bank.</summary>
     protected const float BankDelay = 0.25f;

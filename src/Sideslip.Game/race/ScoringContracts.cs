@@ -16,6 +16,8 @@ public interface IScoredBike
     /// <summary>The bike's body touched something solid in this physics step or the one before: a barrier it rests on,
     /// a wall it is pressed against.</summary>
     bool Touching { get; }
+    /// <summary>The bike's up leans less than 50° from the vertical: not on its side, nose or back.</summary>
+    bool Upright { get; }
     /// <summary>Speed in km/h.</summary>
     float Speed { get; }
     /// <summary>The physics body's velocity in m/s (world).</summary>

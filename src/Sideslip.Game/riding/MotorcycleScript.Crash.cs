@@ -64,6 +64,7 @@ public sealed partial class MotorcycleScript
 
     bool IScoredBike.Held => shouldStopBike;
     bool IScoredBike.Touching => Runtime.Current.Clock.StepCount - lastTouchStep <= 1;
+    bool IScoredBike.Upright => Vector3.Dot(transform.up, Vector3.UnitY) > 0.64f;     // cos 50°
 
     void StartCrashRoutines()
     {

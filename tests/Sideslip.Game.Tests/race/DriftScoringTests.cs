@@ -101,16 +101,18 @@ public class DriftScoringTests
 
     [Theory]
     // no wheel down in each case: what else keeps it from being a flight
-    [InlineData(true, 60f, false)]    // the body rests on or presses against something
-    [InlineData(false, 1f, false)]    // creeping at 1 km/h: resting somewhere, not flying
-    [InlineData(false, 9.9f, false)]
-    [InlineData(false, 10f, true)]    // from 10 km/h with nothing touching it is a flight
-    public void Air_points_need_a_flight_not_just_no_wheel_on_the_ground(bool touching, float kmh, bool scores)
+    [InlineData(true, 60f, true, false)]    // the body rests on or presses against something
+    [InlineData(false, 1f, true, false)]    // creeping at 1 km/h: resting somewhere, not flying
+    [InlineData(false, 9.9f, true, false)]
+    [InlineData(false, 60f, false, false)]  // tumbling end over end after a bad landing
+    [InlineData(false, 10f, true, true)]    // from 10 km/h, upright, with nothing touching it is a flight
+    public void Air_points_need_a_flight_not_just_no_wheel_on_the_ground(bool touching, float kmh, bool upright, bool scores)
     {
         using var f = new ScoringFixture();
         f.Steps();                                       // touched the ground once
         f.Bike.Grounded = false;
         f.Bike.Touching = touching;
+        f.Bike.Upright = upright;
         f.Bike.Speed = kmh;
         f.Bike.StopDrifting();
         f.Steps(50);

@@ -13,6 +13,7 @@ sealed class FakeBike : IScoredBike
     public bool Crashed { get; set; }
     public bool Held { get; set; }
     public bool Touching { get; set; }
+    public bool Upright { get; set; } = true;
     public float Speed { get; set; } = 60f;
     public Vector3 Velocity { get; set; } = new(0, 0, 16.7f);
     public Vector3 Forward { get; set; } = Vector3.UnitZ;
