@@ -7,7 +7,7 @@ namespace Sideslip.Game.Riding;
 /// <summary>One tyre friction shape as the data file writes it.</summary>
 public sealed class FrictionShape
 {
-    public float extremumSlip = 0.4f, extremumValue = 1f, asymptoteSlip = 0.8f, asymptoteValue = 0.5f, stiffness = 2f;
+    public float extremumSlip, extremumValue, asymptoteSlip, asymptoteValue, stiffness;
     public TyreFriction ToFriction() => new(extremumSlip, extremumValue, asymptoteSlip, asymptoteValue, stiffness);
 }
 
@@ -17,25 +17,67 @@ public sealed class BikeTuning
 {
     public sealed class BodyPart
     {
-        public float mass = 200f;
-        public float[] centerOfMass = { 0f, 0.32f, 0.02f };
-        public float[] colliderSize = { 0.34f, 0.55f, 1.7f };
-        public float[] colliderCentre = { 0f, 0.62f, 0f };
-        public float resetClearance = 0.3f;
+        public float mass;
+        public float[] centerOfMass = [], colliderSize = [], colliderCentre = [];
+        public float resetClearance;
     }
 
     public sealed class WheelPart
     {
-        public float[] frontPosition = { 0f, 0.42f, 0.72f };
-        public float[] rearPosition = { 0f, 0.42f, -0.72f };
-        public float radius = 0.31f, suspensionDistance = 0.14f, mass = 12f, spring = 32000f, damper = 2600f,
-            maxForwardSlip = 15f;
+        public float[] frontPosition = [], rearPosition = [];
+        public float radius, suspensionDistance, mass, spring, damper, maxForwardSlip;
     }
 
     public sealed class FrictionPart
     {
-        public FrictionShape frontForward = new(), frontSideways = new(), rearForward = new();
-        public FrictionShape rearSideways = new() { extremumSlip = 0.2f, asymptoteSlip = 0.5f, asymptoteValue = 0.75f };
+        public FrictionShape frontForward = new(), frontSideways = new(), rearForward = new(), rearSideways = new();
+    }
+
+    /// <summary>The controller's numbers (bike.json "controller"), copied to its fields of the same names.</summary>
+    public sealed class ControllerPart
+    {
+        public float maxSpeed;
+        public float EngineTorque;
+        public float grip;
+        public float gripBrakValue;
+        public float MaxEngineRPM;
+        public float MinEngineRPM;
+        public float crashingSpeed;
+        public float boostPower;
+        public float chassisVerticalLean;
+        public float chassisHorizontalLean;
+        public float driftStartAngle;
+        public float steerHandleMod;
+        public float SteerAngle;
+        public float steerRateMod;
+        public float highSpeedSteerAngle;
+        public float highSpeedSteerAngleAtSpeed;
+        public float Brake;
+        public float decelerationFactor;
+        public float frontSidewaysTractionOnSteer;
+        public float visualCounterSteerThreshold;
+        public float visualCounterSteerMultiplier;
+        public float manualCounterSteerMultiplier;
+        public float counterSteerGripIncreaseRate;
+        public float brakeForwardSidewaysGrip;
+        public float throttleReleaseSF;
+        public float throttleReleaseSFStiffnessRate;
+        public float frontWheelReductionFactor;
+        public float sf_DecreaseFactor;
+        public float regainStiffness;
+        public float driftStiffness;
+        public float driftRegainMod;
+        public float airControlRate;
+        public float gearShiftRate;
+        public float gearShiftDelay;
+        public int totalGears;
+        public float leanFactor;
+        public float burnOutLeanMultiplier;
+        public float BoostUpwardsTorque;
+        public int BoostTorqueFrameCount;
+        public float steerBurnOutTorque;
+        public float speedBonusIntervalIncrement;
+        public float driftHoldRate;
     }
 
     /// <summary>The drift step's numbers (bike.json "drift"; each key's unit and effect is written beside it there).</summary>
@@ -94,17 +136,15 @@ public sealed class BikeTuning
     public BodyPart body = new();
     public WheelPart wheels = new();
     public FrictionPart friction = new();
+    public ControllerPart controller = new();
     public DriftPart drift = new();
     public LeanPart lean = new();
     public float[][][] engineCurve = Array.Empty<float[][]>();
-    public float[] gearSpeed = { 0, 15, 25, 32, 40, 48 };
-    public float boostDecreaseRate = 0.5f, boostIncreaseRate = 0.05f, sf_Min = 0.5f;
-    public float[][] steerFrontFrictionCurve = { new[] { 0f, 1f } };
-    public float[][] burnOutRegainCurve = { new[] { 0f, 0.02f }, new[] { 2f, 0.2f } };
-    public float[][] burnOutTorqueCurve = { new[] { 0f, 0.3f }, new[] { 1f, 1f } };
-    public float[][] boostTorqueCurve = { new[] { 0f, 0.001f } };
-    public float leanRate = 24f, leanReturnRate = 30f;
-    public bool SeperateCounterSteer = true;
+    public float[] gearSpeed = [];
+    public float boostDecreaseRate, boostIncreaseRate, sf_Min;
+    public float[][] steerFrontFrictionCurve = [], burnOutRegainCurve = [], burnOutTorqueCurve = [], boostTorqueCurve = [];
+    public float leanRate, leanReturnRate;
+    public bool SeperateCounterSteer;
 
     static BikeTuning? cached;
     /// <summary>The data file's values (read once).</summary>
@@ -112,9 +152,14 @@ public sealed class BikeTuning
 
     public static Vector3 V(float[] a) => a.Length >= 3 ? new Vector3(a[0], a[1], a[2]) : Vector3.Zero;
 
-    /// <summary>Gives a controller the scene values: curves, tables, boost rates and the counter-steer control.</summary>
+    static readonly (System.Reflection.FieldInfo From, System.Reflection.FieldInfo To)[] ControllerFields =
+        typeof(ControllerPart).GetFields().Select(f => (f, typeof(MotorcycleScript).GetField(f.Name)
+            ?? throw new InvalidOperationException($"the controller has no field {f.Name}"))).ToArray();
+
+    /// <summary>Gives a controller the authored values: its numbers, curves, tables, boost rates and the counter-steer control.</summary>
     public void ApplyTo(MotorcycleScript m)
     {
+        foreach (var (from, to) in ControllerFields) to.SetValue(m, from.GetValue(controller));
         m.engineCurve = engineCurve.Select(KeyCurve.FromPairs).ToArray();
         m.gearSpeed = (float[])gearSpeed.Clone();
         m.boostDecreaseRate = boostDecreaseRate;

@@ -18,68 +18,72 @@ public sealed partial class MotorcycleScript : Behaviour, IScoredBike
     // ---- tuning values and curves ----
     public bool driftOn;
     /// <summary>Top speed, km/h: above it the rear wheel gets no drive.</summary>
-    public float maxSpeed = 180f;
+    public float maxSpeed;
     /// <summary>Drive torque = EngineTorque × 46 × throttle × gear curve.</summary>
-    public float EngineTorque = 80f;
+    public float EngineTorque;
     /// <summary>Torque factor of each gear by km/h.</summary>
     public KeyCurve[] engineCurve = Array.Empty<KeyCurve>();
     /// <summary>Down-shift thresholds, km/h, one per gear.</summary>
     public float[] gearSpeed = Array.Empty<float>();
-    public float grip = 2f;
-    public float gripBrakValue = 2f;
+    public float grip;
+    public float gripBrakValue;
     public float InitialGrip;
-    public float MaxEngineRPM = 6000f;
-    public float MinEngineRPM = 1000f;
-    public float crashingSpeed = 80f;
-    public float boostPower = 7f;
-    public float boostDecreaseRate = 0.5f;
-    public float boostIncreaseRate = 0.05f;
+    public float MaxEngineRPM;
+    public float MinEngineRPM;
+    public float crashingSpeed;
+    public float boostPower;
+    public float boostDecreaseRate;
+    public float boostIncreaseRate;
     public float currentBoost = 100f;
-    public float chassisVerticalLean = 37.5f;
-    public float chassisHorizontalLean = 50f;
-    public float driftStartAngle = 20f;
-    public float leanRate = 24f;
-    public float leanReturnRate = 30f;
-    public float steerHandleMod = 1f;
-    public float SteerAngle = 40f;
-    public float steerRateMod = 4f;
-    public float highSpeedSteerAngle = 5f;
-    public float highSpeedSteerAngleAtSpeed = 80f;
-    public float Brake = 2500f;
-    public float decelerationFactor = 12.5f;
-    public float frontSidewaysTractionOnSteer = 3f;
-    public KeyCurve steerFrontFrictionCurve = new((0f, 1f));
-    public float visualCounterSteerThreshold = 35f;
-    public float visualCounterSteerMultiplier = 1f;
-    public float manualCounterSteerMultiplier = 1f;
-    public float counterSteerGripIncreaseRate = 0.3f;
-    public float brakeForwardSidewaysGrip = 5f;
-    public float throttleReleaseSF = 2f;
-    public float throttleReleaseSFStiffnessRate = 0.5f;
-    public float frontWheelReductionFactor = 1000f;
-    public float sf_DecreaseFactor = 1f;
-    public float sf_Min = 0.5f;
-    public float regainStiffness = 2f;
-    public float driftStiffness = 0.1f;
-    public float driftRegainMod = 1f;
-    public float airControlRate = 100000f;
-    public float gearShiftRate = 10f;
-    public float gearShiftDelay = 0.5f;
-    public int totalGears = 6;
-    public float leanFactor = 100f;
-    public KeyCurve burnOutRegainCurve = new((0f, 0.02f), (2f, 0.2f));
-    public float burnOutLeanMultiplier = 10f;
-    public KeyCurve burnOutTorqueCurve = new((0f, 0.3f), (1f, 1f));
-    public KeyCurve boostTorqueCurve = new((0f, 0.001f));
-    public float BoostUpwardsTorque = 2500f;
-    public int BoostTorqueFrameCount = 15;
-    public float steerBurnOutTorque = 3500f;
-    public float speedBonusIntervalIncrement = 0.05f;
-    public float driftHoldRate = 1f;
-    public bool SeperateCounterSteer = true;
-    /// <summary>The drift step's numbers and the chassis lean's, from the bike's set-up file.</summary>
-    public BikeTuning.DriftPart drift = BikeTuning.Load().drift;
-    public BikeTuning.LeanPart lean = BikeTuning.Load().lean;
+    public float chassisVerticalLean;
+    public float chassisHorizontalLean;
+    public float driftStartAngle;
+    public float leanRate;
+    public float leanReturnRate;
+    public float steerHandleMod;
+    public float SteerAngle;
+    public float steerRateMod;
+    public float highSpeedSteerAngle;
+    public float highSpeedSteerAngleAtSpeed;
+    public float Brake;
+    public float decelerationFactor;
+    public float frontSidewaysTractionOnSteer;
+    public KeyCurve steerFrontFrictionCurve = null!;
+    public float visualCounterSteerThreshold;
+    public float visualCounterSteerMultiplier;
+    public float manualCounterSteerMultiplier;
+    public float counterSteerGripIncreaseRate;
+    public float brakeForwardSidewaysGrip;
+    public float throttleReleaseSF;
+    public float throttleReleaseSFStiffnessRate;
+    public float frontWheelReductionFactor;
+    public float sf_DecreaseFactor;
+    public float sf_Min;
+    public float regainStiffness;
+    public float driftStiffness;
+    public float driftRegainMod;
+    public float airControlRate;
+    public float gearShiftRate;
+    public float gearShiftDelay;
+    public int totalGears;
+    public float leanFactor;
+    public KeyCurve burnOutRegainCurve = null!;
+    public float burnOutLeanMultiplier;
+    public KeyCurve burnOutTorqueCurve = null!;
+    public KeyCurve boostTorqueCurve = null!;
+    public float BoostUpwardsTorque;
+    public int BoostTorqueFrameCount;
+    public float steerBurnOutTorque;
+    public float speedBonusIntervalIncrement;
+    public float driftHoldRate;
+    public bool SeperateCounterSteer;
+    /// <summary>The drift step's numbers and the chassis lean's.</summary>
+    public BikeTuning.DriftPart drift = null!;
+    public BikeTuning.LeanPart lean = null!;
+
+    /// <summary>A controller starts with the authored set-up (data/riding/bike.json); a bike record laid over it
+    /// (<see cref="ApplyRecord"/>) replaces its performance figures. Those are the only sources of its numbers.</summary>
+    public MotorcycleScript() => BikeTuning.Load().ApplyTo(this);
 
     // ---- scene references ----
     public IBikeBody? rigid;
