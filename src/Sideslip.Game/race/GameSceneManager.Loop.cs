@@ -242,6 +242,7 @@ public partial class GameSceneManager
         {
             bossFinishShown = true;
             HUD?.SetActive(false);
+            gameOverWindow?.SetActive(false);
             firstBossFinish.SetActive(true);
             return;
         }

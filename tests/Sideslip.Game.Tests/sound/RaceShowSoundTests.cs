@@ -87,6 +87,35 @@ public sealed class RaceShowSoundTests
     }
 
     [Fact]
+    public void Leaving_the_first_boss_race_shows_the_boss_finish_with_its_clip_before_the_menu()
+    {
+        try
+        {
+            string? loaded = null;
+            using var race = Race(1, rt => rt.Scenes.Register(SceneNames.LoadingScreen, _ => loaded = SceneNames.LoadingScreen));
+            GameManager.gameMode = GameModes.FirstBoss;
+            var gsm = race.Manager;
+            gsm.BeginRace();
+            for (int i = 0; i < 200; i++) race.Runtime.Tick(1f / 50f);
+            gsm.Sprint();
+            race.Runtime.Tick(1f / 50f);
+            gsm.ContinueToMainmenu();
+            race.Runtime.Tick(1f / 50f);
+            Assert.True(gsm.firstBossFinish!.activeSelf);
+            Assert.False(gsm.gameOverWindow!.activeSelf);
+            Assert.Null(loaded);
+            var clip = gsm.firstBossFinish.GetComponent<AudioSource>()!;
+            Assert.Equal(SoundCatalogue.BossFinish, clip.clip!.name);
+            Assert.True(clip.isPlaying);
+            // When the clip has played the way out goes on by itself.
+            for (float t = 0; t < clip.clip.length + 0.5f && loaded == null; t += 0.05f) race.Runtime.Tick(0.05f);
+            Assert.Equal(SceneNames.LoadingScreen, loaded);
+            Assert.Equal(SceneNames.MainMenu, GameManager.sceneToLoad);
+        }
+        finally { GameManager.ResetSession(); }
+    }
+
+    [Fact]
     public void The_medal_lights_each_carry_their_own_chime()
     {
         try

@@ -40,12 +40,12 @@ public static class RaceAudio
     /// has played (or on a click) the way out goes on.</summary>
     static GameObject BossFinish(Transform root, GameSceneManager gsm)
     {
-        var dim = UIFactory.Image(root, "FirstBossFinish", new Color(0, 0, 0, 0.8f));
+        var dim = UIFactory.Image(root, "FirstBossFinish", new Color(0.02f, 0.02f, 0.03f, 0.96f));
         dim.rectTransform.Stretch();
-        var title = UIFactory.Text(dim.transform, "Title", "BOSS DEFEATED", 72, TextAnchor.MiddleCenter);
+        var title = UIFactory.Text(dim.transform, "Title", "BOSS RACE COMPLETE", 64, TextAnchor.MiddleCenter);
         title.rectTransform.Place(new(0.5f, 0.5f), new(0, -40), new(1000, 110));
         title.fontStyle = FontStyle.Bold; title.color = ScreenKit.Accent;
-        var sub = UIFactory.Text(dim.transform, "Body", "Your bike reaches stage 2.", 28, TextAnchor.MiddleCenter);
+        var sub = UIFactory.Text(dim.transform, "Body", "The first boss of the series is behind you.", 28, TextAnchor.MiddleCenter);
         sub.rectTransform.Place(new(0.5f, 0.5f), new(0, 50), new(1000, 50));
         var go = ScreenKit.PlainButton(dim.transform, "Continue", "CONTINUE", () => gsm.ContinueToMainmenu());
         go.GetComponent<RectTransform>()!.Place(new(0.5f, 0.5f), new(0, 140), new(260, 56));

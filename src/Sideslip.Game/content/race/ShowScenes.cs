@@ -18,6 +18,8 @@ public static class ShowScenes
     [GameScene("show:finish")] public static void Finish(Scene s) => Race(s, Moment.Finish);
     /// <summary>The end view alone: the results window is hidden for the picture.</summary>
     [GameScene("show:finish-view")] public static void FinishView(Scene s) => Race(s, Moment.FinishView);
+    /// <summary>Leaving the first boss race: the boss-finish panel.</summary>
+    [GameScene("show:boss-finish")] public static void BossFinish(Scene s) { Race(s, Moment.BossFinish); GameManager.gameMode = GameModes.FirstBoss; }
     [GameScene("show:finish-trackside")] public static void FinishTrackside(Scene s) => Race(s, Moment.FinishView).endView = 0;
     [GameScene("show:finish-orbit")] public static void FinishOrbit(Scene s) => Race(s, Moment.FinishView).endView = 1;
 
@@ -31,7 +33,7 @@ public static class ShowScenes
         stager.tutorialMoment = s.name["show:tutorial-".Length..];
     }
 
-    public enum Moment { Start, Boost, Crash, Finish, FinishView, Tutorial }
+    public enum Moment { Start, Boost, Crash, Finish, FinishView, BossFinish, Tutorial }
 
     static ShowStager Race(Scene s, Moment m)
     {
@@ -136,6 +138,11 @@ public sealed class ShowStager : Behaviour
                     Hold();
                 }
                 break;
+            case ShowScenes.Moment.BossFinish:
+                if (riding > 6f && !GameSceneManager.gameOver) gsm.Sprint();
+                if (gsm.showEndGame && riding > 7f && gsm.firstBossFinish is { activeSelf: false }) gsm.ContinueToMainmenu();
+                if (gsm.firstBossFinish is { activeSelf: true }) Hold();
+                break;
             case ShowScenes.Moment.Tutorial:
                 if (tut != null && TutorialMomentUp(tut)) Hold();
                 break;
@@ -169,6 +176,8 @@ public sealed class ShowStager : Behaviour
     {
         held = true;
         Time.timeScale = 0f;
+        // A held picture stays in its scene: the boss-finish clip does not go on to the menu.
+        foreach (var clip in GameObject.FindObjectsOfType<BossFinishClip>()) clip.enabled = false;
         if (tut != null)
         {
             tut.enabled = false;
