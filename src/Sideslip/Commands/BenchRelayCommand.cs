@@ -175,7 +175,18 @@ public sealed class BenchRelayCommand : ICommand
 
         JsonObject Run()
         {
-        if (!WaitFor(() => clients.All(c => c.IsWelcomed), 60)) throw new InvalidOperationException("not every client was welcomed");
+        // A connection attempt lost in a crowd of a thousand is tried again.
+        var retry = Stopwatch.StartNew();
+        bool AllWelcomed()
+        {
+            if (retry.Elapsed.TotalSeconds > 3)
+            {
+                retry.Restart();
+                foreach (var c in clients) if (!c.IsConnected) c.Reconnect();
+            }
+            return clients.All(c => c.IsWelcomed);
+        }
+        if (!WaitFor(AllWelcomed, 60)) throw new InvalidOperationException("not every client was welcomed");
         for (int i = 0; i < rooms; i++)
         {
             clients[2 * i].CreateRoom(new RelayRoomOptions
