@@ -16,17 +16,17 @@ namespace Sideslip.Game.AI;
 public abstract class AIRider : Behaviour, ITriggerListener, ICollisionListener
 {
     /// <summary>Seconds without 3 m of progress before the rider is put back on the route.</summary>
-    public float stuckResetTime = 3f;
+    public float stuckResetTime = RivalTuning.Authored.rider.stuckResetTime;
     /// <summary>Seconds of blinking after being put back.</summary>
-    public float blinkTime = 3f;
+    public float blinkTime = RivalTuning.Authored.rider.blinkTime;
     /// <summary>What the obstacle rays see (bikes and barriers, never the road).</summary>
     public int bikeLayer = GameLayers.RivalRayMask;
     /// <summary>Origin and direction of the obstacle rays: a point just ahead of the bike's nose.</summary>
     public Transform? rayCastPoint;
     /// <summary>Length of the straight-ahead obstacle ray, metres.</summary>
-    public float brakingDist = 8f;
+    public float brakingDist = RivalTuning.Authored.rider.brakingDist;
     /// <summary>How far the route runs above the bike's riding height, metres (a put-back bike is lowered by it).</summary>
-    public float routeLift = 0.15f;
+    public float routeLift = RivalTuning.Authored.rider.routeLift;
     public bool m_Driving;
     public Transform? m_Target;
     public MotorcycleScript? m_Controller;
@@ -47,20 +47,20 @@ public abstract class AIRider : Behaviour, ITriggerListener, ICollisionListener
     /// <summary>The braking zone's target speed, km/h.</summary>
     public int breakToSpeed;
     /// <summary>Sideways grip the rider trusts in a bend, m/s²: the fastest it takes a bend of radius R is √(grip × R).</summary>
-    public float cornerGrip = 7f;
+    public float cornerGrip = RivalTuning.Authored.rider.cornerGrip;
     /// <summary>Deceleration the rider counts on when braking for a bend ahead, m/s².</summary>
-    public float brakeDecel = 5f;
+    public float brakeDecel = RivalTuning.Authored.rider.brakeDecel;
     /// <summary>How far along the route the rider looks for bends, metres.</summary>
-    public float cornerLookAhead = 140f;
+    public float cornerLookAhead = RivalTuning.Authored.rider.cornerLookAhead;
     /// <summary>km/h over the bend speed before the rider brakes rather than only lifting off.</summary>
-    public float brakeMargin = 4f;
+    public float brakeMargin = RivalTuning.Authored.rider.brakeMargin;
     /// <summary>Degrees off the target within which the rider does not steer; below 0 the rider kind's own (5° or 15°).</summary>
-    public float steerDeadZone = -1f;
+    public float steerDeadZone = RivalTuning.Authored.rider.steerDeadZone;
     /// <summary>Degrees off the target at which the rider steers at full lock, easing in from the dead zone;
     /// 0 steers at full lock as soon as the target is outside the dead zone.</summary>
-    public float fullSteerAngle;
+    public float fullSteerAngle = RivalTuning.Authored.rider.fullSteerAngle;
     /// <summary>Rear sideways stiffness every step inside a drift hint.</summary>
-    public float driftHintGrip = 0.1f;
+    public float driftHintGrip = RivalTuning.Authored.rider.driftHintGrip;
     /// <summary>The route tracker whose route the rider reads for bends ahead.</summary>
     public WaypointProgressTracker? routeTracker;
     /// <summary>Times the rider was put back on the route (read by tests and the sim).</summary>
@@ -411,11 +411,11 @@ public sealed class AIController : AIRider
 {
     public WaypointProgressTracker? WPTracker;
     /// <summary>The target sits speed (km/h) × this metres ahead, and at least <see cref="minLookAhead"/>.</summary>
-    public float lookAheadPerKmh = 0.125f;
-    public float minLookAhead;
+    public float lookAheadPerKmh = RivalTuning.Authored.rider.lookAheadPerKmh;
+    public float minLookAhead = RivalTuning.Authored.rider.minLookAhead;
     /// <summary>Rear sideways stiffness when leaned past 25° in a bend with the target well off the nose: low lets the
     /// rear step out into a drift.</summary>
-    public float bendRearGrip = 0.3f;
+    public float bendRearGrip = RivalTuning.Authored.rider.bendRearGrip;
 
     protected override float SteerDeadZone => 15f;
 

@@ -7,28 +7,28 @@ public sealed class RivalTuning
 {
     public sealed class Tracker
     {
-        public float lookAheadForTargetOffset = 5f;
-        public float lookAheadForSpeedOffset = 10f;
-        public float pointToPointThreshold = 4f;
+        public float lookAheadForTargetOffset;
+        public float lookAheadForSpeedOffset;
+        public float pointToPointThreshold;
     }
 
     public sealed class Rider
     {
-        public float stuckResetTime = 3f;
-        public float blinkTime = 3f;
-        public float brakingDist = 8f;
-        public float[] rayCastPoint = { 0f, 0.6f, 1.15f };
-        public float routeLift = 0.15f;
-        public float lookAheadPerKmh = 0.125f;
-        public float cornerGrip = 7f;
-        public float brakeDecel = 5f;
-        public float cornerLookAhead = 140f;
-        public float brakeMargin = 4f;
-        public float steerDeadZone = -1f;
+        public float stuckResetTime;
+        public float blinkTime;
+        public float brakingDist;
+        public float[] rayCastPoint = [];
+        public float routeLift;
+        public float lookAheadPerKmh;
+        public float cornerGrip;
+        public float brakeDecel;
+        public float cornerLookAhead;
+        public float brakeMargin;
+        public float steerDeadZone;
         public float fullSteerAngle;
         public float minLookAhead;
-        public float bendRearGrip = 0.3f;
-        public float driftHintGrip = 0.1f;
+        public float bendRearGrip;
+        public float driftHintGrip;
     }
 
     /// <summary>One rival template: its rider kind, paint and performance.</summary>
@@ -37,10 +37,10 @@ public sealed class RivalTuning
         public string name = "Rival";
         public string controller = nameof(AIController);
         public string paint = "1E5AE6";
-        public float grip = 2f;
-        public float engineTorque = 80f;
-        public float maxSpeed = 165f;
-        public float scoreMultiplier = 100f;
+        public float grip;
+        public float engineTorque;
+        public float maxSpeed;
+        public float scoreMultiplier;
     }
 
     public Tracker tracker = new();
@@ -51,6 +51,10 @@ public sealed class RivalTuning
     public Template Rival(int n) => rivals.Length == 0 ? new Template() : rivals[((Math.Max(n, 1) - 1) % rivals.Length)];
 
     public static RivalTuning Load() => DataFile.Load<RivalTuning>("ai.json");
+
+    /// <summary>The file's values, read once: the starting values of the riders' and trackers' own fields.</summary>
+    public static RivalTuning Authored => authored ??= Load();
+    static RivalTuning? authored;
 
     public void ApplyTo(WaypointProgressTracker t)
     {

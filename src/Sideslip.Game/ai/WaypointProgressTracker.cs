@@ -11,15 +11,15 @@ public sealed class WaypointProgressTracker : Behaviour
     /// <summary>Off while the bike must not be credited with progress (a crashed rival).</summary>
     public bool shouldProgress = true;
     /// <summary>Metres ahead of the progress point where the target is placed.</summary>
-    public float lookAheadForTargetOffset = 5f;
+    public float lookAheadForTargetOffset = RivalTuning.Authored.tracker.lookAheadForTargetOffset;
     public float lookAheadForTargetFactor = 0.1f;
     /// <summary>Metres ahead of the progress point whose route heading the target takes.</summary>
-    public float lookAheadForSpeedOffset = 10f;
+    public float lookAheadForSpeedOffset = RivalTuning.Authored.tracker.lookAheadForSpeedOffset;
     public float lookAheadForSpeedFactor = 0.2f;
     /// <summary>0: smooth along the route; 1: from waypoint to waypoint.</summary>
     public int progressStyle;
     /// <summary>Point-to-point: how close the bike must come to the target to move on, metres.</summary>
-    public float pointToPointThreshold = 4f;
+    public float pointToPointThreshold = RivalTuning.Authored.tracker.pointToPointThreshold;
     /// <summary>The point steered for.</summary>
     public Transform? target;
     /// <summary>Distance along the route covered so far, metres; grows past the route's length lap after lap.</summary>

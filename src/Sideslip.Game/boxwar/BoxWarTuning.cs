@@ -5,9 +5,9 @@ namespace Sideslip.Game.BoxWar;
 /// <summary>One phase as authored in data/boxwar.json.</summary>
 public sealed class SessionTuning
 {
-    public int from, to = -1;
-    public float spawnRate = 2f;
-    public float blue = 1f, green = 1f, red = 1f;
+    public int from, to;
+    public float spawnRate;
+    public float blue, green, red;
     /// <summary>Banner shown when the phase begins; empty for none.</summary>
     public string title = "";
     /// <summary>Banner colour, RRGGBB.</summary>
@@ -23,18 +23,18 @@ public sealed class MedalTuning
 /// <summary>The box war's authored values (data/boxwar.json).</summary>
 public sealed class BoxWarTuning
 {
-    public int startSeconds = 60;
-    public int winSeconds = 300;
-    public int diamondEverySeconds = 300;
-    public float spawnRate = 2f;
-    public float blockRadius = 1f;
-    public float blockProbeHeight = 0.8f;
-    public float destructionRadius = 10f;
-    public float powerupboost = 35f;
+    public int startSeconds;
+    public int winSeconds;
+    public int diamondEverySeconds;
+    public float spawnRate;
+    public float blockRadius;
+    public float blockProbeHeight;
+    public float destructionRadius;
+    public float powerupboost;
     public float[][] clearers = Array.Empty<float[]>();
     public SessionTuning[] sessions = Array.Empty<SessionTuning>();
     public MedalTuning[] medals = Array.Empty<MedalTuning>();
-    public float popUpSeconds = 2.4f;
+    public float popUpSeconds;
 
     /// <summary>The medal thresholds of a mode, or null when the mode has none of its own.</summary>
     public MedalTuning? MedalsFor(int mode) => medals.FirstOrDefault(m => m.mode == mode);

@@ -32,12 +32,12 @@ public sealed class CamScript : Behaviour
     /// <summary>The main camera's lens.</summary>
     public ILensTarget? cam;
     public float regularFOV;
-    public float boostFOVMultiplier = 1.2f;
+    public float boostFOVMultiplier = CameraTuning.Authored.boostFOVMultiplier;
     /// <summary>Blend per physics step toward the boost factor.</summary>
-    public float boostFOVChangeFactor = 0.1f;
+    public float boostFOVChangeFactor = CameraTuning.Authored.boostFOVChangeFactor;
     public float currentBoostFOVMultiplier = 1f;
     /// <summary>Roll in degrees per unit of device tilt.</summary>
-    public float dutchMod = 15f;
+    public float dutchMod = CameraTuning.Authored.dutchMod;
     /// <summary>Orbit the bike when it stands still.</summary>
     public bool shouldRotate = true;
     public float bikeStationaryTime;
@@ -46,7 +46,7 @@ public sealed class CamScript : Behaviour
     public bool touchDown => orbit.touchDown;
     public Vector2 prevTouchpos => orbit.prevTouchpos;
     /// <summary>Idle orbit speed in degrees per second.</summary>
-    public float defaultRotateSpeed = 10f;
+    public float defaultRotateSpeed = CameraTuning.Authored.defaultRotateSpeed;
     public float boostPSIncreaseFactor = 1f;
     public float boostPSReductionFactor = 0.1f;
     /// <summary>Speed-line particles in front of the camera.</summary>

@@ -21,14 +21,14 @@ public sealed class CameraScript : Behaviour
     /// <summary>Roll with the device tilt (tilt control).</summary>
     public bool accelDutch;
     public float directionSwitchMod = 10f;
-    public float camFollowMod = 10f;
-    public float boostFOV = 70f;
-    public float boostCamFollowMod = 8f;
-    public float FOVChangeMod = 1f;
+    public float camFollowMod = CameraTuning.Authored.rig.camFollowMod;
+    public float boostFOV = CameraTuning.Authored.rig.boostFOV;
+    public float boostCamFollowMod = CameraTuning.Authored.rig.boostCamFollowMod;
+    public float FOVChangeMod = CameraTuning.Authored.rig.FOVChangeMod;
     public bool shouldRotate = true;
-    public float defaultRotateSpeed = 10f;
+    public float defaultRotateSpeed = CameraTuning.Authored.defaultRotateSpeed;
     /// <summary>Field of view while braking.</summary>
-    public float reverseFOV = 60f;
+    public float reverseFOV = CameraTuning.Authored.rig.reverseFOV;
     /// <summary>Set by the bike while it is crashed.</summary>
     public bool crashed;
     public Vector3 positionSave;
@@ -40,7 +40,7 @@ public sealed class CameraScript : Behaviour
     readonly IdleOrbit orbit = new();
     public bool touchDown => orbit.touchDown;
     public Vector2 prevTouchpos => orbit.prevTouchpos;
-    public float smoothFollowFactor = 0.1f;
+    public float smoothFollowFactor = CameraTuning.Authored.rig.smoothFollowFactor;
     public Vector3 curVel;
     public ICameraInput? input;
 

@@ -9,45 +9,49 @@ public sealed class CameraTuning
     public sealed class View
     {
         public string name = "";
-        public float[] followOffset = { 0f, 1f, 4f };
-        public float bikeLeanEffectRate = 0.65f;
-        public float followDamping = 8.5f;
+        public float[] followOffset = [];
+        public float bikeLeanEffectRate;
+        public float followDamping;
     }
 
     public sealed class Rig
     {
-        public float[] followOffset = { 0f, 1.7f, -4.8f };
+        public float[] followOffset = [];
         public float positionDamping;
-        public float boostFOV = 68f;
-        public float boostCamFollowMod = 8f;
-        public float reverseFOV = 34f;
-        public float FOVChangeMod = 0.2f;
-        public float smoothFollowFactor = 0.1f;
-        public float camFollowMod = 10f;
+        public float boostFOV;
+        public float boostCamFollowMod;
+        public float reverseFOV;
+        public float FOVChangeMod;
+        public float smoothFollowFactor;
+        public float camFollowMod;
     }
 
     /// <summary>The race's show views: the start view, the end-of-race views, the spectator camera, the crash hold.</summary>
     public sealed class Show
     {
-        public float startRadius = 5.5f, startHeight = 1.5f, startFromDegrees = 150f, startDegreesPerSecond = 14f, startFOV = 46f;
-        public float cinematicAhead = 22f, cinematicSide = 7f, cinematicHeight = 1.3f, cinematicFOV = 34f;
-        public float orbitRadius = 4.8f, orbitHeight = 1.1f, orbitDegreesPerSecond = 24f, orbitFOV = 50f;
-        public float cinematicBlendSeconds = 0.1f, crashBlendSeconds = 0.35f;
-        public float spectatorFollowDamping = 8f, spectatorOrbitDegrees = 10f;
-        public float speedLineRate = 160f;
+        public float startRadius, startHeight, startFromDegrees, startDegreesPerSecond, startFOV;
+        public float cinematicAhead, cinematicSide, cinematicHeight, cinematicFOV;
+        public float orbitRadius, orbitHeight, orbitDegreesPerSecond, orbitFOV;
+        public float cinematicBlendSeconds, crashBlendSeconds;
+        public float spectatorFollowDamping, spectatorOrbitDegrees;
+        public float speedLineRate;
     }
 
     public View[] views = { new(), new(), new() };
     public Show show = new();
-    public float boostFOVMultiplier = 1.2f;
-    public float boostFOVChangeFactor = 0.1f;
-    public float dutchMod = 15f;
-    public float defaultRotateSpeed = 10f;
+    public float boostFOVMultiplier;
+    public float boostFOVChangeFactor;
+    public float dutchMod;
+    public float defaultRotateSpeed;
     public string[] collisionLayers = Array.Empty<string>();
     public Rig rig = new();
-    public float brainBlendSeconds = 1.2f;
+    public float brainBlendSeconds;
 
     public static CameraTuning Load() => DataFile.Load<CameraTuning>("cameras.json");
+
+    /// <summary>The file's values, read once: the starting values of the cameras' own fields.</summary>
+    public static CameraTuning Authored => authored ??= Load();
+    static CameraTuning? authored;
 
     internal static Vector3 V(float[] a) => a.Length >= 3 ? new Vector3(a[0], a[1], a[2]) : Vector3.Zero;
 

@@ -180,11 +180,11 @@ public sealed class BikeTuning
 /// <summary>The on-screen controls' authored values from data/riding/controls.json.</summary>
 public sealed class ControlsTuning
 {
-    public float driftToBrakeTime = 0.35f;
-    public float gasButtonTime = 0.25f, driftButtonTime = 0.25f, steerButtonTime = 0.3f, counterSteerButtonTime = 0.3f;
-    public float boostTargetTime = 0.25f;
-    public float throttleTutorialHold = 2f;
-    public float sliderWidth = 200f;
+    public float driftToBrakeTime;
+    public float gasButtonTime, driftButtonTime, steerButtonTime, counterSteerButtonTime;
+    public float boostTargetTime;
+    public float throttleTutorialHold;
+    public float sliderWidth;
 
     static ControlsTuning? cached;
     public static ControlsTuning Load() => cached ??= DataFile.Load<ControlsTuning>("riding/controls.json");

@@ -42,6 +42,9 @@ public sealed class RivalRulesTests : IDisposable
     {
         var go = new GameObject("rider");
         AIRider rider = kind == "AIControl" ? go.AddComponent<AIControl>() : go.AddComponent<AIController>();
+        // The kind's own rule: no dead zone of the rider's own (-1) and full lock at once (0).
+        rider.steerDeadZone = -1f;
+        rider.fullSteerAngle = 0f;
         Assert.Equal(steer, rider.SteerFor(aim));
     }
 
