@@ -113,4 +113,31 @@ public sealed class RewardedAdTests : IDisposable
         Assert.Equal(new[] { "doubled" }, checks);
         Assert.NotEqual("none", (string)result["medal"]);
     }
+
+    [Fact]
+    public void A_worn_out_tyre_is_replaced_for_an_advertisement_and_the_level_starts_again()
+    {
+        Flow.SignInAsGuest();
+        var story = GameObject.FindObjectOfType<Customization>()!;
+        var manager = InitializeAdsScript.Ensure();
+        var bike = GameManager.bikeListFromServer[GameManager.selectedBikeId];
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        var fitted = Customization.inventory!["bike_tires"]!["-1_tire_" + bike.tireNo.ToString(inv)]![bike.tireIndexNo.ToString(inv)]!;
+        fitted["currentHealth"] = 0;                            // as after ten races
+        story.RaceButtonPressed();
+        story.GoToScene();
+        Assert.True(story.changeTireMsg!.activeSelf);
+        Assert.Equal(SceneNames.Mainmenu, rt.Scenes.ActiveScene.name);
+
+        Assert.True(Flow.RunUntil(() => manager.IsAdReady("reward_tire"), 10));
+        story.RewardTireByAds();
+        Watch(Ending.Watched, () => story.adReward is { IsDone: true });
+        var now = GameManager.bikeListFromServer[GameManager.selectedBikeId];
+        Assert.NotEqual(bike.tireIndexNo, now.tireIndexNo);     // the server's new tyre is on the bike
+        Assert.False(Customization.TireWornOut());
+        Assert.Equal("New tyre fitted", story.notice!.text);
+
+        story.GoToScene();
+        Assert.True(Flow.RunUntil(() => rt.Scenes.ActiveScene.name != SceneNames.Mainmenu, 10));
+    }
 }
