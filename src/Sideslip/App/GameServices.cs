@@ -27,7 +27,8 @@ public sealed class GameServices : IAsyncDisposable
     HttpAuthService? auth;
     JsonLinesAnalyticsSink? analytics;
 
-    public static async Task<GameServices> StartAsync(GameSettings settings, string? dataDir = null)
+    /// <summary>Starts the services; the embedded backend keeps its files in backendDir (default: the data folder).</summary>
+    public static async Task<GameServices> StartAsync(GameSettings settings, string? dataDir = null, string? backendDir = null)
     {
         dataDir ??= UserPaths.DataDir;
         BackendHost? backend = null;
@@ -36,7 +37,7 @@ public sealed class GameServices : IAsyncDisposable
         string backendUrl;
         if (settings.UsesEmbeddedBackend)
         {
-            backend = await BackendHost.StartAsync(new BackendOptions { DataFolder = dataDir }.WithSettings());
+            backend = await BackendHost.StartAsync(new BackendOptions { DataFolder = backendDir ?? dataDir }.WithSettings());
             backendUrl = backend.BaseUrl;
             key = backend.SigningKey;
         }

@@ -60,10 +60,10 @@ public sealed class PlayCommand : ICommand
 
     /// <summary>The run's services from the settings, or null with the reason when they cannot start (a port, a damaged
     /// key or database file): the game then stops with that one line instead of a stack trace.</summary>
-    internal static GameServices? StartServices(out string why, string? dataDir = null)
+    internal static GameServices? StartServices(out string why, string? dataDir = null, string? backendDir = null)
     {
         why = "";
-        try { return GameServices.StartAsync(GameSettings.Load(), dataDir).GetAwaiter().GetResult(); }
+        try { return GameServices.StartAsync(GameSettings.Load(), dataDir, backendDir).GetAwaiter().GetResult(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or System.Text.Json.JsonException
                                       or System.Net.Sockets.SocketException or Microsoft.Data.Sqlite.SqliteException or ArgumentException)
         {

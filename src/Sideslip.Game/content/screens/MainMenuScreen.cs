@@ -84,7 +84,8 @@ public static class MainMenuScreen
         row.Place(new(0.5f, 1f), new(0, -30), new(6 * 180 + 5 * 14, 52));
         row.gameObject.AddComponent<HorizontalLayoutGroup>().spacing = 14;
         void Add(Button b) => b.GetComponent<RectTransform>()!.sizeDelta = new(180, 52);
-        var link = ScreenKit.PlainButton(row.transform, "LinkAccount", "LINK E-MAIL", () => gm.RegisterWithEmailAndPassword());
+        var linkCard = LinkEmailCard.Build(root);
+        var link = ScreenKit.PlainButton(row.transform, "LinkAccount", "LINK E-MAIL", () => LinkEmailCard.Open(linkCard));
         Add(link);
         gm.emailRegisterOption = link.gameObject;
         Add(ScreenKit.PlainButton(row.transform, "Logout", "LOGOUT", () => gm.LogoutConfirm()));
