@@ -4,7 +4,7 @@ using Sideslip.Engine.Rendering;
 namespace Sideslip.App.Commands;
 
 /// <summary>Renders a scene in a window for a number of frames of 1/60 s and saves the last one as a PNG picture.</summary>
-[Command("screenshot", Seeded = true, Help = "--scene NAME --out FILE.png [--frames N] [--width W --height H] [--quality 0-5] [--track N --stage start|countdown|results [--backend URL]]  render a scene to a picture; --track renders the race scene at a stage, its result sent to --backend")]
+[Command("screenshot", Seeded = true, Help = "--scene NAME --out FILE.png [--frames N] [--width W --height H] [--quality 0-5] [--track N --stage start|countdown|pause|results [--backend URL]]  render a scene to a picture; --track renders the race scene at a stage, its result sent to --backend")]
 public sealed class ScreenshotCommand : ICommand
 {
     public int Run(CommandArgs args)
@@ -19,7 +19,7 @@ public sealed class ScreenshotCommand : ICommand
         {
             // A race at one of its stages: the start card, the countdown just after START, or the results window.
             stage = args.Get("stage", "start");
-            if (stage is not ("start" or "countdown" or "results")) throw new UsageException($"unknown stage '{stage}': start, countdown, results");
+            if (stage is not ("start" or "countdown" or "pause" or "results")) throw new UsageException($"unknown stage '{stage}': start, countdown, pause, results");
             RaceLaunch.Prepare(args);
             scene = Sideslip.Game.Content.Race.RaceScene.Name;
             // The results window reports to this backend address (one that does not answer shows the failed upload).
@@ -29,12 +29,13 @@ public sealed class ScreenshotCommand : ICommand
         if (open == null) return 1;
         var window = open.Window;
         string? written = null;
-        if (stage is "countdown" or "results" && frames > 3)
+        if (stage is "countdown" or "pause" or "results" && frames > 3)
         {
             window.Run(2, fixedFrameTime: 1f / 60f);
             var gsm = Sideslip.Engine.Core.GameObject.Find(Sideslip.Game.Race.GameSceneManager.ObjectName)?.GetComponent<Sideslip.Game.Race.GameSceneManager>();
             gsm?.BeginRace();
             if (stage == "results") Sideslip.Game.Race.GameSceneManager.gameOver = true;
+            if (stage == "pause") gsm?.PauseButtonPressed();
             frames -= 2;
         }
         window.Run(frames - 1, fixedFrameTime: 1f / 60f);

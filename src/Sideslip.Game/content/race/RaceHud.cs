@@ -391,6 +391,7 @@ public sealed class KeyHint : Behaviour
     public const float Seconds = 11f;
     float shownFor;
     bool counted, done;
+    TouchControlsReveal? touch;
     CanvasGroup? fade;
 
     public override void Start()
@@ -414,7 +415,16 @@ public sealed class KeyHint : Behaviour
             }
             shownFor += Time.unscaledDeltaTime;
         }
-        // Fades in and out over a quarter second.
+        // Fades in and out over a quarter second; the pause panel shows the keys itself. With the on-screen buttons
+        // up it stands above their row, narrower, between the counter-steer and boost buttons.
+        if (Riding.UiManager.isPaused) { fade.alpha = 0; return; }
+        touch ??= GameObject.FindObjectOfType<TouchControlsReveal>();
+        if (gameObject.GetComponent<RectTransform>() is { } r)
+        {
+            bool buttons = touch is { Shown: true };
+            r.anchoredPosition = new System.Numerics.Vector2(0, buttons ? -190 : -22);
+            r.sizeDelta = new System.Numerics.Vector2(buttons ? 780 : 1080, 74);
+        }
         fade.alpha = MathX.MoveTowards(fade.alpha, show ? 1f : 0f, Time.unscaledDeltaTime * 4f);
     }
 }
