@@ -81,7 +81,7 @@ public sealed class RaceCameraDirector : Behaviour
         e.transform.localPosition = new Vector3(0, 0, 9f);
         e.transform.localRotation = MathX.LookRotation(-Vector3.UnitZ);
         e.simulationSpace = SimulationSpace.Local;
-        e.maxParticles = 400;
+        e.maxParticles = 600;
         e.rateOverTime = rate;          // the riding camera remembers this as the full rate and fades it in and out
         e.startLifetimeMin = 0.12f; e.startLifetimeMax = 0.22f;
         e.startSpeedMin = 40f; e.startSpeedMax = 60f;

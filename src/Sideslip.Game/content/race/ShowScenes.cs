@@ -95,8 +95,9 @@ public sealed class ShowStager : Behaviour
             if (GameObject.FindObjectOfType<RaceCameraDirector>() is { } director) director.fixedCinematic = endView;
             // The first lesson's prompts as a new rider sees them: nobody on the keys yet.
             if (moment == ShowScenes.Moment.Tutorial && tutorialMoment == "0") { gsm.BeginRace(); return; }
-            // The tutorial's pupil works the keys the lessons watch, so there the route bot presses keys as well.
-            follow = FollowBot.Attach(bike, gsm.track?.transform.Find("AI_PATH"), closed: true, moment == ShowScenes.Moment.Tutorial ? keys : null);
+            // The route bot presses the scripted keys: the tutorial watches them, and the moments take them over
+            // (boost, full throttle into a wall).
+            follow = FollowBot.Attach(bike, gsm.track?.transform.Find("AI_PATH"), closed: true, keys);
             if (moment == ShowScenes.Moment.Tutorial)
             {
                 tut = GameObject.FindObjectOfType<TutorialScript>();
@@ -122,9 +123,9 @@ public sealed class ShowStager : Behaviour
                     if (follow != null) follow.enabled = false;
                     keys.ReleaseAll(); keys.Press(KeyCode.W);
                     wall = new GameObject("Wall") { layer = GameLayers.Obstacle };
-                    wall.transform.SetPositionAndRotation(bike.transform.position + bike.transform.forward * 16f + System.Numerics.Vector3.UnitY, bike.transform.rotation);
-                    bike.physicsKit?.AddStaticBox(wall, new System.Numerics.Vector3(30f, 4f, 1f));
-                    Content.ContentLooks.Draw(wall, Content.Shapes.Box(new System.Numerics.Vector3(30f, 4f, 1f), Content.MeshGrid.Hex("B0B4BC")), Content.ContentLooks.Surface("propGloss"));
+                    wall.transform.SetPositionAndRotation(bike.transform.position + bike.transform.forward * 16f + System.Numerics.Vector3.UnitY * 0.6f, bike.transform.rotation);
+                    bike.physicsKit?.AddStaticBox(wall, new System.Numerics.Vector3(30f, 2f, 1f));
+                    Content.ContentLooks.Draw(wall, Content.Shapes.Box(new System.Numerics.Vector3(30f, 2f, 1f), Content.MeshGrid.Hex("C8462E")), Content.ContentLooks.Surface("propGloss"));
                 }
                 if (bike.crashed && crashSeen < 0) crashSeen = Time.unscaledTime;
                 if (crashSeen > 0 && Time.unscaledTime - crashSeen > 2.0f) Hold();
