@@ -68,3 +68,52 @@ public class RideHudRidingTests
         Assert.True(sim.Bike.brakingNow || sim.Bike.Speed < 5f);
     }
 }
+
+[Collection("session statics")]
+public class TouchControlsOnDesktopTests : IDisposable
+{
+    readonly PreferenceStore saved = Prefs.Store;
+    public void Dispose() => Prefs.Store = saved;
+
+    static (Runtime rt, ScriptedInput mouse, RideHud.Parts hud, CanvasGroup fade) Hud(int touchButtonsPref)
+    {
+        Prefs.Store = new PreferenceStore();
+        Prefs.SetInt(Sideslip.Game.Shell.PreferenceKeys.TouchButtons, touchButtonsPref);
+        var rt = new Runtime(headless: true);
+        var mouse = new ScriptedInput().SetScreenSize(1280, 720);
+        InputSystem.For(rt).Source = mouse;
+        var hud = RideHud.Build(null);
+        rt.RunSteps(2);
+        return (rt, mouse, hud, hud.touchControls.GetComponent<CanvasGroup>()!);
+    }
+
+    static Vector2 Centre(string name) => GameObject.Find(name)!.GetComponent<RectTransform>()!.screenRect.center;
+
+    [Fact]
+    public void The_buttons_stay_hidden_and_let_presses_through_until_one_of_them_is_pressed()
+    {
+        var (rt, mouse, hud, fade) = Hud(0);
+        using var _ = rt;
+        Assert.Equal((0f, false), (fade.alpha, fade.blocksRaycasts));
+        mouse.MoveMouse(640, 300).Press(KeyCode.Mouse0);               // a press in the middle of the road: nothing
+        rt.RunSteps(3);
+        mouse.Release(KeyCode.Mouse0);
+        rt.RunSteps(3);
+        Assert.Equal(0f, fade.alpha);
+        mouse.MoveMouse(Centre("Throttle")).Press(KeyCode.Mouse0);      // where the gas button is
+        rt.RunSteps(20);
+        Assert.Equal((1f, true), (fade.alpha, fade.blocksRaycasts));
+        Assert.Equal(1f, hud.input.motorInput);                        // and that press rides
+    }
+
+    [Fact]
+    public void The_settings_switch_shows_and_hides_them_at_once()
+    {
+        var (rt, _, _, fade) = Hud(1);
+        using var _rt = rt;
+        Assert.Equal(1f, fade.alpha);
+        Prefs.SetInt(Sideslip.Game.Shell.PreferenceKeys.TouchButtons, 0);
+        Sideslip.Game.Settings.SettingsScript.TouchButtonsChanged?.Invoke();
+        Assert.Equal(0f, fade.alpha);
+    }
+}
