@@ -107,6 +107,46 @@ public sealed class MenuRaceFlowTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_guest_opens_the_duel_screen_from_the_menu_picks_a_stake_with_the_keys_starts_and_cancels_a_search_and_goes_back()
+    {
+        using var relay = new Sideslip.Relay.RelayServer();
+        relay.Start();
+        Sideslip.Game.Duel.DuelRelay.Configure("127.0.0.1", relay.Port);
+        rt.Scenes.Register(DuelScreen.SceneName, DuelScreen.BuildScene);
+        try
+        {
+            SignInAsGuest();
+            rt.Tick(0.02f);
+            GameObject.Find("Canvas")!.transform.FindDeep("DuelButton")!.gameObject.GetComponent<Sideslip.Engine.UI.Button>()!.onClick.Invoke();
+            Assert.True(RunUntil(() => rt.Scenes.ActiveScene.name == DuelScreen.SceneName && GameObject.FindObjectOfType<Sideslip.Game.Duel.NetworkManager>() != null, 10));
+            var nm = GameObject.FindObjectOfType<Sideslip.Game.Duel.NetworkManager>()!;
+            Assert.True(RunUntil(() => Sideslip.Game.Duel.DuelRelay.Client is { IsWelcomed: true }, 10));
+            // The first stake is preselected and confirmed: a guest has 5000 coins.
+            Assert.Equal("500 coins", nm.entryValue!.text);
+            Assert.Equal("1,000 coins", nm.rewardValue!.text);
+
+            void Key(KeyCode k) { keys.Press(k); rt.Tick(0.02f); keys.Release(k); rt.Tick(0.02f); }
+            Key(KeyCode.RightArrow);
+            Assert.Equal("5,000 coins", nm.entryValue.text);
+            Assert.Equal(1, Prefs.GetInt(PreferenceKeys.LastSelectedStake, 0));
+            Key(KeyCode.Return);
+            Assert.Equal("CANCEL", nm.raceLabel!.text);
+            Assert.True(nm.duelsWaitGO!.activeSelf);
+            Assert.True(RunUntil(() => Sideslip.Game.Duel.DuelRelay.Client!.InRoom, 10), "the search made no room");
+            Assert.StartsWith("Searching For Opponent", nm.searchText!.text);
+            Key(KeyCode.Return);
+            Assert.Equal("RACE", nm.raceLabel.text);
+            Assert.False(nm.duelsWaitGO.activeSelf);
+            Key(KeyCode.Escape);
+            Assert.True(RunUntil(() => rt.Scenes.ActiveScene.name == SceneNames.Mainmenu, 10));
+        }
+        finally
+        {
+            Sideslip.Game.Duel.DuelRelay.Shutdown();
+        }
+    }
+
+    [Fact]
     public void A_new_guest_is_offered_the_tutorial_rides_it_from_the_menu_to_its_end_screen_and_comes_back()
     {
         Prefs.DeleteKey("isTutorialOver");
