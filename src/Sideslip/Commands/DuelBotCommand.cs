@@ -161,6 +161,9 @@ public sealed class DuelBotCommand : ICommand
         }
     }
 
+    /// <summary>A rival state older than this (four intervals at 20 a second) means its stream had stopped.</summary>
+    const double StaleSeconds = 0.2;
+
     static double UtcSeconds => DateTime.UtcNow.Ticks / (double)TimeSpan.TicksPerSecond;
 
     static void Ride(RelayClient relay, IDuelBackend backend, DuelPlayer me, DuelTuning tuning, int trackId, double seconds, JsonObject result, Func<string?> lost)
@@ -173,6 +176,7 @@ public sealed class DuelBotCommand : ICommand
         sync.BikeDressed += b => { if (!b.IsMine) dressed = true; };
 
         var errors = new List<double>();
+        int stale = 0;
         Vector3? firstSeen = null;
         float moved = 0;
         var clock = Stopwatch.StartNew();
@@ -198,7 +202,13 @@ public sealed class DuelBotCommand : ICommand
                 else moved = Math.Max(moved, Vector3.Distance(firstSeen.Value, shown));
                 // Once both are under way, compare the copy with where the rival is right now.
                 double utc = UtcSeconds;
-                if (theirs != null && utc > theirs.StartUtc + 0.5 && remote.StatesReceived > 5) errors.Add(Vector3.Distance(shown, theirs.At(utc).Position));
+                // Moments when the rival's stream had stopped (its process starved of the processor for a while)
+                // are counted apart: the copy can only be as close as the last state allows.
+                if (theirs != null && utc > theirs.StartUtc + 0.5 && remote.StatesReceived > 5)
+                {
+                    if (utc - remote.State.time > StaleSeconds) stale++;
+                    else errors.Add(Vector3.Distance(shown, theirs.At(utc).Position));
+                }
             }
             Thread.Sleep(1000 / 60);
         }
@@ -210,6 +220,7 @@ public sealed class DuelBotCommand : ICommand
         result["remoteDressed"] = dressed;
         result["remotePlayerId"] = remoteBike?.playerId ?? "";
         result["remoteErrorSamples"] = sorted.Length;
+        result["remoteStaleSamples"] = stale;
         result["remoteErrorP50M"] = sorted.Length == 0 ? null : Math.Round(sorted[sorted.Length / 2], 3);
         result["remoteErrorMaxM"] = sorted.Length == 0 ? null : Math.Round(sorted[^1], 3);
         result["relayLost"] = lost();

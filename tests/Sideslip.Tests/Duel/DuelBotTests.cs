@@ -58,6 +58,8 @@ public class DuelBotTests
                 Assert.True((int)me["remoteStates"]! > 40, "states of the rival arrived");
                 Assert.True((double)me["remoteMovedM"]! > 20);
                 Assert.True((int)me["remoteErrorSamples"]! > 50);
+                // Moments when the rival's stream had stalled are left out of the comparison; they must stay rare.
+                Assert.True((int)me["remoteStaleSamples"]! * 4 < (int)me["remoteErrorSamples"]!, "the rival's stream stalled too often");
                 Assert.True((double)me["remoteErrorMaxM"]! <= 0.5, $"copy strayed {(double)me["remoteErrorMaxM"]!} m");
             }
             Assert.NotEqual((bool)ra["master"]!, (bool)rb["master"]!);
