@@ -16,7 +16,8 @@ public static partial class WebUrl
     public static string auth = "", sign_in = "", logout = "", equip_part = "", equip_extra = "", equip_gears = "", equip_tire = "",
         paint = "", equip_helmet = "", buy_bike = "", buy_paint = "", buy_helmet = "", scoreupdate = "", stage_upgrade = "", dummy = "",
         doubleCoin = "", rewardCoin = "", rewardCoupon = "", globalTemp = "", timestamp = "", boxwar_scoreupdate = "",
-        boxwar_leaderboard = "", duo_data = "", multiplayerOpponentData = "", createroom = "", duelscoreupdate = "", claim_rewards = "";
+        boxwar_leaderboard = "", duo_data = "", multiplayerOpponentData = "", createroom = "", duelscoreupdate = "", claim_rewards = "",
+        analytics_event = "";
 
     /// <summary>Sets the base address (a "/" is added when missing) and the key, and forms every path's address.</summary>
     public static void Configure(string baseUrl, string key)
@@ -34,6 +35,7 @@ public static partial class WebUrl
         boxwar_scoreupdate = U(A.BoxWarScoreUpdate); boxwar_leaderboard = U(A.BoxWarLeaderboard);
         duo_data = U(A.DuoData); multiplayerOpponentData = U(A.OpponentData);
         createroom = U(A.CreateRoom); duelscoreupdate = U(A.DuelScoreUpdate); claim_rewards = U(A.ClaimRewards);
+        analytics_event = U(A.AnalyticsEvent);
     }
 
     /// <summary>The request signature: lower-case hexadecimal MD5 of the text's UTF-8 bytes (always 32 characters).</summary>

@@ -40,10 +40,8 @@ public sealed class JsonLinesAnalyticsSink : IAnalyticsSink, IDisposable
             w.WriteStartObject();
             w.WriteString("event", eventName);
             w.WriteString("at", DateTimeOffset.UtcNow.ToString("o"));
-            w.WriteStartObject("params");
-            foreach (var p in parameters)
-                if (p.Number is long n) w.WriteNumber(p.Name, n); else w.WriteString(p.Name, p.Text);
-            w.WriteEndObject();
+            w.WritePropertyName("params");
+            AnalyticsJson.WriteParams(w, parameters);
             w.WriteEndObject();
         }
         lines.TryAdd(System.Text.Encoding.UTF8.GetString(ms.ToArray()));   // a full queue drops the event
@@ -68,6 +66,81 @@ public sealed class JsonLinesAnalyticsSink : IAnalyticsSink, IDisposable
     {
         lines.CompleteAdding();
         writer.Join(2000);
+    }
+}
+
+/// <summary>An event's parameters as one JSON object: texts as strings, numbers as numbers.</summary>
+public static class AnalyticsJson
+{
+    public static void WriteParams(Utf8JsonWriter w, IReadOnlyList<AnalyticsParameter> parameters)
+    {
+        w.WriteStartObject();
+        foreach (var p in parameters)
+            if (p.Number is long n) w.WriteNumber(p.Name, n); else w.WriteString(p.Name, p.Text);
+        w.WriteEndObject();
+    }
+
+    public static string Params(IReadOnlyList<AnalyticsParameter> parameters)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms)) WriteParams(w, parameters);
+        return System.Text.Encoding.UTF8.GetString(ms.ToArray());
+    }
+}
+
+/// <summary>Reports each event to the game's backend (a form post of "event" and "params" to its address), with the
+/// game's session cookie so the backend knows the player; posts go out on a background thread, one at a time, and a
+/// failed post drops its event.</summary>
+public sealed class BackendAnalyticsSink : IAnalyticsSink, IDisposable
+{
+    readonly HttpClient http;
+    readonly Uri address;
+    readonly BlockingCollection<(string Name, string Params)> events = new(1024);
+    readonly Thread sender;
+
+    public BackendAnalyticsSink(Uri address, System.Net.CookieContainer? cookies = null, HttpMessageHandler? handler = null)
+    {
+        this.address = address;
+        http = new HttpClient(handler ?? new HttpClientHandler { CookieContainer = cookies ?? new(), UseCookies = true }, disposeHandler: true)
+        {
+            Timeout = TimeSpan.FromSeconds(5),
+        };
+        sender = new Thread(Post) { IsBackground = true, Name = "analytics-post" };
+        sender.Start();
+    }
+
+    public void Send(string eventName, IReadOnlyList<AnalyticsParameter> parameters) =>
+        events.TryAdd((eventName, AnalyticsJson.Params(parameters)));   // a full queue drops the event
+
+    void Post()
+    {
+        foreach (var (name, json) in events.GetConsumingEnumerable())
+        {
+            try
+            {
+                using var body = new FormUrlEncodedContent([new("event", name), new("params", json)]);
+                using var r = http.PostAsync(address, body).GetAwaiter().GetResult();
+            }
+            catch (HttpRequestException) { }
+            catch (TaskCanceledException) { }
+        }
+    }
+
+    /// <summary>Sends what is queued (for a moment at most) and stops.</summary>
+    public void Dispose()
+    {
+        events.CompleteAdding();
+        sender.Join(3000);
+        http.Dispose();
+    }
+}
+
+/// <summary>Hands every event to each of several sinks.</summary>
+public sealed class AnalyticsFanOut(params IAnalyticsSink[] sinks) : IAnalyticsSink
+{
+    public void Send(string eventName, IReadOnlyList<AnalyticsParameter> parameters)
+    {
+        foreach (var s in sinks) s.Send(eventName, parameters);
     }
 }
 

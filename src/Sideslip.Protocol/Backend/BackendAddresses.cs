@@ -40,13 +40,15 @@ public static class BackendAddresses
     public static readonly BackendAddress CreateRoom = new("multiplayer/duo/create_room", Post, ["roomId", "*", "stakeId", "tireNo"]);
     public static readonly BackendAddress DuelScoreUpdate = new("multiplayer/duo/score_update", Post, ["roomId", "*", "score", "lapFinished", "greenBoxCount", "isBot", "botScore", "botLapFinished"]);
     public static readonly BackendAddress ClaimRewards = new("multiplayer/duo/claim_rewards", Post, ["rewardId", "*"]);
+    /// <summary>One analytics event: form fields "event" (its name) and "params" (a JSON object).</summary>
+    public static readonly BackendAddress AnalyticsEvent = new("analytics/event", Post);
 
     /// <summary>The whole table, in the order above.</summary>
     public static readonly IReadOnlyList<BackendAddress> All =
     [
         Login, Profile, Logout, EquipPart, EquipExtra, EquipGear, EquipTire, Paint, EquipHelmet, BuyBike, BuyPaint, BuyHelmet,
         ScoreUpdate, StageUpgrade, Dummy, DoubleCoin, RewardCoin, RewardCoupon, GlobalTemp, Timestamp, BoxWarScoreUpdate,
-        BoxWarLeaderboard, DuoData, OpponentData, CreateRoom, DuelScoreUpdate, ClaimRewards,
+        BoxWarLeaderboard, DuoData, OpponentData, CreateRoom, DuelScoreUpdate, ClaimRewards, AnalyticsEvent,
     ];
 
     /// <summary>The address with this path, or null.</summary>

@@ -95,6 +95,7 @@ public sealed partial class GameApi
         Raw(app, "multiplayer/duo/create_room", DuelCreate);
         Raw(app, "multiplayer/duo/score_update", DuelScore);
         Write(app, "multiplayer/duo/claim_rewards", Duels.ClaimReward);
+        Raw(app, "analytics/event", TakeAnalytics);
     }
 
     Func<PlayerCtx, Reply> Gated(Func<PlayerCtx, Reply> h) => p => _options.EnableTestEndpoints ? h(p) : Reply.Error;

@@ -64,6 +64,10 @@ internal static class Schema
         // Sign-in attempts per key when the limits are kept in the database (several backends on one database).
         @"CREATE TABLE IF NOT EXISTS throttle (key TEXT NOT NULL, at BIGINT NOT NULL)",
         @"CREATE INDEX IF NOT EXISTS throttle_key ON throttle(key, at)",
+        // Analytics events the game reports: name, parameters as JSON, the sender's player when signed in.
+        @"CREATE TABLE IF NOT EXISTS analytics_events (at BIGINT NOT NULL, event TEXT NOT NULL, params TEXT NOT NULL, user_id TEXT)",
+        @"CREATE INDEX IF NOT EXISTS analytics_events_at ON analytics_events(at)",
+        @"CREATE INDEX IF NOT EXISTS analytics_events_event ON analytics_events(event)",
         @"CREATE INDEX IF NOT EXISTS throttle_at ON throttle(at)",
         @"CREATE INDEX IF NOT EXISTS sessions_user ON sessions(user_id, expires)",
         @"CREATE INDEX IF NOT EXISTS sessions_expires ON sessions(expires)",

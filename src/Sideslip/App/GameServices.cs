@@ -26,6 +26,7 @@ public sealed class GameServices : IAsyncDisposable
     BackendWatch? watch;
     HttpAuthService? auth;
     JsonLinesAnalyticsSink? analytics;
+    BackendAnalyticsSink? analyticsPost;
 
     /// <summary>Starts the services; the embedded backend keeps its files in backendDir (default: the data folder).</summary>
     public static async Task<GameServices> StartAsync(GameSettings settings, string? dataDir = null, string? backendDir = null)
@@ -82,7 +83,9 @@ public sealed class GameServices : IAsyncDisposable
         watch = new BackendWatch(new Uri(new Uri(AuthUrl), HttpAuthService.Paths.Status), TimeSpan.FromSeconds(3));
         DeviceInfo.Current.IsNetworkReachable = () => watch.IsReachable;
         analytics = new JsonLinesAnalyticsSink(Path.Combine(dataDir, "analytics.jsonl"));
-        Analytics.Sink = analytics;
+        // Every event goes to the local file and to the backend, which keeps them for the operator.
+        analyticsPost = new BackendAnalyticsSink(new Uri(WebUrl.analytics_event), Game.Backend.BackendRequest.Cookies);
+        Analytics.Sink = new AnalyticsFanOut(analytics, analyticsPost);
     }
 
     public async ValueTask DisposeAsync()
@@ -90,6 +93,7 @@ public sealed class GameServices : IAsyncDisposable
         Game.Duel.DuelRelay.Shutdown();
         Analytics.Sink = null;
         analytics?.Dispose();
+        analyticsPost?.Dispose();
         watch?.Dispose();
         auth?.Dispose();
         relay?.Dispose();

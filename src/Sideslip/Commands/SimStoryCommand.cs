@@ -19,7 +19,7 @@ namespace Sideslip.App.Commands;
 /// <summary>Plays story levels headless the way a player does: a new guest signs in to an embedded backend, the main
 /// menu's map offers the next level, PLAY starts it with its own mode, track, clock and rival, a bot rides it, the
 /// result goes to the server and the menu comes back. Prints each level's medal and the server's coins before and after.</summary>
-[Command("sim", "story", Seeded = true, Help = "[--levels A-B] [--bot follow|none] [--max-seconds N]  play story levels from the map headless against an embedded backend; JSON with each level's mode, track, medal and the server's coins before and after")]
+[Command("sim", "story", Seeded = true, Help = "[--levels A-B] [--bot follow|none] [--max-seconds N] [--data DIR]  play story levels from the map headless against an embedded backend; JSON with each level's mode, track, medal and the server's coins before and after")]
 public sealed class SimStoryCommand : ICommand
 {
     public int Run(CommandArgs args)
@@ -31,7 +31,7 @@ public sealed class SimStoryCommand : ICommand
         foreach (var n in Enumerable.Range(from, to - from + 1))
             if (StoryLevels.Get(n) == null) throw new UsageException($"no story level {n} in the level table");
         Log.Quiet = true;
-        var result = Play(from, to, bot == "follow", maxSeconds);
+        var result = Play(from, to, bot == "follow", maxSeconds, args.Get("data"));
         CommandRegistry.PrintJson(result);
         return 0;
     }
@@ -48,13 +48,13 @@ public sealed class SimStoryCommand : ICommand
         return (a, b);
     }
 
-    static Dictionary<string, object> Play(int from, int to, bool ride, float maxSeconds)
+    static Dictionary<string, object> Play(int from, int to, bool ride, float maxSeconds, string? dataDir)
     {
         var wall = Stopwatch.StartNew();
         var rt = new Runtime();
         // Advertisements run without a window: a viewing lasts a moment and completes.
         var ads = new HouseAdService(AdAvailability.On, rt.MainThread.Post) { LoadSeconds = 0.05f, AdSeconds = 0.2f };
-        using var session = new StorySession(rt, ads);
+        using var session = new StorySession(rt, ads, dataDir: dataDir);
         var flow = session.Flow;
         flow.SignInAsGuest();
         var levels = new List<Dictionary<string, object>>();
@@ -81,11 +81,14 @@ public sealed class SimStoryCommand : ICommand
 }
 
 /// <summary>A player's run of the game on a runtime: an embedded backend in a throw-away folder, a fresh preference
-/// store, the sign-in service, the advertising service given, scripted keys and the shell and race scenes registered.
-/// Disposing puts the statics back and removes the folder.</summary>
+/// store, the sign-in service, the advertising service given, scripted keys and the shell and race scenes registered;
+/// analytics events go to that backend. Disposing puts the statics back and removes the folder (a folder given is kept,
+/// with the backend's database in it).</summary>
 public sealed class StorySession : IDisposable
 {
-    readonly DirectoryInfo dir = Directory.CreateTempSubdirectory("story-run");
+    readonly DirectoryInfo dir;
+    readonly bool keepDir;
+    readonly Platform.Analytics.BackendAnalyticsSink analytics;
     readonly BackendHost host;
     readonly Runtime rt;
     readonly IRideDevice oldDevice = RideDevice.Current;
@@ -94,15 +97,19 @@ public sealed class StorySession : IDisposable
     public ScriptedInput Keys { get; } = new();
     public MenuFlow Flow { get; }
 
-    public StorySession(Runtime rt, IAdService ads, bool registerScenes = true)
+    public StorySession(Runtime rt, IAdService ads, bool registerScenes = true, string? dataDir = null)
     {
         this.rt = rt;
+        keepDir = dataDir != null;
+        dir = keepDir ? Directory.CreateDirectory(dataDir!) : Directory.CreateTempSubdirectory("story-run");
         host = BackendHost.StartAsync(new BackendOptions { DataFolder = dir.FullName }).GetAwaiter().GetResult();
         GameManager.ResetSession();
         Prefs.Store = new PreferenceStore();
         Prefs.SetInt(PreferenceKeys.IsTutorialOver, 1);
         Prefs.SetInt(PreferenceKeys.PlayTutorialFirstTime, 1);
         WebUrl.Configure(host.BaseUrl, host.SigningKey);
+        analytics = new Platform.Analytics.BackendAnalyticsSink(new Uri(WebUrl.analytics_event), BackendRequest.Cookies);
+        Platform.Analytics.Analytics.Sink = analytics;
         auth = new HttpAuthService(new Uri(host.AuthUrl), rt.MainThread.Post, null);
         AuthServices.DefaultInstance = auth;
         DeviceInfo.Current = new DeviceInfo { DeviceUniqueIdentifier = "story-" + Guid.NewGuid().ToString("N"), Platform = "Linux" };
@@ -123,12 +130,14 @@ public sealed class StorySession : IDisposable
         RideDevice.Current = oldDevice;
         Prefs.Store = oldPrefs;
         AdServices.Current = null;
+        Platform.Analytics.Analytics.Sink = null;
+        analytics.Dispose();
         auth.Dispose();
         AuthServices.Reset();
         rt.Dispose();
         host.DisposeAsync().AsTask().GetAwaiter().GetResult();
         GameManager.ResetSession();
-        try { dir.Delete(true); } catch (IOException) { }
+        if (!keepDir) try { dir.Delete(true); } catch (IOException) { }
     }
 }
 

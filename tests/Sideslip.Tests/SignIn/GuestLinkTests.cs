@@ -17,15 +17,7 @@ public sealed class GuestLinkTests : IDisposable
         foreach (var d in new[] { machineA, machineB }) try { d.Delete(true); } catch (IOException) { }
     }
 
-    static JsonElement Sim(params string[] args)
-    {
-        var old = Console.Out;
-        var sw = new StringWriter();
-        Console.SetOut(sw);
-        try { Assert.Equal(0, new SimSigninCommand().Run(CommandArgs.Parse(args))); }
-        finally { Console.SetOut(old); }
-        return JsonDocument.Parse(sw.ToString().Trim().Split('\n').Last()).RootElement;
-    }
+    static JsonElement Sim(params string[] args) => CommandRun.Json(new SimSigninCommand(), args);
 
     static string Str(JsonElement j, string key) => j.GetProperty(key).ToString();
 
