@@ -33,13 +33,13 @@ public static class TutorialHud
         var root = canvas.transform;
 
         // The prompts of the controls lesson, one row each under the score.
-        tut.steeringText = Prompt(root, "SteeringText", "STEER", 0, "A", "D");
-        tut.gasText = Prompt(root, "GasText", "THROTTLE", 1, "W");
-        tut.brakeText = Prompt(root, "BrakeText", "BRAKE", 2, "S");
+        tut.steeringText = Prompt(root, "SteeringText", "STEER", "pad: left stick", 0, "A", "D");
+        tut.gasText = Prompt(root, "GasText", "THROTTLE", "pad: stick up", 1, "W");
+        tut.brakeText = Prompt(root, "BrakeText", "BRAKE", "pad: stick down", 2, "S");
         tut.brakeTextComponent = tut.brakeText.transform.Find("Label")?.gameObject.GetComponent<Text>();
-        tut.boostText = Prompt(root, "BoostText", "BOOST", 0, "CTRL");
-        tut.releaseText = Prompt(root, "ReleaseText", "LET GO OF THE THROTTLE", 0, "W");
-        tut.holdText = Prompt(root, "HoldText", "FULL THROTTLE AGAIN AND HOLD", 0, "W");
+        tut.boostText = Prompt(root, "BoostText", "BOOST", "pad: RB", 0, "CTRL");
+        tut.releaseText = Prompt(root, "ReleaseText", "LET GO OF THE THROTTLE", "pad: stick back to the middle", 0, "W");
+        tut.holdText = Prompt(root, "HoldText", "FULL THROTTLE AGAIN AND HOLD", "pad: stick up", 0, "W");
 
         // The explanation panel: one child per panel state.
         var panel = UIFactory.Element(root, "TutPopUpHandler");
@@ -55,10 +55,10 @@ public static class TutorialHud
 
         // The pointing hints: the keys to press, large, above the controls.
         var finger = UIFactory.Element(root, "Finger");
-        finger.Place(new(1f, 0.5f), new(-420, 10), new(420, 120));
+        finger.Place(new(1f, 0.5f), new(-70, -60), new(420, 120));
         tut.fingerAnimator = finger.gameObject.AddComponent<StatePanel>();
-        Hint(finger, TutorialScript.FingerBoost, "PRESS TO BOOST", "CTRL");
-        Hint(finger, TutorialScript.FingerPowerSlide, "HOLD BOTH", "W", "S");
+        Hint(finger, TutorialScript.FingerBoost, "PRESS TO BOOST  (pad: RB)", "CTRL");
+        Hint(finger, TutorialScript.FingerPowerSlide, "HOLD BOTH  (pad: LT + RT)", "W", "S");
 
         // Highlights of the steering keys on the side the bike leans to.
         tut.leftButtonPrompt = SideKey(root, "LeftButtonPrompt", "A", left: true);
@@ -116,13 +116,16 @@ public static class TutorialHud
         t.color = CapText; t.fontStyle = FontStyle.Bold;
     }
 
-    /// <summary>A prompt row: the action's name (child "Label") and its keys.</summary>
-    static GameObject Prompt(Transform root, string name, string label, float row, params string[] keys)
+    /// <summary>A prompt row: the action's name (child "Label"), the gamepad's way of doing it, and its keys.</summary>
+    static GameObject Prompt(Transform root, string name, string label, string pad, float row, params string[] keys)
     {
         var card = Card(root, name, new(0.5f, 0f), new(0, 118 + row * 62), new(460, 56));
-        var t = UIFactory.Text(card.transform, "Label", label, 24, TextAnchor.MiddleLeft);
-        t.rectTransform.Place(new(0f, 0.5f), new(22, 0), new(330, 44));
+        var t = UIFactory.Text(card.transform, "Label", label, 22, TextAnchor.MiddleLeft);
+        t.rectTransform.Place(new(0f, 0.5f), new(22, -9), new(330, 30));
         t.fontStyle = FontStyle.Bold;
+        var p = UIFactory.Text(card.transform, "Pad", pad, 14, TextAnchor.MiddleLeft);
+        p.rectTransform.Place(new(0f, 0.5f), new(22, 13), new(330, 20));
+        p.color = UITheme.Default.textDim;
         for (int i = 0; i < keys.Length; i++)
             Key(card.transform, keys[keys.Length - 1 - i], new(1f, 0.5f), new(-14 - i * 84, 0), 46);
         return card;
@@ -140,8 +143,9 @@ public static class TutorialHud
     {
         var g = UIFactory.Element(finger.transform, state.ToString(System.Globalization.CultureInfo.InvariantCulture));
         g.Stretch();
-        var t = UIFactory.Text(g.transform, "Caption", caption, 24, TextAnchor.MiddleCenter);
-        t.rectTransform.Place(new(0.5f, 0f), new(0, 0), new(420, 34));
+        var back = Card(g.transform, "Back", new(0.5f, 0f), new(0, -4), new(400, 42));
+        var t = UIFactory.Text(back.transform, "Caption", caption, 22, TextAnchor.MiddleCenter);
+        t.rectTransform.Stretch();
         t.color = new Color(1f, 0.85f, 0.3f, 1f); t.fontStyle = FontStyle.Bold;
         t.gameObject.AddComponent<Pulse>().graphic = t;
         for (int i = 0; i < keys.Length; i++)
@@ -184,7 +188,7 @@ public sealed class Pulse : Behaviour
     public override void Update()
     {
         if (graphic == null) return;
-        float a = 0.55f + 0.45f * MathF.Sin(Time.unscaledTime * 6f);
+        float a = 0.8f + 0.2f * MathF.Sin(Time.unscaledTime * 6f);
         graphic.color = graphic.color.WithAlpha(a);
     }
 }
