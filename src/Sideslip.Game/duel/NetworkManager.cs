@@ -193,6 +193,7 @@ public sealed class NetworkManager : Behaviour
             Message("");
             new Backend.AnalyticsManager().GameMode("Duels");
             matchmaker.Me = LocalPlayer();
+            stakeApplied = false;
             matchmaker.DriftDuel();
             isWaiting = true;
             SetRaceLabel("CANCEL");
@@ -317,7 +318,25 @@ public sealed class NetworkManager : Behaviour
             rivalFrame?.SetActive(true);
         }
         if (mm.readyForMatch) SetRaceLabel("MATCHED");
+        if (mm.StakeTaken && !stakeApplied)
+        {
+            // The backend took the stake with the room report; the wallet shows it at once.
+            stakeApplied = true;
+            GameManager.driftCash = mm.Me.coins;
+            GameManager.driftCoupon = mm.Me.coupons;
+        }
+        if (walletText != null && (shownCash != GameManager.driftCash || shownCoupons != GameManager.driftCoupon))
+        {
+            shownCash = GameManager.driftCash;
+            shownCoupons = GameManager.driftCoupon;
+            var inv = CultureInfo.InvariantCulture;
+            walletText.text = shownCash.ToString("N0", inv) + " coins   " + shownCoupons.ToString("N0", inv) + " coupons";
+        }
     }
+
+    bool stakeApplied;
+    int shownCash = int.MinValue, shownCoupons = int.MinValue;
+    public Text? walletText;
 
     public override void OnDestroy()
     {

@@ -56,6 +56,7 @@ public static class DuelScreen
         var wallet = UIFactory.Text(bar.transform, "Wallet",
             GameManager.driftCash.ToString("N0", inv) + " coins   " + GameManager.driftCoupon.ToString("N0", inv) + " coupons", 24, TextAnchor.MiddleRight);
         wallet.rectTransform.Place(new(1, 0.5f), new(-20, 0), new(420, 48));
+        nm.walletText = wallet;
 
         // The stakes along the bottom: one button each, a border when chosen, a lock when the rank may not play it.
         var tuning = DuelTuning.Load();
