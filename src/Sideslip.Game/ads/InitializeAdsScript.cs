@@ -55,7 +55,11 @@ public sealed class InitializeAdsScript : Behaviour, IRaceAds, IAdListener
         service?.Initialize(gameId, testMode, this);
     }
 
-    public bool IsAdReady(string placementId) => placementId switch
+    /// <summary>The player's option to see no advertisements at all (1 = none): nothing is offered or shown.</summary>
+    public const string NoAdsPref = "NoAds";
+    static bool PlayerWantsNone => Prefs.GetInt(NoAdsPref, 0) == 1;
+
+    public bool IsAdReady(string placementId) => !PlayerWantsNone && placementId switch
     {
         DoubleCoin => double_coin,
         RewardedVideo => rewardedVideo,
@@ -66,6 +70,7 @@ public sealed class InitializeAdsScript : Behaviour, IRaceAds, IAdListener
     /// <summary>Shows a placement; the caller clears <see cref="adsPlayFinsh"/> first and polls it.</summary>
     public void ShowRewardedVideo(string placementId)
     {
+        if (PlayerWantsNone) { adsPlayFinsh = 3; return; }
         SetFlag(placementId, false);
         service?.Show(placementId, this);
     }

@@ -111,4 +111,25 @@ public sealed class AdsManagerTests : IDisposable
         Assert.True(extra.gameObject.IsDestroyed);
         Assert.Same(first, InitializeAdsScript.instance);
     }
+
+    [Fact]
+    public void A_player_who_wants_no_advertisements_is_offered_and_shown_none()
+    {
+        var old = Prefs.Store;
+        Prefs.Store = new PreferenceStore();
+        try
+        {
+            var m = Manager();
+            Prefs.SetInt(InitializeAdsScript.NoAdsPref, 1);
+            foreach (var p in new[] { "rewardedVideo", "reward_tire", "double_coin" }) Assert.False(m.IsAdReady(p), p);
+            m.adsPlayFinsh = 0;
+            m.ShowRewardedVideo("video_ads");
+            rt.RunSteps(2);
+            Assert.Equal(3, m.adsPlayFinsh);               // a caller waiting on it stops at once, without a reward
+            Assert.Equal(0, presenter.Shown);
+            Prefs.SetInt(InitializeAdsScript.NoAdsPref, 0);
+            Assert.True(m.IsAdReady("double_coin"));
+        }
+        finally { Prefs.Store = old; }
+    }
 }

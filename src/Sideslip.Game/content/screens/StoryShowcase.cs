@@ -75,4 +75,13 @@ public static class StoryShowcase
             """);
         MainMenuScreen.Build(scene);
     }
+
+    [GameScene("menu-settings")]
+    public static void MenuSettings(Scene scene)
+    {
+        Profile(3);
+        MainMenuScreen.Build(scene);
+        foreach (var root in scene.RootObjects)
+            if (root.transform.Find("MenuSettings") is { } panel) panel.gameObject.SetActive(true);
+    }
 }
