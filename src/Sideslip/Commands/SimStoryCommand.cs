@@ -104,6 +104,7 @@ public sealed class StorySession : IDisposable
         dir = keepDir ? Directory.CreateDirectory(dataDir!) : Directory.CreateTempSubdirectory("story-run");
         host = BackendHost.StartAsync(new BackendOptions { DataFolder = dir.FullName }).GetAwaiter().GetResult();
         GameManager.ResetSession();
+        GameSceneManager.isFromGame = false;           // a fresh start, not a return from a race
         Prefs.Store = new PreferenceStore();
         Prefs.SetInt(PreferenceKeys.IsTutorialOver, 1);
         Prefs.SetInt(PreferenceKeys.PlayTutorialFirstTime, 1);
