@@ -80,15 +80,15 @@ public static class RaceHud
         gsm.lapMaxCountText = Label(lapBox.transform, "LapMax", "3", 30, TextAnchor.MiddleLeft, new(0f, 0f), new(104, 32), new(60, 40));
         gsm.laphighlight = lapBox.gameObject;
 
-        // Clock, top right: the Timer lives on "ProgressText", its parent is the panel.
-        var clockBox = Box(root, "TimerPanel", new(1f, 0f), new(-20, 14), new(190, 80));
+        // Clock, right, under the speed dial and its bonus lights: the Timer lives on "ProgressText", its parent is the panel.
+        var clockBox = Box(root, "TimerPanel", new(1f, 0f), new(-20, 206), new(190, 80));
         Label(clockBox.transform, "Label", "TIME LEFT", 16, TextAnchor.UpperRight, new(1f, 0f), new(-16, 8), new(160, 22)).color = UITheme.Default.textDim;
         var progress = Label(clockBox.transform, Sideslip.Game.Race.Timer.ObjectName, "", 40, TextAnchor.MiddleRight, new(1f, 0f), new(-16, 30), new(160, 44));
         progress.fontStyle = FontStyle.Bold;
         var timer = progress.gameObject.AddComponent<Sideslip.Game.Race.Timer>();
         timer.enabled = false;
         timer.timeRemaing = progress;
-        timer.dropDownText = Label(root, "DropDown", "", 34, TextAnchor.MiddleRight, new(1f, 0f), new(-30, 100), new(140, 44));
+        timer.dropDownText = Label(root, "DropDown", "", 34, TextAnchor.MiddleRight, new(1f, 0f), new(-30, 292), new(140, 44));
         timer.dropDownText.fontStyle = FontStyle.Bold;
         timer.dropDownText.gameObject.SetActive(false);
         gsm.timer = timer;
@@ -171,6 +171,7 @@ public static class RaceHud
         gsm.totalRewardCouponText.color = couponBlue;
         Label(panel.transform, "LevelInfo", "", 1, TextAnchor.MiddleCenter, new(0.5f, 0f), new(0, 0), new(1, 1));
         var start = ScreenKit.PrimaryButton(panel.transform, "StartButton", "START", () => gsm.BeginRace());
+        dim.gameObject.AddComponent(new SelectOnShow { target = start.gameObject });
         start.GetComponent<RectTransform>()!.Place(new(0.5f, 1f), new(0, -24), new(300, 64));
         dim.gameObject.SetActive(false);
         gsm.GameStartWindow = dim.gameObject;
@@ -215,7 +216,8 @@ public static class RaceHud
         gsm.lappausemenu = UIFactory.Text(col, "Laps", "", 24, TextAnchor.MiddleCenter);
         gsm.lappausemenu.rectTransform.sizeDelta = new(0, 32);
         gsm.lappausemenu.color = ScreenKit.Accent;
-        ScreenKit.PrimaryButton(col, "Resume", "RESUME", () => gsm.PauseButtonPressed());
+        var resume = ScreenKit.PrimaryButton(col, "Resume", "RESUME", () => gsm.PauseButtonPressed());
+        dim.gameObject.AddComponent(new SelectOnShow { target = resume.gameObject });
         ScreenKit.PlainButton(col, "Restart", "RESTART", () => gsm.RestartLevel());
         ScreenKit.PlainButton(col, "Settings", "SETTINGS", openSettings);
         ScreenKit.PlainButton(col, "MainMenu", "MAIN MENU", () => gsm.GoToMainmenu());
@@ -320,7 +322,9 @@ public static class RaceHud
         var row = UIFactory.Element(panel.transform, "Buttons");
         row.Place(new(0.5f, 1f), new(0, -26), new(520, 60));
         row.gameObject.AddComponent<HorizontalLayoutGroup>().spacing = 16;
-        ScreenKit.PrimaryButton(row.transform, "Continue", "CONTINUE", () => gsm.ContinueToMainmenu()).GetComponent<RectTransform>()!.sizeDelta = new(252, 60);
+        var go = ScreenKit.PrimaryButton(row.transform, "Continue", "CONTINUE", () => gsm.ContinueToMainmenu());
+        go.GetComponent<RectTransform>()!.sizeDelta = new(252, 60);
+        dim.gameObject.AddComponent(new SelectOnShow { target = go.gameObject });
         ScreenKit.PlainButton(row.transform, "Restart", "RESTART", () => gsm.RestartLevel()).GetComponent<RectTransform>()!.sizeDelta = new(252, 60);
         dim.gameObject.AddComponent<ResultsScreen>();
         dim.gameObject.SetActive(false);
@@ -443,5 +447,17 @@ public sealed class AirTimeLabel : Behaviour
         bool show = scorer is { airTimeVisible: true } && !GameSceneManager.gameOver;
         alpha = MathX.MoveTowards(alpha, show ? 1f : 0f, Time.unscaledDeltaTime * 6f);
         text.color = text.color.WithAlpha(alpha);
+    }
+}
+
+/// <summary>Selects a window's main button whenever the window shows, so Enter or a gamepad's A presses it and the
+/// arrows or D-pad move on from there.</summary>
+public sealed class SelectOnShow : Behaviour
+{
+    public GameObject? target;
+
+    public override void OnEnable()
+    {
+        if (target != null) EventSystem.current.SetSelectedGameObject(target);
     }
 }
