@@ -35,8 +35,8 @@ public class DataFileTests
         Assert.NotNull(loaded);
     }
 
-    sealed class Inner { public float rate; public int count; }
-    sealed class Sample { public float mass; public Inner wheel = new(); public List<Inner> gears = new(); public string name = ""; }
+    sealed class Inner { public float rate = -1; public int count = -1; }
+    sealed class Sample { public float mass = -1; public Inner wheel = new(); public List<Inner> gears = new(); public string name = ""; }
 
     [Theory]
     // text, the key the message names, what it says about it
