@@ -294,13 +294,15 @@ public sealed class NetworkManager : Behaviour
         var relay = DuelRelay.Client;
         if (relay is { IsWelcomed: false })
         {
-            lobbyWait += Time.unscaledDeltaTime;
-            if (mm.State == DuelSearchState.Idle && lobbyWait > tuning.lobbyWaitSeconds)
+            // A lost connection is asked for again at once, then every few seconds while it stays away
+            // (the search does the same on its own while it runs).
+            if (mm.State == DuelSearchState.Idle && (lobbyWait == 0 || lobbyWait > tuning.lobbyWaitSeconds))
             {
-                Message("Cannot reach the duel servers. Trying again...");
+                if (lobbyWait > 0) Message("Cannot reach the duel servers. Trying again...");
                 lobbyWait = 0;
                 DuelRelay.Reconnect();
             }
+            lobbyWait += Time.unscaledDeltaTime;
         }
         else { lobbyWait = 0; if (messageText != null && messageText.text.StartsWith("Cannot reach", StringComparison.Ordinal)) Message(""); }
 
