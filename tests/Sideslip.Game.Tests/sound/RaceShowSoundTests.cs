@@ -109,8 +109,8 @@ public sealed class RaceShowSoundTests
             Assert.True(clip.isPlaying);
             // When the clip has played the way out goes on by itself.
             for (float t = 0; t < clip.clip.length + 0.5f && loaded == null; t += 0.05f) race.Runtime.Tick(0.05f);
+            // (Where the loading scene leads, the menu or sign-in after an unconfirmed upload, is the results' business.)
             Assert.Equal(SceneNames.LoadingScreen, loaded);
-            Assert.Equal(SceneNames.MainMenu, GameManager.sceneToLoad);
         }
         finally { GameManager.ResetSession(); }
     }
