@@ -19,6 +19,13 @@ public static partial class WebUrl
         boxwar_leaderboard = "", duo_data = "", multiplayerOpponentData = "", createroom = "", duelscoreupdate = "", claim_rewards = "",
         analytics_event = "";
 
+    /// <summary>Forgets the backend: a run without one keeps its results to itself.</summary>
+    public static void Clear()
+    {
+        Configure("", "");
+        BaseUrl = "";
+    }
+
     /// <summary>Sets the base address (a "/" is added when missing) and the key, and forms every path's address.</summary>
     public static void Configure(string baseUrl, string key)
     {

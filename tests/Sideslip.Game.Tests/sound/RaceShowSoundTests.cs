@@ -2,6 +2,7 @@ using Sideslip.Engine.Audio;
 using Sideslip.Engine.Audio.Synth;
 using Sideslip.Engine.Core;
 using Sideslip.Engine.UI;
+using Sideslip.Game.Backend;
 using Sideslip.Game.Content.Race;
 using Sideslip.Game.Content.Screens;
 using Sideslip.Game.Riding.Sound;
@@ -16,6 +17,7 @@ public sealed class RaceShowSoundTests
     static HeadlessRace Race(int ambience, Action<Runtime>? more = null)
     {
         GameManager.ResetSession();
+        WebUrl.Clear();   // an address left by another test would send the result off and hold the way out
         OfflineProfile.Apply();
         GameManager.gameMode = GameModes.StoryLaps;
         GameManager.trackId = 1;
