@@ -55,7 +55,7 @@ public sealed class ShotsCommand : ICommand
             Shot("ad-countdown", 4);
             flow.RunUntil(() => ad.adsPlayFinsh != 0 && gsm.doubleReward is { interactable: false }, 20);
             flow.RunUntil(() => false, 1);
-            Shot("results-double", 20);
+            Shot("results-double", 150);                // the coin label counts up to its new total
             int after = MenuFlow.ServerCoins();
             gsm.DoubleCoinReward();
             flow.RunUntil(() => false, 1);
@@ -67,7 +67,12 @@ public sealed class ShotsCommand : ICommand
                 ["adOutcome"] = ad.adsPlayFinsh,
             };
         };
-        flow.BeforeCollect = story => { if (!shots.Any(s => s.EndsWith("rewards.png"))) Shot("rewards", 30); };
+        flow.BeforeCollect = story =>
+        {
+            if (shots.Any(s => s.EndsWith("rewards.png"))) return;
+            flow.RunUntil(() => GameObject.FindObjectOfType<HouseAdView>() == null, 20);
+            Shot("rewards", 30);
+        };
         flow.SignInAsGuest();
         var rows = new List<Dictionary<string, object>>();
         for (int n = 1; n <= levels; n++)
@@ -77,6 +82,8 @@ public sealed class ShotsCommand : ICommand
         }
         // The map after the last race, with the next level selected, then a finished level's panel.
         var menu = GameObject.FindObjectOfType<Customization>()!;
+        // The full-screen advertisement after every third result may still be on: let it run out first.
+        flow.RunUntil(() => GameObject.FindObjectOfType<HouseAdView>() == null, 20);
         menu.RaceButtonPressed();
         Shot("story-map", 30);
         menu.seriesPopup?.transform.Find("SeriesList/series_1/Levels/1")?.gameObject.GetComponent<Engine.UI.Button>()?.onClick.Invoke();

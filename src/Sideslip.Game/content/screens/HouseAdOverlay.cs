@@ -144,7 +144,9 @@ public sealed class HouseAdView : Behaviour
 
     void Refresh()
     {
-        if (countdown != null) countdown.text = dropped ? "" : "Reward in " + Math.Ceiling(Left).ToString("0", CultureInfo.InvariantCulture) + " s";
+        // The forced advertisement pays nothing: it only says when the game comes back.
+        string lead = viewing?.Placement == "video_ads" ? "Back to the game in " : "Reward in ";
+        if (countdown != null) countdown.text = dropped ? "" : lead + Math.Ceiling(Left).ToString("0", CultureInfo.InvariantCulture) + " s";
         if (skip != null) skip.interactable = CanSkip && !dropped;
         if (skipLabel != null) skipLabel.text = CanSkip ? "SKIP" : "SKIP IN " + Math.Ceiling(viewing!.SkipAfter - elapsed).ToString("0", CultureInfo.InvariantCulture);
     }
