@@ -384,7 +384,7 @@ public sealed class RelayServer : IDisposable
         if (!r.TryGetString(out var token)) token = "";
         if (byPeer.TryGetValue(peer.Id, out var already))
         {
-            var again = Begin(RelayOp.Welcome); again.Put(already.Actor); again.Put(already.ResumeToken);
+            var again = Begin(RelayOp.Welcome); again.Put(already.Actor); again.Put(already.ResumeToken); again.Put(already.Room != null);
             Send(already, again);
             return true;
         }
@@ -405,7 +405,8 @@ public sealed class RelayServer : IDisposable
         me.Expelled = false;
         if (budget != null) me.Budget = budget;
         byPeer[peer.Id] = me;
-        var ww = Begin(RelayOp.Welcome); ww.Put(me.Actor); ww.Put(me.ResumeToken);
+        // The welcome says whether a room snapshot follows (a seat taken back), so the client can forget a room it lost.
+        var ww = Begin(RelayOp.Welcome); ww.Put(me.Actor); ww.Put(me.ResumeToken); ww.Put(me.Room != null);
         Send(me, ww);
         if (me.Room is { } room)
         {

@@ -230,6 +230,7 @@ public class RelayRoomTests
         a.Reconnect();
         Assert.True(f.PollUntil(() => a.IsWelcomed));
         Assert.NotEqual(actor, a.ActorNumber);
+        Assert.False(a.InRoom);                                      // the room it knew is forgotten
 
         b.LeaveRoom();
         Assert.True(f.PollUntil(() => f.Relay.RoomCount == 0));

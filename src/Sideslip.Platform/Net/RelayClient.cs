@@ -363,6 +363,13 @@ public sealed class RelayClient : IDisposable
             case RelayOp.Welcome when r.TryGetInt(out var actor):
                 ActorNumber = actor;
                 if (r.TryGetString(out var token)) resumeToken = token;
+                if (!r.TryGetBool(out var seated) || !seated)
+                {
+                    // No seat to come back to: whatever room this client knew is gone.
+                    Room = null;
+                    Objects.Clear();
+                    ForgetSequences();
+                }
                 Welcomed?.Invoke(actor);
                 break;
             case RelayOp.Pong when r.TryGetLong(out var sent):
