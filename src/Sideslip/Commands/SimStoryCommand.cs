@@ -48,7 +48,7 @@ public sealed class SimStoryCommand : ICommand
         return (a, b);
     }
 
-    static Dictionary<string, object> Play(int from, int to, bool ride, float maxSeconds, string? dataDir)
+    public static Dictionary<string, object> Play(int from, int to, bool ride, float maxSeconds, string? dataDir = null)
     {
         var wall = Stopwatch.StartNew();
         var rt = new Runtime();
