@@ -40,4 +40,8 @@ public sealed class BoxWarTuning
     public MedalTuning? MedalsFor(int mode) => medals.FirstOrDefault(m => m.mode == mode);
 
     public static BoxWarTuning Load() => DataFile.Load<BoxWarTuning>("boxwar.json");
+
+    /// <summary>The file's values, read once: the starting values of the arena pieces' own fields.</summary>
+    public static BoxWarTuning Authored => authored ??= Load();
+    static BoxWarTuning? authored;
 }

@@ -16,7 +16,7 @@ static class PickupRider
 public sealed class BoxDestroyer : Behaviour, ITriggerListener
 {
     /// <summary>Red boxes this close to the pick-up go.</summary>
-    public float destructionRadius = 10f;
+    public float destructionRadius = BoxWarTuning.Authored.destructionRadius;
     /// <summary>The blast left where each red box stood.</summary>
     public GameObject? blastRedbox;
     /// <summary>Called with each red box as it goes (the arena's own effect).</summary>
@@ -43,7 +43,7 @@ public sealed class BoxDestroyer : Behaviour, ITriggerListener
 public sealed class normalboxboost : Behaviour, ITriggerListener
 {
     /// <summary>Boost added, in tank units (the tank holds 100).</summary>
-    public float powerupboost = 35f;
+    public float powerupboost = BoxWarTuning.Authored.powerupboost;
 
     public void OnTriggerEnter(Collider other)
     {

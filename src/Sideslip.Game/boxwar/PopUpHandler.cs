@@ -24,7 +24,7 @@ public sealed class PopUpHandler : Behaviour
     public int dropcount, previousdropcount;
     public bool bronzeattained, silverattained, goldattained;
     /// <summary>Seconds survived per diamond in the menu's run.</summary>
-    public int diamondEverySeconds = 300;
+    public int diamondEverySeconds = BoxWarTuning.Authored.diamondEverySeconds;
     /// <summary>Medal times by mode (data/boxwar.json).</summary>
     public MedalTuning[] medalTable = Array.Empty<MedalTuning>();
 

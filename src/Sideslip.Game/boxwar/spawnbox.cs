@@ -21,13 +21,13 @@ public sealed class spawnbox : Behaviour
     /// <summary>The live phase's floor.</summary>
     public MeshFilter? mesh;
     /// <summary>Seconds of game time between spawn attempts.</summary>
-    public float spawnRate = 2f;
+    public float spawnRate = BoxWarTuning.Authored.spawnRate;
     /// <summary>Boxes spawned so far (wasted attempts do not count).</summary>
     public int noBoxSpawned;
     public PopUpHandler? popUpHandler;
     public Session? currentSession;
     /// <summary>A spot is taken when something of <see cref="layersToConsider"/> lies this close to it, this high above the floor.</summary>
-    public float blockRadius = 1f, blockProbeHeight = 0.8f;
+    public float blockRadius = BoxWarTuning.Authored.blockRadius, blockProbeHeight = BoxWarTuning.Authored.blockProbeHeight;
 
     /// <summary>Called with each box as it is placed (the arena gives it its effects).</summary>
     public event Action<GameObject>? Spawned;
