@@ -121,6 +121,8 @@ public sealed partial class SettingsScript : Behaviour
     {
         int level = Level;
         QualitySettings.SetQualityLevel(level);
+        // The render scale the player chose in the menu's settings; without one the level's own.
+        if (Prefs.HasKey(PreferenceKeys.QualitySettings)) QualitySettings.renderScale = GameManager.RenderScaleOf(Prefs.GetFloat(PreferenceKeys.QualitySettings));
         if (Prefs.GetInt(PreferenceKeys.FPSPref, 0) == 1) { QualitySettings.vSyncCount = 1; QualitySettings.targetFrameRate = 60; }
         else { QualitySettings.vSyncCount = 0; QualitySettings.targetFrameRate = 30; }
         if (level is < 0 or > 3) return;

@@ -119,6 +119,7 @@ public static class MainMenuScreen
         var refresher = holder.AddComponent<MenuReadout>();
         refresher.coins = coins; refresher.coupons = coupons; refresher.bikeName = bikeName; refresher.bikeInfo = bikeInfo;
         refresher.rank = gm.playerStageText;
+        MenuSettingsEntry.Add(root);
         holder.SetActive(true);
         return gm;
     }

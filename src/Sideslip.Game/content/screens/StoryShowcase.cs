@@ -33,7 +33,7 @@ public static class StoryShowcase
         return all;
     }
 
-    static void Profile(int completed)
+    internal static void Profile(int completed)
     {
         GameManager.ResetSession();
         OfflineProfile.Apply();
