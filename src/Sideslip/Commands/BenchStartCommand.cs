@@ -17,12 +17,15 @@ public sealed class BenchStartCommand : ICommand
         double Since() => (DateTime.UtcNow - started).TotalSeconds;
         double? firstPicture = null, menu = null;
         bool remembered = true, guestPressed = false;
+        // When each scene first became the active one: where the start spends its time.
+        var scenes = new Dictionary<string, double>();
         int code = PlayCommand.Play(new CommandArgs(), (rt, window) =>
         {
             rt.AddHook(FramePhase.EndOfFrame, () =>
             {
                 if (firstPicture == null && window.FirstPictureUtc is { } shown) firstPicture = (shown - started).TotalSeconds;
                 var active = rt.Scenes.LoadedScenes.Count > 0 ? rt.Scenes.ActiveScene.name : "";
+                if (active != "" && !scenes.ContainsKey(active)) scenes[active] = Math.Round(Since(), 3);
                 if (menu == null && (SceneNames.Same(active, SceneNames.Mainmenu) || SceneNames.Same(active, SceneNames.MainMenu)))
                 {
                     menu = Since();
@@ -44,6 +47,7 @@ public sealed class BenchStartCommand : ICommand
             firstPictureS = firstPicture is { } f ? Math.Round(f, 3) : (double?)null,
             mainMenuS = menu is { } m ? Math.Round(m, 3) : (double?)null,
             rememberedSignIn = remembered,
+            sceneShownS = scenes,
         });
         return menu == null ? 1 : 0;
     }
