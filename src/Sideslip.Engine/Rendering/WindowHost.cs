@@ -214,7 +214,8 @@ public sealed class WindowHost : IDisposable
     /// milliseconds meanwhile: any input ends the wait at once, so a press is seen while the button is still down.</summary>
     void WaitForNextFrame(double frameStart)
     {
-        rt.Pacing.CapFps = QualitySettings.targetFrameRate;
+        // Until a race applies the player's choice, a paced window still draws no faster than a screen refreshes.
+        rt.Pacing.CapFps = QualitySettings.targetFrameRate > 0 ? QualitySettings.targetFrameRate : 60;
         bool still = rt.Scenes.ActiveScene.Still;
         double until = frameStart + rt.Pacing.FrameSeconds(still, frameStart);
         // The swap has just read the devices, so the first look comes before the first sleep. Keys and typing are kept
