@@ -51,6 +51,8 @@ public sealed class NetworkManager : Behaviour
     public DuelTuning tuning = new();
     AudioSource? audio;
     float lobbyWait;
+    readonly System.Diagnostics.Stopwatch openedAt = System.Diagnostics.Stopwatch.StartNew();
+    bool everWelcomed;
     bool leaving;
     public int expValue;
 
@@ -292,6 +294,13 @@ public sealed class NetworkManager : Behaviour
         var mm = matchmaker;
         if (mm == null) return;
         var relay = DuelRelay.Client;
+        if (relay is { IsWelcomed: true }) everWelcomed = true;
+        else if (!everWelcomed && mm.State == DuelSearchState.Idle)
+        {
+            // The relay never answered since the screen opened: after a few seconds the screen closes. The wait is
+            // on the wall clock, as it waits for the network rather than for the game.
+            if (openedAt.Elapsed.TotalSeconds > tuning.lobbyWaitSeconds) { Back(); return; }
+        }
         if (relay is { IsWelcomed: false })
         {
             // A lost connection is asked for again at once, then every few seconds while it stays away

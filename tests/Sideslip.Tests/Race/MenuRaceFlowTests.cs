@@ -147,6 +147,28 @@ public sealed class MenuRaceFlowTests : IAsyncLifetime
     }
 
     [Fact]
+    public void The_duel_screen_closes_by_itself_when_the_relay_never_answers()
+    {
+        // A port nobody listens on.
+        var probe = new System.Net.Sockets.UdpClient(0);
+        int port = ((System.Net.IPEndPoint)probe.Client.LocalEndPoint!).Port;
+        probe.Dispose();
+        Sideslip.Game.Duel.DuelRelay.Configure("127.0.0.1", port);
+        rt.Scenes.Register(DuelScreen.SceneName, DuelScreen.BuildScene);
+        try
+        {
+            SignInAsGuest();
+            rt.Scenes.Load(DuelScreen.SceneName);
+            Assert.True(RunUntil(() => rt.Scenes.ActiveScene.name == DuelScreen.SceneName, 5));
+            Assert.True(RunUntil(() => rt.Scenes.ActiveScene.name == SceneNames.Mainmenu, 30), "the duel screen stayed open without a relay");
+        }
+        finally
+        {
+            Sideslip.Game.Duel.DuelRelay.Shutdown();
+        }
+    }
+
+    [Fact]
     public void A_new_guest_is_offered_the_tutorial_rides_it_from_the_menu_to_its_end_screen_and_comes_back()
     {
         Prefs.DeleteKey("isTutorialOver");
