@@ -229,18 +229,21 @@ public partial class Customization
 
     public IEnumerator RewardGems() => RewardCurrency(WebUrl.rewardCoupon, "coupon", " coupon addded ", v => GameManager.driftCoupon += v);
 
-    static IEnumerator RewardCurrency(string url, string member, string what, Action<int> add)
+    IEnumerator RewardCurrency(string url, string member, string what, Action<int> add)
     {
         var r = BackendRequest.Get(url);
         yield return r.Wait();
-        if (r.TransportError || r.Reply is not { IsSuccess: true } reply || !reply.Has(member)) yield break;
+        if (r.TransportError) yield break;
+        if (r.Reply is not { IsSuccess: true } reply || !reply.Has(member))
+        {
+            // The server's daily cap: nothing is granted, and the player is told why.
+            ShowNotice("No more free " + (member == "coin" ? "coins" : "coupons") + " today");
+            yield break;
+        }
         int amount = reply.Int(member);
         add(amount);
-        instanceForNotice?.ShowNotice("Congratulations.. " + amount.ToString(CultureInfo.InvariantCulture) + what);
+        ShowNotice("Congratulations.. " + amount.ToString(CultureInfo.InvariantCulture) + what);
     }
-
-    static Customization? instanceForNotice;
-    public override void Awake() => instanceForNotice = this;
 
     /// <summary>After a race, now and then, a gift for watching an advertisement; at most once every three hours.</summary>
     public void OfferBonusGift()

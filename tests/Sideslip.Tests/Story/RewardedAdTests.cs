@@ -140,4 +140,22 @@ public sealed class RewardedAdTests : IDisposable
         story.GoToScene();
         Assert.True(Flow.RunUntil(() => rt.Scenes.ActiveScene.name != SceneNames.Mainmenu, 10));
     }
+
+    [Fact]
+    public void Free_coins_stop_at_the_servers_daily_cap_and_say_so()
+    {
+        Flow.SignInAsGuest();
+        var story = GameObject.FindObjectOfType<Customization>()!;
+        var manager = InitializeAdsScript.Ensure();
+        int before = MenuFlow.ServerCoins();
+        for (int i = 0; i < 9; i++)
+        {
+            Assert.True(Flow.RunUntil(() => manager.IsAdReady("rewardedVideo"), 10));
+            story.FreeCoins();
+            Watch(Ending.Watched, () => story.adReward is { IsDone: true });
+        }
+        Assert.Equal(before + 8 * 250, MenuFlow.ServerCoins());     // eight a day
+        Assert.Equal("No more free coins today", story.notice!.text);
+        Assert.Equal(MenuFlow.ServerCoins(), GameManager.driftCash);
+    }
 }
