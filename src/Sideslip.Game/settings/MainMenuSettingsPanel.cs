@@ -102,6 +102,9 @@ public static class MainMenuSettingsPanel
         s.accelSlider = SliderRow("Tilt sensitivity", "TiltSensitivity", 0f, 1f, 0.5f, s.SetAccelPrefs, out s.settingsTiltScrollText);
         s.AutoCounterSteering_Button = Switch("Auto counter-steer", "AutoCounterSteering");
         y += rowH;
+        // ON: the advertising manager offers and shows none.
+        s.noAdsButton = Switch("No advertisements", "NoAds");
+        y += rowH;
 
         Column(420, "GRAPHICS AND SOUND");
         s.graphicsSlider = SliderRow("Graphics", "Graphics", 0f, 3f, 3f, s.SetGraphicsPrefs, out s.graphicsText);
@@ -149,12 +152,7 @@ public static class MainMenuSettingsPanel
     }
 
     /// <summary>Opens the window with the stored values shown.</summary>
-    public static void Open(MainMenuSettingsScript s)
-    {
-        s.gameObject.SetActive(true);
-        s.GetCurrentSettingsValues();
-        s.ShowBindings();
-    }
+    public static void Open(MainMenuSettingsScript s) => s.gameObject.SetActive(true);
 
     /// <summary>Reads the player's stored key bindings into the run's input (once the runtime has its input).</summary>
     public static void LoadBindings(Runtime rt) => InputSystem.For(rt).LoadBindings(Prefs.Store);

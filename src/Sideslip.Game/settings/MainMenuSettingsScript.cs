@@ -14,7 +14,7 @@ public sealed class MainMenuSettingsScript : Behaviour
     public Dropdown? cameraDD;
     public Slider? fovSlider, accelSlider, graphicsSlider, qualtiySlider;
     public Button? particlesButton, Audio_MusicButton, Audio_EnvironmentButton, Audio_ScoreButton, Audio_EngineButton, Audio_TireButton,
-        FPS_Button, AutoCounterSteering_Button;
+        FPS_Button, AutoCounterSteering_Button, noAdsButton;
     public Text? settingsTiltScrollText, fovText, graphicsText, qualityText;
     /// <summary>The control-type buttons, in type order (0 buttons, 1 slider, 2 tilt).</summary>
     public Transform? controlSettingsParent;
@@ -33,7 +33,12 @@ public sealed class MainMenuSettingsScript : Behaviour
         _ => PreferenceKeys.Cam3FOV,
     };
 
-    public override void Start() => GetCurrentSettingsValues();
+    /// <summary>Each time the window is shown it reads the stored values afresh.</summary>
+    public override void OnEnable()
+    {
+        GetCurrentSettingsValues();
+        ShowBindings();
+    }
 
     /// <summary>Every control shows the stored option (this screen's defaults where none is stored).</summary>
     public void GetCurrentSettingsValues()
@@ -48,17 +53,22 @@ public sealed class MainMenuSettingsScript : Behaviour
             if (accelSlider != null) accelSlider.value = PreferenceKeys.GetFloat(PreferenceKeys.AccelPref) * 0.5f;
             ShowTilt();
             ShowGraphics();
-            foreach (var (button, key) in Switches) ShowSwitch(button, Prefs.GetInt(key, key == PreferenceKeys.AutoCounterSteering ? 0 : PreferenceKeys.IntDefaults[key]) == 1);
+            foreach (var (button, key) in Switches) ShowSwitch(button, Prefs.GetInt(key, ShownDefault(key)) == 1);
             ControlSettingsSelect();
         }
         finally { showing = false; }
     }
+
+    /// <summary>What a switch shows while its key is missing: off for assisted counter-steering and for "no
+    /// advertisements", the store's default for the others.</summary>
+    static int ShownDefault(string key) => key == PreferenceKeys.AutoCounterSteering ? 0 : PreferenceKeys.IntDefaults.GetValueOrDefault(key, 0);
 
     (Button? button, string key)[] Switches =>
     [
         (particlesButton, PreferenceKeys.ParticlesPref), (FPS_Button, PreferenceKeys.FPSPref), (AutoCounterSteering_Button, PreferenceKeys.AutoCounterSteering),
         (Audio_MusicButton, PreferenceKeys.AudioMusicPref), (Audio_EnvironmentButton, PreferenceKeys.AudioEnvironmentPref),
         (Audio_ScoreButton, PreferenceKeys.AudioScorePref), (Audio_EngineButton, PreferenceKeys.AudioEnginePref), (Audio_TireButton, PreferenceKeys.AudioTirePref),
+        (noAdsButton, Ads.InitializeAdsScript.NoAdsPref),
     ];
 
     void ShowFov()

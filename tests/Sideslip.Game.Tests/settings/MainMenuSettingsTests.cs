@@ -44,6 +44,7 @@ public sealed class MainMenuSettingsTests : IDisposable
             (s.FPS_Button!, PreferenceKeys.FPSPref, "OFF"),                       // missing: off
             (s.AutoCounterSteering_Button!, PreferenceKeys.AutoCounterSteering, "OFF"),
             (s.Audio_TireButton!, PreferenceKeys.AudioTirePref, "ON"),
+            (s.noAdsButton!, Sideslip.Game.Ads.InitializeAdsScript.NoAdsPref, "OFF"),
         })
         {
             Assert.Equal(shown, Label(button));
@@ -94,7 +95,8 @@ public sealed class MainMenuSettingsTests : IDisposable
         Assert.Equal(0.6f, QualitySettings.renderScale, 3);
         s.Toggle(s.FPS_Button!);
         Assert.Equal(60, QualitySettings.targetFrameRate);
-        // Reopening shows what was stored.
+        // Closing and opening again shows what was stored.
+        s.gameObject.SetActive(false);
         MainMenuSettingsPanel.Open(s);
         Assert.Equal(1f, s.graphicsSlider.value);
         Assert.Equal(0.3f, s.accelSlider.value, 4);

@@ -76,16 +76,6 @@ public static class MainMenuScreen
             b.GetComponent<RectTransform>()!.sizeDelta = new(250, 48);
             if (b.transform.Find("Text")?.gameObject.GetComponent<Text>() is { } t) { t.fontSize = 19; t.color = new Color(1f, 0.86f, 0.4f, 1f); }
         }
-        // The player's riding settings (camera, controls, graphics, sounds), beside the music switch.
-        var settings = Settings.RaceSettingsPanel.Build(root, "MenuSettings");
-        var window = settings.transform.Find("Window")!;
-        if (window.Find("Resume/Text")?.gameObject.GetComponent<Text>() is { } close) close.text = "CLOSE";
-        var noAds = UIFactory.Toggle(window, "NoAds", "No advertisements", Prefs.GetInt(Ads.InitializeAdsScript.NoAdsPref, 0) == 1);
-        noAds.rectTransform.Place(new(0f, 0f), new(30 + 2 * 225, 96 + 4 * 62 + 6 + 96), new(240, 40));
-        noAds.onValueChanged.AddListener(on => Prefs.SetInt(Ads.InitializeAdsScript.NoAdsPref, on ? 1 : 0));
-        settings.gameObject.SetActive(false);
-        ScreenKit.PlainButton(home.transform, "SettingsButton", "SETTINGS", () => settings.gameObject.SetActive(true))
-            .GetComponent<RectTransform>()!.Place(new(1f, 0f), new(-200, 92), new(170, 44));
         StoryMapScreen.Build(root, story);
         story.openDuels = () => SceneManager.LoadScene(DuelScreen.SceneName);
 
@@ -119,7 +109,7 @@ public static class MainMenuScreen
         var refresher = holder.AddComponent<MenuReadout>();
         refresher.coins = coins; refresher.coupons = coupons; refresher.bikeName = bikeName; refresher.bikeInfo = bikeInfo;
         refresher.rank = gm.playerStageText;
-        MenuSettingsEntry.Add(root);
+        MenuSettingsEntry.Add(root, gm, story);
         holder.SetActive(true);
         return gm;
     }
