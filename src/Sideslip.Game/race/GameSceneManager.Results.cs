@@ -323,8 +323,9 @@ public partial class GameSceneManager
     {
         var r = BackendRequest.PostSigned(BackendAddresses.StageUpgrade, ("stage", stage.ToString(CultureInfo.InvariantCulture)));
         yield return r.Wait();
-        if (r.TransportError || r.Reply is not { IsSuccess: true } reply) yield break;
-        Customization.inventory = reply.Node("inventory")?.DeepClone();
+        // Only a success that carries an inventory replaces it: a reply without one must not empty the garage.
+        if (r.Failed || r.Reply is not { IsSuccess: true } reply || reply.Node("inventory") is not JsonObject inventory) yield break;
+        Customization.inventory = inventory.DeepClone();
         GameManager.playerStage = stage;
     }
 

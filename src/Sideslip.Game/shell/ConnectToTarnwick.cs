@@ -13,7 +13,8 @@ public sealed class ConnectToTarnwick : Behaviour
     /// <summary>Settings to read the addresses from; the run's settings when left empty.</summary>
     public GameSettings? settings;
 
-    GameSettings S => settings ??= GameSettings.Load();
+    // The run's settings, read and checked once at start (reading the file again would repeat its warnings).
+    GameSettings S => settings ??= Backend.Authentication.Settings;
 
     public void EmailUs() => Open(SupportMailLink(S, DeviceInfo.Current, GameManager.playerName), S.SupportAddress);
 

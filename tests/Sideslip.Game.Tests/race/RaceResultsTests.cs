@@ -312,6 +312,24 @@ public sealed class RaceResultsTests : IDisposable
         Assert.NotNull(Customization.inventory?["bike_parts"]?["x"]);
     }
 
+    [Theory]
+    [InlineData("{\"result\":\"success\"}")]
+    [InlineData("{\"result\":\"success\",\"inventory\":\"none\"}")]
+    [InlineData("<html></html>")]
+    public void A_stage_upgrade_reply_without_an_inventory_keeps_the_garage_and_the_stage(string reply)
+    {
+        backend.Replies["story/score_update"] = () => FakeBackend.Json("{\"result\":\"success\",\"coin\":10}");
+        backend.Replies["story/stage_upgrade"] = () => FakeBackend.Json(reply);
+        TyreInventory(5);
+        GameManager.playerStage = 1;
+        Open(Level(("beat_rival", 0)), GameModes.FirstBoss);
+        Finish(0);
+        for (int i = 0; i < 100 && !backend.Seen.Any(x => x.Path == "story/stage_upgrade"); i++) { rt.Tick(0.02f); Thread.Sleep(1); }
+        for (int i = 0; i < 50; i++) { rt.Tick(0.02f); Thread.Sleep(1); }
+        Assert.Equal(1, GameManager.playerStage);
+        Assert.NotNull(Customization.inventory?["bike_tires"]);
+    }
+
     [Fact]
     public void The_third_counted_result_plays_the_forced_advertisement_unless_coins_were_doubled()
     {
