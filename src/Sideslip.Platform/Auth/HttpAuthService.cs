@@ -85,7 +85,7 @@ public sealed class HttpAuthService : IAuthService, IDisposable
     {
         var body = new JsonObject();
         if (CurrentUser is { IsAnonymous: true } && refreshToken != null) body["refreshToken"] = refreshToken;
-        return Exchange(Paths.Anonymous, body, bearer: false);
+        return Exchange(Paths.Anonymous, body, bearer: false, guest: true);
     }
 
     public Task<AuthUser> SignInWithEmailAndPasswordAsync(string email, string password) =>
@@ -164,12 +164,14 @@ public sealed class HttpAuthService : IAuthService, IDisposable
     }
 
     /// <summary>Posts and takes the session the reply carries (user, ID token, refresh token).</summary>
-    async Task<AuthUser> Exchange(string path, JsonObject body, bool bearer)
+    async Task<AuthUser> Exchange(string path, JsonObject body, bool bearer, bool guest = false)
     {
         var o = await Post(path, body, bearer).ConfigureAwait(false);
-        // A reply that does not carry a whole session (a user with an id, the tokens as text) changes nothing.
+        // A reply that does not carry a whole session (a user with an id, the tokens as text) changes nothing;
+        // nor does a guest sign-in that answers with anything but a guest.
         var u = ReadUser(o["user"] as JsonObject);
         if (u == null || u.UserId.Length == 0) throw new AuthException(AuthError.Other, "reply without a user");
+        if (guest && !u.IsAnonymous) throw new AuthException(AuthError.Other, "a guest sign-in answered with another kind of account");
         if (!IsText(o["idToken"], out var token) || (o["refreshToken"] is { } rt && !IsText(rt, out _)))
             throw new AuthException(AuthError.Other, "reply without a usable token");
         AuthUser? before;

@@ -231,16 +231,18 @@ public sealed class CheckClientCommand : ICommand
         a.retryMaxSeconds /= TimeCompression;
         a.messageSeconds /= TimeCompression;
         bool wasShown = false;
-        double lastPress = -100;
+        double lastPress = -100, idleSince = rt.Clock.UnscaledTime;
         bool ok = Drive(rt, () =>
         {
             if (IsMenu(rt)) return true;
             if (a.IsDestroyed) return false;
             if (a.ConnectFailedShown && !wasShown) { wasShown = true; o.FailuresShown++; }
             if (!a.ConnectFailedShown) wasShown = false;
-            bool idle = a.loginOptions is { activeSelf: true } && a.dummySlider is { activeSelf: false } && a.UIEnabled
-                        && a.dependencyStatus == DependencyStatus.Available && AuthServices.DefaultInstance.CurrentUser == null;
-            if (pressGuest && idle && rt.Clock.UnscaledTime - lastPress > 0.5)
+            // The sign-in options up and nothing under way: after a moment a player presses PLAY AS GUEST (again).
+            bool idle = a.loginOptions is { activeSelf: true } && a.dummySlider is { activeSelf: false } && !a.ConnectFailedShown
+                        && a.UIEnabled && a.dependencyStatus == DependencyStatus.Available;
+            if (!idle) idleSince = rt.Clock.UnscaledTime;
+            else if (pressGuest && rt.Clock.UnscaledTime - idleSince > 1.0 && rt.Clock.UnscaledTime - lastPress > 1.0)
             {
                 lastPress = rt.Clock.UnscaledTime;
                 a.GustLogin();

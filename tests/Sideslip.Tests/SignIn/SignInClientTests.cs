@@ -152,4 +152,26 @@ public sealed class SignInClientTests : IAsyncLifetime
         }
         finally { Log.Quiet = false; Notices.Clear(); }
     }
+
+    [Theory]
+    [InlineData("anonymous", "false")]                                // a guest sign-in answering with another kind of account
+    [InlineData("uid", "\"\"")]                                     // a user without an id
+    [InlineData("uid", "42")]
+    public async Task A_sign_in_reply_that_is_not_a_whole_guest_session_changes_nothing(string member, string value)
+    {
+        var standIn = new Sideslip.App.Check.ReplyMutator(new HttpClientHandler(), 1)
+        {
+            Rewrite = (path, body) =>
+            {
+                if (path != HttpAuthService.Paths.Anonymous) return body;
+                var o = System.Text.Json.Nodes.JsonNode.Parse(body)!;
+                o["user"]![member] = System.Text.Json.Nodes.JsonNode.Parse(value);
+                return o.ToJsonString();
+            },
+        };
+        using var auth = new HttpAuthService(new Uri(host.AuthUrl), rt.MainThread.Post, null, handler: standIn);
+        await auth.CheckDependenciesAsync();
+        Assert.Equal(AuthError.Other, await ErrorOf(() => auth.SignInAnonymouslyAsync()));
+        Assert.Null(auth.CurrentUser);
+    }
 }
