@@ -162,6 +162,8 @@ public sealed class DuelRaceLink : Behaviour
             bike.sendApplyForceToRider = sync.SendApplyForceToRider;
             bike.sendResetBikeAndRider = sync.SendResetBikeAndRider;
             sync.SpawnOwnBike([]);
+            // The race scene has this player's bike.
+            DuelRelay.Client?.SetLocalPlayerProperties(new Dictionary<string, object> { ["isReady"] = true });
         }
         sync?.Update(Time.unscaledDeltaTime, own != null && own.relayView != null ? own.CollectState : null);
         if (own != null && own.relayView == null) own.relayView = sync?.Mine;
