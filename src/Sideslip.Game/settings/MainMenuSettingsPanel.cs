@@ -120,6 +120,7 @@ public static class MainMenuSettingsPanel
             soundButtons[i] = Switch(sounds[i].Item1, sounds[i].Item2, (i % 2) * 185, 100);
             if (i % 2 == 1) y += rowH;
         }
+        s.fpsCounterButton = Switch("FPS counter", "FpsCounterSwitch", 185, 100);
         (s.Audio_MusicButton, s.Audio_EnvironmentButton, s.Audio_ScoreButton, s.Audio_EngineButton, s.Audio_TireButton) =
             (soundButtons[0], soundButtons[1], soundButtons[2], soundButtons[3], soundButtons[4]);
 

@@ -14,7 +14,7 @@ public sealed class MainMenuSettingsScript : Behaviour
     public Dropdown? cameraDD;
     public Slider? fovSlider, accelSlider, graphicsSlider, qualtiySlider;
     public Button? particlesButton, Audio_MusicButton, Audio_EnvironmentButton, Audio_ScoreButton, Audio_EngineButton, Audio_TireButton,
-        FPS_Button, AutoCounterSteering_Button, noAdsButton;
+        FPS_Button, AutoCounterSteering_Button, noAdsButton, fpsCounterButton;
     public Text? settingsTiltScrollText, fovText, graphicsText, qualityText;
     /// <summary>The control-type buttons, in type order (0 buttons, 1 slider, 2 tilt).</summary>
     public Transform? controlSettingsParent;
@@ -59,8 +59,8 @@ public sealed class MainMenuSettingsScript : Behaviour
         finally { showing = false; }
     }
 
-    /// <summary>What a switch shows while its key is missing: off for assisted counter-steering and for "no
-    /// advertisements", the store's default for the others.</summary>
+    /// <summary>What a switch shows while its key is missing: off for assisted counter-steering, "no advertisements"
+    /// and the frame-rate counter, the store's default for the others.</summary>
     static int ShownDefault(string key) => key == PreferenceKeys.AutoCounterSteering ? 0 : PreferenceKeys.IntDefaults.GetValueOrDefault(key, 0);
 
     (Button? button, string key)[] Switches =>
@@ -68,7 +68,7 @@ public sealed class MainMenuSettingsScript : Behaviour
         (particlesButton, PreferenceKeys.ParticlesPref), (FPS_Button, PreferenceKeys.FPSPref), (AutoCounterSteering_Button, PreferenceKeys.AutoCounterSteering),
         (Audio_MusicButton, PreferenceKeys.AudioMusicPref), (Audio_EnvironmentButton, PreferenceKeys.AudioEnvironmentPref),
         (Audio_ScoreButton, PreferenceKeys.AudioScorePref), (Audio_EngineButton, PreferenceKeys.AudioEnginePref), (Audio_TireButton, PreferenceKeys.AudioTirePref),
-        (noAdsButton, Ads.InitializeAdsScript.NoAdsPref),
+        (noAdsButton, Ads.InitializeAdsScript.NoAdsPref), (fpsCounterButton, FpsCounterScript.Pref),
     ];
 
     void ShowFov()

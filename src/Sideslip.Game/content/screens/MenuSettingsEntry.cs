@@ -24,6 +24,16 @@ public static class MenuSettingsEntry
         var window = settings.transform.Find("Window")!;
         var rename = LeaderboardScreen.BuildRename(root, window, story);
         rename.GetComponent<RectTransform>()!.Place(new(1f, 1f), new(-250, -24), new(220, 54));
+        // The first start measures the machine and picks the graphics level; a notice says which.
+        var notice = UIFactory.Panel(root, "GraphicsNotice");
+        notice.rectTransform.Place(new(0.5f, 0f), new(0, 150), new(760, 46));
+        var noticeText = UIFactory.Text(notice.transform, "Text", "Graphics set to ____ for this computer; change it in SETTINGS.", 20, TextAnchor.MiddleCenter);
+        noticeText.rectTransform.Stretch(10, 2, 10, 2);
+        notice.gameObject.SetActive(false);
+        var adaption = new GameObject("QualityAdaption", root).AddComponent<QualityAdaption>();
+        adaption.MSScript = settings;
+        adaption.graphicsSettingsText = noticeText;
+        FpsCounterScript.Add(root);
         // The windows draw over the menu: they go last among the canvas's children.
         settings.transform.SetAsLastSibling();
         root.Find(LeaderboardScreen.ObjectName)!.SetAsLastSibling();

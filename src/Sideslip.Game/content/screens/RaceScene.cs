@@ -72,6 +72,7 @@ public static class RaceScene
         // The race settings, opened from the pause panel; closing them resumes the race.
         var settingsCanvas = UIFactory.Canvas("SettingsCanvas", 30);
         var settings = Settings.RaceSettingsPanel.Build(settingsCanvas.transform);
+        Settings.FpsCounterScript.Add(settingsCanvas.transform);
         settings.mainCam = null;
         settings.gameObject.SetActive(false);
         gsm.settingsPanel = settings;
