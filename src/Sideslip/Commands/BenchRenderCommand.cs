@@ -53,6 +53,7 @@ public sealed class BenchRenderCommand : ICommand
             ["sceneMs"] = Math.Round(timed.SceneMs, 3),
             ["interfaceMs"] = Math.Round(timed.InterfaceMs, 3),
             ["presentMs"] = Math.Round(timed.PresentMs, 3),
+            ["cpuMsPerFrame"] = Math.Round(timed.CpuMs, 3),
         };
         if (before != null && after != null)
         {
@@ -60,26 +61,35 @@ public sealed class BenchRenderCommand : ICommand
             double bareFps = (before.Fps + after.Fps) / 2;
             figures["bareFps"] = new[] { Math.Round(before.Fps, 1), Math.Round(after.Fps, 1) };
             figures["ratio"] = Math.Round(timed.Fps / bareFps, 3);
+            // The same share in processor time per frame, which a loaded machine disturbs far less.
+            figures["bareCpuMsPerFrame"] = new[] { Math.Round(before.CpuMs, 3), Math.Round(after.CpuMs, 3) };
+            figures["cpuRatio"] = Math.Round((before.CpuMs + after.CpuMs) / 2 / Math.Max(timed.CpuMs, 1e-6), 3);
         }
         CommandRegistry.PrintJson(figures);
         return 0;
     }
 
     /// <summary>Frame-time figures of one timed stretch.</summary>
-    sealed record Timing(int Frames, double Fps, double MeanMs, double P99Ms, double SceneMs, double InterfaceMs, double PresentMs)
+    /// <summary>CpuMs is the processor time of the whole process (the software rasteriser's threads included) per frame:
+    /// unlike the frame rate it hardly moves when other programs load the machine.</summary>
+    sealed record Timing(int Frames, double Fps, double MeanMs, double P99Ms, double SceneMs, double InterfaceMs, double PresentMs, double CpuMs)
     {
         public static Timing Of(WindowHost window, int frames, int warmup, bool reference)
         {
             var times = new List<double>(frames);
             double scene3d = 0, ui = 0, present = 0;
+            var process = System.Diagnostics.Process.GetCurrentProcess();
+            TimeSpan cpu0;
             if (reference)
             {
                 window.RunReference(warmup);
+                process.Refresh(); cpu0 = process.TotalProcessorTime;
                 window.RunReference(frames, times.Add);
             }
             else
             {
                 window.Run(warmup, fixedFrameTime: 1f / 60f);
+                process.Refresh(); cpu0 = process.TotalProcessorTime;
                 window.Run(frames, fixedFrameTime: 1f / 60f, onFrame: ms =>
                 {
                     times.Add(ms);
@@ -87,12 +97,14 @@ public sealed class BenchRenderCommand : ICommand
                     scene3d += f.SceneMs; ui += f.InterfaceMs; present += f.PresentMs;
                 });
             }
-            if (times.Count == 0) return new Timing(0, 0, 0, 0, 0, 0, 0);
+            if (times.Count == 0) return new Timing(0, 0, 0, 0, 0, 0, 0, 0);
+            process.Refresh();
+            double cpu = (process.TotalProcessorTime - cpu0).TotalMilliseconds;
             double total = times.Sum();
             var sorted = times.OrderBy(t => t).ToArray();
             double p99 = sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(sorted.Length * 0.99) - 1)];
             int n = times.Count;
-            return new Timing(n, n / (total / 1000.0), total / n, p99, scene3d / n, ui / n, present / n);
+            return new Timing(n, n / (total / 1000.0), total / n, p99, scene3d / n, ui / n, present / n, cpu / n);
         }
     }
 }
