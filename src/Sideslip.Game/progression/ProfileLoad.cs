@@ -31,6 +31,8 @@ public static class ProfileLoad
         GameManager.stake = Read.Int(info?["stake"]);
         GameManager.currentRank.reputation = Read.Int(info?["reputation"]);
         GameManager.currentRank.highestReputation = Read.Int(info?["highestReputation"]);
+        if (Ranks(reply.Node("ranks")) is { Length: > 0 } ranks) GameManager.staticRanks = ranks;
+        GameManager.SetCurrentRank(GameManager.currentRank.reputation);
         var rider = Read.At(reply.Node("characters"), 0);
         Customization.riderGears = new RiderGears { gearNo = Read.Int(rider?["gearNo"]), helmetNo = Read.Int(rider?["helmetNo"]) };
         GameManager.bikeListFromServer = new List<BikeObject>();
@@ -40,6 +42,14 @@ public static class ProfileLoad
         GameManager.paintList = info?["paints"]?.DeepClone();
         return Read.Str(info?["photoUrl"]);
     }
+
+    /// <summary>The server's rank table: rows with a name and a band whose lower end is not above its upper end; others
+    /// are left out.</summary>
+    public static Rank[] Ranks(JsonNode? table) => table is not JsonArray rows ? Array.Empty<Rank>() :
+        rows.OfType<JsonObject>()
+            .Select(r => new Rank { rank = Read.Str(r["rank"]), from = Read.Int(r["from"]), to = Read.Int(r["to"]) })
+            .Where(r => r.rank.Length > 0 && r.from <= r.to)
+            .ToArray();
 
     /// <summary>
     /// Why a profile reply cannot be used, or null when it can. A reply that is not a "success", lacks the player's

@@ -48,6 +48,8 @@ public partial class GameManager
         menuEnabledOnce = true;
         signOut = 0;
         tutorialBike = tutorialBikeInsp;
+        // The server's table (from the profile) unless the scene brought its own.
+        if (ranks.Length == 0) ranks = staticRanks;
         staticRanks = ranks;
         SetCurrentRank(currentRank.reputation);
         fbLoginOption?.SetActive(isGuest);

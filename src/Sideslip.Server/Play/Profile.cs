@@ -39,6 +39,17 @@ public static class Profile
         WriteInventory(w, p, c);
         w.WritePropertyName("shopItems");
         w.WriteRawValue(c.ShopItemsJson, skipInputValidation: true);
+        // The duel rank table, lowest band first, so the game names ranks as the server counts them.
+        w.WriteStartArray("ranks");
+        foreach (var r in c.Ranks)
+        {
+            w.WriteStartObject();
+            w.WriteString("rank", r.Rank);
+            w.WriteNumber("from", r.From);
+            w.WriteNumber("to", r.To);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
         w.WriteStartObject("userInfo");
         w.WriteString("userId", x.UserId);
         w.WriteString("userName", x.UserName);

@@ -16,7 +16,7 @@ namespace Sideslip.App.Commands;
 /// remembered sign-in, the embedded backend, the sign-in screen (a remembered player goes straight on, a new one
 /// takes the guest button or the e-mail form), the profile load and the main menu. Optionally links the guest to an
 /// e-mail address from the menu's card and opens the verification mail's link, as the player would.</summary>
-[Command("sim", "signin", Seeded = true, Help = "[--data DIR] [--backend-data DIR] [--email A --password P] [--link A --password P]  start the game headless to the main menu; JSON with signedIn, isGuest, playerName, coins, coupons, bikes, levelCompleted, mainMenuReachedS; --email signs in by e-mail instead of as a guest, --link gives the guest that address and verifies it")]
+[Command("sim", "signin", Seeded = true, Help = "[--data DIR] [--backend-data DIR] [--email A --password P] [--link A --password P]  start the game headless to the main menu; JSON with signedIn, isGuest, playerName, coins, coupons, bikes, levelCompleted, rank, mainMenuReachedS; --email signs in by e-mail instead of as a guest, --link gives the guest that address and verifies it")]
 public sealed class SimSigninCommand : ICommand
 {
     public int Run(CommandArgs args)
@@ -73,6 +73,8 @@ public sealed class SimSigninCommand : ICommand
             result["coupons"] = GameManager.driftCoupon;
             result["bikes"] = GameManager.bikeListFromServer.Select(b => new { b.bikeNo, b.status, b.stage }).ToArray();
             result["levelCompleted"] = GameManager.levelCompleted;
+            result["rank"] = GameManager.currentRank.rank;
+            result["rankTable"] = GameManager.staticRanks.Length;
             rt.Tick(0.02f);
         }
         finally

@@ -41,6 +41,9 @@ public sealed class GuestLinkTests : IDisposable
         Assert.True(first.GetProperty("signedIn").GetBoolean());
         Assert.True(second.GetProperty("isGuest").GetBoolean());
         Assert.NotEqual("", Str(first, "playerName"));
+        // The server's rank table reached the menu: a new player's reputation of 0 is the first band's.
+        Assert.Equal("Bronze 1", Str(first, "rank"));
+        Assert.True(first.GetProperty("rankTable").GetInt32() > 5);
         foreach (var key in new[] { "playerName", "coins", "coupons", "bikes" }) Assert.Equal(Str(first, key), Str(second, key));
         // A new folder is a new machine: another guest.
         Assert.NotEqual(Str(first, "playerName"), Str(Sim("--data", machineB.FullName), "playerName"));
