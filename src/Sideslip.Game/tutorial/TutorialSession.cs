@@ -28,6 +28,7 @@ public static class TutorialSession
     public static void Start(string raceScene)
     {
         offerAnswered = true;
+        new Backend.AnalyticsManager().GameMode("Tutorial");
         if (Prefs.GetInt(PreferenceKeys.PlayTutorialFirstTime, 0) == 0) Prefs.SetInt(PreferenceKeys.PlayTutorialFirstTime, 1);
         Set();
         GameManager.sceneToLoad = raceScene;

@@ -160,6 +160,7 @@ public static class MainMenuScreen
     /// <summary>The box war from the menu: the arena track with its starting clock, through the loading scene.</summary>
     public static void StartBoxWar()
     {
+        new Backend.AnalyticsManager().GameMode("Crash Wars");
         GameManager.gameMode = GameModes.BoxWar;
         GameManager.trackId = TrackLibrary.Ids.FirstOrDefault(id => TrackLibrary.Get(id).Kind == TrackKind.Arena);
         GameManager.lapMaxCount = 0;
