@@ -85,6 +85,14 @@ public sealed class EmailLoginAndRegister : Behaviour
             });
             yield break;
         }
+        // The same player, no longer a guest: the menu stops offering the link.
+        Shell.GameManager.isGuest = false;
+        if (GameObject.FindObjectOfType<Shell.GameManager>() is { } menu)
+        {
+            menu.emailRegisterOption?.SetActive(false);
+            menu.fbloginOptionText?.SetActive(false);
+            menu.fbLoginOptionText2?.SetActive(true);
+        }
         var profile = service.UpdateUserProfileAsync(name);
         yield return profile;
         if (!profile.IsCompletedSuccessfully) Show("Username Set Failed!");

@@ -56,6 +56,7 @@ public sealed class GuestLinkTests : IDisposable
         GiveProgress(7321, 3);
         var linked = Sim("--data", machineA.FullName, "--link", "rider@example.com", "--password", "secret123");
         Assert.Equal("verified", Str(linked, "link"));
+        Assert.False(linked.GetProperty("isGuest").GetBoolean());
         Assert.Equal(Str(guest, "playerName"), Str(linked, "playerName"));
 
         // The other machine shares the backend (its files stay in machine A's folder) but nothing else.
