@@ -174,7 +174,7 @@ public sealed class DuelRaceLink : Behaviour
             // The computer rival rides with the performance drawn for the player's rank and scores at its multiplier.
             aiTuned = true;
             var rec = NetworkManager.AIBikeObj;
-            if (rec.maxSpeed > 0) ai.ApplyReducedRecord(rec with { smokeClr = rec.smokeClr == default ? Garage.Rgba.White : rec.smokeClr });
+            if (rec.maxSpeed > 0) ai.ApplyReducedRecord(rec with { smokeClr = rec.smokeClr == default ? Rgba.White : rec.smokeClr });
             foreach (var scorer in GameObject.FindObjectsOfType<AI.AIScoreManagerScript>()) scorer.scoreMultiplier = NetworkManager.AIScoreMultiplier;
         }
         if (g.playerFinish && !sentFinish)
@@ -214,7 +214,7 @@ public sealed class RemoteBikeLook : Behaviour
         smoke.rateOverDistance = rateOverDistance;
     }
 
-    public void Dress(Garage.BikeObject record)
+    public void Dress(BikeObject record)
     {
         var old = transform.Find("Model");
         if (old != null) GameObject.Destroy(old.gameObject);

@@ -91,7 +91,7 @@ public static class StoryLevels
     public static string StageNotice(int stage) =>
         "PLEASE UPGRADE YOUR BIKE TO STAGE " + stage.ToString(CultureInfo.InvariantCulture) + " FOR COMPLETE ";
 
-    static readonly (string Kind, Func<Garage.BikeObject, int> Part)[] PerformanceParts =
+    static readonly (string Kind, Func<BikeObject, int> Part)[] PerformanceParts =
     {
         ("ecu", b => b.ecuNo), ("engine", b => b.engineNo), ("intake", b => b.intakeNo), ("exhaust", b => b.exhaustNo),
         ("suspension", b => b.suspensionNo), ("wheel", b => b.wheelNo), ("brake", b => b.brakeNo),
@@ -99,7 +99,7 @@ public static class StoryLevels
 
     /// <summary>The highest stage that at least five of the bike's seven performance parts have reached (catalogue
     /// "bike_parts" stages 0 to 9); null when fewer than five parts are known to the catalogue.</summary>
-    public static int? BikeStage(in Garage.BikeObject bike, JsonNode? shopItems)
+    public static int? BikeStage(in BikeObject bike, JsonNode? shopItems)
     {
         var counts = new int[10];
         var parts = Member(shopItems, "bike_parts");
@@ -121,7 +121,7 @@ public static class StoryLevels
 
     /// <summary>Health of the bike's fitted tyre in the inventory; null when the inventory does not list it (a profile
     /// without tyre entries is never blocked).</summary>
-    public static int? TireHealth(in Garage.BikeObject bike, JsonNode? inventory)
+    public static int? TireHealth(in BikeObject bike, JsonNode? inventory)
     {
         var entry = Member(Member(Member(inventory, "bike_tires"), "-1_tire_" + bike.tireNo.ToString(CultureInfo.InvariantCulture)), bike.tireIndexNo.ToString(CultureInfo.InvariantCulture));
         return entry == null ? null : Read.Int(entry["currentHealth"]);

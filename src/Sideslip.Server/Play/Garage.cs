@@ -33,11 +33,11 @@ public static class Garage
         w.WriteNumber("coupon", p.coupon);
     }
 
-    static BikeObject? OwnedBike(PlayerCtx x, string field = "bikeNo")
+    /// <summary>The number of an owned bike named by the request, or -1.</summary>
+    static int OwnedBike(PlayerCtx x, string field = "bikeNo")
     {
-        if (!x.F.Int(field, 0, x.P.bikes.Count - 1, out var n)) return null;
-        var b = x.P.bikes[n];
-        return b.status >= 1 ? b : null;
+        if (!x.F.Int(field, 0, x.P.bikes.Count - 1, out var n)) return -1;
+        return x.P.bikes[n].status >= 1 ? n : -1;
     }
 
     static bool IsPurchase(string? t) => t is "coin" or "coupon";
@@ -47,8 +47,9 @@ public static class Garage
         var p = x.P;
         var type = x.F.Str("purchaseType");
         var item = x.F.Str("item");
-        var bike = OwnedBike(x);
-        if (bike == null || item == null || !(IsPurchase(type) || type == "null")) return Reply.Error;
+        var bikeNo = OwnedBike(x);
+        if (bikeNo < 0 || item == null || !(IsPurchase(type) || type == "null")) return Reply.Error;
+        ref var bike = ref p.Bike(bikeNo);
         if (!x.C.KindCategory.TryGetValue(item, out var cat) || cat != category) return Reply.Error;
         if (!x.F.Int("itemId", 0, 999, out var itemId) || !x.F.Int("prevItemId", out var prevId)) return Reply.Error;
         int fitted = bike.GetSlot(item);
@@ -74,21 +75,21 @@ public static class Garage
         // The part taken off goes back on the shelf; the stock wrap is not kept.
         if (!oldKey.Contains("_body_wrap_0", StringComparison.Ordinal))
             stock[oldKey] = (stock.TryGetValue(oldKey, out var os) ? os : 0) + 1;
-        ApplyFigures(bike, item, old, shop);
+        ApplyFigures(ref bike, item, old, shop);
         bike.SetSlot(item, itemId);
-        if (category == "bike_parts") UpdateStage(bike, x.C);
+        if (category == "bike_parts") UpdateStage(ref bike, x.C);
         return Reply.Ok(w => Totals(w, p));
     }
 
     /// <summary>Moves the bike's figures by the difference between the new and the old part; none goes below 0.</summary>
-    internal static void ApplyFigures(BikeObject bike, string item, ShopItem? oldPart, ShopItem newPart)
+    internal static void ApplyFigures(ref BikeObject bike, string item, ShopItem? oldPart, ShopItem newPart)
     {
         if (!FigureTable.TryGetValue(item, out var rows)) return;
         foreach (var (bikeField, figure) in rows)
         {
             var diff = newPart.Figure(figure) - (oldPart?.Figure(figure) ?? 0);
             var now = GetFigure(bike, bikeField);
-            SetFigure(bike, bikeField, (float)Math.Max(0, now + diff));
+            SetFigure(ref bike, bikeField, (float)Math.Max(0, now + diff));
         }
     }
 
@@ -100,7 +101,7 @@ public static class Garage
         _ => throw new ArgumentOutOfRangeException(nameof(f)),
     };
 
-    static void SetFigure(BikeObject b, string f, float v)
+    static void SetFigure(ref BikeObject b, string f, float v)
     {
         switch (f)
         {
@@ -118,7 +119,7 @@ public static class Garage
     }
 
     /// <summary>The bike's stage: the highest stage that at least five of its seven performance parts have reached.</summary>
-    public static void UpdateStage(BikeObject bike, GameContent c)
+    public static void UpdateStage(ref BikeObject bike, GameContent c)
     {
         var perStage = new int[10];
         foreach (var kind in StagedParts)
@@ -195,8 +196,9 @@ public static class Garage
     {
         var p = x.P;
         var type = x.F.Str("purchaseType");
-        var bike = OwnedBike(x);
-        if (bike == null || !x.F.Int("tireId", 0, GameContent.TireKinds - 1, out var kind) || !x.F.Int("prevTireNo", out var prev)) return Reply.Error;
+        var bikeNo = OwnedBike(x);
+        if (bikeNo < 0 || !x.F.Int("tireId", 0, GameContent.TireKinds - 1, out var kind) || !x.F.Int("prevTireNo", out var prev)) return Reply.Error;
+        ref var bike = ref p.Bike(bikeNo);
         if (prev != bike.tireIndexNo) return Reply.Error;
         var shop = x.C.Find(GameContent.TireKey(kind));
         if (shop == null) return Reply.Error;
@@ -243,9 +245,10 @@ public static class Garage
     public static Reply Paint(PlayerCtx x)
     {
         var p = x.P;
-        var bike = OwnedBike(x);
+        var bikeNo = OwnedBike(x);
         var part = x.F.Str("paintingPart");
-        if (bike == null || part == null || Array.IndexOf(GameContent.PaintingParts, part) < 0) return Reply.Error;
+        if (bikeNo < 0 || part == null || Array.IndexOf(GameContent.PaintingParts, part) < 0) return Reply.Error;
+        ref var bike = ref p.Bike(bikeNo);
         if (!x.F.Int("paintId", 0, x.C.Paints.Count - 1, out var paintId) || paintId >= p.paints.Length) return Reply.Error;
         var prev = x.F.Str("prevItemId");
         if (prev == null) return Reply.Error;
@@ -289,7 +292,7 @@ public static class Garage
         var p = x.P;
         var type = x.F.Str("purchaseType");
         if (!x.F.Int("bikeNo", 0, p.bikes.Count - 1, out var n)) return Reply.Error;
-        var bike = p.bikes[n];
+        var bike = p.bikes[n];   // a copy: read before the purchase
         var shop = x.C.Bikes[n];
         // Bikes priced in real money have no payment provider here; they are not sold for game currency.
         if (bike.status >= 1 || shop.priceInCash > 0 || !IsPurchase(type)) return Reply.Error;
@@ -297,13 +300,14 @@ public static class Garage
         if (paid == Pay.Short) return Reply.NotEnoughCash;
         if (paid != Pay.Done) return Reply.Error;
         GiveBike(p, n);
-        return Reply.Ok(w => { w.WriteNumber("tireId", bike.tireNo); w.WriteNumber("tireIndexNo", bike.tireIndexNo); Totals(w, p); });
+        var given = p.bikes[n];
+        return Reply.Ok(w => { w.WriteNumber("tireId", given.tireNo); w.WriteNumber("tireIndexNo", given.tireIndexNo); Totals(w, p); });
     }
 
     /// <summary>Marks a bike owned and fits it a new tire of its own kind.</summary>
     internal static void GiveBike(PlayerState p, int n)
     {
-        var bike = p.bikes[n];
+        ref var bike = ref p.Bike(n);
         if (bike.status >= 1) return;
         bike.status = 1;
         bike.tireIndexNo = p.NewTire(bike.tireNo, fitted: true);

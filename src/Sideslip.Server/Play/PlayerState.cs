@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Sideslip.Server.Content;
@@ -26,6 +27,9 @@ public sealed class PlayerState
     public int nextTireIndex;
     public List<BikeObject> bikes = new();
     public int gearNo, helmetNo;
+
+    /// <summary>The stored bike record itself (not a copy), for changes in place.</summary>
+    public ref BikeObject Bike(int n) => ref CollectionsMarshal.AsSpan(bikes)[n];
     public Dictionary<int, int[]> goals = new();
     public string seasonId = "";
     public int seasonalExp, duelsPlayCount, duelsWinCount;
@@ -116,7 +120,7 @@ public sealed class PlayerState
         {
             coin = s.Coin, coupon = s.Coupon, stage = s.Stage, gearNo = s.GearNo, helmetNo = s.HelmetNo,
             paints = new int[content.Paints.Count],
-            bikes = content.Bikes.Select(b => b.Clone()).ToList(),
+            bikes = content.Bikes.ToList(),   // bike records are values: the list holds copies
         };
         foreach (var (k, v) in s.Paints)
             if (int.TryParse(k, out var i) && i >= 0 && i < p.paints.Length) p.paints[i] = v;
@@ -130,7 +134,7 @@ public sealed class PlayerState
         foreach (var kind in Enumerable.Range(0, 5)) p.tireKinds.Add(kind);
         if (s.BikeNo >= 0 && s.BikeNo < p.bikes.Count)
         {
-            var bike = p.bikes[s.BikeNo];
+            ref var bike = ref p.Bike(s.BikeNo);
             bike.status = 1;
             bike.tireIndexNo = p.NewTire(bike.tireNo, true);
             bike.SetSmokeFromTire();

@@ -89,17 +89,17 @@ public class BikeObjectTests
     }
 
     [Theory]
-    [InlineData("FFFFFFFF", 1f, 1f, 1f, 1f, SurfaceFinish.Gloss)]
-    [InlineData("FFFFFF00", 1f, 1f, 1f, 0f, SurfaceFinish.BareMetal)]
-    [InlineData("FFFFFF", 1f, 1f, 1f, 1f, SurfaceFinish.Gloss)]
-    [InlineData("F00", 1f, 0f, 0f, 1f, SurfaceFinish.Gloss)]
-    [InlineData("F008", 1f, 0f, 0f, 0x88 / 255f, SurfaceFinish.Chrome)]
-    [InlineData("c0c0c080", 0xC0 / 255f, 0xC0 / 255f, 0xC0 / 255f, 0x80 / 255f, SurfaceFinish.Chrome)]
-    [InlineData("", 0f, 0f, 0f, 0f, SurfaceFinish.BareMetal)]
-    [InlineData("#FFFFFF", 0f, 0f, 0f, 0f, SurfaceFinish.BareMetal)]
-    [InlineData("FFFFF", 0f, 0f, 0f, 0f, SurfaceFinish.BareMetal)]
-    [InlineData("GGGGGG", 0f, 0f, 0f, 0f, SurfaceFinish.BareMetal)]
-    public void Colour_strings_read_as_html_colours(string text, float r, float g, float b, float a, SurfaceFinish finish)
+    [InlineData("FFFFFFFF", 1f, 1f, 1f, 1f, PaintFinish.Gloss)]
+    [InlineData("FFFFFF00", 1f, 1f, 1f, 0f, PaintFinish.BareMetal)]
+    [InlineData("FFFFFF", 1f, 1f, 1f, 1f, PaintFinish.Gloss)]
+    [InlineData("F00", 1f, 0f, 0f, 1f, PaintFinish.Gloss)]
+    [InlineData("F008", 1f, 0f, 0f, 0x88 / 255f, PaintFinish.Chrome)]
+    [InlineData("c0c0c080", 0xC0 / 255f, 0xC0 / 255f, 0xC0 / 255f, 0x80 / 255f, PaintFinish.Chrome)]
+    [InlineData("", 0f, 0f, 0f, 0f, PaintFinish.BareMetal)]
+    [InlineData("#FFFFFF", 0f, 0f, 0f, 0f, PaintFinish.BareMetal)]
+    [InlineData("FFFFF", 0f, 0f, 0f, 0f, PaintFinish.BareMetal)]
+    [InlineData("GGGGGG", 0f, 0f, 0f, 0f, PaintFinish.BareMetal)]
+    public void Colour_strings_read_as_html_colours(string text, float r, float g, float b, float a, PaintFinish finish)
     {
         var c = Rgba.FromHex(text);
         Assert.Equal(new Rgba(r, g, b, a), c);

@@ -84,7 +84,7 @@ public sealed class ProfileReplyTests : IDisposable
         Notices.Clear();
         var record = new JsonObject { ["bikeNo"] = 2, ["bikeName"] = "Kite", ["maxSpeed"] = 130, [field] = JsonValue.Create(bad) };
         var bike = ProfileLoad.BikeRecord(record, 2);
-        var f = Sideslip.Game.Garage.BikeObject.Fields.Single(x => x.Name == check);
+        var f = BikeObject.Fields.Single(x => x.Name == check);
         Assert.Equal(expected, f.GetValue(bike));
         Assert.Equal(("Kite", 130f), (bike.bikeName, bike.maxSpeed));
         // The player hears of a look that changed; a good colour says nothing.

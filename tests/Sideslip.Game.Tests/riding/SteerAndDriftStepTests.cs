@@ -179,13 +179,13 @@ public class SpeedBonusTests
         Assert.Equal(8f, f.bike.speedBonusVal);
         Assert.All(leds, l => Assert.Equal(1, l.entries));
         Assert.Equal(8, clips);
-        Assert.All(lights, l => Assert.Equal(Sideslip.Game.Garage.Rgba.White, l.color));
+        Assert.All(lights, l => Assert.Equal(Rgba.White, l.color));
         Assert.Equal(0.5f, f.bike.speedIndicator.fillAmount, 2);
 
         sm.isDrifting = false;
         f.rt.RunSteps(1);
         Assert.Equal(0f, f.bike.speedBonusVal);
-        Assert.All(lights, l => Assert.Equal(Sideslip.Game.Garage.Rgba.Clear, l.color));
+        Assert.All(lights, l => Assert.Equal(Rgba.Clear, l.color));
         Assert.All(leds, l => Assert.Equal(1, l.entries));  // a fall fires nothing
     }
 }
@@ -197,9 +197,9 @@ public class SmokeTests
     {
         public float rateOverTime { get; set; }
         public float rateOverDistance { get; set; }
-        public Sideslip.Game.Garage.Rgba tint { get; set; } = new(1, 1, 1, 0.6f);
-        public Sideslip.Game.Garage.Rgba? lifetimeColour;
-        public void SetColourOverLifetime(Sideslip.Game.Garage.Rgba c) => lifetimeColour = c;
+        public Rgba tint { get; set; } = new(1, 1, 1, 0.6f);
+        public Rgba? lifetimeColour;
+        public void SetColourOverLifetime(Rgba c) => lifetimeColour = c;
         public void Play() { }
         public void Stop() { }
     }
@@ -212,11 +212,11 @@ public class SmokeTests
         var tyre = new Emitter();
         f.bike.driftPS = drift;
         f.bike.tyrePS = tyre;
-        f.bike.driftPSColor = Sideslip.Game.Garage.Rgba.SetColorPalet("C80000");
-        f.bike.tyrePSColor = Sideslip.Game.Garage.Rgba.White;   // white keeps the emitter's own colours
+        f.bike.driftPSColor = Rgba.SetColorPalet("C80000");
+        f.bike.tyrePSColor = Rgba.White;   // white keeps the emitter's own colours
         f.RollAt(60);
         f.rt.RunSteps(1);
-        Assert.Equal(Sideslip.Game.Garage.Rgba.SetColorPalet("C80000"), drift.lifetimeColour);
+        Assert.Equal(Rgba.SetColorPalet("C80000"), drift.lifetimeColour);
         Assert.Null(tyre.lifetimeColour);
 
         f.rt.RunSteps(60);                                   // upright: the smoke fades out

@@ -180,7 +180,7 @@ public sealed class MenuReadout : Behaviour
     int? shownCash, shownCoupons;
     int shownBike = -2, shownXp = -1;
     string shownRank = "";
-    Garage.BikeObject shownRecord;
+    BikeObject shownRecord;
 
     public override void Update()
     {
@@ -221,6 +221,6 @@ public sealed class MenuReadout : Behaviour
         }
     }
 
-    static bool SameCard(in Garage.BikeObject a, in Garage.BikeObject b) =>
+    static bool SameCard(in BikeObject a, in BikeObject b) =>
         a.bikeName == b.bikeName && a.bikeNo == b.bikeNo && a.stage == b.stage && a.maxSpeed == b.maxSpeed;
 }

@@ -51,7 +51,7 @@ public static class Showroom
     }
 
     /// <summary>A chrome stand at <paramref name="at"/> with the bike of <paramref name="record"/> on it, in its paint.</summary>
-    public static GameObject Stand(Transform parent, Vector3 at, Garage.BikeObject record)
+    public static GameObject Stand(Transform parent, Vector3 at, BikeObject record)
     {
         var stand = new GameObject("Stand", parent);
         stand.transform.position = at + new Vector3(0, 0.04f, 0);
@@ -62,7 +62,7 @@ public static class Showroom
     }
 
     /// <summary>Puts (or replaces) the bike of <paramref name="record"/> on a stand.</summary>
-    public static void PutBike(Transform stand, Garage.BikeObject record)
+    public static void PutBike(Transform stand, BikeObject record)
     {
         var old = stand.Find("Bike");
         if (old != null) GameObject.Destroy(old.gameObject);

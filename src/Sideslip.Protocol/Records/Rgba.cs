@@ -1,10 +1,11 @@
 using System.Globalization;
 using System.Numerics;
+using System.Text.Json.Serialization;
 
-namespace Sideslip.Game.Garage;
+namespace Sideslip.Protocol.Records;
 
 /// <summary>How a painted part looks; chosen by the alpha of its colour string, never transparency.</summary>
-public enum SurfaceFinish { BareMetal, Chrome, Gloss }
+public enum PaintFinish { BareMetal, Chrome, Gloss }
 
 /// <summary>A colour as four components 0 to 1, with the bike record's colour-string form.</summary>
 public struct Rgba : IEquatable<Rgba>
@@ -73,7 +74,8 @@ public struct Rgba : IEquatable<Rgba>
     }
 
     /// <summary>Alpha below 0.1 is bare metal, below 0.6 chrome, else gloss paint.</summary>
-    public readonly SurfaceFinish Finish => a < 0.1f ? SurfaceFinish.BareMetal : a < 0.6f ? SurfaceFinish.Chrome : SurfaceFinish.Gloss;
+    [JsonIgnore]
+    public readonly PaintFinish Finish => a < 0.1f ? PaintFinish.BareMetal : a < 0.6f ? PaintFinish.Chrome : PaintFinish.Gloss;
 
     public readonly bool Equals(Rgba o) => r == o.r && g == o.g && b == o.b && a == o.a;
     public override readonly bool Equals(object? obj) => obj is Rgba o && Equals(o);

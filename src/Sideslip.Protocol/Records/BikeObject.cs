@@ -1,14 +1,15 @@
 using System.Reflection;
 using System.Text;
 using System.Text.Json;
-using Sideslip.Engine.Core;
-using Sideslip.Game.Shell;
+using System.Text.Json.Serialization;
 
-namespace Sideslip.Game.Garage;
+namespace Sideslip.Protocol.Records;
 
 /// <summary>One bike's configuration: model, ownership, prices, fitted parts, colours, smoke colour and the
-/// performance figures the riding model uses. A plain value: every holder keeps its own copy.
-/// The field order is the key order of its JSON form (the bike configuration string).</summary>
+/// performance figures the riding model uses. The game and the backend both keep bikes in this shape, so a
+/// reload agrees with what the garage applied. A plain value: every holder keeps its own copy.
+/// The field order is the key order of its JSON form (the bike configuration string), which is stored and
+/// sent as it is.</summary>
 public struct BikeObject
 {
     public int bikeNo;
@@ -75,6 +76,7 @@ public struct BikeObject
     }
 
     /// <summary>Tread material of the fitted tire kind (0 to 4).</summary>
+    [JsonIgnore]
     public readonly int TreadMaterial => ((tireNo % 5) + 5) % 5;
 
     /// <summary>Smoke colours of the tire kinds, one per group of five kinds.</summary>
@@ -84,26 +86,61 @@ public struct BikeObject
     public static Rgba? SmokeForTire(int tireNo) =>
         tireNo >= 0 && tireNo / 5 < TireSmokePalette.Length ? Rgba.SetColorPalet(TireSmokePalette[tireNo / 5]) : null;
 
-    /// <summary>A random dress for a computer-driven duel rival: random parts, two shop paints, a coloured smoke;
-    /// every other field zero or empty, performance included. <paramref name="paintColor"/> gives the shop
-    /// paint's colour string by index 0 to 43.</summary>
-    public static BikeObject CreateRandomBikeObj(int bikeType, Func<int, string?>? paintColor = null)
+    /// <summary>Fits the smoke colour of the fitted tire kind; kinds outside the palette keep the colour they have.</summary>
+    public void SetSmokeFromTire()
     {
-        static int R(int lo, int hi) => GameRandom.Range(lo, hi + 1);
-        var b = new BikeObject
+        if (SmokeForTire(tireNo) is { } c) smokeClr = c;
+    }
+
+    /// <summary>The fitted part number of a slot, by the part key the garage sends.</summary>
+    public readonly int GetSlot(string item) => item switch
+    {
+        "ecu" => ecuNo, "engine" => engineNo, "intake" => intakeNo, "exhaust" => exhaustNo, "suspension" => suspensionNo,
+        "wheel" => wheelNo, "brake" => brakeNo, "fairing" => fairingNo, "swing_arm" => swingArmNo, "cage" => cageNo,
+        "handle" => handleNo, "tail" => tailNo, "radiator" => radiatorNo, "head_light" => headLightNo, "sprocket" => sprocketNo,
+        "body_wrap" => bodyWrapNo,
+        _ => throw new ArgumentOutOfRangeException(nameof(item)),
+    };
+
+    public void SetSlot(string item, int n)
+    {
+        switch (item)
         {
-            bodyWrapNo = R(1, 4), ecuNo = R(0, 4), engineNo = R(0, 4), cageNo = R(0, 2), fairingNo = R(0, 1),
-            handleNo = 0, swingArmNo = R(0, 1), sprocketNo = R(0, 3), headLightNo = R(0, 1),
-        };
-        int pa = R(0, 43), pb = R(0, 43);
-        string ca = paintColor?.Invoke(pa) ?? "", cb = paintColor?.Invoke(pb) ?? "";
-        b.bodyWrapClr = b.frameClr = b.cageClr = b.radiatorClr = ca;
-        b.handleClr = b.headLightClr = b.rimClr = b.swingArmClr = cb;
-        b.smokeClr = Rgba.SetColorPalet(TireSmokePalette[1 + R(0, 3)]);
-        b.bikeNo = 0;
-        b.bikeTypeNo = bikeType;
-        b.bikeName = "";
-        return b;
+            case "ecu": ecuNo = n; break;
+            case "engine": engineNo = n; break;
+            case "intake": intakeNo = n; break;
+            case "exhaust": exhaustNo = n; break;
+            case "suspension": suspensionNo = n; break;
+            case "wheel": wheelNo = n; break;
+            case "brake": brakeNo = n; break;
+            case "fairing": fairingNo = n; break;
+            case "swing_arm": swingArmNo = n; break;
+            case "cage": cageNo = n; break;
+            case "handle": handleNo = n; break;
+            case "tail": tailNo = n; break;
+            case "radiator": radiatorNo = n; break;
+            case "head_light": headLightNo = n; break;
+            case "sprocket": sprocketNo = n; break;
+            case "body_wrap": bodyWrapNo = n; break;
+            default: throw new ArgumentOutOfRangeException(nameof(item));
+        }
+    }
+
+    /// <summary>Sets a colour field by the painting part key; false for an unknown key.</summary>
+    public bool SetColor(string paintingPart, string color)
+    {
+        switch (paintingPart)
+        {
+            case "body_wrap": bodyWrapClr = color; return true;
+            case "frame": frameClr = color; return true;
+            case "cage": cageClr = color; return true;
+            case "swing_arm": swingArmClr = color; return true;
+            case "handle": handleClr = color; return true;
+            case "rim": rimClr = color; return true;
+            case "head_light": headLightClr = color; return true;
+            case "radiator": radiatorClr = color; return true;
+            default: return false;
+        }
     }
 
     public readonly string ToJson() => RecordJson<BikeObject>.Write(this);
@@ -133,7 +170,7 @@ public sealed class BikePerformance
 /// <summary>JSON form of the plain records: every public field under its own name in declaration order;
 /// reading matches keys exactly, ignores unknown keys, leaves missing ones at zero, and takes numbers
 /// written as numbers or numeric strings.</summary>
-static class RecordJson<T> where T : struct
+public static class RecordJson<T> where T : struct
 {
     public static readonly FieldInfo[] Fields = typeof(T)
         .GetFields(BindingFlags.Instance | BindingFlags.Public)

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 
-namespace Sideslip.Game.Shell;
+namespace Sideslip.Protocol.Records;
 
 /// <summary>Lenient reads of JSON values as the backend sends them: numbers may come as numbers or as
 /// numeric strings, and anything unreadable counts as the zero value instead of failing the whole record.</summary>
