@@ -16,7 +16,7 @@ public static class MainMenuScreen
 
     public static GameManager Build(Scene scene)
     {
-        Showroom.Build(scene);
+        var yard = Showroom.Build(scene);
         var canvas = ScreenKit.Screen("Canvas", showTitle: false, backdrop: false);
         var root = canvas.transform;
         var holder = new GameObject("GameManager");
@@ -77,6 +77,7 @@ public static class MainMenuScreen
             if (b.transform.Find("Text")?.gameObject.GetComponent<Text>() is { } t) { t.fontSize = 19; t.color = new Color(1f, 0.86f, 0.4f, 1f); }
         }
         StoryMapScreen.Build(root, story);
+        StoryWorldMap.Build(yard.transform, story);
         story.openDuels = () => SceneManager.LoadScene(DuelScreen.SceneName);
 
         // Account and links along the bottom.

@@ -65,8 +65,10 @@ public static class StoryMapScreen
         keys.rectTransform.Place(new(0.5f, 1), new(0, -16), new(250, 24));
 
         // The series' level buttons.
-        var mid = UIFactory.Image(map.transform, "SeriesPopup", Card, 14);
+        // The middle card is see-through: the 3D world map shows under the level buttons and takes drags.
+        var mid = UIFactory.Image(map.transform, "SeriesPopup", Card.WithAlpha(0.3f), 14);
         mid.rectTransform.Place(new(0, 0), new(310, 10), new(486, 600));
+        mid.raycastTarget = false;
         story.seriesPopup = mid.gameObject;
         story.seriesName = UIFactory.Text(mid.transform, "SeriesName", "", 28, TextAnchor.MiddleCenter);
         story.seriesName.fontStyle = FontStyle.Bold;
