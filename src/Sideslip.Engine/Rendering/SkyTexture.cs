@@ -83,8 +83,75 @@ public static class SkyTexture
 
     static float SmoothStep(float a, float b, float x) { float t = Math.Clamp((x - a) / (b - a), 0, 1); return t * t * (3 - 2 * t); }
 
-    /// <summary>Bakes the sky for the settings and a sun (direction the light travels, colour × intensity).</summary>
+    /// <summary>Folder where baked skies are kept between runs, one file per look (null: bake every time). Baking a sky
+    /// costs a noticeable part of a second of processor time; reading it back a few milliseconds.</summary>
+    public static string? CacheFolder { get; set; }
+
+    /// <summary>Baked skies kept at most in the cache folder; the oldest go first.</summary>
+    const int CacheFiles = 24;
+    /// <summary>Bump when the bake itself changes, so older files are not read as the new look.</summary>
+    const int BakeVersion = 1;
+
+    /// <summary>Bakes the sky for the settings and a sun (direction the light travels, colour × intensity), or reads the
+    /// same bake back from the cache folder.</summary>
     public static Texture Bake(RenderSettings s, Vector3 sunDir, Vector3 sunColor, int width = 1024, int height = 512)
+    {
+        var folder = CacheFolder;
+        string? file = folder == null ? null : Path.Combine(folder, "sky-" + CacheKey(s, sunDir, sunColor, width, height) + ".rgba");
+        if (file != null && TryRead(file, width, height) is { } kept) return kept;
+        var tex = BakeNow(s, sunDir, sunColor, width, height);
+        if (file != null) TryWrite(folder!, file, tex);
+        return tex;
+    }
+
+    static string CacheKey(RenderSettings s, Vector3 sunDir, Vector3 sunColor, int width, int height)
+    {
+        // Every input by its exact bits: two looks that differ anywhere never share a file.
+        var values = new List<float> { BakeVersion, width, height, s.cloudCover, s.cloudSeed, sunDir.X, sunDir.Y, sunDir.Z, sunColor.X, sunColor.Y, sunColor.Z };
+        foreach (var c in new[] { s.skyTop, s.skyHorizon, s.skyGround }) values.AddRange(new[] { c.r, c.g, c.b, c.a });
+        var bytes = new byte[values.Count * 4];
+        for (int i = 0; i < values.Count; i++) BitConverter.TryWriteBytes(bytes.AsSpan(i * 4), values[i]);
+        var hash = System.Security.Cryptography.SHA256.HashData(bytes);
+        return Convert.ToHexString(hash, 0, 12).ToLowerInvariant();
+    }
+
+    static readonly byte[] Magic = "SKY1"u8.ToArray();
+
+    static Texture? TryRead(string file, int width, int height)
+    {
+        try
+        {
+            var bytes = File.ReadAllBytes(file);
+            if (bytes.Length != 12 + width * height * 4 || !bytes.AsSpan(0, 4).SequenceEqual(Magic)
+                || BitConverter.ToInt32(bytes, 4) != width || BitConverter.ToInt32(bytes, 8) != height) return null;
+            var tex = new Texture(width, height) { name = "sky", mipmaps = false, filterMode = FilterMode.Bilinear };
+            Buffer.BlockCopy(bytes, 12, tex.Pixels, 0, width * height * 4);
+            return tex;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    static void TryWrite(string folder, string file, Texture tex)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var bytes = new byte[12 + tex.Pixels.Length * 4];
+            Magic.CopyTo(bytes, 0);
+            BitConverter.TryWriteBytes(bytes.AsSpan(4), tex.width);
+            BitConverter.TryWriteBytes(bytes.AsSpan(8), tex.height);
+            Buffer.BlockCopy(tex.Pixels, 0, bytes, 12, tex.Pixels.Length * 4);
+            // Written aside and moved in, so a run stopped half-way leaves no half file to be read later.
+            var part = file + "." + Environment.ProcessId + ".part";
+            File.WriteAllBytes(part, bytes);
+            File.Move(part, file, overwrite: true);
+            foreach (var old in new DirectoryInfo(folder).GetFiles("sky-*.rgba").OrderByDescending(f => f.LastWriteTimeUtc).Skip(CacheFiles))
+                old.Delete();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warn($"sky cache: {e.Message}"); }
+    }
+
+    static Texture BakeNow(RenderSettings s, Vector3 sunDir, Vector3 sunColor, int width, int height)
     {
         var tex = new Texture(width, height) { name = "sky", mipmaps = false, filterMode = FilterMode.Bilinear };
         var cloudColor = new Vector3(1f) * MathF.Min(1f, 0.62f + 0.38f * MathF.Max(sunColor.X, MathF.Max(sunColor.Y, sunColor.Z)));

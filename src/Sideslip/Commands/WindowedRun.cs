@@ -23,6 +23,8 @@ internal static class WindowedRun
             throw new UsageException($"no scene named '{scene}'; scenes: {string.Join(", ", catalog.Entries.Select(e => e.Name))}");
         var rt = new Runtime(headless: false);
         catalog.RegisterAll(rt);
+        // Baked skies are kept in the data folder, so a start does not bake the menu's sky again.
+        SkyTexture.CacheFolder = Path.Combine(UserPaths.DataDir, "cache");
         // In a window, keys, pads and the mouse reach the bikes through the engine's input.
         Game.Riding.RideDevice.Current = Game.Riding.EngineRideDevice.Instance;
         // The house advertisements, drawn in the window; the settings may switch them off or make them fail.

@@ -40,6 +40,33 @@ public class TexturesAndCatalogTests : IDisposable
     }
 
     [Fact]
+    public void A_baked_sky_comes_back_from_the_cache_as_baked_and_a_damaged_file_is_baked_again()
+    {
+        var dir = Directory.CreateTempSubdirectory("sky-cache").FullName;
+        var s = new RenderSettings { cloudCover = 0.6f };
+        var sun = Vector3.Normalize(new Vector3(0.3f, -0.5f, 1));
+        var plain = SkyTexture.Bake(s, sun, new Vector3(1), 64, 32);
+        SkyTexture.CacheFolder = dir;
+        try
+        {
+            var first = SkyTexture.Bake(s, sun, new Vector3(1), 64, 32);
+            var file = Assert.Single(Directory.GetFiles(dir, "sky-*"));
+            var again = SkyTexture.Bake(s, sun, new Vector3(1), 64, 32);
+            Assert.Equal(plain.Pixels, first.Pixels);
+            Assert.Equal(plain.Pixels, again.Pixels);
+
+            File.WriteAllBytes(file, new byte[] { 1, 2, 3 });                // cut short
+            Assert.Equal(plain.Pixels, SkyTexture.Bake(s, sun, new Vector3(1), 64, 32).Pixels);
+            Assert.Equal(12 + 64 * 32 * 4, new FileInfo(file).Length);      // written again whole
+
+            s.cloudSeed++;                                                   // another look: its own file
+            SkyTexture.Bake(s, sun, new Vector3(1), 64, 32);
+            Assert.Equal(2, Directory.GetFiles(dir, "sky-*").Length);
+        }
+        finally { SkyTexture.CacheFolder = null; Directory.Delete(dir, true); }
+    }
+
+    [Fact]
     public void The_baked_sky_is_blue_above_hazy_at_the_horizon_bright_toward_the_sun_and_darker_below()
     {
         var s = new RenderSettings { cloudCover = 0 };
