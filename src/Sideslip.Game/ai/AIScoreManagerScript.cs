@@ -17,9 +17,9 @@ public sealed class AIScoreManagerScript : DriftPot
     public IScoredBike? bikeScript;
     /// <summary>Factor on every drift point (a rival tuning level's score multiplier).</summary>
     public float scoreMultiplier = 100f;
-    public float scoreDivider = 1f;
-    public float speedBonusCurveSpeedDivider = 80f;
-    public KeyCurve speedBonusCurve = new((0f, 1f), (2f, 2f));
+    public float scoreDivider = ScoringTuning.Authored.rivalScorer.scoreDivider;
+    public float speedBonusCurveSpeedDivider = ScoringTuning.Authored.rivalScorer.speedBonusCurveSpeedDivider;
+    public KeyCurve speedBonusCurve = KeyCurve.FromPairs(ScoringTuning.Authored.rivalScorer.speedBonusCurve);
     public float wheelSlipAmountSideways, wheelSlipAmountForward;
     public bool isDrifting = true;
     public int maxCombo;
@@ -27,12 +27,14 @@ public sealed class AIScoreManagerScript : DriftPot
     public IRaceFlags? raceFlags;
     public bool bikeTouchedGround;
     public float airTime;
-    public int airTimeScore = 10;
+    public int airTimeScore = ScoringTuning.Authored.rivalScorer.airTimeScore;
     public bool rivalFinished;
-    public int rivalFinishReductionRate = 300;
+    public int rivalFinishReductionRate = ScoringTuning.Authored.rivalScorer.rivalFinishReductionRate;
     public float finishTimer, nextIntervalForFinishTimer = 3f;
 
     bool enabledOnce;
+
+    public AIScoreManagerScript() : base(ScoringTuning.Authored.rivalScorer) { }
 
     /// <summary>Takes the authored scorer values (the rival's share of data/scoring.json).</summary>
     public void Configure(ScorerTuning t)

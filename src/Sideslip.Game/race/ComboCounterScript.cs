@@ -8,13 +8,13 @@ namespace Sideslip.Game.Race;
 public sealed class ComboCounterScript : Behaviour
 {
     /// <summary>Highest combo the meter allows.</summary>
-    public int maxCombo = 15;
+    public int maxCombo = ScoringTuning.Authored.playerCombo.maxCombo;
     /// <summary>The bike's speed in km/h, copied in by the scorer every physics step.</summary>
     public float bikeSpeed;
     /// <summary>Smoothing of the displayed fill (a fifth of it is the blend per frame).</summary>
-    public float smoothRatio = 1f;
+    public float smoothRatio = ScoringTuning.Authored.playerCombo.smoothRatio;
     /// <summary>Drain rate of the fill per second (doubled, and scaled up for combos above 10).</summary>
-    public float degenerationRate = 0.5f;
+    public float degenerationRate = ScoringTuning.Authored.playerCombo.degenerationRate;
     /// <summary>Fill level; kept in [0, 1] at each frame update.</summary>
     public float fillAmnt;
     public int combo = 1;

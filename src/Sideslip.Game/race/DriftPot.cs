@@ -25,7 +25,10 @@ public abstract class DriftPot : Behaviour
     public bool alreadyAdding;
 
     /// <summary>Slowest speed in km/h at which a bike with no wheel down counts as flying.</summary>
-    public float airMinSpeed = 10f;
+    public float airMinSpeed;
+
+    /// <summary>Starts from a scorer's authored values.</summary>
+    protected DriftPot(ScorerTuning authored) => airMinSpeed = authored.airMinSpeed;
 
     /// <summary>A bike in flight earns air points: no wheel on the ground, its body touching nothing, moving, and upright.
     /// A bike resting on a barrier or pressed against a wall has no wheel down either, nor has one tumbling along the

@@ -10,21 +10,21 @@ namespace Sideslip.Game.Race;
 /// The bike also earns a fixed amount per step in flight, and every counted direction switch feeds the combo meter.</summary>
 public sealed partial class ScoreManagerScript : DriftPot
 {
-    public float scoreClipVolume = 0.7f;
+    public float scoreClipVolume = ScoringTuning.Authored.playerScorer.scoreClipVolume;
     /// <summary>Plays the clicks as points flow.</summary>
     public IClickSource? scoreAudio;
     /// <summary>The scored bike.</summary>
     public IScoredBike? bikeScript;
     /// <summary>Points per click.</summary>
-    public int scoreClipInterval = 20;
+    public int scoreClipInterval = ScoringTuning.Authored.playerScorer.scoreClipInterval;
     public IHudText? scoreText, scoreToBeAddedText, bestDriftText, comboText;
     /// <summary>Optional read-out of the bike's drift hold.</summary>
     public IHudText? driftHoldText;
-    public float scoreDivider = 1f;
+    public float scoreDivider = ScoringTuning.Authored.playerScorer.scoreDivider;
     /// <summary>Speed in km/h that maps to curve input 1.</summary>
-    public float speedBonusCurveSpeedDivider = 80f;
+    public float speedBonusCurveSpeedDivider = ScoringTuning.Authored.playerScorer.speedBonusCurveSpeedDivider;
     /// <summary>Drift-point factor by speed.</summary>
-    public KeyCurve speedBonusCurve = new((0f, 1f), (2f, 2f));
+    public KeyCurve speedBonusCurve = KeyCurve.FromPairs(ScoringTuning.Authored.playerScorer.speedBonusCurve);
     /// <summary>Speed-bonus lights; the bike fires "Entry" on one when its bonus rises.</summary>
     public List<IAnimatorParams> LEDAnimators = new();
     public float wheelSlipAmountSideways, wheelSlipAmountForward;
@@ -46,13 +46,13 @@ public sealed partial class ScoreManagerScript : DriftPot
     /// <summary>Seconds of the current flight.</summary>
     public float airTime;
     public IHudText? airTimeVal;
-    public float airTimeDisplayTime = 2f;
+    public float airTimeDisplayTime = ScoringTuning.Authored.playerScorer.airTimeDisplayTime;
     /// <summary>Points per physics step in the air.</summary>
-    public int airTimeScore = 10;
+    public int airTimeScore = ScoringTuning.Authored.playerScorer.airTimeScore;
     /// <summary>Duel: the rival has finished.</summary>
     public bool rivalFinished;
     /// <summary>Duel: points lost per interval after the rival finished.</summary>
-    public int rivalFinishReductionRate = 300;
+    public int rivalFinishReductionRate = ScoringTuning.Authored.playerScorer.rivalFinishReductionRate;
     public float finishTimer;
     public float nextIntervalForFinishTimer = 3f;
     public bool airTimeVisible;
@@ -70,6 +70,8 @@ public sealed partial class ScoreManagerScript : DriftPot
     /// <summary>Duel game mode.</summary>
     public const int DuelMode = 7;
     bool setUp;
+
+    public ScoreManagerScript() : base(ScoringTuning.Authored.playerScorer) { }
 
     /// <summary>The race's "ScoreManager" object: the player's scorer and its combo meter with the authored values,
     /// bound to a bike. The HUD read-outs may be set any time before the first step.</summary>

@@ -33,4 +33,8 @@ public sealed class ScoringTuning
     public ScorerTuning rivalScorer = new();
 
     public static ScoringTuning Load() => DataFile.Load<ScoringTuning>("scoring.json");
+
+    /// <summary>The file's values, read once: the starting values of the meters' and scorers' own fields.</summary>
+    public static ScoringTuning Authored => authored ??= Load();
+    static ScoringTuning? authored;
 }

@@ -118,10 +118,8 @@ public sealed class Duels
         return Reply.Ok(w =>
         {
             w.WriteString("bike", bike);
-            w.WriteStartObject("character");
-            w.WriteNumber("gearNo", o.gearNo);
-            w.WriteNumber("helmetNo", o.helmetNo);
-            w.WriteEndObject();
+            w.WritePropertyName("character");
+            w.WriteRawValue(o.Outfit().ToJson());
         });
     }
 

@@ -28,6 +28,9 @@ public sealed class PlayerState
     public List<BikeObject> bikes = new();
     public int gearNo, helmetNo;
 
+    /// <summary>The rider's outfit in the record the game reads.</summary>
+    public RiderGears Outfit() => new() { gearNo = gearNo, helmetNo = helmetNo };
+
     /// <summary>The stored bike record itself (not a copy), for changes in place.</summary>
     public ref BikeObject Bike(int n) => ref CollectionsMarshal.AsSpan(bikes)[n];
     public Dictionary<int, int[]> goals = new();

@@ -67,10 +67,7 @@ public static class Profile
         w.WriteString("photoUrl", p.photoUrl);
         w.WriteEndObject();
         w.WriteStartArray("characters");
-        w.WriteStartObject();
-        w.WriteNumber("gearNo", p.gearNo);
-        w.WriteNumber("helmetNo", p.helmetNo);
-        w.WriteEndObject();
+        w.WriteRawValue(p.Outfit().ToJson());
         w.WriteEndArray();
         w.WriteStartArray("bikes");
         foreach (var b in p.bikes) JsonSerializer.Serialize(w, b, BikeJson.Default.BikeObject);
