@@ -25,8 +25,9 @@ internal static class WindowedRun
         catalog.RegisterAll(rt);
         // Baked skies are kept in the data folder, so a start does not bake the menu's sky again.
         SkyTexture.CacheFolder = Path.Combine(UserPaths.DataDir, "cache");
-        // In a window, keys, pads and the mouse reach the bikes through the engine's input.
+        // In a window, keys, pads and the mouse reach the bikes through the engine's input, with the player's own keys.
         Game.Riding.RideDevice.Current = Game.Riding.EngineRideDevice.Instance;
+        Game.Settings.MainMenuSettingsPanel.LoadBindings(rt);
         // The house advertisements, drawn in the window; the settings may switch them off or make them fail.
         var settings = Platform.Config.GameSettings.Load();
         Game.Ads.InitializeAdsScript.gameId = settings.AdGameId;

@@ -26,8 +26,8 @@ public static class MenuSettingsEntry
         rename.GetComponent<RectTransform>()!.Place(new(1f, 1f), new(-250, -24), new(220, 54));
         // The first start measures the machine and picks the graphics level; a notice says which.
         var notice = UIFactory.Panel(root, "GraphicsNotice");
-        notice.rectTransform.Place(new(0.5f, 0f), new(0, 150), new(760, 46));
-        var noticeText = UIFactory.Text(notice.transform, "Text", "Graphics set to ____ for this computer; change it in SETTINGS.", 20, TextAnchor.MiddleCenter);
+        notice.rectTransform.Place(new(1f, 0f), new(-20, 150), new(620, 46));
+        var noticeText = UIFactory.Text(notice.transform, "Text", "Graphics set to ____ for this computer; change it in SETTINGS.", 18, TextAnchor.MiddleCenter);
         noticeText.rectTransform.Stretch(10, 2, 10, 2);
         notice.gameObject.SetActive(false);
         var adaption = new GameObject("QualityAdaption", root).AddComponent<QualityAdaption>();
