@@ -148,7 +148,8 @@ public sealed class RaceCameraDirector : Behaviour
         cams.Brain.enabled = true;
     }
 
-    /// <summary>The spectator camera on a bike, from one of its three camera anchors chosen at random.</summary>
+    /// <summary>The spectator camera on a bike, from one of its three camera anchors chosen at random (asked again while
+    /// watching the same bike, it moves only when the draw picks another anchor).</summary>
     public void Spectator(MotorcycleScript b)
     {
         bike = b;
@@ -157,6 +158,7 @@ public sealed class RaceCameraDirector : Behaviour
         cams.Brain.enabled = false;
         var anchors = b.transform.FindDeep("SpectatorCamAngles");
         var anchor = anchors != null && anchors.childCount > 0 ? anchors.GetChild(GameRandom.Range(0, Math.Min(3, anchors.childCount))) : b.transform;
+        if (spectator.enabled && spectator.bikeScript == b && spectator.target == anchor) return;   // the same anchor again: no jump
         spectator.target = anchor;
         spectator.bikeScript = b;
         cams.MainCamera.transform.position = anchor.position;

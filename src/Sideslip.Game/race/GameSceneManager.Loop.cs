@@ -17,6 +17,9 @@ public partial class GameSceneManager
     public float startTimer;
     public bool switchedToNormalCam, showEndGame, switchedToCinematicCam;
     public bool playerFinish, finishedFirst, playerFinishedDuelAILaps;
+    /// <summary>Seconds the spectator camera has stayed on its current anchor; it may jump every SpectatorJumpSeconds.</summary>
+    public float spectatingTimer;
+    public const float SpectatorJumpSeconds = 5f;
     public int lapcount, lapleft, AILaps;
     public Text? lapCountText;
     public Text? timeleftpausemenu, scorepausemenu, lappausemenu;
@@ -75,6 +78,13 @@ public partial class GameSceneManager
 
         if (gameOver && !showEndGame) EndSequence();
         CheckMissonsComplete();
+
+        // Watching the rival after the finish: every few seconds the view may jump to another of its camera anchors.
+        if (spectating && spectatingBike != null)
+        {
+            spectatingTimer += Time.deltaTime;
+            if (spectatingTimer >= SpectatorJumpSeconds) { spectatingTimer = 0; spectatorCam?.Invoke(spectatingBike); }
+        }
 
         if (playerFinishedDuelAILaps && motorcycleScript != null)
         {
@@ -146,7 +156,18 @@ public partial class GameSceneManager
         playerFinish = true;
         playerFinishedDuelAILaps = true;
         lapcount++;
+        // In a duel the player who has finished watches the rival ride on.
+        if (GameManager.gameMode == GameModes.Duel && !spectating && DuelRival() is { } rival)
+        {
+            controlsUI?.SetActive(false);
+            spectatingTimer = 0;
+            SwitchToSpectatorCam(rival);
+        }
     }
+
+    /// <summary>The other bike of a duel: the computer rival, or the other player's bike.</summary>
+    MotorcycleScript? DuelRival() =>
+        aiMotorcycleScript ?? GameObject.FindObjectsOfType<MotorcycleScript>().FirstOrDefault(b => b != motorcycleScript && b.gameObject.activeInHierarchy);
 
     /// <summary>The rival's lap tracker crossed its line.</summary>
     public void AILapCounter(int lapNoOfAI)

@@ -172,4 +172,48 @@ public sealed class RaceShowTests
         }
         finally { GameManager.ResetSession(); }
     }
+
+    [Fact]
+    public void Finishing_a_duel_watches_the_rival_from_its_anchors_and_a_story_finish_does_not()
+    {
+        foreach (var (mode, spectates) in new[] { (GameModes.Duel, true), (GameModes.StoryLapsRival, false) })
+        {
+            try
+            {
+                GameManager.ResetSession();
+                OfflineProfile.Apply();
+                GameManager.gameMode = mode;
+                GameManager.trackId = 1;
+                GameManager.lapMaxCount = 1;
+                GameManager.runWithAI = 1;
+                using var race = new HeadlessRace();
+                var d = Director();
+                var rival = race.Manager.aiMotorcycleScript!;
+                race.Manager.BeginRace();
+                Run(race, 3.5f);
+                race.Manager.ShowLapCounter(GameManager.lapMaxCount + 1);      // the player crosses the line after the last lap
+                Run(race, 0.5f);
+                if (!spectates)
+                {
+                    Assert.NotEqual(RaceCameraDirector.View.Spectator, d.view);
+                    Assert.False(race.Manager.spectating);
+                    continue;
+                }
+                Assert.Equal(RaceCameraDirector.View.Spectator, d.view);
+                Assert.True(race.Manager.spectating);
+                Assert.Same(rival, d.spectator.bikeScript);
+                var anchors = rival.transform.FindDeep("SpectatorCamAngles")!;
+                var seen = new HashSet<Transform>();
+                for (int i = 0; i < 12; i++)
+                {
+                    Assert.Contains(d.spectator.target!, anchors.Children);
+                    seen.Add(d.spectator.target!);
+                    Run(race, GameSceneManager.SpectatorJumpSeconds + 0.1f);
+                }
+                Assert.True(seen.Count > 1, "the spectator camera never moved to another anchor");
+                Assert.Same(rival, d.spectator.bikeScript);
+            }
+            finally { GameManager.ResetSession(); }
+        }
+    }
 }

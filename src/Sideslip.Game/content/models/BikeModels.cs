@@ -105,11 +105,7 @@ public static class BikeModels
         rig.CamAimTarget = Node(r, "Cam Aim Target#", new Vector3(0, 1.0f, 0.6f)).transform;
         rig.CrashColliders = Node(r, "CrashColliders", new Vector3(0, 0.6f, 0)).transform;
         rig.CrashColliders.gameObject.SetActive(false);
-        var spec = Node(r, "SpectatorCamAngles").transform;
-        var look = new Vector3(0, 0.7f, 0);
-        foreach (var (i, p) in new[] { (0, new Vector3(2.2f, 0.55f, 2.8f)), (1, new Vector3(-2.4f, 1.4f, -3.4f)), (2, new Vector3(3.4f, 1.0f, -0.4f)) })
-            Node(spec, i.ToString(), p, MathX.LookRotation(look - p));
-        rig.SpectatorCamAngles = spec;
+        rig.SpectatorCamAngles = BikeTemplate.SpectatorAnchors(r);
 
         var chassis = Node(r, "chassis").transform;
         rig.Chassis = chassis;

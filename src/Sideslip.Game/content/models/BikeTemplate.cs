@@ -35,6 +35,7 @@ public static class BikeTemplate
         var crash = Child(root, "CrashColliders", Vector3.Zero);
         Child(crash, "SideLeft", new Vector3(-0.3f, 0.35f, 0)).SetActive(false);
         Child(crash, "SideRight", new Vector3(0.3f, 0.35f, 0)).SetActive(false);
+        SpectatorAnchors(root.transform);
 
         var riderBody = kit.AddRiderBody(riderRoot, 75f, 0.22f, 0.9f);
         var body = kit.AddBody(root, t.body.mass, BikeTuning.V(t.body.colliderCentre), BikeTuning.V(t.body.colliderSize));
@@ -62,6 +63,23 @@ public static class BikeTemplate
         rearMount.AddComponent(new WheelSkidmarksScript { vehicle = bike, vehicleRigid = body, wheel_col = rear });
         kit.RouteNotices(root, bike);
         return bike;
+    }
+
+    /// <summary>The three points a spectator watches the bike from (ahead on the right, behind on the left, beside it),
+    /// each looking at the bike; they turn with the bike but do not lean.</summary>
+    public static Transform SpectatorAnchors(Transform parent)
+    {
+        var spec = new GameObject("SpectatorCamAngles", parent);
+        spec.layer = parent.gameObject.layer;
+        var look = new Vector3(0, 0.7f, 0);
+        foreach (var (i, p) in new[] { (0, new Vector3(2.2f, 0.55f, 2.8f)), (1, new Vector3(-2.4f, 1.4f, -3.4f)), (2, new Vector3(3.4f, 1.0f, -0.4f)) })
+        {
+            var a = new GameObject(i.ToString(System.Globalization.CultureInfo.InvariantCulture), spec.transform);
+            a.layer = spec.layer;
+            a.transform.localPosition = p;
+            a.transform.localRotation = MathX.LookRotation(look - p);
+        }
+        return spec.transform;
     }
 
     static GameObject Child(GameObject parent, string name, Vector3 localPosition)
