@@ -235,6 +235,12 @@ public sealed class StoryWorldMapTests : IDisposable
         Assert.True(view.follow is { enabled: true });
         int first = GameManager.storyLevel;
         Assert.True(Vector3.Distance(Focused(), PlaceOfLevel(first)) < 0.1f);
+        // The selected track's tag stands over its flag: centred on it across, above it on the screen.
+        var tag = GameObject.Find("MapTags")!.transform.Find("Tag" + StoryLevels.Get(first)!.track)!.gameObject.GetComponent<RectTransform>()!;
+        Assert.True(tag.gameObject.activeInHierarchy);
+        float focusX = view.tuning.focus[0] * 1280, focusTop = (1 - view.tuning.focus[1]) * 720;
+        Assert.InRange(tag.anchoredPosition.X + tag.sizeDelta.X / 2, focusX - 20, focusX + 20);
+        Assert.InRange(tag.anchoredPosition.Y + tag.sizeDelta.Y, focusTop - 200, focusTop);
 
         // Levels on other tracks, picked with the mouse's button and with the arrow keys.
         int other = StoryLevels.LevelsOf(StoryLevels.SeriesOf(first)).First(n => StoryLevels.Get(n)!.track != StoryLevels.Get(first)!.track && n <= 13);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Sideslip.Engine.Core;
 using Sideslip.Engine.Rendering;
+using Sideslip.Engine.UI;
 using Sideslip.Game.Cameras;
 using Sideslip.Game.Progression;
 using Sideslip.Game.Settings;
@@ -194,9 +195,56 @@ public sealed class StoryMapView : Behaviour
             follow.SnapTo(follow.transform.InverseTransformDirection(move));
         }
 
+        PlaceTags();
+
         // A pop-up over the map stops the panning until it closes.
         bool now = PopupOpen();
         if (now != covered) { covered = now; CameraFollow.shouldPan = !now; }
+    }
+
+    /// <summary>A tag over every track's flag with the track's name and the levels raced on it, under the cards.</summary>
+    readonly List<(RectTransform tag, Vector3 at)> tags = new();
+    GameObject? tagLayer;
+
+    void BuildTags()
+    {
+        if (story?.mapPanel is not { } panel || tags.Count > 0) return;
+        // On the canvas itself, drawn first: every card and button of the menu lies over the tags.
+        var layer = UIFactory.Element(panel.transform.parent!, "MapTags");
+        tagLayer = layer.gameObject;
+        layer.Stretch();
+        layer.transform.SetAsFirstSibling();
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        foreach (var place in tuning.places)
+        {
+            var levels = StoryLevels.All.Values.Where(l => l.track == place.track).Select(l => l.level).Order().ToList();
+            if (levels.Count == 0) continue;
+            var back = UIFactory.Image(layer.transform, "Tag" + place.track.ToString(inv), new Color(0.06f, 0.07f, 0.10f, 0.82f), 8);
+            back.raycastTarget = false;
+            back.rectTransform.Place(Vector2.Zero, Vector2.Zero, new(170, 44));
+            string name = TrackLibrary.All.ContainsKey(place.track) ? TrackLibrary.Get(place.track).Name : "Track " + place.track.ToString(inv);
+            var title = UIFactory.Text(back.transform, "Name", name.ToUpperInvariant(), 13, TextAnchor.UpperCenter);
+            title.fontStyle = FontStyle.Bold;
+            title.rectTransform.Stretch(4, 4, 4, 20);
+            var list = UIFactory.Text(back.transform, "Levels", "LEVELS " + string.Join(" · ", levels.Select(n => n.ToString(inv))), 12, TextAnchor.LowerCenter);
+            list.color = ScreenKit.Accent;
+            list.rectTransform.Stretch(4, 20, 4, 4);
+            tags.Add((back.rectTransform, new Vector3(place.x, 13f, place.z)));
+        }
+    }
+
+    void PlaceTags()
+    {
+        var cam = cameraObject?.GetComponent<Camera>();
+        if (cam == null || story?.mapPanel is not { } panel) return;
+        float scale = panel.GetComponentInParent<Canvas>()?.scaleFactor ?? 1;
+        foreach (var (tag, at) in tags)
+        {
+            var p = cam.WorldToScreenPoint(at);
+            tag.gameObject.SetActive(p.Z > 0);
+            var canvasPoint = new Vector2(p.X, cam.pixelHeight - p.Y) / Math.Max(1e-3f, scale);
+            tag.anchoredPosition = canvasPoint - new Vector2(tag.sizeDelta.X / 2, tag.sizeDelta.Y);
+        }
     }
 
     bool PopupOpen()
@@ -212,6 +260,8 @@ public sealed class StoryMapView : Behaviour
         if (cameraObject == null || map == null) return;
         shown = true;
         map.SetActive(true);
+        BuildTags();
+        tagLayer?.SetActive(true);
         var cam = cameraObject.GetComponent<Camera>();
         var look = RenderWorld.For(Runtime.Current).Settings;
         homePosition = cameraObject.transform.position;
@@ -241,6 +291,7 @@ public sealed class StoryMapView : Behaviour
     {
         shown = false;
         map?.SetActive(false);
+        tagLayer?.SetActive(false);
         if (follow != null) follow.enabled = false;
         if (cameraObject == null) return;
         cameraObject.transform.position = homePosition;
