@@ -27,13 +27,26 @@ public static class MenuMusic
         controller.ambiantAudio = music;
 
         Button? button = null;
-        string Label() => PreferenceKeys.IsOn(PreferenceKeys.AudioMusicPref) ? "MUSIC: ON" : "MUSIC: OFF";
         button = ScreenKit.PlainButton(root, "MusicButton", Label(), () =>
         {
             Prefs.SetInt(PreferenceKeys.AudioMusicPref, PreferenceKeys.IsOn(PreferenceKeys.AudioMusicPref) ? 0 : 1);
             if (button?.GetComponentInChildren<Text>() is { } t) t.text = Label();
         });
         button.GetComponent<RectTransform>()!.Place(new(1f, 0f), new(-20, 92), new(170, 44));
+        button.gameObject.AddComponent<MusicButtonLabel>().label = button.GetComponentInChildren<Text>();
         return controller;
+    }
+
+    static string Label() => PreferenceKeys.IsOn(PreferenceKeys.AudioMusicPref) ? "MUSIC: ON" : "MUSIC: OFF";
+
+    /// <summary>Keeps the button's label in step with the music switch, which the settings window flips too.</summary>
+    sealed class MusicButtonLabel : Behaviour
+    {
+        public Text? label;
+
+        public override void Update()
+        {
+            if (label != null && label.text != Label()) label.text = Label();
+        }
     }
 }
