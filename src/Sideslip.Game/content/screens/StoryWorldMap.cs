@@ -301,3 +301,21 @@ public sealed class StoryMapView : Behaviour
         (look.sunColor, look.ambientSky, look.ambientGround, look.fogDensity, look.shadowDistance) = homeLook;
     }
 }
+
+/// <summary>The world map zoomed all the way out over the first series, for pictures.</summary>
+public static class StoryWorldShowcase
+{
+    [GameScene("story-world")]
+    public static void Wide(Engine.Core.Scene scene)
+    {
+        StoryShowcase.Profile(4);
+        var gm = MainMenuScreen.Build(scene);
+        var view = GameObject.FindObjectOfType<StoryMapView>();
+        if (view != null)
+        {
+            view.tuning = DataFile.Load<StoryMapTuning>("storymap.json");
+            view.tuning.fieldOfView = 50;
+        }
+        gm.GetComponent<Customization>()?.RaceButtonPressed();
+    }
+}
