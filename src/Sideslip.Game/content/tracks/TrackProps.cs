@@ -72,26 +72,90 @@ public static class TrackProps
         }
     }
 
-    /// <summary>Props a bike cannot ride through, inside the barriers where a bike can reach them: their post as a
-    /// static box (size in metres, centred this high above the foot).</summary>
-    static (Vector3 size, float centreY)? Solid(string kind) => kind switch
-    {
-        "lamp" => (new Vector3(0.25f, 8f, 0.25f), 4f),
-        _ => null,
-    };
+    /// <summary>One solid block of a prop in its own frame (y up, standing on y = 0): centre, full size and turn, metres.</summary>
+    readonly record struct Block(Vector3 At, Vector3 Size, Quaternion Turn);
 
-    /// <summary>The static boxes of the solid props: built for every run, drawn or headless, so bikes meet the same posts.</summary>
+    static Block B(float x, float y, float z, float sx, float sy, float sz) => new(new(x, y, z), new(sx, sy, sz), Quaternion.Identity);
+
+    /// <summary>What a bike meets of each kind of prop: a few boxes over its trunk, post, walls or stack, following the
+    /// drawn shape (r is the same random pick the look uses, so a tall stack or building is solid to its top). Thin
+    /// posts are a little fatter than drawn so a fast bike cannot slip through them between two physics steps. Crowns,
+    /// fronds, roofs and crane booms stand above anything a bike reaches and stay open.</summary>
+    static IEnumerable<Block> Solid(string kind, float r)
+    {
+        switch (kind)
+        {
+            case "lamp": yield return B(0, 4f, 0, 0.25f, 8f, 0.25f); break;
+            case "flag": yield return B(0, 3f, 0, 0.2f, 6f, 0.2f); break;
+            case "tyres":
+                // Three tyres along the road, two on them, one on top.
+                yield return B(0, 0.14f, 0, 0.64f, 0.28f, 1.98f);
+                yield return B(0, 0.55f, 0, 0.64f, 0.54f, 1.32f);
+                break;
+            case "tree": yield return B(0, (2 + 1.5f * r) * 0.5f, 0, 0.4f, 2 + 1.5f * r, 0.4f); break;
+            case "pine" or "snowpine": yield return B(0, (7 + 5 * r) * 0.15f, 0, 0.5f, (7 + 5 * r) * 0.3f, 0.5f); break;
+            case "palm": yield return B(0, (7 + 3 * r) * 0.275f, 0, 0.45f, (7 + 3 * r) * 0.55f, 0.45f); break;
+            case "cactus": yield return B(0, (2 + 2 * r) * 0.5f, 0, 0.45f, 2 + 2 * r, 0.45f); break;
+            case "rock":
+            {
+                // The two lumps, as boxes inside their ellipsoids.
+                float s = 1.2f + 2.2f * r;
+                yield return new(new(0, s * 0.25f, 0), new Vector3(s * 1.4f, s * 0.8f, s) * 0.75f, ModelKit.Euler(r * 20, r * 360, 0));
+                yield return new(new(s * 0.5f, s * 0.2f, s * 0.3f), new Vector3(s * 0.8f, s * 0.6f, s * 0.7f) * 0.75f, ModelKit.Euler(0, r * 200, 10));
+                break;
+            }
+            case "container":
+            {
+                int stack = 1 + (int)(r * 2.99f);
+                yield return B(0, 1.3f * stack, 0, 2.44f, 2.6f * stack, 6.06f);
+                break;
+            }
+            case "crane":
+                foreach (var (x, z) in new[] { (-3f, -3f), (3f, -3f), (-3f, 3f), (3f, 3f) }) yield return B(x, 13, z, 0.5f, 26, 0.5f);
+                break;
+            case "grandstand":
+                // The six stepped rows and the roof's three pillars.
+                for (int k = 0; k < 6; k++) yield return B(-k * 1.4f, 0.4f + k * 0.8f, 0, 4, 0.8f, 60);
+                foreach (float z in new[] { -30f, 0f, 30f }) yield return B(-8, 4.5f, z, 0.4f, 9, 0.4f);
+                break;
+            case "billboard":
+                yield return B(0, 2.5f, -3, 0.3f, 5, 0.3f);
+                yield return B(0, 2.5f, 3, 0.3f, 5, 0.3f);
+                yield return B(0, 6, 0, 0.3f, 3.2f, 9);
+                break;
+            case "neon":
+                yield return B(0, 3, 0, 0.3f, 6, 0.3f);
+                yield return B(0, 7, 0, 0.45f, 2.6f, 7);
+                break;
+            case "building":
+            {
+                float h = 10 + 24 * r, w = 12 + 8 * r;
+                yield return B(-w / 2, h / 2, 0, w, h, w);
+                break;
+            }
+            case "mesa":
+            {
+                // A box as wide as the rock halfway up.
+                float h = 25 + 35 * r, w = 30 + 40 * r;
+                yield return new(new(w * 0.025f, h / 2 - 1, 0), new(w * 0.85f, h, w * 0.8f * 0.8f), ModelKit.Euler(0, r * 90, 0));
+                break;
+            }
+            case "chalet": yield return B(0, 2.5f, 0, 9, 5, 7); break;
+        }
+    }
+
+    /// <summary>The static boxes of every prop: built for every run, drawn or headless, so bikes meet the same props.</summary>
     public static void PlaceSolids(Transform root, TrackDefinition def, TrackLayout l, TrackMesher mesher)
     {
         Transform? holder = null;
         foreach (var spot in Spots(def, l, mesher))
-        {
-            if (!spot.Inside || Solid(spot.Kind) is not { } solid) continue;
-            holder ??= ModelKit.Node(root, "SolidProps").transform;
-            var v = new Volume(spot.Kind, "Untagged", spot.At + new Vector3(0, solid.centreY, 0), spot.Turn, solid.size);
-            // The default layer: bikes and riders hit the posts, the chase camera is not pushed in by every one it passes.
-            TrackBuilder.Volume(holder, v, trigger: false, Shell.GameLayers.Default);
-        }
+            foreach (var block in Solid(spot.Kind, spot.Pick))
+            {
+                holder ??= ModelKit.Node(root, "SolidProps").transform;
+                var v = new Volume(spot.Kind, "Untagged", spot.At + Vector3.Transform(block.At, spot.Turn), spot.Turn * block.Turn, block.Size);
+                // The default layer: bikes and riders hit the props, the chase camera is not pushed in by every one it passes.
+                TrackBuilder.Volume(holder, v, trigger: false, Shell.GameLayers.Default);
+            }
     }
 
     public static void Place(Transform root, TrackDefinition def, TrackLayout l, TrackMesher mesher)
