@@ -122,13 +122,16 @@ public partial class Customization
                 caption = "HELMET " + Read.Str(reward["helmetId"]);
                 count = 1;
                 break;
+            // A paid amount goes onto the balance within the server's limits; one that is no count is not shown.
+            case "ingame" when key is "coupon" or "coin" && !ReplyCheck.TryCount(reward["count"], out _):
+                return false;
             case "ingame" when key == "coupon":
-                GameManager.driftCoupon += count;
+                GameManager.driftCoupon = ReplyCheck.AddToBalance(GameManager.driftCoupon, count);
                 caption = "COUPONS";
                 tint = new Color(0.45f, 0.9f, 1f, 1f);
                 break;
             case "ingame" when key == "coin":
-                GameManager.driftCash += count;
+                GameManager.driftCash = ReplyCheck.AddToBalance(GameManager.driftCash, count);
                 caption = "COINS";
                 tint = new Color(1f, 0.84f, 0.3f, 1f);
                 break;
@@ -225,9 +228,9 @@ public partial class Customization
         yield return reward();
     }
 
-    public IEnumerator RewardCoin() => RewardCurrency(WebUrl.rewardCoin, "coin", " coins addded ", v => GameManager.driftCash += v);
+    public IEnumerator RewardCoin() => RewardCurrency(WebUrl.rewardCoin, "coin", " coins addded ", v => GameManager.driftCash = ReplyCheck.AddToBalance(GameManager.driftCash, v));
 
-    public IEnumerator RewardGems() => RewardCurrency(WebUrl.rewardCoupon, "coupon", " coupon addded ", v => GameManager.driftCoupon += v);
+    public IEnumerator RewardGems() => RewardCurrency(WebUrl.rewardCoupon, "coupon", " coupon addded ", v => GameManager.driftCoupon = ReplyCheck.AddToBalance(GameManager.driftCoupon, v));
 
     IEnumerator RewardCurrency(string url, string member, string what, Action<int> add)
     {
@@ -240,7 +243,12 @@ public partial class Customization
             ShowNotice("No more free " + (member == "coin" ? "coins" : "coupons") + " today");
             yield break;
         }
-        int amount = reply.Int(member);
+        if (!ReplyCheck.TryCount(reply.Node(member), out var amount))
+        {
+            // An amount the game cannot read is not added: the next sign-in shows what the server holds.
+            ShowNotice("The game server's answer could not be read");
+            yield break;
+        }
         add(amount);
         ShowNotice("Congratulations.. " + amount.ToString(CultureInfo.InvariantCulture) + what);
     }

@@ -108,6 +108,19 @@ public sealed class RewardCollectionTests : IDisposable
         Assert.False(menu.rewardPopup.activeSelf);
     }
 
+    [Theory]
+    [InlineData("true", 1000)]                          // not a count: not shown, not added
+    [InlineData("\"lots\"", 1000)]
+    [InlineData("-500", 1000)]
+    [InlineData("2147483647", 1000)]                    // past the server's largest balance
+    [InlineData("1999999500", 2_000_000_000)]           // a big but readable amount stops at the server's limit
+    public void A_coin_reward_is_added_only_as_a_readable_amount_and_never_past_the_limit(string count, int after)
+    {
+        GameManager.driftCash = 1000;
+        Collect("{\"type\":\"ingame\",\"displayType\":\"drop\",\"key\":\"coin\",\"count\":" + count + "}");
+        Assert.Equal(after, GameManager.driftCash);
+    }
+
     [Fact]
     public void Inventory_rewards_change_the_local_copies_as_the_server_did()
     {
