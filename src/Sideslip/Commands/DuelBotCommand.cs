@@ -21,7 +21,7 @@ namespace Sideslip.App.Commands;
 /// rival, and how far the rival's copy strayed from where the rival really was (both bikes ride a known
 /// line against the shared wall clock, so the truth is known on both sides).
 /// </summary>
-[Command("duel-bot", Help = "--relay HOST:PORT --backend URL [--key KEY] [--stake N] [--ride S] [--wait-min S --wait-max S] [--timeout S]  a guest that searches for a duel and rides it, JSON")]
+[Command("duel-bot", Help = "--relay HOST:PORT --backend URL [--key KEY] [--stake N] [--ride S] [--pace M/S] [--wait-min S --wait-max S] [--timeout S] [--report [--bot-score N] [--drop-replies N]]  a guest that searches for a duel and rides it, JSON; --report sends the result (its score is ten points a metre ridden) and reads the coins back; --drop-replies throws away that many of the backend's replies as if lost")]
 public sealed class DuelBotCommand : ICommand
 {
     public int Run(CommandArgs args)
@@ -39,9 +39,16 @@ public sealed class DuelBotCommand : ICommand
         if (stake < 0 || stake >= tuning.stakes.Length) throw new UsageException($"--stake must be 0 to {tuning.stakes.Length - 1}");
         double ride = args.GetDouble("ride", 8);
         double timeout = args.GetDouble("timeout", 120);
+        float pace = (float)args.GetDouble("pace", 14);
+        if (pace <= 0 || pace > 60) throw new UsageException("--pace must be above 0 and at most 60 m/s");
+        bool report = args.Has("report");
+        int botScore = args.GetInt("bot-score", 0);
+        int dropReplies = args.GetInt("drop-replies", 0);
 
         WebUrl.Configure(backendUrl, key);
         var me = SignIn(backendUrl);
+        // The search takes the stake off the player's own count, so the purse is read before it.
+        var before = (me.coins, me.coupons);
         var result = new JsonObject { ["playerId"] = me.playerId, ["stake"] = stake };
         using var relay = new RelayClient();
         relay.Connect(parts[0], relayPort);
@@ -91,7 +98,8 @@ public sealed class DuelBotCommand : ICommand
             ["bikeTypeNo"] = rival.bike?.bikeTypeNo,
         };
 
-        Ride(relay, backend, me, tuning, mm.TrackId, ride, result, () => lost);
+        Ride(relay, backend, me, tuning, mm.TrackId, ride, pace, result, () => lost);
+        if (report) Report(mm, rival.IsComputer, (int)Math.Round(pace * ride * PointsPerMetre), botScore, dropReplies, lost == null, before, result);
         Console.Out.WriteLine(result.ToJsonString());
         return 0;
     }
@@ -166,11 +174,35 @@ public sealed class DuelBotCommand : ICommand
 
     static double UtcSeconds => DateTime.UtcNow.Ticks / (double)TimeSpan.TicksPerSecond;
 
-    static void Ride(RelayClient relay, IDuelBackend backend, DuelPlayer me, DuelTuning tuning, int trackId, double seconds, JsonObject result, Func<string?> lost)
+    /// <summary>The bot's score: it rides a clean line, so it scores by the distance.</summary>
+    const float PointsPerMetre = 10;
+
+    /// <summary>Sends the result the way the race does, then reloads the profile to read what the backend paid.</summary>
+    static void Report(DuelMatchmaker mm, bool vsComputer, int score, int botScore, int dropReplies, bool finished, (int Coins, int Coupons) before, JsonObject result)
+    {
+        var report = new DuelResultReport { DropReplies = dropReplies };
+        var verdict = report.RunBlocking(new DuelResult(mm.RoomName, score, finished, vsComputer, botScore, vsComputer));
+        var profile = BackendRequest.PostEmpty(WebUrl.sign_in);
+        profile.Task.GetAwaiter().GetResult();
+        if (profile.Reply == null || ProfileLoad.Apply(profile.Reply) == null) throw new InvalidOperationException("the profile did not load after the duel");
+        result["finished"] = finished;
+        result["score"] = score;
+        result["reportAttempts"] = report.Attempts;
+        result["result"] = verdict?.Result;
+        result["won"] = verdict?.Won;
+        result["repChange"] = verdict?.RepChange;
+        result["stakeChange"] = verdict?.StakeChange;
+        result["coinsBefore"] = before.Coins;
+        result["coinsAfter"] = GameManager.driftCash;
+        result["couponsBefore"] = before.Coupons;
+        result["couponsAfter"] = GameManager.driftCoupon;
+    }
+
+    static void Ride(RelayClient relay, IDuelBackend backend, DuelPlayer me, DuelTuning tuning, int trackId, double seconds, float pace, JsonObject result, Func<string?> lost)
     {
         var path = TrackLibrary.Layout(trackId)?.Line ?? throw new InvalidOperationException($"track {trackId} has no centre line");
         using var sync = new DuelRoomSync(relay, backend, me.playerId, me.selectedBikeId, tuning);
-        var mine = new Line(path, relay.IsMasterClient ? -1.5f : 1.5f, 14f, UtcSeconds + 1.0);
+        var mine = new Line(path, relay.IsMasterClient ? -1.5f : 1.5f, pace, UtcSeconds + 1.0);
         sync.SpawnOwnBike(mine.ToBytes());
         bool dressed = false;
         sync.BikeDressed += b => { if (!b.IsMine) dressed = true; };
@@ -192,7 +224,7 @@ public sealed class DuelBotCommand : ICommand
             {
                 double utc = UtcSeconds;
                 var (p, v, q) = mine.At(utc);
-                return new DuelBikeState { time = utc, position = p, rotation = q, velocity = v, score = (float)(utc - mine.StartUtc) * 100, driftPSRateOverTime = 10 };
+                return new DuelBikeState { time = utc, position = p, rotation = q, velocity = v, score = (float)Math.Max(0, utc - mine.StartUtc) * pace * PointsPerMetre, driftPSRateOverTime = 10 };
             });
             if (sync.Remote is { } remote && remote.Smoother.HasState)
             {
