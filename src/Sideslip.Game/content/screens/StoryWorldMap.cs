@@ -51,6 +51,16 @@ public static class StoryWorldMap
         marker.AddComponent<Turntable>().speed = 60;
         root.SetActive(false);
 
+        // How to move the map, along the bottom of the see-through card.
+        if (story.mapPanel != null)
+        {
+            var hint = UIFactory.Text(story.mapPanel.transform, "MapHint", "drag  move the map     wheel / pinch  zoom", 14, TextAnchor.MiddleCenter);
+            hint.color = new Color(0.95f, 0.96f, 1f, 0.92f);
+            hint.fontStyle = FontStyle.Bold;
+            hint.raycastTarget = false;
+            hint.rectTransform.Place(new(0, 1), new(310, -16), new(486, 24));
+        }
+
         var cameraObject = yard.Find("Main Camera")?.gameObject ?? Camera.main?.gameObject;
         var view = root.transform.parent!.gameObject.AddComponent<StoryMapView>();
         view.story = story;
