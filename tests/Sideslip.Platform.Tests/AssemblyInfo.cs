@@ -1,2 +1,3 @@
-// Tests share engine and session statics, so they run one at a time.
-[assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
+// The platform tests that set the process-wide link opener and log switch are in one class, which xunit runs one
+// test at a time; nothing else here shares state, so the classes may run side by side.
+[assembly: Xunit.CollectionBehavior(DisableTestParallelization = false)]
