@@ -61,6 +61,7 @@ public partial class Customization
         // The advertising manager starts with the first menu and then lives for the whole run.
         adsScript ??= InitializeAdsScript.Ensure();
         CheckForCollectRewards();
+        CheckOffers();
         GameManager.selectedBikeId = PreferenceKeys.GetInt(PreferenceKeys.SelectedBikeId);
         if (GameManager.selectedBikeId >= GameManager.bikeListFromServer.Count) GameManager.selectedBikeId = 0;
         if (GameSceneManager.isFromGame)

@@ -68,6 +68,8 @@ public sealed partial class GameApi
 
     public void Map(WebApplication app)
     {
+        // The shop offer's banner picture: a plain file, not a game path.
+        app.MapGet("/" + OfferBanner.Path, () => Results.Bytes(OfferBanner.Png, "image/png"));
         Raw(app, "user/auth/login", Login);
         Raw(app, "user/auth/logout", Logout);
         Raw(app, "global/timestamp", (ctx, f) => Task.FromResult(Reply.Ok(w => w.WriteString("timestamp", Now.ToUnixTimeMilliseconds().ToString(System.Globalization.CultureInfo.InvariantCulture)))));

@@ -4,7 +4,7 @@ using Sideslip.Engine.Rendering;
 namespace Sideslip.App.Commands;
 
 /// <summary>Renders a scene in a window for a number of frames of 1/60 s and saves the last one as a PNG picture.</summary>
-[Command("screenshot", Seeded = true, Help = "--scene NAME --out FILE.png [--frames N] [--width W --height H] [--quality 0-5] [--track N --stage start|countdown|pause|results [--backend URL]]  render a scene to a picture; --track renders the race scene at a stage, its result sent to --backend")]
+[Command("screenshot", Seeded = true, Help = "--scene NAME --out FILE.png [--frames N] [--width W --height H] [--quality 0-5] [--track N --stage start|countdown|pause|results] [--backend URL]  render a scene to a picture; --track renders the race scene at a stage, its result sent to --backend; menu scenes fetch pictures from --backend")]
 public sealed class ScreenshotCommand : ICommand
 {
     public int Run(CommandArgs args)
@@ -22,9 +22,10 @@ public sealed class ScreenshotCommand : ICommand
             if (stage is not ("start" or "countdown" or "pause" or "results")) throw new UsageException($"unknown stage '{stage}': start, countdown, pause, results");
             RaceLaunch.Prepare(args);
             scene = Sideslip.Game.Content.Race.RaceScene.Name;
-            // The results window reports to this backend address (one that does not answer shows the failed upload).
-            if (args.Get("backend") is { } backend) Sideslip.Game.Shell.WebUrl.Configure(backend, "");
         }
+        // The results window reports to this backend address (one that does not answer shows the failed upload); menu
+        // scenes fetch their pictures from it.
+        if (args.Get("backend") is { } backend) Sideslip.Game.Shell.WebUrl.Configure(backend, "");
         using var open = WindowedRun.OpenScene(args, scene);
         if (open == null) return 1;
         var window = open.Window;

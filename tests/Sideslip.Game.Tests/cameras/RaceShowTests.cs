@@ -14,13 +14,13 @@ namespace Sideslip.Game.Tests.Cameras;
 [Collection("session statics")]
 public sealed class RaceShowTests
 {
-    static HeadlessRace Open()
+    static HeadlessRace Open(int laps = 2)
     {
         GameManager.ResetSession();
         OfflineProfile.Apply();
         GameManager.gameMode = GameModes.StoryLaps;
         GameManager.trackId = 1;
-        GameManager.lapMaxCount = 2;
+        GameManager.lapMaxCount = laps;
         return new HeadlessRace();
     }
 
@@ -142,12 +142,7 @@ public sealed class RaceShowTests
     {
         try
         {
-            GameManager.ResetSession();
-            OfflineProfile.Apply();
-            GameManager.gameMode = GameModes.StoryLaps;
-            GameManager.trackId = 1;
-            GameManager.lapMaxCount = 1;
-            using var race = new HeadlessRace();
+            using var race = Open(laps: 1);
             var track = race.Manager.track!.transform;
             var zones = track.Find("SpeedCornerZones")!;
             // Every zone carries its apex marker as its first child, with a collider the read-out measures against.
@@ -215,5 +210,29 @@ public sealed class RaceShowTests
             }
             finally { GameManager.ResetSession(); }
         }
+    }
+
+    [Theory]
+    [InlineData("last lap crossed")]
+    [InlineData("finish gate")]
+    public void The_final_stretch_banner_goes_when_the_results_window_opens(string end)
+    {
+        try
+        {
+            using var race = Open(laps: 1);
+            var banner = GameObject.Find("RaceShowHud")!.transform.Find("FinalStretch")!.gameObject;
+            FollowBot.Attach(race.Bike, race.Manager.track!.transform.Find("AI_PATH"), closed: true);
+            race.Manager.BeginRace();
+            Run(race, 200, () => banner.activeSelf);
+            Assert.True(banner.activeSelf, "no final-stretch banner on the last lap");
+
+            if (end == "finish gate") race.Manager.Sprint();
+            else race.Manager.ShowLapCounter(GameManager.lapMaxCount + 1);
+            var results = race.Manager.gameOverWindow!;
+            Run(race, 5, () => results.activeSelf);
+            Assert.True(results.activeSelf, "the results window did not open");
+            Assert.False(banner.activeSelf, "the final-stretch banner sits over the results window");
+        }
+        finally { GameManager.ResetSession(); }
     }
 }

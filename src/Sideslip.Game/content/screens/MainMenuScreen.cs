@@ -76,6 +76,8 @@ public static class MainMenuScreen
             b.GetComponent<RectTransform>()!.sizeDelta = new(250, 48);
             if (b.transform.Find("Text")?.gameObject.GetComponent<Text>() is { } t) { t.fontSize = 19; t.color = new Color(1f, 0.86f, 0.4f, 1f); }
         }
+        OfferBannerCard.Build(home.transform, story, new(1, 1), new(-48, -214));
+        story.offersCount = 1;                                      // one banner per menu visit
         StoryMapScreen.Build(root, story);
         StoryWorldMap.Build(yard.transform, story);
         story.openDuels = () => SceneManager.LoadScene(DuelScreen.SceneName);

@@ -18,6 +18,16 @@ public static class MenuShowcase
         MainMenuScreen.Build(scene);
     }
 
+    /// <summary>The first screen with the offer banner as the backend names it; the picture comes from the backend that
+    /// the screenshot's --backend address points at.</summary>
+    [GameScene("menu-offer")]
+    public static void Offer(Scene scene)
+    {
+        StoryShowcase.Profile(12);
+        Shell.GameManager.offers = System.Text.Json.Nodes.JsonNode.Parse("""[ { "imageUrl": "offers/banner.png" } ]""");
+        MainMenuScreen.Build(scene);
+    }
+
     [GameScene("menu-leaderboard")]
     public static void Leaderboard(Scene scene)
     {

@@ -122,6 +122,8 @@ public static class RaceScene
                 var tracker = laps.gameObject.GetComponent<LapTracker>() ?? laps.gameObject.AddComponent<LapTracker>();
                 tracker.gameSceneManager = gsm;
                 tracker.finishtransparentimage = show?.finalStretch;
+                // The last-lap banner would sit over the results window's title.
+                if (show != null) gsm.RaceEnded += _ => show.finalStretch.SetActive(false);
             }
             else laps.gameObject.SetActive(false);      // a lap tracker on a race without laps would end it at the line
         }
