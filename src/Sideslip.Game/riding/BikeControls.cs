@@ -59,7 +59,7 @@ public sealed class PlayerControls : IBikeControlSource
             c.steer = touch.steerInput;
             c.sideways = Sign0(touch.steerInput);
             c.counterSteer = bike.SeperateCounterSteer && touch.counterSteerBtn != null ? touch.counterSteerBtn.value
-                : dev.GetKey(RideKey.LeftShift) ? 1f : 0f;
+                : dev.GetKey(RideKey.CounterSteer) ? 1f : 0f;
         }
         else
         {
@@ -67,7 +67,7 @@ public sealed class PlayerControls : IBikeControlSource
             c.forward = dev.GetAxisRaw("Vertical");
             c.steer = dev.GetAxis("Horizontal");
             c.sideways = dev.GetAxisRaw("Horizontal");
-            c.counterSteer = dev.GetKey(RideKey.LeftShift) ? 1f : 0f;
+            c.counterSteer = dev.GetKey(RideKey.CounterSteer) ? 1f : 0f;
         }
         c.burnout =
             (touch != null && touch.gasBtn is { isBtnDown: true } && touch.driftBtn is { isBtnDown: true }) ||
@@ -75,7 +75,7 @@ public sealed class PlayerControls : IBikeControlSource
             (dev.GetKey(RideKey.W) && dev.GetKey(RideKey.S)) ||
             (dev.GetAxis("Left Trigger") > 0 && dev.GetAxis("Right Trigger") > 0) ||
             (dev.GetAxis("Joystick Button 0") > 0 && dev.GetAxis("Joystick Button 2") > 0);
-        bool ctrl = dev.GetKey(RideKey.LeftControl);
+        bool ctrl = dev.GetKey(RideKey.Boost);
         float joyBoost = dev.GetAxis("JoystickBoost");
         if (touch != null)
         {
@@ -90,7 +90,7 @@ public sealed class PlayerControls : IBikeControlSource
             c.holdBoost = ctrl;
         }
         c.boostHeld = (touch != null && touch.boostTarget is { value: > 0 }) || ctrl;
-        c.grip = dev.GetKey(RideKey.I);
+        c.grip = dev.GetKey(RideKey.Grip);
     }
 }
 

@@ -2,8 +2,8 @@ using System.Numerics;
 
 namespace Sideslip.Game.Riding;
 
-/// <summary>The keys the bike and its controls read.</summary>
-public enum RideKey { LeftShift, LeftControl, UpArrow, DownArrow, W, S, I, Escape }
+/// <summary>The keys the bike and its controls read; boost, counter-steer and grip are the player's bound keys.</summary>
+public enum RideKey { CounterSteer, Boost, UpArrow, DownArrow, W, S, Grip, Escape }
 
 /// <summary>The devices as the riding code reads them: named axes, a few keys, gamepads and tilt.
 /// The game wires it to the engine's input; tests put a scripted one in its place.</summary>

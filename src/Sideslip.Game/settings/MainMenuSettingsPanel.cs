@@ -156,5 +156,10 @@ public static class MainMenuSettingsPanel
     public static void Open(MainMenuSettingsScript s) => s.gameObject.SetActive(true);
 
     /// <summary>Reads the player's stored key bindings into the run's input (once the runtime has its input).</summary>
-    public static void LoadBindings(Runtime rt) => InputSystem.For(rt).LoadBindings(Prefs.Store);
+    public static void LoadBindings(Runtime rt)
+    {
+        var input = InputSystem.For(rt);
+        Riding.RideBindings.Ensure(input);
+        input.LoadBindings(Prefs.Store);
+    }
 }

@@ -4,6 +4,8 @@ using Sideslip.Engine.Input;
 using Sideslip.Engine.UI;
 using Sideslip.Game.Shell;
 
+using Sideslip.Game.Riding;
+
 namespace Sideslip.Game.Settings;
 
 /// <summary>The main menu's settings screen: it shows the stored options and stores each change at once. The menu
@@ -189,7 +191,8 @@ public sealed class MainMenuSettingsScript : Behaviour
     public static readonly (string label, string axis, bool positive)[] Bindings =
     {
         ("Throttle", "Vertical", true), ("Brake", "Vertical", false), ("Steer left", "Horizontal", false),
-        ("Steer right", "Horizontal", true), ("Boost", "JoystickBoost", true),
+        ("Steer right", "Horizontal", true), ("Boost", RideBindings.Boost, true),
+        ("Counter-steer", RideBindings.CounterSteer, true), ("Grip", RideBindings.Grip, true),
     };
 
     /// <summary>The binding waiting for a key, or -1.</summary>
@@ -198,13 +201,31 @@ public sealed class MainMenuSettingsScript : Behaviour
 
     public static string KeysText(InputSystem input, int binding)
     {
+        RideBindings.Ensure(input);
         var (_, axis, positive) = Bindings[binding];
         var a = input.GetAxisDefinition(axis);
         var keys = positive ? a.Positive : a.Negative;
         return keys.Count == 0 ? "—" : string.Join(" / ", keys.Select(KeyName));
     }
 
-    static string KeyName(KeyCode k) => k.ToString().Replace("JoystickButton", "Pad ", StringComparison.Ordinal).Replace("Arrow", "", StringComparison.Ordinal);
+    /// <summary>A key as the player reads it: "Pad 5", "Up", "Left Ctrl".</summary>
+    public static string KeyName(KeyCode k) => k switch
+    {
+        KeyCode.LeftControl => "Left Ctrl",
+        KeyCode.RightControl => "Right Ctrl",
+        KeyCode.LeftShift => "Left Shift",
+        KeyCode.RightShift => "Right Shift",
+        _ => k.ToString().Replace("JoystickButton", "Pad ", StringComparison.Ordinal).Replace("Arrow", "", StringComparison.Ordinal),
+    };
+
+    /// <summary>The keyboard keys of an action for the race's key hints ("Left Ctrl", "W / Up"), or "—" with none.</summary>
+    public static string KeyboardKeys(InputSystem input, string axis, bool positive)
+    {
+        RideBindings.Ensure(input);
+        var a = input.GetAxisDefinition(axis);
+        var keys = (positive ? a.Positive : a.Negative).Where(k => !IsPad(k)).ToList();
+        return keys.Count == 0 ? "—" : string.Join(" / ", keys.Select(KeyName));
+    }
 
     public void ListenFor(int binding)
     {
@@ -217,6 +238,7 @@ public sealed class MainMenuSettingsScript : Behaviour
     /// key, a pad button its pad button, so the other keys stay. (Escape, in the screen, leaves the binding as it was.)</summary>
     public static void Rebind(InputSystem input, int binding, KeyCode pressed)
     {
+        RideBindings.Ensure(input);
         // A key does one thing: it leaves any other action it was on.
         foreach (var (_, otherAxis, otherPositive) in Bindings)
         {

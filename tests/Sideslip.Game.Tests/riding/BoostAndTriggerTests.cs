@@ -14,7 +14,7 @@ public class BoostAndTriggerTests
         f.device.axes["Vertical"] = 1;
         f.RollAt(60);
         f.rt.RunSteps(5);                                   // throttle held: motorInputHold > 0
-        f.device.keys.Add(RideKey.LeftControl);
+        f.device.keys.Add(RideKey.Boost);
         var torques = new List<float>();
         for (int i = 0; i < 20; i++) { f.body.torque = Vector3.Zero; f.rt.RunSteps(1); torques.Add(f.body.torque.Length()); }
         Assert.True(f.bike.isBoosting);
@@ -23,7 +23,7 @@ public class BoostAndTriggerTests
         f.rt.RunSteps(400);                                 // far more than the tank holds
         Assert.Equal(0f, f.bike.currentBoost);
         Assert.False(f.bike.isBoosting);
-        f.device.keys.Remove(RideKey.LeftControl);
+        f.device.keys.Remove(RideKey.Boost);
         f.rt.RunSteps(3000);
         Assert.Equal(100f, f.bike.currentBoost);
     }
@@ -33,7 +33,7 @@ public class BoostAndTriggerTests
     {
         using var f = new StillBikeFixture();
         f.RollAt(60);
-        f.device.keys.Add(RideKey.LeftControl);
+        f.device.keys.Add(RideKey.Boost);
         f.rt.RunSteps(3);
         Assert.False(f.bike.isBoosting);
         Assert.Equal(100f, f.bike.currentBoost);

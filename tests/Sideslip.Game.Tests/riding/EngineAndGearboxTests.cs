@@ -183,8 +183,8 @@ public class EngineAndGearboxTests
     {
         using var f = new StillBikeFixture(ai: true);
         f.device.axes["Vertical"] = 1;
-        f.device.keys.Add(RideKey.LeftControl);
-        f.device.keys.Add(RideKey.I);
+        f.device.keys.Add(RideKey.Boost);
+        f.device.keys.Add(RideKey.Grip);
         f.bike.MoveAI(0.5f, 1f, 0f);
         f.RollAt(40);
         f.rt.RunSteps(50);

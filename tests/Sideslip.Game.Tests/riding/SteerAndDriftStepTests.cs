@@ -27,11 +27,11 @@ public class SteerAndDriftStepTests
     {
         using var f = new StillBikeFixture();
         f.RollAt(60);
-        f.device.keys.Add(RideKey.I);
+        f.device.keys.Add(RideKey.Grip);
         f.rt.RunSteps(2);
         Assert.Equal(10f, f.rear.sidewaysFriction.stiffness);
         Assert.Equal(10f, f.front.sidewaysFriction.stiffness);
-        f.device.keys.Remove(RideKey.I);
+        f.device.keys.Remove(RideKey.Grip);
         f.rt.RunSteps(2);
         Assert.True(f.rear.sidewaysFriction.stiffness < 10f);
         Assert.True(f.front.sidewaysFriction.stiffness < 10f);

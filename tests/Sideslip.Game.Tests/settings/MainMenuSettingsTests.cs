@@ -2,6 +2,7 @@ using Sideslip.Engine.Core;
 using Sideslip.Engine.Input;
 using Sideslip.Engine.Rendering;
 using Sideslip.Engine.UI;
+using Sideslip.Game.Riding;
 using Sideslip.Game.Settings;
 using Sideslip.Game.Shell;
 
@@ -135,9 +136,10 @@ public sealed class MainMenuSettingsTests : IDisposable
         MainMenuSettingsScript.Rebind(input, 3, KeyCode.K);
         Assert.Equal([KeyCode.UpArrow, KeyCode.JoystickButton1], input.GetAxisDefinition("Vertical").Positive);
         Assert.Equal([KeyCode.K, KeyCode.RightArrow], input.GetAxisDefinition("Horizontal").Positive);
-        // Boost (4) gets a keyboard key beside its pad button.
+        // Boost (4): B replaces Left Ctrl; the pad's boost button stays on its own axis.
         MainMenuSettingsScript.Rebind(input, 4, KeyCode.B);
-        Assert.Equal([KeyCode.B, KeyCode.JoystickButton5], input.GetAxisDefinition("JoystickBoost").Positive);
+        Assert.Equal([KeyCode.B], input.GetAxisDefinition(RideBindings.Boost).Positive);
+        Assert.Equal([KeyCode.JoystickButton5], input.GetAxisDefinition("JoystickBoost").Positive);
         Assert.Equal("Up / Pad 1", MainMenuSettingsScript.KeysText(input, 0));
 
         using var next = new Runtime();
@@ -146,6 +148,57 @@ public sealed class MainMenuSettingsTests : IDisposable
         Assert.Equal([KeyCode.UpArrow, KeyCode.JoystickButton1], fresh.GetAxisDefinition("Vertical").Positive);
         Assert.Equal([KeyCode.K, KeyCode.RightArrow], fresh.GetAxisDefinition("Horizontal").Positive);
         Assert.Equal([KeyCode.S, KeyCode.DownArrow], fresh.GetAxisDefinition("Vertical").Negative);
+        Assert.Equal([KeyCode.B], fresh.GetAxisDefinition(RideBindings.Boost).Positive);
+    }
+
+    // Each held riding action, the row that rebinds it, its old key and what it sets in the player's controls.
+    public static TheoryData<int, KeyCode, string> HeldActions => new()
+    {
+        { 4, KeyCode.LeftControl, "boost" },
+        { 5, KeyCode.LeftShift, "counter-steer" },
+        { 6, KeyCode.I, "grip" },
+    };
+
+    static bool Acts(BikeControls c, string action) => action switch
+    {
+        "boost" => c.boost && c.holdBoost && c.boostHeld,
+        "counter-steer" => c.counterSteer == 1f,
+        "grip" => c.grip,
+        _ => throw new ArgumentException(action),
+    };
+
+    [Theory]
+    [MemberData(nameof(HeldActions))]
+    public void A_rebound_riding_key_drives_the_bike_and_the_old_key_no_longer_does(int row, KeyCode oldKey, string action)
+    {
+        var keys = new ScriptedInput();
+        var input = InputSystem.For(rt);
+        input.Source = keys;
+        var device = RideDevice.Current;
+        RideDevice.Current = EngineRideDevice.Instance;
+        try
+        {
+            var bike = new MotorcycleScript();
+            BikeControls Held(KeyCode k)
+            {
+                keys.ReleaseAll();
+                keys.Press(k);
+                rt.Tick(0.02f);
+                var c = new BikeControls();
+                PlayerControls.Instance.Fill(bike, ref c);
+                return c;
+            }
+            Assert.True(Acts(Held(oldKey), action));
+            Assert.False(Acts(Held(KeyCode.J), action));
+
+            MainMenuSettingsScript.Rebind(input, row, KeyCode.J);
+            Assert.True(Acts(Held(KeyCode.J), action));
+            Assert.False(Acts(Held(oldKey), action));
+            Assert.Equal("J", MainMenuSettingsScript.KeysText(input, row));
+            // The race's key line (also under the pause panel) names the bound key; grip has no place on it.
+            if (action != "grip") Assert.Contains($"J {action}", Sideslip.Game.Content.Race.RaceHud.KeyLines()[0]);
+        }
+        finally { RideDevice.Current = device; }
     }
 
     [Fact]

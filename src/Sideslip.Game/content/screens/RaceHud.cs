@@ -177,18 +177,24 @@ public static class RaceHud
         gsm.GameStartWindow = dim.gameObject;
     }
 
-    /// <summary>The keys of the ride, one line for the keyboard and one for a gamepad.</summary>
-    public static readonly string[] KeyLines =
+    /// <summary>The keys of the ride, one line for the keyboard (the player's bound keys) and one for a gamepad.</summary>
+    public static string[] KeyLines()
     {
-        "W / \u2191 throttle     S / \u2193 brake, reverse     A D / \u2190 \u2192 steer     Shift counter-steer     Ctrl boost     Esc pause",
-        "Gamepad: left stick ride and steer     A + X burnout     RB boost     Start pause",
-    };
+        var input = Engine.Input.InputSystem.For(Runtime.Current);
+        string Keys(string axis, bool positive) => Settings.MainMenuSettingsScript.KeyboardKeys(input, axis, positive);
+        return new[]
+        {
+            $"{Keys("Vertical", true)} throttle    {Keys("Vertical", false)} brake, reverse    {Keys("Horizontal", false)}, {Keys("Horizontal", true)} steer    " +
+            $"{Keys(Riding.RideBindings.CounterSteer, true)} counter-steer    {Keys(Riding.RideBindings.Boost, true)} boost    Esc pause",
+            "Gamepad: left stick ride and steer     A + X burnout     RB boost     Start pause",
+        };
+    }
 
     /// <summary>The first races show the keys along the bottom from the countdown until a few seconds into the ride.</summary>
     static void BuildKeyHint(Transform root)
     {
         var box = Box(root, "KeyHint", new(0.5f, 1f), new(0, -22), new(1080, 74), 14);
-        var text = Label(box.transform, "Keys", string.Join("\n", KeyLines), 18, TextAnchor.MiddleCenter, new(0.5f, 0.5f), new(0, 0), new(1060, 64));
+        var text = Label(box.transform, "Keys", string.Join("\n", KeyLines()), 18, TextAnchor.MiddleCenter, new(0.5f, 0.5f), new(0, 0), new(1060, 64));
         text.raycastTarget = false;
         box.raycastTarget = false;
         box.gameObject.AddComponent<KeyHint>();
@@ -222,7 +228,7 @@ public static class RaceHud
         ScreenKit.PlainButton(col, "Settings", "SETTINGS", openSettings);
         ScreenKit.PlainButton(col, "MainMenu", "MAIN MENU", () => gsm.GoToMainmenu());
         // The keys, under the panel.
-        var keys = Label(dim.transform, "Keys", string.Join("\n", KeyLines), 18, TextAnchor.MiddleCenter, new(0.5f, 1f), new(0, -30), new(1100, 56));
+        var keys = Label(dim.transform, "Keys", string.Join("\n", KeyLines()), 18, TextAnchor.MiddleCenter, new(0.5f, 1f), new(0, -30), new(1100, 56));
         keys.color = UITheme.Default.textDim;
         dim.gameObject.SetActive(false);
         gsm.pausePopUp = dim.gameObject;
