@@ -31,6 +31,7 @@ public static class MainMenuSettingsPanel
         var s = root.gameObject.AddComponent<MainMenuSettingsScript>();
         float x = 30, y = 0;
         const float rowH = 54;
+        const float KeyRowH = 48;                                 // the key rows sit closer: seven of them and the hint fit above CLOSE
         void Column(float left, string heading)
         {
             x = left; y = 88;
@@ -135,7 +136,7 @@ public static class MainMenuSettingsPanel
             var change = UIFactory.Button(p, "Change" + i, "CHANGE", () => s.ListenFor(binding));
             change.GetComponent<RectTransform>()!.Place(new Vector2(0f, 0f), new Vector2(x + 262, y + 4), new Vector2(98, 36));
             if (change.transform.Find("Text")?.gameObject.GetComponent<Text>() is { } ct) ct.fontSize = 15;
-            y += rowH;
+            y += KeyRowH;
         }
         s.bindingTexts = texts;
         var hint = UIFactory.Text(p, "KeysHint", "CHANGE, then press the new key or pad button (Esc keeps the old one). Keys are kept for every race.", 15);
