@@ -77,3 +77,26 @@ public class ProfileTests
         Assert.Equal("error", J.R(await replay.Post("user/auth/get_data")));
     }
 }
+
+public class OfferBannerServingTests
+{
+    [Fact]
+    public async Task The_first_offer_names_a_picture_the_backend_serves_as_a_png()
+    {
+        await using var s = await TestServer.Start("sqlite");
+        using var c = await s.Guest();
+        var p = await c.Profile();
+        var address = (string)p["offers"]![0]!["imageUrl"]!;
+        using var http = new HttpClient();
+        using var reply = await http.GetAsync(new Uri(new Uri(s.Host.BaseUrl), address));
+        Assert.Equal(System.Net.HttpStatusCode.OK, reply.StatusCode);
+        Assert.Equal("image/png", reply.Content.Headers.ContentType?.MediaType);
+        var png = await reply.Content.ReadAsByteArrayAsync();
+        // Signature, header chunk with the banner's size, and the closing chunk.
+        Assert.Equal(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A }, png[..8]);
+        Assert.Equal("IHDR"u8.ToArray(), png[12..16]);
+        Assert.Equal((Content.OfferBanner.Width, Content.OfferBanner.Height),
+            (System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)), System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20))));
+        Assert.Equal("IEND"u8.ToArray(), png[^8..^4]);
+    }
+}
