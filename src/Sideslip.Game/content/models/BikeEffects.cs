@@ -111,7 +111,7 @@ public static class BikeEffects
         e.colorOverLifetime.SetKeys(new[] { (new Color(1f, 0.95f, 0.7f), 0f), (new Color(1f, 0.55f, 0.1f), 1f) }, new[] { (1f, 0f), (0f, 1f) });
         e.material = new Material(Color.white) { blend = BlendMode.Additive, unlit = true };
         e.Emit(28);
-        GameObject.Destroy(go, 0.6f);
+        go.AddComponent(new Settings.AutoDestruction { lifetime = 0.6f });
     }
 
     /// <summary>The box effects the bike asks for by name: the coloured blasts and the shattered pieces.</summary>

@@ -147,7 +147,7 @@ public static class BoxWarContent
             float a = GameRandom.Range(0f, MathF.Tau), up = GameRandom.Range(sparks ? 2f : 3f, sparks ? 5f : 7f), out_ = GameRandom.Range(2f, sparks ? 9f : 5f);
             fly.Add(p.transform, new Vector3(MathF.Cos(a) * out_, up, MathF.Sin(a) * out_), sparks ? 0.6f : 1f);
         }
-        GameObject.Destroy(go, 1.4f);
+        go.AddComponent(new Settings.AutoDestruction { lifetime = 1.4f });
         return go;
     }
 }
