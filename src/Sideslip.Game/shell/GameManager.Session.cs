@@ -8,53 +8,43 @@ namespace Sideslip.Game.Shell;
 /// and the main menu's shell behaviour, whose frame logic lives in its other partial files.</summary>
 public partial class GameManager : Behaviour
 {
-    public static bool isGuest;
-    /// <summary>The player's stage as the backend holds it (2, 3 or 4 after upgrades).</summary>
-    public static int playerStage;
-    public static int playerxp;
-    /// <summary>Rewards of the last race, waiting for the main menu to show them.</summary>
-    public static JsonNode? rewards;
-    /// <summary>The fixed bike of the tutorial ride.</summary>
-    public static BikeObject tutorialBike = new();
-    /// <summary>0 none, 1 the player logged out, 2 sign in with another account.</summary>
-    public static int signOut;
-    /// <summary>Mode of the chosen race; see <see cref="GameModes"/>.</summary>
-    public static int gameMode;
-    public static JsonNode? paintList;
-    /// <summary>The player's bikes in profile order; the index is the bike number used everywhere.</summary>
-    public static List<BikeObject> bikeListFromServer = new();
-    public static int selectedBikeId;
-    public static int storyLevel;
-    public static int levelCompleted;
-    /// <summary>Coins.</summary>
-    public static int driftCash;
-    /// <summary>Coupons, the second currency.</summary>
-    public static int driftCoupon;
-    public static int stake;
-    /// <summary>Computer rival of a story level; 0 rides alone.</summary>
-    public static int runWithAI;
-    /// <summary>Time limit in seconds; 0 = none.</summary>
-    public static int totalTime;
-    public static int trackId;
-    /// <summary>Laps of a lap race; 0 = not a lap race.</summary>
-    public static int lapMaxCount;
-    /// <summary>The scene the loading scene opens next; empty means the main menu.</summary>
-    public static string sceneToLoad = "";
-    public static string playerID = "";
-    public static string playerName = "";
-    /// <summary>The downloaded profile picture (a texture of the drawing layer), if any.</summary>
-    public static object? profilePic;
-    public static int screenWidth, screenHeight;
-    /// <summary>Race results since the last full-screen advertisement.</summary>
-    public static int adsCounter;
-    /// <summary>Missions of the story levels: one array of missions per level.</summary>
-    public static JsonNode? storyMission;
-    public static bool alreadySetResolution;
-    public static bool graphicsSettingsOpened;
-    public static Rank currentRank = new();
-    public static Rank[] staticRanks = Array.Empty<Rank>();
-    public static int duelMatchesPlayed;
-    public static JsonNode? offers;
+    /// <summary>This run's session: mode, level, track, time limit, laps, rival, scene to load, bikes and selection,
+    /// currencies, progress and rank. The names below read and write it.</summary>
+    public static GameSession Session { get; private set; } = new();
+
+    public static ref bool isGuest => ref Session.isGuest;
+    public static ref int playerStage => ref Session.playerStage;
+    public static ref int playerxp => ref Session.playerxp;
+    public static ref JsonNode? rewards => ref Session.rewards;
+    public static ref BikeObject tutorialBike => ref Session.tutorialBike;
+    public static ref int signOut => ref Session.signOut;
+    public static ref int gameMode => ref Session.gameMode;
+    public static ref JsonNode? paintList => ref Session.paintList;
+    public static ref List<BikeObject> bikeListFromServer => ref Session.bikeListFromServer;
+    public static ref int selectedBikeId => ref Session.selectedBikeId;
+    public static ref int storyLevel => ref Session.storyLevel;
+    public static ref int levelCompleted => ref Session.levelCompleted;
+    public static ref int driftCash => ref Session.driftCash;
+    public static ref int driftCoupon => ref Session.driftCoupon;
+    public static ref int stake => ref Session.stake;
+    public static ref int runWithAI => ref Session.runWithAI;
+    public static ref int totalTime => ref Session.totalTime;
+    public static ref int trackId => ref Session.trackId;
+    public static ref int lapMaxCount => ref Session.lapMaxCount;
+    public static ref string sceneToLoad => ref Session.sceneToLoad;
+    public static ref string playerID => ref Session.playerID;
+    public static ref string playerName => ref Session.playerName;
+    public static ref object? profilePic => ref Session.profilePic;
+    public static ref int screenWidth => ref Session.screenWidth;
+    public static ref int screenHeight => ref Session.screenHeight;
+    public static ref int adsCounter => ref Session.adsCounter;
+    public static ref JsonNode? storyMission => ref Session.storyMission;
+    public static ref bool alreadySetResolution => ref Session.alreadySetResolution;
+    public static ref bool graphicsSettingsOpened => ref Session.graphicsSettingsOpened;
+    public static ref Rank currentRank => ref Session.currentRank;
+    public static ref Rank[] staticRanks => ref Session.staticRanks;
+    public static ref int duelMatchesPlayed => ref Session.duelMatchesPlayed;
+    public static ref JsonNode? offers => ref Session.offers;
 
     /// <summary>The first row of the rank table whose band holds the reputation; an empty rank when none does.</summary>
     public static Rank GetRankFromRep(int rep)
@@ -72,17 +62,8 @@ public partial class GameManager : Behaviour
         currentRank.reputation = rep;
     }
 
-    /// <summary>Back to the state of a fresh start (tests, sign-out).</summary>
-    public static void ResetSession()
-    {
-        isGuest = false; playerStage = 0; playerxp = 0; rewards = null; tutorialBike = new();
-        signOut = 0; gameMode = 0; paintList = null; bikeListFromServer = new(); selectedBikeId = 0;
-        storyLevel = 0; levelCompleted = 0; driftCash = 0; driftCoupon = 0; stake = 0; runWithAI = 0;
-        totalTime = 0; trackId = 0; lapMaxCount = 0; sceneToLoad = ""; playerID = ""; playerName = "";
-        profilePic = null; screenWidth = 0; screenHeight = 0; adsCounter = 0; storyMission = null;
-        alreadySetResolution = false; graphicsSettingsOpened = false; currentRank = new();
-        staticRanks = Array.Empty<Rank>(); duelMatchesPlayed = 0; offers = null;
-    }
+    /// <summary>Back to the state of a fresh start (tests, sign-out): a new session object.</summary>
+    public static void ResetSession() => Session = new GameSession();
 }
 
 /// <summary>One row of the duel rank table, also the player's current rank with reputation.</summary>

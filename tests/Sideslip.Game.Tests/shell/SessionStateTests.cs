@@ -49,6 +49,24 @@ public class SessionStateTests
     }
 
     [Fact]
+    public void The_session_names_read_and_write_the_one_session_object_and_a_reset_replaces_it()
+    {
+        GameManager.ResetSession();
+        var first = GameManager.Session;
+        GameManager.trackId = 3;
+        GameManager.currentRank.reputation = 250;          // a field of a record held by the session
+        GameManager.tutorialBike.maxSpeed = 120;
+        GameManager.bikeListFromServer.Add(new BikeObject { bikeNo = 2 });
+        Assert.Equal((3, 250, 120f), (first.trackId, first.currentRank.reputation, first.tutorialBike.maxSpeed));
+        Assert.Equal(2, Assert.Single(first.bikeListFromServer).bikeNo);
+
+        GameManager.ResetSession();
+        Assert.NotSame(first, GameManager.Session);
+        Assert.Equal((0, 0, 0f), (GameManager.trackId, GameManager.currentRank.reputation, GameManager.tutorialBike.maxSpeed));
+        Assert.Equal(3, first.trackId);                     // whoever was handed the old session keeps it whole
+    }
+
+    [Fact]
     public void Preference_defaults_apply_only_while_a_key_is_absent()
     {
         var old = Prefs.Store;
