@@ -103,20 +103,20 @@ public sealed class BackendRequest
     /// <summary>The values the request was sent with, kept so a reply applies what was asked even if the screen changed meanwhile.</summary>
     public IReadOnlyList<KeyValuePair<string, string>> Fields { get; }
 
-    BackendRequest(HttpMethod method, string url, List<KeyValuePair<string, string>>? fields)
+    BackendRequest(HttpMethod method, string url, List<KeyValuePair<string, string>>? fields, TimeSpan? timeout = null)
     {
         Fields = fields ?? new List<KeyValuePair<string, string>>();
-        Task = Run(method, url, fields);
+        Task = Run(method, url, fields, timeout ?? Timeout);
     }
 
-    async Task Run(HttpMethod method, string url, List<KeyValuePair<string, string>>? fields)
+    async Task Run(HttpMethod method, string url, List<KeyValuePair<string, string>>? fields, TimeSpan timeout)
     {
         try
         {
             using var msg = new HttpRequestMessage(method, url);
             if (method == HttpMethod.Post)
                 msg.Content = fields is { Count: > 0 } ? new FormUrlEncodedContent(fields) : new ByteArrayContent(Array.Empty<byte>());
-            using var cancel = new CancellationTokenSource(Timeout);
+            using var cancel = new CancellationTokenSource(timeout);
             using var resp = await client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
             if (!resp.IsSuccessStatusCode || resp.Content.Headers.ContentLength > MaxReplyBytes) { TransportError = true; return; }
             Bytes = await ReadCapped(resp.Content, cancel.Token).ConfigureAwait(false);
@@ -151,12 +151,15 @@ public sealed class BackendRequest
 
     /// <summary>A signed form POST to one of the backend's addresses: the fields, then "hashId", the signature of the
     /// values in the address's order with the key where it says "*".</summary>
-    public static BackendRequest PostSigned(BackendAddress address, params (string Name, string Value)[] fields)
+    public static BackendRequest PostSigned(BackendAddress address, params (string Name, string Value)[] fields) => PostSigned(address, null, fields);
+
+    /// <summary>A signed form POST that may take longer than the usual <see cref="Timeout"/> (the backend holds it open).</summary>
+    public static BackendRequest PostSigned(BackendAddress address, TimeSpan? timeout, params (string Name, string Value)[] fields)
     {
         if (address.SignedOrder is not { } order) throw new ArgumentException($"{address.Path} is not a signed address", nameof(address));
         var list = fields.Select(f => new KeyValuePair<string, string>(f.Name, f.Value)).ToList();
         list.Add(new(RequestSignature.Field, Sign(order, fields)));
-        return new BackendRequest(HttpMethod.Post, WebUrl.BaseUrl + address.Path, list);
+        return new BackendRequest(HttpMethod.Post, WebUrl.BaseUrl + address.Path, list, timeout);
     }
 
     /// <summary>The signature of the fields in the given order (a field missing from the form counts as empty).</summary>

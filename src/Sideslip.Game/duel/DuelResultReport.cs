@@ -39,10 +39,17 @@ public sealed class DuelResultReport
     /// <summary>Every attempt was lost: the game goes back to sign-in.</summary>
     public bool GaveUp { get; private set; }
 
+    /// <summary>True while a started report has neither a verdict nor has given up.</summary>
+    public bool IsBusy(bool started) => started && Verdict == null && !GaveUp;
+
+    /// <summary>How long one report may take: the backend holds it open while the rival's own report is on its way
+    /// (half a minute at most), so the usual limit would give up on every attempt before the backend answers.</summary>
+    public static TimeSpan ReplyTimeout { get; set; } = TimeSpan.FromSeconds(45);
+
     public static BackendRequest Send(DuelResult r)
     {
         var inv = CultureInfo.InvariantCulture;
-        return BackendRequest.PostSigned(BackendAddresses.DuelScoreUpdate,
+        return BackendRequest.PostSigned(BackendAddresses.DuelScoreUpdate, ReplyTimeout,
             ("score", r.Score.ToString(inv)), ("roomId", r.RoomId), ("lapFinished", r.LapFinished ? "1" : "0"),
             ("isBot", r.VsBot ? "1" : "0"), ("botScore", r.BotScore.ToString(inv)), ("botLapFinished", r.BotLapFinished ? "1" : "0"),
             ("greenBoxCount", r.GreenBoxes.ToString(inv)));

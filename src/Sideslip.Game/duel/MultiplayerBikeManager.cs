@@ -94,12 +94,21 @@ public sealed class DuelRaceLink : Behaviour
     MultiplayerBikeManager? own, rival;
     bool wired, sentFinish, rivalFinished, lost, aiTuned;
 
+    /// <summary>The other player has told this client they finished.</summary>
+    public bool RivalFinished => rivalFinished;
+    /// <summary>The rival's copy, once the relay has made it.</summary>
+    public MultiplayerBikeManager? Rival => rival;
+
     /// <summary>Adds the link to a race scene when the session's mode is the duel.</summary>
     public static void Attach(GameSceneManager gsm)
     {
         if (GameManager.gameMode != GameModes.Duel) return;
         var go = new GameObject("DuelRaceLink");
-        go.AddComponent<DuelRaceLink>().gsm = gsm;
+        var link = go.AddComponent<DuelRaceLink>();
+        link.gsm = gsm;
+        var end = go.AddComponent<DuelRaceEnd>();
+        end.gsm = gsm;
+        end.link = link;
     }
 
     public override void Start()

@@ -99,6 +99,8 @@ public sealed class DuelBotCommand : ICommand
         };
 
         Ride(relay, backend, me, tuning, mm.TrackId, ride, pace, result, () => lost);
+        // The bot's race is over: it leaves the room before it reports, as a finished rider's seat empties.
+        if (report && relay.InRoom) relay.LeaveRoom();
         if (report) Report(mm, rival.IsComputer, (int)Math.Round(pace * ride * PointsPerMetre), botScore, dropReplies, lost == null, before, result);
         Console.Out.WriteLine(result.ToJsonString());
         return 0;

@@ -7,6 +7,7 @@ using Sideslip.Game.Backend;
 using Sideslip.Game.Content.Race;
 using Sideslip.Game.Duel;
 using Sideslip.Game.Progression;
+using Sideslip.Game.Race;
 using Sideslip.Game.Shell;
 using Sideslip.Platform.Auth;
 using Sideslip.Relay;
@@ -18,6 +19,61 @@ namespace Sideslip.Tests.Duel;
 /// then the real race scene with the rival's copy on the track.</summary>
 public class DuelRaceTests
 {
+    /// <summary>Signs this game in as a guest as the sign-in screen does, starts a duel-bot and matches against it
+    /// as the duel screen does, at the first stake.</summary>
+    static async Task<(Process Bot, Task<string> Out, Task<string> Err, DuelMatchmaker Mm)> SignInAndMatch(BackendHost host, RelayServer relay, params string[] botArgs)
+    {
+        // This game signs in as a guest as the sign-in screen does.
+        GameManager.ResetSession();
+        WebUrl.Configure(host.BaseUrl, host.SigningKey);
+        using (var auth = new HttpAuthService(new Uri(host.AuthUrl), a => a(), sessionFile: null))
+        {
+            await auth.SignInAnonymouslyAsync();
+            var token = await auth.GetIdTokenAsync(false);
+            var login = BackendRequest.PostSigned(Sideslip.Protocol.Backend.BackendAddresses.Login,
+                ("idToken", token), ("deviceId", "duel-race"), ("platform", "Linux"), ("country", "Test"), ("systemLanguage", "English"), ("version", "1"));
+            await login.Task;
+            var data = BackendRequest.PostEmpty(WebUrl.sign_in);
+            await data.Task;
+            Assert.NotNull(ProfileLoad.Apply(data.Reply!));
+        }
+        DuelRelay.Configure("127.0.0.1", relay.Port);
+
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "sideslip.dll"));
+        foreach (var a in new[] { "duel-bot", "--relay", "127.0.0.1:" + relay.Port, "--backend", host.BaseUrl, "--key", host.SigningKey, "--stake", "0" }.Concat(botArgs))
+            psi.ArgumentList.Add(a);
+        psi.Environment.Remove("DISPLAY");
+        var bot = Process.Start(psi)!;
+        var botOut = bot.StandardOutput.ReadToEndAsync();
+        var botErr = bot.StandardError.ReadToEndAsync();
+
+        // The search, as the duel screen runs it.
+        var bikes = GameManager.bikeListFromServer;
+        var mm = new DuelMatchmaker(DuelRelay.Client!, new GameDuelBackend(), DuelTuning.Load())
+        {
+            Me = new DuelPlayer
+            {
+                playerId = GameManager.playerID, playerName = GameManager.playerName, selectedBikeId = GameManager.selectedBikeId,
+                tireNo = bikes[GameManager.selectedBikeId].tireIndexNo, coins = GameManager.driftCash, coupons = GameManager.driftCoupon,
+            },
+        };
+        bool load = false;
+        mm.LoadRequested += _ => load = true;
+        var sw = Stopwatch.StartNew();
+        while (!DuelRelay.Client!.IsWelcomed && sw.Elapsed.TotalSeconds < 10) { DuelRelay.Client.Poll(); Thread.Sleep(5); }
+        Assert.True(mm.ChangeStake(0));
+        mm.DriftDuel();
+        while (!load && sw.Elapsed.TotalSeconds < 60)
+        {
+            DuelRelay.Client.Poll();
+            mm.Update(0.01f);
+            Thread.Sleep(10);
+        }
+        Assert.True(load, "the duel was not matched: " + mm.State);
+        return (bot, botOut, botErr, mm);
+    }
+
     [Fact]
     public async Task A_matched_duel_opens_the_race_with_the_rivals_copy_moving_on_the_track_and_the_rival_sees_this_bike()
     {
@@ -27,54 +83,9 @@ public class DuelRaceTests
         relay.Start();
         try
         {
-            // This game signs in as a guest as the sign-in screen does.
-            GameManager.ResetSession();
-            WebUrl.Configure(host.BaseUrl, host.SigningKey);
-            using (var auth = new HttpAuthService(new Uri(host.AuthUrl), a => a(), sessionFile: null))
-            {
-                await auth.SignInAnonymouslyAsync();
-                var token = await auth.GetIdTokenAsync(false);
-                var login = BackendRequest.PostSigned(Sideslip.Protocol.Backend.BackendAddresses.Login,
-                    ("idToken", token), ("deviceId", "duel-race"), ("platform", "Linux"), ("country", "Test"), ("systemLanguage", "English"), ("version", "1"));
-                await login.Task;
-                var data = BackendRequest.PostEmpty(WebUrl.sign_in);
-                await data.Task;
-                Assert.NotNull(ProfileLoad.Apply(data.Reply!));
-            }
-            DuelRelay.Configure("127.0.0.1", relay.Port);
-
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-            psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "sideslip.dll"));
-            foreach (var a in new[] { "duel-bot", "--relay", "127.0.0.1:" + relay.Port, "--backend", host.BaseUrl, "--key", host.SigningKey, "--stake", "0", "--ride", "12" })
-                psi.ArgumentList.Add(a);
-            psi.Environment.Remove("DISPLAY");
-            using var bot = Process.Start(psi)!;
-            var botOut = bot.StandardOutput.ReadToEndAsync();
-            var botErr = bot.StandardError.ReadToEndAsync();
-
-            // The search, as the duel screen runs it.
-            var bikes = GameManager.bikeListFromServer;
-            using var mm = new DuelMatchmaker(DuelRelay.Client!, new GameDuelBackend(), DuelTuning.Load())
-            {
-                Me = new DuelPlayer
-                {
-                    playerId = GameManager.playerID, playerName = GameManager.playerName, selectedBikeId = GameManager.selectedBikeId,
-                    tireNo = bikes[GameManager.selectedBikeId].tireIndexNo, coins = GameManager.driftCash, coupons = GameManager.driftCoupon,
-                },
-            };
-            bool load = false;
-            mm.LoadRequested += _ => load = true;
-            var sw = Stopwatch.StartNew();
-            while (!DuelRelay.Client!.IsWelcomed && sw.Elapsed.TotalSeconds < 10) { DuelRelay.Client.Poll(); Thread.Sleep(5); }
-            Assert.True(mm.ChangeStake(0));
-            mm.DriftDuel();
-            while (!load && sw.Elapsed.TotalSeconds < 60)
-            {
-                DuelRelay.Client.Poll();
-                mm.Update(0.01f);
-                Thread.Sleep(10);
-            }
-            Assert.True(load, "the duel was not matched: " + mm.State);
+            var (bot, botOut, botErr, mm) = await SignInAndMatch(host, relay, "--ride", "12");
+            using var _bot = bot;
+            using var _mm = mm;
             Assert.False(mm.Rival!.IsComputer);
             NetworkManager.EnterDuel(mm);
             Assert.Equal(GameModes.Duel, GameManager.gameMode);
@@ -118,6 +129,65 @@ public class DuelRaceTests
             var lost = DateTime.UtcNow.AddSeconds(15);
             while (GameManager.sceneToLoad != SceneNames.Authentication && DateTime.UtcNow < lost) { rt.Tick(Clock.FixedStep); Thread.Sleep(2); }
             Assert.Equal(SceneNames.Authentication, GameManager.sceneToLoad);
+        }
+        finally
+        {
+            DuelRelay.Shutdown();
+            GameManager.ResetSession();
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public async Task When_the_rival_reports_and_leaves_the_race_ends_the_result_is_settled_once_and_the_end_screen_shows_the_stake()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "sideslip-duelend-" + Guid.NewGuid().ToString("N"));
+        await using var host = await BackendHost.StartAsync(new BackendOptions { DataFolder = folder, PasswordIterations = 1000 });
+        using var relay = new RelayServer();
+        relay.Start();
+        try
+        {
+            var (bot, botOut, botErr, mm) = await SignInAndMatch(host, relay, "--ride", "4", "--report");
+            using var _bot = bot;
+            using var _mm = mm;
+            NetworkManager.EnterDuel(mm);
+            Assert.Equal(4500, GameManager.driftCash);
+
+            using var race = new HeadlessRace();
+            var rt = race.Runtime;
+            race.Manager.BeginRace();
+            race.Keys.Press(KeyCode.UpArrow);
+            DuelRaceEnd? end = null;
+            var until = DateTime.UtcNow.AddSeconds(90);
+            while (DateTime.UtcNow < until && end?.Verdict == null && !(end?.Report.GaveUp ?? false))
+            {
+                rt.Tick(Clock.FixedStep);
+                Thread.Sleep(2);
+                end ??= GameObject.FindObjectsOfType<DuelRaceEnd>().FirstOrDefault();
+                // The live board shows both scores while the race runs.
+                if (GameSceneManager.raceStarted && !GameSceneManager.gameOver) Assert.NotNull(GameObject.Find("DuelScores"));
+            }
+            Assert.NotNull(end);
+            var v = end!.Verdict;
+            Assert.True(v is { Settled: true }, "no verdict: gave up " + end.Report.GaveUp);
+            Assert.Equal(1, end.Report.Attempts);
+            Assert.True(GameObject.Find("DuelEndScreen")?.activeSelf, "the end screen shows");
+
+            Assert.True(bot.WaitForExit(60_000));
+            Assert.True(bot.ExitCode == 0, botErr.Result);
+            var other = (JsonObject)JsonNode.Parse((await botOut).Trim().Split('\n')[^1])!;
+            Assert.True((string?)other["result"] == "success", other.ToJsonString());
+            // One of the two won; the stake moved from the loser to the winner and no coin was made or lost.
+            Assert.NotEqual(v!.Won, (bool)other["won"]!);
+            int mine = GameManager.driftCash - 5000, theirs = (int)other["coinsAfter"]! - (int)other["coinsBefore"]!;
+            Assert.Equal(v.Won ? 500 : -500, mine);
+            Assert.Equal(0, mine + theirs);
+            // The game's purse is the server's.
+            var data = BackendRequest.PostEmpty(WebUrl.sign_in);
+            await data.Task;
+            int shown = GameManager.driftCash;
+            Assert.NotNull(ProfileLoad.Apply(data.Reply!));
+            Assert.Equal(shown, GameManager.driftCash);
         }
         finally
         {

@@ -1,0 +1,209 @@
+using System.Globalization;
+using System.Numerics;
+using Sideslip.Engine.Core;
+using Sideslip.Engine.UI;
+using Sideslip.Game.Content;
+using Sideslip.Game.Content.Screens;
+
+namespace Sideslip.Game.Duel;
+
+/// <summary>
+/// How far a bike has come round a lap circuit: the distance along the centre line, plus a lap's length each
+/// time it crosses the line forwards (and minus one going back), so two bikes on different laps compare right.
+/// </summary>
+public sealed class CircuitProgress
+{
+    readonly CenterLine line;
+    int hint = -1, laps;
+    float last = float.NaN;
+
+    public CircuitProgress(CenterLine line) { this.line = line; }
+
+    public float Distance { get; private set; }
+
+    public float Advance(Vector3 position)
+    {
+        var (d, _, index) = line.Locate(position, hint);
+        hint = index;
+        if (!float.IsNaN(last) && line.Closed)
+        {
+            // A jump of more than half a lap is the start line, crossed one way or the other.
+            if (last - d > line.Length / 2) laps++;
+            else if (d - last > line.Length / 2) laps--;
+        }
+        last = d;
+        Distance = laps * line.Length + d;
+        return Distance;
+    }
+}
+
+/// <summary>
+/// The duel's score board: both names, both running scores and who is ahead on the road ("1/2" when the player
+/// leads). The rival's score fades toward green while the player has more and toward red while the rival has more.
+/// </summary>
+public sealed class MultiplayerScoreManager : Behaviour
+{
+    public Text? PlayerNameText, RivalNameText, LeadOrLooseText, rivalScoreText, playerScoreText;
+    public Color lowerScoreColor = new(1f, 0.35f, 0.3f, 1f), higherScoreColor = new(0.4f, 1f, 0.5f, 1f);
+    /// <summary>The two running scores and positions, read every frame; set by the duel race.</summary>
+    public Func<int>? playerScore, rivalScore;
+    public Func<Vector3?>? playerPosition, rivalPosition;
+    public CircuitProgress? playerWPTracker, rivalWPTracker;
+
+    /// <summary>Fraction of the way to the target colour the texts fade each frame.</summary>
+    const float FadePerFrame = 0.1f;
+
+    public bool PlayerLeads { get; private set; } = true;
+
+    public override void Update()
+    {
+        int mine = playerScore?.Invoke() ?? 0, theirs = rivalScore?.Invoke() ?? 0;
+        if (playerScoreText != null) playerScoreText.text = mine.ToString("N0", CultureInfo.InvariantCulture);
+        if (rivalScoreText != null)
+        {
+            rivalScoreText.text = theirs.ToString("N0", CultureInfo.InvariantCulture);
+            if (mine != theirs) rivalScoreText.color = Color.Lerp(rivalScoreText.color, mine > theirs ? higherScoreColor : lowerScoreColor, FadePerFrame);
+        }
+        if (playerWPTracker != null && rivalWPTracker != null && playerPosition?.Invoke() is { } p && rivalPosition?.Invoke() is { } r)
+            PlayerLeads = playerWPTracker.Advance(p) > rivalWPTracker.Advance(r);
+        if (LeadOrLooseText != null)
+        {
+            LeadOrLooseText.text = PlayerLeads ? "1/2" : "2/2";
+            LeadOrLooseText.color = Color.Lerp(LeadOrLooseText.color, PlayerLeads ? higherScoreColor : lowerScoreColor, FadePerFrame);
+        }
+    }
+}
+
+/// <summary>The duel's own panels over the race HUD: the score board, the rival-finished countdown and the end screen.</summary>
+public sealed class DuelHud
+{
+    static readonly Color Glass = new(0.05f, 0.07f, 0.11f, 0.72f);
+    static readonly Color VictoryColor = new(0.12f, 0.55f, 0.25f, 0.9f), DefeatColor = new(0.6f, 0.14f, 0.12f, 0.9f);
+
+    public MultiplayerScoreManager Board = null!;
+    public GameObject CountdownPanel = null!;
+    public Text CountdownText = null!;
+    public GameObject EndScreen = null!;
+    public Image Strip = null!;
+    public Text Title = null!, Defeat = null!, PlayerLine = null!, RivalLine = null!, RivalVerdict = null!, Reputation = null!, Stake = null!, Rank = null!, Bonus = null!;
+    public GameObject Rating = null!, Loading = null!, Body = null!;
+
+    static Text Label(Transform parent, string name, string text, float size, TextAnchor align, Vector2 anchor, Vector2 pos, Vector2 wh)
+    {
+        var t = UIFactory.Text(parent, name, text, size, align);
+        t.rectTransform.Place(anchor, pos, wh);
+        return t;
+    }
+
+    public static DuelHud Build(string playerName, string rivalName, Action onContinue)
+    {
+        var hud = new DuelHud();
+        var root = UIFactory.Canvas("DuelHud", 30).transform;
+
+        // Score board, top right under the pause button.
+        var board = UIFactory.Image(root, "DuelScores", Glass, 12);
+        board.rectTransform.Place(new(0.5f, 0f), new(325, 14), new(270, 92));
+        hud.Board = board.gameObject.AddComponent<MultiplayerScoreManager>();
+        var b = hud.Board;
+        b.LeadOrLooseText = Label(board.transform, "Lead", "1/2", 34, TextAnchor.MiddleCenter, new(0f, 0f), new(6, 22), new(68, 48));
+        b.LeadOrLooseText.fontStyle = FontStyle.Bold;
+        b.PlayerNameText = Label(board.transform, "PlayerName", playerName, 18, TextAnchor.MiddleLeft, new(0f, 0f), new(78, 10), new(100, 30));
+        b.playerScoreText = Label(board.transform, "PlayerScore", "0", 22, TextAnchor.MiddleRight, new(1f, 0f), new(-12, 10), new(90, 30));
+        b.RivalNameText = Label(board.transform, "RivalName", rivalName, 18, TextAnchor.MiddleLeft, new(0f, 0f), new(78, 52), new(100, 30));
+        b.rivalScoreText = Label(board.transform, "RivalScore", "0", 22, TextAnchor.MiddleRight, new(1f, 0f), new(-12, 52), new(90, 30));
+        b.RivalNameText.color = UITheme.Default.textDim;
+
+        // The rival is home: the seconds left to finish.
+        var cd = UIFactory.Image(root, "MultiplayerTimerPanel", Glass, 12);
+        cd.rectTransform.Place(new(0.5f, 0f), new(0, 120), new(360, 90));
+        Label(cd.transform, "Label", "RIVAL FINISHED - FINISH IN", 18, TextAnchor.UpperCenter, new(0.5f, 0f), new(0, 8), new(340, 24)).color = UITheme.Default.textDim;
+        hud.CountdownText = Label(cd.transform, "MultiplayerTimer", "15", 44, TextAnchor.MiddleCenter, new(0.5f, 0f), new(0, 32), new(340, 50));
+        hud.CountdownText.fontStyle = FontStyle.Bold;
+        hud.CountdownPanel = cd.gameObject;
+        cd.gameObject.SetActive(false);
+
+        // End screen.
+        var dim = UIFactory.Image(root, "DuelEndScreen", new Color(0, 0, 0, 0.55f));
+        dim.rectTransform.Stretch();
+        hud.EndScreen = dim.gameObject;
+        var panel = UIFactory.Panel(dim.transform, "Window");
+        panel.rectTransform.Place(new(0.5f, 0.5f), new(0, 0), new(620, 500));
+        hud.Strip = UIFactory.Image(panel.transform, "BlackStrip", VictoryColor, 10);
+        hud.Strip.rectTransform.Place(new(0.5f, 0f), new(0, 16), new(580, 70));
+        hud.Title = Label(hud.Strip.transform, "Title", "", 40, TextAnchor.MiddleCenter, new(0.5f, 0.5f), new(0, 0), new(560, 60));
+        hud.Title.fontStyle = FontStyle.Bold;
+        hud.Loading = Label(panel.transform, "Loading", "Sending the result...", 24, TextAnchor.MiddleCenter, new(0.5f, 0f), new(0, 200), new(560, 40)).gameObject;
+        var body = UIFactory.Element(panel.transform, "Body");
+        body.Stretch();
+        hud.Body = body.gameObject;
+        var bt = body.transform;
+        hud.Defeat = Label(bt, "DEFEAT", "", 22, TextAnchor.MiddleCenter, new(0.5f, 0f), new(0, 92), new(560, 30));
+        hud.Defeat.color = new Color(1f, 0.6f, 0.5f, 1f);
+        hud.PlayerLine = Label(bt, "PlayerName", "", 24, TextAnchor.MiddleLeft, new(0f, 0f), new(40, 128), new(540, 34));
+        hud.RivalLine = Label(bt, "RivalName", "", 24, TextAnchor.MiddleLeft, new(0f, 0f), new(40, 166), new(400, 34));
+        hud.RivalVerdict = Label(bt, "RivalVerdict", "", 24, TextAnchor.MiddleRight, new(1f, 0f), new(-40, 166), new(140, 34));
+        hud.RivalVerdict.fontStyle = FontStyle.Bold;
+        var rating = UIFactory.Element(bt, "Rating");
+        rating.Place(new(0.5f, 0f), new(0, 210), new(240, 50));
+        for (int i = 0; i < 3; i++)
+        {
+            var star = Label(rating.transform, "Star" + i, "\u2605", 46, TextAnchor.MiddleCenter, new(0f, 0f), new(i * 80, 0), new(80, 50));
+            star.color = new Color(1f, 0.82f, 0.25f, 1f);
+        }
+        hud.Rating = rating.gameObject;
+        hud.Bonus = Label(bt, "DOMINATIONBONUS", "", 22, TextAnchor.MiddleCenter, new(0.5f, 0f), new(0, 264), new(560, 30));
+        hud.Reputation = Label(bt, "Reputation", "", 22, TextAnchor.MiddleCenter, new(0.5f, 0f), new(0, 298), new(560, 30));
+        hud.Stake = Label(bt, "Stake", "", 26, TextAnchor.MiddleCenter, new(0.5f, 0f), new(0, 332), new(560, 34));
+        hud.Stake.fontStyle = FontStyle.Bold;
+        hud.Rank = Label(bt, "RankText", "", 20, TextAnchor.MiddleCenter, new(0.5f, 0f), new(0, 370), new(560, 30));
+        hud.Rank.color = UITheme.Default.textDim;
+        var cont = ScreenKit.PrimaryButton(panel.transform, "Continue", "CONTINUE  [Enter]", onContinue);
+        cont.GetComponent<RectTransform>()!.Place(new(0.5f, 1f), new(0, -24), new(300, 56));
+        dim.gameObject.SetActive(false);
+        return hud;
+    }
+
+    /// <summary>The verdict on the end screen. <paramref name="ranText"/> is the placement or rank line.</summary>
+    public void ShowVerdict(DuelVerdict? v, int playerScore, int rivalScore, string playerName, string rivalName, bool ranOutOfTime, bool surrendered, string stakeType, int stakeValue, string rankText)
+    {
+        Loading.SetActive(false);
+        Body.SetActive(true);
+        PlayerLine.text = playerName + "   " + playerScore.ToString("N0", CultureInfo.InvariantCulture);
+        RivalLine.text = rivalName + "   " + rivalScore.ToString("N0", CultureInfo.InvariantCulture);
+        if (v is not { Settled: true })
+        {
+            // A result the backend did not accept: the defeat panel alone, no rank or stake.
+            Title.text = "YOU LOST.";
+            Strip.color = DefeatColor;
+            Defeat.text = "The result was not accepted.";
+            RivalVerdict.text = "";
+            Rating.SetActive(false);
+            Bonus.text = Reputation.text = Stake.text = Rank.text = "";
+            return;
+        }
+        int scenario = Race.GameSceneManager.FindRepChangeScenario(v.RepChange);
+        Race.GameSceneManager.Rating(Rating, Math.Abs(scenario));
+        Rating.SetActive(true);
+        string unit = stakeType == "coin" ? " coins" : " coupons";
+        if (v.Won)
+        {
+            Title.text = "VICTORY";
+            Strip.color = VictoryColor;
+            RivalVerdict.text = "LOST";
+            Defeat.text = "";
+            Bonus.text = "DOMINATION BONUS +" + (scenario * 1000).ToString("N0", CultureInfo.InvariantCulture);
+            Stake.text = "Stake " + stakeValue.ToString("N0", CultureInfo.InvariantCulture) + unit + "   Won +" + v.StakeChange.ToString("N0", CultureInfo.InvariantCulture) + unit;
+        }
+        else
+        {
+            Title.text = surrendered ? "YOU CHICKENED OUT." : "YOU LOST.";
+            Strip.color = DefeatColor;
+            RivalVerdict.text = "WON";
+            Defeat.text = ranOutOfTime ? "FAILED TO FINISH" : "";
+            Bonus.text = "";
+            Stake.text = "Stake " + stakeValue.ToString("N0", CultureInfo.InvariantCulture) + unit + " lost" + (v.StakeChange > 0 ? "   Back +" + v.StakeChange.ToString("N0", CultureInfo.InvariantCulture) + unit : "");
+        }
+        Reputation.text = "Reputation " + (v.RepChange >= 0 ? "+" : "") + v.RepChange.ToString(CultureInfo.InvariantCulture);
+        Rank.text = rankText;
+    }
+}
