@@ -26,8 +26,10 @@ public static class MenuMusic
         var controller = go.AddComponent<MainMenuAudioController>();
         controller.ambiantAudio = music;
 
+        // The button belongs to the menu's home page, so it goes away with the other home buttons when the map opens.
+        var home = root.Find("Home") ?? root;
         Button? button = null;
-        button = ScreenKit.PlainButton(root, "MusicButton", Label(), () =>
+        button = ScreenKit.PlainButton(home, "MusicButton", Label(), () =>
         {
             Prefs.SetInt(PreferenceKeys.AudioMusicPref, PreferenceKeys.IsOn(PreferenceKeys.AudioMusicPref) ? 0 : 1);
             if (button?.GetComponentInChildren<Text>() is { } t) t.text = Label();
