@@ -26,6 +26,8 @@ public sealed class DuelRaceEnd : Behaviour
     public static float MultiplayerCountdownSeconds = 15f;
 
     public DuelResultReport Report { get; } = new();
+    /// <summary>The duel's panels, once built.</summary>
+    public DuelHud? Hud => hud;
     public DuelVerdict? Verdict => Report.Verdict;
 
     bool VsComputer => NetworkManager.runWithAI >= 0;

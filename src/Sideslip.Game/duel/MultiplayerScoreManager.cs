@@ -100,9 +100,9 @@ public sealed class DuelHud
         var hud = new DuelHud();
         var root = UIFactory.Canvas("DuelHud", 30).transform;
 
-        // Score board, top right under the pause button.
+        // Score board, left under the laps.
         var board = UIFactory.Image(root, "DuelScores", Glass, 12);
-        board.rectTransform.Place(new(0.5f, 0f), new(325, 14), new(270, 92));
+        board.rectTransform.Place(new(0f, 0f), new(20, 160), new(270, 92));
         hud.Board = board.gameObject.AddComponent<MultiplayerScoreManager>();
         var b = hud.Board;
         b.LeadOrLooseText = Label(board.transform, "Lead", "1/2", 34, TextAnchor.MiddleCenter, new(0f, 0f), new(6, 22), new(68, 48));

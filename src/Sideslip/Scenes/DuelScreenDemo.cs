@@ -71,6 +71,7 @@ public static class DuelRaceDemo
         GameManager.lapMaxCount = 2;
         GameManager.runWithAI = 0;
         NetworkManager.runWithAI = -1;
+        NetworkManager.duelRivalName = "Nitro_Nox";
         relay ??= new RelayServer();
         relay.Start();
         DuelRelay.Configure("127.0.0.1", relay.Port);
@@ -91,6 +92,28 @@ public static class DuelRaceDemo
         Wait(() => ghost.InRoom && me.Room!.PlayerCount == 2);
         Sideslip.Game.Content.Race.RaceScene.Build(scene);
         new GameObject("DemoRival").AddComponent<GhostRider>().client = ghost;
+    }
+
+    /// <summary>The duel's end screen after a won duel at the first stake, over the same race.</summary>
+    [GameScene("duel-end")]
+    public static void BuildEnd(Scene scene)
+    {
+        Build(scene);
+        new GameObject("DemoEnd").AddComponent<DemoEnd>();
+    }
+
+    sealed class DemoEnd : Behaviour
+    {
+        bool shown;
+        public override void Update()
+        {
+            if (shown || GameObject.FindObjectOfType<DuelRaceEnd>()?.Hud is not { } hud) return;
+            shown = true;
+            hud.Board.gameObject.SetActive(false);
+            hud.EndScreen.SetActive(true);
+            hud.ShowVerdict(new DuelVerdict("success", true, 12, 340, 1000, 0, 0), 48_250, 31_900, "Rider", "Nitro_Nox",
+                ranOutOfTime: false, surrendered: false, "coin", 500, "Play 2 more matches to get placed");
+        }
     }
 
     /// <summary>The rival's client: makes its bike, says who rides it and streams a steady ride along the road ahead.</summary>
