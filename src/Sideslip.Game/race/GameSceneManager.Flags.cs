@@ -5,9 +5,9 @@ namespace Sideslip.Game.Race;
 public partial class GameSceneManager
 {
     /// <summary>The start button was pressed: drift scoring runs from here on.</summary>
-    public static bool raceStarted;
+    public static ref bool raceStarted => ref GameManager.Session.raceStarted;
     /// <summary>The race has ended (last lap, finish gate, rival or clock).</summary>
-    public static bool gameOver;
+    public static ref bool gameOver => ref GameManager.Session.gameOver;
 }
 
 /// <summary>The race's shared flags as the race session keeps them (its statics and the session's game mode).</summary>

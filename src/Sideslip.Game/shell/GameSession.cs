@@ -53,4 +53,28 @@ public sealed class GameSession
     public Rank[] staticRanks = Array.Empty<Rank>();
     public int duelMatchesPlayed;
     public JsonNode? offers;
+
+    // Race flags.
+    /// <summary>The start button was pressed: drift scoring runs from here on.</summary>
+    public bool raceStarted;
+    /// <summary>The race has ended (last lap, finish gate, rival or clock).</summary>
+    public bool gameOver;
+    /// <summary>The main menu is entered from a race and resumes where the player left.</summary>
+    public bool isFromGame;
+
+    // Sign-in.
+    /// <summary>Sign-in succeeded and the profile is being requested; while false the main menu runs offline.</summary>
+    public bool userLogin;
+    /// <summary>An account was just registered or an automatic sign-in is due: restart the sign-in service next frame.</summary>
+    public bool registered;
+
+    // The garage's inventory as the profile load fills it and later replies patch it.
+    /// <summary>What the player owns, by category ("bike_parts", "bike_extras", "bike_tires", "character_items").</summary>
+    public JsonNode? inventory;
+    /// <summary>The shop catalogue: the same categories plus "paints".</summary>
+    public JsonNode? shopItems;
+    /// <summary>Declared beside the others; the profile load does not fill it.</summary>
+    public JsonNode? helmets;
+    /// <summary>The rider's fitted suit and helmet.</summary>
+    public RiderGears riderGears;
 }

@@ -4,7 +4,7 @@ namespace Sideslip.Game.Shell
     public static partial class WebUrl
     {
         /// <summary>Sign-in succeeded and the profile is being requested; while false the main menu runs offline.</summary>
-        public static bool userLogin;
+        public static ref bool userLogin => ref GameManager.Session.userLogin;
     }
 }
 
@@ -14,7 +14,7 @@ namespace Sideslip.Game.Backend
     public partial class Authentication : Sideslip.Engine.Core.Behaviour
     {
         /// <summary>An account was just registered or an automatic sign-in is due: restart the sign-in service next frame.</summary>
-        public static bool registered;
+        public static ref bool registered => ref Sideslip.Game.Shell.GameManager.Session.registered;
     }
 }
 
@@ -24,6 +24,6 @@ namespace Sideslip.Game.Race
     public partial class GameSceneManager : Sideslip.Engine.Core.Behaviour
     {
         /// <summary>The main menu is entered from a race and resumes where the player left.</summary>
-        public static bool isFromGame;
+        public static ref bool isFromGame => ref Sideslip.Game.Shell.GameManager.Session.isFromGame;
     }
 }
