@@ -21,7 +21,7 @@ public sealed class DuelRaceEnd : Behaviour
     public DuelRaceLink? link;
     DuelHud? hud;
     float countdown;
-    bool countdownOn, ranOutOfTime, reporting, rivalLeft;
+    bool countdownOn, ranOutOfTime, reporting, rivalLeft, surrendered, rivalSurrendered;
     /// <summary>Seconds the player has left to finish once the rival is home.</summary>
     public static float MultiplayerCountdownSeconds = 15f;
 
@@ -40,7 +40,7 @@ public sealed class DuelRaceEnd : Behaviour
     public override void Start()
     {
         countdown = MultiplayerCountdownSeconds;
-        hud = DuelHud.Build(GameManager.playerName, NetworkManager.duelRivalName, Continue);
+        hud = DuelHud.Build(GameManager.playerName, NetworkManager.duelRivalName, Continue, Surrender);
         var b = hud.Board;
         b.playerScore = () => PlayerScore;
         b.rivalScore = () => RivalScore;
@@ -53,6 +53,14 @@ public sealed class DuelRaceEnd : Behaviour
     {
         var g = gsm;
         if (g == null || hud == null) return;
+        if (!GameSceneManager.gameOver && link?.RivalSurrendered == true && !rivalSurrendered)
+        {
+            // The rival gave up: this player is the victor.
+            rivalSurrendered = true;
+            GameSceneManager.gameOver = true;
+        }
+        if (!GameSceneManager.gameOver && GameSceneManager.raceStarted && InputSystem.For(Runtime.Current).GetKeyUp(KeyCode.F)) Surrender();
+        hud.SurrenderButton.SetActive(GameSceneManager.raceStarted && !GameSceneManager.gameOver);
         bool rivalHome = VsComputer ? g.AILaps > GameManager.lapMaxCount : link?.RivalFinished == true;
         if (!GameSceneManager.gameOver && GameSceneManager.raceStarted && !VsComputer && !rivalLeft && DuelRelay.Client is { InRoom: true, Room.PlayerCount: < 2 })
         {
@@ -96,11 +104,12 @@ public sealed class DuelRaceEnd : Behaviour
     IEnumerator DuelScoreUpdate()
     {
         var g = gsm!;
-        bool won = rivalLeft || (g.playerFinish && !link?.RivalFinished == true && !ranOutOfTime);
+        bool won = !surrendered && (rivalLeft || rivalSurrendered || (g.playerFinish && !link?.RivalFinished == true && !ranOutOfTime));
         var result = new DuelResult(NetworkManager.duelRoomName, PlayerScore,
-            LapFinished: g.playerFinish || rivalLeft || won,
+            LapFinished: !surrendered && (g.playerFinish || won),
             VsBot: VsComputer, BotScore: VsComputer ? RivalScore : 0,
-            BotLapFinished: VsComputer && g.AILaps > GameManager.lapMaxCount,
+            // Giving up to the computer rival counts as the rival having finished.
+            BotLapFinished: VsComputer && (surrendered || g.AILaps > GameManager.lapMaxCount),
             GreenBoxes: g.motorcycleScript?.bonusboxcount ?? 0);
         yield return Report.Run(result);
         if (Report.GaveUp)
@@ -122,8 +131,17 @@ public sealed class DuelRaceEnd : Behaviour
             rankText = playedBefore >= 2 || left <= 0 ? "Rank: " + GameManager.currentRank.rank
                 : "Play " + left + " more match" + (left > 1 ? "es" : "") + " to get placed";
         }
-        hud!.ShowVerdict(v, PlayerScore, RivalScore, GameManager.playerName, NetworkManager.duelRivalName, ranOutOfTime, false,
+        hud!.ShowVerdict(v, PlayerScore, RivalScore, GameManager.playerName, NetworkManager.duelRivalName, ranOutOfTime, surrendered,
             NetworkManager.stakeType, NetworkManager.stakeValue, rankText);
+    }
+
+    /// <summary>The surrender button: the rival wins, and is told so.</summary>
+    public void Surrender()
+    {
+        if (GameSceneManager.gameOver || surrendered) return;
+        surrendered = true;
+        link?.Surrender();
+        GameSceneManager.gameOver = true;
     }
 
     void Continue()

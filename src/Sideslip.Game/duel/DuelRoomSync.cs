@@ -42,6 +42,8 @@ public sealed class DuelRoomSync : IDisposable
     public const string ApplyForceToRider = "ApplyForceToRider", ResetBikeAndRider = "ResetBikeAndRider";
     /// <summary>Relay event: the other player has finished.</summary>
     public const byte RivalFinishedEvent = 2;
+    /// <summary>Relay event: the other player gives up the duel.</summary>
+    public const byte SurrenderEvent = 3;
 
     readonly RelayClient relay;
     readonly IDuelBackend backend;
@@ -65,6 +67,8 @@ public sealed class DuelRoomSync : IDisposable
     public event Action<DuelBike, Vector3, Vector3>? BikeReset;
     /// <summary>The other player finished (relay event 2).</summary>
     public event Action? RivalFinished;
+    /// <summary>The other player surrendered (relay event 3).</summary>
+    public event Action? RivalSurrendered;
     /// <summary>The relay connection is gone: the duel cannot go on.</summary>
     public event Action<string>? RelayLost;
 
@@ -151,6 +155,7 @@ public sealed class DuelRoomSync : IDisposable
     void OnEvent(byte code, int sender, NetDataReader data)
     {
         if (code == RivalFinishedEvent && sender != relay.ActorNumber) RivalFinished?.Invoke();
+        if (code == SurrenderEvent && sender != relay.ActorNumber) RivalSurrendered?.Invoke();
     }
 
     /// <summary>Local clock for arrivals and smoothing, seconds.</summary>
@@ -195,6 +200,9 @@ public sealed class DuelRoomSync : IDisposable
 
     /// <summary>Tells the other player this one has finished.</summary>
     public void SendFinished() => relay.RaiseEvent(RivalFinishedEvent, RelayTarget.Others);
+
+    /// <summary>Tells the rival this player gives up.</summary>
+    public void SendSurrender() => relay.RaiseEvent(SurrenderEvent, RelayTarget.Others);
 
     static void PutVector(NetDataWriter w, Vector3 v) { w.Put(v.X); w.Put(v.Y); w.Put(v.Z); }
 

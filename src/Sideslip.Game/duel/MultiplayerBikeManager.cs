@@ -96,6 +96,10 @@ public sealed class DuelRaceLink : Behaviour
 
     /// <summary>The other player has told this client they finished.</summary>
     public bool RivalFinished => rivalFinished;
+    /// <summary>The other player gave up the duel.</summary>
+    public bool RivalSurrendered { get; private set; }
+    /// <summary>Tells the rival this player gives up.</summary>
+    public void Surrender() => sync?.SendSurrender();
     /// <summary>The rival's copy, once the relay has made it.</summary>
     public MultiplayerBikeManager? Rival => rival;
 
@@ -127,6 +131,7 @@ public sealed class DuelRaceLink : Behaviour
         sync.BikeReset += (bike, pos, euler) => { if (bike.IsMine && own?.motorcycleScript is { } m) m.ResetBikeAndRider(pos, euler); };
         sync.ForceApplied += (bike, f) => { if (bike.IsMine && own?.motorcycleScript is { } m) m.ApplyForceToRider(f); };
         sync.RivalFinished += () => rivalFinished = true;
+        sync.RivalSurrendered += () => RivalSurrendered = true;
         sync.RelayLost += LoseRelay;
     }
 

@@ -86,7 +86,7 @@ public sealed class DuelHud
     public GameObject EndScreen = null!;
     public Image Strip = null!;
     public Text Title = null!, Defeat = null!, PlayerLine = null!, RivalLine = null!, RivalVerdict = null!, Reputation = null!, Stake = null!, Rank = null!, Bonus = null!;
-    public GameObject Rating = null!, Loading = null!, Body = null!;
+    public GameObject Rating = null!, Loading = null!, Body = null!, SurrenderButton = null!;
 
     static Text Label(Transform parent, string name, string text, float size, TextAnchor align, Vector2 anchor, Vector2 pos, Vector2 wh)
     {
@@ -95,7 +95,7 @@ public sealed class DuelHud
         return t;
     }
 
-    public static DuelHud Build(string playerName, string rivalName, Action onContinue)
+    public static DuelHud Build(string playerName, string rivalName, Action onContinue, Action onSurrender)
     {
         var hud = new DuelHud();
         var root = UIFactory.Canvas("DuelHud", 30).transform;
@@ -112,6 +112,11 @@ public sealed class DuelHud
         b.RivalNameText = Label(board.transform, "RivalName", rivalName, 18, TextAnchor.MiddleLeft, new(0f, 0f), new(78, 52), new(100, 30));
         b.rivalScoreText = Label(board.transform, "RivalScore", "0", 22, TextAnchor.MiddleRight, new(1f, 0f), new(-12, 52), new(90, 30));
         b.RivalNameText.color = UITheme.Default.textDim;
+
+        var give = ScreenKit.PlainButton(root, "SurrenderButton", "SURRENDER  [F]", onSurrender);
+        give.GetComponent<RectTransform>()!.Place(new(0f, 0f), new(20, 262), new(270, 44));
+        hud.SurrenderButton = give.gameObject;
+        give.gameObject.SetActive(false);
 
         // The rival is home: the seconds left to finish.
         var cd = UIFactory.Image(root, "MultiplayerTimerPanel", Glass, 12);

@@ -87,4 +87,35 @@ public class DuelRoomSyncTests
         // The remote copy stands where the reset put it.
         Assert.Equal(new Vector3(10, 0, 20), sb.Remote.Smoother.Position);
     }
+
+    [Fact]
+    public void Finishing_and_surrendering_reach_only_the_rival()
+    {
+        using var relay = new RelayServer();
+        relay.Start();
+        using var a = new RelayClient();
+        using var b = new RelayClient();
+        var clients = new[] { a, b };
+        a.Connect("127.0.0.1", relay.Port);
+        b.Connect("127.0.0.1", relay.Port);
+        Assert.True(PollUntil(() => a.IsWelcomed && b.IsWelcomed, clients, []));
+        a.CreateRoom(new RelayRoomOptions { MaxPlayers = 2, CustomProperties = new() { ["C0"] = 1 }, LobbyProperties = ["C0"] });
+        Assert.True(PollUntil(() => a.InRoom, clients, []));
+        b.JoinRandomRoom(new Dictionary<string, object> { ["C0"] = 1 }, 2, "");
+        Assert.True(PollUntil(() => b.InRoom && a.Room!.PlayerCount == 2, clients, []));
+        using var sa = new DuelRoomSync(a, new Garage(), "anna", 1, new DuelTuning());
+        using var sb = new DuelRoomSync(b, new Garage(), "ben", 4, new DuelTuning());
+        var syncs = new[] { sa, sb };
+        var heard = new List<string>();
+        sa.RivalFinished += () => heard.Add("anna hears finished");
+        sa.RivalSurrendered += () => heard.Add("anna hears surrender");
+        sb.RivalFinished += () => heard.Add("ben hears finished");
+        sb.RivalSurrendered += () => heard.Add("ben hears surrender");
+        sa.SendFinished();
+        sb.SendSurrender();
+        Assert.True(PollUntil(() => heard.Count >= 2, clients, syncs));
+        // A little longer, so an echo to the sender would have arrived too.
+        PollUntil(() => false, clients, syncs, 0.3);
+        Assert.Equal(["anna hears surrender", "ben hears finished"], heard.Order());
+    }
 }
