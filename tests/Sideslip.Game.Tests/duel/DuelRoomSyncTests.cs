@@ -35,21 +35,33 @@ public class DuelRoomSyncTests
         return done();
     }
 
+    /// <summary>A relay on loopback and two of its clients, met in one room.</summary>
+    sealed class TwoInOneRoom : IDisposable
+    {
+        readonly RelayServer relay = new();
+        public readonly RelayClient A = new(), B = new();
+        public RelayClient[] All => [A, B];
+
+        public TwoInOneRoom()
+        {
+            relay.Start();
+            A.Connect("127.0.0.1", relay.Port);
+            B.Connect("127.0.0.1", relay.Port);
+            Assert.True(PollUntil(() => A.IsWelcomed && B.IsWelcomed, All, []));
+            A.CreateRoom(new RelayRoomOptions { MaxPlayers = 2, CustomProperties = new() { ["C0"] = 1 }, LobbyProperties = ["C0"] });
+            Assert.True(PollUntil(() => A.InRoom, All, []));
+            B.JoinRandomRoom(new Dictionary<string, object> { ["C0"] = 1 }, 2, "");
+            Assert.True(PollUntil(() => B.InRoom && A.Room!.PlayerCount == 2, All, []));
+        }
+
+        public void Dispose() { A.Dispose(); B.Dispose(); relay.Dispose(); }
+    }
+
     [Fact]
     public void Each_client_learns_who_rides_the_other_bike_dresses_it_from_the_backend_and_takes_owner_calls_only_from_the_owner()
     {
-        using var relay = new RelayServer();
-        relay.Start();
-        using var a = new RelayClient();
-        using var b = new RelayClient();
-        var clients = new[] { a, b };
-        a.Connect("127.0.0.1", relay.Port);
-        b.Connect("127.0.0.1", relay.Port);
-        Assert.True(PollUntil(() => a.IsWelcomed && b.IsWelcomed, clients, []));
-        a.CreateRoom(new RelayRoomOptions { MaxPlayers = 2, CustomProperties = new() { ["C0"] = 1 }, LobbyProperties = ["C0"] });
-        Assert.True(PollUntil(() => a.InRoom, clients, []));
-        b.JoinRandomRoom(new Dictionary<string, object> { ["C0"] = 1 }, 2, "");
-        Assert.True(PollUntil(() => b.InRoom && a.Room!.PlayerCount == 2, clients, []));
+        using var room = new TwoInOneRoom();
+        var (a, b, clients) = (room.A, room.B, room.All);
 
         var garageA = new Garage();
         var garageB = new Garage();
@@ -91,18 +103,8 @@ public class DuelRoomSyncTests
     [Fact]
     public void Finishing_and_surrendering_reach_only_the_rival()
     {
-        using var relay = new RelayServer();
-        relay.Start();
-        using var a = new RelayClient();
-        using var b = new RelayClient();
-        var clients = new[] { a, b };
-        a.Connect("127.0.0.1", relay.Port);
-        b.Connect("127.0.0.1", relay.Port);
-        Assert.True(PollUntil(() => a.IsWelcomed && b.IsWelcomed, clients, []));
-        a.CreateRoom(new RelayRoomOptions { MaxPlayers = 2, CustomProperties = new() { ["C0"] = 1 }, LobbyProperties = ["C0"] });
-        Assert.True(PollUntil(() => a.InRoom, clients, []));
-        b.JoinRandomRoom(new Dictionary<string, object> { ["C0"] = 1 }, 2, "");
-        Assert.True(PollUntil(() => b.InRoom && a.Room!.PlayerCount == 2, clients, []));
+        using var room = new TwoInOneRoom();
+        var (a, b, clients) = (room.A, room.B, room.All);
         using var sa = new DuelRoomSync(a, new Garage(), "anna", 1, new DuelTuning());
         using var sb = new DuelRoomSync(b, new Garage(), "ben", 4, new DuelTuning());
         var syncs = new[] { sa, sb };
