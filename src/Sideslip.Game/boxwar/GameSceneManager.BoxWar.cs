@@ -12,7 +12,7 @@ namespace Sideslip.Game.Race;
 public partial class GameSceneManager
 {
     /// <summary>Blue boxes in the arena: the ones placed before the start, plus spawns, minus the ones ridden through.</summary>
-    public static int curNoBlueBox;
+    public static ref int curNoBlueBox => ref Sideslip.Game.Shell.GameManager.Session.curNoBlueBox;
 
     /// <summary>The menu's run is won by surviving at least this long (seconds).</summary>
     public int boxWarWinSeconds = 300;

@@ -13,7 +13,7 @@ namespace Sideslip.Game.Riding;
 public sealed partial class MotorcycleScript : Behaviour, IScoredBike
 {
     /// <summary>The tutorial stage the prompts are at.</summary>
-    public static int tutNo = 1;
+    public static ref int tutNo => ref Sideslip.Game.Shell.GameManager.Session.tutNo;
 
     // ---- tuning values and curves ----
     public bool driftOn;

@@ -18,7 +18,7 @@ public partial class UiManager : Behaviour
     /// <summary>Tutorial hand prompts: 0 "steer right", 1 "steer left".</summary>
     public GameObject?[] HandObjs = new GameObject?[2];
     public GameObject? GSManager;
-    public static bool isPaused;
+    public static ref bool isPaused => ref Sideslip.Game.Shell.GameManager.Session.isPaused;
 
     public override void Awake() => GSManager ??= GameObject.Find("GameSceneManager");
 

@@ -61,6 +61,12 @@ public sealed class GameSession
     public bool gameOver;
     /// <summary>The main menu is entered from a race and resumes where the player left.</summary>
     public bool isFromGame;
+    /// <summary>The race is paused.</summary>
+    public bool isPaused;
+    /// <summary>The tutorial stage the prompts are at.</summary>
+    public int tutNo = 1;
+    /// <summary>Blue boxes in the arena: the ones placed before the start, plus spawns, minus the ones ridden through.</summary>
+    public int curNoBlueBox;
 
     // Sign-in.
     /// <summary>Sign-in succeeded and the profile is being requested; while false the main menu runs offline.</summary>
