@@ -69,8 +69,7 @@ public sealed class BenchRenderCommand : ICommand
         return 0;
     }
 
-    /// <summary>Frame-time figures of one timed stretch.</summary>
-    /// <summary>CpuMs is the processor time of the whole process (the software rasteriser's threads included) per frame:
+    /// <summary>Frame-time figures of one timed stretch. CpuMs is the processor time of the whole process (the software rasteriser's threads included) per frame:
     /// unlike the frame rate it hardly moves when other programs load the machine.</summary>
     sealed record Timing(int Frames, double Fps, double MeanMs, double P99Ms, double SceneMs, double InterfaceMs, double PresentMs, double CpuMs)
     {
