@@ -1,6 +1,7 @@
 using System.Net;
 using System.Text;
 using System.Text.Json.Nodes;
+using Sideslip.Protocol.Backend;
 using Sideslip.Server.Api;
 
 namespace Sideslip.Server.Checks;
@@ -42,12 +43,9 @@ public sealed class CheckClient : IDisposable
     public List<KeyValuePair<string, string>> Sign(string path, params (string Name, string Value)[] fields)
     {
         var list = fields.Select(f => new KeyValuePair<string, string>(f.Name, f.Value)).ToList();
+        // A field left out signs as empty, so a fuzzed form still carries a well-formed signature.
         if (GameApi.Signed.TryGetValue(path, out var order))
-        {
-            var sb = new StringBuilder();
-            foreach (var n in order) sb.Append(n == "*" ? _key : fields.FirstOrDefault(f => f.Name == n).Value ?? "");
-            list.Add(new("hashId", Signature.Md5Sum(sb.ToString())));
-        }
+            list.Add(new(RequestSignature.Field, RequestSignature.Sign(order, _key, n => fields.FirstOrDefault(f => f.Name == n).Value ?? "")!));
         return list;
     }
 
