@@ -137,15 +137,8 @@ internal sealed class InstallKeys
         var keys = new InstallKeys { SigningKey = NewSigningKey(), TokenKeyPem = ec.ExportPkcs8PrivateKeyPem() };
         var json = new JsonObject { ["signingKey"] = keys.SigningKey, ["tokenKey"] = keys.TokenKeyPem }.ToJsonString();
         var tmp = path + ".tmp";
-        using (var f = OpenPrivate(tmp)) using (var w = new StreamWriter(f)) w.Write(json);
+        using (var f = Storage.PrivateFiles.Open(tmp, FileMode.Create)) using (var w = new StreamWriter(f)) w.Write(json);
         File.Move(tmp, path, overwrite: true);
         return keys;
-    }
-
-    static FileStream OpenPrivate(string path)
-    {
-        var opts = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
-        if (!OperatingSystem.IsWindows()) opts.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        return new FileStream(path, opts);
     }
 }

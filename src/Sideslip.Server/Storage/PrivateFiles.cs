@@ -22,9 +22,7 @@ public static class PrivateFiles
     {
         if (!File.Exists(path))
         {
-            var opts = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
-            if (!OperatingSystem.IsWindows()) opts.UnixCreateMode = UserFile;
-            try { using var _ = new FileStream(path, opts); }
+            try { using var _ = Open(path, FileMode.CreateNew); }
             catch (IOException) when (File.Exists(path)) { /* made meanwhile by another opener */ }
         }
         Restrict(path);
@@ -41,10 +39,16 @@ public static class PrivateFiles
     /// <summary>Writes a whole new file that only the user can read.</summary>
     public static void WriteNew(string path, string text)
     {
-        var opts = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
-        if (!OperatingSystem.IsWindows()) opts.UnixCreateMode = UserFile;
-        using var f = new FileStream(path, opts);
+        using var f = Open(path, FileMode.CreateNew);
         using var w = new StreamWriter(f);
         w.Write(text);
+    }
+
+    /// <summary>Opens a file for writing that, when this creates it, only the user can read.</summary>
+    public static FileStream Open(string path, FileMode mode)
+    {
+        var opts = new FileStreamOptions { Mode = mode, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows()) opts.UnixCreateMode = UserFile;
+        return new FileStream(path, opts);
     }
 }
