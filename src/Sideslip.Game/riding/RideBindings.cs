@@ -16,12 +16,18 @@ public static class RideBindings
         (Boost, KeyCode.LeftControl), (CounterSteer, KeyCode.LeftShift), (Grip, KeyCode.I),
     };
 
+    // The input last seen with all the riding axes set up. An input never loses an axis, so the held checks made
+    // every step need not look for them again.
+    static InputSystem? ensured;
+
     /// <summary>Sets up the riding key axes with their default keys where the input does not have them yet.</summary>
     public static void Ensure(InputSystem input)
     {
+        if (ReferenceEquals(input, ensured)) return;
         foreach (var (axis, key) in Defaults)
             if (!input.Axes.Any(a => a.Name == axis))
                 input.Add(new InputAxis(axis) { Sensitivity = 1000, Gravity = 1000 }.Keys(Array.Empty<KeyCode>(), new[] { key }));
+        ensured = input;
     }
 
     /// <summary>Any key of the action is held right now.</summary>
