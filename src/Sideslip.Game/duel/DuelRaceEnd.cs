@@ -32,7 +32,11 @@ public sealed class DuelRaceEnd : Behaviour
 
     bool VsComputer => NetworkManager.runWithAI >= 0;
 
-    AI.AIScoreManagerScript? RivalScorer => GameObject.FindObjectsOfType<AI.AIScoreManagerScript>().FirstOrDefault();
+    // The score board reads the rival's score every frame: the computer rival's scorer is looked up once
+    // and kept while it stays in play, not searched for across the scene each frame.
+    AI.AIScoreManagerScript? rivalScorer;
+    AI.AIScoreManagerScript? RivalScorer =>
+        rivalScorer is { IsDestroyed: false, gameObject.activeInHierarchy: true } ? rivalScorer : rivalScorer = GameObject.FindObjectOfType<AI.AIScoreManagerScript>();
 
     int PlayerScore => gsm?.motorcycleScript?.SMScript?.score ?? 0;
     int RivalScore => VsComputer ? RivalScorer?.score ?? 0 : (int)(link?.Rival?.relayView?.State.score ?? 0);
