@@ -29,5 +29,24 @@ public static class RivalDress
             b.bikeName = "";
             return b;
         }
+
+        /// <summary>The look of race rival <paramref name="n"/> (counted from 1) in its template's paint: a fixed model and
+        /// parts per rival, so every race shows the same rivals and no random number is drawn for them.</summary>
+        public static BikeObject ForRaceRival(int n, string? paint)
+        {
+            int k = Math.Max(0, n - 1);
+            int[] types = { 4, 6, 2, 7, 5, 3, 1, 0 };
+            string body = string.IsNullOrEmpty(paint) ? "1E5AE6FF" : paint.Length == 6 ? paint + "FF" : paint;
+            return new BikeObject
+            {
+                bikeTypeNo = types[k % types.Length], bodyWrapClr = body, frameClr = "1A1A1AFF", cageClr = "1A1A1AFF",
+                swingArmClr = "C0C0C080", handleClr = "1A1A1AFF", rimClr = k % 2 == 0 ? "1A1A1AFF" : "C0C0C000",
+                headLightClr = "FFFFFFFF", radiatorClr = "1A1A1AFF", exhaustNo = (k + 1) % 5, wheelNo = k % 3,
+                brakeNo = 6 + k % 9, cageNo = k % 3, tailNo = k % 4, sprocketNo = k % 4, tireNo = k % 5,
+            };
+        }
+
+        /// <summary>The rider's outfit of race rival <paramref name="n"/>.</summary>
+        public static RiderGears GearsForRaceRival(int n) => new() { gearNo = (n * 3 + 2) % 10, helmetNo = (n * 7 + 3) % 10 };
     }
 }

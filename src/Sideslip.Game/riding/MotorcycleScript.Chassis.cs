@@ -113,7 +113,9 @@ public sealed partial class MotorcycleScript
         }
         if (SwingArmTransform != null)
         {
+            // The pivot in the frame of the wheel's mount (a mount on the chassis, or the chassis itself).
             var pivot = SwingArmTransform.localPosition;
+            if (parent != null && parent != transform && parent != SwingArmTransform.parent && parent.parent == SwingArmTransform.parent) pivot -= parent.localPosition;
             if (rearWheelToSwingArmDistance <= 0f) rearWheelToSwingArmDistance = Vector3.Distance(pivot, local);
             local = pivot + MathX.SafeNormalize(local - pivot) * rearWheelToSwingArmDistance;
         }

@@ -21,6 +21,9 @@ public static class OfflineProfile
             gripBrakValue = probe.gripBrakValue, throttleReleaseSFStiffnessRate = probe.throttleReleaseSFStiffnessRate,
             decelerationFactor = probe.decelerationFactor, throttleReleaseSF = probe.throttleReleaseSF,
             smokeClr = Rgba.White,
+            // The stock dress: red gloss body, black frame and parts, chrome swing arm, bare metal rims, white lamp.
+            bodyWrapClr = "C80000FF", frameClr = "1A1A1AFF", cageClr = "1A1A1AFF", swingArmClr = "C0C0C080", handleClr = "1A1A1AFF",
+            rimClr = "C0C0C000", headLightClr = "FFFFFFFF", radiatorClr = "1A1A1AFF",
         };
     }
 

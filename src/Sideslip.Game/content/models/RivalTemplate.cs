@@ -5,6 +5,7 @@ using Sideslip.Game.AI;
 using Sideslip.Game.Garage;
 using Sideslip.Game.Race;
 using Sideslip.Game.Riding;
+using Sideslip.Game.Shell;
 
 namespace Sideslip.Game.Content.Race;
 
@@ -23,8 +24,11 @@ public static class RivalTemplate
         // The start marks the road surface; the bike stands on its wheels above it.
         var at = start.position + start.up * gsm.spawnLift;
         var rival = BikeTemplate.Build(kit, at, start.rotation, ai: true, name: row.name);
-        var paint = Rgba.SetColorPalet(row.paint);
-        BikeModel.Dress(rival, new Color(paint.r, paint.g, paint.b));
+        // A duel's computer rival rides the dress it was drawn; race rivals wear their template's paint.
+        bool duelComputer = GameManager.gameMode == GameModes.Duel && Duel.NetworkManager.runWithAI >= 0 && Duel.NetworkManager.AIBikeObj.bodyWrapNo > 0;
+        var look = duelComputer ? Duel.NetworkManager.AIBikeObj : BikeObject.ForRaceRival(n, row.paint);
+        var gears = duelComputer ? Duel.NetworkManager.AIRiderGears : BikeObject.GearsForRaceRival(n);
+        BikeAssembly.DressRaceBike(rival, look, gears, kit);
         BikeEffects.AddSmoke(rival);
         rival.ApplyReducedRecord(new BikeObject { grip = row.grip, engineTorque = row.engineTorque, maxSpeed = row.maxSpeed, smokeClr = Rgba.White });
 

@@ -50,7 +50,7 @@ public static class RaceScene
         gsm.bikeLoader = record =>
         {
             var bike = BikeTemplate.Build(kit, Vector3.Zero, Quaternion.Identity);
-            BikeLoader.LoadBikeWithBikeObject(bike, record);
+            BikeAssembly.DressRaceBike(bike, record, GameManager.Session.riderGears, kit);
             bike.inBounds = TrackBounds.For(GameManager.trackId);
             // Smoke, skid marks, flames, sparks and box blasts, and the engine and effect sounds of the player's bike.
             BikeEffects.Equip(bike);

@@ -22,6 +22,9 @@ public static class ShowScenes
     [GameScene("show:boss-finish")] public static void BossFinish(Scene s) { Race(s, Moment.BossFinish); GameManager.gameMode = GameModes.FirstBoss; }
     [GameScene("show:finish-trackside")] public static void FinishTrackside(Scene s) => Race(s, Moment.FinishView).endView = 0;
     [GameScene("show:finish-orbit")] public static void FinishOrbit(Scene s) => Race(s, Moment.FinishView).endView = 1;
+    /// <summary>A race on a dressed bike: a wrapped hyper-moto with fitted parts, the rider in a coloured suit and helmet.</summary>
+    [GameScene("show:dressed")] public static void Dressed(Scene s) => Race(s, Moment.Boost, Garage.BikeShowcase.Dressed);
+    [GameScene("show:dressed-orbit")] public static void DressedOrbit(Scene s) => Race(s, Moment.FinishView, Garage.BikeShowcase.Dressed).endView = 1;
 
     [GameScene("show:tutorial-0"), GameScene("show:tutorial-1"), GameScene("show:tutorial-boost"), GameScene("show:tutorial-2"),
      GameScene("show:tutorial-3"), GameScene("show:tutorial-4"), GameScene("show:tutorial-5"), GameScene("show:tutorial-6"),
@@ -35,10 +38,11 @@ public static class ShowScenes
 
     public enum Moment { Start, Boost, Crash, Finish, FinishView, BossFinish, Tutorial }
 
-    static ShowStager Race(Scene s, Moment m)
+    static ShowStager Race(Scene s, Moment m, Action? dress = null)
     {
         GameManager.ResetSession();
         OfflineProfile.Apply();
+        dress?.Invoke();
         GameManager.gameMode = GameModes.StoryLaps;
         GameManager.trackId = 1;
         GameManager.lapMaxCount = 2;

@@ -14,7 +14,7 @@ public static class Showroom
         var bikes = GameManager.bikeListFromServer;
         int i = GameManager.selectedBikeId;
         var record = i >= 0 && i < bikes.Count ? bikes[i] : OfflineProfile.DefaultBike();
-        var stand = Stand(root.transform, Vector3.Zero, record);
+        var stand = Stand(root.transform, Vector3.Zero, record, GameManager.Session.riderGears);
         stand.AddComponent<Turntable>();
 
         var camGo = new GameObject("Main Camera", root.transform) { tag = "MainCamera" };
@@ -50,27 +50,28 @@ public static class Showroom
         return root;
     }
 
-    /// <summary>A chrome stand at <paramref name="at"/> with the bike of <paramref name="record"/> on it, in its paint.</summary>
-    public static GameObject Stand(Transform parent, Vector3 at, BikeObject record)
+    /// <summary>A chrome stand at <paramref name="at"/> with the bike of <paramref name="record"/> on it as it is built
+    /// and painted, with its rider when <paramref name="gears"/> are given.</summary>
+    public static GameObject Stand(Transform parent, Vector3 at, BikeObject record, RiderGears? gears = null)
     {
         var stand = new GameObject("Stand", parent);
         stand.transform.position = at + new Vector3(0, 0.04f, 0);
         stand.AddComponent<MeshFilter>().mesh = MeshBuilder.Cylinder(2.2f, 2.2f, 0.08f, 48);
         stand.AddComponent<MeshRenderer>().sharedMaterial = new Material(new Color(0.12f, 0.12f, 0.14f), SurfaceFinish.Chrome);
-        PutBike(stand.transform, record);
+        PutBike(stand.transform, record, gears);
         return stand;
     }
 
     /// <summary>Puts (or replaces) the bike of <paramref name="record"/> on a stand.</summary>
-    public static void PutBike(Transform stand, BikeObject record)
+    public static Garage.AssembledBike PutBike(Transform stand, BikeObject record, RiderGears? gears = null)
     {
         var old = stand.Find("Bike");
         if (old != null) GameObject.Destroy(old.gameObject);
         var holder = new GameObject("Bike", stand);
         holder.transform.localPosition = Vector3.Zero;
-        var paint = string.IsNullOrEmpty(record.bodyWrapClr) ? MeshGrid.Hex("C80000") : MeshGrid.Hex(record.bodyWrapClr[..Math.Min(6, record.bodyWrapClr.Length)]);
-        var rig = BikeModels.Build(((record.bikeTypeNo % 8) + 8) % 8, holder.transform, paint);
-        rig.Root.transform.localPosition = new Vector3(0, 0.04f, 0);
+        var bike = Garage.BikeAssembly.Build(record, gears, holder.transform);
+        bike.Root.transform.localPosition = new Vector3(0, 0.04f, 0);
+        return bike;
     }
 }
 
