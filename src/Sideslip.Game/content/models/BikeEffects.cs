@@ -45,7 +45,14 @@ public static class BikeEffects
     /// <summary>A flame at every exhaust outlet marker ("BoostPos..." while boosting, "BackFirePos..." on each pop).</summary>
     public static void AddFlames(MotorcycleScript bike)
     {
-        var markers = bike.GetComponentsInChildren<Transform>(includeInactive: true).ToList();
+        // Every outlet marker of every exhaust variant: the flames of a hidden variant stay hidden with it.
+        var markers = new List<Transform>();
+        void Walk(Transform t)
+        {
+            if (t.name.StartsWith("BoostPos", StringComparison.Ordinal) || t.name.StartsWith("BackFirePos", StringComparison.Ordinal)) markers.Add(t);
+            foreach (var c in t.Children) Walk(c);
+        }
+        Walk(bike.transform);
         if (!markers.Any(m => m.name.StartsWith("BoostPos", StringComparison.Ordinal)) && bike.chassis?.Find("Exhaust") is { } pipe)
         {
             // A plain pipe along its own up axis: both flames come out of its rear end, pointing backward.
