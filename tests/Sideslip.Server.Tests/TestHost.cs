@@ -39,7 +39,9 @@ public sealed class TestServer : IAsyncDisposable
 
     TestServer(BackendHost host, string folder, string? pgDatabase) { Host = host; Folder = folder; _pgDatabase = pgDatabase; }
 
-    public static async Task<TestServer> Start(string store, bool testPaths = false, TimeProvider? time = null, TimeSpan? duelWait = null, Action<BackendOptions>? configure = null)
+    /// <param name="raceSpeed">Seconds of race per second of the clock: most tests send a result right after its ticket,
+    /// so by default the time since the ticket is not judged; the tests of what a race can give ride at 1.</param>
+    public static async Task<TestServer> Start(string store, bool testPaths = false, TimeProvider? time = null, TimeSpan? duelWait = null, Action<BackendOptions>? configure = null, double raceSpeed = double.PositiveInfinity)
     {
         var folder = Path.Combine(Path.GetTempPath(), "sideslip-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -59,7 +61,7 @@ public sealed class TestServer : IAsyncDisposable
         var options = new BackendOptions
         {
             DataFolder = folder, Database = database, SigningKey = Key, EnableTestEndpoints = testPaths, PasswordIterations = 1000,
-            Time = time ?? TimeProvider.System, DuelReportWait = duelWait ?? TimeSpan.FromSeconds(30),
+            Time = time ?? TimeProvider.System, DuelReportWait = duelWait ?? TimeSpan.FromSeconds(30), SimulatedRaceSpeed = raceSpeed,
         };
         options.TokenKeyPem = null;
         configure?.Invoke(options);
@@ -161,7 +163,30 @@ public sealed class Client : IDisposable
         return list;
     }
 
-    public async Task<JsonObject> Post(string path, params (string, string)[] fields) => await PostRaw(path, Sign(path, fields));
+    public async Task<JsonObject> Post(string path, params (string, string)[] fields) => await PostRaw(path, Sign(path, await WithTicket(path, fields)));
+
+    /// <summary>A race ticket, asked for the way the race set-up asks ("" when the server gives none).</summary>
+    public async Task<string> Ticket(string mode, int level = 0, string room = "")
+    {
+        var r = await PostRaw("race/ticket", Sign("race/ticket", new[] { ("mode", mode), ("level", level.ToString()), ("roomId", room) }));
+        return (string?)r["ticket"] ?? "";
+    }
+
+    /// <summary>A result sent without a "ticket" field gets a fresh ticket for its race first, as the game's race does; a
+    /// test that gives the field itself (even empty) sends exactly that.</summary>
+    async Task<(string, string)[]> WithTicket(string path, (string, string)[] fields)
+    {
+        if (fields.Any(f => f.Item1 == "ticket")) return fields;
+        string Field(string n) => fields.FirstOrDefault(f => f.Item1 == n).Item2 ?? "";
+        string? ticket = path switch
+        {
+            "story/score_update" => await Ticket("story", int.TryParse(Field("level"), out var l) ? l : 0),
+            "challenge/boxwar/score_update" => await Ticket("boxwar"),
+            "multiplayer/duo/score_update" => await Ticket("duel", 0, Field("roomId")),
+            _ => null,
+        };
+        return ticket == null ? fields : fields.Append(("ticket", ticket)).ToArray();
+    }
 
     public async Task<JsonObject> PostWithHash(string path, string hash, params (string, string)[] fields) => await PostRaw(path, Sign(path, fields, hash));
 

@@ -17,7 +17,7 @@ public static partial class WebUrl
         paint = "", equip_helmet = "", buy_bike = "", buy_paint = "", buy_helmet = "", scoreupdate = "", stage_upgrade = "", dummy = "",
         doubleCoin = "", rewardCoin = "", rewardCoupon = "", globalTemp = "", timestamp = "", boxwar_scoreupdate = "",
         boxwar_leaderboard = "", duo_data = "", multiplayerOpponentData = "", createroom = "", duelscoreupdate = "", claim_rewards = "",
-        analytics_event = "";
+        analytics_event = "", race_ticket = "";
 
     /// <summary>Forgets the backend: a run without one keeps its results to itself.</summary>
     public static void Clear()
@@ -42,7 +42,7 @@ public static partial class WebUrl
         boxwar_scoreupdate = U(A.BoxWarScoreUpdate); boxwar_leaderboard = U(A.BoxWarLeaderboard);
         duo_data = U(A.DuoData); multiplayerOpponentData = U(A.OpponentData);
         createroom = U(A.CreateRoom); duelscoreupdate = U(A.DuelScoreUpdate); claim_rewards = U(A.ClaimRewards);
-        analytics_event = U(A.AnalyticsEvent);
+        analytics_event = U(A.AnalyticsEvent); race_ticket = U(A.RaceTicket);
     }
 
     /// <summary>The request signature: lower-case hexadecimal MD5 of the text's UTF-8 bytes (always 32 characters).</summary>

@@ -50,11 +50,13 @@ public partial class GameSceneManager
     public IEnumerator BoxWarScoreUpdate()
     {
         if (!BeginUpload()) yield break;
+        yield return WaitForTicket();
         var inv = CultureInfo.InvariantCulture;
         var r = BackendRequest.PostSigned(BackendAddresses.BoxWarScoreUpdate,
             ("time", SurvivedSeconds.ToString(inv)),
             ("score", (Scorer?.score ?? 0).ToString(inv)),
-            ("tireNo", currentTireNo.ToString(inv)));
+            ("tireNo", currentTireNo.ToString(inv)),
+            TicketField);
         yield return r.Wait();
         if (!UploadArrived(r, BoxWarScoreUpdate)) yield break;
         var reply = r.Reply!;

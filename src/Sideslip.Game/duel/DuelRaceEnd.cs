@@ -115,7 +115,8 @@ public sealed class DuelRaceEnd : Behaviour
             // Giving up to the computer rival counts as the rival having finished.
             BotLapFinished: VsComputer && (surrendered || g.AILaps > GameManager.lapMaxCount),
             GreenBoxes: g.motorcycleScript?.bonusboxcount ?? 0);
-        yield return Report.Run(result);
+        yield return g.WaitForTicket();
+        yield return Report.Run(result with { Ticket = g.raceTicket });
         if (Report.GaveUp)
         {
             GameManager.sceneToLoad = SceneNames.Authentication;

@@ -7,7 +7,8 @@ namespace Sideslip.Game.Duel;
 
 /// <summary>What a rider reports at the end of a duel.</summary>
 /// <param name="BotScore">The computer rival's score; 0 against a player (it is sent either way).</param>
-public sealed record DuelResult(string RoomId, int Score, bool LapFinished, bool VsBot = false, float BotScore = 0, bool BotLapFinished = false, int GreenBoxes = 0);
+/// <param name="Ticket">The race's ticket from the backend (asked for when the race was set up).</param>
+public sealed record DuelResult(string RoomId, int Score, bool LapFinished, bool VsBot = false, float BotScore = 0, bool BotLapFinished = false, int GreenBoxes = 0, string Ticket = "");
 
 /// <summary>The backend's verdict on a duel: who won, the reputation change and the stake paid out.</summary>
 public sealed record DuelVerdict(string Result, bool Won, int RepChange, int OppRep, int StakeChange, int Coin, int Coupon)
@@ -52,7 +53,7 @@ public sealed class DuelResultReport
         return BackendRequest.PostSigned(BackendAddresses.DuelScoreUpdate, ReplyTimeout,
             ("score", r.Score.ToString(inv)), ("roomId", r.RoomId), ("lapFinished", r.LapFinished ? "1" : "0"),
             ("isBot", r.VsBot ? "1" : "0"), ("botScore", r.BotScore.ToString(inv)), ("botLapFinished", r.BotLapFinished ? "1" : "0"),
-            ("greenBoxCount", r.GreenBoxes.ToString(inv)));
+            ("greenBoxCount", r.GreenBoxes.ToString(inv)), (RaceTicketModes.Field, r.Ticket));
     }
 
     /// <summary>Reads one finished attempt: true when the exchange is over (a verdict, or no attempts left).</summary>

@@ -245,6 +245,7 @@ public partial class GameSceneManager
     public IEnumerator ScoreUpdate()
     {
         if (!BeginUpload()) yield break;
+        yield return WaitForTicket();
         var inv = CultureInfo.InvariantCulture;
         int score = GameManager.gameMode == GameModes.ArenaSurvival6 ? SurvivedSeconds : Scorer?.score ?? 0;
         var r = BackendRequest.PostSigned(BackendAddresses.ScoreUpdate,
@@ -252,7 +253,8 @@ public partial class GameSceneManager
             ("score", score.ToString(inv)),
             ("greenBoxCount", (motorcycleScript?.bonusboxcount ?? 0).ToString(inv)),
             ("tireNo", currentTireNo.ToString(inv)),
-            ("jsonMissions", currentLevelMissions.ToJsonString()));
+            ("jsonMissions", currentLevelMissions.ToJsonString()),
+            TicketField);
         yield return r.Wait();
         if (!UploadArrived(r, ScoreUpdate)) yield break;
         var reply = r.Reply!;

@@ -79,6 +79,7 @@ public partial class GameSceneManager
         gameOver = false;
         muteEnvironmentAudio = Prefs.GetInt(PreferenceKeys.AudioEnvironmentPref, 1) != 1;
         timer?.transform.parent?.gameObject.SetActive(false);
+        AskForTicket();
         if (GameManager.storyLevel < 0) return;
 
         // Before the first crossing the whole race is still to go.

@@ -39,6 +39,9 @@ public static class BackendAddresses
     public static readonly BackendAddress OpponentData = new("multiplayer/get_data", Post);
     public static readonly BackendAddress CreateRoom = new("multiplayer/duo/create_room", Post, ["roomId", "*", "stakeId", "tireNo"]);
     public static readonly BackendAddress DuelScoreUpdate = new("multiplayer/duo/score_update", Post, ["roomId", "*", "score", "lapFinished", "greenBoxCount", "isBot", "botScore", "botLapFinished"]);
+    /// <summary>A race ticket, asked for when a race starts: "mode" (story, boxwar, duel), "level" (a story level, else 0) and
+    /// "roomId" (a duel's room, else empty). The reply's "ticket" goes with the race's result as the field "ticket".</summary>
+    public static readonly BackendAddress RaceTicket = new("race/ticket", Post, ["mode", "*", "level", "roomId"]);
     public static readonly BackendAddress ClaimRewards = new("multiplayer/duo/claim_rewards", Post, ["rewardId", "*"]);
     /// <summary>One analytics event: form fields "event" (its name) and "params" (a JSON object).</summary>
     public static readonly BackendAddress AnalyticsEvent = new("analytics/event", Post);
@@ -48,11 +51,20 @@ public static class BackendAddresses
     [
         Login, Profile, Logout, EquipPart, EquipExtra, EquipGear, EquipTire, Paint, EquipHelmet, BuyBike, BuyPaint, BuyHelmet,
         ScoreUpdate, StageUpgrade, Dummy, DoubleCoin, RewardCoin, RewardCoupon, GlobalTemp, Timestamp, BoxWarScoreUpdate,
-        BoxWarLeaderboard, DuoData, OpponentData, CreateRoom, DuelScoreUpdate, ClaimRewards, AnalyticsEvent,
+        BoxWarLeaderboard, DuoData, OpponentData, CreateRoom, DuelScoreUpdate, ClaimRewards, AnalyticsEvent, RaceTicket,
     ];
 
     /// <summary>The address with this path, or null.</summary>
     public static BackendAddress? ForPath(string path) => All.FirstOrDefault(a => a.Path == path);
+}
+
+/// <summary>The race ticket: the field a result carries it in, and the kinds of race a ticket is asked for.</summary>
+public static class RaceTicketModes
+{
+    public const string Field = "ticket";
+    public const string Story = "story";
+    public const string BoxWar = "boxwar";
+    public const string Duel = "duel";
 }
 
 /// <summary>The result codes of a backend reply ("result" of its JSON object).</summary>
@@ -75,6 +87,10 @@ public static class RequestSignature
 {
     public const string Field = "hashId";
     public const string KeyMark = "*";
+    /// <summary>A signed request's one-time value and the time it was sent (Unix milliseconds); the server runs a request
+    /// with the same nonce only once while its time is valid.</summary>
+    public const string NonceField = "nonce";
+    public const string TimeField = "sentAt";
 
     public static string Md5Sum(string text)
     {

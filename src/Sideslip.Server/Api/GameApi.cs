@@ -85,14 +85,15 @@ public sealed partial class GameApi
         Write(app, "purchase/bike", Garage.BuyBike);
         Write(app, "purchase/paint", Garage.BuyPaint);
         Write(app, "purchase/helmet", Garage.BuyHelmet);
-        Write(app, "story/score_update", Story.ScoreUpdate);
+        Raw(app, "race/ticket", (ctx, f) => RunWrite(ctx, f, RaceTickets.Issue));
+        Raw(app, "story/score_update", (ctx, f) => RunWrite(ctx, f, x => RaceTickets.Take(x, RaceTicketModes.Story, Story.ScoreUpdate)));
         Write(app, "story/stage_upgrade", Story.StageUpgrade);
         Write(app, "story/dummy", Gated(Rewards.Dummy));
         Write(app, "rewards/ads/double_coin", Rewards.DoubleCoin, "GET");
         Write(app, "rewards/ads/coin", p => Rewards.AdCurrency(p, "coin"), "GET");
         Write(app, "rewards/ads/coupon", p => Rewards.AdCurrency(p, "coupon"), "GET");
         Write(app, "global/temp", Gated(Rewards.TempCoin));
-        Write(app, "challenge/boxwar/score_update", Story.BoxWarScore);
+        Raw(app, "challenge/boxwar/score_update", (ctx, f) => RunWrite(ctx, f, x => RaceTickets.Take(x, RaceTicketModes.BoxWar, Story.BoxWarScore)));
         Write(app, "multiplayer", Duels.SeasonData);
         Raw(app, "multiplayer/duo/create_room", DuelCreate);
         Raw(app, "multiplayer/duo/score_update", DuelScore);
@@ -150,6 +151,7 @@ public sealed partial class GameApi
                 _log.LogError(e, "{Path} failed", path);
                 r = Reply.Error;
             }
+            if (r.Why != null) _log.LogWarning("{Path} refused: {Why}", path, r.Why);
             await Send(ctx, r);
         });
     }
@@ -315,7 +317,8 @@ public sealed partial class GameApi
     internal Task<int> Sweep()
     {
         var now = Now.ToUnixTimeMilliseconds();
-        return _store.WriteAsync((c, t) => c.Execute("DELETE FROM sessions WHERE expires<@now", new { now }, t));
+        return _store.WriteAsync((c, t) =>
+            c.Execute("DELETE FROM sessions WHERE expires<@now", new { now }, t) + RaceTickets.Sweep(c, t, now, _content.Races.TicketHours));
     }
 
     Task<Reply> DuelCreate(HttpContext ctx, Form f)

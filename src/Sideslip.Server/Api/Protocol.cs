@@ -31,11 +31,20 @@ public sealed class Reply
     public static readonly Reply NotEnoughCash = new() { Result = Codes.NotEnoughCash };
     public static readonly Reply NotEnoughStock = new() { Result = Codes.NotEnoughStock };
     public static readonly Reply NotEnoughPaint = new() { Result = Codes.NotEnoughPaint };
+    /// <summary>A result that cannot have happened: "error" for the game, the reason for the operator's log.</summary>
+    public static Reply Refused(string why) => new() { Result = Codes.Error, Why = why };
+
+    /// <summary>Why a result was refused; logged, never sent.</summary>
+    public string? Why { get; init; }
+
     public static Reply Ok(Action<Utf8JsonWriter>? body = null) => new() { Result = Codes.Success, Body = body };
     public static Reply Of(string result, Action<Utf8JsonWriter>? body = null) => new() { Result = result, Body = body };
 
+    /// <summary>A reply that leaves the player's record as it was (a stored reply given again, a ticket handed out).</summary>
+    public bool ChangesNothing { get; init; }
+
     /// <summary>Whether the request's changes are kept: a carried-out request or a judged loss.</summary>
-    public bool Keeps => Result is Codes.Success or Codes.Lose;
+    public bool Keeps => !ChangesNothing && Result is Codes.Success or Codes.Lose;
 
     public void WriteTo(Utf8JsonWriter w)
     {
@@ -65,6 +74,9 @@ public sealed class Form
     public string? Str(string name) => _values.TryGetValue(name, out var v) ? v : null;
 
     public bool Has(string name) => _values.ContainsKey(name);
+
+    /// <summary>Every field of the form.</summary>
+    public IEnumerable<KeyValuePair<string, string>> All => _values;
 
     /// <summary>A decimal integer, optional leading minus, no spaces, no exponent, no group separators.</summary>
     public bool Int(string name, out int value)

@@ -30,6 +30,8 @@ public sealed class CheckBackends : IAsyncDisposable
     public static BackendOptions Options(string folder, string database) => new()
     {
         DataFolder = folder, Database = database, PasswordIterations = 1000, DuelReportWait = TimeSpan.FromSeconds(1),
+        // The checks' riders report a duel right after its ticket: what a race of that length can give is not their subject.
+        SimulatedRaceSpeed = double.PositiveInfinity,
         SigningKey = "Check" + Guid.NewGuid().ToString("N") + Guid.NewGuid().ToString("N"),
     };
 

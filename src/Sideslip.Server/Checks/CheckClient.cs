@@ -62,6 +62,10 @@ public sealed class CheckClient : IDisposable
         return new JsonObject { ["result"] = "http-" + (int)r.StatusCode };
     }
 
+    /// <summary>A race ticket, asked for the way the race set-up asks; "" when the server gives none.</summary>
+    public async Task<string> Ticket(string mode, int level = 0, string room = "") =>
+        (string?)(await Post(BackendAddresses.RaceTicket.Path, ("mode", mode), ("level", level.ToString(System.Globalization.CultureInfo.InvariantCulture)), ("roomId", room)))[RaceTicketModes.Field] ?? "";
+
     public async Task<bool> Guest()
     {
         await Auth("anon", new JsonObject());

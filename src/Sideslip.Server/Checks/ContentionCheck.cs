@@ -1,3 +1,4 @@
+using Sideslip.Protocol.Backend;
 using System.Collections.Concurrent;
 using System.Text.Json.Nodes;
 using Dapper;
@@ -165,19 +166,23 @@ public static class ContentionCheck
                 foreach (var dev in devices.Where((_, i) => i % RoomsPerRound == Array.IndexOf(rooms, room)))
                 {
                     var score = (7000 + k++).ToString();
+                    var ticket = await dev.Ticket(RaceTicketModes.Duel, 0, room);
                     reports.Add(async () => results.Add((room, main.Uid, await dev.Post("multiplayer/duo/score_update", ("score", score), ("roomId", room), ("lapFinished", "1"),
-                        ("isBot", vsBot ? "1" : "0"), ("botScore", "5000"), ("botLapFinished", "0"), ("greenBoxCount", "1")))));
+                        ("isBot", vsBot ? "1" : "0"), ("botScore", "5000"), ("botLapFinished", "0"), ("greenBoxCount", "1"), (RaceTicketModes.Field, ticket)))));
                 }
             foreach (var rc in rivals.Where(r => users.Contains(r.Uid)))
+            {
+                var ticket = await rc.Ticket(RaceTicketModes.Duel, 0, room);
                 reports.Add(async () => results.Add((room, rc.Uid, await rc.Post("multiplayer/duo/score_update", ("score", "7500"), ("roomId", room), ("lapFinished", "1"),
-                    ("isBot", users.Count == 1 ? "1" : "0"), ("botScore", "5000"), ("botLapFinished", "0"), ("greenBoxCount", "1")))));
+                    ("isBot", users.Count == 1 ? "1" : "0"), ("botScore", "5000"), ("botLapFinished", "0"), ("greenBoxCount", "1"), (RaceTicketModes.Field, ticket)))));
+            }
         }
         var reportGate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var reporting = reports.Select(w => Task.Run(async () => { await reportGate.Task; await w(); })).ToList();
         await Task.Delay(50);
         reportGate.SetResult();
         await Task.WhenAll(reporting);
-        tally.Requests += reports.Count;
+        tally.Requests += reports.Count * 2;   // each report and the ticket asked for it
 
         // Replies against what was valid.
         var all = replies.ToList();

@@ -134,6 +134,7 @@ public sealed class GameContent
     public List<RankRow> Ranks { get; private set; } = new();
     public DuelData Duels { get; private set; } = new();
     public EconomyData Economy { get; private set; } = new();
+    public RaceData Races { get; private set; } = new();
     /// <summary>The shop catalogue as the profile reply carries it, written once.</summary>
     public byte[] ShopItemsJson { get; private set; } = Array.Empty<byte>();
     public byte[] OffersJson { get; private set; } = Array.Empty<byte>();
@@ -160,6 +161,7 @@ public sealed class GameContent
         c.Ranks = JsonNode.Parse(read("ranks.json"))!["ranks"].Deserialize<List<RankRow>>(Web)!;
         c.Duels = JsonSerializer.Deserialize<DuelData>(read("duels.json"), Web)!;
         c.Economy = JsonSerializer.Deserialize<EconomyData>(read("economy.json"), Web)!;
+        c.Races = JsonSerializer.Deserialize<RaceData>(read("races.json"), Web)!;
         c.OffersJson = Encoding.UTF8.GetBytes(c.Economy.Offers.ToJsonString());
         c.ShopItemsJson = c.BuildShopJson();
         return c;

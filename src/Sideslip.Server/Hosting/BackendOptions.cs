@@ -47,6 +47,10 @@ public sealed class BackendOptions
     public Action<Microsoft.Extensions.Logging.ILoggingBuilder>? Logging { get; set; }
     public string Issuer { get; set; } = "sideslip-auth";
     public string Audience { get; set; } = "sideslip";
+    /// <summary>Seconds of race one second of this backend's clock may hold. A real server keeps 1; the headless sims ride
+    /// their races many times faster than real time against their own embedded backend and raise it; infinity stops judging
+    /// results by the time since their ticket (tests that send a result at once).</summary>
+    public double SimulatedRaceSpeed { get; set; } = 1;
     /// <summary>Overrides the clock (tests of day caps and seasons).</summary>
     public TimeProvider Time { get; set; } = TimeProvider.System;
 

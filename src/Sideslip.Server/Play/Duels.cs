@@ -321,10 +321,13 @@ public sealed class Duels
             var me = rows.FirstOrDefault(r => r.user_id == x.UserId);
             if (me == null) return Reply.Error;
             if (me.reply != null) return Stored(me.reply);
+            // Only a race its ticket started can be reported, and only what that race can have given.
+            if (RaceTickets.DuelSeconds(x, rep.RoomId) is not { } seconds) return Reply.Error;
+            var other = rows.FirstOrDefault(r => r.user_id != x.UserId);
+            if (RaceTickets.ImplausibleDuel(x, seconds, rep.Score, rep.VsBot || other == null, rep.Lap == 1) is { } why) return Reply.Refused(why);
             me.score = rep.Score; me.lap = rep.Lap; me.reported = 1;
             c.Execute("UPDATE duel_rooms SET reported=1, score=@s, lap=@l WHERE room_id=@r AND user_id=@u",
                 new { s = (long)rep.Score, l = (long)rep.Lap, r = me.room_id, u = me.user_id }, t);
-            var other = rows.FirstOrDefault(r => r.user_id != x.UserId);
             if (rep.VsBot || other == null)
             {
                 // Against a computer rival: the two results the game sends decide it, and anyone else who

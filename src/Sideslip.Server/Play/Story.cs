@@ -40,7 +40,25 @@ public static class Story
         _ => false,
     };
 
-    public static Reply ScoreUpdate(PlayerCtx x)
+    /// <summary>Goals that only a finished race can meet (every goal but the survival time).</summary>
+    static bool NeedsFinish(Goal g) => g.Mission != "beat_time";
+
+    /// <summary>Why a story result cannot have come from the race its ticket started, or null when it can.</summary>
+    static string? Implausible(PlayerCtx x, RaceTickets.Race race, int levelNo, int score, StoryLevel level, bool[] claimed)
+    {
+        var rules = x.C.Races;
+        var row = rules.Level(levelNo);
+        if (row == null || race.Level != levelNo) return "the ticket is for another level";
+        if (row.Arena)
+            return score > race.Seconds + rules.ClockSlackSeconds ? $"{score} s survived in {race.Seconds:0.#} s since the ticket" : null;
+        if (score > rules.MostPoints(race.Seconds)) return $"{score} points in {race.Seconds:0.#} s";
+        bool finish = false;
+        for (int i = 0; i < level.Goals.Count; i++) finish |= claimed[i] && NeedsFinish(level.Goals[i]) && Stands(level.Goals[i], score);
+        var fastest = rules.FastestSeconds(rules.FinishMetres(row), RaceTickets.TopSpeedKmh(x.P));
+        return finish && race.Seconds < fastest ? $"a finish in {race.Seconds:0.#} s, the fastest possible is {fastest:0.#} s" : null;
+    }
+
+    public static Reply ScoreUpdate(PlayerCtx x, RaceTickets.Race race)
     {
         var p = x.P;
         if (!x.F.Int("level", 1, x.C.Story.Levels.Count - 1, out var levelNo) || levelNo > p.level + 1) return Reply.Error;
@@ -48,6 +66,7 @@ public static class Story
         var level = x.C.Level(levelNo)!;
         var claimed = ParseMissions(x.F.Str("jsonMissions"), level.Goals.Count);
         if (claimed == null) return Reply.Error;
+        if (Implausible(x, race, levelNo, score, level, claimed) is { } why) return Reply.Refused(why);
         p.WearTire(tire);
         p.lastRaceCoin = 0;
         p.lastRaceDoubled = false;
@@ -106,10 +125,13 @@ public static class Story
         return Reply.Ok(w => { w.WritePropertyName("inventory"); Profile.WriteInventory(w, p, x.C); });
     }
 
-    public static Reply BoxWarScore(PlayerCtx x)
+    public static Reply BoxWarScore(PlayerCtx x, RaceTickets.Race race)
     {
         var p = x.P;
         if (!x.F.Int("time", 0, MaxSeconds, out var time) || !x.F.Int("score", 0, MaxScore, out var score) || !x.F.Int("tireNo", out var tire)) return Reply.Error;
+        var rules = x.C.Races;
+        if (time > race.Seconds + rules.ClockSlackSeconds) return Reply.Refused($"{time} s survived in {race.Seconds:0.#} s since the ticket");
+        if (score > rules.MostPoints(time)) return Reply.Refused($"{score} points in {time} s");
         p.WearTire(tire);
         p.lastRaceCoin = 0;
         p.lastRaceDoubled = false;

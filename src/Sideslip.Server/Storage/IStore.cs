@@ -72,6 +72,12 @@ internal static class Schema
         @"CREATE INDEX IF NOT EXISTS sessions_user ON sessions(user_id, expires)",
         @"CREATE INDEX IF NOT EXISTS sessions_expires ON sessions(expires)",
         @"CREATE INDEX IF NOT EXISTS refresh_tokens_expires ON refresh_tokens(expires)",
+        // Race tickets: handed out when a race starts, each takes one result (its reply kept for a repeated report).
+        @"CREATE TABLE IF NOT EXISTS race_tickets (
+            hash TEXT PRIMARY KEY, user_id TEXT NOT NULL, kind TEXT NOT NULL, level INTEGER NOT NULL, room_id TEXT NOT NULL,
+            issued BIGINT NOT NULL, state INTEGER NOT NULL DEFAULT 0, body TEXT, reply TEXT)",
+        @"CREATE INDEX IF NOT EXISTS race_tickets_user ON race_tickets(user_id, state)",
+        @"CREATE INDEX IF NOT EXISTS race_tickets_issued ON race_tickets(issued)",
     };
 
     /// <summary>Columns added after the first release; added to an older database when missing.</summary>

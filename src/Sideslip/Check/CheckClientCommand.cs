@@ -58,7 +58,8 @@ public sealed class CheckClientCommand : ICommand
         var oldDevice = RideDevice.Current;
         int crashes = 0, stuck = 0, wrong = 0, failuresShown = 0, uploadsRetried = 0;
         var damage = new Dictionary<string, int>();
-        await using var host = await BackendHost.StartAsync(new BackendOptions { DataFolder = folder, PasswordIterations = 1000 });
+        // The headless race runs far faster than real time.
+        await using var host = await BackendHost.StartAsync(new BackendOptions { DataFolder = folder, PasswordIterations = 1000, SimulatedRaceSpeed = 1000 });
         try
         {
             WebUrl.Configure(host.BaseUrl, host.SigningKey);

@@ -98,10 +98,15 @@ public sealed class DuelBotCommand : ICommand
             ["bikeTypeNo"] = rival.bike?.bikeTypeNo,
         };
 
+        // The race is set up: its ticket goes with the result, as the race scene's does.
+        var ask = Sideslip.Game.Race.GameSceneManager.Ask(Sideslip.Protocol.Backend.RaceTicketModes.Duel, 0, mm.RoomName);
+        ask.Task.GetAwaiter().GetResult();
+        var ticket = Sideslip.Game.Race.GameSceneManager.TicketOf(ask);
+        result["ticket"] = ticket.Length > 0;
         Ride(relay, backend, me, tuning, mm.TrackId, ride, pace, result, () => lost);
         // The bot's race is over: it leaves the room before it reports, as a finished rider's seat empties.
         if (report && relay.InRoom) relay.LeaveRoom();
-        if (report) Report(mm, rival.IsComputer, (int)Math.Round(pace * ride * PointsPerMetre), botScore, dropReplies, lost == null, before, result);
+        if (report) Report(mm, rival.IsComputer, (int)Math.Round(pace * ride * PointsPerMetre), botScore, dropReplies, lost == null, before, result, ticket);
         Console.Out.WriteLine(result.ToJsonString());
         return 0;
     }
@@ -180,10 +185,10 @@ public sealed class DuelBotCommand : ICommand
     const float PointsPerMetre = 10;
 
     /// <summary>Sends the result the way the race does, then reloads the profile to read what the backend paid.</summary>
-    static void Report(DuelMatchmaker mm, bool vsComputer, int score, int botScore, int dropReplies, bool finished, (int Coins, int Coupons) before, JsonObject result)
+    static void Report(DuelMatchmaker mm, bool vsComputer, int score, int botScore, int dropReplies, bool finished, (int Coins, int Coupons) before, JsonObject result, string ticket)
     {
         var report = new DuelResultReport { DropReplies = dropReplies };
-        var verdict = report.RunBlocking(new DuelResult(mm.RoomName, score, finished, vsComputer, botScore, vsComputer));
+        var verdict = report.RunBlocking(new DuelResult(mm.RoomName, score, finished, vsComputer, botScore, vsComputer, Ticket: ticket));
         var profile = BackendRequest.PostEmpty(WebUrl.sign_in);
         profile.Task.GetAwaiter().GetResult();
         if (profile.Reply == null || ProfileLoad.Apply(profile.Reply) == null) throw new InvalidOperationException("the profile did not load after the duel");

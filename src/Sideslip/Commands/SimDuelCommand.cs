@@ -29,7 +29,12 @@ public sealed class SimDuelCommand : ICommand
         if (drop < 0 || drop >= DuelResultReport.MaxAttempts) throw new UsageException($"--drop-replies must be 0 to {DuelResultReport.MaxAttempts - 1}");
 
         var folder = Path.Combine(Path.GetTempPath(), "sideslip-simduel-" + Guid.NewGuid().ToString("N"));
-        var host = BackendHost.StartAsync(new BackendOptions { DataFolder = folder, PasswordIterations = 1000 }).GetAwaiter().GetResult();
+        var host = BackendHost.StartAsync(new BackendOptions
+        {
+            DataFolder = folder, PasswordIterations = 1000,
+            // The bots ride a few seconds of a duel and report it as the whole race.
+            SimulatedRaceSpeed = 20,
+        }).GetAwaiter().GetResult();
         using var relay = new RelayServer();
         relay.Start();
         try

@@ -102,7 +102,8 @@ public sealed class StorySession : IDisposable
         this.rt = rt;
         keepDir = dataDir != null;
         dir = keepDir ? Directory.CreateDirectory(dataDir!) : Directory.CreateTempSubdirectory("story-run");
-        host = BackendHost.StartAsync(new BackendOptions { DataFolder = dir.FullName }).GetAwaiter().GetResult();
+        // A headless race runs as fast as the machine can step it, far past real time.
+        host = BackendHost.StartAsync(new BackendOptions { DataFolder = dir.FullName, SimulatedRaceSpeed = 1000 }).GetAwaiter().GetResult();
         GameManager.ResetSession();
         GameSceneManager.isFromGame = false;           // a fresh start, not a return from a race
         Prefs.Store = new PreferenceStore();

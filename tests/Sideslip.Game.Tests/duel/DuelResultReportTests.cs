@@ -65,8 +65,8 @@ public sealed class DuelResultReportTests : IDisposable
     {
         var backend = new Scripted(Won);
         BackendRequest.UseHandler(backend);
-        new DuelResultReport().RunBlocking(new DuelResult("room-1", 4200, LapFinished: true, VsBot: vsBot, BotScore: botScore, BotLapFinished: vsBot, GreenBoxes: 3));
+        new DuelResultReport().RunBlocking(new DuelResult("room-1", 4200, LapFinished: true, VsBot: vsBot, BotScore: botScore, BotLapFinished: vsBot, GreenBoxes: 3, Ticket: "T-9"));
         var body = Assert.Single(backend.Bodies);
-        Assert.StartsWith("score=4200&roomId=room-1&lapFinished=1&isBot=" + (vsBot ? "1" : "0") + "&" + botPart + "&greenBoxCount=3&hashId=", body);
+        Assert.StartsWith("score=4200&roomId=room-1&lapFinished=1&isBot=" + (vsBot ? "1" : "0") + "&" + botPart + "&greenBoxCount=3&ticket=T-9&hashId=", body);
     }
 }

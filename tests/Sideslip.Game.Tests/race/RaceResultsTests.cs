@@ -24,7 +24,16 @@ public sealed class RaceResultsTests : IDisposable
     sealed class FakeBackend : HttpMessageHandler
     {
         public readonly List<(string Path, string Method, Dictionary<string, string> Form)> Seen = new();
-        public readonly Dictionary<string, Func<HttpResponseMessage>> Replies = new();
+        public readonly Dictionary<string, Func<HttpResponseMessage>> Replies = new()
+        {
+            ["race/ticket"] = () => Json("{\"result\":\"success\",\"ticket\":\"T-1\"}"),
+        };
+
+        /// <summary>What the race sent but its ticket request.</summary>
+        public List<(string Path, string Method, Dictionary<string, string> Form)> Results
+        {
+            get { lock (Seen) return Seen.Where(x => x.Path != "race/ticket").ToList(); }
+        }
 
         protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken token)
         {
@@ -154,7 +163,7 @@ public sealed class RaceResultsTests : IDisposable
         Assert.Equal("NOT ENOUGH SCORE", gsm.aiFinished!.text);
 
         // The upload: its fields and a signature over level, key, goals, tyre and boxes in that order.
-        var (path, method, form) = Assert.Single(backend.Seen);
+        var (path, method, form) = Assert.Single(backend.Results);
         Assert.Equal("POST", method);
         Assert.Equal("1", form["level"]);
         Assert.Equal("150", form["score"]);
@@ -162,6 +171,10 @@ public sealed class RaceResultsTests : IDisposable
         Assert.Equal("7", form["tireNo"]);
         Assert.Equal("{\"1\":1,\"2\":0}", form["jsonMissions"]);
         Assert.Equal(WebUrl.Md5Sum("1K{\"1\":1,\"2\":0}74"), form["hashId"]);
+        // The race asked for its ticket while it was set up, and the result carries it.
+        var ask = backend.Seen.Single(x => x.Path == "race/ticket");
+        Assert.Equal(("story", "1", ""), (ask.Form["mode"], ask.Form["level"], ask.Form["roomId"]));
+        Assert.Equal("T-1", form["ticket"]);
 
         // The reply: amounts won are added, progress replaced, the reward list kept for the menu.
         Assert.Equal(1340, GameManager.driftCash);
@@ -193,7 +206,7 @@ public sealed class RaceResultsTests : IDisposable
         Assert.False(Child("Win").activeSelf);
         Assert.True(Child("Lost").activeSelf);
         Assert.Equal(new Color(1, 0, 0, 1), gsm.finalScoreText!.color);
-        Assert.Equal("{\"1\":0,\"2\":0,\"3\":0}", Assert.Single(backend.Seen).Form["jsonMissions"]);
+        Assert.Equal("{\"1\":0,\"2\":0,\"3\":0}", Assert.Single(backend.Results).Form["jsonMissions"]);
         Assert.Equal(1000, GameManager.driftCash);
         Assert.Equal(1, GameManager.adsCounter);
         // The last race on a tyre removes it from the local inventory.
@@ -249,7 +262,8 @@ public sealed class RaceResultsTests : IDisposable
         var until = DateTime.UtcNow.AddSeconds(10);
         while (gsm.scoreUpload is { IsDone: false } && DateTime.UtcNow < until) { rt.Tick(0.02f); Thread.Sleep(1); }
         Assert.Equal(2, backend.Seen.Count(x => x.Path == "story/score_update"));
-        Assert.Equal(backend.Seen[0].Form, backend.Seen[1].Form);                   // the same result again
+        Assert.Equal(backend.Results[0].Form, backend.Results[1].Form);             // the same result again, with the same ticket
+        Assert.Equal("T-1", backend.Results[1].Form["ticket"]);
         Assert.False(Child("UploadFailed").activeSelf);
         Assert.Equal(1340, GameManager.driftCash);
         // The lost try may have been paid as well, so the menu takes its balances from the server again.
@@ -390,7 +404,7 @@ public sealed class RaceResultsTests : IDisposable
         Assert.False(gsm.MissionCompleteLevel!.gameObject.activeSelf);
         Assert.All(gsm.goals, g => Assert.False(g!.gameObject.activeSelf));
         Assert.True(Child("Win").activeSelf);                       // the finish alone decides
-        Assert.Equal("{\"1\":0,\"2\":0,\"3\":0}", Assert.Single(backend.Seen).Form["jsonMissions"]);
+        Assert.Equal("{\"1\":0,\"2\":0,\"3\":0}", Assert.Single(backend.Results).Form["jsonMissions"]);
         Assert.Equal(1000, GameManager.driftCash);
 
         GameManager.storyLevel = -1;

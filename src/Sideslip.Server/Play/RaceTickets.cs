@@ -1,0 +1,152 @@
+using System.Data.Common;
+using System.Security.Cryptography;
+using System.Text;
+using Dapper;
+using Sideslip.Protocol.Backend;
+using Sideslip.Server.Api;
+using Sideslip.Server.Auth;
+
+namespace Sideslip.Server.Play;
+
+/// <summary>
+/// Race tickets: the server hands one out when a race starts and takes one result for it. A result without a
+/// valid ticket of its kind is refused; the same result sent again (a reply lost on the way) gets the stored
+/// reply; another result for a used ticket is refused. The time since the ticket is what the result is judged by.
+/// </summary>
+public static class RaceTickets
+{
+    /// <summary>Ticket states: waiting for its result, result taken, replaced by a newer race of the same player.</summary>
+    const int Open = 0, Used = 1, Void = 2;
+
+    internal sealed class Row
+    {
+        public string hash { get; set; } = "";
+        public string user_id { get; set; } = "";
+        public string kind { get; set; } = "";
+        public long level { get; set; }
+        public string room_id { get; set; } = "";
+        public long issued { get; set; }
+        public long state { get; set; }
+        public string? body { get; set; }
+        public string? reply { get; set; }
+    }
+
+    /// <summary>What a result's judge gets besides the request: the ticket and the seconds of race since it.</summary>
+    public readonly record struct Race(string Kind, int Level, double Seconds);
+
+    /// <summary>The key a ticket is kept under (the ticket itself is never stored).</summary>
+    public static string KeyOf(string ticket) => Secrets.HashOf(ticket);
+
+    static bool ValidTicket(string? t) => !string.IsNullOrEmpty(t) && t.Length <= 100;
+
+    /// <summary>The seconds of race since the ticket was handed out (the sims' backends run races faster).</summary>
+    static double SecondsSince(PlayerCtx x, long issued) =>
+        double.IsPositiveInfinity(x.Options.SimulatedRaceSpeed) ? double.MaxValue
+        : Math.Max(0, (x.Now.ToUnixTimeMilliseconds() - issued) / 1000.0) * Math.Max(1, x.Options.SimulatedRaceSpeed);
+
+    /// <summary>The fastest bike the player owns: a finish can be no quicker than it allows.</summary>
+    public static double TopSpeedKmh(PlayerState p)
+    {
+        double best = 0;
+        foreach (var b in p.bikes) if (b.status > 0) best = Math.Max(best, b.maxSpeed);
+        if (best <= 0) foreach (var b in p.bikes) best = Math.Max(best, b.maxSpeed);
+        return best;
+    }
+
+    /// <summary>"race/ticket": a new ticket for a story level ("story" and "level"), the arena ("boxwar") or a duel
+    /// seat the player holds ("duel" and "roomId"). A new solo race ends the player's earlier solo tickets. A duel seat
+    /// may be asked for again (every device of the player in that room): each ticket carries the time of the seat's
+    /// first one, so asking again never restarts its clock, and the seat still takes one result.</summary>
+    public static Reply Issue(PlayerCtx x)
+    {
+        var mode = x.F.Str("mode");
+        var now = x.Now.ToUnixTimeMilliseconds();
+        var ticket = Secrets.New();
+        var hash = KeyOf(ticket);
+        int level = 0;
+        string room = "";
+        switch (mode)
+        {
+            case RaceTicketModes.Story:
+                if (!x.F.Int("level", 1, x.C.Story.Levels.Count - 1, out level) || level > x.P.level + 1 || x.C.Races.Level(level) == null) return Reply.Error;
+                break;
+            case RaceTicketModes.BoxWar:
+                break;
+            case RaceTicketModes.Duel:
+                room = x.F.Str("roomId") ?? "";
+                if (room.Length is 0 or > 100) return Reply.Error;
+                var seated = x.Conn.ExecuteScalar<long>("SELECT COUNT(*) FROM duel_rooms WHERE room_id=@room AND user_id=@uid AND reply IS NULL",
+                    new { room, uid = x.UserId }, x.Tx);
+                if (seated == 0) return Reply.Error;
+                var first = x.Conn.QueryFirstOrDefault<long?>("SELECT MIN(issued) FROM race_tickets WHERE user_id=@uid AND kind=@mode AND room_id=@room",
+                    new { uid = x.UserId, mode, room }, x.Tx);
+                if (first is { } f) now = f;
+                break;
+            default:
+                return Reply.Error;
+        }
+        if (mode != RaceTicketModes.Duel)
+            x.Conn.Execute("UPDATE race_tickets SET state=@v WHERE user_id=@uid AND state=@o AND kind<>@duel",
+                new { v = (long)Void, uid = x.UserId, o = (long)Open, duel = RaceTicketModes.Duel }, x.Tx);
+        x.Conn.Execute("INSERT INTO race_tickets(hash, user_id, kind, level, room_id, issued) VALUES (@hash, @uid, @mode, @level, @room, @now)",
+            new { hash, uid = x.UserId, mode, level = (long)level, room, now }, x.Tx);
+        return new Reply { Result = Codes.Success, Body = w => w.WriteString(RaceTicketModes.Field, ticket), ChangesNothing = true };
+    }
+
+    static Row? Find(PlayerCtx x, string? ticket) =>
+        !ValidTicket(ticket) ? null
+        : x.Conn.QueryFirstOrDefault<Row>("SELECT * FROM race_tickets WHERE hash=@h" + x.Store.ForUpdate, new { h = KeyOf(ticket!) }, x.Tx) is { } r
+          && r.user_id == x.UserId && x.Now.ToUnixTimeMilliseconds() - r.issued <= x.C.Races.TicketHours * 3_600_000 ? r : null;
+
+    /// <summary>The fingerprint of a result: every field but the ones that differ between two sendings of it.</summary>
+    internal static string BodyOf(Form f)
+    {
+        var sb = new StringBuilder();
+        foreach (var (k, v) in f.All.Where(kv => kv.Key is not (RequestSignature.Field or RequestSignature.NonceField or RequestSignature.TimeField)).OrderBy(kv => kv.Key, StringComparer.Ordinal))
+            sb.Append(k).Append('=').Append(v).Append('\n');
+        return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(sb.ToString())));
+    }
+
+    /// <summary>
+    /// A story or arena result: runs <paramref name="judge"/> once for the request's ticket and keeps its reply with
+    /// the ticket. The same result again gets that reply and changes nothing; anything else for a used, replaced,
+    /// unknown or other player's ticket is refused.
+    /// </summary>
+    public static Reply Take(PlayerCtx x, string kind, Func<PlayerCtx, Race, Reply> judge)
+    {
+        var row = Find(x, x.F.Str(RaceTicketModes.Field));
+        if (row == null || row.kind != kind) return Reply.Error;
+        var body = BodyOf(x.F);
+        if (row.state == Used) return row.body == body && row.reply != null ? new Reply { Result = Codes.Success, Raw = row.reply, ChangesNothing = true } : Reply.Error;
+        if (row.state != Open) return Reply.Error;
+        var r = judge(x, new Race(row.kind, (int)row.level, SecondsSince(x, row.issued)));
+        if (!r.Keeps) return r;
+        x.Conn.Execute("UPDATE race_tickets SET state=@u, body=@body, reply=@reply WHERE hash=@h",
+            new { u = (long)Used, body, reply = r.ToJson(), h = row.hash }, x.Tx);
+        return r;
+    }
+
+    /// <summary>A duel report's ticket: it must be for this room and this player; null when it is not. The seat keeps
+    /// its own reply and takes one result, so the ticket only gives the seconds of race since it.</summary>
+    internal static double? DuelSeconds(PlayerCtx x, string roomId)
+    {
+        var row = Find(x, x.F.Str(RaceTicketModes.Field));
+        if (row == null || row.kind != RaceTicketModes.Duel || row.room_id != roomId) return null;
+        return SecondsSince(x, row.issued);
+    }
+
+    /// <summary>Why a duel report cannot have come from its race, or null: more points than its time allows, or a win
+    /// over the computer by finishing first sooner than the bike can ride the laps.</summary>
+    internal static string? ImplausibleDuel(PlayerCtx x, double seconds, int score, bool vsComputer, bool lapFinished)
+    {
+        var rules = x.C.Races;
+        if (score > rules.MostPoints(seconds)) return $"{score} points in {seconds:0.#} s";
+        if (!vsComputer || !lapFinished) return null;
+        var fastest = rules.FastestSeconds(rules.DuelFinishMetres(), TopSpeedKmh(x.P));
+        return seconds < fastest ? $"a finish in {seconds:0.#} s, the fastest possible is {fastest:0.#} s" : null;
+    }
+
+    /// <summary>Forgets tickets past their lifetime.</summary>
+    internal static int Sweep(DbConnection c, DbTransaction t, long now, double hours) =>
+        c.Execute("DELETE FROM race_tickets WHERE issued < @cut", new { cut = now - (long)(hours * 3_600_000) }, t);
+}
