@@ -7,26 +7,6 @@ namespace Sideslip.Server.Play;
 /// <summary>Buying and fitting: bikes, parts, extras, rider gear, tires and paint. Prices and figures come from the catalogue.</summary>
 public static class Garage
 {
-    static readonly string[] StagedParts = { "ecu", "engine", "intake", "exhaust", "suspension", "wheel", "brake" };
-
-    /// <summary>Which bike figures a part kind moves, and the catalogue figure each follows.</summary>
-    static readonly Dictionary<string, (string Bike, string Catalogue)[]> FigureTable = new()
-    {
-        ["ecu"] = new[] { ("grip", "grip"), ("engineTorque", "engineTorque") },
-        ["engine"] = new[] { ("grip", "grip"), ("engineTorque", "engineTorque") },
-        ["intake"] = new[] { ("grip", "grip"), ("engineTorque", "engineTorque") },
-        ["exhaust"] = new[] { ("grip", "grip"), ("engineTorque", "engineTorque"), ("maxSpeed", "maxSpeed") },
-        ["suspension"] = new[]
-        {
-            ("chassisHorizontalLean", "chassisHorizontalLean"), ("throttleReleaseSFStiffnessRate", "throttleReleaseSFStiffness"),
-            ("leanRate", "leanRate"), ("leanReturnRate", "leanReturnRate"), ("decelerationFactor", "decelerationFactor"),
-            ("throttleReleaseSF", "throttleReleaseSF"),
-        },
-        ["wheel"] = new[] { ("engineTorque", "engineTorque"), ("chassisHorizontalLean", "chassisHorizontalLean"), ("throttleReleaseSFStiffnessRate", "throttleReleaseSFStiffness") },
-        ["fairing"] = new[] { ("chassisHorizontalLean", "chassisHorizontalLean") },
-        ["swing_arm"] = new[] { ("chassisHorizontalLean", "chassisHorizontalLean") },
-    };
-
     internal static void Totals(Utf8JsonWriter w, PlayerState p)
     {
         w.WriteNumber("coin", p.coin);
@@ -82,58 +62,12 @@ public static class Garage
     }
 
     /// <summary>Moves the bike's figures by the difference between the new and the old part; none goes below 0.</summary>
-    internal static void ApplyFigures(ref BikeObject bike, string item, ShopItem? oldPart, ShopItem newPart)
-    {
-        if (!FigureTable.TryGetValue(item, out var rows)) return;
-        foreach (var (bikeField, figure) in rows)
-        {
-            var diff = newPart.Figure(figure) - (oldPart?.Figure(figure) ?? 0);
-            var now = GetFigure(bike, bikeField);
-            SetFigure(ref bike, bikeField, (float)Math.Max(0, now + diff));
-        }
-    }
-
-    static float GetFigure(BikeObject b, string f) => f switch
-    {
-        "grip" => b.grip, "engineTorque" => b.engineTorque, "maxSpeed" => b.maxSpeed, "chassisHorizontalLean" => b.chassisHorizontalLean,
-        "throttleReleaseSFStiffnessRate" => b.throttleReleaseSFStiffnessRate, "leanRate" => b.leanRate, "leanReturnRate" => b.leanReturnRate,
-        "decelerationFactor" => b.decelerationFactor, "throttleReleaseSF" => b.throttleReleaseSF,
-        _ => throw new ArgumentOutOfRangeException(nameof(f)),
-    };
-
-    static void SetFigure(ref BikeObject b, string f, float v)
-    {
-        switch (f)
-        {
-            case "grip": b.grip = v; break;
-            case "engineTorque": b.engineTorque = v; break;
-            case "maxSpeed": b.maxSpeed = v; break;
-            case "chassisHorizontalLean": b.chassisHorizontalLean = v; break;
-            case "throttleReleaseSFStiffnessRate": b.throttleReleaseSFStiffnessRate = v; break;
-            case "leanRate": b.leanRate = v; break;
-            case "leanReturnRate": b.leanReturnRate = v; break;
-            case "decelerationFactor": b.decelerationFactor = v; break;
-            case "throttleReleaseSF": b.throttleReleaseSF = v; break;
-            default: throw new ArgumentOutOfRangeException(nameof(f));
-        }
-    }
+    internal static void ApplyFigures(ref BikeObject bike, string item, ShopItem? oldPart, ShopItem newPart) =>
+        BikeFigures.Apply(ref bike, item, f => oldPart?.Figure(f) ?? 0, newPart.Figure);
 
     /// <summary>The bike's stage: the highest stage that at least five of its seven performance parts have reached.</summary>
-    public static void UpdateStage(ref BikeObject bike, GameContent c)
-    {
-        var perStage = new int[10];
-        foreach (var kind in StagedParts)
-        {
-            var it = c.Find("-1_" + kind + "_" + bike.GetSlot(kind));
-            if (it != null && it.Stage is >= 0 and <= 9) perStage[it.Stage]++;
-        }
-        int total = 0;
-        for (int s = 9; s >= 0; s--)
-        {
-            total += perStage[s];
-            if (total >= 5) { bike.stage = s; return; }
-        }
-    }
+    public static void UpdateStage(ref BikeObject bike, GameContent c) =>
+        bike.stage = BikeFigures.Stage(bike, (kind, n) => c.Find("-1_" + kind + "_" + n)?.Stage);
 
     public static Reply EquipCharacter(PlayerCtx x)
     {
