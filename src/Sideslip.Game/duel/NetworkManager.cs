@@ -46,6 +46,8 @@ public sealed class NetworkManager : Behaviour
     public Text? rivalNameText, entryValue, rewardValue, xpValue, stakeSelect, searchText, raceLabel, messageText;
     public Transform? rivalStand;
     public Func<DuelMatchmaker, bool>? onBack;
+    /// <summary>True while something over the screen (the season screen) has the keys.</summary>
+    public Func<bool>? keysTaken;
 
     public DuelMatchmaker? matchmaker;
     public DuelTuning tuning = new();
@@ -276,18 +278,7 @@ public sealed class NetworkManager : Behaviour
         if (leaving) return;
         DuelRelay.Poll();
         var input = InputSystem.For(Runtime.Current);
-        if (input.GetKeyDown(KeyCode.Escape) || input.GetKeyDown(KeyCode.JoystickButton1))
-        {
-            if (noCashPopUp is { activeSelf: true }) noCashPopUp.SetActive(false);
-            else { Back(); return; }
-        }
-        if (input.GetKeyDown(KeyCode.LeftArrow) || input.GetKeyDown(KeyCode.JoystickDpadLeft) || input.GetKeyDown(KeyCode.A)) StepStake(-1);
-        if (input.GetKeyDown(KeyCode.RightArrow) || input.GetKeyDown(KeyCode.JoystickDpadRight) || input.GetKeyDown(KeyCode.D)) StepStake(1);
-        if (input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.KeypadEnter) || input.GetKeyDown(KeyCode.JoystickButton0))
-        {
-            if (noCashPopUp is { activeSelf: true }) noCashPopUp.SetActive(false);
-            else RaceButton();
-        }
+        if (keysTaken?.Invoke() != true && !Keys(input)) return;
         if (input.GetKeyDown(KeyCode.N)) PlayRivalFound();
         if (input.GetKey(KeyCode.O)) DuelRelay.Disconnect();
 
@@ -343,6 +334,24 @@ public sealed class NetworkManager : Behaviour
             var inv = CultureInfo.InvariantCulture;
             walletText.text = shownCash.ToString("N0", inv) + " coins   " + shownCoupons.ToString("N0", inv) + " coupons";
         }
+    }
+
+    /// <summary>The screen's keys and pad; false once they have left the screen.</summary>
+    bool Keys(InputSystem input)
+    {
+        if (input.GetKeyDown(KeyCode.Escape) || input.GetKeyDown(KeyCode.JoystickButton1))
+        {
+            if (noCashPopUp is { activeSelf: true }) noCashPopUp.SetActive(false);
+            else { Back(); return false; }
+        }
+        if (input.GetKeyDown(KeyCode.LeftArrow) || input.GetKeyDown(KeyCode.JoystickDpadLeft) || input.GetKeyDown(KeyCode.A)) StepStake(-1);
+        if (input.GetKeyDown(KeyCode.RightArrow) || input.GetKeyDown(KeyCode.JoystickDpadRight) || input.GetKeyDown(KeyCode.D)) StepStake(1);
+        if (input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.KeypadEnter) || input.GetKeyDown(KeyCode.JoystickButton0))
+        {
+            if (noCashPopUp is { activeSelf: true }) noCashPopUp.SetActive(false);
+            else RaceButton();
+        }
+        return true;
     }
 
     bool stakeApplied;

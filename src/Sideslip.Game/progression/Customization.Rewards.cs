@@ -87,8 +87,11 @@ public partial class Customization
         foreach (var slot in row.Children) slot.gameObject.SetActive(false);
     }
 
+    /// <summary>One reward into the local copies as a race's rewards are collected, shown nowhere (a season claim).</summary>
+    public static bool CollectQuietly(JsonObject reward) => Apply(reward, null, 0, bonusRow: false);
+
     /// <summary>One reward into the local state and slot <paramref name="n"/> of a row; false when the reward is skipped.</summary>
-    bool Apply(JsonObject reward, Transform? row, int n, bool bonusRow)
+    static bool Apply(JsonObject reward, Transform? row, int n, bool bonusRow)
     {
         string type = Read.Str(reward["type"]), key = Read.Str(reward["key"]);
         int count = Read.Int(reward["count"]);

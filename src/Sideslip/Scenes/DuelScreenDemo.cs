@@ -20,7 +20,7 @@ public static class DuelScreenDemo
     [GameScene("duel-rival")]
     public static void Rival(Scene scene) => Build(scene, rival: true);
 
-    static void Build(Scene scene, bool rival)
+    internal static NetworkManager Build(Scene scene, bool rival, bool press = true)
     {
         OfflineProfile.Apply();
         GameManager.driftCoupon = 60;
@@ -31,7 +31,8 @@ public static class DuelScreenDemo
             DuelRelay.Configure("127.0.0.1", relay.Port);
         }
         var nm = DuelScreen.Build(scene);
-        new GameObject("DemoPress").AddComponent<PressRace>().Set(nm, rival);
+        if (press) new GameObject("DemoPress").AddComponent<PressRace>().Set(nm, rival);
+        return nm;
     }
 
     sealed class PressRace : Behaviour

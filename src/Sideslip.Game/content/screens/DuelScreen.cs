@@ -148,6 +148,13 @@ public static class DuelScreen
         ok.GetComponent<RectTransform>()!.sizeDelta = new(0, 52);
         nm.noCashPopUp = pop;
 
+        // The season: a strip in the corner with the button that opens the season screen over this one.
+        var season = holder.AddComponent<SeasonPanel>();
+        season.goBack = nm.Back;
+        SeasonScreen.Strip(root, season, new(1f, 1f), new(-20, -40), new(440, 126), compact: true);
+        SeasonScreen.Build(root, season, new(0, 20));
+        nm.keysTaken = () => season.IsOpen;
+
         holder.SetActive(true);
         return nm;
     }

@@ -64,6 +64,7 @@ public static class MainMenuScreen
         ScreenKit.PrimaryButton(card, "RaceButton", "STORY", story.RaceButtonPressed).GetComponent<RectTransform>()!.sizeDelta = new(0, 72);
         ScreenKit.PlainButton(card, "CrashWarsButton", "CRASH WARS", StartBoxWar).GetComponent<RectTransform>()!.sizeDelta = new(0, 52);
         ScreenKit.PlainButton(card, "DuelButton", "ONLINE DUEL", () => SceneManager.LoadScene(DuelScreen.SceneName)).GetComponent<RectTransform>()!.sizeDelta = new(0, 52);
+        ScreenKit.PlainButton(card, "SeasonButton", "DUEL SEASON", () => SceneManager.LoadScene(SeasonScreen.SceneName)).GetComponent<RectTransform>()!.sizeDelta = new(0, 52);
         MenuMusic.Add(root);
         TutorialMenuEntry.Add(root, card, gm, RaceSceneName);
         // Free coins and coupons for an advertisement, under the wallet.
