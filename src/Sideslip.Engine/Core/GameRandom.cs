@@ -8,15 +8,39 @@ public static class GameRandom
     public const int DefaultSeed = 1;
 
     static Random rng = new();
+    /// <summary>The last seed given, while nothing has been drawn since; null once a number was drawn (or never seeded).</summary>
+    static int? freshSeed;
 
-    public static void Seed(int seed) => rng = new Random(seed);
+    public static void Seed(int seed)
+    {
+        rng = new Random(seed);
+        freshSeed = seed;
+    }
+
+    static Random Draw()
+    {
+        freshSeed = null;
+        return rng;
+    }
+
+    /// <summary>Starts a run that can be repeated later from its seed alone, and returns that seed. Just after
+    /// <see cref="Seed"/> (nothing drawn since) the generator is left as it is and the given seed comes back, so a
+    /// seeded command draws exactly what it drew before; otherwise a new seed is taken (from the generator itself
+    /// when it was seeded, from the system when it never was) and the generator starts again from it.</summary>
+    public static int BeginRun()
+    {
+        if (freshSeed is { } s) return s;
+        int seed = Draw().Next();
+        Seed(seed);
+        return seed;
+    }
 
     /// <summary>A float in [0, 1].</summary>
-    public static float Value => (float)rng.NextDouble();
+    public static float Value => (float)Draw().NextDouble();
 
     /// <summary>A float between min and max (inclusive).</summary>
-    public static float Range(float min, float max) => min + (float)rng.NextDouble() * (max - min);
+    public static float Range(float min, float max) => min + (float)Draw().NextDouble() * (max - min);
 
     /// <summary>A whole number from min up to but not including max; min when the range is empty.</summary>
-    public static int Range(int min, int maxExclusive) => maxExclusive <= min ? min : rng.Next(min, maxExclusive);
+    public static int Range(int min, int maxExclusive) => maxExclusive <= min ? min : Draw().Next(min, maxExclusive);
 }

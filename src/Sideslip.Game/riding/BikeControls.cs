@@ -39,6 +39,13 @@ public interface IBikeControlSource
     void Fill(MotorcycleScript bike, ref BikeControls controls);
 }
 
+/// <summary>Sees each step's controls right after the source filled them, and may replace them (a ride being recorded,
+/// or ridden again from its recording).</summary>
+public interface IBikeControlTap
+{
+    void Step(MotorcycleScript bike, ref BikeControls controls);
+}
+
 /// <summary>The player's controls: keys and gamepad through the ride device, or the on-screen controls while they are
 /// in use (always on a touch device).</summary>
 public sealed class PlayerControls : IBikeControlSource

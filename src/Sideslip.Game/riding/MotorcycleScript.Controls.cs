@@ -17,6 +17,9 @@ public sealed partial class MotorcycleScript
     }
     IBikeControlSource? controlSource;
 
+    /// <summary>Sees (and for a re-run, replaces) the controls of each step after the source filled them.</summary>
+    public IBikeControlTap? ControlTap;
+
     /// <summary>The controls read at the start of the last physics step.</summary>
     public BikeControls controls;
 
@@ -28,6 +31,7 @@ public sealed partial class MotorcycleScript
         if (!crashed && isGrounded) ClearRoll();
 
         ControlSource.Fill(this, ref controls);
+        ControlTap?.Step(this, ref controls);
         var c = controls;
         if (crashed) motorInput = steerInput = 0f;
         else

@@ -29,6 +29,8 @@ public static class RaceScene
         var holder = new GameObject(GameSceneManager.ObjectName);
         holder.SetActive(false);
         var gsm = holder.AddComponent<GameSceneManager>();
+        // The ride is recorded from here on (its random numbers start from a seed it keeps), so a server can ride it again.
+        var recorder = Recording.RideRecorder.Begin(rt, gsm);
 
         // The scorer and its meter on "ScoreManager".
         var tuning = ScoringTuning.Load();
@@ -56,6 +58,7 @@ public static class RaceScene
             BikeEffects.Equip(bike);
             if (show != null) RaceShowHud.Wire(show, bike);
             gsm.soundScript = Riding.Sound.BikeSoundRig.Equip(bike.gameObject, ((record.bikeTypeNo % 8) + 8) % 8);
+            recorder.BikeReady(bike, record);
             bike.gameObject.SetActive(false);        // woken at the spawn
             return bike;
         };

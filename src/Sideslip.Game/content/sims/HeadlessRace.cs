@@ -21,7 +21,9 @@ public sealed class HeadlessRace : IDisposable
 
     /// <param name="beforeLoad">Runs on the new runtime, with the throw-away preferences in place, before the scene loads
     /// (a sound recorder, options a test wants).</param>
-    public HeadlessRace(Action<Runtime>? beforeLoad = null)
+    /// <param name="firstFrame">Runs the scene's first frame (default: one physics step long); the race manager and the
+    /// bike are found after it.</param>
+    public HeadlessRace(Action<Runtime>? beforeLoad = null, Action<Runtime>? firstFrame = null)
     {
         Runtime = new Runtime(headless: true);
         InputSystem.For(Runtime).Source = Keys;
@@ -36,7 +38,8 @@ public sealed class HeadlessRace : IDisposable
             beforeLoad?.Invoke(Runtime);
             Runtime.Scenes.Register(RaceScene.Name, RaceScene.Build);
             Runtime.Scenes.Load(RaceScene.Name);
-            Runtime.Tick(Clock.FixedStep);
+            if (firstFrame != null) firstFrame(Runtime);
+            else Runtime.Tick(Clock.FixedStep);
             Manager = GameObject.FindObjectOfType<GameSceneManager>() ?? throw new InvalidOperationException("the race scene has no race manager");
             Bike = Manager.motorcycleScript ?? throw new InvalidOperationException("the race scene has no bike");
         }
