@@ -46,12 +46,19 @@ public static class BackendAddresses
     /// <summary>One analytics event: form fields "event" (its name) and "params" (a JSON object).</summary>
     public static readonly BackendAddress AnalyticsEvent = new("analytics/event", Post);
 
+    /// <summary>A free race's result with its recorded ride (form fields "score", "time" in milliseconds, "finished" 0 or
+    /// 1, "ride": the packed ride in base64, and the race's "ticket" when it has one). The result waits as pending until
+    /// the server has ridden the ride again.</summary>
+    public static readonly BackendAddress RideUpload = new("race/ride", Post, ["score", "*", "time", "finished", "ride"]);
+    /// <summary>Where an uploaded ride stands (form field "ride": the id its upload returned).</summary>
+    public static readonly BackendAddress RideState = new("race/ride_state", Post);
+
     /// <summary>The whole table, in the order above.</summary>
     public static readonly IReadOnlyList<BackendAddress> All =
     [
         Login, Profile, Logout, EquipPart, EquipExtra, EquipGear, EquipTire, Paint, EquipHelmet, BuyBike, BuyPaint, BuyHelmet,
         ScoreUpdate, StageUpgrade, Dummy, DoubleCoin, RewardCoin, RewardCoupon, GlobalTemp, Timestamp, BoxWarScoreUpdate,
-        BoxWarLeaderboard, DuoData, OpponentData, CreateRoom, DuelScoreUpdate, ClaimRewards, AnalyticsEvent, RaceTicket,
+        BoxWarLeaderboard, DuoData, OpponentData, CreateRoom, DuelScoreUpdate, ClaimRewards, AnalyticsEvent, RaceTicket, RideUpload, RideState,
     ];
 
     /// <summary>The address with this path, or null.</summary>

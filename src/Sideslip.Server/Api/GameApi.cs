@@ -56,6 +56,7 @@ public sealed partial class GameApi
     }
 
     internal Duels DuelRules => _duels;
+    internal GameContent Content => _content;
 
     DateTimeOffset Now => _options.Time.GetUtcNow();
 
@@ -99,6 +100,7 @@ public sealed partial class GameApi
         Raw(app, "multiplayer/duo/score_update", DuelScore);
         Write(app, "multiplayer/duo/claim_rewards", Duels.ClaimReward);
         Raw(app, "analytics/event", TakeAnalytics);
+        MapRides(app);
     }
 
     Func<PlayerCtx, Reply> Gated(Func<PlayerCtx, Reply> h) => p => _options.EnableTestEndpoints ? h(p) : Reply.Error;

@@ -99,6 +99,8 @@ public sealed class StarterData
 
 public sealed class AdsData { public int Coin { get; set; } public int Coupon { get; set; } public int PerDay { get; set; } public int TiresPerDay { get; set; } public int DoubleCoinPerDay { get; set; } }
 public sealed class BoxWarData { public int WinSeconds { get; set; } public int Coin { get; set; } public int Coupon { get; set; } }
+/// <summary>A free race's pay once its ride is verified: a coin per so many points, up to a cap.</summary>
+public sealed class FreeRaceData { public int PointsPerCoin { get; set; } public int MaxCoin { get; set; } }
 public sealed class RepBand { public double MarginBelow { get; set; } public int Rep { get; set; } }
 
 public sealed class EconomyData
@@ -106,6 +108,7 @@ public sealed class EconomyData
     public StarterData Starter { get; set; } = new();
     public AdsData Ads { get; set; } = new();
     public BoxWarData Boxwar { get; set; } = new();
+    public FreeRaceData FreeRace { get; set; } = new();
     public int PaintMaxCount { get; set; } = 100;
     public double StoryReplayShare { get; set; }
     public List<RepBand> DuelReputation { get; set; } = new();

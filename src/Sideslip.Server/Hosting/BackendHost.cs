@@ -63,7 +63,16 @@ public sealed class BackendHost : IAsyncDisposable
         _app = app; _store = store; _tokens = tokens; Api = api; _auth = auth; _throttle = throttle; _meters = meters;
         BaseUrl = baseUrl; PublicUrl = publicUrl; SigningKey = signingKey; OutboxFolder = outbox; Options = options;
         _janitor = Task.Run(Janitor);
+        if (options.RideReplayer is { } replayer)
+        {
+            // Uploaded rides are ridden again here, one at a time, on a thread of their own.
+            var verifier = new Verify.RideVerifier(store, api.Content, replayer, app.Logger, Verify.RideVerifier.NewName(), options.Time);
+            _verifier = Task.Factory.StartNew(() => verifier.RunAsync(_stop.Token, TimeSpan.FromMilliseconds(200), options.RideChecked).GetAwaiter().GetResult(),
+                CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        }
     }
+
+    readonly Task? _verifier;
 
     /// <summary>The listen address as a client on this machine reaches it, and whether it was a wildcard bind.</summary>
     internal static (string Url, bool Wildcard) LocalAddress(string address)
@@ -167,7 +176,15 @@ public sealed class BackendHost : IAsyncDisposable
             // A body announced over the limit is refused before anything reads it, and the connection is
             // closed with the reply, so the client does not send its next request onto a connection the
             // server is about to drop.
-            if (ctx.Request.ContentLength > MaxBody)
+            long limit = MaxBody;
+            if (ctx.Request.Path.Equals("/race/ride", StringComparison.Ordinal))
+            {
+                // A recorded ride is larger than any other form: this path alone reads up to its own limit.
+                limit = GameApi.MaxRideText + 4096;
+                if (ctx.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size) size.MaxRequestBodySize = limit;
+                ctx.Features.Set<IFormFeature>(new FormFeature(ctx.Request, new FormOptions { ValueCountLimit = 64, ValueLengthLimit = GameApi.MaxRideText, KeyLengthLimit = 64 }));
+            }
+            if (ctx.Request.ContentLength > limit)
             {
                 ctx.Response.StatusCode = StatusCodes.Status413PayloadTooLarge;
                 ctx.Response.Headers.Connection = "close";
@@ -238,6 +255,7 @@ public sealed class BackendHost : IAsyncDisposable
     {
         _stop.Cancel();
         try { await _janitor; } catch (OperationCanceledException) { }
+        if (_verifier != null) try { await _verifier; } catch (OperationCanceledException) { }
         await _app.StopAsync();
         await _app.DisposeAsync();
         await _store.DisposeAsync();

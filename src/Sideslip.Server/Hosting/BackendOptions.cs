@@ -45,6 +45,11 @@ public sealed class BackendOptions
     public bool JsonLogs { get; set; }
     /// <summary>More log outputs next to the console (an operator's collector; a test's capture).</summary>
     public Action<Microsoft.Extensions.Logging.ILoggingBuilder>? Logging { get; set; }
+    /// <summary>Rides uploaded rides again inside this backend (the game's headless simulation); unset, uploaded rides
+    /// wait for a verifier elsewhere (<c>sideslip verify --db</c>) on the same database.</summary>
+    public Verify.IRideReplayer? RideReplayer { get; set; }
+    /// <summary>Told of each ride the backend's own verifier settled (a command waiting for its verdict, a test).</summary>
+    public Action<Verify.RideVerdict>? RideChecked { get; set; }
     public string Issuer { get; set; } = "sideslip-auth";
     public string Audience { get; set; } = "sideslip";
     /// <summary>Seconds of race one second of this backend's clock may hold. A real server keeps 1; the headless sims ride

@@ -39,7 +39,7 @@ public static class StoreFactory
 internal static class Schema
 {
     public static readonly string[] Tables =
-    {
+    [
         @"CREATE TABLE IF NOT EXISTS accounts (
             uid TEXT PRIMARY KEY, anon INTEGER NOT NULL, email TEXT UNIQUE, email_verified INTEGER NOT NULL,
             name TEXT NOT NULL, pw_hash TEXT, created BIGINT NOT NULL, last_mail BIGINT NOT NULL DEFAULT 0)",
@@ -78,7 +78,8 @@ internal static class Schema
             issued BIGINT NOT NULL, state INTEGER NOT NULL DEFAULT 0, body TEXT, reply TEXT)",
         @"CREATE INDEX IF NOT EXISTS race_tickets_user ON race_tickets(user_id, state)",
         @"CREATE INDEX IF NOT EXISTS race_tickets_issued ON race_tickets(issued)",
-    };
+        .. Verify.RideQueue.Tables,
+    ];
 
     /// <summary>Columns added after the first release; added to an older database when missing.</summary>
     public static readonly (string Table, string Column, string Type)[] Added =

@@ -8,7 +8,7 @@ using Sideslip.Game.Race;
 namespace Sideslip.App.Commands;
 
 /// <summary>Runs a whole race headless with a bot on the player's bike and prints how it went.</summary>
-[Command("sim", "race", Seeded = true, Help = RaceLaunch.OptionsHelp + " --bot follow|none [--max-seconds N] [--trace SECONDS] [--audio FILE.wav]  race headless with a bot that follows the route (none: the player's bike stays at the start); a rival's laps are listed")]
+[Command("sim", "race", Seeded = true, Help = RaceLaunch.OptionsHelp + " --bot follow|none [--max-seconds N] [--trace SECONDS] [--audio FILE.wav] [--backend embedded [--tamper]]  race headless with a bot that follows the route (none: the player's bike stays at the start); a rival's laps are listed; --backend embedded uploads the finished race with its recorded ride to a backend of its own that rides it again before paying (--tamper: the same upload once more with one control record changed mid-race)")]
 public sealed class SimRaceCommand : ICommand
 {
     public int Run(CommandArgs args)
@@ -16,6 +16,9 @@ public sealed class SimRaceCommand : ICommand
         var bot = args.Get("bot", "follow");
         if (bot is not ("follow" or "none")) throw new UsageException($"unknown bot '{bot}': follow, none");
         float maxSeconds = (float)args.GetDouble("max-seconds", 900);
+        var backend = args.Get("backend");
+        if (backend is not (null or "embedded")) throw new UsageException($"unknown backend '{backend}': embedded");
+        if (args.Has("tamper") && backend == null) throw new UsageException("--tamper changes an upload: it needs --backend embedded");
         var def = RaceLaunch.Prepare(args);
         Log.Quiet = true;
         if (args.Has("trace")) { Trace = Console.Error; TraceEvery = (float)args.GetDouble("trace", 1); }
@@ -24,6 +27,13 @@ public sealed class SimRaceCommand : ICommand
         // Nothing is drawn here: the track comes without its road, terrain and prop meshes (colliders and volumes stay).
         TrackBuilder.DrawnParts = false;
         var result = Race(maxSeconds, def.Kind != TrackKind.Sprint, bot == "follow", audio);
+        if (backend != null)
+        {
+            var rec = Sideslip.Game.Recording.RideRecorder.Latest;
+            if (rec?.Outcome is { Finished: true } ridden)
+                result["backend"] = RideUploadRun.Run(rec.Record, ridden, args.Has("tamper"), TimeSpan.FromSeconds(args.GetDouble("verify-wait", 300)));
+            else result["backend"] = new Dictionary<string, object> { ["upload"] = "none: the race was not finished" };
+        }
         CommandRegistry.PrintJson(result);
         return 0;
     }

@@ -5,14 +5,14 @@ using Sideslip.Game.Shell;
 namespace Sideslip.Game.Content.Race;
 
 /// <summary>What riding a recorded ride again gave: its outcome, or why it could not be ridden.</summary>
-public sealed record RideRerun(RideOutcome? Outcome, string? Problem, double RaceSeconds);
+public sealed record RideAgain(RideOutcome? Outcome, string? Problem, double RaceSeconds);
 
 /// <summary>Rides a recorded ride again headless: the same session, seed, track and bike, every frame given the clock it
 /// had and the player's bike the controls it had, step for step. Uses the thread's session statics (run it where no
 /// race is being played).</summary>
 public static class RideReplay
 {
-    public static RideRerun Run(RideRecord ride)
+    public static RideAgain Run(RideRecord ride)
     {
         var s = ride.Setup;
         if (s.setup != RideRecorder.SetupVersion) return new(null, $"ridden on bike set-up {s.setup}, this build has {RideRecorder.SetupVersion}", 0);

@@ -1,0 +1,134 @@
+using System.Diagnostics;
+using Dapper;
+using Microsoft.Extensions.Logging;
+using Sideslip.Server.Api;
+using Sideslip.Server.Content;
+using Sideslip.Server.Play;
+using Sideslip.Server.Storage;
+
+namespace Sideslip.Server.Verify;
+
+/// <summary>What riding a ride again gave: its score, race time and whether it finished, or why it could not be ridden.</summary>
+public sealed record RideRerun(int Score, int TimeMs, bool Finished, string? Problem, double RaceSeconds = 0);
+
+/// <summary>Rides an uploaded ride again from its packed bytes (the game's own simulation, headless). One call at a
+/// time: the simulation keeps its state in the process.</summary>
+public interface IRideReplayer
+{
+    RideRerun Rerun(byte[] packed);
+}
+
+/// <summary>One verdict of a verifier: which ride, what it claimed, what the re-run gave, and what was done.</summary>
+public sealed record RideVerdict(string Ride, string User, RideState State, long ClaimedScore, long ClaimedTimeMs, RideRerun Rerun, long Coin, double WallSeconds)
+{
+    public Dictionary<string, object?> ToFigures() => new()
+    {
+        ["ride"] = Ride, ["state"] = RideQueue.Name(State), ["claimedScore"] = ClaimedScore, ["claimedTimeMs"] = ClaimedTimeMs,
+        ["score"] = Rerun.Score, ["timeMs"] = Rerun.TimeMs, ["finished"] = Rerun.Finished, ["problem"] = Rerun.Problem,
+        ["coin"] = Coin, ["raceSeconds"] = Math.Round(Rerun.RaceSeconds, 2), ["wallSeconds"] = Math.Round(WallSeconds, 3),
+    };
+}
+
+/// <summary>Takes waiting rides one at a time, rides each again and pays its result only when the re-run gives the same
+/// score and race time (and finish); otherwise the result is refused and logged, and the ride stays in the table for a
+/// look. Any number of verifiers may work on one database (see <see cref="RideQueue"/>).</summary>
+public sealed class RideVerifier(IStore store, GameContent content, IRideReplayer replayer, ILogger log, string name, TimeProvider? time = null)
+{
+    readonly TimeProvider clock = time ?? TimeProvider.System;
+    public string Name { get; } = name;
+
+    /// <summary>A verifier's name: the machine, the process and a random part, so two never share one.</summary>
+    public static string NewName() => $"{Environment.MachineName}/{Environment.ProcessId}/{Guid.NewGuid().ToString("N")[..8]}";
+
+    /// <summary>Checks the oldest waiting ride; null when none waits.</summary>
+    public async Task<RideVerdict?> CheckOne()
+    {
+        var ride = await RideQueue.Claim(store, Name, clock.GetUtcNow());
+        if (ride == null) return null;
+        var wall = Stopwatch.StartNew();
+        RideRerun rerun;
+        try { rerun = replayer.Rerun(ride.Packed); }
+        catch (FormatException e) { rerun = new RideRerun(0, 0, false, "the ride is not readable: " + e.Message); }
+        catch (Exception e)
+        {
+            // A fault of the re-run itself says nothing about the ride: it is left to be taken again once the claim runs out.
+            log.LogError(e, "re-running ride {Ride} failed", ride.id);
+            throw;
+        }
+        wall.Stop();
+        bool matches = rerun.Problem == null && rerun.Score == ride.score && rerun.TimeMs == ride.time_ms && rerun.Finished == (ride.finished != 0);
+        var now = clock.GetUtcNow();
+        RideState state;
+        long coin;
+        try
+        {
+            (state, coin) = await store.WriteAsync((c, t) =>
+            {
+                long pay = 0;
+                if (matches)
+                {
+                    var doc = c.QueryFirstOrDefault<string>("SELECT doc FROM players WHERE user_id=@uid" + store.ForUpdate, new { uid = ride.user_id }, t);
+                    if (doc != null)
+                    {
+                        var p = PlayerState.FromJson(doc);
+                        pay = RidePay.For(ride.kind, ride.score, ride.finished != 0, content.Economy);
+                        p.AddCoin(pay);
+                        GameApi.Save(c, t, ride.user_id, p);
+                    }
+                }
+                var s = matches ? RideState.Paid : RideState.Refused;
+                // Throwing rolls the payment back with the settling.
+                if (!RideQueue.Settle(c, t, ride.id, Name, s, Verdict(ride, rerun, matches), pay, now)) throw new ClaimLost();
+                return (s, pay);
+            });
+        }
+        catch (ClaimLost)
+        {
+            log.LogWarning("ride {Ride}: the claim ran out while it was ridden; another verifier has it", ride.id);
+            return null;
+        }
+        if (state == RideState.Refused)
+            log.LogWarning("ride {Ride} of player {User} refused: claimed score {Score}, time {Time} ms; ridden again: score {RerunScore}, time {RerunTime} ms, finished {Finished}, {Problem}",
+                ride.id, ride.user_id, ride.score, ride.time_ms, rerun.Score, rerun.TimeMs, rerun.Finished, rerun.Problem ?? "no problem reading it");
+        else log.LogInformation("ride {Ride} of player {User} paid {Coin} coins", ride.id, ride.user_id, coin);
+        return new RideVerdict(ride.id, ride.user_id, state, ride.score, ride.time_ms, rerun, coin, wall.Elapsed.TotalSeconds);
+    }
+
+    sealed class ClaimLost : Exception;
+
+    static string Verdict(ClaimedRide ride, RideRerun rerun, bool matches) =>
+        matches ? "matched"
+        : rerun.Problem ?? $"claimed score {ride.score}, time {ride.time_ms} ms, {(ride.finished != 0 ? "finished" : "not finished")}; "
+            + $"ridden again: score {rerun.Score}, time {rerun.TimeMs} ms, {(rerun.Finished ? "finished" : "not finished")}";
+
+    /// <summary>Checks rides until cancelled, looking again every <paramref name="idle"/> while none waits.</summary>
+    public async Task RunAsync(CancellationToken stop, TimeSpan idle, Action<RideVerdict>? verdict = null)
+    {
+        while (!stop.IsCancellationRequested)
+        {
+            RideVerdict? v = null;
+            try { v = await CheckOne(); }
+            catch (Exception e) when (e is not OperationCanceledException) { log.LogError(e, "the verifier failed; it goes on"); }
+            if (v != null) { verdict?.Invoke(v); continue; }
+            try { await Task.Delay(idle, stop); } catch (OperationCanceledException) { return; }
+        }
+    }
+}
+
+/// <summary>What a verified ride pays.</summary>
+public static class RidePay
+{
+    /// <summary>A free race pays coins by its score, up to a cap, and only when it was finished.</summary>
+    public static long For(string kind, long score, bool finished, EconomyData economy) => kind switch
+    {
+        RideKinds.Race when finished && economy.FreeRace.PointsPerCoin > 0 => Math.Min(score / economy.FreeRace.PointsPerCoin, economy.FreeRace.MaxCoin),
+        _ => 0,
+    };
+}
+
+/// <summary>The kinds of result a ride may carry.</summary>
+public static class RideKinds
+{
+    /// <summary>A free race (no story level): paid by its score.</summary>
+    public const string Race = "race";
+}
