@@ -38,7 +38,10 @@ public sealed class VerifyCommand : ICommand
         bool untilEmpty = args.Has("until-empty");
         var name = args.Get("name") ?? RideVerifier.NewName();
         Log.Quiet = true;
-        using var logs = LoggerFactory.Create(b => b.AddSimpleConsole(o => { o.SingleLine = true; o.UseUtcTimestamp = true; o.TimestampFormat = "yyyy-MM-dd'T'HH:mm:ss.fff'Z' "; })
+        // Verdicts go to standard output as JSON lines; the log (refusals with the ride's id, faults) to standard error.
+        using var logs = LoggerFactory.Create(b => b
+            .AddConsole(o => o.LogToStandardErrorThreshold = LogLevel.Trace)
+            .AddSimpleConsole(o => { o.SingleLine = true; o.UseUtcTimestamp = true; o.TimestampFormat = "yyyy-MM-dd'T'HH:mm:ss.fff'Z' "; })
             .SetMinimumLevel(LogLevel.Warning));
         var log = logs.CreateLogger("Sideslip.Verify");
         using var stop = new CancellationTokenSource();

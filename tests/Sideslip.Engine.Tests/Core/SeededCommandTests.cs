@@ -64,3 +64,37 @@ public class SeededCommandTests
         Assert.Contains("test-seeded  [--seed N]", CommandRegistry.Usage(Entries));
     }
 }
+
+/// <summary>A run begun from the game's random numbers can be started again from the seed it returns.</summary>
+public class GameRandomRunTests
+{
+    static List<int> Draw() => Enumerable.Range(0, 6).Select(_ => GameRandom.Range(0, 1_000_000)).ToList();
+
+    [Theory]
+    [InlineData(true)]    // just seeded: the seed given comes back and nothing changes
+    [InlineData(false)]   // numbers drawn since: a new seed is drawn from the generator and the run starts from it
+    public void The_seed_a_run_begins_with_repeats_the_run(bool justSeeded)
+    {
+        GameRandom.Seed(41);
+        var fresh = Draw();
+        GameRandom.Seed(41);
+        if (!justSeeded) Draw();
+        int seed = GameRandom.BeginRun();
+        var run = Draw();
+        if (justSeeded) { Assert.Equal(41, seed); Assert.Equal(fresh, run); }
+        GameRandom.Seed(seed);
+        Assert.Equal(seed, GameRandom.BeginRun());
+        Assert.Equal(run, Draw());
+    }
+
+    [Fact]
+    public void A_seeded_run_begun_after_draws_is_itself_repeatable()
+    {
+        GameRandom.Seed(5);
+        Draw();
+        int a = GameRandom.BeginRun();
+        GameRandom.Seed(5);
+        Draw();
+        Assert.Equal(a, GameRandom.BeginRun());
+    }
+}

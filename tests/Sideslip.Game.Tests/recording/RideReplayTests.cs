@@ -76,3 +76,68 @@ public class RideReplayTests
         Assert.NotEqual(rec.Outcome, again.Outcome);
     }
 }
+
+/// <summary>A packed ride comes from outside when the server reads it: anything damaged is refused, never half read.</summary>
+public class RideRecordTests
+{
+    static RideRecord Sample()
+    {
+        var r = new RideRecord { Setup = new RideSetup { seed = 9, track = 1, mode = 1, laps = 1, setup = "x", bike = "{}" } };
+        r.Frames.Add(new RideFrame(1 / 60f, 1f));
+        r.Frames.Add(new RideFrame(1 / 60f, 1f));
+        r.Frames.Add(new RideFrame(0.02f, 0f));
+        r.Steps.Add(new RideStep(new Sideslip.Game.Riding.BikeControls { throttle = 0.25f, steer = -1f, forward = 1, sideways = -1, boost = true }, false));
+        r.Steps.Add(new RideStep(new Sideslip.Game.Riding.BikeControls { throttle = 0.25f, steer = -1f, forward = 1, sideways = -1, grip = true }, true));
+        r.Steps.Add(new RideStep(new Sideslip.Game.Riding.BikeControls { throttle = float.Epsilon, counterSteer = 1, sidewaysFollowsSteer = true }, false));
+        return r;
+    }
+
+    [Fact]
+    public void A_ride_comes_back_bit_for_bit()
+    {
+        var r = Sample();
+        var back = RideRecord.Decode(r.Encode());
+        Assert.Equal(r.Frames, back.Frames);
+        Assert.Equal(r.Steps, back.Steps);
+        Assert.Equal(System.Text.Json.JsonSerializer.Serialize(r.Setup), System.Text.Json.JsonSerializer.Serialize(back.Setup));
+    }
+
+    public static IEnumerable<object[]> Damaged()
+    {
+        var good = Sample().Encode();
+        byte[] With(Func<byte[], byte[]> f) => f((byte[])good.Clone());
+        static byte[] Pack(byte[] raw)
+        {
+            using var ms = new MemoryStream();
+            ms.Write(BitConverter.GetBytes(0x31525353u));
+            using (var z = new System.IO.Compression.ZLibStream(ms, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true)) z.Write(raw);
+            return ms.ToArray();
+        }
+        return new[]
+        {
+            new object[] { "empty", Array.Empty<byte>() },
+            new object[] { "another format", With(b => { b[0] ^= 0xff; return b; }) },
+            new object[] { "cut short", good[..(good.Length / 2)] },
+            new object[] { "damaged packing", With(b => { for (int i = 6; i < b.Length; i += 3) b[i] ^= 0x5a; return b; }) },
+            // A set-up that claims more bytes than follow.
+            new object[] { "set-up longer than the ride", Pack(new byte[] { 0xff, 0x7f, (byte)'{' }) },
+            // A count of frames over the limit.
+            new object[] { "too many frames", Pack(new byte[] { 2, (byte)'{', (byte)'}', 0xff, 0xff, 0xff, 0x7f }) },
+            // A first frame that leans on a previous one.
+            new object[] { "first frame without a clock", Pack(new byte[] { 2, (byte)'{', (byte)'}', 1, 0 }) },
+            // A frame with a negative length.
+            new object[] { "negative frame", Pack(new byte[] { 2, (byte)'{', (byte)'}', 1, 3, 0, 0, 0x80, 0xbf, 0, 0, 0x80, 0x3f, 0 }) },
+            // A step with a control that is not a number.
+            new object[] { "NaN control", Pack(new byte[] { 2, (byte)'{', (byte)'}', 0, 1, 0x80, 1, 0, 0, 0xc0, 0x7f }) },
+            // A zip bomb: a megabyte of zeros after a valid empty ride.
+            new object[] { "bytes after the last step", Pack(new byte[] { 2, (byte)'{', (byte)'}', 0, 0 }.Concat(new byte[1 << 20]).ToArray()) },
+        };
+    }
+
+    [Theory, MemberData(nameof(Damaged))]
+    public void A_damaged_ride_is_refused(string why, byte[] packed)
+    {
+        var e = Record.Exception(() => RideRecord.Decode(packed));
+        Assert.True(e is FormatException, $"{why}: {e?.GetType().Name ?? "read"}");
+    }
+}

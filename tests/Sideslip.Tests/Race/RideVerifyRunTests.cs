@@ -1,0 +1,83 @@
+using System.Diagnostics;
+using System.Text.Json.Nodes;
+using Sideslip.App.Commands;
+using Sideslip.Engine.Core;
+using Sideslip.Game.Recording;
+using Sideslip.Server.Checks;
+using Sideslip.Server.Hosting;
+
+namespace Sideslip.Tests.Race;
+
+/// <summary>A race ridden here is uploaded with its recorded ride to a backend that does not check rides itself; the
+/// verifier command, in a process of its own, rides it again and pays it, and refuses the same upload with one control
+/// record changed in the middle of the race.</summary>
+public class RideVerifyRunTests
+{
+    [Fact]
+    public async Task The_verifier_command_pays_the_ridden_race_and_refuses_it_with_one_control_changed()
+    {
+        // One lap of track 1 against rival 1, ridden by the follow bot in this process.
+        GameRandom.Seed(3);
+        RaceLaunch.Prepare(CommandArgs.Parse(new[] { "--track", "1", "--laps", "1", "--rival", "1" }));
+        Sideslip.Game.Content.TrackBuilder.DrawnParts = false;
+        try { SimRaceCommand.Race(300, closedRoute: true); }
+        finally { Sideslip.Game.Content.TrackBuilder.DrawnParts = true; }
+        var rec = RideRecorder.Latest!;
+        var ridden = rec.Outcome!.Value;
+        Assert.True(ridden.Finished);
+        var changed = RideRecord.Decode(rec.Record.Encode());
+        int mid = changed.Steps.Count / 2;
+        var c = changed.Steps[mid].Controls;
+        c.steer = c.steer > 0 ? -1f : 1f;
+        changed.Steps[mid] = changed.Steps[mid] with { Controls = c };
+
+        var folder = CheckBackends.NewFolder("ride-verify");
+        var db = Path.Combine(folder, "backend.db");
+        string good, bad, session;
+        long before;
+        var key = CheckBackends.Options(folder, db).SigningKey!;
+        await using (var host = await BackendHost.StartAsync(new BackendOptions { DataFolder = folder, Database = db, SigningKey = key, PasswordIterations = 1000 }))
+        {
+            using var client = new CheckClient(host.BaseUrl, key);
+            Assert.True(await client.Guest());
+            before = CheckClient.Number((await client.Post("user/auth/get_data"))["userInfo"]?["coin"]);
+            async Task<string> Up(RideRecord r) => (string)(await client.Post("race/ride", ("score", ridden.Score.ToString()), ("time", ridden.TimeMs.ToString()),
+                ("finished", "1"), ("ride", Convert.ToBase64String(r.Encode()))))["ride"]!;
+            good = await Up(rec.Record);
+            bad = await Up(changed);
+            session = client.Session!;
+            // No verifier runs in this backend: both wait.
+            Assert.Equal("pending", (string?)(await client.Post("race/ride_state", ("ride", good)))["state"]);
+        }
+
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(typeof(VerifyCommand).Assembly.Location);
+        foreach (var a in new[] { "verify", "--db", db, "--until-empty" }) psi.ArgumentList.Add(a);
+        psi.Environment["SIDESLIP_DATA_DIR"] = folder;
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var lines = p.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonNode.Parse(l)!.AsObject()).ToList();
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {err.Result}");
+        Assert.Equal(2, lines.Count);
+        var paid = lines.Single(l => (string?)l["ride"] == good);
+        var refused = lines.Single(l => (string?)l["ride"] == bad);
+        Assert.Equal("paid", (string?)paid["state"]);
+        Assert.Equal(ridden.Score, (int)paid["score"]!);
+        Assert.Equal(ridden.TimeMs, (int)paid["timeMs"]!);
+        Assert.Equal("refused", (string?)refused["state"]);
+        Assert.Contains("refused", err.Result);          // the refusal is logged with the ride's id
+        Assert.Contains(bad, err.Result);
+
+        await using (var host = await BackendHost.StartAsync(new BackendOptions { DataFolder = folder, Database = db, SigningKey = key, PasswordIterations = 1000 }))
+        {
+            // The player's coins grew by the paid ride alone.
+            using var client = new CheckClient(host.BaseUrl, key);
+            client.UseSession(session);
+            long coin = (long)paid["coin"]!;
+            Assert.True(coin > 0);
+            Assert.Equal(before + coin, CheckClient.Number((await client.Post("user/auth/get_data"))["userInfo"]?["coin"]));
+        }
+        try { Directory.Delete(folder, true); } catch (IOException) { }
+    }
+}
