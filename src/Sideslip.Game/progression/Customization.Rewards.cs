@@ -231,11 +231,15 @@ public partial class Customization
         yield return reward();
     }
 
-    public IEnumerator RewardCoin() => RewardCurrency(WebUrl.rewardCoin, "coin", " coins addded ", v => GameManager.driftCash = ReplyCheck.AddToBalance(GameManager.driftCash, v));
+    public IEnumerator RewardCoin() => RewardCurrency(WebUrl.rewardCoin, "coin", " coins addded ", v => GameManager.driftCash = ReplyCheck.AddToBalance(GameManager.driftCash, v), ShowNotice);
 
-    public IEnumerator RewardGems() => RewardCurrency(WebUrl.rewardCoupon, "coupon", " coupon addded ", v => GameManager.driftCoupon = ReplyCheck.AddToBalance(GameManager.driftCoupon, v));
+    public IEnumerator RewardGems() => RewardCoupons(ShowNotice);
 
-    IEnumerator RewardCurrency(string url, string member, string what, Action<int> add)
+    /// <summary>The coupons of a watched advertisement, asked of the server; <paramref name="notice"/> tells the player.</summary>
+    public static IEnumerator RewardCoupons(Action<string> notice) =>
+        RewardCurrency(WebUrl.rewardCoupon, "coupon", " coupon addded ", v => GameManager.driftCoupon = ReplyCheck.AddToBalance(GameManager.driftCoupon, v), notice);
+
+    static IEnumerator RewardCurrency(string url, string member, string what, Action<int> add, Action<string> tell)
     {
         var r = BackendRequest.Get(url);
         yield return r.Wait();
@@ -243,17 +247,17 @@ public partial class Customization
         if (r.Reply is not { IsSuccess: true } reply || !reply.Has(member))
         {
             // The server's daily cap: nothing is granted, and the player is told why.
-            ShowNotice("No more free " + (member == "coin" ? "coins" : "coupons") + " today");
+            tell("No more free " + (member == "coin" ? "coins" : "coupons") + " today");
             yield break;
         }
         if (!ReplyCheck.TryCount(reply.Node(member), out var amount))
         {
             // An amount the game cannot read is not added: the next sign-in shows what the server holds.
-            ShowNotice("The game server's answer could not be read");
+            tell("The game server's answer could not be read");
             yield break;
         }
         add(amount);
-        ShowNotice("Congratulations.. " + amount.ToString(CultureInfo.InvariantCulture) + what);
+        tell("Congratulations.. " + amount.ToString(CultureInfo.InvariantCulture) + what);
     }
 
     /// <summary>After a race, now and then, a gift for watching an advertisement; at most once every three hours.</summary>

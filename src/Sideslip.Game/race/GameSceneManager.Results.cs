@@ -321,15 +321,7 @@ public partial class GameSceneManager
     }
 
     /// <summary>Raises the bike stage after a boss race; any failure changes nothing.</summary>
-    public IEnumerator StageUpgrade(int stage)
-    {
-        var r = BackendRequest.PostSigned(BackendAddresses.StageUpgrade, ("stage", stage.ToString(CultureInfo.InvariantCulture)));
-        yield return r.Wait();
-        // Only a success that carries an inventory replaces it: a reply without one must not empty the garage.
-        if (r.Failed || r.Reply is not { IsSuccess: true } reply || reply.Node("inventory") is not JsonObject inventory) yield break;
-        Customization.inventory = inventory.DeepClone();
-        GameManager.playerStage = stage;
-    }
+    public IEnumerator StageUpgrade(int stage) => Garage.StageUpgrades.Request(stage);
 
     /// <summary>The double-coins button: plays the rewarded advertisement when one is loaded.</summary>
     public void DoubleCoinReward()

@@ -96,6 +96,8 @@ public sealed class StorySession : IDisposable
     readonly HttpAuthService auth;
     public ScriptedInput Keys { get; } = new();
     public MenuFlow Flow { get; }
+    /// <summary>The embedded backend the run plays against.</summary>
+    public BackendHost Host => host;
 
     public StorySession(Runtime rt, IAdService ads, bool registerScenes = true, string? dataDir = null)
     {

@@ -53,14 +53,15 @@ public static class MainMenuScreen
         var home = UIFactory.Element(root, "Home");
         home.Stretch();
         story.homePanel = home.gameObject;
-        var card = ScreenKit.Column(home.transform, "BikeCard", 440, 440, 40);
-        card.gameObject.GetComponent<RectTransform>()!.Place(new(0f, 0.5f), new(60, -10), new(440, 440));
+        var card = ScreenKit.Column(home.transform, "BikeCard", 440, 500, 40);
+        card.gameObject.GetComponent<RectTransform>()!.Place(new(0f, 0.5f), new(60, 0), new(440, 500));
         var bikeName = UIFactory.Text(card, "BikeName", "", 34, TextAnchor.MiddleCenter);
         bikeName.fontStyle = FontStyle.Bold;
         bikeName.rectTransform.sizeDelta = new(0, 50);
         var bikeInfo = UIFactory.Text(card, "BikeInfo", "", 22, TextAnchor.MiddleCenter);
         bikeInfo.color = UITheme.Default.textDim;
         bikeInfo.rectTransform.sizeDelta = new(0, 36);
+        GarageMenuEntry.Add(card, story);
         ScreenKit.PrimaryButton(card, "RaceButton", "STORY", story.RaceButtonPressed).GetComponent<RectTransform>()!.sizeDelta = new(0, 72);
         ScreenKit.PlainButton(card, "CrashWarsButton", "CRASH WARS", StartBoxWar).GetComponent<RectTransform>()!.sizeDelta = new(0, 52);
         ScreenKit.PlainButton(card, "DuelButton", "ONLINE DUEL", () => SceneManager.LoadScene(DuelScreen.SceneName)).GetComponent<RectTransform>()!.sizeDelta = new(0, 52);

@@ -1,0 +1,56 @@
+using Sideslip.Engine.Core;
+using Sideslip.Game.Content.Screens;
+using Sideslip.Game.Garage;
+using Sideslip.Game.Shell;
+
+namespace Sideslip.App.Scenes;
+
+/// <summary>The garage at its moments, for pictures (showroom bikes, no server): a bike for sale with its price card,
+/// the price confirmation, the not-enough-coupons pop-up with the ways to earn more, the server's refusal, and the
+/// notice of a bought bike.</summary>
+public static class GarageDemoScenes
+{
+    [GameScene("garage-forsale")] public static void ForSale(Scene s) => Build(s, "forsale");
+    [GameScene("garage-confirm")] public static void Confirm(Scene s) => Build(s, "confirm");
+    [GameScene("garage-nocoupons")] public static void NoCoupons(Scene s) => Build(s, "nocoupons");
+    [GameScene("garage-refused")] public static void Refused(Scene s) => Build(s, "refused");
+    [GameScene("garage-bought")] public static void Bought(Scene s) => Build(s, "bought");
+
+    static void Build(Scene scene, string moment)
+    {
+        GameManager.ResetSession();
+        GarageDemo.Apply();
+        var g = GarageScreen.Build(scene);
+        new GameObject("DemoMoment").AddComponent<Moment>().Set(g, moment);
+    }
+
+    sealed class Moment : Behaviour
+    {
+        GarageBikes? g;
+        string moment = "";
+        int frames;
+        public void Set(GarageBikes garage, string m) { g = garage; moment = m; }
+
+        public override void Update()
+        {
+            if (g == null || ++frames != 3) return;
+            switch (moment)
+            {
+                case "forsale": g.SelectBike(8); break;
+                case "confirm": g.SelectBike(8); g.RequestBuy(); break;
+                case "nocoupons": g.SelectBike(9); g.RequestBuy(); break;
+                case "refused": g.SelectBike(8); g.noCashDilogBox?.SetActive(true); break;
+                case "bought":
+                    var bikes = GameManager.bikeListFromServer;
+                    var b = bikes[8];
+                    b.status = 1;
+                    bikes[8] = b;
+                    GameManager.driftCoupon -= b.priceInCoupon;
+                    g.SelectBike(8);
+                    g.HideBikes();
+                    g.showNotification("Congratulations you got a new bike !!!");
+                    break;
+            }
+        }
+    }
+}
