@@ -17,7 +17,7 @@ public static class BikeShowScenes
         int type = int.Parse(scene.name[(scene.name.IndexOf(':') + 1)..], System.Globalization.CultureInfo.InvariantCulture);
         var root = Showroom.Yard(scene);
         var stand = Showroom.Stand(root.transform, Vector3.Zero, BikeShowcase.ForStand(type), new RiderGears { gearNo = type, helmetNo = (type * 3) % 10 });
-        stand.transform.rotation = MathX.Euler(0, 58, 0);
+        stand.transform.rotation = MathX.Euler(0, 242, 0);
         var camGo = new GameObject("Main Camera", root.transform) { tag = "MainCamera" };
         camGo.AddComponent<Camera>().fieldOfView = 34f;
         camGo.transform.position = new Vector3(-0.3f, 1.45f, -4.6f);

@@ -326,3 +326,38 @@ public class RaceBikeDressTests
         Assert.Equal(seated, torso.localPosition);
     }
 }
+
+public class BikeThumbnailQueueTests
+{
+    [Fact]
+    public void Pictures_are_asked_for_once_per_record_and_the_opening_pass_stops_at_bike_eleven()
+    {
+        using var rt = new Runtime(headless: true);
+        var thumbs = BikeThumbnails.Ensure();
+        Assert.Same(thumbs, BikeThumbnails.Ensure());
+        var bikes = Enumerable.Range(0, 14).Select(n => BikeShowcase.Stock(n % 8) with { bikeNo = n }).ToList();
+        thumbs.TakeAll(bikes);
+        Assert.Equal(11, thumbs.Pending);
+        // The same record again is not a new picture; a changed one (a new frame colour) is.
+        thumbs.TakeAll(bikes);
+        Assert.Null(thumbs.Picture(bikes[3]));
+        Assert.Equal(11, thumbs.Pending);
+        thumbs.Take(bikes[3] with { frameClr = "F2C200FF" });
+        Assert.Equal(12, thumbs.Pending);
+        Assert.NotEqual(BikeThumbnails.KeyOf(bikes[3]), BikeThumbnails.KeyOf(bikes[3] with { frameClr = "F2C200FF" }));
+        // The badge shows on bikes that are not owned outright.
+        Assert.False(BikeThumbnails.OwnBadgeShown(bikes[0] with { status = 1 }));
+        Assert.True(BikeThumbnails.OwnBadgeShown(bikes[0] with { status = 0 }));
+    }
+
+    [Fact]
+    public void A_picture_layer_outside_the_32_layers_is_refused()
+    {
+        using var rt = new Runtime(headless: true);
+        var thumbs = BikeThumbnails.Ensure();
+        thumbs.objectImageLayer = 40;
+        thumbs.Take(BikeShowcase.Stock(0));
+        var e = Assert.Throws<InvalidOperationException>(() => thumbs.Update());
+        Assert.Equal("Object Image Layer must specify a valid layer between 0 and 31", e.Message);
+    }
+}

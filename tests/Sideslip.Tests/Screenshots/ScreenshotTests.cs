@@ -61,6 +61,15 @@ sealed unsafe class Picture
     }
 
     public int Count(Func<Vector3, bool> test) => px.Count(test);
+
+    /// <summary>How many pixels of a band (fractions as for <see cref="Mean"/>) pass the test.</summary>
+    public int Count(float x0, float y0, float x1, float y1, Func<Vector3, bool> test)
+    {
+        int n = 0;
+        for (int y = (int)(y0 * Height); y < (int)(y1 * Height); y++)
+            for (int x = (int)(x0 * Width); x < (int)(x1 * Width); x++) if (test(px[y * Width + x])) n++;
+        return n;
+    }
     public int DistinctColours => px.Select(c => ((int)(c.X * 31), (int)(c.Y * 31), (int)(c.Z * 31))).Distinct().Count();
 }
 

@@ -10,7 +10,11 @@ namespace Sideslip.Game.Content;
 public sealed record BikeStyle(
     string Name, float Wheelbase, float FrontR, float RearR, float FrontTyreW, float RearTyreW,
     float SeatHeight, float Rake, float ForkLen, Vector3 Tank, Vector3 Engine, bool Moto, bool BigBike, bool Rts,
-    bool BodyHeadLight, bool RearMudguardTails, uint Accent);
+    bool BodyHeadLight, bool RearMudguardTails, uint Accent)
+{
+    /// <summary>The body kind: 0 full-fairing sport bike, 1 naked muscle bike, 2 slim supersport, 3 hyper-moto.</summary>
+    public int Kind => Moto ? 3 : BigBike ? 1 : BodyHeadLight ? 2 : 0;
+}
 
 /// <summary>The objects of an assembled bike that the riding model, the cameras and the race set-up wire up.</summary>
 public sealed class BikeRig
@@ -142,22 +146,46 @@ public static class BikeModels
         foreach (float x in new[] { -1f, 1f })
             Piece(c, x < 0 ? "TankSideL" : "TankSideR", Shapes.Taper(new Vector3(0.06f, 0.22f, 0.42f) * s, new Vector2(0.6f, 0.8f)), body,
                 new Vector3(x * st.Tank.X * 0.5f, tankY - 0.12f, head.Z - 0.52f), ModelKit.Euler(0, 0, x * 8), "BodyPaint");
-        if (!st.Moto)
+        if (st.Kind == 0 || st.Kind == 2)
         {
-            // The nose: a wedge that narrows and sweeps forward over the head stock.
-            var nose = Shapes.Taper(new Vector3(0.48f, 0.4f, 0.46f) * s, new Vector2(0.42f, 0.35f), new Vector3(0, 0, -0.12f));
-            Piece(c, "Nose", nose, body, new Vector3(0, head.Y - 0.04f, head.Z + 0.12f), ModelKit.Euler(-12, 0, 0), "BodyPaint");
-            Piece(c, "Screen", Shapes.Taper(new Vector3(0.3f, 0.16f, 0.2f), new Vector2(0.6f, 0.2f), new Vector3(0, 0, -0.1f)), GlassLook,
-                new Vector3(0, head.Y + 0.2f, head.Z + 0.02f), ModelKit.Euler(-30, 0, 0));
+            // The nose: a wedge that narrows and sweeps forward over the head stock; the supersport's is longer, lower
+            // and sharper, with longer side panels reaching back under the seat.
+            bool slim = st.Kind == 2;
+            var nose = slim
+                ? Shapes.Taper(new Vector3(0.42f, 0.34f, 0.6f), new Vector2(0.3f, 0.22f), new Vector3(0, -0.02f, -0.16f))
+                : Shapes.Taper(new Vector3(0.5f, 0.44f, 0.44f), new Vector2(0.55f, 0.5f), new Vector3(0, 0, -0.1f));
+            Piece(c, "Nose", nose, body, new Vector3(0, head.Y - (slim ? 0.1f : 0.03f), head.Z + (slim ? 0.16f : 0.1f)), ModelKit.Euler(slim ? -8 : -14, 0, 0), "BodyPaint");
+            Piece(c, "Screen", Shapes.Taper(new Vector3(slim ? 0.24f : 0.3f, 0.03f, slim ? 0.26f : 0.22f), new Vector2(0.7f, 0.5f)), GlassLook,
+                new Vector3(0, head.Y + (slim ? 0.1f : 0.17f), head.Z + (slim ? 0.06f : 0.02f)), ModelKit.Euler(slim ? -22 : -30, 0, 0));
             // Side fairings down to the engine.
             foreach (float x in new[] { -1f, 1f })
-                Piece(c, x < 0 ? "SideFairingL" : "SideFairingR", Shapes.Taper(new Vector3(0.05f, 0.4f, 0.7f) * s, new Vector2(1f, 0.7f), new Vector3(0, 0, 0.06f)), body,
-                    new Vector3(x * 0.24f * s, head.Y - 0.32f, head.Z - 0.32f), ModelKit.Euler(0, 0, x * -6), "BodyPaint");
+                Piece(c, x < 0 ? "SideFairingL" : "SideFairingR", Shapes.Taper(new Vector3(0.05f, slim ? 0.34f : 0.42f, slim ? 0.86f : 0.68f), new Vector2(1f, slim ? 0.55f : 0.75f), new Vector3(0, 0, slim ? 0.12f : 0.06f)), body,
+                    new Vector3(x * (slim ? 0.21f : 0.25f), head.Y - (slim ? 0.34f : 0.3f), head.Z - (slim ? 0.4f : 0.3f)), ModelKit.Euler(0, 0, x * -6), "BodyPaint");
             // A number board of the accent colour on the RTS models.
             if (st.Rts)
                 foreach (float x in new[] { -1f, 1f })
                     Piece(c, "Stripe", Shapes.Box(new Vector3(0.012f, 0.1f, 0.5f)), new Look("accent", st.Accent, Finish.Gloss),
-                        new Vector3(x * (0.27f * s), head.Y - 0.3f, head.Z - 0.36f), ModelKit.Euler(0, 0, x * -6));
+                        new Vector3(x * (slim ? 0.24f : 0.28f), head.Y - 0.3f, head.Z - 0.36f), ModelKit.Euler(0, 0, x * -6));
+        }
+        else if (st.Kind == 1)
+        {
+            // Naked muscle bike: no fairing, a small fly screen over the lamp, radiator shrouds beside a fat tank, a
+            // finned engine and a trellis frame in sight.
+            Piece(c, "Flyscreen", Shapes.Taper(new Vector3(0.3f, 0.2f, 0.1f), new Vector2(0.7f, 0.6f), new Vector3(0, 0, -0.03f)), body,
+                new Vector3(0, head.Y + 0.06f, head.Z + 0.14f), ModelKit.Euler(-24, 0, 0), "BodyPaint");
+            foreach (float x in new[] { -1f, 1f })
+            {
+                Piece(c, x < 0 ? "ShroudL" : "ShroudR", Shapes.Taper(new Vector3(0.06f, 0.26f, 0.36f), new Vector2(1f, 0.55f), new Vector3(0, 0, 0.08f)), body,
+                    new Vector3(x * 0.27f, tankY - 0.14f, head.Z - 0.26f), ModelKit.Euler(0, x * 10, x * -8), "BodyPaint");
+                var a = new Vector3(x * 0.14f, head.Y - 0.1f, head.Z - 0.1f);
+                var b = new Vector3(x * 0.2f, pivot.Y - 0.04f, (head.Z + pivot.Z) / 2);
+                var d = new Vector3(x * 0.18f, pivot.Y + 0.18f, pivot.Z + 0.12f);
+                Piece(c, "Trellis", Shapes.Merge((Shapes.Tube(a, b, 0.02f), Vector3.Zero, Quaternion.Identity), (Shapes.Tube(b, d, 0.02f), Vector3.Zero, Quaternion.Identity)), FrameLook);
+            }
+            if (st.Rts)
+                foreach (float x in new[] { -1f, 1f })
+                    Piece(c, "Stripe", Shapes.Box(new Vector3(0.012f, 0.06f, 0.34f)), new Look("accent", st.Accent, Finish.Gloss),
+                        new Vector3(x * 0.305f, tankY - 0.12f, head.Z - 0.26f), ModelKit.Euler(0, x * 10, x * -8));
         }
         else
         {
@@ -188,6 +216,10 @@ public static class BikeModels
         Piece(c, "Engine", Shapes.Taper(eng, new Vector2(0.8f, 0.7f), new Vector3(0, 0, 0.06f)), EngineLook, engPos);
         Piece(c, "CylinderHead", Shapes.Taper(new Vector3(eng.X * 0.8f, eng.Y * 0.45f, eng.Z * 0.45f), new Vector2(0.8f, 0.8f)), EngineLook,
             engPos + new Vector3(0, eng.Y * 0.6f, eng.Z * 0.2f), ModelKit.Euler(-20, 0, 0));
+        if (st.Kind == 1)
+            for (int k = 0; k < 4; k++)
+                Piece(c, "Fin", Shapes.Box(new Vector3(eng.X * 0.9f, 0.012f, eng.Z * 0.5f)), EngineCover,
+                    engPos + new Vector3(0, eng.Y * (0.42f + 0.09f * k), eng.Z * 0.18f), ModelKit.Euler(-20, 0, 0));
         foreach (float x in new[] { -1f, 1f })
             Piece(c, "EngineCover", Shapes.Cylinder(eng.Y * 0.24f, 0.03f, 16), EngineCover, engPos + new Vector3(x * eng.X * 0.5f, -eng.Y * 0.05f, -eng.Z * 0.08f));
         if (st.BigBike)
@@ -247,7 +279,7 @@ public static class BikeModels
 
         // Tails: plain, tidy, racing hump, spoiler. Model 1 hangs tails 0 and 5 on the rear mudguard instead.
         var tail = Node(c, "Tail").transform;
-        float tailZ = pivot.Z - (st.Moto ? 0.7f : 0.5f), tailY = st.SeatHeight - 0.02f;
+        float tailZ = pivot.Z - (st.Moto ? 0.7f : 0.5f), tailY = st.SeatHeight - 0.02f + (st.Kind == 2 ? 0.06f : 0f);
         int first = st.RearMudguardTails ? 1 : 0, count = st.RearMudguardTails ? 4 : Tails;
         for (int k = 0; k < count; k++)
         {
@@ -268,7 +300,7 @@ public static class BikeModels
 
         // Head lights: "0" twin slits, "1" one round lamp, "2" four LEDs.
         var lights = Node(c, "HeadLight").transform;
-        var lp = new Vector3(0, head.Y - 0.06f, head.Z + (st.Moto ? 0.2f : 0.32f));
+        var lp = new Vector3(0, head.Y - 0.06f, head.Z + (st.Kind is 1 or 3 ? 0.2f : 0.32f));
         var l0 = Node(lights, "0", lp).transform;
         foreach (float x in new[] { -1f, 1f })
             Piece(l0, "Lamp", Shapes.Taper(new Vector3(0.1f, 0.035f, 0.04f), new Vector2(0.7f, 1f)), LightLook, new Vector3(x * 0.07f, 0, 0), ModelKit.Euler(0, x * 14, x * 10));

@@ -162,8 +162,9 @@ public static class RiderModel
             var shellL = new Look("helmet", shell, Finish.Gloss);
             var strL = new Look("helmetStripe", str, Finish.Gloss);
             Piece(h, "Shell", Shapes.Ellipsoid(new Vector3(0.27f, 0.29f, 0.31f), 12, 18), shellL, new Vector3(0, 0.04f, 0));
-            Piece(h, "Chin", Shapes.Taper(new Vector3(0.22f, 0.1f, 0.12f), new Vector2(0.8f, 0.7f)), shellL, new Vector3(0, -0.07f, 0.1f));
-            Piece(h, "Visor", Shapes.Taper(new Vector3(0.22f, 0.08f, 0.06f), new Vector2(0.92f, 0.8f)), Visor, new Vector3(0, 0.04f, 0.135f), ModelKit.Euler(-12, 0, 0));
+            // Chin bar and visor are flattened domes that just break the shell's surface at the front.
+            Piece(h, "Chin", Shapes.Ellipsoid(new Vector3(0.24f, 0.15f, 0.22f), 8, 14), shellL, new Vector3(0, -0.075f, 0.06f));
+            Piece(h, "Visor", Shapes.Ellipsoid(new Vector3(0.23f, 0.1f, 0.2f), 8, 14), Visor, new Vector3(0, 0.035f, 0.065f), ModelKit.Euler(-8, 0, 0));
             Piece(h, "Stripe", Shapes.Ellipsoid(new Vector3(0.08f, 0.29f, 0.315f), 10, 12), strL, new Vector3(0, 0.045f, 0));
             if (shape == 1)
                 Piece(h, "Spoiler", Shapes.Taper(new Vector3(0.16f, 0.04f, 0.07f), new Vector2(0.6f, 0.5f)), strL, new Vector3(0, 0.1f, -0.15f), ModelKit.Euler(30, 0, 0));
