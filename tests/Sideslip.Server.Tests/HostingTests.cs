@@ -170,8 +170,7 @@ public class HostingTests
         await using var s = await TestServer.Start("postgres");
         await using var second = await s.AnotherBackend();
         using var a = await s.Guest();
-        using var onSecond = new Client(second.BaseUrl);
-        foreach (Cookie k in a.Cookies.GetAllCookies()) onSecond.Cookies.Add(new Uri(second.BaseUrl), new Cookie(k.Name, k.Value, "/"));
+        using var onSecond = TestServer.SameSessionOn(second, a);
         Assert.Equal(J.Coin(await a.Profile()), J.Coin(await onSecond.Profile()));
 
         using var one = s.NewClient();

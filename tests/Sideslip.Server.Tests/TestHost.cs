@@ -79,6 +79,14 @@ public sealed class TestServer : IAsyncDisposable
 
     public Client NewClient() => new(Host.BaseUrl);
 
+    /// <summary>A client on another backend carrying the same session as <paramref name="signedIn"/>.</summary>
+    public static Client SameSessionOn(BackendHost other, Client signedIn)
+    {
+        var c = new Client(other.BaseUrl);
+        foreach (System.Net.Cookie k in signedIn.Cookies.GetAllCookies()) c.Cookies.Add(new Uri(other.BaseUrl), new System.Net.Cookie(k.Name, k.Value, "/"));
+        return c;
+    }
+
     /// <summary>Changes a player's stored record directly (to set up a case the game could only reach slowly).</summary>
     public Task Edit(string uid, Action<Sideslip.Server.Play.PlayerState> change) =>
         Host.Store.WriteAsync((c, t) =>

@@ -48,6 +48,10 @@ public sealed partial class GameApi
     readonly IdTokens _tokens;
     readonly ILogger _log;
     readonly Duels _duels;
+    /// <summary>Players' records kept between requests (how many: <see cref="CachedPlayers"/>).</summary>
+    readonly PlayerCache _players = new(CachedPlayers);
+    /// <summary>Players whose records stay in memory between requests; about 50 KB each.</summary>
+    internal const int CachedPlayers = 4096;
 
     public GameApi(IStore store, GameContent content, BackendOptions options, string signingKey, IdTokens tokens, ILogger log)
     {
@@ -124,15 +128,21 @@ public sealed partial class GameApi
         }
     }
 
-    async Task Send(HttpContext ctx, Reply r)
+    static async Task Send(HttpContext ctx, Reply r)
     {
         ctx.Response.StatusCode = 200;
         ctx.Response.ContentType = "application/json; charset=utf-8";
         ctx.Response.Headers.CacheControl = "no-store";
         ctx.Items[Hosting.ServerMeters.ResultItem] = r.Raw != null ? Codes.Success : r.Result;
-        await using var w = new Utf8JsonWriter(ctx.Response.BodyWriter);
-        r.WriteTo(w);
-        await w.FlushAsync();
+        // Written out whole first, so the reply goes with its length and in one piece.
+        var rendered = r.Rendered();
+        try
+        {
+            var body = rendered.Utf8!.Value;
+            ctx.Response.ContentLength = body.Length;
+            await ctx.Response.BodyWriter.WriteAsync(body);
+        }
+        finally { rendered.GiveBack(); }
     }
 
     void Raw(WebApplication app, string path, Func<HttpContext, Form, Task<Reply>> h, string method = "POST")
@@ -198,23 +208,62 @@ public sealed partial class GameApi
         c.Execute("UPDATE players SET coin=@coin, coupon=@coupon, exp=@exp, box_score=@bs, box_time=@bt, doc=@doc, version=version+1 WHERE user_id=@uid AND version=@version",
             new { p.coin, p.coupon, exp = (long)p.exp, bs = p.boxScore, bt = p.boxTime, doc, uid, version }, t) == 1;
 
-    /// <summary>A path that only reads the player's record.</summary>
+    /// <summary>Who a session belongs to, with the name and the version of the stored record.</summary>
+    sealed class SessionRow
+    {
+        public string user_id { get; set; } = "";
+        public string user_name { get; set; } = "";
+        public long version { get; set; }
+    }
+
+    static SessionRow? FindSession(DbConnection c, string hash, long now) =>
+        c.QueryFirstOrDefault<SessionRow>(
+            "SELECT s.user_id, p.user_name, p.version FROM sessions s JOIN players p ON p.user_id = s.user_id WHERE s.hash=@hash AND s.expires>@now",
+            new { hash, now });
+
+    /// <summary>Reads the stored record into the entry; false when the player has none.</summary>
+    static bool LoadInto(DbConnection c, PlayerCache.Entry e, string uid)
+    {
+        var row = c.QueryFirstOrDefault<PlayerRow>("SELECT doc, version FROM players WHERE user_id=@uid", new { uid });
+        if (row == null) { e.Drop(); return false; }
+        e.Set(PlayerState.FromJson(row.doc), row.version);
+        return true;
+    }
+
+    PlayerCtx CtxOf(SessionRow who, PlayerState p, Form f, DateTimeOffset now, DbConnection? c) => c == null
+        ? new PlayerCtx { UserId = who.user_id, UserName = who.user_name, P = p, F = f, C = _content, Now = now, Options = _options, Store = _store }
+        : new PlayerCtx { UserId = who.user_id, UserName = who.user_name, P = p, F = f, C = _content, Now = now, Options = _options, Store = _store, Conn = c };
+
+    /// <summary>
+    /// A path that only reads the player's record. Its handler gets the cached record itself and must
+    /// not change it; its reply is written out while the record is held.
+    /// </summary>
     void Read(WebApplication app, string path, Func<PlayerCtx, Reply> h, string method = "POST") =>
         Raw(app, path, async (ctx, f) =>
         {
             var sh = SessionHash(ctx);
             if (sh == null) return Reply.Error;
-            return await _store.ReadAsync(c =>
+            var now = Now;
+            var who = await _store.ReadAsync(c => FindSession(c, sh, now.ToUnixTimeMilliseconds()));
+            if (who == null) return Reply.Error;
+            var e = _players.For(who.user_id);
+            await e.Gate.WaitAsync();
+            try
             {
-                var p = Load(c, null, sh, f, false);
-                return p == null ? Reply.Error : h(p);
-            });
+                return await _store.ReadAsync(c =>
+                {
+                    if (!e.FreshFor(who.version) && !LoadInto(c, e, who.user_id)) return Reply.Error;
+                    return h(CtxOf(who, e.State!, f, now, c)).Rendered();
+                });
+            }
+            finally { e.Gate.Release(); }
         }, method);
 
     /// <summary>
-    /// A path that changes only the player's own record. The record is read and changed outside the
-    /// writer, then stored in one short write that succeeds only if the record is still the one read;
-    /// otherwise the request is worked out again on the newer record. Kept only when carried out.
+    /// A path that changes only the player's own record. The record (cached, or read when the stored one is
+    /// newer) is changed outside the writer, then stored in one short write that succeeds only if the stored
+    /// record is still the one it started from; otherwise the request is worked out again on the newer
+    /// record. Kept only when carried out.
     /// </summary>
     void Write(WebApplication app, string path, Func<PlayerCtx, Reply> h, string method = "POST") =>
         Raw(app, path, (ctx, f) => RunOwnRecord(ctx, f, h), method);
@@ -229,22 +278,33 @@ public sealed partial class GameApi
         for (int attempt = 0; attempt < OptimisticAttempts; attempt++)
         {
             var now = Now;
-            var row = await _store.ReadAsync(c =>
+            var who = await _store.ReadAsync(c => FindSession(c, sh, now.ToUnixTimeMilliseconds()));
+            if (who == null) return Reply.Error;
+            var e = _players.For(who.user_id);
+            await e.Gate.WaitAsync();
+            bool stored = false;
+            try
             {
-                var uid = SessionUser(c, null, sh, now.ToUnixTimeMilliseconds());
-                return uid == null ? null : c.QueryFirstOrDefault<PlayerRow>("SELECT user_id, user_name, doc, version FROM players WHERE user_id=@uid", new { uid });
-            });
-            if (row == null) return Reply.Error;
-            var x = new PlayerCtx
+                if (!e.FreshFor(who.version) && !await _store.ReadAsync(c => LoadInto(c, e, who.user_id))) return Reply.Error;
+                var p = e.State!;
+                long version = e.Version;
+                var r = h(CtxOf(who, p, f, now, null));
+                // A refused request may have changed the record half-way: the entry is dropped below.
+                if (!r.Keeps) return r.Rendered();
+                var doc = p.ToJson();
+                if (await _store.WriteAsync((c, t) => SaveIfUnchanged(c, t, who.user_id, version, p, doc)))
+                {
+                    e.Set(p, version + 1);
+                    stored = true;
+                    return r.Rendered();
+                }
+            }
+            finally
             {
-                UserId = row.user_id, UserName = row.user_name, P = PlayerState.FromJson(row.doc), F = f, C = _content, Now = now,
-                Options = _options, Store = _store,
-            };
-            var r = h(x);
-            if (!r.Keeps) return r;
-            var doc = x.P.ToJson();
-            if (await _store.WriteAsync((c, t) => SaveIfUnchanged(c, t, row.user_id, row.version, x.P, doc))) return r;
-            // Another request of the same player got in first.
+                if (!stored) e.Drop();
+                e.Gate.Release();
+            }
+            // Another request of the same player (on another backend, or outside this path) got in first.
             await Task.Delay(Random.Shared.Next(0, 2 + attempt), ctx.RequestAborted);
         }
         // Many requests of one player at once: a valid one is never refused for losing the race, it is worked

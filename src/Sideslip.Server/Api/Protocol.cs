@@ -26,6 +26,8 @@ public sealed class Reply
     public Action<Utf8JsonWriter>? Body { get; init; }
     /// <summary>A whole stored reply, written as it is (a repeated duel report).</summary>
     public string? Raw { get; init; }
+    /// <summary>The whole reply already written out (see <see cref="Rendered"/>).</summary>
+    public ReadOnlyMemory<byte>? Utf8 { get; init; }
 
     public static readonly Reply Error = new() { Result = Codes.Error };
     public static readonly Reply NotEnoughCash = new() { Result = Codes.NotEnoughCash };
@@ -49,10 +51,61 @@ public sealed class Reply
     public void WriteTo(Utf8JsonWriter w)
     {
         if (Raw != null) { w.WriteRawValue(Raw, skipInputValidation: true); return; }
+        if (Utf8 is { } bytes) { w.WriteRawValue(bytes.Span, skipInputValidation: true); return; }
         w.WriteStartObject();
         w.WriteString("result", Result);
         Body?.Invoke(w);
         w.WriteEndObject();
+    }
+
+    /// <summary>
+    /// The same reply written out now, into a buffer borrowed from the shared pool (given back by
+    /// <see cref="GiveBack"/> once sent). A body reads the player's record when it is written; a reply made on
+    /// a record another request may change next is written out before the record is let go.
+    /// </summary>
+    public Reply Rendered()
+    {
+        if (Utf8 != null) return this;
+        var buffer = new PooledBuffer(Body == null && Raw == null ? 256 : 4096);
+        using (var w = new Utf8JsonWriter(buffer)) WriteTo(w);
+        return new Reply { Result = Result, Utf8 = buffer.Written, _pooled = buffer };
+    }
+
+    PooledBuffer? _pooled;
+
+    /// <summary>Returns the buffer of a rendered reply to the pool; the reply must not be used afterwards.</summary>
+    public void GiveBack() => Interlocked.Exchange(ref _pooled, null)?.Dispose();
+
+    /// <summary>A growing buffer whose arrays come from and go back to the shared pool.</summary>
+    sealed class PooledBuffer(int size) : System.Buffers.IBufferWriter<byte>, IDisposable
+    {
+        byte[] _array = System.Buffers.ArrayPool<byte>.Shared.Rent(size);
+        int _used;
+
+        public ReadOnlyMemory<byte> Written => _array.AsMemory(0, _used);
+
+        public void Advance(int count) => _used += count;
+
+        public Memory<byte> GetMemory(int sizeHint = 0) { Reserve(sizeHint); return _array.AsMemory(_used); }
+
+        public Span<byte> GetSpan(int sizeHint = 0) { Reserve(sizeHint); return _array.AsSpan(_used); }
+
+        void Reserve(int sizeHint)
+        {
+            int need = _used + Math.Max(1, sizeHint);
+            if (need <= _array.Length) return;
+            var bigger = System.Buffers.ArrayPool<byte>.Shared.Rent(Math.Max(need, _array.Length * 2));
+            _array.AsSpan(0, _used).CopyTo(bigger);
+            System.Buffers.ArrayPool<byte>.Shared.Return(_array);
+            _array = bigger;
+        }
+
+        public void Dispose()
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(_array);
+            _array = Array.Empty<byte>();
+            _used = 0;
+        }
     }
 
     public string ToJson()

@@ -26,6 +26,21 @@ public sealed class CheckBackends : IAsyncDisposable
         return folder;
     }
 
+    /// <summary>
+    /// The start of the server command as a child process with only what this run gives: output read by the
+    /// caller, its own settings folder and signing key, none of the machine's own backend settings.
+    /// </summary>
+    public static System.Diagnostics.ProcessStartInfo IsolatedServer(System.Diagnostics.ProcessStartInfo psi, string folder, string key)
+    {
+        psi.RedirectStandardOutput = true;
+        psi.RedirectStandardError = true;
+        psi.UseShellExecute = false;
+        psi.Environment["SIDESLIP_CONFIG_DIR"] = Path.Combine(folder, "config");
+        psi.Environment["SIDESLIP_SIGNING_KEY"] = key;
+        foreach (var v in new[] { "SIDESLIP_DB", "SIDESLIP_OUTBOX", "SIDESLIP_PUBLIC_URL", "SIDESLIP_TEST_ENDPOINTS", "SIDESLIP_CERT", "SIDESLIP_TRUSTED_PROXIES" }) psi.Environment.Remove(v);
+        return psi;
+    }
+
     /// <summary>Options every check backend shares: a fresh key, cheap password hashes, duel waits short enough for a bounded run.</summary>
     public static BackendOptions Options(string folder, string database) => new()
     {

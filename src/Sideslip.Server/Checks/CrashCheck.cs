@@ -99,14 +99,7 @@ public static class CrashCheck
 
     static async Task<Child> Launch(Func<IReadOnlyList<string>, ProcessStartInfo> launch, string folder, string database, string key)
     {
-        var psi = launch(new[] { "server", "--urls", "http://127.0.0.1:0", "--db", database, "--data", folder });
-        psi.RedirectStandardOutput = true;
-        psi.RedirectStandardError = true;
-        psi.UseShellExecute = false;
-        // Only what this run gives: no settings file or environment of the machine's own backend.
-        psi.Environment["SIDESLIP_CONFIG_DIR"] = Path.Combine(folder, "config");
-        psi.Environment["SIDESLIP_SIGNING_KEY"] = key;
-        foreach (var v in new[] { "SIDESLIP_DB", "SIDESLIP_OUTBOX", "SIDESLIP_PUBLIC_URL", "SIDESLIP_TEST_ENDPOINTS", "SIDESLIP_CERT", "SIDESLIP_TRUSTED_PROXIES" }) psi.Environment.Remove(v);
+        var psi = CheckBackends.IsolatedServer(launch(new[] { "server", "--urls", "http://127.0.0.1:0", "--db", database, "--data", folder }), folder, key);
         var p = new Process { StartInfo = psi };
         var url = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
         p.OutputDataReceived += (_, e) =>

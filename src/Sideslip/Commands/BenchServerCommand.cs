@@ -10,9 +10,12 @@ namespace Sideslip.App.Commands;
 
 /// <summary>
 /// Drives a backend with real signed requests from several clients at once: each signs in as a guest,
-/// then repeats the profile load, a story result and a part swap.
+/// then repeats the profile load, a story result and a part swap. The backend is one in this process,
+/// the server command started as its own process (<c>--standalone</c>), or one at <c>--url</c>. With
+/// <c>--against cheap</c> the same clients first load the server's cheapest path (the server time), so
+/// the ratio of the two comes from one run.
 /// </summary>
-[Command("bench", "server", Seeded = true, Help = "[--url URL] [--key KEY] [--requests N] [--concurrency C]  load a backend with signed requests (no --url: an embedded one)")]
+[Command("bench", "server", Seeded = true, Help = "[--standalone [--db CONNECTION]] [--url URL] [--key KEY] [--requests N] [--concurrency C] [--against cheap]  load a backend with signed requests (default: an embedded one)")]
 public sealed class BenchServerCommand : ICommand
 {
     public int Run(CommandArgs args)
@@ -20,7 +23,11 @@ public sealed class BenchServerCommand : ICommand
         int requests = args.GetInt("requests", 20000);
         int concurrency = args.GetInt("concurrency", 8);
         if (requests < 1 || concurrency < 1) throw new UsageException("--requests and --concurrency must be at least 1");
-        return RunAsync(args.Get("url"), args.Get("key"), args.Get("data"), requests, concurrency).GetAwaiter().GetResult();
+        var against = args.Get("against");
+        if (against is not (null or "cheap")) throw new UsageException("--against takes: cheap");
+        bool standalone = args.Has("standalone");
+        if (standalone && args.Get("url") != null) throw new UsageException("--standalone starts its own server: leave out --url");
+        return RunAsync(args.Get("url"), args.Get("key"), args.Get("data"), requests, concurrency, standalone, args.Get("db"), against != null).GetAwaiter().GetResult();
     }
 
     sealed class Stats
@@ -28,13 +35,25 @@ public sealed class BenchServerCommand : ICommand
         public readonly List<double> Ms = new();
         public readonly List<double>[] ByKind = { new(), new(), new() };
         public int Errors;
+        /// <summary>Size of the last reply of each kind.</summary>
+        public readonly int[] Bytes = new int[3];
     }
 
-    static async Task<int> RunAsync(string? url, string? key, string? data, int requests, int concurrency)
+    static async Task<int> RunAsync(string? url, string? key, string? data, int requests, int concurrency, bool standalone, string? db, bool against)
     {
         BackendHost? embedded = null;
+        ServerProcess? child = null;
         string? tempFolder = null;
-        if (url == null)
+        string where = url ?? "embedded";
+        if (standalone)
+        {
+            tempFolder = Path.Combine(Path.GetTempPath(), "sideslip-bench-" + Guid.NewGuid().ToString("N"));
+            key = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(24));
+            child = ServerProcess.Start(tempFolder, db, key);
+            url = child.Url;
+            where = "standalone " + (db != null && Sideslip.Server.Storage.StoreFactory.IsPostgres(db) ? "postgresql" : "sqlite");
+        }
+        else if (url == null)
         {
             tempFolder = Path.Combine(Path.GetTempPath(), "sideslip-bench-" + Guid.NewGuid().ToString("N"));
             embedded = await BackendHost.StartAsync(new BackendOptions { DataFolder = tempFolder, PasswordIterations = 1000 });
@@ -48,21 +67,33 @@ public sealed class BenchServerCommand : ICommand
         try
         {
             var perClient = Enumerable.Range(0, concurrency).Select(i => requests / concurrency + (i < requests % concurrency ? 1 : 0)).ToArray();
-            var stats = perClient.Select(_ => new Stats()).ToArray();
             var clients = new Rider[concurrency];
             for (int i = 0; i < concurrency; i++) { clients[i] = new Rider(url, key); await clients[i].SignIn(); }
+            (double Rps, double P99, int Errors)? cheap = null;
+            if (against)
+            {
+                var cheapStats = perClient.Select(_ => new Stats()).ToArray();
+                var cw = Stopwatch.StartNew();
+                await Task.WhenAll(Enumerable.Range(0, concurrency).Select(i => clients[i].CheapLoop(perClient[i], cheapStats[i])));
+                cw.Stop();
+                var cheapAll = cheapStats.SelectMany(s => s.Ms).OrderBy(x => x).ToArray();
+                cheap = (cheapAll.Length / cw.Elapsed.TotalSeconds, Quantile(cheapAll, 0.99), cheapStats.Sum(s => s.Errors));
+            }
+            var stats = perClient.Select(_ => new Stats()).ToArray();
             var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+            var serverCpu0 = child?.ProcessorTime ?? TimeSpan.Zero;
             var sw = Stopwatch.StartNew();
             await Task.WhenAll(Enumerable.Range(0, concurrency).Select(i => clients[i].Loop(perClient[i], stats[i])));
             sw.Stop();
             var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds;
+            var serverCpu = child != null ? (child.ProcessorTime - serverCpu0).TotalMilliseconds : double.NaN;
             foreach (var c in clients) c.Dispose();
             var all = stats.SelectMany(s => s.Ms).OrderBy(x => x).ToArray();
             double P(double q) => Quantile(all, q);
             double Kind(int k) => Math.Round(Quantile(stats.SelectMany(s => s.ByKind[k]).OrderBy(x => x).ToArray(), 0.5), 3);
             CommandRegistry.PrintJson(new
             {
-                url = embedded != null ? "embedded" : url,
+                url = where,
                 requests = all.Length,
                 concurrency,
                 errors = stats.Sum(s => s.Errors),
@@ -73,15 +104,23 @@ public sealed class BenchServerCommand : ICommand
                 maxMs = Math.Round(all.Length == 0 ? 0 : all[^1], 3),
                 // Processor time of this process per request: client and, when embedded, server together.
                 cpuMsPerRequest = Math.Round(cpu / Math.Max(1, all.Length), 3),
+                serverCpuMsPerRequest = child != null ? Math.Round(serverCpu / Math.Max(1, all.Length), 3) : (double?)null,
+                cheapRps = cheap is { } ch ? Math.Round(ch.Rps, 1) : (double?)null,
+                cheapP99Ms = cheap is { } ch2 ? Math.Round(ch2.P99, 3) : (double?)null,
+                cheapErrors = cheap?.Errors,
+                ratioToCheap = cheap is { } ch3 ? Math.Round(all.Length / sw.Elapsed.TotalSeconds / ch3.Rps, 3) : (double?)null,
+                loadAverage = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "",
                 getDataP50Ms = Kind(0),
                 scoreUpdateP50Ms = Kind(1),
                 equipPartP50Ms = Kind(2),
+                replyBytes = stats[0].Bytes,
             });
             return 0;
         }
         finally
         {
             if (embedded != null) await embedded.DisposeAsync();
+            child?.Dispose();
             if (tempFolder != null) try { Directory.Delete(tempFolder, true); } catch (IOException) { }
         }
     }
@@ -92,6 +131,48 @@ public sealed class BenchServerCommand : ICommand
     {
         var path = Path.Combine(folder, "keys.json");
         return File.Exists(path) ? (string?)JsonNode.Parse(File.ReadAllText(path))?["signingKey"] : null;
+    }
+
+    /// <summary>The server command as its own process on a free loopback port, with a data folder of its own.</summary>
+    sealed class ServerProcess : IDisposable
+    {
+        readonly Process _process;
+        public string Url { get; }
+
+        ServerProcess(Process p, string url) { _process = p; Url = url; }
+
+        public TimeSpan ProcessorTime { get { _process.Refresh(); return _process.TotalProcessorTime; } }
+
+        public static ServerProcess Start(string folder, string? db, string key)
+        {
+            var args = new List<string> { "server", "--urls", "http://127.0.0.1:0", "--data", folder };
+            if (db != null) { args.Add("--db"); args.Add(db); }
+            var psi = Sideslip.Server.Checks.CheckBackends.IsolatedServer(CheckCrashCommand.SelfLaunch(args), folder, key);
+            var p = Process.Start(psi) ?? throw new InvalidOperationException("the server did not start");
+            _ = p.StandardError.BaseStream.CopyToAsync(Stream.Null);
+            string? url = null;
+            while (p.StandardOutput.ReadLine() is { } line)
+            {
+                // Its request lines follow; they are read and let go so the server never waits on a full pipe.
+                if (!line.StartsWith(Sideslip.Server.Checks.CrashCheck.ListeningLine, StringComparison.Ordinal)) continue;
+                url = line[Sideslip.Server.Checks.CrashCheck.ListeningLine.Length..].Split(' ')[0];
+                break;
+            }
+            if (url == null)
+            {
+                try { p.Kill(true); } catch (InvalidOperationException) { }
+                p.Dispose();
+                throw new InvalidOperationException("the server ended before it listened");
+            }
+            _ = p.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
+            return new ServerProcess(p, url);
+        }
+
+        public void Dispose()
+        {
+            try { _process.Kill(true); _process.WaitForExit(5000); } catch (InvalidOperationException) { }
+            _process.Dispose();
+        }
     }
 
     /// <summary>One bench client: its own cookie store and session, like one running game.</summary>
@@ -108,16 +189,31 @@ public sealed class BenchServerCommand : ICommand
             return Signature.Md5Sum(sb.ToString());
         }
 
+        public int LastBytes;
+        byte[] buffer = new byte[256 * 1024];
+
         async Task<JsonObject?> Post(string path, params (string, string)[] fields)
         {
             var list = fields.Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2)).ToList();
             if (GameApi.Signed.ContainsKey(path)) list.Add(new("hashId", Sign(path, fields)));
             HttpContent body = list.Count == 0 ? new ByteArrayContent(Array.Empty<byte>()) : new FormUrlEncodedContent(list);
-            using var r = await http.PostAsync(path, body).ConfigureAwait(false);
+            using var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = body };
+            using var r = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
             if (r.StatusCode != HttpStatusCode.OK) return null;
-            var bytes = await r.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
+            // One buffer per client for its replies: the profile is over 100 KB and would be a large allocation each time.
+            await using var reply = await r.Content.ReadAsStreamAsync().ConfigureAwait(false);
+            int n = 0;
+            while (true)
+            {
+                if (n == buffer.Length) Array.Resize(ref buffer, buffer.Length * 2);
+                int got = await reply.ReadAsync(buffer.AsMemory(n)).ConfigureAwait(false);
+                if (got == 0) break;
+                n += got;
+            }
+            LastBytes = n;
+            var bytes = buffer.AsSpan(0, n);
             // Only the small replies are parsed whole; the profile is checked by its opening.
-            if (bytes.Length > 4096) return Encoding.UTF8.GetString(bytes, 0, 30).Contains("\"success\"", StringComparison.Ordinal) ? new JsonObject { ["result"] = "success" } : null;
+            if (n > 4096) return Encoding.UTF8.GetString(bytes[..30]).Contains("\"success\"", StringComparison.Ordinal) ? new JsonObject { ["result"] = "success" } : null;
             return JsonNode.Parse(bytes) as JsonObject;
         }
 
@@ -159,7 +255,21 @@ public sealed class BenchServerCommand : ICommand
                 sw.Stop();
                 stats.Ms.Add(sw.Elapsed.TotalMilliseconds);
                 stats.ByKind[i % 3].Add(sw.Elapsed.TotalMilliseconds);
+                stats.Bytes[i % 3] = LastBytes;
                 if (r == null || (string?)r["result"] is not ("success" or "lose")) stats.Errors++;
+            }
+        }
+
+        /// <summary>The server's cheapest path, the server time: no signature, no session, no database.</summary>
+        public async Task CheapLoop(int count, Stats stats)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                var sw = Stopwatch.StartNew();
+                var r = await Post("global/timestamp");
+                sw.Stop();
+                stats.Ms.Add(sw.Elapsed.TotalMilliseconds);
+                if ((string?)r?["result"] != "success") stats.Errors++;
             }
         }
 

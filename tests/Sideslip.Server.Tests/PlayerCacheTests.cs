@@ -1,0 +1,74 @@
+using Sideslip.Server.Api;
+using Sideslip.Server.Content;
+
+namespace Sideslip.Server.Tests;
+
+/// <summary>
+/// The backend keeps players' records between requests; the stored record must still win whenever it is
+/// newer than the kept one.
+/// </summary>
+public sealed class PlayerCacheTests
+{
+    static readonly long PaintPrice = GameContent.LoadEmbedded().Paints[1].PriceInCoin;
+
+    static Task<System.Text.Json.Nodes.JsonObject> BuyPaint(Client c) =>
+        c.Post("purchase/paint", ("purchaseType", "coin"), ("paintId", "1"), ("count", "1"));
+
+    [Theory]
+    [MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    public async Task A_record_stored_behind_the_backends_back_is_what_the_next_requests_see(string store)
+    {
+        await using var s = await TestServer.Start(store);
+        using var c = await s.Guest();
+        var start = J.Coin(await c.Profile());
+        Assert.Equal("success", J.R(await BuyPaint(c)));
+        Assert.Equal(start - PaintPrice, J.Coin(await c.Profile()));
+
+        // Changed outside the game's own paths (as an operator's fix or another path's write would).
+        await s.Edit(c.Uid, p => p.coin = 777_777);
+        Assert.Equal(777_777, J.Coin(await c.Profile()));
+        Assert.Equal("success", J.R(await BuyPaint(c)));
+        Assert.Equal(777_777 - PaintPrice, J.Coin(await c.Profile()));
+
+        // A write right after the change, with no read in between, starts from the changed record too.
+        await s.Edit(c.Uid, p => p.coin = 555_555);
+        Assert.Equal("success", J.R(await BuyPaint(c)));
+        Assert.Equal(555_555 - PaintPrice, J.Coin(await c.Profile()));
+    }
+
+    [PgFact]
+    public async Task Two_backends_taking_turns_on_one_player_each_build_on_the_others_writes()
+    {
+        await using var s = await TestServer.Start("postgres");
+        await using var second = await s.AnotherBackend();
+        using var a = await s.Guest();
+        using var b = TestServer.SameSessionOn(second, a);
+        var start = J.Coin(await a.Profile());
+        Assert.Equal(start, J.Coin(await b.Profile()));
+        for (int i = 1; i <= 8; i++)
+        {
+            var (buyer, other) = i % 2 == 1 ? (a, b) : (b, a);
+            Assert.Equal("success", J.R(await BuyPaint(buyer)));
+            Assert.Equal(start - i * PaintPrice, J.Coin(await other.Profile()));
+        }
+        // Both kept a record of their own by now; racing purchases on the two are still all carried out once.
+        var replies = await Task.WhenAll(Enumerable.Range(0, 10).Select(i => BuyPaint(i % 2 == 0 ? a : b)));
+        Assert.All(replies, r => Assert.Equal("success", J.R(r)));
+        Assert.Equal(start - 18 * PaintPrice, J.Coin(await a.Profile()));
+        Assert.Equal(start - 18 * PaintPrice, J.Coin(await b.Profile()));
+    }
+
+    [Fact]
+    public void Passing_the_capacity_forgets_the_least_recently_used_half()
+    {
+        var cache = new PlayerCache(8);
+        for (int i = 0; i < 8; i++) cache.For("p" + i).Set(new Sideslip.Server.Play.PlayerState(), 1);
+        // p0 is used again, so it counts as recent.
+        var kept = cache.For("p0");
+        var fresh = cache.For("p8");
+        Assert.InRange(cache.Count, 4, 8);
+        Assert.Same(kept, cache.For("p0"));
+        Assert.Same(fresh, cache.For("p8"));
+        Assert.NotNull(kept.State);
+    }
+}
