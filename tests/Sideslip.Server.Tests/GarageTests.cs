@@ -95,7 +95,7 @@ public class GarageTests
         var r = await c.PostWithHash("customize/bike/equip_part", new string('a', 32), Fit("coin", "exhaust", 1, 0));
         Assert.Equal("error", J.R(r));
         // The same fields with the hash of a different concatenation ("ecu"+"1"+"12" vs "ecu"+"11"+"2" are one string: values must match the fields).
-        r = await c.PostWithHash("customize/bike/equip_part", Sideslip.Server.Api.Signature.Md5Sum("coin" + TestServer.Key + "0exhaust10x"), Fit("coin", "exhaust", 1, 0));
+        r = await c.PostWithHash("customize/bike/equip_part", tail => Sideslip.Server.Api.Signature.Md5Sum("coin" + TestServer.Key + "0exhaust10x" + tail), Fit("coin", "exhaust", 1, 0));
         Assert.Equal("error", J.R(r));
         var p = await c.Profile();
         Assert.Equal(5000, J.Coin(p));

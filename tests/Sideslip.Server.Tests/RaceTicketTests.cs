@@ -59,7 +59,7 @@ public class RaceTicketTests
         var fields = Story(1, 9000, "{\"1\":1,\"2\":1,\"3\":1}", tire, ticket);
         if (how == "no ticket field") fields = fields.Where(f => f.Item1 != "ticket").ToArray();
         var r = how == "no ticket field"
-            ? await c.PostRaw("story/score_update", Client.Sign("story/score_update", fields))   // past the helper that would ask for one
+            ? await c.PostRaw("story/score_update", c.SignNow("story/score_update", fields))   // past the helper that would ask for one
             : await c.Post("story/score_update", fields);
         Assert.Equal("error", J.R(r));
         Assert.Equal(before, await Purse(c));

@@ -2,6 +2,7 @@ using System.Net;
 using System.Text;
 using System.Text.Json.Nodes;
 using Npgsql;
+using Sideslip.Protocol.Backend;
 using Sideslip.Server.Api;
 using Sideslip.Server.Hosting;
 
@@ -77,7 +78,7 @@ public sealed class TestServer : IAsyncDisposable
             OutboxFolder = Path.Combine(Folder, "outbox"),
         });
 
-    public Client NewClient() => new(Host.BaseUrl);
+    public Client NewClient() => new(Host.BaseUrl) { Clock = () => Host.Options.Time.GetUtcNow() };
 
     /// <summary>A client on another backend carrying the same session as <paramref name="signedIn"/>.</summary>
     public static Client SameSessionOn(BackendHost other, Client signedIn)
@@ -158,25 +159,36 @@ public sealed class Client : IDisposable
         Assert.Equal("success", (string?)r["result"]);
     }
 
-    /// <summary>Signs with the game's recipe when the path has one, unless a hash is given.</summary>
-    public static List<KeyValuePair<string, string>> Sign(string path, (string, string)[] fields, string? hash = null)
+    /// <summary>The clock the client's signed requests say they were sent by (the server's, when a test moves it).</summary>
+    public Func<DateTimeOffset> Clock { get; set; } = () => DateTimeOffset.UtcNow;
+
+    /// <summary>Signs with the game's recipe when the path has one: the fields, a fresh nonce, the time, and the hash over
+    /// the path's order followed by the nonce and the time; unless <paramref name="hashOf"/> gives the hash (it gets the
+    /// nonce and time text the real recipe appends).</summary>
+    public static List<KeyValuePair<string, string>> Sign(string path, (string, string)[] fields, Func<string, string>? hashOf = null, DateTimeOffset? now = null)
     {
         var list = fields.Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2)).ToList();
         if (GameApi.Signed.TryGetValue(path, out var order))
         {
+            var nonce = RequestSignature.NewNonce();
+            var sent = RequestSignature.TimeValue(now ?? DateTimeOffset.UtcNow);
+            list.Add(new(RequestSignature.NonceField, nonce));
+            list.Add(new(RequestSignature.TimeField, sent));
             var sb = new StringBuilder();
             foreach (var n in order) sb.Append(n == "*" ? TestServer.Key : fields.FirstOrDefault(f => f.Item1 == n).Item2 ?? "");
-            list.Add(new("hashId", hash ?? Signature.Md5Sum(sb.ToString())));
+            list.Add(new("hashId", hashOf?.Invoke(nonce + sent) ?? Signature.Md5Sum(sb.ToString() + nonce + sent)));
         }
         return list;
     }
 
-    public async Task<JsonObject> Post(string path, params (string, string)[] fields) => await PostRaw(path, Sign(path, await WithTicket(path, fields)));
+    public List<KeyValuePair<string, string>> SignNow(string path, (string, string)[] fields, Func<string, string>? hashOf = null) => Sign(path, fields, hashOf, Clock());
+
+    public async Task<JsonObject> Post(string path, params (string, string)[] fields) => await PostRaw(path, SignNow(path, await WithTicket(path, fields)));
 
     /// <summary>A race ticket, asked for the way the race set-up asks ("" when the server gives none).</summary>
     public async Task<string> Ticket(string mode, int level = 0, string room = "")
     {
-        var r = await PostRaw("race/ticket", Sign("race/ticket", new[] { ("mode", mode), ("level", level.ToString()), ("roomId", room) }));
+        var r = await PostRaw("race/ticket", SignNow("race/ticket", new[] { ("mode", mode), ("level", level.ToString()), ("roomId", room) }));
         return (string?)r["ticket"] ?? "";
     }
 
@@ -196,7 +208,10 @@ public sealed class Client : IDisposable
         return ticket == null ? fields : fields.Append(("ticket", ticket)).ToArray();
     }
 
-    public async Task<JsonObject> PostWithHash(string path, string hash, params (string, string)[] fields) => await PostRaw(path, Sign(path, fields, hash));
+    public async Task<JsonObject> PostWithHash(string path, string hash, params (string, string)[] fields) => await PostRaw(path, SignNow(path, fields, _ => hash));
+
+    /// <summary>A signed request whose hash the test makes from the nonce and time the recipe appends.</summary>
+    public async Task<JsonObject> PostWithHash(string path, Func<string, string> hashOf, params (string, string)[] fields) => await PostRaw(path, SignNow(path, fields, hashOf));
 
     public async Task<JsonObject> PostRaw(string path, List<KeyValuePair<string, string>> fields)
     {

@@ -118,6 +118,7 @@ public sealed class BackendRequest
                 msg.Content = fields is { Count: > 0 } ? new FormUrlEncodedContent(fields) : new ByteArrayContent(Array.Empty<byte>());
             using var cancel = new CancellationTokenSource(timeout);
             using var resp = await client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
+            TakeServerDate(resp);
             if (!resp.IsSuccessStatusCode || resp.Content.Headers.ContentLength > MaxReplyBytes) { TransportError = true; return; }
             Bytes = await ReadCapped(resp.Content, cancel.Token).ConfigureAwait(false);
             if (Bytes == null) { TransportError = true; return; }
@@ -157,9 +158,24 @@ public sealed class BackendRequest
     public static BackendRequest PostSigned(BackendAddress address, TimeSpan? timeout, params (string Name, string Value)[] fields)
     {
         if (address.SignedOrder is not { } order) throw new ArgumentException($"{address.Path} is not a signed address", nameof(address));
-        var list = fields.Select(f => new KeyValuePair<string, string>(f.Name, f.Value)).ToList();
-        list.Add(new(RequestSignature.Field, Sign(order, fields)));
+        var list = RequestSignature.SignedForm(order, WebUrl.secretKey, fields, ServerNow);
         return new BackendRequest(HttpMethod.Post, WebUrl.BaseUrl + address.Path, list, timeout);
+    }
+
+    /// <summary>How far the backend's clock is ahead of this machine's, as the last reply's date said (whole seconds).</summary>
+    public static TimeSpan ClockOffset { get; private set; }
+
+    /// <summary>The backend's time as far as this game knows it: the time a signed request says it was sent at, which the
+    /// backend accepts only within a few minutes of its own clock.</summary>
+    public static DateTimeOffset ServerNow => DateTimeOffset.UtcNow + ClockOffset;
+
+    /// <summary>Takes the backend's clock from a reply's date; a date within two seconds of this clock changes nothing
+    /// (the header has whole seconds only).</summary>
+    static void TakeServerDate(HttpResponseMessage resp)
+    {
+        if (resp.Headers.Date is not { } date) return;
+        var offset = date - DateTimeOffset.UtcNow;
+        if (Math.Abs((offset - ClockOffset).TotalSeconds) > 2) ClockOffset = offset;
     }
 
     /// <summary>The signature of the fields in the given order (a field missing from the form counts as empty).</summary>

@@ -106,6 +106,28 @@ public static class RequestSignature
         return Convert.ToHexStringLower(hash);
     }
 
+    /// <summary>The order a signed request is hashed in: the address's order, then its nonce and the time it was sent.</summary>
+    public static IReadOnlyList<string> WithReplayFields(IReadOnlyList<string> order) => [.. order, NonceField, TimeField];
+
+    /// <summary>A fresh nonce: 128 random bits as 32 lower-case hexadecimal characters.</summary>
+    public static string NewNonce() => Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
+
+    /// <summary>The value of the time field for a moment (Unix milliseconds, decimal).</summary>
+    public static string TimeValue(DateTimeOffset at) => at.ToUnixTimeMilliseconds().ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The fields of a signed request as sent: the given ones in their order, a fresh nonce, the time (from
+    /// <paramref name="now"/>) and the signature over the address's order followed by the nonce and the time. A field
+    /// of the order missing from <paramref name="fields"/> signs as empty.</summary>
+    public static List<KeyValuePair<string, string>> SignedForm(IReadOnlyList<string> order, string key, IEnumerable<(string Name, string Value)> fields, DateTimeOffset now)
+    {
+        var list = fields.Select(f => new KeyValuePair<string, string>(f.Name, f.Value)).ToList();
+        list.Add(new(NonceField, NewNonce()));
+        list.Add(new(TimeField, TimeValue(now)));
+        var values = list;
+        list.Add(new(Field, Sign(WithReplayFields(order), key, n => values.FirstOrDefault(v => v.Key == n).Value ?? "")!));
+        return list;
+    }
+
     /// <summary>The signature of the values <paramref name="valueOf"/> gives for the order's fields; null when a field
     /// has no value.</summary>
     public static string? Sign(IReadOnlyList<string> order, string key, Func<string, string?> valueOf)

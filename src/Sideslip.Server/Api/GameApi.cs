@@ -52,11 +52,13 @@ public sealed partial class GameApi
     readonly PlayerCache _players = new(CachedPlayers);
     /// <summary>Players whose records stay in memory between requests; about 50 KB each.</summary>
     internal const int CachedPlayers = 4096;
+    readonly INonceStore _nonces;
 
     public GameApi(IStore store, GameContent content, BackendOptions options, string signingKey, IdTokens tokens, ILogger log)
     {
         _store = store; _content = content; _options = options; _key = signingKey; _tokens = tokens; _log = log;
         _duels = new Duels(store, content, options);
+        _nonces = INonceStore.For(store, options.NonceWindow);
     }
 
     internal Duels DuelRules => _duels;
@@ -155,7 +157,7 @@ public sealed partial class GameApi
             {
                 if (!string.Equals(ctx.Request.Method, method, StringComparison.OrdinalIgnoreCase)) { await Send(ctx, Reply.Error); return; }
                 var f = await ReadForm(ctx);
-                r = Signed.TryGetValue(path, out var order) && !Signature.Check(f, _key, order) ? Reply.Error : await h(ctx, f);
+                r = Signed.TryGetValue(path, out var order) && !(Signature.Check(f, _key, order) && await FirstTime(f)) ? Reply.Error : await h(ctx, f);
             }
             catch (Exception e) when (e is not OperationCanceledException)
             {
@@ -166,6 +168,13 @@ public sealed partial class GameApi
             if (r.Why != null) _log.LogWarning("{Path} refused: {Why}", path, r.Why);
             await Send(ctx, r);
         });
+    }
+
+    /// <summary>A signed request runs once: its nonce must be new and its time within the window of the server's clock.</summary>
+    async Task<bool> FirstTime(Form f)
+    {
+        var now = Now.ToUnixTimeMilliseconds();
+        return ReplayGuard.Read(f, now, _options.NonceWindow) is { } n && await _nonces.TryClaim(n.Nonce, n.ValidUntilMs);
     }
 
     static string? SessionHash(HttpContext ctx)
@@ -376,10 +385,11 @@ public sealed partial class GameApi
     }
 
     /// <summary>Drops expired game sessions.</summary>
-    internal Task<int> Sweep()
+    internal async Task<int> Sweep()
     {
         var now = Now.ToUnixTimeMilliseconds();
-        return _store.WriteAsync((c, t) =>
+        await _nonces.Sweep(now);
+        return await _store.WriteAsync((c, t) =>
             c.Execute("DELETE FROM sessions WHERE expires<@now", new { now }, t) + RaceTickets.Sweep(c, t, now, _content.Races.TicketHours));
     }
 

@@ -157,14 +157,15 @@ public static class Signature
     public static string Md5Sum(string text) => RequestSignature.Md5Sum(text);
 
     /// <summary>
-    /// Checks "hashId" against the fields named by <paramref name="order"/>, where "*" stands for the key.
+    /// Checks "hashId" against the fields named by <paramref name="order"/>, where "*" stands for the key, followed by the
+    /// request's nonce and time.
     /// A missing field fails. The comparison takes the same time whatever the mismatch.
     /// </summary>
     public static bool Check(Form form, string key, string[] order)
     {
         var given = form.Str(RequestSignature.Field);
         if (given == null || given.Length != 32) return false;
-        var expected = RequestSignature.Sign(order, key, form.Str);
+        var expected = RequestSignature.Sign(RequestSignature.WithReplayFields(order), key, form.Str);
         if (expected == null) return false;
         return CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(expected), Encoding.ASCII.GetBytes(given.ToLowerInvariant()));
     }

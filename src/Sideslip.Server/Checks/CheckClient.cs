@@ -42,11 +42,10 @@ public sealed class CheckClient : IDisposable
 
     public List<KeyValuePair<string, string>> Sign(string path, params (string Name, string Value)[] fields)
     {
-        var list = fields.Select(f => new KeyValuePair<string, string>(f.Name, f.Value)).ToList();
         // A field left out signs as empty, so a fuzzed form still carries a well-formed signature.
-        if (GameApi.Signed.TryGetValue(path, out var order))
-            list.Add(new(RequestSignature.Field, RequestSignature.Sign(order, _key, n => fields.FirstOrDefault(f => f.Name == n).Value ?? "")!));
-        return list;
+        return GameApi.Signed.TryGetValue(path, out var order)
+            ? RequestSignature.SignedForm(order, _key, fields, DateTimeOffset.UtcNow)
+            : fields.Select(f => new KeyValuePair<string, string>(f.Name, f.Value)).ToList();
     }
 
     /// <summary>A signed game request; the reply object, or a "result" of "http-N" for a reply that is not JSON.</summary>

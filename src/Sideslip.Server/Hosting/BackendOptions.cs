@@ -52,6 +52,9 @@ public sealed class BackendOptions
     public Action<Verify.RideVerdict>? RideChecked { get; set; }
     public string Issuer { get; set; } = "sideslip-auth";
     public string Audience { get; set; } = "sideslip";
+    /// <summary>How far the time a signed request was sent at may lie from this server's clock, either way; its nonce is
+    /// remembered that long after that time.</summary>
+    public TimeSpan NonceWindow { get; set; } = TimeSpan.FromMinutes(5);
     /// <summary>Seconds of race one second of this backend's clock may hold. A real server keeps 1; the headless sims ride
     /// their races many times faster than real time against their own embedded backend and raise it; infinity stops judging
     /// results by the time since their ticket (tests that send a result at once).</summary>

@@ -78,6 +78,9 @@ internal static class Schema
             issued BIGINT NOT NULL, state INTEGER NOT NULL DEFAULT 0, body TEXT, reply TEXT)",
         @"CREATE INDEX IF NOT EXISTS race_tickets_user ON race_tickets(user_id, state)",
         @"CREATE INDEX IF NOT EXISTS race_tickets_issued ON race_tickets(issued)",
+        // Nonces of signed requests while their time is valid, when several backends share the database.
+        @"CREATE TABLE IF NOT EXISTS nonces (nonce TEXT PRIMARY KEY, expires BIGINT NOT NULL)",
+        @"CREATE INDEX IF NOT EXISTS nonces_expires ON nonces(expires)",
         .. Verify.RideQueue.Tables,
     ];
 

@@ -1,3 +1,4 @@
+using Sideslip.Protocol.Backend;
 using System.Diagnostics;
 using System.Net;
 using System.Text;
@@ -182,20 +183,15 @@ public sealed class BenchServerCommand : ICommand
         { BaseAddress = new Uri(url) };
         int tire, fitted;
 
-        string Sign(string path, (string, string)[] fields)
-        {
-            var sb = new StringBuilder();
-            foreach (var n in GameApi.Signed[path]) sb.Append(n == "*" ? key : fields.First(f => f.Item1 == n).Item2);
-            return Signature.Md5Sum(sb.ToString());
-        }
-
         public int LastBytes;
         byte[] buffer = new byte[256 * 1024];
 
         async Task<JsonObject?> Post(string path, params (string, string)[] fields)
         {
-            var list = fields.Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2)).ToList();
-            if (GameApi.Signed.ContainsKey(path)) list.Add(new("hashId", Sign(path, fields)));
+            // Signed the way the game signs: the fields, a fresh nonce and the time, then the hash.
+            var list = GameApi.Signed.TryGetValue(path, out var order)
+                ? RequestSignature.SignedForm(order, key, fields, DateTimeOffset.UtcNow)
+                : fields.Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2)).ToList();
             HttpContent body = list.Count == 0 ? new ByteArrayContent(Array.Empty<byte>()) : new FormUrlEncodedContent(list);
             using var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = body };
             using var r = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);

@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using System.Net;
 using Sideslip.Game.Backend;
 using Sideslip.Game.Duel;
@@ -38,6 +39,11 @@ public sealed class DuelResultReportTests : IDisposable
         { [Won], 4, 4, false },
     };
 
+    /// <summary>A report's body without the fields that make each sending its own request.</summary>
+    static string Result(string body) => string.Join("&", body.Split('&').Where(kv => !kv.StartsWith("nonce=") && !kv.StartsWith("sentAt=") && !kv.StartsWith("hashId=")));
+
+    static string Nonce(string body) => body.Split('&').Single(kv => kv.StartsWith("nonce="));
+
     [Theory]
     [MemberData(nameof(Cases))]
     public void A_lost_reply_is_asked_for_again_up_to_four_reports_in_all(string?[] replies, int dropped, int sent, bool verdict)
@@ -52,8 +58,10 @@ public sealed class DuelResultReportTests : IDisposable
         if (verdict)
         {
             Assert.True(v is { Settled: true, Won: true, StakeChange: 1000, RepChange: 9, OppRep: 40 });
-            // Every report is the same result, so the backend can answer a repeat with the reply it stored.
-            Assert.All(backend.Bodies, b => Assert.Equal(backend.Bodies[0], b));
+            // Every report is the same result, so the backend can answer a repeat with the reply it stored; each try is
+            // a request of its own (its own nonce and time, so its signature too).
+            Assert.All(backend.Bodies, b => Assert.Equal(Result(backend.Bodies[0]), Result(b)));
+            Assert.Equal(sent, backend.Bodies.Select(Nonce).Distinct().Count());
         }
         else Assert.Null(v);
     }
@@ -67,6 +75,7 @@ public sealed class DuelResultReportTests : IDisposable
         BackendRequest.UseHandler(backend);
         new DuelResultReport().RunBlocking(new DuelResult("room-1", 4200, LapFinished: true, VsBot: vsBot, BotScore: botScore, BotLapFinished: vsBot, GreenBoxes: 3, Ticket: "T-9"));
         var body = Assert.Single(backend.Bodies);
-        Assert.StartsWith("score=4200&roomId=room-1&lapFinished=1&isBot=" + (vsBot ? "1" : "0") + "&" + botPart + "&greenBoxCount=3&ticket=T-9&hashId=", body);
+        Assert.Matches("^" + Regex.Escape("score=4200&roomId=room-1&lapFinished=1&isBot=" + (vsBot ? "1" : "0") + "&" + botPart + "&greenBoxCount=3&ticket=T-9&")
+            + "nonce=[0-9a-f]{32}&sentAt=[0-9]{13}&hashId=[0-9a-f]{32}$", body);
     }
 }

@@ -133,6 +133,10 @@ public sealed class RaceResultsTests : IDisposable
         for (int i = 0; i < 120; i++) rt.Tick(0.02f);     // count-ups
     }
 
+    /// <summary>A sent form without the fields that make each sending its own request.</summary>
+    static Dictionary<string, string> Result(Dictionary<string, string> form) =>
+        form.Where(kv => kv.Key is not ("nonce" or "sentAt" or "hashId")).ToDictionary(kv => kv.Key, kv => kv.Value);
+
     GameObject Child(string name) => gsm.gameOverWindow!.transform.Find(name)!.gameObject;
 
     static void TyreInventory(int health) => Customization.inventory = JsonNode.Parse(
@@ -170,7 +174,7 @@ public sealed class RaceResultsTests : IDisposable
         Assert.Equal("4", form["greenBoxCount"]);
         Assert.Equal("7", form["tireNo"]);
         Assert.Equal("{\"1\":1,\"2\":0}", form["jsonMissions"]);
-        Assert.Equal(WebUrl.Md5Sum("1K{\"1\":1,\"2\":0}74"), form["hashId"]);
+        Assert.Equal(WebUrl.Md5Sum("1K{\"1\":1,\"2\":0}74" + form["nonce"] + form["sentAt"]), form["hashId"]);
         // The race asked for its ticket while it was set up, and the result carries it.
         var ask = backend.Seen.Single(x => x.Path == "race/ticket");
         Assert.Equal(("story", "1", ""), (ask.Form["mode"], ask.Form["level"], ask.Form["roomId"]));
@@ -262,7 +266,9 @@ public sealed class RaceResultsTests : IDisposable
         var until = DateTime.UtcNow.AddSeconds(10);
         while (gsm.scoreUpload is { IsDone: false } && DateTime.UtcNow < until) { rt.Tick(0.02f); Thread.Sleep(1); }
         Assert.Equal(2, backend.Seen.Count(x => x.Path == "story/score_update"));
-        Assert.Equal(backend.Results[0].Form, backend.Results[1].Form);             // the same result again, with the same ticket
+        // The same result again, with the same ticket, as a request of its own (its own nonce).
+        Assert.Equal(Result(backend.Results[0].Form), Result(backend.Results[1].Form));
+        Assert.NotEqual(backend.Results[0].Form["nonce"], backend.Results[1].Form["nonce"]);
         Assert.Equal("T-1", backend.Results[1].Form["ticket"]);
         Assert.False(Child("UploadFailed").activeSelf);
         Assert.Equal(1340, GameManager.driftCash);
@@ -321,7 +327,7 @@ public sealed class RaceResultsTests : IDisposable
         for (int i = 0; i < 200 && GameManager.playerStage != stage; i++) { rt.Tick(0.02f); Thread.Sleep(1); }
         var up = backend.Seen.Single(s => s.Path == "story/stage_upgrade");
         Assert.Equal(stage.ToString(), up.Form["stage"]);
-        Assert.Equal(WebUrl.Md5Sum(stage + "K"), up.Form["hashId"]);
+        Assert.Equal(WebUrl.Md5Sum(stage + "K" + up.Form["nonce"] + up.Form["sentAt"]), up.Form["hashId"]);
         Assert.Equal(stage, GameManager.playerStage);
         Assert.NotNull(Customization.inventory?["bike_parts"]?["x"]);
     }
