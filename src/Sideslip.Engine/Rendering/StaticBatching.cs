@@ -64,8 +64,9 @@ public static class StaticBatching
     /// but a mesh and an opaque renderer) that share a material into one new child: the parts keep moving with whatever
     /// they hang from (a wheel, a fork), but cost one draw per material there. The originals stay (so they can still be
     /// found by name) with their renderers switched off. Returns the new renderers.
-    /// Subtrees that skip accepts are left alone (parts moved one by one, such as limbs placed each frame).</summary>
-    public static List<MeshRenderer> CombineSiblings(GameObject root, Func<Transform, bool>? skip = null)
+    /// Subtrees that skip accepts are left alone (parts moved one by one, such as limbs placed each frame). Components
+    /// that <paramref name="inert"/> accepts (records of how a part was made) do not keep a part out of the merge.</summary>
+    public static List<MeshRenderer> CombineSiblings(GameObject root, Func<Transform, bool>? skip = null, Func<Component, bool>? inert = null)
     {
         var made = new List<MeshRenderer>();
         var parents = new List<Transform> { root.transform };
@@ -77,7 +78,7 @@ public static class StaticBatching
             foreach (var child in parent.Children)
             {
                 var go = child.gameObject;
-                if (child.childCount > 0 || !go.activeSelf || !go.Components.All(c => c is MeshFilter or MeshRenderer)) continue;
+                if (child.childCount > 0 || !go.activeSelf || !go.Components.All(c => c is MeshFilter or MeshRenderer || (inert?.Invoke(c) ?? false))) continue;
                 if (go.GetComponent<MeshRenderer>() is not { enabled: true, sharedMaterial: { blend: BlendMode.Opaque } mat } r) continue;
                 if (go.GetComponent<MeshFilter>()?.mesh is not { } mesh || mesh.Indices.Length == 0) continue;
                 var key = (mat, r.castShadows, r.receiveShadows, go.layer);

@@ -312,4 +312,28 @@ public class CameraAndWorldTests : IDisposable
         Assert.Equal(0.3f + 0.3f, merged.worldBounds.max.Y, 3);
         Assert.Equal(0.3f - 0.3f, merged.worldBounds.min.Y, 3);
     }
+
+    sealed class MadeWith : Component { }
+
+    [Fact]
+    public void Parts_carrying_other_components_stay_apart_unless_those_are_named_inert()
+    {
+        using var rt = new Runtime(headless: true);
+        var paint = new Material(Color.white) { name = "paint" };
+        GameObject Bike()
+        {
+            var bike = new GameObject("bike");
+            for (int i = 0; i < 3; i++)
+            {
+                var go = new GameObject("panel" + i, bike.transform);
+                go.AddComponent<MeshFilter>().mesh = MeshBuilder.Box(0.1f, 0.1f, 0.1f);
+                go.AddComponent<MeshRenderer>().sharedMaterial = paint;
+                go.AddComponent(new MadeWith());
+            }
+            return bike;
+        }
+        Assert.Empty(StaticBatching.CombineSiblings(Bike()));
+        var merged = Assert.Single(StaticBatching.CombineSiblings(Bike(), inert: c => c is MadeWith));
+        Assert.Equal(3 * 12, merged.GetComponent<MeshFilter>()!.mesh!.Indices.Length / 3);
+    }
 }
