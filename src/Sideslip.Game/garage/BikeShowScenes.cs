@@ -19,9 +19,9 @@ public static class BikeShowScenes
         var stand = Showroom.Stand(root.transform, Vector3.Zero, BikeShowcase.ForStand(type), new RiderGears { gearNo = type, helmetNo = (type * 3) % 10 });
         stand.transform.rotation = MathX.Euler(0, 242, 0);
         var camGo = new GameObject("Main Camera", root.transform) { tag = "MainCamera" };
-        camGo.AddComponent<Camera>().fieldOfView = 34f;
-        camGo.transform.position = new Vector3(-0.3f, 1.45f, -4.6f);
-        camGo.transform.LookAt(new Vector3(0, 0.72f, 0));
+        camGo.AddComponent<Camera>().fieldOfView = 28f;
+        camGo.transform.position = new Vector3(-0.3f, 1.6f, -4.8f);
+        camGo.transform.LookAt(new Vector3(0, 0.86f, 0));
     }
 
     /// <summary>Thumbnails of every bike type, owned and on sale, in the garage's button frames, with the owned badge.</summary>

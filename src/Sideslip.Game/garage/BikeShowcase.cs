@@ -14,7 +14,7 @@ public static class BikeShowcase
         return b;
     }
 
-    static readonly string[] Paints = { "C80000FF", "1E50C8FF", "F2C200FF", "20A040FF", "F0F0F0FF", "FF6A00FF", "7A2CC8FF", "101012FF" };
+    static readonly string[] Paints = { "C80000FF", "1E50C8FF", "F2C200FF", "20A040FF", "F0F0F0FF", "FF6A00FF", "7A2CC8FF", "00A8B8FF" };
 
     /// <summary>The look of a bike type on the menu's stand: its own colour, its stock parts and a few fitted extras.</summary>
     public static BikeObject ForStand(int type)
