@@ -7,6 +7,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (HeadlessRunTuning.ShouldRestart(args)) return HeadlessRunTuning.Restart(args);
         var entries = CommandRegistry.Discover(GameAssemblies());
         if (args.Length == 0 || args[0].StartsWith("--", StringComparison.Ordinal))
             return CommandRegistry.Run(entries, new[] { "play" }.Concat(args).ToArray());
