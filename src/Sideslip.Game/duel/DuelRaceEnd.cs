@@ -45,6 +45,8 @@ public sealed class DuelRaceEnd : Behaviour
     {
         countdown = MultiplayerCountdownSeconds;
         hud = DuelHud.Build(GameManager.playerName, NetworkManager.duelRivalName, Continue, Surrender);
+        // A duel has no medal targets: the goal lights under the laps give way to the score board.
+        if (gsm?._goalsStaus.FirstOrDefault()?.transform.parent is { } goals) goals.gameObject.SetActive(false);
         var b = hud.Board;
         b.playerScore = () => PlayerScore;
         b.rivalScore = () => RivalScore;

@@ -291,6 +291,15 @@ public sealed class SeasonPanel : Behaviour
         for (int i = 0; i < rewardButtons.Length; i++) rewardButtons[i].focus?.gameObject.SetActive(i == focusedReward);
     }
 
+    /// <summary>Moves the focus along the rewards; past either end of the chapter it goes on into the next one.</summary>
+    public void StepFocus(int dir)
+    {
+        int f = focusedReward + dir;
+        if (f > 3) { if (episodeID < SeasonChapters.Count) { SetEpisode(episodeID + 1); Focus(0); } return; }
+        if (f < 0) { if (episodeID > 1) { SetEpisode(episodeID - 1); Focus(3); } return; }
+        Focus(f);
+    }
+
     // ---- claims ----
 
     /// <summary>A reward button: only a claimable reward is claimed; a locked or claimed one sends nothing.</summary>
@@ -372,10 +381,10 @@ public sealed class SeasonPanel : Behaviour
             else if (Down(KeyCode.Escape, KeyCode.JoystickButton1)) claimPopup.SetActive(false);
             return;
         }
-        if (Down(KeyCode.LeftArrow, KeyCode.JoystickButton4, KeyCode.Q)) PrevEpisodes();
-        if (Down(KeyCode.RightArrow, KeyCode.JoystickButton5, KeyCode.E)) NextEpisodes();
-        if (Down(KeyCode.UpArrow, KeyCode.JoystickDpadLeft, KeyCode.W)) Focus(focusedReward - 1);
-        if (Down(KeyCode.DownArrow, KeyCode.JoystickDpadRight, KeyCode.S)) Focus(focusedReward + 1);
+        if (Down(KeyCode.JoystickButton4, KeyCode.Q, KeyCode.PageUp)) PrevEpisodes();
+        if (Down(KeyCode.JoystickButton5, KeyCode.E, KeyCode.PageDown)) NextEpisodes();
+        if (Down(KeyCode.LeftArrow, KeyCode.JoystickDpadLeft, KeyCode.A)) StepFocus(-1);
+        if (Down(KeyCode.RightArrow, KeyCode.JoystickDpadRight, KeyCode.D)) StepFocus(1);
         if (Down(KeyCode.Return, KeyCode.KeypadEnter, KeyCode.JoystickButton0)) ClaimReward(SeasonChapters.RewardId(episodeID, focusedReward + 1));
         if (Down(KeyCode.Escape, KeyCode.JoystickButton1, KeyCode.Tab, KeyCode.JoystickButton3)) DuelRewardButton();
     }

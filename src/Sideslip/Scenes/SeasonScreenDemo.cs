@@ -22,15 +22,24 @@ public static class SeasonScreenDemo
         seasonEndUtc = DateTime.UtcNow.AddDays(12.5), reputation = 180, seasonalExp = 70_000, playCount = 2,
     };
 
-    /// <summary>The duel screen with the season strip filled in its corner.</summary>
+    /// <summary>The duel screen with the season strip filled in its corner ("duel-season"), and with the season screen
+    /// opened over it ("duel-season-open").</summary>
     [GameScene("duel-season")]
-    public static void Duel(Scene scene)
+    public static void Duel(Scene scene) => Duel(scene, open: false);
+
+    [GameScene("duel-season-open")]
+    public static void DuelOpen(Scene scene) => Duel(scene, open: true);
+
+    static void Duel(Scene scene, bool open)
     {
         Prefs.SetInt(PreferenceKeys.LastShowChapterId, 2);
         Prefs.SetInt(PreferenceKeys.ClaimPopupID, 99);
+        SeasonPanel.episodeID = 3;
         var panel = DuelScreenDemo.Build(scene, rival: false, press: false).gameObject.GetComponent<SeasonPanel>()!;
         panel.fetchOnStart = false;
-        new GameObject("DemoSeason").AddComponent<Fill>().panel = panel;
+        var fill = new GameObject("DemoSeason").AddComponent<Fill>();
+        fill.panel = panel;
+        fill.open = open;
     }
 
     static void Build(Scene scene, bool popup)
@@ -47,12 +56,14 @@ public static class SeasonScreenDemo
     sealed class Fill : Behaviour
     {
         public SeasonPanel? panel;
+        public bool open;
         bool done;
         public override void Update()
         {
             if (done || panel == null) return;
             done = true;
             panel.Show(State());
+            if (open) panel.DuelRewardButton();
         }
     }
 }

@@ -164,8 +164,12 @@ public class DuelRaceTests
                 rt.Tick(Clock.FixedStep);
                 Thread.Sleep(2);
                 end ??= GameObject.FindObjectsOfType<DuelRaceEnd>().FirstOrDefault();
-                // The live board shows both scores while the race runs.
-                if (GameSceneManager.raceStarted && !GameSceneManager.gameOver) Assert.NotNull(GameObject.Find("DuelScores"));
+                // The live board shows both scores while the race runs, in the place of the medal list a duel has no use for.
+                if (GameSceneManager.raceStarted && !GameSceneManager.gameOver)
+                {
+                    Assert.NotNull(GameObject.Find("DuelScores"));
+                    Assert.Null(GameObject.Find("GoalLights"));
+                }
             }
             Assert.NotNull(end);
             var v = end!.Verdict;

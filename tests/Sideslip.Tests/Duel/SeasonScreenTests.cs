@@ -153,13 +153,20 @@ public sealed class SeasonScreenTests : IDisposable
         Assert.True(panel.noticeText.gameObject.activeSelf);
         Assert.Equal(1, Prefs.GetInt(PreferenceKeys.LastShowChapterId, 0));
         Assert.Equal(new[] { true, false }, panel.seasonMarkers.Take(2).Select(m => m.color == ScreenColours.MarkerDone));
-        // Pages: the names either side, the ends of the season stop the paging.
-        Key(KeyCode.RightArrow);
+        // Pages: the names either side, the ends of the season stop the paging; the focus walks on across chapters.
+        Key(KeyCode.E);
         Assert.Equal(("<< Chapter 1", "Chapter 2", "Chapter 3 >>"), (panel.prevEpisodeName!.text, panel.episodeName!.text, panel.nextEpisodeName!.text));
         Assert.Equal("39,999", panel.xpFillAmount!.text);                // one point into chapter 2
         GameObject.Find("Canvas")!.transform.FindDeep("PrevEpisodes")!.gameObject.GetComponent<Button>()!.onClick.Invoke();
-        Key(KeyCode.LeftArrow);
+        Key(KeyCode.Q);
         Assert.Equal(1, SeasonPanel.episodeID);
+        Assert.Equal(0, panel.focusedReward);
+        Key(KeyCode.LeftArrow);                                        // nothing before the first reward of the season
+        Assert.Equal((1, 0), (SeasonPanel.episodeID, panel.focusedReward));
+        for (int i = 0; i < 4; i++) Key(KeyCode.RightArrow);
+        Assert.Equal((2, 0), (SeasonPanel.episodeID, panel.focusedReward));
+        Key(KeyCode.LeftArrow);
+        Assert.Equal((1, 3), (SeasonPanel.episodeID, panel.focusedReward));
         for (int i = 0; i < 10; i++) panel.NextEpisodes();
         Assert.Equal((8, ""), (SeasonPanel.episodeID, panel.nextEpisodeName.text));
         Key(KeyCode.Escape);

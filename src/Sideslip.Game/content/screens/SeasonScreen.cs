@@ -189,7 +189,7 @@ public static class SeasonScreen
 
         var close = ScreenKit.PlainButton(c, "Close", panel.standalone ? "< BACK" : "CLOSE", panel.DuelRewardButton);
         close.GetComponent<RectTransform>()!.Place(new(1, 1), new(-24, -20), new(160, 46));
-        var keys = UIFactory.Text(c, "Keys", "←/→ or LB/RB: chapter    ↑/↓ or D-pad: reward    Enter or A: claim    Esc or B: close", 16, TextAnchor.MiddleLeft);
+        var keys = UIFactory.Text(c, "Keys", "←/→ or D-pad: reward    Q/E or LB/RB: chapter    Enter or A: claim    Esc or B: close", 16, TextAnchor.MiddleLeft);
         keys.color = UITheme.Default.textDim;
         keys.rectTransform.Place(new(0, 1), new(24, -30), new(860, 24));
 
