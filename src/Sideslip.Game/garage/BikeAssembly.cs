@@ -109,6 +109,8 @@ public static class BikeAssembly
         rig.Root.transform.localRotation = Quaternion.Identity;
         rig.Root.tag = bike.gameObject.tag;
         var seat = rig.RiderMount.localPosition;
+        // The rear wheel rides on the end of this model's swing arm (the riding model keeps it at this distance from the pivot).
+        bike.rearWheelToSwingArmDistance = Vector3.Distance(rig.SwingArmTransform.localPosition, rig.RearWheelTransform.parent!.localPosition);
 
         // The template's bare parts go; the model's drawn parts hang on the riding chassis in the same places.
         foreach (var name in new[] { "SteeringHandlebar", "FrontWheel", "RearWheel", "SwingArm", "FrontForkLower", "TurboExhaust" })

@@ -291,6 +291,8 @@ public class RaceBikeDressTests
         var bike = sim.Bike;
         var record = BikeShowcase.Stock(4) with { exhaustNo = 3, swingArmNo = 0 };
         var a = BikeAssembly.DressRaceBike(bike, record, new RiderGears { gearNo = 2, helmetNo = 5 }, sim.Kit);
+        // The arm's length in the model, pivot to rear axle.
+        float arm = Vector3.Distance(bike.SwingArmTransform!.position, bike.RearWheelTransform!.position);
         // The riding code moves the model's own wheels, fork, bars and arm; the template's bare parts are gone.
         Assert.Equal("FrontWheelMesh", bike.FrontWheelTransform!.name);
         Assert.Equal("RearWheelMesh#", bike.RearWheelTransform!.name);
@@ -307,8 +309,8 @@ public class RaceBikeDressTests
         var rider = a.Rider!;
         var bar = bike.SteeringHandlebar!.FindDeep("L_HandPos")!;
         Assert.True(Vector3.Distance(rider.HandL.position, bar.position) < 0.06f, "left hand on the bar");
-        var swing = bike.SwingArmTransform!;
-        Assert.True(Vector3.Distance(swing.position, bike.RearWheelTransform.position) < 0.8f, "the swing arm reaches the rear wheel");
+        // The rear wheel rides on the end of the swing arm, wherever the suspension holds it.
+        Assert.Equal(arm, Vector3.Distance(bike.SwingArmTransform.position, bike.RearWheelTransform.position), 2);
 
         var torso = rider.Spine;
         var seated = torso.localPosition;
