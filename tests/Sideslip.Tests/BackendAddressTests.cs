@@ -50,7 +50,10 @@ public class BackendAddressTests
         // The server checks the order of the table, not any order that happens to hash the same fields.
         var address = BackendAddresses.EquipTire;
         var values = address.SignedOrder!.Where(n => n != RequestSignature.KeyMark).ToDictionary(n => n, n => n + "-value");
-        string Signed(IEnumerable<string> order) => RequestSignature.Sign(order.ToList(), "k", n => values.GetValueOrDefault(n))!;
+        values[RequestSignature.NonceField] = RequestSignature.NewNonce();
+        values[RequestSignature.TimeField] = RequestSignature.TimeValue(DateTimeOffset.UtcNow);
+        // The signature covers the address's order, then the nonce and the time.
+        string Signed(IEnumerable<string> order) => RequestSignature.Sign(RequestSignature.WithReplayFields(order.ToList()), "k", n => values.GetValueOrDefault(n))!;
         Form With(string hash) => new(new Dictionary<string, string>(values) { [RequestSignature.Field] = hash });
         Assert.True(Signature.Check(With(Signed(address.SignedOrder!)), "k", GameApi.Signed[address.Path]));
         Assert.False(Signature.Check(With(Signed(address.SignedOrder!.Reverse())), "k", GameApi.Signed[address.Path]));

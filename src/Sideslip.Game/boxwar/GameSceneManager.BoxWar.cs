@@ -60,6 +60,7 @@ public partial class GameSceneManager
         yield return r.Wait();
         if (!UploadArrived(r, BoxWarScoreUpdate)) yield break;
         var reply = r.Reply!;
+        if (ShowRefusal(reply)) yield break;
         if (ResultReplyProblem(reply) is { } problem) { UploadFailed(UploadUnusable, BoxWarScoreUpdate, problem); yield break; }
         resultUnconfirmed |= reply.IsSuccess && !(reply.Has("coin") && reply.Has("coupon"));
         GameManager.adsCounter++;

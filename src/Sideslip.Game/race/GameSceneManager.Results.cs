@@ -214,6 +214,7 @@ public partial class GameSceneManager
         WindowChild("Loading")?.SetActive(false);
         loading?.SetActive(false);
         if (uploadFailedText != null) uploadFailedText.text = message;
+        uploadFailed?.transform.Find("Retry")?.gameObject.SetActive(true);
         uploadFailed?.SetActive(true);
     }
 
@@ -258,6 +259,7 @@ public partial class GameSceneManager
         yield return r.Wait();
         if (!UploadArrived(r, ScoreUpdate)) yield break;
         var reply = r.Reply!;
+        if (ShowRefusal(reply)) yield break;
         if (ResultReplyProblem(reply) is { } problem) { UploadFailed(UploadUnusable, ScoreUpdate, problem); yield break; }
         // A success that leaves out what it paid still stands, but the balances are then taken from the server again;
         // so they are after any failed try of this result (the server may have paid a try whose reply was lost).

@@ -26,13 +26,51 @@ public partial class GameSceneManager
         _ => storyLevel > 0 ? (RaceTicketModes.Story, storyLevel, "") : null,
     };
 
-    /// <summary>Asks the backend for this race's ticket (nothing without a backend).</summary>
+    /// <summary>Tries of the ticket request when the connection fails, and the seconds between them: the race takes
+    /// minutes, so a ticket that comes a little late still comes before the result.</summary>
+    public const int TicketTries = 4;
+    public const float TicketRetrySeconds = 3f;
+
+    /// <summary>Asks the backend for this race's ticket (nothing without a backend), again after a lost connection.</summary>
     public void AskForTicket()
     {
         raceTicket = "";
         ticketRequest = null;
         if (!BackendConfigured || TicketFor(GameManager.gameMode, GameManager.storyLevel, NetworkManager.duelRoomName) is not { } t) return;
         ticketRequest = Ask(t.Mode, t.Level, t.Room);
+        StartCoroutine(KeepAsking(t.Mode, t.Level, t.Room));
+    }
+
+    IEnumerator KeepAsking(string mode, int level, string room)
+    {
+        for (int tries = 1; ; tries++)
+        {
+            var r = ticketRequest;
+            if (r == null) yield break;
+            yield return r.Wait();
+            if (!r.TransportError || tries >= TicketTries || !ReferenceEquals(r, ticketRequest)) yield break;
+            for (float waited = 0; waited < TicketRetrySeconds; waited += Time.unscaledDeltaTime) yield return null;
+            ticketRequest = Ask(mode, level, room);
+        }
+    }
+
+    public const string UploadRefused = "The game server did not accept this result. Nothing was paid for it.";
+
+    /// <summary>A result the server refused ("error": no ticket for this race, or a result the race cannot have given).
+    /// The window shows the race as lost with the message; a retry would be refused the same way, so none is offered.</summary>
+    bool ShowRefusal(BackendReply reply)
+    {
+        if (reply.Result != ReplyCodes.Error) return false;
+        Log.Warn("the game server refused the race result");
+        failedUpload = null;
+        WindowChild("Loading")?.SetActive(false);
+        loading?.SetActive(false);
+        WindowChild("Win")?.SetActive(false);
+        WindowChild("Lost")?.SetActive(true);
+        if (uploadFailedText != null) uploadFailedText.text = UploadRefused;
+        uploadFailed?.transform.Find("Retry")?.gameObject.SetActive(false);
+        uploadFailed?.SetActive(true);
+        return true;
     }
 
     /// <summary>One ticket request.</summary>

@@ -196,7 +196,7 @@ public sealed class GarageBikesTests : IDisposable
         Assert.Equal("purchase/bike", path);
         Assert.Equal("coupon", form["purchaseType"]);
         Assert.Equal("8", form["bikeNo"]);
-        Assert.Equal(RequestSignature.Md5Sum("coupon" + "K" + "8"), form["hashId"]);
+        Assert.Equal(RequestSignature.Md5Sum("coupon" + "K" + "8" + form["nonce"] + form["sentAt"]), form["hashId"]);
         var bike = GameManager.bikeListFromServer[8];
         Assert.Equal((1, 2, 7), (bike.status, bike.tireNo, bike.tireIndexNo));
         Assert.Equal(10, GameManager.driftCoupon);

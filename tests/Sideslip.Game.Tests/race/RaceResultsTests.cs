@@ -247,6 +247,42 @@ public sealed class RaceResultsTests : IDisposable
     }
 
     [Fact]
+    public void A_refused_result_shows_the_race_lost_with_the_reason_pays_nothing_and_offers_no_retry()
+    {
+        backend.Replies["story/score_update"] = () => FakeBackend.Json("{\"result\":\"error\"}");
+        GameManager.driftCash = 1000;
+        TyreInventory(3);
+        Open(Level(("beat_score", 100)));
+        Finish(500);
+        Assert.True(Child("UploadFailed").activeSelf);
+        Assert.Equal(GameSceneManager.UploadRefused, gsm.uploadFailedText!.text);
+        Assert.False(Child("UploadFailed").transform.Find("Retry")!.gameObject.activeSelf);
+        Assert.False(Child("Win").activeSelf);
+        Assert.True(Child("Lost").activeSelf);
+        Assert.False(Child("Loading").activeSelf);
+        Assert.Equal(1000, GameManager.driftCash);
+        Assert.Equal(3, TyreHealth());
+        // Nothing changed on the server, so the menu is reached straight away.
+        Assert.False(gsm.resultUnconfirmed);
+    }
+
+    [Fact]
+    public void A_ticket_request_lost_on_the_way_is_asked_again_and_the_result_carries_the_ticket_that_came()
+    {
+        int asks = 0;
+        backend.Replies["race/ticket"] = () => ++asks == 1
+            ? new HttpResponseMessage(HttpStatusCode.BadGateway)
+            : FakeBackend.Json("{\"result\":\"success\",\"ticket\":\"T-2\"}");
+        backend.Replies["story/score_update"] = () => FakeBackend.Json("{\"result\":\"lose\"}");
+        Open(Level(("beat_score", 100)));
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (asks < 2 && DateTime.UtcNow < until) { rt.Tick(0.1f); Thread.Sleep(1); }
+        Finish(50);
+        Assert.Equal(2, asks);
+        Assert.Equal("T-2", Assert.Single(backend.Results).Form["ticket"]);
+    }
+
+    [Fact]
     public void A_lost_connection_keeps_the_window_and_a_retry_sends_the_result_again()
     {
         int calls = 0;

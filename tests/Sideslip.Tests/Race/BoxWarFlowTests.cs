@@ -16,13 +16,17 @@ namespace Sideslip.Tests.Race;
 /// its result posted to the real backend and the reply on the results window and in the session.</summary>
 public sealed class BoxWarFlowTests : IAsyncLifetime
 {
+    /// <summary>The run here is headless and its length is set by hand, so its backend does not judge results by the time
+    /// since the ticket.</summary>
+    const double HeadlessRaceSpeed = double.PositiveInfinity;
+
     readonly DirectoryInfo dir = Directory.CreateTempSubdirectory("boxwar-flow");
     BackendHost host = null!;
     HttpAuthService auth = null!;
 
     public async Task InitializeAsync()
     {
-        host = await BackendHost.StartAsync(new BackendOptions { DataFolder = dir.FullName, PasswordIterations = 1000 });
+        host = await BackendHost.StartAsync(new BackendOptions { DataFolder = dir.FullName, PasswordIterations = 1000, SimulatedRaceSpeed = HeadlessRaceSpeed });
         WebUrl.Configure(host.BaseUrl, host.SigningKey);
         auth = new HttpAuthService(new Uri(host.AuthUrl), a => a(), sessionFile: null);
         await auth.SignInAnonymouslyAsync();

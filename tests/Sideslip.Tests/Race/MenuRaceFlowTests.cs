@@ -16,6 +16,9 @@ namespace Sideslip.Tests.Race;
 /// ride the race (a bot on the keys), continue, and stand in the menu again with the profile still loaded.</summary>
 public sealed class MenuRaceFlowTests : IAsyncLifetime
 {
+    /// <summary>The race here runs headless, far faster than real time, so its backend is told to expect that.</summary>
+    const double HeadlessRaceSpeed = 1000;
+
     readonly DirectoryInfo dir = Directory.CreateTempSubdirectory("menu-race");
     BackendHost host = null!;
     HttpAuthService service = null!;
@@ -25,7 +28,7 @@ public sealed class MenuRaceFlowTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        host = await BackendHost.StartAsync(new BackendOptions { DataFolder = dir.FullName, PasswordIterations = 1000 });
+        host = await BackendHost.StartAsync(new BackendOptions { DataFolder = dir.FullName, PasswordIterations = 1000, SimulatedRaceSpeed = HeadlessRaceSpeed });
         GameManager.ResetSession();
         Prefs.Store = new PreferenceStore();
         Prefs.SetInt("isTutorialOver", 1);
