@@ -86,6 +86,8 @@ public sealed class GarageShopFlowTests : IDisposable
         return p;
     }
 
+    static float Shop(string key, string figure) => Read.Float(Customization.shopItems!["bike_parts"]![key]![figure]);
+
     static BikeObject Bike => GameManager.bikeListFromServer[GameManager.selectedBikeId];
 
     [Fact]
@@ -105,7 +107,7 @@ public sealed class GarageShopFlowTests : IDisposable
         Assert.Equal(0, Bike.ecuNo);                     // a preview never touches the record
         Run(shop.BuyConfirm());
         Assert.Equal("ECU PURCHASED AND INSTALLED", shop.Notice);
-        Assert.Equal((1, start.engineTorque + 3), (Bike.ecuNo, Bike.engineTorque));
+        Assert.Equal((1, start.engineTorque + Shop("-1_ecu_1", "engineTorque")), (Bike.ecuNo, Bike.engineTorque));
         Assert.Equal(coins - 700, GameManager.driftCash);
         Assert.Equal(1, GarageShop.StockOf("bike_parts", "-1_ecu_0"));
         Assert.Equal(Bike.ToJson(), Prefs.GetString(PreferenceKeys.Bike(GameManager.selectedBikeId)));
@@ -201,7 +203,7 @@ public sealed class GarageShopFlowTests : IDisposable
         Assert.Equal(stock.ToJson(), Bike.ToJson());
         shop.Change("exhaust", 1);
         Run(shop.BuyConfirm());
-        Assert.Equal((stock.maxSpeed + 4, stock.engineTorque + 2), (Bike.maxSpeed, Bike.engineTorque));
+        Assert.Equal((stock.maxSpeed + Shop("-1_exhaust_1", "maxSpeed"), stock.engineTorque + Shop("-1_exhaust_1", "engineTorque")), (Bike.maxSpeed, Bike.engineTorque));
         var story = GameObject.FindObjectOfType<Customization>()!;
         story.RaceButtonPressed();
         story.GoToScene();
