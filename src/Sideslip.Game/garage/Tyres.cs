@@ -100,6 +100,15 @@ public sealed partial class GarageShop
         else if (Read.Int(shop?["priceInCoin"]) > 0) { Price = Dec(Read.Int(shop!["priceInCoin"])); Currency = purchaseType = "coin"; }
     }
 
+    /// <summary>A tyre kind's price as the list shows it ("300 coins", "5 coupons"), empty when it is not for sale.</summary>
+    public static string TirePriceText(int kind)
+    {
+        var shop = ShopRecord("bike_tires", TireKey(kind));
+        if (Figure(shop, "priceInCoupon") > 0) return Read.Str(shop!["priceInCoupon"]) + " coupons";
+        int coin = Read.Int(shop?["priceInCoin"]);
+        return coin > 0 ? Dec(coin) + " coins" : "";
+    }
+
     public void BuyAgainBtnDisable() => BuyAgainShown = false;
 
     /// <summary>Health of the fitted tyre (0 when it is not in the inventory).</summary>
