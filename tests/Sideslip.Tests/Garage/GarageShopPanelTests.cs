@@ -1,0 +1,90 @@
+using Sideslip.App.Commands;
+using Sideslip.Engine.Core;
+using Sideslip.Engine.UI;
+using Sideslip.Game.Backend;
+using Sideslip.Game.Content.Screens;
+using Sideslip.Game.Garage;
+using Sideslip.Game.Progression;
+using Sideslip.Game.Shell;
+using Sideslip.Platform.Ads;
+
+namespace Sideslip.Tests.Garage;
+
+/// <summary>The tuning shop as a player reaches it: the main menu's GARAGE, TUNE, then the shop's own buttons, against
+/// the embedded backend; the back button walks up the pages and finally closes the shop.</summary>
+public sealed class GarageShopPanelTests : IDisposable
+{
+    readonly Runtime rt = new();
+    readonly StorySession session;
+
+    public GarageShopPanelTests()
+    {
+        session = new StorySession(rt, new HouseAdService(AdAvailability.Off, rt.MainThread.Post));
+        rt.Scenes.Register(GarageScreen.SceneName, GarageScreen.BuildScene);
+        session.Flow.SignInAsGuest();
+    }
+
+    public void Dispose() => session.Dispose();
+
+    static Transform? Named(Transform root, string name)
+    {
+        if (root.name == name && root.gameObject.activeInHierarchy) return root;
+        foreach (var c in root.Children)
+            if (Named(c, name) is { } hit) return hit;
+        return null;
+    }
+
+    void Press(GarageShopPanel panel, string name)
+    {
+        var b = Named(panel.transform.parent!, name)?.gameObject.GetComponent<Button>();
+        Assert.True(b != null, $"no button {name} on the page {panel.page}");
+        b!.Press();
+        session.Flow.RunUntil(() => !panel.shop.Busy, 20);
+        session.Flow.RunUntil(() => false, 0.05f);
+    }
+
+    [Fact]
+    public void A_part_is_bought_from_the_shops_buttons_and_back_walks_out_of_the_shop()
+    {
+        var g = SimGarageCommand.OpenGarage(session.Flow, rt);
+        g.bikeTuneButton!.GetComponent<Button>()!.Press();
+        session.Flow.RunUntil(() => false, 0.05f);
+        var panel = GameObject.FindObjectOfType<GarageShopPanel>()!;
+        Assert.True(panel.gameObject.activeInHierarchy);
+        Assert.Equal(ShopPage.Menu, panel.page);
+
+        int coins = GameManager.driftCash;
+        Press(panel, "Performance");
+        Press(panel, "IntakeList");
+        Assert.Equal(ShopPage.Part, panel.page);
+        Press(panel, "-1_intake_1");
+        Assert.Equal(ActionPanel.Buy, panel.shop.Panel);
+        Assert.Equal(1, panel.shop.Preview.intakeNo);
+        Press(panel, "Action");
+        Assert.Equal("INTAKE PURCHASED AND INSTALLED", panel.shop.Notice);
+        Assert.Equal(1, GameManager.bikeListFromServer[GameManager.selectedBikeId].intakeNo);
+        Assert.Equal(MenuFlow.ServerCoins(), GameManager.driftCash);
+        Assert.True(GameManager.driftCash < coins);
+        Assert.Equal(1, g.bikeObj.intakeNo);                     // the garage's own copy follows
+
+        // Paint page and its swatch: the apply button opens the confirmation with the cans it needs.
+        Assert.True(panel.Back());                               // part list → performance
+        Assert.True(panel.Back());                               // performance → shop menu
+        Press(panel, "Paint");
+        Press(panel, "Frame");
+        Press(panel, "0");
+        Press(panel, "paintApplyBtn");
+        Assert.Equal(ShopPopup.PaintConfirm, panel.shop.Popup);
+        Assert.True(Named(panel.transform.parent!, "PaintConfirm")!.gameObject.activeSelf);
+        Press(panel, "SPRAY");
+        Assert.Equal("Paint Applied", panel.shop.Notice);
+        Assert.Equal(GarageShop.PaintColor(0), GameManager.bikeListFromServer[GameManager.selectedBikeId].frameClr);
+
+        // Esc walks out: shop menu, then the bike screen again.
+        g.BackButton();
+        Assert.Equal(ShopPage.Menu, panel.page);
+        g.BackButton();
+        Assert.False(panel.gameObject.activeInHierarchy);
+        Assert.True(g.bikeSelectPanel!.activeSelf);
+    }
+}
