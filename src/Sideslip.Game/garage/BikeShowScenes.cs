@@ -39,16 +39,15 @@ public static class BikeShowScenes
         title.rectTransform.pivot = new Vector2(0.5f, 0); title.rectTransform.anchoredPosition = new Vector2(0, 40); title.rectTransform.sizeDelta = new Vector2(0, 40);
         var thumbs = BikeThumbnails.Ensure();
         var bikes = Enumerable.Range(0, 12).Select(BikeShowcase.ForSheet).ToList();
-        var images = new Dictionary<string, Image>();
+        // The opening pass first (it stops at bike 11), then each button waits for its picture.
+        thumbs.TakeAll(bikes);
         for (int i = 0; i < bikes.Count; i++)
         {
             var b = bikes[i];
             int col = i % 6, row = i / 6;
-            var button = BikeButton(canvas.transform, b, new Vector2(-525 + col * 210, -150 + row * 250));
-            images[BikeThumbnails.KeyOf(b)] = button;
+            var picture = BikeButton(canvas.transform, b, new Vector2(-525 + col * 210, -150 + row * 250));
+            if (b.bikeNo != 11) thumbs.ShowOn(picture, b);
         }
-        thumbs.Taken += (b, sprite) => { if (images.TryGetValue(BikeThumbnails.KeyOf(b), out var img)) { img.sprite = sprite; img.color = Color.white; } };
-        thumbs.TakeAll(bikes);
     }
 
     /// <summary>A garage bike button: the thumbnail in a frame, the bike's name, the "ownBadge" while the bike is not owned outright.</summary>

@@ -81,6 +81,25 @@ public sealed class BikeThumbnails : Behaviour
         }
     }
 
+    readonly Dictionary<Image, string> waiting = new();
+
+    /// <summary>Shows the bike's picture on an image (a bike button's thumbnail): at once when one of this record is
+    /// kept, else as soon as it is taken. A later call for the same image replaces the bike it waits for.</summary>
+    public void ShowOn(Image image, BikeObject bike)
+    {
+        var key = KeyOf(bike);
+        waiting.Remove(image);
+        if (pictures.TryGetValue(key, out var s)) { Put(image, s); return; }
+        waiting[image] = key;
+        Take(bike);
+    }
+
+    static void Put(Image image, Sprite s)
+    {
+        image.sprite = s;
+        image.color = Color.white;
+    }
+
     /// <summary>Whether a bike's button shows the "ownBadge": hidden for a bike the player owns outright (status 1).</summary>
     public static bool OwnBadgeShown(BikeObject bike) => bike.status != 1;
 
@@ -96,8 +115,15 @@ public sealed class BikeThumbnails : Behaviour
             var sprite = ToSprite(pixels, posedBike);
             Keep(posedKey!, sprite);
             GameObject.DestroyImmediate(posed);
-            posed = null; posedKey = null;
+            posed = null;
             if (camera != null) camera.enabled = false;
+            foreach (var (image, key) in waiting.ToArray())
+                if (key == posedKey || image.gameObject.IsDestroyed)
+                {
+                    if (!image.gameObject.IsDestroyed && key == posedKey) Put(image, sprite);
+                    waiting.Remove(image);
+                }
+            posedKey = null;
             Taken?.Invoke(posedBike, sprite);
         }
         if (queue.Count == 0) return;
