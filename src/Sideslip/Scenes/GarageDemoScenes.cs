@@ -16,10 +16,43 @@ public static class GarageDemoScenes
     [GameScene("garage-refused")] public static void Refused(Scene s) => Build(s, "refused");
     [GameScene("garage-bought")] public static void Bought(Scene s) => Build(s, "bought");
 
+    /// <summary>A race on the showroom's DU6R Street, bought and selected in the garage.</summary>
+    [GameScene("garage-race")]
+    public static void Race(Scene scene)
+    {
+        GameManager.ResetSession();
+        GarageDemo.Apply();
+        var bikes = GameManager.bikeListFromServer;
+        var b = bikes[8];
+        b.status = 1;
+        bikes[8] = b;
+        GameManager.selectedBikeId = 8;
+        GameManager.gameMode = Sideslip.Game.Shell.GameModes.StoryLaps;
+        GameManager.trackId = 1;
+        GameManager.lapMaxCount = 2;
+        GameManager.runWithAI = 0;
+        GameManager.tutorialBike = OfflineProfile.DefaultBike();
+        Sideslip.Game.Content.Race.RaceScene.Build(scene);
+        new GameObject("DemoStart").AddComponent<RideOff>();
+    }
+
+    /// <summary>Starts the race a moment after it opens and lets the follow bot ride the bike.</summary>
+    sealed class RideOff : Behaviour
+    {
+        int frames;
+        public override void Update()
+        {
+            if (++frames != 2 || GameObject.FindObjectOfType<Sideslip.Game.Race.GameSceneManager>() is not { motorcycleScript: { } bike } gsm) return;
+            Sideslip.Game.Content.Race.FollowBot.Attach(bike, gsm.track?.transform.Find("AI_PATH"), true);
+            gsm.BeginRace();
+        }
+    }
+
     static void Build(Scene scene, string moment)
     {
         GameManager.ResetSession();
         GarageDemo.Apply();
+        if (moment is "confirm" or "bought") GameManager.driftCoupon = 200;
         var g = GarageScreen.Build(scene);
         new GameObject("DemoMoment").AddComponent<Moment>().Set(g, moment);
     }

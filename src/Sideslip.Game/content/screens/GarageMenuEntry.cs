@@ -37,6 +37,8 @@ public static class GarageMenuEntry
             {
                 openStory = false;
                 story.RaceButtonPressed();
+                if (GarageScreenEntry.fromSeriesMenu > 0) story.SelectSeries(GarageScreenEntry.fromSeriesMenu);
+                GarageScreenEntry.fromSeriesMenu = 0;
                 return;
             }
             if (story?.homePanel is not { activeSelf: true }) return;

@@ -35,7 +35,7 @@ public static class GarageScreen
         // Without a signed-in player (a picture, a benchmark) the garage shows the showroom's bikes.
         if (GameManager.bikeListFromServer.Count == 0) GarageDemo.Apply();
         var yard = Showroom.Yard(scene);
-        var stand = Showroom.Stand(yard.transform, Vector3.Zero, GameManager.bikeListFromServer[GarageRules.ClampSelection(GameManager.selectedBikeId, GameManager.bikeListFromServer.Count)]);
+        var stand = Showroom.Stand(yard.transform, Vector3.Zero, GameManager.bikeListFromServer[GarageRules.ClampSelection(GameManager.selectedBikeId, GameManager.bikeListFromServer.Count)], Customization.riderGears);
         var turntable = stand.AddComponent<ScreenRotate>();
         Lights(yard.transform);
 
@@ -58,7 +58,8 @@ public static class GarageScreen
         var g = holder.AddComponent<GarageBikes>();
         g.cameraOrbit = orbit;
         g.turntable = turntable;
-        g.showBike = record => Showroom.PutBike(stand.transform, record);
+        g.canvasRoot = root;
+        g.showBike = record => Showroom.PutBike(stand.transform, record, Customization.riderGears);
 
         TopBar(root, g);
         var panel = UIFactory.Element(root, "BikeSelectPanel");
@@ -180,7 +181,7 @@ public static class GarageScreen
     static void PriceCard(Transform parent, GarageBikes g)
     {
         var card = UIFactory.Image(parent, "bikePricePopup", Card, 14);
-        card.rectTransform.Place(new(1, 0), new(-24, 96), new(300, 250));
+        card.rectTransform.Place(new(1, 0), new(-24, 96), new(300, 300));
         g.bikePricePopup = card.rectTransform;
         var c = card.transform;
 
@@ -226,24 +227,30 @@ public static class GarageScreen
         var tune = ScreenKit.PlainButton(c, "bikeTuneButton", "TUNE", g.Tune);
         tune.GetComponent<RectTransform>()!.Place(new(0.5f, 0), new(0, 124), new(260, 56));
         g.bikeTuneButton = tune.gameObject;
-        var owned = UIFactory.Text(c, "OwnedHint", "Your bike: the races use the bike shown here.", 15, TextAnchor.MiddleCenter);
+        var outfit = UIFactory.Element(c, "Outfit");
+        outfit.Place(new(0.5f, 0), new(0, 192), new(260, 48));
+        var suit = ScreenKit.PlainButton(outfit.transform, "GearButton", "SUIT", g.Gear);
+        suit.GetComponent<RectTransform>()!.Place(new(0, 0), Vector2.Zero, new(126, 48));
+        var helmet = ScreenKit.PlainButton(outfit.transform, "HelmetButton", "HELMET", g.Helmet);
+        helmet.GetComponent<RectTransform>()!.Place(new(1, 0), Vector2.Zero, new(126, 48));
+        var owned = UIFactory.Text(c, "OwnedHint", "Your bike: the races use the bike shown here.", 14, TextAnchor.MiddleCenter);
         owned.color = UITheme.Default.textDim;
-        owned.rectTransform.Place(new(0.5f, 0), new(0, 196), new(270, 40));
-        race.gameObject.AddComponent<ShowWith>().other = owned.gameObject;
+        owned.rectTransform.Place(new(0.5f, 0), new(0, 250), new(270, 36));
+        race.gameObject.AddComponent<ShowWith>().others = new[] { owned.gameObject, outfit.gameObject };
     }
 
     static void CameraButtons(Transform parent, GarageBikes g)
     {
         var row = UIFactory.Element(parent, "rotButtons");
-        row.Place(new(1, 0), new(-24, 360), new(300, 120));
+        row.Place(new(1, 0), new(-24, 410), new(300, 120));
         g.rotButtons = row.gameObject;
-        string[] names = { "BIKE", "OUTFIT", "HELMET", "DUEL" };
+        string[] names = { "BIKE VIEW", "RIDER VIEW", "HELMET VIEW", "DUEL VIEW" };
         for (int i = 0; i < 4; i++)
         {
             int n = i;
             var b = ScreenKit.PlainButton(row.transform, "Camera" + i, names[i], () => g.SwitchCamera(n));
             b.GetComponent<RectTransform>()!.Place(new(0, 0), new((i % 2) * 152, (i / 2) * 46), new(148, 40));
-            if (b.transform.Find("Text")?.gameObject.GetComponent<Text>() is { } t) t.fontSize = 16;
+            if (b.transform.Find("Text")?.gameObject.GetComponent<Text>() is { } t) t.fontSize = 14;
         }
         var reset = ScreenKit.PlainButton(row.transform, "ResetView", "RESET VIEW", () => g.cameraOrbit?.Return());
         reset.GetComponent<RectTransform>()!.Place(new(0, 0), new(0, 92), new(300, 36));
@@ -260,7 +267,7 @@ public static class GarageScreen
     static void Strip(Transform parent, GarageBikes g)
     {
         var strip = UIFactory.Image(parent, "bikeListParent", new Color(0.04f, 0.05f, 0.08f, 0.8f), 14);
-        strip.rectTransform.Place(new(0.5f, 1f), new(0, -38), new(11 * (StripButton + StripGap) + 16, 104));
+        strip.rectTransform.Place(new(0.5f, 1f), new(0, -36), new(11 * (StripButton + StripGap) + 16, 114));
         g.bikeListParent = strip.transform;
         var bikes = GameManager.bikeListFromServer;
         for (int n = 0; n < bikes.Count; n++)
@@ -269,14 +276,19 @@ public static class GarageScreen
             var rec = bikes[n];
             var b = UIFactory.Button(strip.transform, "Bike_" + n.ToString(CultureInfo.InvariantCulture), "", () => g.SelectBike(id));
             var r = b.GetComponent<RectTransform>()!;
-            r.Place(new(0, 0.5f), Vector2.Zero, new(StripButton, 88));
-            var swatch = UIFactory.Image(b.transform, "Paint", BodyColour(rec), 4);
-            swatch.rectTransform.Place(new(0.5f, 0), new(0, 8), new(StripButton - 20, 8));
+            r.Place(new(0, 0.5f), Vector2.Zero, new(StripButton, 100));
+            var swatch = UIFactory.Image(b.transform, "Paint", BodyColour(rec), 2);
+            swatch.rectTransform.Place(new(0.5f, 0), new(0, 3), new(StripButton - 16, 4));
             swatch.raycastTarget = false;
+            var thumb = UIFactory.Image(b.transform, "Thumbnail", Color.white, 6);
+            thumb.rectTransform.Place(new(0.5f, 0), new(0, 8), new(StripButton - 20, 42));
+            thumb.preserveAspect = true;
+            thumb.raycastTarget = false;
+            thumb.gameObject.SetActive(false);
             var label = b.transform.Find("Text")!.gameObject.GetComponent<Text>()!;
             label.text = GarageRules.Title(rec);
-            label.fontSize = 13;
-            label.rectTransform.Stretch(4, 18, 4, 24);
+            label.fontSize = 11;
+            label.rectTransform.Place(new(0.5f, 1), new(0, -23), new(StripButton - 6, 27));
             var badge = UIFactory.Image(b.transform, "ownBadge", new Color(0f, 0f, 0f, 0.55f), 6);
             badge.rectTransform.Place(new(0.5f, 1), new(0, -4), new(StripButton - 12, 20));
             badge.raycastTarget = false;
@@ -289,11 +301,25 @@ public static class GarageScreen
             outline.rectTransform.Stretch(-4, -4, -4, -4);
             outline.gameObject.SetActive(false);
         }
+        // Each button carries a picture of its bike as its record stands, taken in the window a frame at a time.
+        var pictures = BikeThumbnails.Ensure();
+        pictures.Taken += (bike, sprite) =>
+        {
+            if (strip.IsDestroyed || strip.transform.Find("Bike_" + bike.bikeNo.ToString(CultureInfo.InvariantCulture))?.Find("Thumbnail")?.gameObject.GetComponent<Image>() is not { } img) return;
+            img.sprite = sprite;
+            img.gameObject.SetActive(true);
+        };
+        for (int n = 0; n < bikes.Count && n < 11; n++)
+            if (pictures.Picture(bikes[n]) is { } known && strip.transform.Find("Bike_" + n.ToString(CultureInfo.InvariantCulture))?.Find("Thumbnail")?.gameObject.GetComponent<Image>() is { } img)
+            {
+                img.sprite = known;
+                img.gameObject.SetActive(true);
+            }
         g.LayOutStrip = () =>
         {
             var shown = strip.transform.Children.Where(c => c.gameObject.activeSelf && c.name.StartsWith("Bike_", StringComparison.Ordinal)).ToList();
             float width = shown.Count * (StripButton + StripGap) - StripGap + 16;
-            strip.rectTransform.sizeDelta = new(Math.Max(width, 200), 104);
+            strip.rectTransform.sizeDelta = new(Math.Max(width, 200), 114);
             for (int i = 0; i < shown.Count; i++)
                 shown[i].gameObject.GetComponent<RectTransform>()!.anchoredPosition = new(8 + i * (StripButton + StripGap), 0);
         };
@@ -355,11 +381,11 @@ public static class GarageScreen
         g.noCashDilogBox = noCash;
 
         var note = UIFactory.Image(root, "Notification", new Color(0.08f, 0.09f, 0.13f, 0.96f), 12);
-        note.rectTransform.Place(new(0.5f, 0), new(0, 120), new(720, 64));
+        note.rectTransform.Place(new(0.5f, 0), new(0, 100), new(530, 70));
         note.outlineColor = ScreenKit.Accent;
         note.outlineWidth = 2;
         note.raycastTarget = false;
-        g.notificationText = UIFactory.Text(note.transform, "notificationText", "", 22, TextAnchor.MiddleCenter);
+        g.notificationText = UIFactory.Text(note.transform, "notificationText", "", 19, TextAnchor.MiddleCenter);
         g.notificationText.fontStyle = FontStyle.Bold;
         g.notificationText.rectTransform.Stretch(12, 4, 12, 4);
         note.gameObject.SetActive(false);
@@ -370,9 +396,9 @@ public static class GarageScreen
     /// <summary>Shows another object whenever its own object is shown.</summary>
     sealed class ShowWith : Behaviour
     {
-        public GameObject? other;
-        public override void OnEnable() => other?.SetActive(true);
-        public override void OnDisable() => other?.SetActive(false);
+        public GameObject[] others = Array.Empty<GameObject>();
+        public override void OnEnable() { foreach (var o in others) o.SetActive(true); }
+        public override void OnDisable() { foreach (var o in others) o.SetActive(false); }
     }
 
     /// <summary>The coupon pop-up's line: the price of the bike and the coupons held.</summary>

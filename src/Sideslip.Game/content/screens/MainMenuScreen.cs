@@ -61,13 +61,14 @@ public static class MainMenuScreen
         var bikeInfo = UIFactory.Text(card, "BikeInfo", "", 22, TextAnchor.MiddleCenter);
         bikeInfo.color = UITheme.Default.textDim;
         bikeInfo.rectTransform.sizeDelta = new(0, 36);
-        GarageMenuEntry.Add(card, story);
         ScreenKit.PrimaryButton(card, "RaceButton", "STORY", story.RaceButtonPressed).GetComponent<RectTransform>()!.sizeDelta = new(0, 72);
+        GarageMenuEntry.Add(card, story);
         ScreenKit.PlainButton(card, "CrashWarsButton", "CRASH WARS", StartBoxWar).GetComponent<RectTransform>()!.sizeDelta = new(0, 52);
         ScreenKit.PlainButton(card, "DuelButton", "ONLINE DUEL", () => SceneManager.LoadScene(DuelScreen.SceneName)).GetComponent<RectTransform>()!.sizeDelta = new(0, 52);
         ScreenKit.PlainButton(card, "SeasonButton", "DUEL SEASON", () => SceneManager.LoadScene(SeasonScreen.SceneName)).GetComponent<RectTransform>()!.sizeDelta = new(0, 52);
         MenuMusic.Add(root);
         TutorialMenuEntry.Add(root, card, gm, RaceSceneName);
+        FitCard(card);
         // Free coins and coupons for an advertisement, under the wallet.
         var free = UIFactory.Element(home.transform, "FreeRewards");
         free.Place(new(1, 1), new(-40, -150), new(2 * 250 + 12, 48));
@@ -117,6 +118,18 @@ public static class MainMenuScreen
         MenuSettingsEntry.Add(root, gm, story);
         holder.SetActive(true);
         return gm;
+    }
+
+    /// <summary>The bike card's buttons share its height: the story button a little taller than the others.</summary>
+    static void FitCard(Transform card)
+    {
+        var buttons = card.Children.Where(c => c.gameObject.GetComponent<Button>() != null).ToList();
+        if (card.gameObject.GetComponent<VerticalLayoutGroup>() is { } v) v.spacing = 10;
+        // Name and bike line 86, padding 48, the gaps between all rows.
+        float free = 500 - 86 - 48 - 10 * (buttons.Count + 1);
+        float each = Math.Min(52, free / (buttons.Count + 0.3f));
+        foreach (var b in buttons)
+            b.gameObject.GetComponent<RectTransform>()!.sizeDelta = new(0, b.name == "RaceButton" ? each * 1.3f : each);
     }
 
     /// <summary>The answer to a contact or social button that no program could open: the address itself.</summary>

@@ -211,6 +211,9 @@ public static class StoryMapScreen
         stage.rectTransform.Place(new(0.5f, 1), new(0, -100), new(398, 52));
         story.stageUpgrade = stage.gameObject;
         story.stageUpgradeText = stage;
+        // The way to a stronger bike: the garage's performance parts, where the play button was.
+        var upgrade = ScreenKit.PrimaryButton(stage.transform, "UpgradeBike", "UPGRADE BIKE IN THE GARAGE", story.GoToPerformanceFromSeriesPanel);
+        upgrade.GetComponent<RectTransform>()!.Place(new(0.5f, 1), new(0, 76), new(398, 60));
     }
 
     static void Popups(Transform root, Customization story)
@@ -235,7 +238,7 @@ public static class StoryMapScreen
         story.bonusFreeGift = gift;
 
         // A worn-out tyre blocks the start until a new one is fitted.
-        story.changeTireMsg = Dialog(root, "ChangeTireMsg", "Your tyre is worn out.\nFit a new one before you race.", ("NEW TYRE (AD)", () => story.RewardTireByAds()), ("CLOSE", null));
+        story.changeTireMsg = Dialog(root, "ChangeTireMsg", "Your tyre is worn out.\nFit a new one before you race.", ("NEW TYRE (AD)", () => story.RewardTireByAds()), ("TYRE SHOP", story.GoToTireSelect), ("CLOSE", null));
 
         // The bike-stage hint, shown once.
         story.stageUpgradeRequired = Dialog(root, "StageUpgradeRequired", "Boss levels need a stronger bike.\nLevel 10 wants stage 1, level 24 stage 2: fit better parts.", ("OK", null));
@@ -276,7 +279,7 @@ public static class StoryMapScreen
         var row = UIFactory.Element(pop.transform.Find("Dialog")!, "Buttons");
         row.sizeDelta = new(0, 56);
         row.gameObject.AddComponent<HorizontalLayoutGroup>().spacing = 12;
-        float w = buttons.Length == 1 ? 300 : 240;
+        float w = buttons.Length switch { 1 => 300, 2 => 240, _ => 164 };
         foreach (var (label, then) in buttons)
         {
             var b = ScreenKit.PlainButton(row.transform, label, label, () => { pop.SetActive(false); then?.Invoke(); });
