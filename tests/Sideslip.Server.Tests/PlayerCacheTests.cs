@@ -34,6 +34,15 @@ public sealed class PlayerCacheTests
         await s.Edit(c.Uid, p => p.coin = 555_555);
         Assert.Equal("success", J.R(await BuyPaint(c)));
         Assert.Equal(555_555 - PaintPrice, J.Coin(await c.Profile()));
+
+        // Changed by hand in plain SQL, the version left as it was.
+        var byHand = store == "postgres"
+            ? "UPDATE players SET coin=333333, doc=jsonb_set(doc::jsonb, '{coin}', '333333')::text WHERE user_id=@uid"
+            : "UPDATE players SET coin=333333, doc=json_set(doc, '$.coin', 333333) WHERE user_id=@uid";
+        await s.Host.Store.WriteAsync((cn, t) => Dapper.SqlMapper.Execute(cn, byHand, new { uid = c.Uid }, t));
+        Assert.Equal(333_333, J.Coin(await c.Profile()));
+        Assert.Equal("success", J.R(await BuyPaint(c)));
+        Assert.Equal(333_333 - PaintPrice, J.Coin(await c.Profile()));
     }
 
     [PgFact]

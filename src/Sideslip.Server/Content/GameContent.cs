@@ -167,8 +167,28 @@ public sealed class GameContent
         c.Races = JsonSerializer.Deserialize<RaceData>(read("races.json"), Web)!;
         c.OffersJson = Encoding.UTF8.GetBytes(c.Economy.Offers.ToJsonString());
         c.ShopItemsJson = c.BuildShopJson();
+        foreach (var category in new[] { "bike_parts", "bike_extras", "character_items" })
+            c._byKey[category] = c.Items.Values.Where(i => i.Category == category).OrderBy(i => i.Key, StringComparer.Ordinal)
+                .Select(i => new WrittenItem(i, JsonEncodedText.Encode(i.Key), JsonEncodedText.Encode(i.Item))).ToArray();
+        c.WrittenGoals = c.Story.Levels.Select(l => l.Goals.Select(g => new WrittenGoal(g,
+            JsonEncodedText.Encode(g.Mission), JsonEncodedText.Encode(g.Coin.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+            g.Coupon is { } cp ? JsonEncodedText.Encode(cp.ToString(System.Globalization.CultureInfo.InvariantCulture)) : null)).ToArray()).ToArray();
         return c;
     }
+
+    /// <summary>A catalogue item with its key and kind already encoded for the profile reply.</summary>
+    public sealed record WrittenItem(ShopItem Item, JsonEncodedText Key, JsonEncodedText Kind);
+
+    /// <summary>A story goal with its texts already encoded for the profile reply.</summary>
+    public sealed record WrittenGoal(Goal Goal, JsonEncodedText Mission, JsonEncodedText Coin, JsonEncodedText? Coupon);
+
+    readonly Dictionary<string, WrittenItem[]> _byKey = new(StringComparer.Ordinal);
+
+    /// <summary>The items of a category in key order (ordinal), as the profile lists them.</summary>
+    public IReadOnlyList<WrittenItem> InKeyOrder(string category) => _byKey.TryGetValue(category, out var a) ? a : Array.Empty<WrittenItem>();
+
+    /// <summary>Each story level's goals, in level order, encoded for the profile reply.</summary>
+    public WrittenGoal[][] WrittenGoals { get; private set; } = Array.Empty<WrittenGoal[]>();
 
     void LoadCatalogue(JsonObject root)
     {

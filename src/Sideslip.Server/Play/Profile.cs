@@ -10,6 +10,13 @@ public static class Profile
 {
     public static Reply GetData(PlayerCtx x) => Reply.Ok(w => WriteProfile(w, x));
 
+    // Names written for every profile, encoded once.
+    static readonly JsonEncodedText Mission = JsonEncodedText.Encode("mission"), Target = JsonEncodedText.Encode("target"),
+        Status = JsonEncodedText.Encode("status"), CoinName = JsonEncodedText.Encode("coin"), CouponName = JsonEncodedText.Encode("coupon"),
+        BikeNo = JsonEncodedText.Encode("bikeNo"), Item = JsonEncodedText.Encode("item"), ItemId = JsonEncodedText.Encode("itemId"),
+        Stock = JsonEncodedText.Encode("stock"), TireIndexNo = JsonEncodedText.Encode("tireIndexNo"), TireId = JsonEncodedText.Encode("tireId"),
+        CurrentHealth = JsonEncodedText.Encode("currentHealth"), EquipStatus = JsonEncodedText.Encode("equipStatus");
+
     static void WriteProfile(Utf8JsonWriter w, PlayerCtx x)
     {
         var p = x.P;
@@ -17,19 +24,21 @@ public static class Profile
         w.WritePropertyName("offers");
         w.WriteRawValue(c.OffersJson, skipInputValidation: true);
         w.WriteStartArray("levels");
-        foreach (var level in c.Story.Levels)
+        var levels = c.Story.Levels;
+        for (int n = 0; n < levels.Count; n++)
         {
-            p.goals.TryGetValue(level.Level, out var met);
+            p.goals.TryGetValue(levels[n].Level, out var met);
             w.WriteStartArray();
-            for (int i = 0; i < level.Goals.Count; i++)
+            var goals = c.WrittenGoals[n];
+            for (int i = 0; i < goals.Length; i++)
             {
-                var g = level.Goals[i];
+                var g = goals[i];
                 w.WriteStartObject();
-                w.WriteString("mission", g.Mission);
-                w.WriteNumber("target", g.Target);
-                w.WriteNumber("status", met != null && i < met.Length ? met[i] : 0);
-                w.WriteString("coin", g.Coin.ToString(CultureInfo.InvariantCulture));
-                if (g.Coupon is { } cp) w.WriteString("coupon", cp.ToString(CultureInfo.InvariantCulture));
+                w.WriteString(Mission, g.Mission);
+                w.WriteNumber(Target, g.Goal.Target);
+                w.WriteNumber(Status, met != null && i < met.Length ? met[i] : 0);
+                w.WriteString(CoinName, g.Coin);
+                if (g.Coupon is { } cp) w.WriteString(CouponName, cp);
                 w.WriteEndObject();
             }
             w.WriteEndArray();
@@ -81,15 +90,17 @@ public static class Profile
         foreach (var category in new[] { "bike_parts", "bike_extras" })
         {
             w.WriteStartObject(category);
-            foreach (var (key, stock) in p.Stock(category).OrderBy(k => k.Key, StringComparer.Ordinal))
+            var stock = p.Stock(category);
+            // The catalogue's items in key order, those the player has: the same as the player's keys sorted,
+            // without sorting them each time.
+            foreach (var it in c.InKeyOrder(category))
             {
-                var it = c.Find(key);
-                if (it == null) continue;
-                w.WriteStartObject(key);
-                w.WriteNumber("bikeNo", it.Owner);
-                w.WriteString("item", it.Item);
-                w.WriteNumber("itemId", it.ItemId);
-                w.WriteNumber("stock", stock);
+                if (!stock.TryGetValue(it.Item.Key, out var count)) continue;
+                w.WriteStartObject(it.Key);
+                w.WriteNumber(BikeNo, it.Item.Owner);
+                w.WriteString(Item, it.Kind);
+                w.WriteNumber(ItemId, it.Item.ItemId);
+                w.WriteNumber(Stock, count);
                 w.WriteEndObject();
             }
             w.WriteEndObject();
@@ -103,25 +114,24 @@ public static class Profile
             foreach (var (index, t) in p.TiresOf(kind))
             {
                 w.WriteStartObject(index.ToString(CultureInfo.InvariantCulture));
-                w.WriteNumber("bikeNo", -1);
-                w.WriteNumber("tireIndexNo", index);
-                w.WriteNumber("tireId", t.kind);
-                w.WriteNumber("currentHealth", t.health);
-                w.WriteNumber("equipStatus", t.equip);
+                w.WriteNumber(BikeNo, -1);
+                w.WriteNumber(TireIndexNo, index);
+                w.WriteNumber(TireId, t.kind);
+                w.WriteNumber(CurrentHealth, t.health);
+                w.WriteNumber(EquipStatus, t.equip);
                 w.WriteEndObject();
             }
             w.WriteEndObject();
         }
         w.WriteEndObject();
         w.WriteStartObject("character_items");
-        foreach (var (key, stock) in p.character.OrderBy(k => k.Key, StringComparer.Ordinal))
+        foreach (var it in c.InKeyOrder("character_items"))
         {
-            var it = c.Find(key);
-            if (it == null) continue;
-            w.WriteStartObject(key);
-            w.WriteString("item", it.Item);
-            w.WriteNumber("itemId", it.ItemId);
-            w.WriteNumber("stock", stock);
+            if (!p.character.TryGetValue(it.Item.Key, out var count)) continue;
+            w.WriteStartObject(it.Key);
+            w.WriteString(Item, it.Kind);
+            w.WriteNumber(ItemId, it.Item.ItemId);
+            w.WriteNumber(Stock, count);
             w.WriteEndObject();
         }
         w.WriteEndObject();

@@ -31,6 +31,14 @@ public sealed class PostgresStore : IStore
             {
                 foreach (var sql in Schema.Tables) c.Execute(sql);
                 foreach (var (table, column, type) in Schema.Added) c.Execute($"ALTER TABLE {table} ADD COLUMN IF NOT EXISTS {column} {type}");
+                // A record changed without its version moving (by hand, or by an older tool) still counts as changed:
+                // backends keep records between requests and read one again only when its version has moved.
+                c.Execute(@"CREATE OR REPLACE FUNCTION players_doc_version() RETURNS trigger LANGUAGE plpgsql AS $$
+                    BEGIN
+                        IF NEW.version = OLD.version AND NEW.doc IS DISTINCT FROM OLD.doc THEN NEW.version := OLD.version + 1; END IF;
+                        RETURN NEW;
+                    END $$");
+                c.Execute("CREATE OR REPLACE TRIGGER players_doc_version BEFORE UPDATE OF doc ON players FOR EACH ROW EXECUTE FUNCTION players_doc_version()");
             }
             finally { c.Execute("SELECT pg_advisory_unlock(775511)"); }
         }

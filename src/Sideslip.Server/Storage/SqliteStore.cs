@@ -55,6 +55,11 @@ public sealed class SqliteStore : IStore
         foreach (var (table, column, type) in Schema.Added)
             if (_writeConnection.ExecuteScalar<long>("SELECT COUNT(*) FROM pragma_table_info(@table) WHERE name=@column", new { table, column }) == 0)
                 _writeConnection.Execute($"ALTER TABLE {table} ADD COLUMN {column} {type}");
+        // A record changed without its version moving (by hand, or by an older tool) still counts as changed: the
+        // backend keeps records between requests and reads one again only when its version has moved.
+        _writeConnection.Execute(@"CREATE TRIGGER IF NOT EXISTS players_doc_version AFTER UPDATE OF doc ON players
+            FOR EACH ROW WHEN NEW.version = OLD.version AND NEW.doc IS NOT OLD.doc
+            BEGIN UPDATE players SET version = OLD.version + 1 WHERE user_id = NEW.user_id; END");
         foreach (var f in new[] { path + "-wal", path + "-shm" }) PrivateFiles.Restrict(f);
     }
 
