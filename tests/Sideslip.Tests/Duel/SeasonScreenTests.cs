@@ -33,13 +33,14 @@ public sealed class SeasonScreenTests : IDisposable
         try { dir.Delete(true); } catch (IOException) { }
     }
 
-    /// <summary>Sets the player's seasonal experience in the backend's database (reaching it by duels would take hours).</summary>
+    /// <summary>Sets the player's seasonal experience in the backend's database (reaching it by duels would take hours); the
+    /// new version tells the backend its kept copy of the record is old.</summary>
     void SetSeasonalExp(int exp)
     {
         using var c = new SqliteConnection("Data Source=" + Path.Combine(dir.FullName, "backend.db") + ";Pooling=False");
         c.Open();
         using var cmd = c.CreateCommand();
-        cmd.CommandText = "UPDATE players SET doc = json_set(doc, '$.seasonalExp', $exp) WHERE user_id = $id";
+        cmd.CommandText = "UPDATE players SET doc = json_set(doc, '$.seasonalExp', $exp), version = version + 1 WHERE user_id = $id";
         cmd.Parameters.AddWithValue("$exp", exp);
         cmd.Parameters.AddWithValue("$id", GameManager.playerID);
         Assert.Equal(1, cmd.ExecuteNonQuery());
@@ -180,5 +181,50 @@ public sealed class SeasonScreenTests : IDisposable
         Key(KeyCode.Escape);
         panel = OpenFromMenu();
         Assert.True(Flow.RunUntil(() => panel.seasonXpProgress!.fillAmount == fill, 10));
+    }
+
+    [Fact]
+    public void On_the_duel_screen_the_season_opens_over_it_and_takes_the_keys_until_closed()
+    {
+        using var relay = new Sideslip.Relay.RelayServer();
+        relay.Start();
+        DuelRelay.Configure("127.0.0.1", relay.Port);
+        rt.Scenes.Register(DuelScreen.SceneName, DuelScreen.BuildScene);
+        try
+        {
+            Flow.SignInAsGuest();
+            rt.Tick(0.02f);
+            GameObject.Find("Canvas")!.transform.FindDeep("DuelButton")!.gameObject.GetComponent<Button>()!.onClick.Invoke();
+            Assert.True(Flow.RunUntil(() => rt.Scenes.ActiveScene.name == DuelScreen.SceneName && GameObject.FindObjectOfType<SeasonPanel>() is { fetching.IsDone: true }, 20));
+            var panel = GameObject.FindObjectOfType<SeasonPanel>()!;
+            var nm = GameObject.FindObjectOfType<NetworkManager>()!;
+            Assert.Equal("Play 3 more matches to get placed.", panel.rankName!.text);
+            Assert.False(panel.IsOpen);
+            Assert.Equal("<< Tap here", panel.tapHearText!.text);
+
+            int stake = Prefs.GetInt(PreferenceKeys.LastSelectedStake, 0);
+            Key(KeyCode.Tab);
+            Assert.True(panel.IsOpen);
+            Assert.Equal("<< Close", panel.tapHearText.text);
+            Key(KeyCode.RightArrow);                                   // moves the season's focus, not the stake
+            Key(KeyCode.Return);                                       // a locked reward: no claim, and no search
+            Assert.Equal(stake, Prefs.GetInt(PreferenceKeys.LastSelectedStake, 0));
+            Assert.Equal(1, panel.focusedReward);
+            Assert.Null(panel.claiming);
+            Assert.Equal("RACE", nm.raceLabel!.text);
+            Key(KeyCode.Escape);                                       // closes the season screen only
+            Assert.False(panel.IsOpen);
+            Assert.Equal(DuelScreen.SceneName, rt.Scenes.ActiveScene.name);
+            GameObject.Find("Canvas")!.transform.FindDeep("DuelRewardButton")!.gameObject.GetComponent<Button>()!.onClick.Invoke();
+            Assert.True(panel.IsOpen);
+            Key(KeyCode.JoystickButton1);
+            Assert.False(panel.IsOpen);
+            Key(KeyCode.Escape);
+            Assert.True(Flow.RunUntil(() => SceneNames.Same(rt.Scenes.ActiveScene.name, SceneNames.Mainmenu), 10));
+        }
+        finally
+        {
+            DuelRelay.Shutdown();
+        }
     }
 }
