@@ -328,8 +328,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return skyTexture;
     }
 
+    readonly MeshDraws draws = new();
+
     void DrawList(List<DrawItem> items, RenderSettings settings)
     {
+        draws.Begin();
         Material? last = null;
         bool lastReceive = false;
         BlendMode lastBlend = BlendMode.Opaque;
@@ -361,10 +364,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     else Raylib.BeginBlendMode(Raylib_cs.BlendMode.Alpha);
                     lastBlend = m.blend;
                 }
+                draws.Use(p.Shader, litMat.Maps[0].Texture.Id, litMat.Maps[1].Texture.Id, litMat.Maps[0].Color);
             }
             var model = RenderMath.ToLibraryMatrix(it.World);
-            foreach (var part in MeshOf(it.Mesh).Parts) { Raylib.DrawMesh(part, litMat, model); DrawCalls++; Triangles += part.TriangleCount; }
+            foreach (var part in MeshOf(it.Mesh).Parts) { draws.Draw(part, model); DrawCalls++; Triangles += part.TriangleCount; }
         }
+        draws.End();
         Rlgl.EnableBackfaceCulling();
     }
 
@@ -418,6 +423,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float reach = radius * 1.5f;
         float detail = RenderWorld.DetailScale();
         var viewPlanes = RenderMath.FrustumPlanes(cam.worldToCameraMatrix * cam.projectionMatrix);
+        draws.Begin();
+        draws.Use(depth, depthMat.Maps[0].Texture.Id, 0, depthMat.Maps[0].Color);
         foreach (var r in world.renderers)
         {
             if (!r.castShadows || r.sharedMaterial is not { blend: BlendMode.Opaque } mat || mat.unlit) continue;
@@ -436,8 +443,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (mesh.Indices.Length == 0) continue;
             if (mat.doubleSided) Rlgl.DisableBackfaceCulling(); else Rlgl.EnableBackfaceCulling();
             var model = RenderMath.ToLibraryMatrix(wm);
-            foreach (var part in MeshOf(mesh).Parts) { Raylib.DrawMesh(part, depthMat, model); DrawCalls++; ShadowTriangles += part.TriangleCount; }
+            foreach (var part in MeshOf(mesh).Parts) { draws.Draw(part, model); DrawCalls++; ShadowTriangles += part.TriangleCount; }
         }
+        draws.End();
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
