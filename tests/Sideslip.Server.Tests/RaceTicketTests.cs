@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Dapper;
+using Microsoft.Extensions.Logging;
 
 namespace Sideslip.Server.Tests;
 
@@ -141,6 +142,34 @@ public class RaceTicketTests
         Assert.Equal(coupons - 15 + 10, J.Coupon(await c.Profile()));
     }
 
+    [Theory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    public async Task Races_against_the_computer_ridden_at_the_same_time_win_once(string store)
+    {
+        var clock = new ManualTime(Start);
+        await using var s = await TestServer.Start(store, time: clock, raceSpeed: 1);
+        using var c = await s.Guest();
+        int tire = FittedTire(await c.Profile());
+        long coupons = J.Coupon(await c.Profile());
+        // Three seats at once, each with its ticket, all reported as won a whole race later: one rider, one race.
+        var tickets = new List<string>();
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.Equal("success", J.R(await c.Post("multiplayer/duo/create_room", ("roomId", "side-" + i), ("stakeId", "4"), ("tireNo", tire.ToString()))));
+            tickets.Add(await c.Ticket("duel", 0, "side-" + i));
+        }
+        clock.Now += TimeSpan.FromSeconds(90);
+        var results = new List<string>();
+        for (int i = 0; i < 3; i++) results.Add(J.R(await c.Post("multiplayer/duo/score_update", Duel("side-" + i, 9000, 1, 1, 0, 0, tickets[i]))));
+        Assert.Equal(new[] { "success", "error", "error" }, results);
+        Assert.Equal(coupons - 15 + 10, J.Coupon(await c.Profile()));
+
+        // A race started after that one was settled is a race of its own.
+        Assert.Equal("success", J.R(await c.Post("multiplayer/duo/create_room", ("roomId", "next"), ("stakeId", "4"), ("tireNo", tire.ToString()))));
+        var next = await c.Ticket("duel", 0, "next");
+        clock.Now += TimeSpan.FromSeconds(90);
+        Assert.Equal("success", J.R(await c.Post("multiplayer/duo/score_update", Duel("next", 9000, 1, 1, 0, 0, next))));
+    }
+
     public static IEnumerable<object[]> Impossible() => Stores.With(new[]
     {
         // kind, seconds since the ticket, the result; every one refused at that time and taken a race's length later.
@@ -181,6 +210,26 @@ public class RaceTicketTests
         clock.Now += TimeSpan.FromSeconds(400);
         var later = await c.Post(path, fields);
         Assert.Equal(kind == "boxwar-points" ? "error" : "success", J.R(later));
+    }
+
+    [Fact]
+    public async Task The_operator_sees_each_refusal_with_its_reason_in_the_log()
+    {
+        var logs = new CaptureLogs();
+        var clock = new ManualTime(Start);
+        await using var s = await TestServer.Start("sqlite", time: clock, raceSpeed: 1, configure: o => o.Logging = b => b.AddProvider(logs));
+        using var c = await s.Guest();
+        int tire = FittedTire(await c.Profile());
+        var ticket = await c.Ticket("story", 1);
+        clock.Now += TimeSpan.FromSeconds(4);
+        Assert.Equal("error", J.R(await c.Post("story/score_update", Story(1, 9000, "{\"1\":1,\"2\":1,\"3\":1}", tire, ticket))));
+        var paint = c.SignNow("purchase/paint", new[] { ("purchaseType", "coin"), ("paintId", "1"), ("count", "1") });
+        await c.PostRaw("purchase/paint", paint);
+        await c.PostRaw("purchase/paint", paint);
+        var warnings = logs.Lines.Where(l => l.Level == LogLevel.Warning).Select(l => l.Text).ToList();
+        Assert.Contains(warnings, w => w.StartsWith("story/score_update refused: a finish in 4 s", StringComparison.Ordinal));
+        Assert.Contains(warnings, w => w.StartsWith("purchase/paint refused: a signed request sent again", StringComparison.Ordinal));
+        Assert.DoesNotContain(warnings, w => w.Contains(ticket, StringComparison.Ordinal));
     }
 
     [PgFact]

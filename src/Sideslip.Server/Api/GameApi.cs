@@ -157,7 +157,10 @@ public sealed partial class GameApi
             {
                 if (!string.Equals(ctx.Request.Method, method, StringComparison.OrdinalIgnoreCase)) { await Send(ctx, Reply.Error); return; }
                 var f = await ReadForm(ctx);
-                r = Signed.TryGetValue(path, out var order) && !(Signature.Check(f, _key, order) && await FirstTime(f)) ? Reply.Error : await h(ctx, f);
+                if (!Signed.TryGetValue(path, out var order)) r = await h(ctx, f);
+                else if (!Signature.Check(f, _key, order)) r = Reply.Error;
+                else if (!await FirstTime(f)) r = Reply.Refused("a signed request sent again, or sent at a time outside the window");
+                else r = await h(ctx, f);
             }
             catch (Exception e) when (e is not OperationCanceledException)
             {

@@ -322,9 +322,12 @@ public sealed class Duels
             if (me == null) return Reply.Error;
             if (me.reply != null) return Stored(me.reply);
             // Only a race its ticket started can be reported, and only what that race can have given.
-            if (RaceTickets.DuelSeconds(x, rep.RoomId) is not { } seconds) return Reply.Error;
+            if (RaceTickets.DuelTicket(x, rep.RoomId) is not { } ticket) return Reply.Error;
             var other = rows.FirstOrDefault(r => r.user_id != x.UserId);
-            if (RaceTickets.ImplausibleDuel(x, seconds, rep.Score, rep.VsBot || other == null, rep.Lap == 1) is { } why) return Reply.Refused(why);
+            bool vsComputer = rep.VsBot || other == null;
+            if (RaceTickets.ImplausibleDuel(x, ticket.Seconds, rep.Score, vsComputer, rep.Lap == 1) is { } why) return Reply.Refused(why);
+            if (vsComputer && RaceTickets.OverlapsComputerRace(x, rep.RoomId, ticket.Issued))
+                return Reply.Refused("another race against the computer was settled while this one ran");
             me.score = rep.Score; me.lap = rep.Lap; me.reported = 1;
             c.Execute("UPDATE duel_rooms SET reported=1, score=@s, lap=@l WHERE room_id=@r AND user_id=@u",
                 new { s = (long)rep.Score, l = (long)rep.Lap, r = me.room_id, u = me.user_id }, t);
@@ -333,6 +336,7 @@ public sealed class Duels
                 // Against a computer rival: the two results the game sends decide it, and anyone else who
                 // took a seat in this room by its name was never in a duel with this player.
                 var reply = Settle(c, t, x.P, me, Compare(rep.Lap, rep.Score, rep.BotLap, rep.BotScore), rep.Score, rep.BotScore, x.P.reputation, x.Now, vsBot: true);
+                RaceTickets.EndComputerRace(x, ticket.Key);
                 VoidOthers(c, t, rows, me);
                 GameApi.Save(c, t, x.UserId, x.P);
                 return Stored(reply);

@@ -128,12 +128,23 @@ public static class RaceTickets
 
     /// <summary>A duel report's ticket: it must be for this room and this player; null when it is not. The seat keeps
     /// its own reply and takes one result, so the ticket only gives the seconds of race since it.</summary>
-    internal static double? DuelSeconds(PlayerCtx x, string roomId)
+    internal static (double Seconds, string Key, long Issued)? DuelTicket(PlayerCtx x, string roomId)
     {
         var row = Find(x, x.F.Str(RaceTicketModes.Field));
         if (row == null || row.kind != RaceTicketModes.Duel || row.room_id != roomId) return null;
-        return SecondsSince(x, row.issued);
+        return (SecondsSince(x, row.issued), row.hash, row.issued);
     }
+
+    /// <summary>Whether another race of this player against the computer was settled after this ticket was handed out:
+    /// one rider races one computer rival at a time, so two such races cannot overlap.</summary>
+    internal static bool OverlapsComputerRace(PlayerCtx x, string roomId, long issued) =>
+        x.Conn.ExecuteScalar<long>("SELECT COUNT(*) FROM race_tickets WHERE user_id=@uid AND kind=@duel AND room_id<>@roomId AND ended>@issued",
+            new { uid = x.UserId, duel = RaceTicketModes.Duel, roomId, issued }, x.Tx) > 0;
+
+    /// <summary>Marks the race of a duel ticket against the computer as settled now.</summary>
+    internal static void EndComputerRace(PlayerCtx x, string key) =>
+        x.Conn.Execute("UPDATE race_tickets SET state=@u, ended=@now WHERE hash=@key",
+            new { u = (long)Used, now = Math.Max(1, x.Now.ToUnixTimeMilliseconds()), key }, x.Tx);
 
     /// <summary>Why a duel report cannot have come from its race, or null: more points than its time allows, or a win
     /// over the computer by finishing first sooner than the bike can ride the laps.</summary>

@@ -91,5 +91,7 @@ internal static class Schema
         ("accounts", "token_gen", "INTEGER NOT NULL DEFAULT 0"),
         // Set on a duel seat settled against a computer rival.
         ("duel_rooms", "vs_bot", "INTEGER NOT NULL DEFAULT 0"),
+        // When the race of a duel ticket against the computer was settled (0: not yet).
+        ("race_tickets", "ended", "BIGINT NOT NULL DEFAULT 0"),
     };
 }
