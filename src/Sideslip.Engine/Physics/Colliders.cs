@@ -23,6 +23,8 @@ public abstract class Collider : Behaviour
     internal Vector3 staticPos;
     internal Quaternion staticRot;
     internal bool registered;
+    /// <summary>When it joined its world (1, 2, 3...): the order notices of the same step go out in.</summary>
+    internal long sequence;
 
     /// <summary>A trigger reports enter, stay and exit and never pushes anything.</summary>
     public bool isTrigger { get => _isTrigger; set { if (_isTrigger == value) return; _isTrigger = value; Changed(); } }

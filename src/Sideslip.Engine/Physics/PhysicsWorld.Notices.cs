@@ -165,19 +165,33 @@ public sealed partial class PhysicsWorld
             SendCollision(p, Phase.Exit);
         }
 
+        // Triggers entered in the same step are told in the order their colliders joined the world, not in the order
+        // the broad phase happened to find them (which differs between runs): a listener that sets and clears state
+        // by the trigger it enters then ends the same way every time.
         var tnow = triggersActive.ToArray();
+        Array.Sort(tnow, TriggerOrder);
         foreach (var (key, other) in tnow)
         {
             if (!triggersActive.ContainsKey(key)) continue;
             SendTrigger(key.trigger, other, triggersBefore.ContainsKey(key) ? Phase.Stay : Phase.Enter);
         }
         var tgone = triggersBefore.Where(kv => !triggersActive.ContainsKey(kv.Key)).ToArray();
+        Array.Sort(tgone, TriggerOrder);
         foreach (var (key, other) in tgone)
         {
             if (!triggersBefore.ContainsKey(key)) continue;
             SendTrigger(key.trigger, other, Phase.Exit);
         }
     }
+
+    static long SequenceOf(object o) => o switch { Rigidbody rb => rb.sequence, Collider c => c.sequence, _ => 0 };
+
+    static readonly Comparison<KeyValuePair<(Collider trigger, object other), Collider>> TriggerOrder = (x, y) =>
+    {
+        int c = x.Key.trigger.sequence.CompareTo(y.Key.trigger.sequence);
+        if (c == 0) c = SequenceOf(x.Key.other).CompareTo(SequenceOf(y.Key.other));
+        return c != 0 ? c : x.Value.sequence.CompareTo(y.Value.sequence);
+    };
 
     void SendCollision(PairContacts p, Phase phase)
     {

@@ -92,11 +92,15 @@ public sealed partial class PhysicsWorld : IDisposable
 
     // ---- registration ----
 
+    /// <summary>Bodies and colliders that joined so far.</summary>
+    long joined;
+
     internal void AddBody(Rigidbody rb)
     {
         if (rb.registered) return;
         rb.world = this;
         rb.registered = true;
+        rb.sequence = ++joined;
         bodies.Add(rb);
         var jb = World.CreateRigidBody();
         jb.Tag = rb;
@@ -148,6 +152,7 @@ public sealed partial class PhysicsWorld : IDisposable
         if (c.registered) return;
         c.world = this;
         c.registered = true;
+        c.sequence = ++joined;
         colliders.Add(c);
         if (c is WheelCollider w) wheels.Add(w);
         c.owner = c.FindBody();

@@ -12,6 +12,8 @@ public sealed class Rigidbody : Behaviour
     internal PhysicsWorld? world;
     internal JBody? body;
     internal bool registered;
+    /// <summary>When it joined its world (1, 2, 3...): the order notices of the same step go out in.</summary>
+    internal long sequence;
     internal bool shapesDirty = true;
     internal bool lockApplied;
 
