@@ -88,6 +88,32 @@ public class BodyAndNoticeTests : IDisposable
         Assert.True(rb.velocity.X > 27f);                                                   // triggers never push
     }
 
+    [Theory]
+    [InlineData("abc")]
+    [InlineData("cba")]
+    [InlineData("bca")]
+    public void Triggers_entered_and_left_in_the_same_step_are_told_in_the_order_they_were_made(string order)
+    {
+        // Three gates in one place, made in the given order, each a little apart so the broad phase meets them in its
+        // own order.
+        var made = order.Select(ch => ch.ToString()).ToArray();
+        foreach (var name in made)
+        {
+            var gate = new GameObject(name);
+            gate.transform.position = new Vector3(20, 0, (name[0] - 'b') * 0.1f);
+            var box = gate.AddComponent<BoxCollider>();
+            box.size = new Vector3(2, 4, 4);
+            box.isTrigger = true;
+        }
+        var rb = PhysicsScene.Box(Vector3.Zero, new Vector3(1, 0.5f, 1), 100, "bike");
+        rb.useGravity = false;
+        var log = rb.gameObject.AddComponent<NoticeLog>();
+        rb.velocity = new Vector3(100 / 3.6f, 0, 0);
+        rt.RunFor(2f);
+        Assert.Equal(made.Select(n => "tenter:" + n), log.Events.Where(e => e.StartsWith("tenter:", StringComparison.Ordinal)));
+        Assert.Equal(made.Select(n => "texit:" + n), log.Events.Where(e => e.StartsWith("texit:", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void An_object_switched_off_inside_a_notice_gets_no_further_notices()
     {
