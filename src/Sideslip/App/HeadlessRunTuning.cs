@@ -5,7 +5,7 @@ namespace Sideslip.App;
 /// <summary>The runtime's compiler settings for headless simulation. The window's drawing loop runs fastest with
 /// profile-guided tiering (the project's setting), but a headless race or ride check runs once through a great deal
 /// of code and spends a fifth of its time compiling it twice over; without that tiering, and promoting hot code at
-/// once, it runs about 1.5 times faster. These settings are read when the runtime starts, so a headless command starts
+/// once, and with the garbage collector working in line, it runs about 1.5 times faster. These settings are read when the runtime starts, so a headless command starts
 /// the executable again with them (once: the variable marks the second start).</summary>
 public static class HeadlessRunTuning
 {
@@ -15,6 +15,8 @@ public static class HeadlessRunTuning
     {
         ("DOTNET_TieredPGO", "0"),
         ("DOTNET_TC_CallCountingDelayMs", "0"),
+        // One thread does the work: no collector running beside it.
+        ("DOTNET_gcConcurrent", "0"),
     };
 
     /// <summary>Commands that only simulate: every sim, the ride verifier and its bench.</summary>
