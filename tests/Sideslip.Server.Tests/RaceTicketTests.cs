@@ -112,6 +112,25 @@ public class RaceTicketTests
     }
 
     [Theory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    public async Task A_free_race_ticket_is_taken_once_by_a_ride_upload(string store)
+    {
+        await using var s = await TestServer.Start(store);
+        using var c = await s.Guest();
+        Assert.Equal("", await c.Ticket("race", 4));            // the arena is no track to race on
+        var story = await c.Ticket("story", 1);
+        var ticket = await c.Ticket("race", 1);
+        Assert.NotEqual("", ticket);
+        var store_ = s.Host.Store;
+        var races = Sideslip.Server.Content.GameContent.LoadEmbedded().Races;
+        (int, double)? Take(string t) => store_.WriteAsync((db, tx) =>
+            Sideslip.Server.Play.RaceTickets.TakeRide(db, tx, store_.ForUpdate, c.Uid, t, DateTimeOffset.UtcNow, races, s.Host.Options)).Result;
+        Assert.Equal(1, Take(ticket)?.Item1);
+        Assert.Null(Take(ticket));                                // once
+        Assert.Null(Take(story));                                 // a story ticket (replaced by the free race anyway)
+        Assert.Null(Take("not-a-ticket"));
+    }
+
+    [Theory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
     public async Task Bot_duel_wins_without_their_races_are_refused(string store)
     {
         var clock = new ManualTime(Start);

@@ -72,6 +72,8 @@ public static class RaceTicketModes
     public const string Story = "story";
     public const string BoxWar = "boxwar";
     public const string Duel = "duel";
+    /// <summary>A race outside the story (a free race whose ride is uploaded); its track goes in "level".</summary>
+    public const string FreeRace = "race";
 }
 
 /// <summary>The result codes of a backend reply ("result" of its JSON object).</summary>

@@ -40,9 +40,11 @@ public static class RaceTickets
     static bool ValidTicket(string? t) => !string.IsNullOrEmpty(t) && t.Length <= 100;
 
     /// <summary>The seconds of race since the ticket was handed out (the sims' backends run races faster).</summary>
-    static double SecondsSince(PlayerCtx x, long issued) =>
-        double.IsPositiveInfinity(x.Options.SimulatedRaceSpeed) ? double.MaxValue
-        : Math.Max(0, (x.Now.ToUnixTimeMilliseconds() - issued) / 1000.0) * Math.Max(1, x.Options.SimulatedRaceSpeed);
+    static double SecondsSince(PlayerCtx x, long issued) => SecondsSince(x.Options, x.Now, issued);
+
+    static double SecondsSince(Hosting.BackendOptions o, DateTimeOffset now, long issued) =>
+        double.IsPositiveInfinity(o.SimulatedRaceSpeed) ? double.MaxValue
+        : Math.Max(0, (now.ToUnixTimeMilliseconds() - issued) / 1000.0) * Math.Max(1, o.SimulatedRaceSpeed);
 
     /// <summary>The fastest bike the player owns: a finish can be no quicker than it allows.</summary>
     public static double TopSpeedKmh(PlayerState p)
@@ -53,7 +55,8 @@ public static class RaceTickets
         return best;
     }
 
-    /// <summary>"race/ticket": a new ticket for a story level ("story" and "level"), the arena ("boxwar") or a duel
+    /// <summary>"race/ticket": a new ticket for a story level ("story" and "level"), the arena ("boxwar"), a race outside
+    /// the story ("race", its track in "level") or a duel
     /// seat the player holds ("duel" and "roomId"). A new solo race ends the player's earlier solo tickets. A duel seat
     /// may be asked for again (every device of the player in that room): each ticket carries the time of the seat's
     /// first one, so asking again never restarts its clock, and the seat still takes one result.</summary>
@@ -71,6 +74,10 @@ public static class RaceTickets
                 if (!x.F.Int("level", 1, x.C.Story.Levels.Count - 1, out level) || level > x.P.level + 1 || x.C.Races.Level(level) == null) return Reply.Error;
                 break;
             case RaceTicketModes.BoxWar:
+                break;
+            case RaceTicketModes.FreeRace:
+                // A race outside the story: "level" carries the track.
+                if (!x.F.Int("level", 0, 1000, out level) || x.C.Races.LengthOf(level) <= 0) return Reply.Error;
                 break;
             case RaceTicketModes.Duel:
                 room = x.F.Str("roomId") ?? "";
@@ -93,10 +100,26 @@ public static class RaceTickets
         return new Reply { Result = Codes.Success, Body = w => w.WriteString(RaceTicketModes.Field, ticket), ChangesNothing = true };
     }
 
-    static Row? Find(PlayerCtx x, string? ticket) =>
+    static Row? Find(PlayerCtx x, string? ticket) => Find(x.Conn, x.Tx, x.Store.ForUpdate, x.UserId, ticket, x.Now, x.C.Races.TicketHours);
+
+    static Row? Find(DbConnection c, DbTransaction? t, string forUpdate, string userId, string? ticket, DateTimeOffset now, double hours) =>
         !ValidTicket(ticket) ? null
-        : x.Conn.QueryFirstOrDefault<Row>("SELECT * FROM race_tickets WHERE hash=@h" + x.Store.ForUpdate, new { h = KeyOf(ticket!) }, x.Tx) is { } r
-          && r.user_id == x.UserId && x.Now.ToUnixTimeMilliseconds() - r.issued <= x.C.Races.TicketHours * 3_600_000 ? r : null;
+        : c.QueryFirstOrDefault<Row>("SELECT * FROM race_tickets WHERE hash=@h" + forUpdate, new { h = KeyOf(ticket!) }, t) is { } r
+          && r.user_id == userId && now.ToUnixTimeMilliseconds() - r.issued <= hours * 3_600_000 ? r : null;
+
+    /// <summary>
+    /// For a ride upload: takes the open ticket of a race outside the story ("race", its track in "level") once, inside
+    /// the upload's own transaction. Null (and nothing taken) when the ticket is not an open one of this player and kind;
+    /// otherwise the ticket's track and the seconds of race since it.
+    /// </summary>
+    public static (int Track, double Seconds)? TakeRide(DbConnection c, DbTransaction t, string forUpdate, string userId, string? ticket,
+        DateTimeOffset now, Content.RaceData rules, Hosting.BackendOptions options)
+    {
+        var row = Find(c, t, forUpdate, userId, ticket, now, rules.TicketHours);
+        if (row == null || row.kind != RaceTicketModes.FreeRace || row.state != Open) return null;
+        c.Execute("UPDATE race_tickets SET state=@u WHERE hash=@h", new { u = (long)Used, h = row.hash }, t);
+        return ((int)row.level, SecondsSince(options, now, row.issued));
+    }
 
     /// <summary>The fingerprint of a result: every field but the ones that differ between two sendings of it.</summary>
     internal static string BodyOf(Form f)
