@@ -320,6 +320,13 @@ public sealed class GarageShopPanel : Behaviour
         if (stand == null || stand.gameObject.IsDestroyed) stand = (GameObject.FindObjectOfType<ScreenRotate>() as Behaviour)?.transform ?? GameObject.Find("Stand")?.transform;
         if (stand == null) { garage?.showBike?.Invoke(shop.Preview); return; }
         bool rider = page is ShopPage.Suits or ShopPage.Helmets;
+        // Several previews can fall in one frame: every earlier model goes at once, not only the first one found.
+        foreach (var old in stand.Children.Where(c => c.name == "Bike").ToList())
+        {
+            old.gameObject.SetActive(false);
+            old.name = "Bike (replaced)";
+            GameObject.Destroy(old.gameObject);
+        }
         Showroom.PutBike(stand, shop.Preview, rider ? shop.PreviewGears : null);
     }
 
