@@ -87,4 +87,39 @@ public sealed class GarageShopPanelTests : IDisposable
         Assert.False(panel.gameObject.activeInHierarchy);
         Assert.True(g.bikeSelectPanel!.activeSelf);
     }
+
+    /// <summary>Taps a key for one frame and lets the next frame pass.</summary>
+    void Tap(params Sideslip.Engine.Input.KeyCode[] keys)
+    {
+        session.Keys.Press(keys);
+        rt.Tick(Clock.FixedStep);
+        session.Keys.ReleaseAll();
+        rt.Tick(Clock.FixedStep);
+    }
+
+    [Fact]
+    public void The_shop_works_with_keys_alone()
+    {
+        SimGarageCommand.OpenGarage(session.Flow, rt);
+        Tap(Sideslip.Engine.Input.KeyCode.T);                  // TUNE
+        var panel = GameObject.FindObjectOfType<GarageShopPanel>()!;
+        Assert.True(panel.gameObject.activeInHierarchy);
+        session.Flow.RunUntil(() => EventSystem.current.currentSelectedGameObject != null, 2);
+        Assert.Equal("Performance", EventSystem.current.currentSelectedGameObject!.name);
+        Tap(Sideslip.Engine.Input.KeyCode.Tab);
+        Assert.Equal("Extras", EventSystem.current.currentSelectedGameObject!.name);
+        Tap(Sideslip.Engine.Input.KeyCode.UpArrow);
+        Tap(Sideslip.Engine.Input.KeyCode.Return);             // PERFORMANCE PARTS
+        Assert.Equal(ShopPage.Performance, panel.page);
+        session.Flow.RunUntil(() => EventSystem.current.currentSelectedGameObject?.name == "ECUList", 2);
+        Tap(Sideslip.Engine.Input.KeyCode.Return);             // ECU
+        Assert.Equal(ShopPage.Part, panel.page);
+        session.Flow.RunUntil(() => EventSystem.current.currentSelectedGameObject?.name == "-1_ecu_0", 2);
+        Tap(Sideslip.Engine.Input.KeyCode.DownArrow);
+        Tap(Sideslip.Engine.Input.KeyCode.Return);             // ECU 1 previewed
+        Assert.Equal((ActionPanel.Buy, 1), (panel.shop.Panel, panel.shop.Preview.ecuNo));
+        Tap(Sideslip.Engine.Input.KeyCode.Escape);             // back: the preview goes, the performance page shows
+        Assert.Equal(ShopPage.Performance, panel.page);
+        Assert.Equal(0, panel.shop.Preview.ecuNo);
+    }
 }

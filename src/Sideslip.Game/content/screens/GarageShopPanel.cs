@@ -47,6 +47,8 @@ public sealed class GarageShopPanel : Behaviour
     Text? confirmText, canCountText, canTotalText;
     Transform? stand;
     string garageKeys = "";
+    bool pageChanged;
+    ShopPopup shownPopup;
     const string ShopKeys = "Tab / Shift+Tab or D-pad  move    Enter / A  choose    Esc / B  back    drag, Q E R F or right stick  orbit    wheel  zoom    right-drag  turntable";
 
     // The shop plugs itself into the garage when the game's assembly loads: the garage knows only its hook.
@@ -347,6 +349,34 @@ public sealed class GarageShopPanel : Behaviour
     public override void Update()
     {
         if (garage?.loading is { } l && l.gameObject.activeSelf != shop.Busy) l.gameObject.SetActive(shop.Busy);
+        // Keys and pad: the event system moves between buttons once one is selected; Tab and Shift+Tab step through
+        // them too, and a page always starts with a button selected.
+        var input = Sideslip.Engine.Input.InputSystem.For(Runtime.Current);
+        var events = EventSystem.current;
+        var selected = events.currentSelectedGameObject;
+        if (selected == null || !selected.activeInHierarchy) { SelectFirst(); return; }
+        if (input.GetKeyDown(Sideslip.Engine.Input.KeyCode.Tab) && selected.GetComponent<Selectable>() is { } from)
+        {
+            bool back = input.GetKey(Sideslip.Engine.Input.KeyCode.LeftShift) || input.GetKey(Sideslip.Engine.Input.KeyCode.RightShift);
+            var next = UISystem.For(Runtime.Current).FindSelectable(from, back ? MoveDirection.Up : MoveDirection.Down)
+                ?? UISystem.For(Runtime.Current).FindSelectable(from, back ? MoveDirection.Left : MoveDirection.Right);
+            if (next != null) events.SetSelectedGameObject(next.gameObject);
+        }
+    }
+
+    /// <summary>Selects the open pop-up's first button, else the list's marked entry, else its first.</summary>
+    void SelectFirst()
+    {
+        GameObject? target = null;
+        foreach (var popup in new[] { confirmPopup, canPopup, noCashPopup, noConnectionPopup, adPopup })
+            if (popup is { activeSelf: true })
+                target = popup.transform.Find("Dialog")?.Children.FirstOrDefault(c => c.gameObject.GetComponent<Button>() != null)?.gameObject;
+        if (target == null && listContent != null)
+        {
+            var buttons = listContent.Children.Where(c => c.gameObject.activeSelf).ToList();
+            target = (buttons.FirstOrDefault(c => c.gameObject.GetComponent<Image>() is { outlineWidth: >= 3 }) ?? buttons.FirstOrDefault())?.gameObject;
+        }
+        if (target != null) EventSystem.current.SetSelectedGameObject(target);
     }
 
     // ---- drawing the state ----
@@ -368,6 +398,12 @@ public sealed class GarageShopPanel : Behaviour
             canTotalText.text = "TOTAL " + shop.TotalCostText + (shop.purchaseType == "coupon" ? " COUPONS" : " COINS");
             canTotalText.color = shop.purchaseType == "coupon" ? CouponColour : CoinColour;
         }
+        if (shop.Popup != shownPopup || pageChanged)
+        {
+            shownPopup = shop.Popup;
+            pageChanged = false;
+            EventSystem.current.SetSelectedGameObject(null);    // the next frame selects the pop-up's or page's first button
+        }
         noCashPopup?.SetActive(shop.Popup == ShopPopup.NoCash);
         noConnectionPopup?.SetActive(shop.Popup == ShopPopup.NoConnection);
         adPopup?.SetActive(shop.Popup == ShopPopup.AdOrCoin);
@@ -380,7 +416,7 @@ public sealed class GarageShopPanel : Behaviour
     {
         if (listContent == null || listTitle == null) return;
         var entries = new List<Entry>();
-        void Page(string name, string label, Action click) => entries.Add(new Entry(name, label, "›", Dim, click, false, false));
+        void Page(string name, string label, Action click) => entries.Add(new Entry(name, label, ">", Dim, click, false, false));
         string title;
         switch (page)
         {
@@ -439,6 +475,7 @@ public sealed class GarageShopPanel : Behaviour
         {
             foreach (var t in existing) { t.gameObject.SetActive(false); GameObject.Destroy(t.gameObject); }
             foreach (var e in entries) MakeButton(e);
+            pageChanged = true;
         }
         else
             for (int i = 0; i < entries.Count; i++) Mark(existing[i], entries[i]);
