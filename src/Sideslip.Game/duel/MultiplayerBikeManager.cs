@@ -148,7 +148,7 @@ public sealed class DuelRaceLink : Behaviour
     void OnBikeDressed(DuelBike bike)
     {
         if (bike.IsMine || rival == null || bike.Dress == null) return;
-        rival.gameObject.GetComponent<RemoteBikeLook>()?.Dress(bike.Dress.Bike);
+        rival.gameObject.GetComponent<RemoteBikeLook>()?.Dress(bike.Dress.Bike, bike.Dress.Gears);
     }
 
     void LoseRelay(string reason)
@@ -228,11 +228,12 @@ public sealed class RemoteBikeLook : Behaviour
         smoke.rateOverDistance = rateOverDistance;
     }
 
-    public void Dress(BikeObject record)
+    /// <summary>The rival's bike as its record builds it, with the rider in the rival's gear when known.</summary>
+    public void Dress(BikeObject record, RiderGears? gears = null)
     {
         var old = transform.Find("Model");
         if (old != null) GameObject.Destroy(old.gameObject);
         var holder = new GameObject("Model", transform);
-        Showroom.PutBike(holder.transform, record);
+        Showroom.PutBike(holder.transform, record, gears);
     }
 }
