@@ -144,14 +144,9 @@ public sealed class GarageTunePanel
 /// <summary>The shop pages the garage's buttons open: TUNE (parts, paint, wraps, tyres), SUIT and HELMET.</summary>
 public enum GaragePage { Tune, Gear, Helmet }
 
-/// <summary>Where a tuning shop plugs into the garage: either <see cref="Build"/> (a panel the garage shows and hides)
-/// or <see cref="Open"/> (the shop shows itself over the garage and calls back when the player has backed out).</summary>
+/// <summary>Where a tuning shop plugs into the garage.</summary>
 public static class GarageTune
 {
-    /// <summary>Opens a shop page over the garage's canvas; the shop handles its own keys and back button while open and
-    /// calls the action when the player backs out (the garage then shows the bike as the shop left it).</summary>
-    public static Action<Transform, GaragePage, Action>? Open;
-
     /// <summary>Makes the tuning shop's panel under <paramref name="canvas"/> for the garage <paramref name="garage"/>
     /// (its selected bike, bars, notices, camera presets and stand); null leaves TUNE showing "Coming Soon".</summary>
     public static Func<Transform, GarageBikes, GarageTunePanel?>? Build;

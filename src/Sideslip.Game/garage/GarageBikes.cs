@@ -202,11 +202,6 @@ public sealed partial class GarageBikes : Behaviour
 
     // ---- tuning shop, race, back ----
 
-    /// <summary>The canvas the shop pages open over.</summary>
-    public Transform? canvasRoot;
-    /// <summary>A shop page opened through <see cref="GarageTune.Open"/> is up.</summary>
-    public bool shopOpen;
-
     /// <summary>The TUNE button: the tuning shop plugged into the garage, or "Coming Soon" while none is.</summary>
     public void Tune() => OpenShop(GaragePage.Tune);
 
@@ -216,33 +211,26 @@ public sealed partial class GarageBikes : Behaviour
 
     void OpenShop(GaragePage page)
     {
-        if (GarageRules.OfferOf(bikeObj) != GarageRules.Offer.Owned || shopOpen) return;
-        if (tunePanel?.Root == null && GarageTune.Open is { } open && canvasRoot != null)
-        {
-            analytics.ScreenVist(page == GaragePage.Tune ? "Tune Page" : page == GaragePage.Gear ? "Gear Page" : "Helmet Page");
-            shopOpen = true;
-            bikeSelectPanel?.SetActive(false);
-            rotButtons?.SetActive(false);
-            SwitchCamera((int)page);
-            open(canvasRoot, page, () => { shopOpen = false; TuneClosed(); });
-            return;
-        }
-        if (tunePanel?.Root == null || page != GaragePage.Tune) { showNotification("Coming Soon"); return; }
-        analytics.ScreenVist("Tune Page");
+        if (GarageRules.OfferOf(bikeObj) != GarageRules.Offer.Owned) return;
+        if (tunePanel?.Root == null) { showNotification("Coming Soon"); return; }
+        analytics.ScreenVist(page == GaragePage.Tune ? "Tune Page" : page == GaragePage.Gear ? "Gear Page" : "Helmet Page");
         bikeSelectPanel?.SetActive(false);
         tunePanel.Root.SetActive(true);
         tunePanel.Opened?.Invoke();
         UpdateAccelBar(0, 0); UpdateSpeedBar(0, 0); UpdateHandleBar(0, 0);
         rotButtons?.SetActive(false);
+        // SUIT and HELMET open the shop's rider lists with the camera on the rider.
+        if (page == GaragePage.Tune) return;
+        tunePanel.OpenList?.Invoke(page == GaragePage.Gear ? "GearList" : "HelmetList");
+        SwitchCamera((int)page);
     }
 
     /// <summary>The tuning shop has closed: the bike screen again, with the bike as the shop left it.</summary>
     public void TuneClosed()
     {
-        if (GarageScreenEntry.fromSeriesMenu > 0)
+        if (GarageScreenEntry.tiresFromSeries)
         {
             // The tyre list was opened from a series screen: back to that series.
-            GarageScreenEntry.OpenStoryOnMenu = true;
             Leave();
             return;
         }
@@ -265,7 +253,6 @@ public sealed partial class GarageBikes : Behaviour
     /// <summary>The back button and Esc / B: the first open thing closes.</summary>
     public void BackButton()
     {
-        if (shopOpen) return;                   // the shop page goes back by itself
         if (buyConfirm is { activeSelf: true }) { buyConfirm.SetActive(false); return; }
         if (gemSources is { activeSelf: true }) { gemSources.SetActive(false); return; }
         if (noCashDilogBox is { activeSelf: true }) { noCashDilogBox.SetActive(false); return; }
@@ -290,7 +277,9 @@ public sealed partial class GarageBikes : Behaviour
                 ? lastSelectedOwnBike : GarageRules.Cycle(bikes, -1, 1);
             if (own >= 0) { GameManager.selectedBikeId = own; Prefs.SetInt(PreferenceKeys.SelectedBikeId, own); }
         }
-        if (!GarageScreenEntry.OpenStoryOnMenu) GarageScreenEntry.fromSeriesMenu = 0;
+        // Come from a series screen, go back to it.
+        if (GarageScreenEntry.fromSeriesMenu > 0) GarageScreenEntry.OpenStoryOnMenu = true;
+        GarageScreenEntry.tiresFromSeries = false;
         SceneManager.LoadScene(SceneNames.Mainmenu);
     }
 
@@ -323,7 +312,7 @@ public sealed partial class GarageBikes : Behaviour
         // The price card slides in; a click anywhere skips its animation.
         if (input.GetMouseButtonDown(0)) priceCardT += 1.75f;
         AnimatePriceCard(dt);
-        if (loading != null && loading.gameObject.activeSelf || shopOpen) return;
+        if (loading != null && loading.gameObject.activeSelf) return;
         if (input.GetKeyDown(KeyCode.Escape) || input.GetKeyDown(KeyCode.JoystickButton1) || input.GetKeyDown(KeyCode.Backspace)) { BackButton(); return; }
         if (tunePanel?.Root is { activeSelf: true }) return;
         bool enter = input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.KeypadEnter) || input.GetKeyDown(KeyCode.JoystickButton0);
@@ -366,6 +355,8 @@ public static class GarageScreenEntry
     public static bool OpenStoryOnMenu;
     /// <summary>The series whose screen sent the player to the tyre list (0 for none); the story map opens on it again.</summary>
     public static int fromSeriesMenu;
+    /// <summary>The garage was opened on the tyre list from a series screen: closing the shop goes straight back there.</summary>
+    public static bool tiresFromSeries;
 
     public static void Set(GarageEntry entry) => next = entry;
 

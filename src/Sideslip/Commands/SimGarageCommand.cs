@@ -161,7 +161,10 @@ public sealed class SimGarageCommand : ICommand
     }
 
     /// <summary>Sets a player's coupons on the backend's own books (the coupons the guest earned before).</summary>
-    public static void GiveCoupons(BackendHost host, string userId, int coupons)
+    public static void GiveCoupons(BackendHost host, string userId, int coupons) => EditPlayer(host, userId, p => p.coupon = coupons);
+
+    /// <summary>Changes a player's record on the backend's own books, as earlier play would have left it.</summary>
+    public static void EditPlayer(BackendHost host, string userId, Action<PlayerState> edit)
     {
         host.Store.WriteAsync((c, t) =>
         {
@@ -170,11 +173,11 @@ public sealed class SimGarageCommand : ICommand
             read.CommandText = "SELECT doc FROM players WHERE user_id=$uid";
             var uid = read.CreateParameter(); uid.ParameterName = "$uid"; uid.Value = userId; read.Parameters.Add(uid);
             var p = PlayerState.FromJson((string)read.ExecuteScalar()!);
-            p.coupon = coupons;
+            edit(p);
             using var write = c.CreateCommand();
             write.Transaction = t;
-            write.CommandText = "UPDATE players SET coupon=$c, doc=$doc, version=version+1 WHERE user_id=$uid";
-            foreach (var (name, value) in new (string, object)[] { ("$c", coupons), ("$doc", p.ToJson()), ("$uid", userId) })
+            write.CommandText = "UPDATE players SET coin=$coin, coupon=$c, doc=$doc, version=version+1 WHERE user_id=$uid";
+            foreach (var (name, value) in new (string, object)[] { ("$coin", p.coin), ("$c", p.coupon), ("$doc", p.ToJson()), ("$uid", userId) })
             {
                 var prm = write.CreateParameter(); prm.ParameterName = name; prm.Value = value; write.Parameters.Add(prm);
             }

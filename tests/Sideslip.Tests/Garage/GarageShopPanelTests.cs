@@ -12,28 +12,8 @@ namespace Sideslip.Tests.Garage;
 
 /// <summary>The tuning shop as a player reaches it: the main menu's GARAGE, TUNE, then the shop's own buttons, against
 /// the embedded backend; the back button walks up the pages and finally closes the shop.</summary>
-public sealed class GarageShopPanelTests : IDisposable
+public sealed class GarageShopPanelTests : GarageGuest
 {
-    readonly Runtime rt = new();
-    readonly StorySession session;
-
-    public GarageShopPanelTests()
-    {
-        session = new StorySession(rt, new HouseAdService(AdAvailability.Off, rt.MainThread.Post));
-        rt.Scenes.Register(GarageScreen.SceneName, GarageScreen.BuildScene);
-        session.Flow.SignInAsGuest();
-    }
-
-    public void Dispose() => session.Dispose();
-
-    static Transform? Named(Transform root, string name)
-    {
-        if (root.name == name && root.gameObject.activeInHierarchy) return root;
-        foreach (var c in root.Children)
-            if (Named(c, name) is { } hit) return hit;
-        return null;
-    }
-
     void Press(GarageShopPanel panel, string name)
     {
         var b = Named(panel.transform.parent!, name)?.gameObject.GetComponent<Button>();

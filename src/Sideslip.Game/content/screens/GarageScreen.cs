@@ -58,7 +58,6 @@ public static class GarageScreen
         var g = holder.AddComponent<GarageBikes>();
         g.cameraOrbit = orbit;
         g.turntable = turntable;
-        g.canvasRoot = root;
         g.showBike = record => Showroom.PutBike(stand.transform, record, Customization.riderGears);
 
         TopBar(root, g);
