@@ -96,7 +96,8 @@ public sealed partial class GarageShop
     public RiderGears PreviewGears { get; private set; }
     /// <summary>Fires when the previewed bike or rider changes (the panels redraw the model).</summary>
     public event Action? PreviewChanged;
-    /// <summary>Fires after a fitted change was written to the bike record (the garage takes a new thumbnail).</summary>
+    /// <summary>Fires after a fitted change was written to the bike record, or the record was read again from the
+    /// server (the garage takes a new thumbnail and refreshes its copy).</summary>
     public event Action? BikeChanged;
 
     public GarageShop() => Revert();
@@ -441,6 +442,7 @@ public sealed partial class GarageShop
         }
         Revert();
         Reselect();
+        BikeChanged?.Invoke();
     }
 
     /// <summary>Shows the action panel again for what is selected, after the inventory changed.</summary>

@@ -249,6 +249,8 @@ public sealed class GarageShopPanel : Behaviour
         shop.BikeChanged += () =>
         {
             if (garage != null) garage.bikeObj = GarageShop.Bike;
+            // The strip's picture of this bike is taken again from the changed record.
+            GameObject.Find(BikeThumbnails.ObjectName)?.GetComponent<BikeThumbnails>()?.Take(GarageShop.Bike);
             Refresh();
         };
     }
