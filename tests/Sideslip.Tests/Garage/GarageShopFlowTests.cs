@@ -175,6 +175,15 @@ public sealed class GarageShopFlowTests : IDisposable
         Assert.Contains(GarageShop.Tyres(0), t => t.Index == oldIndex && t.Fitted);
         Assert.Contains(GarageShop.Tyres(6), t => !t.Fitted);
         Agree("old tyre fitted again");
+        // The fitted one offers "Installed" and buy-again: another tyre of the same kind, new and fitted.
+        shop.ChangeTireNo(oldIndex);
+        Assert.Equal((ActionPanel.Installed, true), (shop.Panel, shop.BuyAgainShown));
+        Run(shop.BuyConfirm());
+        Assert.Equal("Tire Purchased and Installed", shop.Notice);
+        Assert.Equal(0, Bike.tireNo);
+        Assert.NotEqual(oldIndex, Bike.tireIndexNo);
+        Assert.Contains(GarageShop.Tyres(0), t => t.Index == oldIndex && !t.Fitted);
+        Agree("tyre bought again");
 
         // Helmet and suit.
         shop.SelectRiderList("helmet");
