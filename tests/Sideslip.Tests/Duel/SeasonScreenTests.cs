@@ -116,9 +116,13 @@ public sealed class SeasonScreenTests : IDisposable
         Assert.Equal(tins + 5, PaintTins("25") + PaintTins("20"));
         Assert.Equal(coins + 1000, MenuFlow.ServerCoins());
 
-        // Back in the menu and in again: the backend's list keeps both claimed.
+        // Back in the menu and in again, this time with the menu's key: the backend's list keeps both claimed.
         Key(KeyCode.Escape);
-        panel = OpenFromMenu();
+        Assert.True(Flow.RunUntil(() => SceneNames.Same(rt.Scenes.ActiveScene.name, SceneNames.Mainmenu) && GameObject.Find("Canvas") != null, 20));
+        rt.Tick(0.02f);
+        Key(KeyCode.S);
+        Assert.True(Flow.RunUntil(() => GameObject.FindObjectOfType<SeasonPanel>() is { fetching.IsDone: true }, 20));
+        panel = GameObject.FindObjectOfType<SeasonPanel>()!;
         Assert.Equal("CC--", Marks(panel));
         Assert.False(panel.claimPopup!.activeSelf);
     }

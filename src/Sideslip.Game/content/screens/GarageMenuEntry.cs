@@ -26,7 +26,7 @@ public static class GarageMenuEntry
     }
 
     /// <summary>G or Y opens the garage while the menu's first screen is up and no text field has the keys.</summary>
-    sealed class GarageMenuKey : Behaviour
+    internal sealed class GarageMenuKey : Behaviour
     {
         public Customization? story;
         public bool openStory;
@@ -50,7 +50,7 @@ public static class GarageMenuEntry
         }
 
         /// <summary>A window or pop-up drawn over the menu's first screen is open.</summary>
-        static bool Overlaid(Transform? root)
+        internal static bool Overlaid(Transform? root)
         {
             if (root == null) return false;
             bool after = false;

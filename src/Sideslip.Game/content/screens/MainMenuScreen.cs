@@ -65,7 +65,7 @@ public static class MainMenuScreen
         GarageMenuEntry.Add(card, story);
         ScreenKit.PlainButton(card, "CrashWarsButton", "CRASH WARS", StartBoxWar).GetComponent<RectTransform>()!.sizeDelta = new(0, 52);
         ScreenKit.PlainButton(card, "DuelButton", "ONLINE DUEL", () => SceneManager.LoadScene(DuelScreen.SceneName)).GetComponent<RectTransform>()!.sizeDelta = new(0, 52);
-        ScreenKit.PlainButton(card, "SeasonButton", "DUEL SEASON", () => SceneManager.LoadScene(SeasonScreen.SceneName)).GetComponent<RectTransform>()!.sizeDelta = new(0, 52);
+        SeasonScreen.MenuEntry(card, story);
         MenuMusic.Add(root);
         TutorialMenuEntry.Add(root, card, gm, RaceSceneName);
         FitCard(card);

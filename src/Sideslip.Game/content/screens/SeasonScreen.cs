@@ -52,6 +52,33 @@ public static class SeasonScreen
         return panel;
     }
 
+    /// <summary>The main menu's way in: a DUEL SEASON button on the bike card, and the S key or the pad's X button on
+    /// the menu's first screen.</summary>
+    public static Button MenuEntry(Transform card, Progression.Customization story)
+    {
+        var button = ScreenKit.PlainButton(card, "SeasonButton", "DUEL SEASON  [S / X]", Open);
+        button.GetComponent<RectTransform>()!.sizeDelta = new(0, 52);
+        button.gameObject.AddComponent<SeasonMenuKey>().story = story;
+        return button;
+    }
+
+    static void Open() => SceneManager.LoadScene(SceneName);
+
+    sealed class SeasonMenuKey : Behaviour
+    {
+        public Progression.Customization? story;
+
+        public override void Update()
+        {
+            if (story?.homePanel is not { activeSelf: true }) return;
+            var input = Engine.Input.InputSystem.For(Runtime.Current);
+            if (!input.GetKeyDown(Engine.Input.KeyCode.S) && !input.GetKeyDown(Engine.Input.KeyCode.JoystickButton2)) return;
+            if (EventSystem.current.currentSelectedGameObject?.GetComponent<InputField>() != null) return;
+            if (GarageMenuEntry.GarageMenuKey.Overlaid(story.homePanel.transform.parent)) return;
+            Open();
+        }
+    }
+
     /// <summary>The season summary strip: name and days left, wins, badge and rank or placement, and the season bar
     /// with its chapter markers. The wide strip tops the season's own scene; the compact one sits in a corner of the
     /// duel screen with the button that opens the season screen.</summary>
