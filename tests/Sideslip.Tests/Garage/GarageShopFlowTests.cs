@@ -222,7 +222,7 @@ public sealed class GarageShopFlowTests : IDisposable
     }
 
     /// <summary>Spends coins on the server behind the game's back, down to less than any part costs.</summary>
-    static void SpendOnServer()
+    internal static void SpendOnServer()
     {
         var r = BackendRequest.PostSigned(BackendAddresses.BuyPaint, ("purchaseType", "coin"), ("paintId", "1"), ("count", "33"));
         Assert.True(r.Task.Wait(TimeSpan.FromSeconds(20)) && r.Reply is { IsSuccess: true });

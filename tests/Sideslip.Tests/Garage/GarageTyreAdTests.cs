@@ -22,9 +22,7 @@ public sealed class GarageTyreAdTests : IDisposable
         var ads = new HouseAdService(AdAvailability.On, rt.MainThread.Post) { LoadSeconds = 0.05f, AdSeconds = 1.0f, SkipAfter = 0.2f, Presenter = new HouseAdOverlay() };
         session = new StorySession(rt, ads);
         session.Flow.SignInAsGuest();
-        // Coins spent elsewhere: less than any tyre costs.
-        var r = Sideslip.Game.Backend.BackendRequest.PostSigned(Sideslip.Protocol.Backend.BackendAddresses.BuyPaint, ("purchaseType", "coin"), ("paintId", "1"), ("count", "33"));
-        Assert.True(r.Task.Wait(TimeSpan.FromSeconds(20)) && r.Reply is { IsSuccess: true });
+        GarageShopFlowTests.SpendOnServer();       // less than any tyre costs is left
     }
 
     public void Dispose() => session.Dispose();
