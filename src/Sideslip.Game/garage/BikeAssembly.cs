@@ -130,9 +130,9 @@ public static class BikeAssembly
         // The model's own anchors (wheel mounts, camera points) are the template's business in a race.
         GameObject.DestroyImmediate(rig.Root);
         rig.Root = bike.gameObject;
-        // A race never changes the bike's parts: plain parts that share a paint under the same wheel, fork or frame
-        // become one draw (the rider's limbs move one by one).
-        StaticBatching.CombineSiblings(bike.gameObject, skip: t => t == bike.riderRoot, inert: c => c is ModelPiece);
+        // A race never changes the bike's parts: plain parts that share a paint under the same wheel, fork, frame or
+        // rider's bone become one draw. The bones themselves move one by one and are never merged; hidden variants are left as they are.
+        StaticBatching.CombineSiblings(bike.gameObject, skip: t => !t.gameObject.activeSelf, inert: c => c is ModelPiece);
         return a;
     }
 
