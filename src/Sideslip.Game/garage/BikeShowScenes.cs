@@ -24,6 +24,25 @@ public static class BikeShowScenes
         camGo.transform.LookAt(new Vector3(0, 0.86f, 0));
     }
 
+    /// <summary>One bike four ways, side by side: stock; every extra fitted; wrapped; painted in chrome and bare metal.</summary>
+    [GameScene("parts")]
+    public static void Parts(Scene scene)
+    {
+        var root = Showroom.Yard(scene);
+        var looks = new[] { BikeShowcase.Stock(0), BikeShowcase.AllParts(0), BikeShowcase.Stock(0) with { bodyWrapNo = 2 }, BikeShowcase.Finishes(0) };
+        for (int i = 0; i < looks.Length; i++)
+        {
+            var stand = Showroom.Stand(root.transform, new Vector3((i - 1.5f) * 2.5f, 0, 0), looks[i]);
+            stand.transform.localScale = new Vector3(0.5f, 1f, 0.5f);
+            stand.transform.Find("Bike")!.localScale = new Vector3(2f, 1f, 2f);
+            stand.transform.rotation = MathX.Euler(0, 232, 0);
+        }
+        var camGo = new GameObject("Main Camera", root.transform) { tag = "MainCamera" };
+        camGo.AddComponent<Camera>().fieldOfView = 36f;
+        camGo.transform.position = new Vector3(0, 2.6f, -9.6f);
+        camGo.transform.LookAt(new Vector3(0, 0.55f, 0));
+    }
+
     /// <summary>Thumbnails of every bike type, owned and on sale, in the garage's button frames, with the owned badge.</summary>
     [GameScene("thumbnails")]
     public static void Sheet(Scene scene)

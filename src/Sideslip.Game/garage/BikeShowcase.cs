@@ -28,6 +28,25 @@ public static class BikeShowcase
         return b;
     }
 
+    /// <summary>Every visible extra fitted: megaphone exhaust, gold forks, ten-spoke rims, blue brakes with the rear
+    /// support, belly pan and winglets, tube cage, wide bars, extended arm, spoiler tail, radiator with scoops, LED lamps.</summary>
+    public static BikeObject AllParts(int type)
+    {
+        var b = Stock(type, "1E50C8FF");
+        b.exhaustNo = 4; b.suspensionNo = 3; b.wheelNo = 2; b.rimClr = "F0F0F0FF"; b.brakeNo = 9; b.fairingNo = 2; b.cageNo = 2;
+        b.cageClr = "F2C200FF"; b.handleNo = 2; b.swingArmNo = 1; b.tailNo = 3; b.radiatorNo = 2; b.radiatorClr = "C0C0C040";
+        b.headLightNo = 2; b.headLightClr = "40C0FFFF"; b.tireNo = 3; b.sprocketNo = 1;
+        return b;
+    }
+
+    /// <summary>The three finishes: a chrome body, a bare metal frame and arm, gloss parts.</summary>
+    public static BikeObject Finishes(int type)
+    {
+        var b = Stock(type, "D8D8E040");
+        b.frameClr = "B0B0B000"; b.swingArmClr = "B0B0B000"; b.handleClr = "D02020FF"; b.rimClr = "F2C20040";
+        return b;
+    }
+
     /// <summary>Bike <paramref name="n"/> of a sample garage: the eight types and four more, owned and on sale, some
     /// wrapped, some with fitted parts.</summary>
     public static BikeObject ForSheet(int n)
