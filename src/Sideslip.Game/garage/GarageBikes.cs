@@ -195,7 +195,7 @@ public sealed partial class GarageBikes : Behaviour
                 plus.color = Named(b.plusColour).WithAlpha(0.85f);
                 // The companion in front of the bar is its parent's last child.
                 if (b.plusInFront) plus.transform.SetAsLastSibling();
-                else plus.transform.SetSiblingIndex(1);
+                else plus.transform.SetAsFirstSibling();
             }
         }
     }

@@ -16,6 +16,11 @@ public static class GarageDemoScenes
     [GameScene("garage-refused")] public static void Refused(Scene s) => Build(s, "refused");
     [GameScene("garage-bought")] public static void Bought(Scene s) => Build(s, "bought");
 
+    /// <summary>The garage with showroom bike N on the stand (one of each model: 0, 1, 2, 4, 5, 6, 9, 10).</summary>
+    [GameScene("garage-bike:0"), GameScene("garage-bike:1"), GameScene("garage-bike:2"), GameScene("garage-bike:3"), GameScene("garage-bike:4"),
+     GameScene("garage-bike:5"), GameScene("garage-bike:6"), GameScene("garage-bike:7"), GameScene("garage-bike:8"), GameScene("garage-bike:9"), GameScene("garage-bike:10")]
+    public static void OneBike(Scene s) => Build(s, "bike:" + s.name[(s.name.LastIndexOf(':') + 1)..]);
+
     /// <summary>A race on the showroom's DU6R Street, bought and selected in the garage.</summary>
     [GameScene("garage-race")]
     public static void Race(Scene scene)
@@ -67,6 +72,11 @@ public static class GarageDemoScenes
         public override void Update()
         {
             if (g == null || ++frames != 3) return;
+            if (moment.StartsWith("bike:", StringComparison.Ordinal))
+            {
+                g.SelectBike(int.Parse(moment[5..], System.Globalization.CultureInfo.InvariantCulture));
+                return;
+            }
             switch (moment)
             {
                 case "forsale": g.SelectBike(8); break;

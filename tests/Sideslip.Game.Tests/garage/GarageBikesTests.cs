@@ -104,6 +104,14 @@ public sealed class GarageBikesTests : IDisposable
         Assert.Equal("DU6R Street", g.itemNameText!.text);
         Assert.StartsWith("600cc engine", g.itemDescriptionText!.text);
 
+        // After the better bike the bars show the gain: a green bar under its white companion; after a worse one the red
+        // companion shows the loss behind the white bar.
+        int Order(Image? i) => i!.transform.GetSiblingIndex();
+        Assert.True(Order(g.plusImages[1]) > Order(g.barImages[1]), "a gain: the companion in front");
+        g.SelectBike(0);
+        Assert.True(Order(g.plusImages[1]) < Order(g.barImages[1]), "a loss: the companion behind");
+        Assert.True(g.plusImages[1]!.color.r > 0.9f && g.plusImages[1]!.color.g < 0.5f);
+
         // A racing version is named in cyan; the real-money bike is shown but not sold.
         g.SelectBike(4);
         Assert.Equal("<color=cyan>DE 900 RTS</color>", g.itemNameText.text);

@@ -127,7 +127,11 @@ public static class GarageScreen
         var c = card.transform;
         g.itemNameText = UIFactory.Text(c, "itemNameText", "", 28);
         g.itemNameText.fontStyle = FontStyle.Bold;
-        g.itemNameText.rectTransform.Place(new(0, 0), new(20, 14), new(250, 40));
+        g.itemNameText.rectTransform.Place(new(0, 0), new(20, 14), new(240, 40));
+        // Long names ("Ravu Zideva 1200 RTS") shrink to one line beside the stage badge.
+        g.itemNameText.resizeTextForBestFit = true;
+        g.itemNameText.resizeTextMinSize = 15;
+        g.itemNameText.horizontalOverflow = HorizontalWrapMode.Overflow;
         var badge = UIFactory.Image(c, "StageBadge", ScreenKit.Accent, 8);
         badge.rectTransform.Place(new(1, 0), new(-18, 18), new(90, 32));
         g.itemStage = UIFactory.Text(badge.transform, "itemStage", "STAGE 0", 16, TextAnchor.MiddleCenter);
