@@ -329,6 +329,26 @@ public class RaceBikeDressTests
     }
 }
 
+[Collection("session statics")]
+public class RivalLookTests
+{
+    [Fact]
+    public void Race_rivals_wear_a_fixed_look_each_and_dressing_them_draws_no_random_number()
+    {
+        GameRandom.Seed(7);
+        float untouched = GameRandom.Value;
+        GameRandom.Seed(7);
+        using (var sim = new RideSim())
+            BikeAssembly.DressRaceBike(sim.Bike, BikeObject.ForRaceRival(2, "1E5AE6"), BikeObject.GearsForRaceRival(2), sim.Kit);
+        Assert.Equal(untouched, GameRandom.Value);
+        // Each rival its own model; the paint of its template, opaque gloss.
+        var looks = Enumerable.Range(1, 8).Select(n => BikeObject.ForRaceRival(n, "1E5AE6")).ToList();
+        Assert.Equal(8, looks.Select(l => l.bikeTypeNo).Distinct().Count());
+        Assert.All(looks, l => Assert.Equal("1E5AE6FF", l.bodyWrapClr));
+        Assert.Equal(looks[0], BikeObject.ForRaceRival(1, "1E5AE6"));
+    }
+}
+
 public class BikeThumbnailQueueTests
 {
     [Fact]
