@@ -26,7 +26,7 @@ public partial class GameSceneManager
         _ => storyLevel > 0 ? (RaceTicketModes.Story, storyLevel, "") : null,
     };
 
-    /// <summary>Tries of the ticket request when the connection fails, and the seconds between them: the race takes
+    /// <summary>Tries of the ticket request when no usable reply comes back, and the seconds between them: the race takes
     /// minutes, so a ticket that comes a little late still comes before the result.</summary>
     public const int TicketTries = 4;
     public const float TicketRetrySeconds = 3f;
@@ -48,7 +48,8 @@ public partial class GameSceneManager
             var r = ticketRequest;
             if (r == null) yield break;
             yield return r.Wait();
-            if (!r.TransportError || tries >= TicketTries || !ReferenceEquals(r, ticketRequest)) yield break;
+            // Asked again only when nothing usable came back (no connection, a reply that is no JSON object); a refusal stands.
+            if (!r.Failed || tries >= TicketTries || !ReferenceEquals(r, ticketRequest)) yield break;
             for (float waited = 0; waited < TicketRetrySeconds; waited += Time.unscaledDeltaTime) yield return null;
             ticketRequest = Ask(mode, level, room);
         }
@@ -80,7 +81,7 @@ public partial class GameSceneManager
 
     /// <summary>The ticket of a finished ticket request, or "" when it brought none.</summary>
     public static string TicketOf(BackendRequest r) =>
-        r is { Failed: false, Reply: { IsSuccess: true } reply } ? reply.Str(RaceTicketModes.Field) : "";
+        r is { Failed: false, Reply: { IsSuccess: true } reply } && ReplyCheck.TryText(reply.Node(RaceTicketModes.Field), out var t) && t.Length <= 100 ? t : "";
 
     /// <summary>For a result upload: waits until the ticket request is over and keeps its ticket.</summary>
     public IEnumerator WaitForTicket()

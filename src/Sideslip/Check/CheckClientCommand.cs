@@ -29,7 +29,7 @@ public sealed class CheckClientCommand : ICommand
     /// <summary>The paths whose replies get damaged; "mixed" damages all of them, each in its own way.</summary>
     static readonly string[] Targets =
     {
-        "identity/status", "identity/anon", "user/auth/login", "user/auth/get_data", "story/stage_upgrade", "story/score_update", "mixed",
+        "identity/status", "identity/anon", "user/auth/login", "user/auth/get_data", "story/stage_upgrade", "story/score_update", "race/ticket", "mixed",
     };
 
     static readonly Mutation[] Kinds = Enum.GetValues<Mutation>().Where(m => m != Mutation.None).ToArray();
