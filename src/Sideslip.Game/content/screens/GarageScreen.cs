@@ -373,8 +373,8 @@ public static class GarageScreen
         var crow = UIFactory.Element(cc, "Buttons");
         crow.sizeDelta = new(0, 56);
         crow.gameObject.AddComponent<HorizontalLayoutGroup>().spacing = 12;
-        ScreenKit.PrimaryButton(crow.transform, "Buy", "BUY  [Enter]", g.ConfirmBuy).GetComponent<RectTransform>()!.sizeDelta = new(250, 56);
-        ScreenKit.PlainButton(crow.transform, "Cancel", "CANCEL  [Esc]", () => confirm.SetActive(false)).GetComponent<RectTransform>()!.sizeDelta = new(250, 56);
+        ScreenKit.PrimaryButton(crow.transform, "Buy", "BUY  [Enter / A]", g.ConfirmBuy).GetComponent<RectTransform>()!.sizeDelta = new(250, 56);
+        ScreenKit.PlainButton(crow.transform, "Cancel", "CANCEL  [Esc / B]", () => confirm.SetActive(false)).GetComponent<RectTransform>()!.sizeDelta = new(250, 56);
         g.buyConfirm = confirm;
 
         // The server refused: not enough coupons on its books.
