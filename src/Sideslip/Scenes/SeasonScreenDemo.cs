@@ -23,7 +23,7 @@ public static class SeasonScreenDemo
     };
 
     /// <summary>The duel screen with the season strip filled in its corner ("duel-season"), and with the season screen
-    /// opened over it ("duel-season-open").</summary>
+    /// opened over it by the notice of a chapter just completed ("duel-season-open").</summary>
     [GameScene("duel-season")]
     public static void Duel(Scene scene) => Duel(scene, open: false);
 
@@ -32,14 +32,12 @@ public static class SeasonScreenDemo
 
     static void Duel(Scene scene, bool open)
     {
-        Prefs.SetInt(PreferenceKeys.LastShowChapterId, 2);
+        Prefs.SetInt(PreferenceKeys.LastShowChapterId, open ? 1 : 2);
         Prefs.SetInt(PreferenceKeys.ClaimPopupID, 99);
         SeasonPanel.episodeID = 3;
         var panel = DuelScreenDemo.Build(scene, rival: false, press: false).gameObject.GetComponent<SeasonPanel>()!;
         panel.fetchOnStart = false;
-        var fill = new GameObject("DemoSeason").AddComponent<Fill>();
-        fill.panel = panel;
-        fill.open = open;
+        new GameObject("DemoSeason").AddComponent<Fill>().panel = panel;
     }
 
     static void Build(Scene scene, bool popup)
@@ -56,14 +54,12 @@ public static class SeasonScreenDemo
     sealed class Fill : Behaviour
     {
         public SeasonPanel? panel;
-        public bool open;
         bool done;
         public override void Update()
         {
             if (done || panel == null) return;
             done = true;
             panel.Show(State());
-            if (open) panel.DuelRewardButton();
         }
     }
 }

@@ -146,8 +146,8 @@ public static class SeasonScreen
     }
 
     /// <summary>The season screen (hidden until opened): the chapter card, the claim pop-up, the loading overlay and
-    /// the notice line, over a dim backdrop.</summary>
-    public static void Build(Transform root, SeasonPanel panel, Vector2 offset)
+    /// the notice line (its top <paramref name="noticeY"/> below the top of the screen), over a dim backdrop.</summary>
+    public static void Build(Transform root, SeasonPanel panel, Vector2 offset, float noticeY = 196)
     {
         var dim = UIFactory.Image(root, "duelRewards", panel.standalone ? Color.clear : new Color(0, 0, 0, 0.6f));
         dim.rectTransform.Stretch();
@@ -228,7 +228,7 @@ public static class SeasonScreen
         var notice = UIFactory.Text(root, "SeasonNotice", "", 24, TextAnchor.MiddleCenter);
         notice.fontStyle = FontStyle.Bold;
         notice.color = new Color(1f, 0.82f, 0.35f, 1f);
-        notice.rectTransform.Place(new(0.5f, 0f), new(0, 196), new(1000, 40));
+        notice.rectTransform.Place(new(0.5f, 0f), new(0, noticeY), new(1000, 40));
         notice.gameObject.SetActive(false);
         panel.noticeText = notice;
     }
