@@ -123,11 +123,30 @@ public class RaceTicketTests
         var store_ = s.Host.Store;
         var races = Sideslip.Server.Content.GameContent.LoadEmbedded().Races;
         (int, double)? Take(string t) => store_.WriteAsync((db, tx) =>
-            Sideslip.Server.Play.RaceTickets.TakeRide(db, tx, store_.ForUpdate, c.Uid, t, DateTimeOffset.UtcNow, races, s.Host.Options)).Result;
+            Sideslip.Server.Play.RaceTickets.TakeRide(db, tx, store_.ForUpdate, c.Uid, t, DateTimeOffset.UtcNow, races, s.Host.Options, 60, out _)).Result;
         Assert.Equal(1, Take(ticket)?.Item1);
         Assert.Null(Take(ticket));                                // once
         Assert.Null(Take(story));                                 // a story ticket (replaced by the free race anyway)
         Assert.Null(Take("not-a-ticket"));
+    }
+
+    [Theory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    public async Task A_ride_goes_up_once_per_ticket_and_not_longer_than_the_time_since_it(string store)
+    {
+        var clock = new ManualTime(Start);
+        await using var s = await TestServer.Start(store, time: clock, raceSpeed: 1);
+        using var c = await s.Guest();
+        var ride = Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes("a ride"));
+        (string, string)[] Upload(string ticket, int ms) =>
+            new[] { ("score", "5000"), ("time", ms.ToString()), ("finished", "1"), ("ride", ride), ("ticket", ticket) };
+        Assert.Equal("error", J.R(await c.Post("race/ride", Upload("", 60_000))));             // no race behind it
+        var ticket = await c.Ticket("race", 1);
+        clock.Now += TimeSpan.FromSeconds(61);
+        Assert.Equal("error", J.R(await c.Post("race/ride", Upload(ticket, 90_000))));         // longer than the time since the ticket
+        Assert.Equal("success", J.R(await c.Post("race/ride", Upload(ticket, 60_000))));
+        Assert.Equal("error", J.R(await c.Post("race/ride", Upload(ticket, 60_000))));         // the same ride again
+        var waiting = await s.Host.Store.ReadAsync(db => db.ExecuteScalar<long>("SELECT COUNT(*) FROM rides"));
+        Assert.Equal(1, waiting);
     }
 
     [Theory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]

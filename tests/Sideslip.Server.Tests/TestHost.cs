@@ -203,6 +203,7 @@ public sealed class Client : IDisposable
             "story/score_update" => await Ticket("story", int.TryParse(Field("level"), out var l) ? l : 0),
             "challenge/boxwar/score_update" => await Ticket("boxwar"),
             "multiplayer/duo/score_update" => await Ticket("duel", 0, Field("roomId")),
+            "race/ride" => await Ticket("race", 1),
             _ => null,
         };
         return ticket == null ? fields : fields.Append(("ticket", ticket)).ToArray();

@@ -109,16 +109,20 @@ public static class RaceTickets
 
     /// <summary>
     /// For a ride upload: takes the open ticket of a race outside the story ("race", its track in "level") once, inside
-    /// the upload's own transaction. Null (and nothing taken) when the ticket is not an open one of this player and kind;
-    /// otherwise the ticket's track and the seconds of race since it.
+    /// the upload's own transaction. Null (and nothing taken) when the ticket is not an open one of this player and kind,
+    /// or when the ride lasted longer than the time since the ticket (<paramref name="why"/> says so); otherwise the
+    /// ticket's track and the seconds of race since it.
     /// </summary>
     public static (int Track, double Seconds)? TakeRide(DbConnection c, DbTransaction t, string forUpdate, string userId, string? ticket,
-        DateTimeOffset now, Content.RaceData rules, Hosting.BackendOptions options)
+        DateTimeOffset now, Content.RaceData rules, Hosting.BackendOptions options, double rideSeconds, out string? why)
     {
+        why = null;
         var row = Find(c, t, forUpdate, userId, ticket, now, rules.TicketHours);
         if (row == null || row.kind != RaceTicketModes.FreeRace || row.state != Open) return null;
+        var seconds = SecondsSince(options, now, row.issued);
+        if (rideSeconds > seconds + rules.ClockSlackSeconds) { why = $"a ride of {rideSeconds:0.#} s in {seconds:0.#} s since the ticket"; return null; }
         c.Execute("UPDATE race_tickets SET state=@u WHERE hash=@h", new { u = (long)Used, h = row.hash }, t);
-        return ((int)row.level, SecondsSince(options, now, row.issued));
+        return ((int)row.level, seconds);
     }
 
     /// <summary>The fingerprint of a result: every field but the ones that differ between two sendings of it.</summary>

@@ -36,6 +36,9 @@ public sealed partial class GameApi
             if (uid == null) return Reply.Error;
             // A player cannot pile up work for the verifiers.
             if (RideQueue.Waiting(c, t, uid) >= RideQueue.MaxWaitingPerPlayer) return Reply.Error;
+            // One ride per race ticket, and no longer a race than the time since the ticket holds.
+            if (Play.RaceTickets.TakeRide(c, t, _store.ForUpdate, uid, ticket, now, _content.Races, _options, time / 1000.0, out var why) == null)
+                return why == null ? Reply.Error : Reply.Refused(why);
             RideQueue.Add(c, t, id, uid, now.ToUnixTimeMilliseconds(), RideKinds.Race, score, time, finished == 1, ticket, ride);
             return Reply.Ok(w => { w.WriteString("ride", id); w.WriteString("state", RideQueue.Name(RideState.Pending)); });
         });

@@ -25,12 +25,14 @@ internal static class RideUploadRun
         await using var host = await BackendHost.StartAsync(new BackendOptions
         {
             DataFolder = folder, PasswordIterations = 1000, RideReplayer = new GameRideReplayer(),
+            // The ride was ridden headless before this backend started: the time since its ticket says nothing about it.
+            SimulatedRaceSpeed = double.PositiveInfinity,
         });
         using var client = new CheckClient(host.BaseUrl, host.SigningKey);
         if (!await client.Guest()) throw new InvalidOperationException("the guest could not sign in to the embedded backend");
         async Task<long> Coins() => CheckClient.Number((await client.Post("user/auth/get_data"))["userInfo"]?["coin"]);
         var figures = new Dictionary<string, object> { ["coinsBefore"] = await Coins() };
-        figures["upload"] = await Send(client, ride.Encode(), outcome, wait);
+        figures["upload"] = await Send(client, ride.Encode(), ride.Setup.track, outcome, wait);
         if (tamper)
         {
             var changed = RideRecord.Decode(ride.Encode());
@@ -40,7 +42,7 @@ internal static class RideUploadRun
             c.steer = c.steer > 0 ? -1f : 1f;
             c.sideways = c.steer;
             changed.Steps[mid] = s with { Controls = c };
-            var t = await Send(client, changed.Encode(), outcome, wait);
+            var t = await Send(client, changed.Encode(), ride.Setup.track, outcome, wait);
             t["changedStep"] = mid;
             figures["tampered"] = t;
         }
@@ -48,10 +50,12 @@ internal static class RideUploadRun
         return figures;
     }
 
-    static async Task<Dictionary<string, object>> Send(CheckClient client, byte[] packed, RideOutcome o, TimeSpan wait)
+    static async Task<Dictionary<string, object>> Send(CheckClient client, byte[] packed, int track, RideOutcome o, TimeSpan wait)
     {
+        // Each upload is one race: its ticket first, as the race set-up asks for it.
+        var ticket = await client.Ticket(Sideslip.Protocol.Backend.RaceTicketModes.FreeRace, track);
         var reply = await client.Post("race/ride", ("score", o.Score.ToString()), ("time", o.TimeMs.ToString()), ("finished", o.Finished ? "1" : "0"),
-            ("ride", Convert.ToBase64String(packed)));
+            ("ride", Convert.ToBase64String(packed)), (Sideslip.Protocol.Backend.RaceTicketModes.Field, ticket));
         var result = new Dictionary<string, object> { ["reply"] = CheckClient.Result(reply), ["bytes"] = packed.Length };
         if (reply["ride"] is not { } idNode) return result;
         var id = (string)idNode!;

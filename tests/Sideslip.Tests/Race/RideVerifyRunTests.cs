@@ -36,13 +36,14 @@ public class RideVerifyRunTests
         string good, bad, session;
         long before;
         var key = CheckBackends.Options(folder, db).SigningKey!;
-        await using (var host = await BackendHost.StartAsync(new BackendOptions { DataFolder = folder, Database = db, SigningKey = key, PasswordIterations = 1000 }))
+        // The rides were ridden before this backend started, so the time since their tickets is not judged.
+        await using (var host = await BackendHost.StartAsync(new BackendOptions { DataFolder = folder, Database = db, SigningKey = key, PasswordIterations = 1000, SimulatedRaceSpeed = double.PositiveInfinity }))
         {
             using var client = new CheckClient(host.BaseUrl, key);
             Assert.True(await client.Guest());
             before = CheckClient.Number((await client.Post("user/auth/get_data"))["userInfo"]?["coin"]);
             async Task<string> Up(RideRecord r) => (string)(await client.Post("race/ride", ("score", ridden.Score.ToString()), ("time", ridden.TimeMs.ToString()),
-                ("finished", "1"), ("ride", Convert.ToBase64String(r.Encode()))))["ride"]!;
+                ("finished", "1"), ("ride", Convert.ToBase64String(r.Encode())), ("ticket", await client.Ticket("race", r.Setup.track))))["ride"]!;
             good = await Up(rec.Record);
             bad = await Up(changed);
             session = client.Session!;
