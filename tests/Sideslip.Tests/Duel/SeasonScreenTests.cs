@@ -223,6 +223,10 @@ public sealed class SeasonScreenTests : IDisposable
             Assert.True(panel.IsOpen);
             Key(KeyCode.JoystickButton1);
             Assert.False(panel.IsOpen);
+            Key(KeyCode.JoystickButton3);                              // the pad's Y opens it, the button closes it again
+            Assert.True(panel.IsOpen);
+            GameObject.Find("Canvas")!.transform.FindDeep("DuelRewardButton")!.gameObject.GetComponent<Button>()!.onClick.Invoke();
+            Assert.False(panel.IsOpen);
             Key(KeyCode.Escape);
             Assert.True(Flow.RunUntil(() => SceneNames.Same(rt.Scenes.ActiveScene.name, SceneNames.Mainmenu), 10));
         }

@@ -139,7 +139,7 @@ public static class DuelScreen
         nm.messageText.color = new Color(1f, 0.6f, 0.45f, 1f);
         nm.messageText.rectTransform.Place(new(0.5f, 0f), new(0, 156), new(900, 32));
 
-        var keys = UIFactory.Text(root, "Keys", "←/→ or D-pad: stake    Enter or A: race / cancel    Esc or B: back", 18, TextAnchor.MiddleCenter);
+        var keys = UIFactory.Text(root, "Keys", "←/→ or D-pad: stake    Enter or A: race / cancel    Tab or Y: season    Esc or B: back", 18, TextAnchor.MiddleCenter);
         keys.color = UITheme.Default.textDim;
         keys.rectTransform.Place(new(0.5f, 1f), new(0, -18), new(900, 26));
 

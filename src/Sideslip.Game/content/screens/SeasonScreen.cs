@@ -135,7 +135,7 @@ public static class SeasonScreen
 
         if (compact)
         {
-            var open = ScreenKit.PrimaryButton(strip.transform, "DuelRewardButton", "SEASON [Tab]", panel.DuelRewardButton);
+            var open = ScreenKit.PrimaryButton(strip.transform, "DuelRewardButton", "SEASON [Tab/Y]", panel.DuelRewardButton);
             open.GetComponent<RectTransform>()!.Place(new(0, 1), new(16, -10), new(150, 38));
             if (open.GetComponentInChildren<Text>() is { } t) t.fontSize = 18;
             panel.tapHearText = UIFactory.Text(strip.transform, "tapHearText", "<< Tap here", 14, TextAnchor.MiddleLeft);
