@@ -6,7 +6,7 @@ namespace Sideslip.Engine.Rendering.Gpu;
 /// <summary>Draws many meshes in a row with the same uniforms and texture units the drawing library's own mesh call sets,
 /// without its per-call clean-up: the library binds the program and textures, draws and unbinds everything again for each
 /// mesh, and a software driver checks its whole state again on every such change. Here the program and textures are bound
-/// when they change and left bound until <see cref="End"/>; each mesh only sends its matrices and draws.
+/// when they change and left bound until <see cref="End"/>; each mesh only sends its matrices, binds its vertex array and draws.
 /// Use between BeginMode3D and EndMode3D (the camera's matrices are read at <see cref="Begin"/>).</summary>
 internal sealed unsafe class MeshDraws
 {
@@ -53,6 +53,9 @@ internal sealed unsafe class MeshDraws
         if (!Rlgl.EnableVertexArray(mesh.VaoId)) return;
         if (mesh.Indices != null) Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
         else Rlgl.DrawVertexArray(0, mesh.VertexCount);
+        // The vertex array does not stay bound: a mesh refreshed before the next draw binds its index buffer, and with
+        // a vertex array bound that would become that array's index buffer.
+        Rlgl.DisableVertexArray();
     }
 
     /// <summary>Unbinds what the run left bound, as the library's own call would have.</summary>
@@ -60,7 +63,6 @@ internal sealed unsafe class MeshDraws
     {
         if (!active) return;
         active = false;
-        Rlgl.DisableVertexArray();
         Rlgl.ActiveTextureSlot(1); Rlgl.DisableTexture();
         Rlgl.ActiveTextureSlot(0); Rlgl.DisableTexture();
         Rlgl.DisableShader();
