@@ -252,6 +252,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         bool shadows = WantsShadows(world, cam);
         if (shadows && shadowMapFor != cam) ShadowPassFor(world, cam);
         world.CollectDrawList(cam, opaque, blended);
+        batches.Merge(opaque, frame);
 
         if (target is { } into) Raylib.BeginTextureMode(into);
         Raylib.ClearBackground(ToRl(cam.clearFlags == CameraClearFlags.SolidColor ? cam.backgroundColor : settings.skyHorizon));
@@ -329,6 +330,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     readonly MeshDraws draws = new();
+    readonly DynamicBatches batches = new();
+    static readonly Matrix4x4 LibraryIdentity = RenderMath.ToLibraryMatrix(Matrix4x4.Identity);
 
     void DrawList(List<DrawItem> items, RenderSettings settings)
     {
@@ -425,6 +428,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var viewPlanes = RenderMath.FrustumPlanes(cam.worldToCameraMatrix * cam.projectionMatrix);
         draws.Begin();
         draws.Use(depth, depthMat.Maps[0].Texture.Id, 0, depthMat.Maps[0].Color);
+        batches.BeginShadows();
         foreach (var r in world.renderers)
         {
             if (!r.castShadows || r.sharedMaterial is not { blend: BlendMode.Opaque } mat || mat.unlit) continue;
@@ -441,16 +445,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
             // The plainer shadow mesh when there is one, else the level of detail the camera sees from where it stands.
             mesh = r.shadowMesh ?? r.LodFor(mesh, Vector3.Distance(Vector3.Clamp(t.position, min, max), t.position) / detail);
             if (mesh.Indices.Length == 0) continue;
-            if (mat.doubleSided) Rlgl.DisableBackfaceCulling(); else Rlgl.EnableBackfaceCulling();
-            var model = RenderMath.ToLibraryMatrix(wm);
-            foreach (var part in MeshOf(mesh).Parts) { draws.Draw(part, model); DrawCalls++; ShadowTriangles += part.TriangleCount; }
+            // Small casters are merged and drawn together below.
+            if (DynamicBatches.Small(mesh)) { batches.AddCaster(mesh, wm, mat.doubleSided); continue; }
+            DrawCaster(mesh, RenderMath.ToLibraryMatrix(wm), mat.doubleSided);
         }
+        foreach (bool doubleSided in new[] { false, true })
+            if (batches.ShadowMesh(doubleSided) is { } merged) DrawCaster(merged, LibraryIdentity, doubleSided);
         draws.End();
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
         Triangles += ShadowTriangles;
         lightVP = Raymath.MatrixMultiply(view, proj);
+    }
+
+    void DrawCaster(MeshData mesh, Matrix4x4 model, bool doubleSided)
+    {
+        if (doubleSided) Rlgl.DisableBackfaceCulling(); else Rlgl.EnableBackfaceCulling();
+        foreach (var part in MeshOf(mesh).Parts) { draws.Draw(part, model); DrawCalls++; ShadowTriangles += part.TriangleCount; }
     }
 
     /// <summary>The sun's camera stands this far back along the light from the middle of the shadowed ground, and sees

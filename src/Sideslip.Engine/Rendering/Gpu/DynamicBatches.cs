@@ -1,0 +1,114 @@
+using System.Numerics;
+
+namespace Sideslip.Engine.Rendering.Gpu;
+
+/// <summary>Merges small meshes into a few big ones each frame: every draw costs a driver a fixed amount of work however
+/// few triangles it has (a software driver about as much as a few hundred triangles), and a bike with its rider is some
+/// eighty small parts. The parts that share a material (and a shadow setting) are moved into world space on the processor
+/// and drawn as one mesh; the picture stays the same, since the lit program works in world space anyway.
+/// Solid meshes only: their order changes (each batch is drawn where its first member stood), which the depth test
+/// makes harmless.</summary>
+internal sealed class DynamicBatches
+{
+    /// <summary>Meshes with more vertices than this are drawn on their own: their draw's fixed cost is small beside
+    /// their vertices, and moving them every frame would cost more than it saves.</summary>
+    public const int MaxMemberVertices = 1024;
+
+    /// <summary>Frames a batch may go unused before it is dropped (a closed scene's materials are not kept alive).</summary>
+    const int KeepFrames = 600;
+
+    sealed class Batch
+    {
+        public readonly MeshData Mesh = new();
+        public readonly List<(MeshData mesh, Matrix4x4 world)> Members = new();
+        public long LastUsed;
+        public int Vertices, Indices;
+    }
+
+    readonly Dictionary<(Material material, bool receive), Batch> byMaterial = new();
+    readonly Batch[] shadowBatches = { new(), new() };
+    readonly List<Batch> open = new();
+    readonly List<DrawItem> kept = new();
+    long frame;
+
+    public static bool Small(MeshData m) => m.Vertices.Length <= MaxMemberVertices;
+
+    /// <summary>Replaces the small items of a solid draw list by one item per material (at the place of its first member),
+    /// drawn with the identity matrix. Returns how many draws were saved.</summary>
+    public int Merge(List<DrawItem> items, long frameNo)
+    {
+        frame = frameNo;
+        open.Clear(); kept.Clear();
+        int saved = 0;
+        foreach (var it in items)
+        {
+            if (!Small(it.Mesh)) { kept.Add(it); continue; }
+            var key = (it.Material, it.Renderer.receiveShadows);
+            if (!byMaterial.TryGetValue(key, out var b)) byMaterial[key] = b = new Batch();
+            if (b.LastUsed != frame || !open.Contains(b))
+            {
+                b.Members.Clear();
+                b.LastUsed = frame;
+                open.Add(b);
+                kept.Add(it with { Mesh = b.Mesh, World = Matrix4x4.Identity });
+            }
+            else saved++;
+            b.Members.Add((it.Mesh, it.World));
+        }
+        foreach (var b in open) Build(b);
+        items.Clear();
+        items.AddRange(kept);
+        if (frame % KeepFrames == 0)
+            foreach (var (k, b) in byMaterial.ToArray()) if (frame - b.LastUsed > KeepFrames) byMaterial.Remove(k);
+        return saved;
+    }
+
+    /// <summary>The shadow pass's batch for one side setting: gather with <see cref="AddCaster"/>, then draw <see cref="ShadowMesh"/>.</summary>
+    public void BeginShadows() { foreach (var b in shadowBatches) b.Members.Clear(); }
+
+    public void AddCaster(MeshData mesh, Matrix4x4 world, bool doubleSided) => shadowBatches[doubleSided ? 1 : 0].Members.Add((mesh, world));
+
+    /// <summary>The merged casters of one side setting (in world space), or null when there were none.</summary>
+    public MeshData? ShadowMesh(bool doubleSided)
+    {
+        var b = shadowBatches[doubleSided ? 1 : 0];
+        if (b.Members.Count == 0) return null;
+        Build(b);
+        return b.Mesh;
+    }
+
+    /// <summary>Writes the members, moved into world space, into the batch's mesh. The arrays are kept when the sizes stay,
+    /// so the card's copy is refreshed in place.</summary>
+    static void Build(Batch b)
+    {
+        int nv = 0, ni = 0;
+        foreach (var (m, _) in b.Members) { nv += m.Vertices.Length; ni += m.Indices.Length - m.Indices.Length % 3; }
+        var mesh = b.Mesh;
+        if (nv != b.Vertices || mesh.Vertices.Length != nv)
+        {
+            mesh.Vertices = new Vector3[nv]; mesh.Normals = new Vector3[nv]; mesh.Uvs = new Vector2[nv]; mesh.Colors = new uint[nv];
+            b.Vertices = nv;
+        }
+        if (ni != b.Indices || mesh.Indices.Length != ni) { mesh.Indices = new int[ni]; b.Indices = ni; }
+        var pos = mesh.Vertices; var nor = mesh.Normals!; var uv = mesh.Uvs!; var col = mesh.Colors!; var idx = mesh.Indices;
+        int v0 = 0, i0 = 0;
+        foreach (var (m, w) in b.Members)
+        {
+            var normals = MeshChunks.NormalsOf(m);
+            // Normals go through the inverse transpose (right under non-uniform scale); the lit program normalises them.
+            var nw = Matrix4x4.Invert(w, out var inv) ? Matrix4x4.Transpose(inv) : w;
+            int n = m.Vertices.Length;
+            for (int i = 0; i < n; i++)
+            {
+                pos[v0 + i] = Vector3.Transform(m.Vertices[i], w);
+                nor[v0 + i] = Vector3.TransformNormal(normals[i], nw);
+            }
+            if (m.Uvs is { } u && u.Length == n) Array.Copy(u, 0, uv, v0, n); else Array.Clear(uv, v0, n);
+            if (m.Colors is { } c && c.Length == n) Array.Copy(c, 0, col, v0, n); else Array.Fill(col, 0xFFFFFFFFu, v0, n);
+            int count = m.Indices.Length - m.Indices.Length % 3;
+            for (int i = 0; i < count; i++) idx[i0 + i] = m.Indices[i] + v0;
+            v0 += n; i0 += count;
+        }
+        mesh.Revision++;
+    }
+}
