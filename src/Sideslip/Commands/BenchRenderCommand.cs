@@ -55,6 +55,9 @@ public sealed class BenchRenderCommand : ICommand
             ["presentMs"] = Math.Round(timed.PresentMs, 3),
             ["cpuMsPerFrame"] = Math.Round(timed.CpuMs, 3),
         };
+        // The game thread's own share: it prepares and hands over every draw, and on a software rasteriser the frame
+        // waits for it; other programs' load disturbs it little.
+        if (timed.ThreadCpuMs is { } gameCpu) figures["gameThreadCpuMsPerFrame"] = Math.Round(gameCpu, 2);
         if (before != null && after != null)
         {
             // The reference runs on both sides of the scene, so a change of machine load during the run shows in the two figures.
@@ -71,24 +74,38 @@ public sealed class BenchRenderCommand : ICommand
 
     /// <summary>Frame-time figures of one timed stretch. CpuMs is the processor time of the whole process (the software rasteriser's threads included) per frame:
     /// unlike the frame rate it hardly moves when other programs load the machine.</summary>
-    sealed record Timing(int Frames, double Fps, double MeanMs, double P99Ms, double SceneMs, double InterfaceMs, double PresentMs, double CpuMs)
+    sealed record Timing(int Frames, double Fps, double MeanMs, double P99Ms, double SceneMs, double InterfaceMs, double PresentMs, double CpuMs, double? ThreadCpuMs = null)
     {
+        /// <summary>Processor milliseconds the calling thread has used (from the kernel's per-thread figures, counted in
+        /// ticks of 10 ms), or null where they cannot be read.</summary>
+        static double? ThreadCpu()
+        {
+            try
+            {
+                var st = File.ReadAllText("/proc/thread-self/stat");
+                var f = st[(st.LastIndexOf(')') + 2)..].Split(' ');
+                return (long.Parse(f[11]) + long.Parse(f[12])) * 10.0;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException) { return null; }
+        }
+
         public static Timing Of(WindowHost window, int frames, int warmup, bool reference)
         {
             var times = new List<double>(frames);
             double scene3d = 0, ui = 0, present = 0;
             var process = System.Diagnostics.Process.GetCurrentProcess();
             TimeSpan cpu0;
+            double? thread0;
             if (reference)
             {
                 window.RunReference(warmup);
-                process.Refresh(); cpu0 = process.TotalProcessorTime;
+                process.Refresh(); cpu0 = process.TotalProcessorTime; thread0 = ThreadCpu();
                 window.RunReference(frames, times.Add);
             }
             else
             {
                 window.Run(warmup, fixedFrameTime: 1f / 60f);
-                process.Refresh(); cpu0 = process.TotalProcessorTime;
+                process.Refresh(); cpu0 = process.TotalProcessorTime; thread0 = ThreadCpu();
                 window.Run(frames, fixedFrameTime: 1f / 60f, onFrame: ms =>
                 {
                     times.Add(ms);
@@ -99,11 +116,12 @@ public sealed class BenchRenderCommand : ICommand
             if (times.Count == 0) return new Timing(0, 0, 0, 0, 0, 0, 0, 0);
             process.Refresh();
             double cpu = (process.TotalProcessorTime - cpu0).TotalMilliseconds;
+            double? thread = ThreadCpu() - thread0;
             double total = times.Sum();
             var sorted = times.OrderBy(t => t).ToArray();
             double p99 = sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(sorted.Length * 0.99) - 1)];
             int n = times.Count;
-            return new Timing(n, n / (total / 1000.0), total / n, p99, scene3d / n, ui / n, present / n, cpu / n);
+            return new Timing(n, n / (total / 1000.0), total / n, p99, scene3d / n, ui / n, present / n, cpu / n, thread / n);
         }
     }
 }
