@@ -231,6 +231,9 @@ public sealed partial class GarageShop
         _ => null,
     };
 
+    /// <summary>Reports a shop page the player opened ("Performance Page", "Extra Page").</summary>
+    public void PageVisit(string page) => analytics.ScreenVist(page);
+
     /// <summary>Opens one part list with the fitted part selected; a refused list says why and opens nothing.</summary>
     public bool SelectList(string part)
     {

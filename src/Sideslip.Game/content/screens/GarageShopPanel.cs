@@ -279,6 +279,8 @@ public sealed class GarageShopPanel : Behaviour
             case ShopPage.Tyres: shop.SelectTire(); break;
             case ShopPage.Suits: shop.SelectRiderList("gear"); break;
             case ShopPage.Helmets: shop.SelectRiderList("helmet"); break;
+            case ShopPage.Performance: shop.PageVisit("Performance Page"); break;
+            case ShopPage.Extras: shop.PageVisit("Extra Page"); break;
         }
         page = to;
         garage?.SwitchCamera(to switch { ShopPage.Suits => 1, ShopPage.Helmets => 2, _ => 0 });
