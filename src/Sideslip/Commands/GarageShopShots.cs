@@ -59,5 +59,7 @@ public static class GarageShopShots
     [GameScene("garage-shop-wraps")] public static void Wraps(Scene s) => Open(s, ShopPage.Wraps, p => p.shop.ChangeBodyWrap(2));
     [GameScene("garage-shop-tyres")] public static void Tyres(Scene s) => Open(s, ShopPage.Tyres, p => { p.shop.ChangeTire(0); p.shop.ChangeTireNo(GarageShop.Tyres(0)[1].Index); });
     [GameScene("garage-shop-helmets")] public static void Helmets(Scene s) => Open(s, ShopPage.Helmets, p => p.shop.ChangeRiderItem("helmet", 1));
+    [GameScene("garage-shop-extras")] public static void Extras(Scene s) => Open(s, ShopPage.Extras, p => { p.OpenPart("cage"); p.shop.Change("cage", 2); });
+    [GameScene("garage-shop-noconnection")] public static void NoConnection(Scene s) => Open(s, ShopPage.Performance, p => { p.OpenPart("exhaust"); p.shop.Change("exhaust", 1); p.shop.Popup = ShopPopup.NoConnection; });
     [GameScene("garage-shop-suits")] public static void Suits(Scene s) => Open(s, ShopPage.Suits, p => p.shop.ChangeRiderItem("gear", 1));
 }
