@@ -74,7 +74,12 @@ public sealed partial class GarageBikes : Behaviour
     {
         var bikes = GameManager.bikeListFromServer;
         bikeId = GarageRules.ClampSelection(bikeId, bikes.Count);
-        if (bikeId < 0) return;
+        if (bikeId < 0)
+        {
+            // No bikes at all: nothing to race, tune or buy.
+            foreach (var w in new[] { bikeTuneButton, raceBtn, bikeBuyBar, coinLockButton, notForSale }) w?.SetActive(false);
+            return;
+        }
         GameManager.selectedBikeId = bikeId;
         Prefs.SetInt(PreferenceKeys.SelectedBikeId, bikeId);
         cycleSelectedBikeIndex = bikeId;

@@ -234,6 +234,21 @@ public sealed class GarageBikesTests : IDisposable
     }
 
     [Fact]
+    public void A_signed_in_player_without_bikes_gets_an_empty_stand_not_the_showroom()
+    {
+        GameManager.playerID = "u1";
+        GameManager.bikeListFromServer = new();
+        Open();
+        Assert.Empty(GameManager.bikeListFromServer);
+        Assert.False(g.raceBtn!.activeSelf || g.bikeTuneButton!.activeSelf || g.bikeBuyBar!.activeSelf);
+        g.CycleBike(1);
+        g.StepBike(1);
+        g.BackButton();
+        rt.RunSteps(2);
+        Assert.Equal(SceneNames.Mainmenu, rt.Scenes.ActiveScene.name);
+    }
+
+    [Fact]
     public void Back_closes_the_open_pop_up_first_then_leaves()
     {
         GameManager.driftCoupon = 0;

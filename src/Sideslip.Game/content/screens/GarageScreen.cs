@@ -33,9 +33,18 @@ public static class GarageScreen
     public static GarageBikes Build(Scene scene)
     {
         // Without a signed-in player (a picture, a benchmark) the garage shows the showroom's bikes.
-        if (GameManager.bikeListFromServer.Count == 0) GarageDemo.Apply();
+        var bikes = GameManager.bikeListFromServer;
+        if (bikes.Count == 0 && GameManager.playerID.Length == 0) GarageDemo.Apply();
+        bikes = GameManager.bikeListFromServer;
         var yard = Showroom.Yard(scene);
-        var stand = Showroom.Stand(yard.transform, Vector3.Zero, GameManager.bikeListFromServer[GarageRules.ClampSelection(GameManager.selectedBikeId, GameManager.bikeListFromServer.Count)], Customization.riderGears);
+        int shown = GarageRules.ClampSelection(GameManager.selectedBikeId, bikes.Count);
+        var stand = Showroom.Stand(yard.transform, Vector3.Zero, shown >= 0 ? bikes[shown] : OfflineProfile.DefaultBike(), Customization.riderGears);
+        if (shown < 0)
+        {
+            // A profile without bikes: an empty stand and a word why.
+            stand.transform.Find("Bike")?.gameObject.SetActive(false);
+            Notices.Post("Your profile has no bikes yet.");
+        }
         var turntable = stand.AddComponent<ScreenRotate>();
         Lights(yard.transform);
 
