@@ -43,6 +43,13 @@ public sealed class PlayerCacheTests
         Assert.Equal(333_333, J.Coin(await c.Profile()));
         Assert.Equal("success", J.R(await BuyPaint(c)));
         Assert.Equal(333_333 - PaintPrice, J.Coin(await c.Profile()));
+
+        // The locked path (a story result with its ticket) works on the stored record as well.
+        await s.Host.Store.WriteAsync((cn, t) => Dapper.SqlMapper.Execute(cn, byHand.Replace("333333", "111111"), new { uid = c.Uid }, t));
+        var tire = (int)J.L((await c.Profile())["bikes"]![0]!["tireIndexNo"]);
+        var result = await c.Post("story/score_update", ("level", "1"), ("score", "4000"), ("greenBoxCount", "1"), ("tireNo", tire.ToString()), ("jsonMissions", "{\"1\":1,\"2\":0,\"3\":0}"));
+        Assert.Equal("success", J.R(result));
+        Assert.InRange(J.Coin(await c.Profile()), 111_111, 150_000);
     }
 
     [PgFact]
@@ -71,7 +78,7 @@ public sealed class PlayerCacheTests
     public void Passing_the_capacity_forgets_the_least_recently_used_half()
     {
         var cache = new PlayerCache(8);
-        for (int i = 0; i < 8; i++) cache.For("p" + i).Set(new Sideslip.Server.Play.PlayerState(), 1);
+        for (int i = 0; i < 8; i++) cache.For("p" + i).Set(new Sideslip.Server.Play.PlayerState(), "{}", 1);
         // p0 is used again, so it counts as recent.
         var kept = cache.For("p0");
         var fresh = cache.For("p8");

@@ -50,8 +50,8 @@ public sealed partial class GameApi
     readonly Duels _duels;
     /// <summary>Players' records kept between requests (how many: <see cref="CachedPlayers"/>).</summary>
     readonly PlayerCache _players = new(CachedPlayers);
-    /// <summary>Players whose records stay in memory between requests; about 50 KB each.</summary>
-    internal const int CachedPlayers = 4096;
+    /// <summary>Players whose records stay in memory between requests; about 80 KB each with the stored document.</summary>
+    internal const int CachedPlayers = 2048;
     readonly INonceStore _nonces;
 
     public GameApi(IStore store, GameContent content, BackendOptions options, string signingKey, IdTokens tokens, ILogger log)
@@ -211,14 +211,46 @@ public sealed partial class GameApi
         };
     }
 
-    internal static void Save(DbConnection c, DbTransaction t, string uid, PlayerState p) =>
-        c.Execute("UPDATE players SET coin=@coin, coupon=@coupon, exp=@exp, box_score=@bs, box_time=@bt, doc=@doc, version=version+1 WHERE user_id=@uid",
-            new { p.coin, p.coupon, exp = (long)p.exp, bs = p.boxScore, bt = p.boxTime, doc = p.ToJson(), uid }, t);
+    internal static void Save(DbConnection c, DbTransaction t, string uid, PlayerState p) => Save(c, t, uid, p, p.ToJson());
+
+    const string SaveSql = "UPDATE players SET coin=@coin, coupon=@coupon, exp=@exp, box_score=@bs, box_time=@bt, doc=@doc, version=version+1 WHERE user_id=@uid";
+    static readonly string[] SaveNames = { "coin", "coupon", "exp", "bs", "bt", "doc", "uid" };
+
+    static void Save(DbConnection c, DbTransaction t, string uid, PlayerState p, string doc)
+    {
+        var cmd = Prepared.Command(c, t, SaveSql, SaveNames);
+        try
+        {
+            SetRecord(cmd.Parameters, p, doc);
+            cmd.Parameters[6].Value = uid;
+            cmd.ExecuteNonQuery();
+        }
+        finally { Prepared.Done(c, cmd); }
+    }
+
+    /// <summary>The record's columns and document as the first six parameters of a store command.</summary>
+    static void SetRecord(DbParameterCollection a, PlayerState p, string doc)
+    {
+        a[0].Value = p.coin; a[1].Value = p.coupon; a[2].Value = (long)p.exp; a[3].Value = p.boxScore; a[4].Value = p.boxTime; a[5].Value = doc;
+    }
+
+    const string SaveIfUnchangedSql =
+        "UPDATE players SET coin=@coin, coupon=@coupon, exp=@exp, box_score=@bs, box_time=@bt, doc=@doc, version=version+1 WHERE user_id=@uid AND version=@version";
+    static readonly string[] SaveIfUnchangedNames = { "coin", "coupon", "exp", "bs", "bt", "doc", "uid", "version" };
 
     /// <summary>Stores the record only if nobody stored another since it was read; false means read again and redo.</summary>
-    static bool SaveIfUnchanged(DbConnection c, DbTransaction t, string uid, long version, PlayerState p, string doc) =>
-        c.Execute("UPDATE players SET coin=@coin, coupon=@coupon, exp=@exp, box_score=@bs, box_time=@bt, doc=@doc, version=version+1 WHERE user_id=@uid AND version=@version",
-            new { p.coin, p.coupon, exp = (long)p.exp, bs = p.boxScore, bt = p.boxTime, doc, uid, version }, t) == 1;
+    static bool SaveIfUnchanged(DbConnection c, DbTransaction t, string uid, long version, PlayerState p, string doc)
+    {
+        var cmd = Prepared.Command(c, t, SaveIfUnchangedSql, SaveIfUnchangedNames);
+        try
+        {
+            SetRecord(cmd.Parameters, p, doc);
+            cmd.Parameters[6].Value = uid;
+            cmd.Parameters[7].Value = version;
+            return cmd.ExecuteNonQuery() == 1;
+        }
+        finally { Prepared.Done(c, cmd); }
+    }
 
     /// <summary>Who a session belongs to, with the name and the version of the stored record.</summary>
     sealed class SessionRow
@@ -228,18 +260,41 @@ public sealed partial class GameApi
         public long version { get; set; }
     }
 
-    static SessionRow? FindSession(DbConnection c, string hash, long now) =>
-        c.QueryFirstOrDefault<SessionRow>(
-            "SELECT s.user_id, p.user_name, p.version FROM sessions s JOIN players p ON p.user_id = s.user_id WHERE s.hash=@hash AND s.expires>@now",
-            new { hash, now });
+    const string FindSessionSql =
+        "SELECT s.user_id, p.user_name, p.version FROM sessions s JOIN players p ON p.user_id = s.user_id WHERE s.hash=@hash AND s.expires>@now";
+    static readonly string[] FindSessionNames = { "hash", "now" };
+
+    static SessionRow? FindSession(DbConnection c, string hash, long now)
+    {
+        var cmd = Prepared.Command(c, null, FindSessionSql, FindSessionNames);
+        try
+        {
+            cmd.Parameters[0].Value = hash;
+            cmd.Parameters[1].Value = now;
+            using var r = cmd.ExecuteReader();
+            if (!r.Read()) return null;
+            return new SessionRow { user_id = r.GetString(0), user_name = r.GetString(1), version = r.GetInt64(2) };
+        }
+        finally { Prepared.Done(c, cmd); }
+    }
+
+    const string LoadSql = "SELECT doc, version FROM players WHERE user_id=@uid";
+    static readonly string[] LoadNames = { "uid" };
 
     /// <summary>Reads the stored record into the entry; false when the player has none.</summary>
-    static bool LoadInto(DbConnection c, PlayerCache.Entry e, string uid)
+    static bool LoadInto(DbConnection c, DbTransaction? t, PlayerCache.Entry e, string uid)
     {
-        var row = c.QueryFirstOrDefault<PlayerRow>("SELECT doc, version FROM players WHERE user_id=@uid", new { uid });
-        if (row == null) { e.Drop(); return false; }
-        e.Set(PlayerState.FromJson(row.doc), row.version);
-        return true;
+        var cmd = Prepared.Command(c, t, LoadSql, LoadNames);
+        try
+        {
+            cmd.Parameters[0].Value = uid;
+            using var r = cmd.ExecuteReader();
+            if (!r.Read()) { e.Drop(); return false; }
+            var doc = r.GetString(0);
+            e.Set(PlayerState.FromJson(doc), doc, r.GetInt64(1));
+            return true;
+        }
+        finally { Prepared.Done(c, cmd); }
     }
 
     PlayerCtx CtxOf(SessionRow who, PlayerState p, Form f, DateTimeOffset now, DbConnection? c) => c == null
@@ -264,7 +319,7 @@ public sealed partial class GameApi
             {
                 return await _store.ReadAsync(c =>
                 {
-                    if (!e.FreshFor(who.version) && !LoadInto(c, e, who.user_id)) return Reply.Error;
+                    if (!e.FreshFor(who.version) && !LoadInto(c, null, e, who.user_id)) return Reply.Error;
                     return h(CtxOf(who, e.State!, f, now, c)).Rendered();
                 });
             }
@@ -297,16 +352,22 @@ public sealed partial class GameApi
             bool stored = false;
             try
             {
-                if (!e.FreshFor(who.version) && !await _store.ReadAsync(c => LoadInto(c, e, who.user_id))) return Reply.Error;
+                if (!e.FreshFor(who.version) && !await _store.ReadAsync(c => LoadInto(c, null, e, who.user_id))) return Reply.Error;
                 var p = e.State!;
                 long version = e.Version;
                 var r = h(CtxOf(who, p, f, now, null));
                 // A refused request may have changed the record half-way: the entry is dropped below.
                 if (!r.Keeps) return r.Rendered();
                 var doc = p.ToJson();
+                if (doc == e.Doc)
+                {
+                    // Carried out without changing anything: there is nothing to store.
+                    stored = true;
+                    return r.Rendered();
+                }
                 if (await _store.WriteAsync((c, t) => SaveIfUnchanged(c, t, who.user_id, version, p, doc)))
                 {
-                    e.Set(p, version + 1);
+                    e.Set(p, doc, version + 1);
                     stored = true;
                     return r.Rendered();
                 }
@@ -324,18 +385,55 @@ public sealed partial class GameApi
         return await RunWrite(ctx, f, h);
     }
 
+    /// <summary>
+    /// A path that changes the player's record together with other rows, in one transaction on the record locked for
+    /// it. The kept record is used when the locked row's version shows it is still the stored one.
+    /// </summary>
     internal async Task<Reply> RunWrite(HttpContext ctx, Form f, Func<PlayerCtx, Reply> h)
     {
         var sh = SessionHash(ctx);
         if (sh == null) return Reply.Error;
-        return await _store.WriteAsync((c, t) =>
+        var now = Now;
+        var who = await _store.ReadAsync(c => FindSession(c, sh, now.ToUnixTimeMilliseconds()));
+        if (who == null) return Reply.Error;
+        var e = _players.For(who.user_id);
+        await e.Gate.WaitAsync();
+        bool kept = false, tried = false;
+        try
         {
-            var p = Load(c, t, sh, f, true);
-            if (p == null) return Reply.Error;
-            var r = h(p);
-            if (r.Keeps) Save(c, t, p.UserId, p.P);
+            var (r, doc, version) = await _store.WriteAsync((c, t) =>
+            {
+                // The session still holds (a logout may have come in between), and the row is locked for this write.
+                if (SessionUser(c, t, sh, now.ToUnixTimeMilliseconds()) != who.user_id) return (Reply.Error, (string?)null, -1L);
+                var stored = c.ExecuteScalar<long?>("SELECT version FROM players WHERE user_id=@uid" + _store.ForUpdate, new { uid = who.user_id }, t);
+                if (stored is not { } v) return (Reply.Error, null, -1L);
+                // A second try of the same write (the database asked for it) starts again from the stored record.
+                if ((tried || !e.FreshFor(v)) && !LoadInto(c, t, e, who.user_id)) return (Reply.Error, null, -1L);
+                tried = true;
+                var x = new PlayerCtx
+                {
+                    UserId = who.user_id, UserName = who.user_name, P = e.State!, F = f, C = _content, Now = now,
+                    Options = _options, Conn = c, Tx = t, Store = _store,
+                };
+                var reply = h(x);
+                if (!reply.Keeps) return (reply.Rendered(), null, -1L);
+                var json = x.P.ToJson();
+                if (json == e.Doc) return (reply.Rendered(), json, e.Version);
+                Save(c, t, who.user_id, x.P, json);
+                return (reply.Rendered(), json, e.Version + 1);
+            });
+            if (doc != null)
+            {
+                e.Set(e.State!, doc, version);
+                kept = true;
+            }
             return r;
-        });
+        }
+        finally
+        {
+            if (!kept) e.Drop();
+            e.Gate.Release();
+        }
     }
 
     // ---- sign-in --------------------------------------------------------------------------------

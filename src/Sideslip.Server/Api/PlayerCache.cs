@@ -18,15 +18,17 @@ internal sealed class PlayerCache
         public readonly SemaphoreSlim Gate = new(1, 1);
         /// <summary>The record as stored at <see cref="Version"/>; null when not loaded or dropped.</summary>
         public PlayerState? State;
+        /// <summary>The stored document of that version, to tell a request that changed nothing.</summary>
+        public string? Doc;
         public long Version = -1;
         public long LastUse;
 
         /// <summary>The record is usable for a row the database holds at <paramref name="rowVersion"/>.</summary>
         public bool FreshFor(long rowVersion) => State != null && Version >= rowVersion;
 
-        public void Set(PlayerState state, long version) { State = state; Version = version; }
+        public void Set(PlayerState state, string doc, long version) { State = state; Doc = doc; Version = version; }
 
-        public void Drop() { State = null; Version = -1; }
+        public void Drop() { State = null; Doc = null; Version = -1; }
     }
 
     readonly ConcurrentDictionary<string, Entry> _entries = new(StringComparer.Ordinal);

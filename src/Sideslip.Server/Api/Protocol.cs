@@ -68,7 +68,7 @@ public sealed class Reply
         if (Utf8 != null) return this;
         var buffer = new PooledBuffer(Body == null && Raw == null ? 256 : 4096);
         using (var w = new Utf8JsonWriter(buffer)) WriteTo(w);
-        return new Reply { Result = Result, Utf8 = buffer.Written, _pooled = buffer };
+        return new Reply { Result = Result, Raw = Raw, Why = Why, ChangesNothing = ChangesNothing, Utf8 = buffer.Written, _pooled = buffer };
     }
 
     PooledBuffer? _pooled;

@@ -28,6 +28,8 @@ public sealed class SqliteStore : IStore
     /// <summary>Held by the request committing a group: the write connection is used by one thread at a time.</summary>
     readonly object _writerGate = new();
     readonly SqliteConnection _writeConnection;
+    /// <summary>Each reading thread's own connection, opened once and kept with its prepared statements.</summary>
+    readonly ThreadLocal<SqliteConnection> _readers;
     int _waiting;
     volatile bool _closed;
 
@@ -48,6 +50,12 @@ public sealed class SqliteStore : IStore
         {
             DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Cache = SqliteCacheMode.Private, Pooling = true, DefaultTimeout = 30,
         }.ToString();
+        _readers = new ThreadLocal<SqliteConnection>(() =>
+        {
+            var c = new SqliteConnection(_connectionString);
+            c.Open();
+            return c;
+        }, trackAllValues: true);
         _writeConnection = new SqliteConnection(_connectionString);
         _writeConnection.Open();
         _writeConnection.Execute("PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=10000;");
@@ -78,14 +86,16 @@ public sealed class SqliteStore : IStore
         return pathOrConnection;
     }
 
-    /// <summary>Runs on the caller's thread: a read from a pooled connection takes well under a millisecond.</summary>
+    /// <summary>
+    /// Runs on the caller's thread, on that thread's own connection: a read takes well under a millisecond. The work
+    /// must finish with the connection as it found it (no transaction left open).
+    /// </summary>
     public Task<T> ReadAsync<T>(Func<DbConnection, T> work)
     {
         try
         {
-            using var c = new SqliteConnection(_connectionString);
-            c.Open();
-            return Task.FromResult(work(c));
+            if (_closed) throw new ObjectDisposedException(nameof(SqliteStore));
+            return Task.FromResult(work(_readers.Value!));
         }
         catch (Exception e)
         {
@@ -129,21 +139,31 @@ public sealed class SqliteStore : IStore
             try
             {
                 using var tx = _writeConnection.BeginTransaction();
-                foreach (var it in group)
+                if (group.Count == 1)
                 {
-                    tx.Save("w");
-                    try
-                    {
-                        it.Result = it.Work(_writeConnection, tx);
-                        tx.Release("w");
-                    }
-                    catch (Exception e)
-                    {
-                        it.Error = e;
-                        try { tx.Rollback("w"); tx.Release("w"); } catch (Exception) { /* the commit below reports it */ }
-                    }
+                    // Alone in its group: a failure rolls back the whole transaction, which is its own.
+                    var it = group[0];
+                    try { it.Result = it.Work(_writeConnection, tx); tx.Commit(); }
+                    catch (Exception e) { it.Error = e; tx.Rollback(); }
                 }
-                tx.Commit();
+                else
+                {
+                    foreach (var it in group)
+                    {
+                        tx.Save("w");
+                        try
+                        {
+                            it.Result = it.Work(_writeConnection, tx);
+                            tx.Release("w");
+                        }
+                        catch (Exception e)
+                        {
+                            it.Error = e;
+                            try { tx.Rollback("w"); tx.Release("w"); } catch (Exception) { /* the commit below reports it */ }
+                        }
+                    }
+                    tx.Commit();
+                }
             }
             catch (Exception e) { commitError = e; }
             Interlocked.Add(ref _waiting, -group.Count);
@@ -166,6 +186,8 @@ public sealed class SqliteStore : IStore
             CommitQueued();
         }
         _writeConnection.Dispose();
+        foreach (var c in _readers.Values) c.Dispose();
+        _readers.Dispose();
         SqliteConnection.ClearAllPools();
         return ValueTask.CompletedTask;
     }

@@ -16,7 +16,7 @@ namespace Sideslip.App.Commands;
 /// <c>--against cheap</c> the same clients first load the server's cheapest path (the server time), so
 /// the ratio of the two comes from one run.
 /// </summary>
-[Command("bench", "server", Seeded = true, Help = "[--standalone [--db CONNECTION]] [--url URL] [--key KEY] [--requests N] [--concurrency C] [--against cheap]  load a backend with signed requests (default: an embedded one)")]
+[Command("bench", "server", Seeded = true, Help = "[--standalone [--db CONNECTION]] [--url URL] [--key KEY] [--requests N] [--concurrency C] [--warmup N] [--against cheap]  load a backend with signed requests (default: an embedded one); the first --warmup requests (default 20000) are not timed")]
 public sealed class BenchServerCommand : ICommand
 {
     public int Run(CommandArgs args)
@@ -27,20 +27,22 @@ public sealed class BenchServerCommand : ICommand
         var against = args.Get("against");
         if (against is not (null or "cheap")) throw new UsageException("--against takes: cheap");
         bool standalone = args.Has("standalone");
+        int warmup = args.GetInt("warmup", 20000);
+        if (warmup < 0) throw new UsageException("--warmup must be 0 or more");
         if (standalone && args.Get("url") != null) throw new UsageException("--standalone starts its own server: leave out --url");
-        return RunAsync(args.Get("url"), args.Get("key"), args.Get("data"), requests, concurrency, standalone, args.Get("db"), against != null).GetAwaiter().GetResult();
+        return RunAsync(args.Get("url"), args.Get("key"), args.Get("data"), requests, concurrency, standalone, args.Get("db"), against != null, warmup).GetAwaiter().GetResult();
     }
 
     sealed class Stats
     {
         public readonly List<double> Ms = new();
-        public readonly List<double>[] ByKind = { new(), new(), new() };
+        public readonly List<double>[] ByKind = { new(), new(), new(), new() };
         public int Errors;
         /// <summary>Size of the last reply of each kind.</summary>
-        public readonly int[] Bytes = new int[3];
+        public readonly int[] Bytes = new int[4];
     }
 
-    static async Task<int> RunAsync(string? url, string? key, string? data, int requests, int concurrency, bool standalone, string? db, bool against)
+    static async Task<int> RunAsync(string? url, string? key, string? data, int requests, int concurrency, bool standalone, string? db, bool against, int warmup)
     {
         BackendHost? embedded = null;
         ServerProcess? child = null;
@@ -70,6 +72,15 @@ public sealed class BenchServerCommand : ICommand
             var perClient = Enumerable.Range(0, concurrency).Select(i => requests / concurrency + (i < requests % concurrency ? 1 : 0)).ToArray();
             var clients = new Rider[concurrency];
             for (int i = 0; i < concurrency; i++) { clients[i] = new Rider(url, key); await clients[i].SignIn(); }
+            // A server just started runs its code unoptimised at first and tiers it up as it goes: the first requests
+            // are sent but not timed, as a server that has been up a while would answer.
+            if (warmup > 0)
+            {
+                var warm = Enumerable.Range(0, concurrency).Select(i => warmup / concurrency + (i < warmup % concurrency ? 1 : 0)).ToArray();
+                var warmStats = warm.Select(_ => new Stats()).ToArray();
+                await Task.WhenAll(Enumerable.Range(0, concurrency).Select(i => clients[i].Loop(warm[i], warmStats[i])));
+                if (warmStats.Sum(s => s.Errors) is var warmErrors and > 0) throw new InvalidOperationException(warmErrors + " errors while warming up");
+            }
             (double Rps, double P99, int Errors)? cheap = null;
             if (against)
             {
@@ -95,6 +106,7 @@ public sealed class BenchServerCommand : ICommand
             CommandRegistry.PrintJson(new
             {
                 url = where,
+                warmupRequests = warmup,
                 requests = all.Length,
                 concurrency,
                 errors = stats.Sum(s => s.Errors),
@@ -112,8 +124,9 @@ public sealed class BenchServerCommand : ICommand
                 ratioToCheap = cheap is { } ch3 ? Math.Round(all.Length / sw.Elapsed.TotalSeconds / ch3.Rps, 3) : (double?)null,
                 loadAverage = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "",
                 getDataP50Ms = Kind(0),
-                scoreUpdateP50Ms = Kind(1),
-                equipPartP50Ms = Kind(2),
+                raceTicketP50Ms = Kind(1),
+                scoreUpdateP50Ms = Kind(2),
+                equipPartP50Ms = Kind(3),
                 replyBytes = stats[0].Bytes,
             });
             return 0;
@@ -146,7 +159,8 @@ public sealed class BenchServerCommand : ICommand
 
         public static ServerProcess Start(string folder, string? db, string key)
         {
-            var args = new List<string> { "server", "--urls", "http://127.0.0.1:0", "--data", folder };
+            // The bench sends a race's result right after its ticket: the server is told not to judge results by that time.
+            var args = new List<string> { "server", "--urls", "http://127.0.0.1:0", "--data", folder, "--race-speed", "any" };
             if (db != null) { args.Add("--db"); args.Add(db); }
             var psi = Sideslip.Server.Checks.CheckBackends.IsolatedServer(CheckCrashCommand.SelfLaunch(args), folder, key);
             var p = Process.Start(psi) ?? throw new InvalidOperationException("the server did not start");
@@ -182,6 +196,7 @@ public sealed class BenchServerCommand : ICommand
         readonly HttpClient http = new(new SocketsHttpHandler { CookieContainer = new CookieContainer(), UseCookies = true, MaxConnectionsPerServer = 4 })
         { BaseAddress = new Uri(url) };
         int tire, fitted;
+        string ticket = "";
 
         public int LastBytes;
         byte[] buffer = new byte[256 * 1024];
@@ -234,13 +249,19 @@ public sealed class BenchServerCommand : ICommand
             {
                 var sw = Stopwatch.StartNew();
                 JsonObject? r;
-                switch (i % 3)
+                switch (i % 4)
                 {
                     case 0:
                         r = await Post("user/auth/get_data");
                         break;
                     case 1:
-                        r = await Post("story/score_update", ("level", "1"), ("score", "4000"), ("greenBoxCount", "1"), ("tireNo", tire.ToString()), ("jsonMissions", "{\"1\":1,\"2\":0,\"3\":0}"));
+                        // A story race: its ticket first, then its result with the ticket.
+                        r = await Post("race/ticket", ("mode", RaceTicketModes.Story), ("level", "1"), ("roomId", ""));
+                        ticket = (string?)r?["ticket"] ?? "";
+                        break;
+                    case 2:
+                        r = await Post("story/score_update", ("level", "1"), ("score", "4000"), ("greenBoxCount", "1"), ("tireNo", tire.ToString()),
+                            ("jsonMissions", "{\"1\":1,\"2\":0,\"3\":0}"), (RaceTicketModes.Field, ticket));
                         break;
                     default:
                         int next = 1 - fitted;
@@ -250,8 +271,8 @@ public sealed class BenchServerCommand : ICommand
                 }
                 sw.Stop();
                 stats.Ms.Add(sw.Elapsed.TotalMilliseconds);
-                stats.ByKind[i % 3].Add(sw.Elapsed.TotalMilliseconds);
-                stats.Bytes[i % 3] = LastBytes;
+                stats.ByKind[i % 4].Add(sw.Elapsed.TotalMilliseconds);
+                stats.Bytes[i % 4] = LastBytes;
                 if (r == null || (string?)r["result"] is not ("success" or "lose")) stats.Errors++;
             }
         }

@@ -4,7 +4,7 @@ using Sideslip.Server.Hosting;
 namespace Sideslip.App.Commands;
 
 /// <summary>Runs the backend alone until Ctrl+C.</summary>
-[Command("server", Help = "[--urls URL] [--db CONNECTION] [--data FOLDER] [--public-url URL] [--log json]  run the backend alone (SQLite file or PostgreSQL connection string; TLS, proxies: server.json)")]
+[Command("server", Help = "[--urls URL] [--db CONNECTION] [--data FOLDER] [--public-url URL] [--log json] [--race-speed X|any]  run the backend alone (SQLite file or PostgreSQL connection string; TLS, proxies: server.json; --race-speed: seconds of race one second of the clock may hold, above 1 or any only for load tests that send results at once)")]
 public sealed class ServerCommand : ICommand
 {
     public int Run(CommandArgs args)
@@ -17,7 +17,9 @@ public sealed class ServerCommand : ICommand
             PublicBaseUrl = args.Get("public-url"),
             LogRequests = true,
             JsonLogs = args.Get("log") == "json",
+            SimulatedRaceSpeed = args.Get("race-speed") == "any" ? double.PositiveInfinity : args.GetDouble("race-speed", 1),
         }.WithSettings();
+        if (!(options.SimulatedRaceSpeed >= 1)) throw new UsageException("--race-speed must be at least 1");
         using var stop = new CancellationTokenSource();
         using var onInt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; stop.Cancel(); });
         using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Cancel(); });
