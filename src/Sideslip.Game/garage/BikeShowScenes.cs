@@ -53,7 +53,7 @@ public static class BikeShowScenes
         camGo.transform.position = new Vector3(0, 1.6f, -6f);
         var canvas = UIFactory.Canvas("Thumbnail sheet", 10);
         UIFactory.Image(canvas.transform, "Shade", new Color(0.04f, 0.05f, 0.07f, 0.86f)).rectTransform.Stretch();
-        var title = UIFactory.Text(canvas.transform, "Title", "BIKE THUMBNAILS  (128 x 128, taken from each bike record)", 26, TextAnchor.MiddleCenter);
+        var title = UIFactory.Text(canvas.transform, "Title", "BIKE THUMBNAILS  128 x 128, one per bike record (the opening pass stops at bike 11)", 26, TextAnchor.MiddleCenter);
         title.rectTransform.anchorMin = new Vector2(0, 0); title.rectTransform.anchorMax = new Vector2(1, 0);
         title.rectTransform.pivot = new Vector2(0.5f, 0); title.rectTransform.anchoredPosition = new Vector2(0, 40); title.rectTransform.sizeDelta = new Vector2(0, 40);
         var thumbs = BikeThumbnails.Ensure();

@@ -18,7 +18,7 @@ public sealed class BikeThumbnails : Behaviour
     public int snapshotTextureWidth = 128, snapshotTextureHeight = 128;
     public int objectImageLayer = DefaultLayer;
     /// <summary>Where the bike stands in front of the picture camera (camera space: x right, y up, z ahead), metres.</summary>
-    public Vector3 defaultPosition = new(0.04f, -0.62f, 4.2f);
+    public Vector3 defaultPosition = new(0.04f, -0.6f, 3.75f);
     /// <summary>How the bike is turned in front of the camera, degrees: nose to the left, seen a little from above.</summary>
     public Vector3 defaultRotation = new(-4f, 236f, 0f);
     public Vector3 defaultScale = Vector3.One;

@@ -13,7 +13,7 @@ public class BikeThumbnailTests
         var pic = new Picture(file);
         var background = new Vector3(0.11f, 0.13f, 0.17f);
         // Twelve buttons in two rows of six; the thumbnail of button i is 160 canvas units square.
-        Vector3[] paints = { new(0.78f, 0, 0), new(0.12f, 0.31f, 0.78f), new(0.95f, 0.76f, 0), new(0.13f, 0.63f, 0.25f), new(0.94f, 0.94f, 0.94f), new(1f, 0.42f, 0), new(0.48f, 0.17f, 0.78f), new(0.06f, 0.06f, 0.07f) };
+        Vector3[] paints = { new(0.78f, 0, 0), new(0.12f, 0.31f, 0.78f), new(0.95f, 0.76f, 0), new(0.13f, 0.63f, 0.25f), new(0.94f, 0.94f, 0.94f), new(1f, 0.42f, 0), new(0.48f, 0.17f, 0.78f), new(0f, 0.66f, 0.72f) };
         for (int i = 0; i < 12; i++)
         {
             float cx = (640 - 525 + (i % 6) * 210) / 1280f, cy = (360 - 150 + (i / 6) * 250 - 18) / 720f;
