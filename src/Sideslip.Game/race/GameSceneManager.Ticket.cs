@@ -36,10 +36,15 @@ public partial class GameSceneManager
     {
         raceTicket = "";
         ticketRequest = null;
+        ticketAsking?.Stop();
+        ticketAsking = null;
         if (!BackendConfigured || TicketFor(GameManager.gameMode, GameManager.storyLevel, NetworkManager.duelRoomName) is not { } t) return;
         ticketRequest = Ask(t.Mode, t.Level, t.Room);
-        StartCoroutine(KeepAsking(t.Mode, t.Level, t.Room));
+        ticketAsking = StartCoroutine(KeepAsking(t.Mode, t.Level, t.Room));
     }
+
+    /// <summary>The routine that asks for the ticket and asks again; running while a retry is still to come.</summary>
+    Routine? ticketAsking;
 
     IEnumerator KeepAsking(string mode, int level, string room)
     {
@@ -87,7 +92,8 @@ public partial class GameSceneManager
     public IEnumerator WaitForTicket()
     {
         if (ticketRequest == null) yield break;
-        yield return ticketRequest.Wait();
+        // A short race may end while a lost ticket request is still being asked again.
+        while (ticketAsking is { IsDone: false } || !ticketRequest.IsDone) yield return null;
         if (raceTicket.Length == 0) raceTicket = TicketOf(ticketRequest);
         if (raceTicket.Length == 0) Log.Warn("this race has no ticket from the game server; its result will be refused");
     }
