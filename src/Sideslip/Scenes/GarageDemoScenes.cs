@@ -21,6 +21,10 @@ public static class GarageDemoScenes
      GameScene("garage-bike:5"), GameScene("garage-bike:6"), GameScene("garage-bike:7"), GameScene("garage-bike:8"), GameScene("garage-bike:9"), GameScene("garage-bike:10")]
     public static void OneBike(Scene s) => Build(s, "bike:" + s.name[(s.name.LastIndexOf(':') + 1)..]);
 
+    /// <summary>The garage seen from camera preset N (0 bike, 1 rider, 2 helmet, 3 duel).</summary>
+    [GameScene("garage-view:0"), GameScene("garage-view:1"), GameScene("garage-view:2"), GameScene("garage-view:3")]
+    public static void View(Scene s) => Build(s, "view:" + s.name[(s.name.LastIndexOf(':') + 1)..]);
+
     /// <summary>A race on the showroom's DU6R Street, bought and selected in the garage.</summary>
     [GameScene("garage-race")]
     public static void Race(Scene scene)
@@ -72,6 +76,11 @@ public static class GarageDemoScenes
         public override void Update()
         {
             if (g == null || ++frames != 3) return;
+            if (moment.StartsWith("view:", StringComparison.Ordinal))
+            {
+                g.SwitchCamera(int.Parse(moment[5..], System.Globalization.CultureInfo.InvariantCulture));
+                return;
+            }
             if (moment.StartsWith("bike:", StringComparison.Ordinal))
             {
                 g.SelectBike(int.Parse(moment[5..], System.Globalization.CultureInfo.InvariantCulture));

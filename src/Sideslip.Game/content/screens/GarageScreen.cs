@@ -56,7 +56,7 @@ public static class GarageScreen
         {
             new OrbitView(new Vector3(0, 0.62f, 0), 232f, 12f, 5.6f),
             new OrbitView(new Vector3(0, 1.05f, 0), 200f, 6f, 3.2f),
-            new OrbitView(new Vector3(0, 1.42f, 0.05f), 215f, 4f, 2.4f),
+            new OrbitView(new Vector3(0, 1.56f, 0.1f), 215f, 6f, 2.3f),
             new OrbitView(new Vector3(0, 0.65f, 0), 160f, 8f, 6.4f),
         };
 
