@@ -157,6 +157,14 @@ public static class BikeModels
             Piece(c, "Nose", nose, body, new Vector3(0, head.Y - (slim ? 0.1f : 0.03f), head.Z + (slim ? 0.16f : 0.1f)), ModelKit.Euler(slim ? -8 : -14, 0, 0), "BodyPaint");
             Piece(c, "Screen", Shapes.Taper(new Vector3(slim ? 0.24f : 0.3f, 0.03f, slim ? 0.26f : 0.22f), new Vector2(0.7f, 0.5f)), GlassLook,
                 new Vector3(0, head.Y + (slim ? 0.1f : 0.17f), head.Z + (slim ? 0.06f : 0.02f)), ModelKit.Euler(slim ? -22 : -30, 0, 0));
+            // Mirrors on short stalks at the fairing's shoulders.
+            foreach (float x in new[] { -1f, 1f })
+            {
+                var stalk = new Vector3(x * (slim ? 0.2f : 0.24f), head.Y + 0.08f, head.Z + 0.02f);
+                Piece(c, "MirrorStalk", Shapes.Tube(stalk, stalk + new Vector3(x * 0.07f, 0.05f, 0.02f), 0.008f, 6), BlackLook);
+                Piece(c, "Mirror", Shapes.Taper(new Vector3(0.09f, 0.045f, 0.035f), new Vector2(0.85f, 0.8f)), body,
+                    stalk + new Vector3(x * 0.1f, 0.06f, 0.02f), ModelKit.Euler(0, x * -10, 0), "BodyPaint");
+            }
             // Side fairings down to the engine.
             foreach (float x in new[] { -1f, 1f })
                 Piece(c, x < 0 ? "SideFairingL" : "SideFairingR", Shapes.Taper(new Vector3(0.05f, slim ? 0.34f : 0.42f, slim ? 0.86f : 0.68f), new Vector2(1f, slim ? 0.55f : 0.75f), new Vector3(0, 0, slim ? 0.12f : 0.06f)), body,
