@@ -260,8 +260,10 @@ public sealed class BenchServerCommand : ICommand
                         ticket = (string?)r?["ticket"] ?? "";
                         break;
                     case 2:
+                        // A lost race ("lose", still stored with its tyre wear): a finish claimed a moment after its ticket
+                        // is refused by any real server, while a loss is a result that can come at any time.
                         r = await Post("story/score_update", ("level", "1"), ("score", "4000"), ("greenBoxCount", "1"), ("tireNo", tire.ToString()),
-                            ("jsonMissions", "{\"1\":1,\"2\":0,\"3\":0}"), (RaceTicketModes.Field, ticket));
+                            ("jsonMissions", "{\"1\":0,\"2\":0,\"3\":0}"), (RaceTicketModes.Field, ticket));
                         break;
                     default:
                         int next = 1 - fitted;
