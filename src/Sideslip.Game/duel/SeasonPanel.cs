@@ -101,8 +101,13 @@ public sealed class SeasonPanel : Behaviour
         loading?.Show("Loading the season...");
         yield return exchange.Fetch();
         loading?.Hide();
-        if (exchange.State is not { } s) { Notice("No connection: the season could not be loaded."); yield break; }
-        if (!s.Success) yield break;
+        if (exchange.State is not { Success: true } s)
+        {
+            // No season to show (no connection, or the backend is in maintenance): the strip says so, the duel goes on.
+            if (seasonCount != null) seasonCount.text = "Season unavailable";
+            if (exchange.State == null) Notice("No connection: the season could not be loaded.");
+            yield break;
+        }
         if (s.WantsOtherVersion(Authentication.Settings.AppVersion))
         {
             Notices.Post("Plaese Update For This Season");

@@ -70,11 +70,13 @@ public sealed class SeasonFetchTests : IDisposable
         var panel = go.AddComponent<SeasonPanel>();
         panel.goBack = () => back = true;
         panel.winCountText = UIFactory.Text(UIFactory.Canvas("C").transform, "Wins", "-");
+        panel.seasonCount = UIFactory.Text(UIFactory.Canvas("C").transform, "SeasonCount", "");
         go.SetActive(true);
         for (int i = 0; i < 2000 && panel.fetching is not { IsDone: true }; i++) { rt.Tick(1f / 60f); Thread.Sleep(1); }
         Assert.True(panel.fetching is { IsDone: true }, what);
         Assert.Equal(shown, panel.state != null);
         Assert.Equal(shown ? "2" : "-", panel.winCountText.text);
+        Assert.Equal(shown ? "Season 9" : steppedBack ? "" : "Season unavailable", panel.seasonCount.text);
         Assert.Equal(shown ? 1 : 0, GameManager.duelMatchesPlayed);
         Assert.Equal(steppedBack, back);
         var posted = Notices.Take();

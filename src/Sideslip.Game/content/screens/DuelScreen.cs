@@ -152,7 +152,7 @@ public static class DuelScreen
         var season = holder.AddComponent<SeasonPanel>();
         season.goBack = nm.Back;
         SeasonScreen.Strip(root, season, new(1f, 1f), new(-20, -40), new(440, 126), compact: true);
-        SeasonScreen.Build(root, season, new(0, 40), noticeY: 128);
+        SeasonScreen.Build(root, season, new(0, 40), noticeY: 150);
         nm.keysTaken = () => season.IsOpen;
 
         holder.SetActive(true);
