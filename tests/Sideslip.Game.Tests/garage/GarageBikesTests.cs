@@ -234,6 +234,61 @@ public sealed class GarageBikesTests : IDisposable
     }
 
     [Fact]
+    public void Keys_pad_and_mouse_drive_the_bike_screen_and_its_camera()
+    {
+        GameManager.driftCoupon = 500;
+        var keys = new Sideslip.Engine.Input.ScriptedInput().SetScreenSize(1280, 720);
+        Sideslip.Engine.Input.InputSystem.For(rt).Source = keys;
+        Open();
+        void Tap(params Sideslip.Engine.Input.KeyCode[] k) { keys.Press(k); rt.RunSteps(1); keys.Release(k); rt.RunSteps(1); }
+
+        Tap(Sideslip.Engine.Input.KeyCode.RightArrow);
+        Assert.Equal(1, GameManager.selectedBikeId);
+        Tap(Sideslip.Engine.Input.KeyCode.JoystickDpadLeft);
+        Tap(Sideslip.Engine.Input.KeyCode.JoystickDpadLeft);                  // wraps to the last shown bike
+        Assert.Equal(g.ShownBikes()[^1], GameManager.selectedBikeId);
+        Tap(Sideslip.Engine.Input.KeyCode.Return);                            // a bike for sale: the price is confirmed first
+        Assert.True(g.buyConfirm!.activeSelf);
+        Tap(Sideslip.Engine.Input.KeyCode.JoystickButton1);                   // B closes it, nothing bought
+        Assert.False(g.buyConfirm.activeSelf);
+        Assert.Empty(server.Asked);
+        Tap(Sideslip.Engine.Input.KeyCode.Alpha3);                            // the helmet preset
+        AssertView(g.cameraOrbit!.presets[2], g.cameraOrbit.aim);
+
+        // A left-button drag over the yard turns the camera; over the strip it does not; the wheel zooms.
+        var cam = g.cameraOrbit;
+        float yaw = cam.aim.Yaw;
+        keys.MoveMouse(640, 330); rt.RunSteps(1);
+        keys.Press(Sideslip.Engine.Input.KeyCode.Mouse0); rt.RunSteps(1);
+        keys.MoveMouse(740, 330); rt.RunSteps(1);
+        keys.Release(Sideslip.Engine.Input.KeyCode.Mouse0); rt.RunSteps(1);
+        Assert.True(Math.Abs(CamRotNewWrap(cam.aim.Yaw - yaw)) > 20, $"the drag turned the camera from {yaw} to {cam.aim.Yaw}");
+        yaw = cam.aim.Yaw;
+        keys.MoveMouse(640, 640); rt.RunSteps(1);
+        keys.Press(Sideslip.Engine.Input.KeyCode.Mouse0); rt.RunSteps(1);
+        keys.MoveMouse(740, 640); rt.RunSteps(1);
+        keys.Release(Sideslip.Engine.Input.KeyCode.Mouse0); rt.RunSteps(1);
+        Assert.True(Math.Abs(CamRotNewWrap(cam.aim.Yaw - yaw)) < 2, "a drag that starts on the strip is the strip's");
+        float distance = cam.aim.Distance;
+        keys.MoveMouse(640, 330).Scroll(-2); rt.RunSteps(2);
+        Assert.True(cam.aim.Distance > distance);
+        Tap(Sideslip.Engine.Input.KeyCode.Home);
+        AssertView(cam.presets[2], cam.aim);
+        Tap(Sideslip.Engine.Input.KeyCode.Escape);
+        rt.RunSteps(2);
+        Assert.Equal(SceneNames.Mainmenu, rt.Scenes.ActiveScene.name);
+    }
+
+    static float CamRotNewWrap(float d) => Sideslip.Game.Cameras.CamRotNew.Wrap(d);
+
+    /// <summary>The same view but for the slow idle turn of a frame or two.</summary>
+    static void AssertView(Sideslip.Game.Cameras.OrbitView want, Sideslip.Game.Cameras.OrbitView got)
+    {
+        Assert.Equal((want.Pivot, want.Pitch, want.Distance), (got.Pivot, got.Pitch, got.Distance));
+        Assert.InRange(Math.Abs(CamRotNewWrap(got.Yaw - want.Yaw)), 0f, 1f);
+    }
+
+    [Fact]
     public void A_signed_in_player_without_bikes_gets_an_empty_stand_not_the_showroom()
     {
         GameManager.playerID = "u1";
