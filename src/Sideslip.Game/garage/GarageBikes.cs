@@ -320,11 +320,13 @@ public sealed partial class GarageBikes : Behaviour
         if (loading != null && loading.gameObject.activeSelf) return;
         if (input.GetKeyDown(KeyCode.Escape) || input.GetKeyDown(KeyCode.JoystickButton1) || input.GetKeyDown(KeyCode.Backspace)) { BackButton(); return; }
         if (tunePanel?.Root is { activeSelf: true }) return;
-        bool enter = input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.KeypadEnter) || input.GetKeyDown(KeyCode.JoystickButton0);
+        // A focused button (Tab, a click, a pop-up's first button) takes the arrows and Enter itself.
+        bool focused = EventSystem.current.currentSelectedGameObject is { activeInHierarchy: true };
+        bool enter = !focused && (input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.KeypadEnter) || input.GetKeyDown(KeyCode.JoystickButton0));
         if (buyConfirm is { activeSelf: true }) { if (enter) ConfirmBuy(); return; }
         if (gemSources is { activeSelf: true } || noCashDilogBox is { activeSelf: true }) return;
-        if (input.GetKeyDown(KeyCode.RightArrow) || input.GetKeyDown(KeyCode.D) || input.GetKeyDown(KeyCode.JoystickDpadRight)) StepBike(1);
-        if (input.GetKeyDown(KeyCode.LeftArrow) || input.GetKeyDown(KeyCode.A) || input.GetKeyDown(KeyCode.JoystickDpadLeft)) StepBike(-1);
+        if (input.GetKeyDown(KeyCode.D) || (!focused && (input.GetKeyDown(KeyCode.RightArrow) || input.GetKeyDown(KeyCode.JoystickDpadRight)))) StepBike(1);
+        if (input.GetKeyDown(KeyCode.A) || (!focused && (input.GetKeyDown(KeyCode.LeftArrow) || input.GetKeyDown(KeyCode.JoystickDpadLeft)))) StepBike(-1);
         if (input.GetKeyDown(KeyCode.JoystickButton5) || input.GetKeyDown(KeyCode.Period)) CycleBike(1);
         if (input.GetKeyDown(KeyCode.JoystickButton4) || input.GetKeyDown(KeyCode.Comma)) CycleBike(-1);
         if (enter)

@@ -252,6 +252,16 @@ public sealed class GarageBikesTests : IDisposable
         Tap(Sideslip.Engine.Input.KeyCode.JoystickButton1);                   // B closes it, nothing bought
         Assert.False(g.buyConfirm.activeSelf);
         Assert.Empty(server.Asked);
+        // With the focus on the strip (Tab or a click), the arrows move it and each bike shows as it gets the focus;
+        // Enter then works the focused button only.
+        EventSystem.current.SetSelectedGameObject(Button("Bike_0"));
+        Assert.Equal(0, GameManager.selectedBikeId);
+        Tap(Sideslip.Engine.Input.KeyCode.RightArrow);
+        Assert.Equal(1, GameManager.selectedBikeId);
+        Assert.Equal("Bike_1", EventSystem.current.currentSelectedGameObject?.name);
+        Tap(Sideslip.Engine.Input.KeyCode.Return);
+        Assert.False(g.buyConfirm.activeSelf);
+        EventSystem.current.SetSelectedGameObject(null);
         Tap(Sideslip.Engine.Input.KeyCode.Alpha3);                            // the helmet preset
         AssertView(g.cameraOrbit!.presets[2], g.cameraOrbit.aim);
 

@@ -93,6 +93,8 @@ public static class GarageScreen
             g.tunePanel = tune;
             tune.Root?.SetActive(false);
         }
+        // A pop-up takes the keys and the pad while it is up: its first button has the focus.
+        foreach (var pop in new[] { g.buyConfirm, g.gemSources, g.noCashDilogBox }) pop?.AddComponent<FocusFirstButton>();
         // Pop-ups draw over everything, the tuning shop included.
         foreach (var name in new[] { "BuyConfirm", "GemSources", "NoCashDialog", "Notification", "LoadingOverlay" }) root.Find(name)?.SetAsLastSibling();
         holder.SetActive(true);
@@ -287,6 +289,10 @@ public static class GarageScreen
             int id = n;
             var rec = bikes[n];
             var b = UIFactory.Button(strip.transform, "Bike_" + n.ToString(CultureInfo.InvariantCulture), "", () => g.SelectBike(id));
+            // Moving the focus along the strip with the arrows or the D-pad shows each bike in turn.
+            var focus = b.gameObject.AddComponent<SelectOnFocus>();
+            focus.garage = g;
+            focus.bikeNo = id;
             var r = b.GetComponent<RectTransform>()!;
             r.Place(new(0, 0.5f), Vector2.Zero, new(StripButton, 100));
             var swatch = UIFactory.Image(b.transform, "Paint", BodyColour(rec), 2);
@@ -403,6 +409,31 @@ public static class GarageScreen
         note.gameObject.SetActive(false);
         g.notificationPopup = note.gameObject;
         g.loading = UIFactory.LoadingOverlay(root, "Buying…");
+    }
+
+    /// <summary>Gives the focus to the first button of its pop-up when shown, and lets go of it when hidden.</summary>
+    sealed class FocusFirstButton : Behaviour
+    {
+        public override void OnEnable()
+        {
+            if (GetComponentsInChildren<Button>().FirstOrDefault() is { } first) EventSystem.current.SetSelectedGameObject(first.gameObject);
+        }
+
+        public override void OnDisable()
+        {
+            if (EventSystem.current.currentSelectedGameObject is { } sel && sel.transform.IsChildOf(transform)) EventSystem.current.SetSelectedGameObject(null);
+        }
+    }
+
+    /// <summary>A strip button that shows its bike as soon as it has the focus.</summary>
+    sealed class SelectOnFocus : Behaviour, ISelectHandler
+    {
+        public GarageBikes? garage;
+        public int bikeNo;
+        public void OnSelect(BaseEventData e)
+        {
+            if (garage != null && GameManager.selectedBikeId != bikeNo) garage.SelectBike(bikeNo);
+        }
     }
 
     /// <summary>Shows another object whenever its own object is shown.</summary>
