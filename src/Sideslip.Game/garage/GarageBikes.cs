@@ -84,6 +84,9 @@ public sealed partial class GarageBikes : Behaviour
         Prefs.SetInt(PreferenceKeys.SelectedBikeId, bikeId);
         cycleSelectedBikeIndex = bikeId;
         bikeObj = bikes[bikeId];
+        // The tyre smoke follows the fitted tyre's kind.
+        bikeObj.smokeClr = Sideslip.Game.Race.GameSceneManager.GetTireSmokeColor(bikeObj);
+        bikes[bikeId] = bikeObj;
         showBike?.Invoke(bikeObj);
         if (itemNameText != null) itemNameText.text = GarageRules.Title(bikeObj);
         if (itemDescriptionText != null) { itemDescriptionText.gameObject.SetActive(true); itemDescriptionText.text = GarageRules.Description(bikeObj.bikeTypeNo); }

@@ -112,6 +112,12 @@ public sealed class GarageBikesTests : IDisposable
         Assert.True(Order(g.plusImages[1]) < Order(g.barImages[1]), "a loss: the companion behind");
         Assert.True(g.plusImages[1]!.color.r > 0.9f && g.plusImages[1]!.color.g < 0.5f);
 
+        // The tyre smoke follows the fitted tyre's kind, on the bike the races read.
+        var bikes = GameManager.bikeListFromServer;
+        var red = bikes[3]; red.tireNo = 7; red.smokeClr = Rgba.White; bikes[3] = red;
+        g.SelectBike(3);
+        Assert.Equal(Rgba.FromHex("C80000"), GameManager.bikeListFromServer[3].smokeClr);
+
         // A racing version is named in cyan; the real-money bike is shown but not sold.
         g.SelectBike(4);
         Assert.Equal("<color=cyan>DE 900 RTS</color>", g.itemNameText.text);
