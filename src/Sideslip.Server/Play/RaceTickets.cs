@@ -56,9 +56,8 @@ public static class RaceTickets
     }
 
     /// <summary>"race/ticket": a new ticket for a story level ("story" and "level"), the arena ("boxwar"), a race outside
-    /// the story ("race", its track in "level") or a duel
-    /// seat the player holds ("duel" and "roomId"). A new solo race ends the player's earlier solo tickets. A duel seat
-    /// may be asked for again (every device of the player in that room): each ticket carries the time of the seat's
+    /// the story ("race", its track in "level") or a duel seat the player holds ("duel" and "roomId"). A new solo race
+    /// ends the player's earlier solo tickets. A duel seat may be asked for again (every device of the player in that room): each ticket carries the time of the seat's
     /// first one, so asking again never restarts its clock, and the seat still takes one result.</summary>
     public static Reply Issue(PlayerCtx x)
     {
