@@ -85,6 +85,7 @@ public sealed partial class GarageBikes
             if (ReplyCheck.TryCount(reply.Node("coin"), out var coins)) GameManager.driftCash = coins;
             if (GameManager.selectedBikeId == bikeNo) SelectBike(bikeNo);
             HideBikes();
+            RetakePicture();
             showNotification("Congratulations you got a new bike !!!");
             // A new bike joins the player where the story has got to.
             int stage = ProfileLoad.StageFor(GameManager.levelCompleted);

@@ -248,6 +248,15 @@ public sealed partial class GarageBikes : Behaviour
         cameraOrbit?.SwitchCamera(0);
         HideBikes();
         BikeSelection();
+        RetakePicture();
+    }
+
+    /// <summary>A new picture of the selected bike for its strip button when the record has changed (a fit, a paint job,
+    /// a purchase); one already taken of this very record is kept.</summary>
+    public void RetakePicture()
+    {
+        if (!IsDestroyed && GarageRules.ClampSelection(GameManager.selectedBikeId, GameManager.bikeListFromServer.Count) >= 0)
+            BikeThumbnails.Ensure().Picture(GameManager.bikeListFromServer[GameManager.selectedBikeId]);
     }
 
     /// <summary>The RACE button: back to the menu's story map with this bike.</summary>
