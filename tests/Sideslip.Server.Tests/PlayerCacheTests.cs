@@ -87,4 +87,20 @@ public sealed class PlayerCacheTests
         Assert.Same(fresh, cache.For("p8"));
         Assert.NotNull(kept.State);
     }
+
+    [Fact]
+    public void A_record_left_by_a_request_that_stored_nothing_stays_only_while_it_equals_the_stored_one()
+    {
+        var p = Sideslip.Server.Play.PlayerState.Starter(GameContent.LoadEmbedded());
+        var e = new PlayerCache(4).For("rider");
+        e.Set(p, p.ToJson(), 7);
+        e.KeepIfUnchanged();
+        Assert.Same(p, e.State);
+        Assert.True(e.FreshFor(7));
+
+        p.coin += 1;   // changed by a handler that then refused
+        e.KeepIfUnchanged();
+        Assert.Null(e.State);
+        Assert.False(e.FreshFor(0));
+    }
 }

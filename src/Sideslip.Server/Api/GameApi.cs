@@ -356,7 +356,7 @@ public sealed partial class GameApi
                 var p = e.State!;
                 long version = e.Version;
                 var r = h(CtxOf(who, p, f, now, null));
-                // A refused request may have changed the record half-way: the entry is dropped below.
+                // A refused request may have changed the record half-way: the entry is checked below.
                 if (!r.Keeps) return r.Rendered();
                 var doc = p.ToJson();
                 if (doc == e.Doc)
@@ -374,7 +374,7 @@ public sealed partial class GameApi
             }
             finally
             {
-                if (!stored) e.Drop();
+                if (!stored) e.KeepIfUnchanged();
                 e.Gate.Release();
             }
             // Another request of the same player (on another backend, or outside this path) got in first.
@@ -431,7 +431,7 @@ public sealed partial class GameApi
         }
         finally
         {
-            if (!kept) e.Drop();
+            if (!kept) e.KeepIfUnchanged();
             e.Gate.Release();
         }
     }

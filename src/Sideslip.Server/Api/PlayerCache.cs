@@ -29,6 +29,15 @@ internal sealed class PlayerCache
         public void Set(PlayerState state, string doc, long version) { State = state; Doc = doc; Version = version; }
 
         public void Drop() { State = null; Doc = null; Version = -1; }
+
+        /// <summary>
+        /// After a request that stored nothing (refused, failed, or changing nothing): the record stays only if it
+        /// is still exactly the stored one, since a handler may have changed it before it gave up.
+        /// </summary>
+        public void KeepIfUnchanged()
+        {
+            if (State == null || Doc == null || State.ToJson() != Doc) Drop();
+        }
     }
 
     readonly ConcurrentDictionary<string, Entry> _entries = new(StringComparer.Ordinal);
