@@ -171,3 +171,107 @@ public class RideVerifyTests
         foreach (var c in clients) c.Dispose();
     }
 }
+
+/// <summary>A backend that holds rides keeps a story result pending until its ride is verified, and pays it then as the
+/// story pays; a result without its ride, or whose score is not its ride's, is refused at once.</summary>
+public class HeldStoryResultTests
+{
+    sealed class Replayer(Func<string, RideRerun> answer) : IRideReplayer
+    {
+        public RideRerun Rerun(byte[] packed) => answer(System.Text.Encoding.UTF8.GetString(packed));
+    }
+
+    static string Ride(string text) => Convert.ToBase64String(System.Text.Encoding.UTF8.GetBytes(text));
+
+    /// <summary>Level 1 (beat 3800 / 5700 / 8300) claimed with all three goals, 6000 points: two goals stand.</summary>
+    static async Task<JsonObject> Result(Client c, ManualTime time, string? ride, int rideScore = 6000)
+    {
+        var ticket = await c.Ticket("story", 1);
+        time.Now += TimeSpan.FromSeconds(200);
+        var tire = (int)J.L((await c.Profile())["bikes"]![0]!["tireIndexNo"]);
+        var fields = new List<(string, string)>
+        {
+            ("level", "1"), ("score", "6000"), ("greenBoxCount", "0"), ("tireNo", tire.ToString()), ("jsonMissions", "{\"1\":1,\"2\":1,\"3\":1}"),
+            ("ticket", ticket),
+        };
+        if (ride != null) fields.AddRange(new[] { ("ride", ride), ("rideScore", rideScore.ToString()), ("rideTime", "150000"), ("rideFinished", "1") });
+        return await c.Post("story/score_update", fields.ToArray());
+    }
+
+    static RideVerifier Verifier(TestServer s, Func<string, RideRerun> answer, ManualTime time) =>
+        new(s.Host.Store, GameContent.LoadEmbedded(), new Replayer(answer), NullLogger.Instance, "v", time);
+
+    [Fact]
+    public async Task A_held_story_result_pays_nothing_until_its_ride_matches_and_then_pays_as_the_story_pays()
+    {
+        var time = new ManualTime(DateTimeOffset.UtcNow);
+        await using var s = await TestServer.Start("sqlite", time: time, configure: o => o.VerifyRides = true);
+        using var c = await s.Guest();
+        var before = await c.Profile();
+        var r = await Result(c, time, Ride("match"));
+        Assert.Equal("success", J.R(r));
+        Assert.Equal(1, J.L(r["pending"]));
+        Assert.Equal(0, J.L(r["coin"]));
+        var after = await c.Profile();
+        Assert.Equal(J.Coin(before), J.Coin(after));
+        Assert.Equal(J.L(before["userInfo"]!["level"]), J.L(after["userInfo"]!["level"]));
+
+        var v = await Verifier(s, _ => new RideRerun(6000, 150000, true, null), time).CheckOne();
+        Assert.Equal(RideState.Paid, v!.State);
+        Assert.Equal(230 + 340, v.Coin);
+        var paid = await c.Profile();
+        Assert.Equal(J.Coin(before) + 230 + 340, J.Coin(paid));
+        Assert.Equal(1, J.L(paid["userInfo"]!["level"]));
+        var state = await c.Post("race/ride_state", ("ride", (string)r["ride"]!));
+        Assert.Equal("paid", (string?)state["state"]);
+        Assert.Equal(1, J.L(state["story"]!["currentLevel"]));
+        Assert.Equal(230 + 340, J.L(state["story"]!["coin"]));
+    }
+
+    [Fact]
+    public async Task A_story_result_whose_ride_gives_other_figures_is_refused_and_pays_nothing()
+    {
+        var time = new ManualTime(DateTimeOffset.UtcNow);
+        await using var s = await TestServer.Start("sqlite", time: time, configure: o => o.VerifyRides = true);
+        using var c = await s.Guest();
+        long before = J.Coin(await c.Profile());
+        var r = await Result(c, time, Ride("cheat"));
+        Assert.Equal(1, J.L(r["pending"]));
+        var v = await Verifier(s, _ => new RideRerun(2100, 150000, true, null), time).CheckOne();
+        Assert.Equal(RideState.Refused, v!.State);
+        Assert.Equal(before, J.Coin(await c.Profile()));
+        Assert.Equal(0, J.L((await c.Profile())["userInfo"]!["level"]));
+    }
+
+    public static IEnumerable<object[]> Refusals() => new[]
+    {
+        new object[] { "no ride", null!, 6000 },
+        new object[] { "a ride that is not base64", "not base64!", 6000 },
+        new object[] { "a score that is not the ride's", Ride("x"), 9000 },
+    };
+
+    [Theory, MemberData(nameof(Refusals))]
+    public async Task A_story_result_is_refused_at_once_without_its_ride_or_with_another_score(string why, string? ride, int rideScore)
+    {
+        var time = new ManualTime(DateTimeOffset.UtcNow);
+        await using var s = await TestServer.Start("sqlite", time: time, configure: o => o.VerifyRides = true);
+        using var c = await s.Guest();
+        long before = J.Coin(await c.Profile());
+        Assert.True(J.R(await Result(c, time, ride, rideScore)) == "error", why);
+        Assert.Equal(before, J.Coin(await c.Profile()));
+        Assert.Null(await Verifier(s, _ => throw new InvalidOperationException("nothing should wait"), time).CheckOne());
+    }
+
+    [Fact]
+    public async Task A_backend_that_does_not_hold_rides_pays_a_story_result_at_once_ride_or_not()
+    {
+        var time = new ManualTime(DateTimeOffset.UtcNow);
+        await using var s = await TestServer.Start("sqlite", time: time);
+        using var c = await s.Guest();
+        long before = J.Coin(await c.Profile());
+        var r = await Result(c, time, Ride("ignored"));
+        Assert.Null(r["pending"]);
+        Assert.Equal(230 + 340, J.L(r["coin"]));
+        Assert.Equal(before + 230 + 340, J.Coin(await c.Profile()));
+    }
+}

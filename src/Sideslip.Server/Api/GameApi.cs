@@ -93,7 +93,7 @@ public sealed partial class GameApi
         Write(app, "purchase/paint", Garage.BuyPaint);
         Write(app, "purchase/helmet", Garage.BuyHelmet);
         Raw(app, "race/ticket", (ctx, f) => RunWrite(ctx, f, RaceTickets.Issue));
-        Raw(app, "story/score_update", (ctx, f) => RunWrite(ctx, f, x => RaceTickets.Take(x, RaceTicketModes.Story, Story.ScoreUpdate)));
+        Raw(app, "story/score_update", (ctx, f) => RunWrite(ctx, f, x => RaceTickets.Take(x, RaceTicketModes.Story, StoryResult)));
         Write(app, "story/stage_upgrade", Story.StageUpgrade);
         Write(app, "story/dummy", Gated(Rewards.Dummy));
         Write(app, "rewards/ads/double_coin", Rewards.DoubleCoin, "GET");

@@ -177,9 +177,9 @@ public sealed class BackendHost : IAsyncDisposable
             // closed with the reply, so the client does not send its next request onto a connection the
             // server is about to drop.
             long limit = MaxBody;
-            if (ctx.Request.Path.Equals("/race/ride", StringComparison.Ordinal))
+            if (ctx.Request.Path.Equals("/race/ride", StringComparison.Ordinal) || ctx.Request.Path.Equals("/story/score_update", StringComparison.Ordinal))
             {
-                // A recorded ride is larger than any other form: this path alone reads up to its own limit.
+                // A recorded ride is larger than any other form: the paths that take one read up to their own limit.
                 limit = GameApi.MaxRideText + 4096;
                 if (ctx.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size) size.MaxRequestBodySize = limit;
                 ctx.Features.Set<IFormFeature>(new FormFeature(ctx.Request, new FormOptions { ValueCountLimit = 64, ValueLengthLimit = GameApi.MaxRideText, KeyLengthLimit = 64 }));

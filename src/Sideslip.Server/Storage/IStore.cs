@@ -93,5 +93,10 @@ internal static class Schema
         ("duel_rooms", "vs_bot", "INTEGER NOT NULL DEFAULT 0"),
         // When the race of a duel ticket against the computer was settled (0: not yet).
         ("race_tickets", "ended", "BIGINT NOT NULL DEFAULT 0"),
+        // A held story result: its form (JSON), the level and the seconds since its ticket, and the reply once paid.
+        ("rides", "form", "TEXT"),
+        ("rides", "level", "INTEGER NOT NULL DEFAULT 0"),
+        ("rides", "race_seconds", "DOUBLE PRECISION NOT NULL DEFAULT 0"),
+        ("rides", "reply", "TEXT"),
     };
 }

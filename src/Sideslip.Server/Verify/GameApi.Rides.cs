@@ -1,6 +1,9 @@
 using System.Buffers.Text;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Sideslip.Server.Content;
+using Sideslip.Server.Storage;
+using Sideslip.Server.Play;
 using Sideslip.Server.Verify;
 
 namespace Sideslip.Server.Api;
@@ -44,6 +47,68 @@ public sealed partial class GameApi
         });
     }
 
+    /// <summary>A story result. A backend that holds rides keeps it, with its ride, as pending: it is worked out now on a
+    /// copy of the player's record (so a result that could not stand is refused at once) and paid for real only when a
+    /// verifier has ridden the ride again and it gave the claimed figures. The reply says so and pays nothing yet.</summary>
+    Reply StoryResult(PlayerCtx x, RaceTickets.Race race)
+    {
+        if (!_options.HoldsRides) return Story.ScoreUpdate(x, race);
+        var ride = x.F.Str("ride");
+        if (ride == null || ride.Length is 0 or > MaxRideText || !Base64.IsValid(ride)) return Reply.Refused("a story result needs its ride");
+        if (!x.F.Int("rideScore", 0, MaxRaceScore, out var rideScore) || !x.F.Int("rideTime", 0, MaxRaceMs, out var rideTime)
+            || !x.F.Int("rideFinished", 0, 1, out var rideFinished) || !x.F.Int("level", out var level)) return Reply.Error;
+        // The result must be one the ride's figures could give: the points it claims are the ride's (a level judged on
+        // the clock reports seconds survived, which the ride's time bounds).
+        if (!x.F.Int("score", 0, MaxRaceScore, out var score)) return Reply.Error;
+        bool onTheClock = x.C.Level(level) is { } l && l.Goals.Count > 0 && l.Goals[0].Mission == "beat_time";
+        if (onTheClock ? score > rideTime / 1000 + 1 : score != rideScore) return Reply.Refused("the result's score is not its ride's");
+        var trial = new PlayerCtx
+        {
+            UserId = x.UserId, UserName = x.UserName, P = PlayerState.FromJson(x.P.ToJson()), F = x.F, C = x.C, Now = x.Now,
+            Options = x.Options, Conn = x.Conn, Tx = x.Tx, Store = x.Store,
+        };
+        var judged = Story.ScoreUpdate(trial, race);
+        if (!judged.Keeps) return judged;
+        if (RideQueue.Waiting(x.Conn, x.Tx, x.UserId) >= RideQueue.MaxWaitingPerPlayer) return Reply.Refused("too many rides wait for their check");
+        var fields = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (k, v) in x.F.All) if (k != "ride") fields[k] = v;
+        var id = Guid.NewGuid().ToString("N");
+        RideQueue.AddStory(x.Conn, x.Tx!, id, x.UserId, x.Now.ToUnixTimeMilliseconds(), rideScore, rideTime, rideFinished == 1, x.F.Str(Protocol.Backend.RaceTicketModes.Field),
+            ride, System.Text.Json.JsonSerializer.Serialize(fields), race.Level, race.Seconds);
+        var p = x.P;
+        return Reply.Ok(w =>
+        {
+            w.WriteNumber("pending", 1);
+            w.WriteString("ride", id);
+            w.WriteNumber("coin", 0);
+            w.WriteNumber("coupon", 0);
+            w.WriteNumber("currentLevel", p.level);
+            w.WriteNumber("currentExp", p.exp);
+            w.WriteStartArray("rewards");
+            w.WriteEndArray();
+        });
+    }
+
+    /// <summary>Pays a held story result whose ride matched: the result is worked out on the player's record as it is
+    /// now; the reply it gives is kept with the ride.</summary>
+    internal static (long Coin, string Reply) SettleStory(System.Data.Common.DbConnection c, System.Data.Common.DbTransaction t, IStore store, GameContent content,
+        string userId, string formJson, int level, double seconds, DateTimeOffset now)
+    {
+        var row = Dapper.SqlMapper.QueryFirstOrDefault<PlayerRow>(c, "SELECT user_id, user_name, doc, version FROM players WHERE user_id=@userId" + store.ForUpdate, new { userId }, t);
+        if (row == null) return (0, Reply.Error.ToJson());
+        var fields = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string>>(formJson) ?? new();
+        var x = new PlayerCtx
+        {
+            UserId = row.user_id, UserName = row.user_name, P = PlayerState.FromJson(row.doc), F = new Form(fields), C = content, Now = now,
+            Options = new Hosting.BackendOptions(), Conn = c, Tx = t, Store = store,
+        };
+        var r = Story.ScoreUpdate(x, new RaceTickets.Race(Protocol.Backend.RaceTicketModes.Story, level, seconds));
+        if (r.Keeps) Save(c, t, row.user_id, x.P);
+        var json = r.ToJson();
+        long coin = System.Text.Json.Nodes.JsonNode.Parse(json)?["coin"] is System.Text.Json.Nodes.JsonValue v && v.TryGetValue<long>(out var n) ? n : 0;
+        return (coin, json);
+    }
+
     Task<Reply> RideStateOf(HttpContext ctx, Form f)
     {
         var sh = SessionHash(ctx);
@@ -58,6 +123,8 @@ public sealed partial class GameApi
             {
                 w.WriteString("state", RideQueue.Name((RideState)row.state));
                 w.WriteNumber("coin", row.coin);
+                // A held story result, once paid: the reply the result got (coins, coupons, level, experience, rewards).
+                if (row.reply != null) { w.WritePropertyName("story"); w.WriteRawValue(row.reply); }
             });
         });
     }

@@ -27,6 +27,10 @@ public sealed class ClaimedRide
     public long time_ms { get; set; }
     public long finished { get; set; }
     public string ride { get; set; } = "";
+    /// <summary>A held story result's form (JSON), its level and the seconds since its ticket.</summary>
+    public string? form { get; set; }
+    public long level { get; set; }
+    public double race_seconds { get; set; }
     public byte[] Packed => Convert.FromBase64String(ride);
 }
 
@@ -59,6 +63,11 @@ public static class RideQueue
         c.Execute("INSERT INTO rides(id, user_id, created, kind, score, time_ms, finished, ticket, ride) VALUES (@id, @userId, @now, @kind, @score, @timeMs, @f, @ticket, @ride)",
             new { id, userId, now, kind, score = (long)score, timeMs = (long)timeMs, f = finished ? 1 : 0, ticket, ride }, t);
 
+    public static void AddStory(DbConnection c, DbTransaction t, string id, string userId, long now, int score, int timeMs, bool finished, string? ticket, string ride,
+        string form, int level, double raceSeconds) =>
+        c.Execute("INSERT INTO rides(id, user_id, created, kind, score, time_ms, finished, ticket, ride, form, level, race_seconds) VALUES (@id, @userId, @now, @kind, @score, @timeMs, @f, @ticket, @ride, @form, @level, @raceSeconds)",
+            new { id, userId, now, kind = RideKinds.Story, score = (long)score, timeMs = (long)timeMs, f = finished ? 1 : 0, ticket, ride, form, level, raceSeconds }, t);
+
     /// <summary>Takes the oldest ride that waits (or whose claim ran out) for this verifier; null when none waits.</summary>
     public static Task<ClaimedRide?> Claim(IStore store, string verifier, DateTimeOffset now)
     {
@@ -68,15 +77,15 @@ public static class RideQueue
         string skip = store.Shared ? " FOR UPDATE SKIP LOCKED" : "";
         return store.WriteAsync((c, t) => c.QueryFirstOrDefault<ClaimedRide>(
             "UPDATE rides SET state=1, claimed_by=@verifier, claimed_at=@at WHERE id = (SELECT id FROM rides WHERE state=0 OR (state=1 AND claimed_at<@stale) ORDER BY created, id LIMIT 1" + skip + ") " +
-            "RETURNING id, user_id, kind, score, time_ms, finished, ride",
+            "RETURNING id, user_id, kind, score, time_ms, finished, ride, form, level, race_seconds",
             new { verifier, at, stale }, t));
     }
 
     /// <summary>Settles a claimed ride, only while this verifier still holds it; false when the claim was lost (the ride
     /// went to another verifier after the claim ran out), and then nothing of the settling is kept.</summary>
-    public static bool Settle(DbConnection c, DbTransaction t, string id, string verifier, RideState state, string verdict, long coin, DateTimeOffset now) =>
-        c.Execute("UPDATE rides SET state=@s, verdict=@verdict, coin=@coin, checked_at=@at WHERE id=@id AND claimed_by=@verifier AND state=1",
-            new { s = (int)state, verdict, coin, at = now.ToUnixTimeMilliseconds(), id, verifier }, t) == 1;
+    public static bool Settle(DbConnection c, DbTransaction t, string id, string verifier, RideState state, string verdict, long coin, DateTimeOffset now, string? reply = null) =>
+        c.Execute("UPDATE rides SET state=@s, verdict=@verdict, coin=@coin, checked_at=@at, reply=@reply WHERE id=@id AND claimed_by=@verifier AND state=1",
+            new { s = (int)state, verdict, coin, at = now.ToUnixTimeMilliseconds(), id, verifier, reply }, t) == 1;
 
     public sealed class RideRow
     {
@@ -85,11 +94,12 @@ public static class RideQueue
         public long coin { get; set; }
         public string? verdict { get; set; }
         public string? claimed_by { get; set; }
+        public string? reply { get; set; }
     }
 
     /// <summary>A player's own ride (null for another player's or an unknown one).</summary>
     public static RideRow? Of(DbConnection c, string userId, string id) =>
-        c.QueryFirstOrDefault<RideRow>("SELECT id, state, coin, verdict, claimed_by FROM rides WHERE id=@id AND user_id=@userId", new { id, userId });
+        c.QueryFirstOrDefault<RideRow>("SELECT id, state, coin, verdict, claimed_by, reply FROM rides WHERE id=@id AND user_id=@userId", new { id, userId });
 
     public static string Name(RideState s) => s switch
     {

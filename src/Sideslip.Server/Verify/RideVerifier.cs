@@ -65,7 +65,10 @@ public sealed class RideVerifier(IStore store, GameContent content, IRideReplaye
             (state, coin) = await store.WriteAsync((c, t) =>
             {
                 long pay = 0;
-                if (matches)
+                string? reply = null;
+                if (matches && ride.kind == RideKinds.Story && ride.form != null)
+                    (pay, reply) = GameApi.SettleStory(c, t, store, content, ride.user_id, ride.form, (int)ride.level, ride.race_seconds, now);
+                else if (matches)
                 {
                     var doc = c.QueryFirstOrDefault<string>("SELECT doc FROM players WHERE user_id=@uid" + store.ForUpdate, new { uid = ride.user_id }, t);
                     if (doc != null)
@@ -78,7 +81,7 @@ public sealed class RideVerifier(IStore store, GameContent content, IRideReplaye
                 }
                 var s = matches ? RideState.Paid : RideState.Refused;
                 // Throwing rolls the payment back with the settling.
-                if (!RideQueue.Settle(c, t, ride.id, Name, s, Verdict(ride, rerun, matches), pay, now)) throw new ClaimLost();
+                if (!RideQueue.Settle(c, t, ride.id, Name, s, Verdict(ride, rerun, matches), pay, now, reply)) throw new ClaimLost();
                 return (s, pay);
             });
         }
@@ -131,4 +134,6 @@ public static class RideKinds
 {
     /// <summary>A free race (no story level): paid by its score.</summary>
     public const string Race = "race";
+    /// <summary>A story result held until its ride is verified, then worked out and paid as the story pays.</summary>
+    public const string Story = "story";
 }

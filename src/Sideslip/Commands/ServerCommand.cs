@@ -4,7 +4,7 @@ using Sideslip.Server.Hosting;
 namespace Sideslip.App.Commands;
 
 /// <summary>Runs the backend alone until Ctrl+C.</summary>
-[Command("server", Help = "[--urls URL] [--db CONNECTION] [--data FOLDER] [--public-url URL] [--log json] [--race-speed X|any]  run the backend alone (SQLite file or PostgreSQL connection string; TLS, proxies: server.json; --race-speed: seconds of race one second of the clock may hold, above 1 or any only for load tests that send results at once)")]
+[Command("server", Help = "[--urls URL] [--db CONNECTION] [--data FOLDER] [--public-url URL] [--log json] [--race-speed X|any] [--verify-rides]  run the backend alone (SQLite file or PostgreSQL connection string; TLS, proxies: server.json; --race-speed: seconds of race one second of the clock may hold, above 1 or any only for load tests that send results at once; --verify-rides: story results wait until a verifier, sideslip verify --db on the same database, has ridden their rides again)")]
 public sealed class ServerCommand : ICommand
 {
     public int Run(CommandArgs args)
@@ -18,6 +18,8 @@ public sealed class ServerCommand : ICommand
             LogRequests = true,
             JsonLogs = args.Get("log") == "json",
             SimulatedRaceSpeed = args.Get("race-speed") == "any" ? double.PositiveInfinity : args.GetDouble("race-speed", 1),
+            // Story results wait for a verifier (sideslip verify --db, same database) before they are paid.
+            VerifyRides = args.Has("verify-rides"),
         }.WithSettings();
         if (!(options.SimulatedRaceSpeed >= 1)) throw new UsageException("--race-speed must be at least 1");
         using var stop = new CancellationTokenSource();
@@ -26,7 +28,7 @@ public sealed class ServerCommand : ICommand
         BackendHost host;
         try { host = BackendHost.StartAsync(options).GetAwaiter().GetResult(); }
         catch (InvalidOperationException e) { throw new UsageException(e.Message); }
-        Console.Out.WriteLine("backend listening on " + host.PublicUrl + (options.EnableTestEndpoints ? " (development paths on)" : ""));
+        Console.Out.WriteLine("backend listening on " + host.PublicUrl + (options.EnableTestEndpoints ? " (development paths on)" : "") + (options.VerifyRides ? " (story results wait for their rides to be verified)" : ""));
         Console.Out.Flush();
         host.WaitAsync(stop.Token).GetAwaiter().GetResult();
         host.DisposeAsync().AsTask().GetAwaiter().GetResult();
