@@ -33,6 +33,19 @@ public sealed class Clock
         set => timeScale = float.IsFinite(value) ? Math.Max(0f, value) : 1f;
     }
 
+    /// <summary>Where the clocks stand between two frames: enough to run the same frames again elsewhere and get the same
+    /// physics steps at the same times (the part of a step left over from the last frame included).</summary>
+    public readonly record struct State(double Time, double UnscaledTime, double FixedTime, double Accumulator, long FrameCount, long StepCount);
+
+    public State Now => new(Time, UnscaledTime, FixedTime, accumulator, FrameCount, StepCount);
+
+    /// <summary>Puts the clocks where another run's stood (a recorded ride ridden again from where it began).</summary>
+    public void Resume(State s)
+    {
+        Time = s.Time; UnscaledTime = s.UnscaledTime; FixedTime = s.FixedTime;
+        accumulator = s.Accumulator; FrameCount = s.FrameCount; StepCount = s.StepCount;
+    }
+
     /// <summary>Advances the frame clocks and returns how many physics steps this frame runs.</summary>
     internal int BeginFrame(float realDelta)
     {

@@ -249,13 +249,18 @@ public partial class GameSceneManager
         yield return WaitForTicket();
         var inv = CultureInfo.InvariantCulture;
         int score = GameManager.gameMode == GameModes.ArenaSurvival6 ? SurvivedSeconds : Scorer?.score ?? 0;
+        // The recorded ride goes with the result, so a server that checks rides can ride it again before it pays.
+        yield return Recording.RideUpload.WaitForRide();
         var r = BackendRequest.PostSigned(BackendAddresses.ScoreUpdate,
-            ("level", GameManager.storyLevel.ToString(inv)),
-            ("score", score.ToString(inv)),
-            ("greenBoxCount", (motorcycleScript?.bonusboxcount ?? 0).ToString(inv)),
-            ("tireNo", currentTireNo.ToString(inv)),
-            ("jsonMissions", currentLevelMissions.ToJsonString()),
-            TicketField);
+            [
+                ("level", GameManager.storyLevel.ToString(inv)),
+                ("score", score.ToString(inv)),
+                ("greenBoxCount", (motorcycleScript?.bonusboxcount ?? 0).ToString(inv)),
+                ("tireNo", currentTireNo.ToString(inv)),
+                ("jsonMissions", currentLevelMissions.ToJsonString()),
+                TicketField,
+                .. Recording.RideUpload.Fields(),
+            ]);
         yield return r.Wait();
         if (!UploadArrived(r, ScoreUpdate)) yield break;
         var reply = r.Reply!;
@@ -280,6 +285,8 @@ public partial class GameSceneManager
             if (reply.Has("currentLevel")) GameManager.levelCompleted = reply.Int("currentLevel");
             if (reply.Has("currentExp")) GameManager.playerxp = reply.Int("currentExp");
             GameManager.rewards = reply.Node("rewards")?.DeepClone();
+            // Held until the server has ridden the ride again: the pay follows when it is confirmed.
+            if (reply.Has("pending") && reply.Str("ride") is { Length: > 0 } ride) StartCoroutine(FollowHeldResult(ride));
             WearTire();
             GameManager.adsCounter++;
             if (GameManager.adsCounter > 2) ShowAds();
@@ -290,6 +297,41 @@ public partial class GameSceneManager
             WearTire();
         }
         loading?.SetActive(false);
+    }
+
+    /// <summary>How often and how long the results window asks after a held result.</summary>
+    const float HeldResultPoll = 1f, HeldResultPatience = 300f;
+
+    /// <summary>Asks after a held result until the server has checked its ride: a confirmed ride's reply pays as a
+    /// story reply does (coins counted up, level and experience); a refused one turns the window to "Lost". Giving up
+    /// changes nothing: the server pays a confirmed ride all the same, and the profile shows it the next time it is read.</summary>
+    IEnumerator FollowHeldResult(string ride)
+    {
+        var checking = WindowChild("Win")?.transform.Find("WinFromServer")?.gameObject;
+        for (float waited = 0; waited < HeldResultPatience; waited += HeldResultPoll)
+        {
+            yield return new WaitForSecondsRealtime(HeldResultPoll);
+            var r = BackendRequest.PostForm(WebUrl.ride_state, ("ride", ride));
+            yield return r.Wait();
+            if (r.Reply is not { IsSuccess: true } state) continue;
+            var now = state.Str("state");
+            if (now == "refused")
+            {
+                WindowChild("Win")?.SetActive(false);
+                WindowChild("Lost")?.SetActive(true);
+                checking?.SetActive(false);
+                yield break;
+            }
+            if (now != "paid") continue;
+            if (state.Node("story") is JsonObject story && BackendReply.Parse(story.ToJsonString()) is { IsSuccess: true } paid)
+            {
+                ApplyRewardCurrencies(paid);
+                if (paid.Has("currentLevel")) GameManager.levelCompleted = paid.Int("currentLevel");
+                if (paid.Has("currentExp")) GameManager.playerxp = paid.Int("currentExp");
+                GameManager.rewards = paid.Node("rewards")?.DeepClone();
+            }
+            yield break;
+        }
     }
 
     /// <summary>The coins and coupons a checked result reply pays: counted up on the results window to the amount

@@ -30,6 +30,15 @@ public sealed class RideSetup
     /// inside that frame (the START button) rather than before it.</summary>
     public int beganFrame { get; set; } = -1;
     public bool beganInFrame { get; set; }
+    /// <summary>The clocks when the race scene was built (a race started from the menus comes after their frames).</summary>
+    public double clockTime { get; set; }
+    public double clockUnscaled { get; set; }
+    public double clockFixed { get; set; }
+    public double clockCarry { get; set; }
+    public long clockFrames { get; set; }
+    public long clockSteps { get; set; }
+
+    public Sideslip.Engine.Core.Clock.State Clock => new(clockTime, clockUnscaled, clockFixed, clockCarry, clockFrames, clockSteps);
 }
 
 /// <summary>What a ride came to: the figures a result claims and a re-run must give again.</summary>

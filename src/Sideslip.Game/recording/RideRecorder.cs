@@ -19,6 +19,7 @@ public sealed class RideRecorder : Behaviour, IBikeControlTap
     /// <summary>A re-run asked for more steps than the ride holds (its frames and steps do not belong together).</summary>
     public bool Overran { get; private set; }
 
+
     RideRecord? replay;
     int replayStep;
     GameSceneManager? gsm;
@@ -38,6 +39,7 @@ public sealed class RideRecorder : Behaviour, IBikeControlTap
     public static RideRecorder Begin(Runtime rt, GameSceneManager gsm)
     {
         var go = new GameObject("RideRecorder");
+        go.SetActive(false);             // woken below, once it knows its runtime and race
         var rec = go.AddComponent<RideRecorder>();
         rec.rt = rt;
         rec.gsm = gsm;
@@ -57,6 +59,7 @@ public sealed class RideRecorder : Behaviour, IBikeControlTap
         rec.hooks.Add(rt.AddHook(FramePhase.Pointer, rec.PointerDone, int.MaxValue));
         rec.hooks.Add(rt.AddHook(FramePhase.EndOfFrame, rec.FrameEnds, int.MaxValue));
         latest = rec;
+        go.SetActive(true);
         return rec;
     }
 
@@ -67,9 +70,23 @@ public sealed class RideRecorder : Behaviour, IBikeControlTap
         bike.ControlTap = this;
     }
 
+    /// <summary>The scene came alive (at once when it is loaded in one go; a few frames after it was built when it is
+    /// loaded behind a loading screen): the ride's frames start with the next one, from the clocks as they stand now.</summary>
+    public override void OnEnable()
+    {
+        if (live || rt == null) return;
+        live = true;
+        var s = Record.Setup;
+        var clock = rt.Clock.Now;
+        (s.clockTime, s.clockUnscaled, s.clockFixed, s.clockCarry, s.clockFrames, s.clockSteps) =
+            (clock.Time, clock.UnscaledTime, clock.FixedTime, clock.Accumulator, clock.FrameCount, clock.StepCount);
+    }
+
+    bool live;
+
     void FrameStarts()
     {
-        if (Outcome != null || rt == null) return;
+        if (Outcome != null || rt == null || !live) return;
         var c = rt.Clock;
         Record.Frames.Add(new RideFrame(c.UnscaledDeltaTime, c.TimeScale));
         if (Record.Setup.beganFrame < 0 && GameSceneManager.raceStarted) Record.Setup.beganFrame = Record.Frames.Count - 1;
@@ -77,7 +94,7 @@ public sealed class RideRecorder : Behaviour, IBikeControlTap
 
     void PointerDone()
     {
-        if (Outcome != null || gsm == null) return;
+        if (Outcome != null || gsm == null || !live) return;
         var s = Record.Setup;
         int frame = Record.Frames.Count - 1;
         if (replay != null && replay.Setup.beganInFrame && replay.Setup.beganFrame == frame && !GameSceneManager.raceStarted) gsm.BeginRace();
@@ -104,11 +121,12 @@ public sealed class RideRecorder : Behaviour, IBikeControlTap
             else { Overran = true; controls = default; }
         }
         Record.Steps.Add(new RideStep(controls, bike.PlayerPrefAutoCounterSteering));
+
     }
 
     void FrameEnds()
     {
-        if (Outcome != null || rt == null || gsm == null) return;
+        if (Outcome != null || rt == null || gsm == null || !live) return;
         if (raceStart < 0 && gsm.switchedToNormalCam) raceStart = rt.Clock.Time;
         if (gsm.showEndGame) Finish();
     }

@@ -22,6 +22,7 @@ public sealed class GameServices : IAsyncDisposable
     public bool Embedded => backend != null;
 
     BackendHost? backend;
+    RideVerifierProcess? verifier;
     RelayServer? relay;
     BackendWatch? watch;
     HttpAuthService? auth;
@@ -33,6 +34,7 @@ public sealed class GameServices : IAsyncDisposable
     {
         dataDir ??= UserPaths.DataDir;
         BackendHost? backend = null;
+        RideVerifierProcess? verifier = null;
         RelayServer? relay = null;
         string key;
         string backendUrl;
@@ -40,6 +42,9 @@ public sealed class GameServices : IAsyncDisposable
         {
             backend = await BackendHost.StartAsync(new BackendOptions { DataFolder = backendDir ?? dataDir }.WithSettings());
             backendUrl = backend.BaseUrl;
+            // A backend set to hold story results until their rides are checked gets its verifier beside it.
+            if (backend.Options.VerifyRides)
+                verifier = RideVerifierProcess.Start(backend.Options.Database ?? Path.Combine(backendDir ?? dataDir, "backend.db"), Path.Combine(backendDir ?? dataDir, "verify.log"));
             key = backend.SigningKey;
         }
         else
@@ -66,7 +71,7 @@ public sealed class GameServices : IAsyncDisposable
         var services = new GameServices
         {
             BackendUrl = backendUrl, AuthUrl = authUrl, RelayHost = relayHost, RelayPort = relayPort,
-            backend = backend, relay = relay,
+            backend = backend, relay = relay, verifier = verifier,
         };
         WebUrl.Configure(backendUrl, key);
         Game.Backend.Authentication.Settings = settings;
@@ -97,6 +102,7 @@ public sealed class GameServices : IAsyncDisposable
         watch?.Dispose();
         auth?.Dispose();
         relay?.Dispose();
+        verifier?.Dispose();
         if (backend != null) await backend.DisposeAsync();
     }
 }

@@ -261,6 +261,51 @@ public sealed class MenuRaceFlowTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_story_result_held_for_its_ride_pays_once_the_verifier_beside_the_backend_has_ridden_it_again()
+    {
+        // The backend holds story results until their rides are checked; the verifier runs in its own process.
+        await host.DisposeAsync();
+        service.Dispose();
+        var held = Directory.CreateDirectory(Path.Combine(dir.FullName, "held"));
+        host = await BackendHost.StartAsync(new BackendOptions { DataFolder = held.FullName, PasswordIterations = 1000, SimulatedRaceSpeed = HeadlessRaceSpeed, VerifyRides = true });
+        WebUrl.Configure(host.BaseUrl, host.SigningKey);
+        service = new HttpAuthService(new Uri(host.AuthUrl), rt.MainThread.Post, null);
+        AuthServices.DefaultInstance = service;
+        var verifierLog = Path.Combine(held.FullName, "verify.log");
+        using var verifier = Sideslip.App.RideVerifierProcess.Start(Path.Combine(held.FullName, "backend.db"), verifierLog);
+
+        SignInAsGuest();
+        int before = GameManager.driftCash;
+        GameManager.storyLevel = 1;
+        GameManager.gameMode = GameModes.StoryLaps;
+        GameManager.trackId = StoryTrack;
+        GameManager.lapMaxCount = StoryLaps;
+        GameManager.totalTime = 0;
+        GameManager.runWithAI = 0;
+        GameManager.sceneToLoad = RaceScene.Name;
+        SceneManager.LoadScene(SceneNames.LoadingScreen);
+        Assert.True(RunUntil(() => rt.Scenes.ActiveScene.name == RaceScene.Name && GameObject.FindObjectOfType<GameSceneManager>() != null, 20));
+        rt.Tick(Clock.FixedStep);
+        var gsm = GameObject.FindObjectOfType<GameSceneManager>()!;
+        FollowBot.Attach(gsm.motorcycleScript!, gsm.track!.transform.Find("AI_PATH"), closed: true);
+        gsm.BeginRace();
+        Assert.True(RunUntil(() => gsm.showEndGame, 600), "the race did not end");
+        Assert.True(RunUntil(() => gsm.scoreUpload is { IsDone: true }, 30), "the upload did not finish");
+        // Held: nothing paid yet, the level not yet counted.
+        Assert.Equal(before, GameManager.driftCash);
+        Assert.Equal(0, GameManager.levelCompleted);
+
+        // The results window asks after the ride until the verifier has ridden it again, then pays it.
+        // Frames at about the pace of real ones here: the window asks after the ride on the game's unscaled clock.
+        bool Lost() => gsm.gameOverWindow!.transform.Find("Lost")!.gameObject.activeSelf;
+        Assert.True(RunUntil(() => { Thread.Sleep(5); return GameManager.driftCash > before || Lost(); }, 120) && !Lost(), "the held result was never paid; the verifier said: " + (File.Exists(verifierLog) ? File.ReadAllText(verifierLog) : "nothing"));
+        int server = ServerCoins();
+        Assert.Equal(server, GameManager.driftCash);
+        Assert.Equal(1, GameManager.levelCompleted);
+        Assert.True(gsm.gameOverWindow!.transform.Find("Win")!.gameObject.activeSelf);
+    }
+
+    [Fact]
     public void A_guest_plays_crash_wars_from_the_menu_quits_with_a_result_and_comes_back()
     {
         SignInAsGuest();

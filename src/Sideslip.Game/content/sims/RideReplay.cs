@@ -56,7 +56,8 @@ public static class RideReplay
                 rt.Clock.TimeScale = f.TimeScale;
                 rt.Tick(f.Delta);
             }
-            using var race = new HeadlessRace(firstFrame: RunFrame);
+            // The clocks start where the ride's stood when its scene was built.
+            using var race = new HeadlessRace(beforeLoad: rt => rt.Clock.Resume(s.Clock), firstFrame: RunFrame);
             while (frame < ride.Frames.Count && rec!.Outcome == null) RunFrame(race.Runtime);
             var outcome = rec!.Finish();
             double seconds = race.Runtime.Clock.Time;
