@@ -1,5 +1,6 @@
 using Sideslip.Engine.Core;
 using Sideslip.Engine.Rendering;
+using Sideslip.Game.Riding.Sound;
 using Sideslip.Game.Shell;
 using Sideslip.Platform.Config;
 
@@ -28,6 +29,8 @@ public sealed class PlayCommand : ICommand
         // The backend and relay start on another thread while the window opens and shows its first picture.
         string why = "";
         var starting = named == null ? Task.Run(() => StartServices(out why)) : null;
+        // The main menu's music is a whole tune made from its recipe: made meanwhile, the menu opens without waiting for it.
+        if (named == null) _ = SoundCatalogue.Prewarm(SoundCatalogue.MenuMusic, SoundCatalogue.UiClick, SoundCatalogue.UiClickSoft);
         GameServices? services = null;
         try
         {

@@ -48,6 +48,20 @@ public class SoundDataTests
     }
 
     [Fact]
+    public void A_clip_asked_for_by_many_threads_while_it_is_being_made_is_made_once()
+    {
+        // Made on a worker at start while the screens may ask for it too: every caller gets the one finished clip, and
+        // an unknown name still says so instead of stopping the others.
+        var warming = SoundCatalogue.Prewarm("no such clip", SoundCatalogue.GameEnd);
+        var got = new float[16][];
+        Parallel.For(0, got.Length, i => got[i] = SoundCatalogue.Get(SoundCatalogue.GameEnd));
+        Assert.True(warming.Wait(TimeSpan.FromSeconds(30)));
+        Assert.All(got, g => Assert.Same(got[0], g));
+        Assert.Same(got[0], SoundCatalogue.Get(SoundCatalogue.GameEnd));
+        Assert.Throws<KeyNotFoundException>(() => SoundCatalogue.Get("no such clip"));
+    }
+
+    [Fact]
     public void Broken_sound_data_is_reported_not_half_read()
     {
         Assert.Throws<InvalidDataException>(() => SoundData.ParsePacks("// nothing here\n{ \"packs\": [] }"));

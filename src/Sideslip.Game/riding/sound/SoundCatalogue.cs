@@ -18,7 +18,8 @@ public static class SoundCatalogue
     public static readonly string[] GoalLights = { "goalBronze", "goalSilver", "goalGold" };
     public static readonly string[] CrashClips = { "crash1", "crash2", "crash3" };
 
-    static readonly Dictionary<string, float[]> cache = new(StringComparer.OrdinalIgnoreCase);
+    // Each clip is made once; a caller asking for one that another thread is still making waits for that one only.
+    static readonly Dictionary<string, Lazy<float[]>> cache = new(StringComparer.OrdinalIgnoreCase);
     static readonly Dictionary<string, AudioClip> clips = new(StringComparer.OrdinalIgnoreCase);
     static readonly object gate = new();
 
@@ -28,15 +29,27 @@ public static class SoundCatalogue
     /// <summary>The samples of a clip; throws <see cref="KeyNotFoundException"/> for an unknown name.</summary>
     public static float[] Get(string name)
     {
+        Lazy<float[]>? made;
         lock (gate)
         {
-            if (cache.TryGetValue(name, out var s)) return s;
-            if (!SoundData.Effects.TryGetValue(name, out var recipe)) throw new KeyNotFoundException($"no sound recipe '{name}'");
-            s = recipe.Render(SampleRate);
-            cache[name] = s;
-            return s;
+            if (!cache.TryGetValue(name, out made))
+            {
+                if (!SoundData.Effects.TryGetValue(name, out var recipe)) throw new KeyNotFoundException($"no sound recipe '{name}'");
+                cache[name] = made = new Lazy<float[]>(() => recipe.Render(SampleRate), LazyThreadSafetyMode.ExecutionAndPublication);
+            }
         }
+        return made.Value;
     }
+
+    /// <summary>Starts making clips on a worker thread, so a screen that needs them soon (the menu's music) finds them made.</summary>
+    public static Task Prewarm(params string[] names) => Task.Run(() =>
+    {
+        foreach (var n in names)
+        {
+            try { Get(n); }
+            catch (KeyNotFoundException e) { Sideslip.Engine.Core.Log.Warn(e.Message); }
+        }
+    });
 
     /// <summary>A clip ready for a sound source, made once per name.</summary>
     public static AudioClip Clip(string name)
@@ -61,7 +74,7 @@ public static class SoundCatalogue
         var packs = SoundData.EnginePacks;
         pack = Math.Clamp(pack, 0, packs.Count - 1);
         string key = "engineStart#" + pack;
-        lock (gate) { if (cache.TryGetValue(key, out var hit)) return hit; }
+        lock (gate) { if (cache.TryGetValue(key, out var hit)) return hit.Value; }
         var starter = Get(StarterMotor);
         var settings = packs[pack];
         var synth = new EngineSynth(settings, SampleRate, seed: 41 + pack) { GasPedalPressed = true };
@@ -81,7 +94,7 @@ public static class SoundCatalogue
             int count = Math.Min(block.Length, outp.Length - pos);
             for (int i = 0; i < count; i++) outp[pos + i] = Math.Clamp(outp[pos + i] + block[i], -1f, 1f);
         }
-        lock (gate) cache[key] = outp;
+        lock (gate) cache[key] = new Lazy<float[]>(outp);
         return outp;
     }
 }
