@@ -29,11 +29,12 @@ public sealed class GameRideReplayer : IRideReplayer
 
 /// <summary>A ride verifier on its own: takes waiting rides from the database, rides them again and pays or refuses
 /// them. Any number may run on one PostgreSQL database.</summary>
-[Command("verify", Help = "--db CONNECTION [--until-empty] [--name NAME]  ride uploaded rides again and pay the ones that match (SQLite file or PostgreSQL connection string); one JSON line per ride")]
+[Command("verify", Help = "--db CONNECTION [--until-empty] [--name NAME] | --ride FILE  ride uploaded rides again and pay the ones that match (SQLite file or PostgreSQL connection string), one JSON line per ride; --ride rides one ride file again (race --ride-out) and compares it with FILE.json when there is one")]
 public sealed class VerifyCommand : ICommand
 {
     public int Run(CommandArgs args)
     {
+        if (args.Get("ride") is { } file) return RideFile(file);
         var db = args.Get("db") ?? throw new UsageException("--db names the backend's database");
         bool untilEmpty = args.Has("until-empty");
         var name = args.Get("name") ?? RideVerifier.NewName();
@@ -66,6 +67,23 @@ public sealed class VerifyCommand : ICommand
         }
         finally { store.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
         return 0;
+    }
+
+    /// <summary>Rides a ride file again and prints what it came to, beside what the file says it came to.</summary>
+    static int RideFile(string file)
+    {
+        Log.Quiet = true;
+        var r = new GameRideReplayer().Rerun(File.ReadAllBytes(file));
+        var figures = new Dictionary<string, object?> { ["score"] = r.Score, ["timeMs"] = r.TimeMs, ["finished"] = r.Finished, ["problem"] = r.Problem, ["raceSeconds"] = Math.Round(r.RaceSeconds, 2) };
+        bool same = true;
+        if (File.Exists(file + ".json") && System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file + ".json")) is System.Text.Json.Nodes.JsonObject claim)
+        {
+            figures["claimed"] = claim;
+            same = r.Problem == null && (int?)claim["score"] == r.Score && (int?)claim["timeMs"] == r.TimeMs && (bool?)claim["finished"] == r.Finished;
+            figures["matches"] = same;
+        }
+        CommandRegistry.PrintJson(figures);
+        return same ? 0 : 1;
     }
 }
 
