@@ -171,6 +171,8 @@ public sealed class ScreenRotate : Behaviour
 {
     public float rotateToAngle;
     public bool isRotateToAngle;
+    /// <summary>Whether it spins on its own when neither dragged nor turning to an angle.</summary>
+    public bool idleSpin = true;
     /// <summary>Horizontal pointer movement of the last drag step, in pixels.</summary>
     public float xDif;
     readonly GarageTuning tuning = GarageTuning.Load();
@@ -201,7 +203,7 @@ public sealed class ScreenRotate : Behaviour
             if (MathF.Abs(gap) < 0.5f) { yaw = rotateToAngle; isRotateToAngle = false; }
             else yaw += gap * Math.Min(1f, dt * tuning.turntableEase);
         }
-        else yaw += (xDif > 0 ? -1 : 1) * tuning.turntableIdle * dt;
+        else if (idleSpin) yaw += (xDif > 0 ? -1 : 1) * tuning.turntableIdle * dt;
         yaw = CamRotNew.Wrap(yaw);
         transform.localRotation = MathX.Euler(0, yaw, 0);
     }

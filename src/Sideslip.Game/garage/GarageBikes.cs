@@ -52,8 +52,6 @@ public sealed partial class GarageBikes : Behaviour
     Vector2 priceCardHome;
     bool priceCardPlaced;
 
-    public IReadOnlyList<BikeObject> Bikes => GameManager.bikeListFromServer;
-
     public override void Start()
     {
         analytics.ScreenVist("Garage Page");
@@ -245,7 +243,7 @@ public sealed partial class GarageBikes : Behaviour
         tunePanel?.Root?.SetActive(false);
         bikeSelectPanel?.SetActive(true);
         rotButtons?.SetActive(true);
-        cameraOrbit?.SwitchCamera(0);
+        SwitchCamera(0);
         HideBikes();
         BikeSelection();
         RetakePicture();
@@ -300,8 +298,18 @@ public sealed partial class GarageBikes : Behaviour
         SceneManager.LoadScene(SceneNames.Mainmenu);
     }
 
-    /// <summary>The garage camera's presets: 0 bike, 1 outfit, 2 helmet, 3 duel.</summary>
-    public void SwitchCamera(int cameraTo) => cameraOrbit?.SwitchCamera(cameraTo);
+    /// <summary>The garage camera's presets: 0 bike, 1 outfit, 2 helmet, 3 duel. For the outfit and the helmet the
+    /// turntable brings the rider round to face the camera and both hold still; the others turn slowly again.</summary>
+    public void SwitchCamera(int cameraTo)
+    {
+        if (cameraTo is < 0 or > 3) return;
+        cameraOrbit?.SwitchCamera(cameraTo);
+        bool still = cameraTo is 1 or 2;
+        if (cameraOrbit != null) cameraOrbit.shouldAutoRotate = !still;
+        if (turntable == null) return;
+        turntable.idleSpin = !still;
+        if (still) turntable.RotateToThisAngle(0);
+    }
 
     // ---- notices ----
 

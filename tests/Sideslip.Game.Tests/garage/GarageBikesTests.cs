@@ -268,8 +268,18 @@ public sealed class GarageBikesTests : IDisposable
         Tap(Sideslip.Engine.Input.KeyCode.Return);
         Assert.False(g.buyConfirm.activeSelf);
         EventSystem.current.SetSelectedGameObject(null);
+        // A right-button drag over the yard turns the turntable.
+        keys.MoveMouse(600, 330); rt.RunSteps(1);
+        keys.Press(Sideslip.Engine.Input.KeyCode.Mouse1); rt.RunSteps(1);
+        keys.MoveMouse(1000, 330); rt.RunSteps(1);
+        keys.Release(Sideslip.Engine.Input.KeyCode.Mouse1); rt.RunSteps(1);
+        Assert.InRange(Math.Abs(CamRotNewWrap(g.turntable!.transform.localEulerAngles.Y)), 100f, 140f);
         Tap(Sideslip.Engine.Input.KeyCode.Alpha3);                            // the helmet preset
         AssertView(g.cameraOrbit!.presets[2], g.cameraOrbit.aim);
+        // The rider comes round to face it, and the view holds still there.
+        rt.RunFor(3f);
+        Assert.InRange(Math.Abs(CamRotNewWrap(g.turntable.transform.localEulerAngles.Y)), 0f, 1f);
+        Assert.False(g.cameraOrbit.shouldAutoRotate);
 
         // A left-button drag over the yard turns the camera; over the strip it does not; the wheel zooms.
         var cam = g.cameraOrbit;
