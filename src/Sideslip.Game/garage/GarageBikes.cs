@@ -136,8 +136,14 @@ public sealed partial class GarageBikes : Behaviour
                 child.gameObject.SetActive(!hidden.Contains(n) && n < GameManager.bikeListFromServer.Count);
                 child.Find("ownBadge")?.gameObject.SetActive(n < GameManager.bikeListFromServer.Count && GameManager.bikeListFromServer[n].status < 1);
             }
+        // The owned-bike arrows only mean something with two owned bikes or more.
+        int owned = GameManager.bikeListFromServer.Count(b => b.status >= 1);
+        foreach (var arrow in cycleButtons) arrow?.SetActive(owned >= 2);
         LayOutStrip?.Invoke();
     }
+
+    /// <summary>The ◀ ▶ arrows that step through the owned bikes.</summary>
+    public GameObject?[] cycleButtons = Array.Empty<GameObject?>();
 
     /// <summary>Lays the strip's shown buttons out side by side (set by the screen).</summary>
     public Action? LayOutStrip;

@@ -91,6 +91,7 @@ public sealed class GarageBikesTests : IDisposable
         Open();
         Assert.Equal(0, GameManager.selectedBikeId);
         Assert.True(g.raceBtn!.activeSelf && g.bikeTuneButton!.activeSelf);
+        Assert.All(g.cycleButtons, a => Assert.False(a!.activeSelf));      // one owned bike: nothing to step to
         Assert.False(g.bikeBuyBar!.activeSelf);
         Assert.Equal(7, g.tireSegments.Count(s => s!.color.a > 0.5f));            // the fitted tyre's health
 
@@ -141,7 +142,8 @@ public sealed class GarageBikesTests : IDisposable
             Assert.Equal(shown, Button("Bike_" + n).activeSelf);
         Assert.False(Button("Bike_1").transform.Find("ownBadge")!.gameObject.activeSelf);
         Assert.True(Button("Bike_2").transform.Find("ownBadge")!.gameObject.activeSelf);
-        // The owned-bike arrows skip bikes for sale and wrap round.
+        // The owned-bike arrows show with two owned bikes, skip bikes for sale and wrap round.
+        Assert.All(g.cycleButtons, a => Assert.True(a!.activeSelf));
         g.CycleBike(1);
         Assert.Equal(1, GameManager.selectedBikeId);
         g.CycleBike(1);

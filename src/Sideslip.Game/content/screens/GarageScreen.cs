@@ -274,6 +274,7 @@ public static class GarageScreen
         prev.GetComponent<RectTransform>()!.Place(new(0.5f, 0.5f), new(-190, 20), new(56, 56));
         var next = ScreenKit.PlainButton(parent, "NextOwned", "▶", () => g.CycleBike(1));
         next.GetComponent<RectTransform>()!.Place(new(0.5f, 0.5f), new(190, 20), new(56, 56));
+        g.cycleButtons = new GameObject?[] { prev.gameObject, next.gameObject };
     }
 
     const float StripButton = 104, StripGap = 8;
