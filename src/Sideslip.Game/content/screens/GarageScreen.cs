@@ -400,7 +400,7 @@ public static class GarageScreen
         g.noCashDilogBox = noCash;
 
         var note = UIFactory.Image(root, "Notification", new Color(0.08f, 0.09f, 0.13f, 0.96f), 12);
-        note.rectTransform.Place(new(0.5f, 0), new(0, 100), new(530, 70));
+        note.rectTransform.Place(new(0.5f, 0), new(0, 100), new(456, 70));
         note.outlineColor = ScreenKit.Accent;
         note.outlineWidth = 2;
         note.raycastTarget = false;
