@@ -63,6 +63,29 @@ public class DuelTests
         Assert.Equal(0, J.L(p["userInfo"]!["reputation"]));                    // never below 0
     }
 
+    [Theory, MemberData(nameof(Stores.All), MemberType = typeof(Stores))]
+    public async Task The_coins_a_duel_won_are_doubled_once_and_a_lost_duel_doubles_nothing(string store)
+    {
+        await using var s = await TestServer.Start(store);
+        using var c = await s.Guest();
+        await Create(c, "room-d1", 1);                                          // 500 coins
+        Assert.Equal(1, J.L((await Report(c, "room-d1", 9000, 1, 1, 4000, 0))["winOrLose"]));
+        Assert.Equal(5500, J.Coin(await c.Profile()));
+        var d = await c.Get("rewards/ads/double_coin");
+        Assert.Equal("success", J.R(d));
+        Assert.Equal(500, J.L(d["coin"]));                                      // the win, not the stake coming back
+        Assert.Equal("error", J.R(await c.Get("rewards/ads/double_coin")));     // once
+        Assert.Equal(6000, J.Coin(await c.Profile()));
+
+        // A won duel, then a lost one: the loss leaves nothing to double, not even the earlier win's coins.
+        await Create(c, "room-d2", 1);
+        await Report(c, "room-d2", 9000, 1, 1, 4000, 0);
+        await Create(c, "room-d3", 1);
+        Assert.Equal(0, J.L((await Report(c, "room-d3", 10, 0, 1, 9000, 1))["winOrLose"]));
+        Assert.Equal("error", J.R(await c.Get("rewards/ads/double_coin")));
+        Assert.Equal(6000, J.Coin(await c.Profile()));
+    }
+
     public static readonly object[][] BadRooms =
     {
         new object[] { "room-x", "7", "error" },

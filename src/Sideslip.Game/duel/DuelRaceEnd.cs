@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Sideslip.Engine.Core;
 using Sideslip.Engine.Input;
+using Sideslip.Engine.UI;
 using Sideslip.Game.Content;
 using Sideslip.Game.Race;
 using Sideslip.Game.Shell;
@@ -44,7 +45,14 @@ public sealed class DuelRaceEnd : Behaviour
     public override void Start()
     {
         countdown = MultiplayerCountdownSeconds;
-        hud = DuelHud.Build(GameManager.playerName, NetworkManager.duelRivalName, Continue, Surrender);
+        hud = DuelHud.Build(GameManager.playerName, NetworkManager.duelRivalName, Continue, AskSurrender, Surrender, KeepRacing, DoubleCoinReward);
+        if (gsm != null)
+        {
+            gsm.surrenderPopUp = hud.SurrenderPopUp;
+            gsm.askSurrender = AskSurrender;
+            // In a duel the pause panel's way out is to give the duel up.
+            if (gsm.pausePopUp?.transform.FindDeep("MainMenu")?.gameObject.GetComponentInChildren<Text>() is { } caption) caption.text = "SURRENDER";
+        }
         // A duel has no medal targets: the goal lights under the laps give way to the score board.
         if (gsm?._goalsStaus.FirstOrDefault()?.transform.parent is { } goals) goals.gameObject.SetActive(false);
         var b = hud.Board;
@@ -65,7 +73,15 @@ public sealed class DuelRaceEnd : Behaviour
             rivalSurrendered = true;
             GameSceneManager.gameOver = true;
         }
-        if (!GameSceneManager.gameOver && GameSceneManager.raceStarted && InputSystem.For(Runtime.Current).GetKeyUp(KeyCode.F)) Surrender();
+        var keys = InputSystem.For(Runtime.Current);
+        hud.Waiting.SetActive(link?.WaitingForRival == true && !GameSceneManager.raceStarted && !GameSceneManager.gameOver);
+        if (GameSceneManager.gameOver) hud.SurrenderPopUp.SetActive(false);
+        else if (hud.SurrenderPopUp.activeSelf)
+        {
+            if (keys.GetKeyUp(KeyCode.Return) || keys.GetKeyUp(KeyCode.JoystickButton0)) Surrender();
+            else if (keys.GetKeyUp(KeyCode.JoystickButton1)) KeepRacing();
+        }
+        else if (GameSceneManager.raceStarted && keys.GetKeyUp(KeyCode.F)) AskSurrender();
         hud.SurrenderButton.SetActive(GameSceneManager.raceStarted && !GameSceneManager.gameOver);
         bool rivalHome = VsComputer ? g.AILaps > GameManager.lapMaxCount : link?.RivalFinished == true;
         if (!GameSceneManager.gameOver && GameSceneManager.raceStarted && !VsComputer && !rivalLeft && DuelRelay.Client is { InRoom: true, Room.PlayerCount: < 2 })
@@ -102,8 +118,8 @@ public sealed class DuelRaceEnd : Behaviour
         }
         if (hud.EndScreen.activeSelf && !Report.IsBusy(reporting))
         {
-            var input = InputSystem.For(Runtime.Current);
-            if (input.GetKeyUp(KeyCode.Return) || input.GetKeyUp(KeyCode.JoystickButton0)) Continue();
+            if (keys.GetKeyUp(KeyCode.Return) || keys.GetKeyUp(KeyCode.JoystickButton0)) Continue();
+            else if (keys.GetKeyUp(KeyCode.D) || keys.GetKeyUp(KeyCode.JoystickButton3)) DoubleCoinReward();
         }
     }
 
@@ -126,25 +142,88 @@ public sealed class DuelRaceEnd : Behaviour
             yield break;
         }
         var v = Report.Verdict;
-        string rankText = "";
+        DuelPlacement? placement = null;
         if (v is { Settled: true })
         {
             if (NetworkManager.stakeType == "coin") GameManager.driftCash += v.StakeChange; else GameManager.driftCoupon += v.StakeChange;
             GameManager.driftCash += v.Coin;
             GameManager.driftCoupon += v.Coupon;
             int playedBefore = GameManager.duelMatchesPlayed++;
+            string oldRank = GameManager.currentRank.rank;
             GameManager.SetCurrentRank(GameManager.currentRank.reputation + v.RepChange);
-            int left = 3 - GameManager.duelMatchesPlayed;
-            rankText = playedBefore >= 2 || left <= 0 ? "Rank: " + GameManager.currentRank.rank
-                : "Play " + left + " more match" + (left > 1 ? "es" : "") + " to get placed";
+            placement = DuelPlacement.After(playedBefore, oldRank, GameManager.currentRank.rank, v.Won);
         }
+        // The backend wore the fitted tyre with the result; the local copy follows (a worn-out tyre goes).
+        if (v is { Settled: true } || v?.Result == LoseResult) g.WearTire();
+        // Coins won can be doubled once by watching an advertisement; the backend pays it.
+        bool offer = v is { Settled: true, Won: true } && NetworkManager.stakeType == "coin" && g.ads != null;
         hud!.ShowVerdict(v, PlayerScore, RivalScore, GameManager.playerName, NetworkManager.duelRivalName, ranOutOfTime, surrendered,
-            NetworkManager.stakeType, NetworkManager.stakeValue, rankText);
+            NetworkManager.stakeType, NetworkManager.stakeValue, placement, offer, offer && g.ads!.IsAdReady(GameSceneManager.DoubleCoinPlacement));
+        doubleOffered = offer;
     }
 
-    /// <summary>The surrender button: the rival wins, and is told so.</summary>
+    /// <summary>The backend's reply to a duel that counted but that it did not settle for this player.</summary>
+    public const string LoseResult = "lose";
+
+    bool doubleOffered, doublePressed, doubleUnconfirmed;
+
+    /// <summary>The end screen's double button: plays the "double_coin" advertisement when one is loaded, and once it
+    /// was watched to the end asks the backend to pay the coins won again.</summary>
+    public void DoubleCoinReward()
+    {
+        var ads = gsm?.ads;
+        if (!doubleOffered || doublePressed || ads == null || !ads.IsAdReady(GameSceneManager.DoubleCoinPlacement)) return;
+        doublePressed = true;
+        hud!.DoubleReward.interactable = false;
+        ads.adsPlayFinsh = 0;
+        ads.ShowRewardedVideo(GameSceneManager.DoubleCoinPlacement);
+        StartCoroutine(DoubleCoin(ads));
+    }
+
+    IEnumerator DoubleCoin(IRaceAds ads)
+    {
+        while (ads.adsPlayFinsh == 0) yield return null;
+        // Skipped or failed: the offer stands while an advertisement is loaded.
+        if (ads.adsPlayFinsh != 1) { doublePressed = false; hud!.DoubleReward.interactable = true; yield break; }
+        hud!.DoubleRewardText.text = "DOUBLING...";
+        var r = Backend.BackendRequest.Get(WebUrl.doubleCoin);
+        yield return r.Wait();
+        if (r.TransportError)
+        {
+            // The backend may have paid: the way out goes through sign-in, which reads the balances it holds.
+            doubleUnconfirmed = true;
+            hud.DoubleRewardText.text = "NOT CONFIRMED";
+            yield break;
+        }
+        if (r.Reply is { IsSuccess: true } reply && Backend.ReplyCheck.TryCount(reply.Node("coin"), out var coin))
+        {
+            GameManager.driftCash = Backend.ReplyCheck.AddToBalance(GameManager.driftCash, coin);
+            hud.DoubleRewardText.text = "COINS DOUBLED";
+            hud.Stake.text += "   +" + coin.ToString("N0", CultureInfo.InvariantCulture) + " doubled";
+        }
+        else hud.DoubleRewardText.text = "NOT AVAILABLE";
+    }
+
+    /// <summary>The surrender button, the F key and the pause panel's way out: asks first.</summary>
+    public void AskSurrender()
+    {
+        if (surrendered || hud == null) return;
+        if (Riding.UiManager.isPaused)
+        {
+            gsm?.pausePopUp?.SetActive(false);
+            Riding.UiManager.isPaused = false;
+            // The duel runs on while the player decides: the rival does not pause.
+            if (!GameSceneManager.gameOver) Time.timeScale = 1f;
+        }
+        if (!GameSceneManager.gameOver) hud.SurrenderPopUp.SetActive(true);
+    }
+
+    void KeepRacing() => hud?.SurrenderPopUp.SetActive(false);
+
+    /// <summary>The surrender pop-up's confirm: the rival wins, and is told so.</summary>
     public void Surrender()
     {
+        hud?.SurrenderPopUp.SetActive(false);
         if (GameSceneManager.gameOver || surrendered) return;
         surrendered = true;
         link?.Surrender();
@@ -156,7 +235,7 @@ public sealed class DuelRaceEnd : Behaviour
         if (Report.Verdict == null && !Report.GaveUp) return;
         GameSceneManager.gameOver = false;
         Time.timeScale = 1f;
-        GameManager.sceneToLoad = SceneNames.MainMenu;
+        GameManager.sceneToLoad = doubleUnconfirmed ? SceneNames.Authentication : SceneNames.MainMenu;
         SceneManager.LoadScene(SceneNames.LoadingScreen);
     }
 }

@@ -5,6 +5,7 @@ using Sideslip.Game.Content.Screens;
 using Sideslip.Game.Race;
 using Sideslip.Game.Riding;
 using Sideslip.Game.Shell;
+using Sideslip.Platform.Net;
 
 namespace Sideslip.Game.Duel;
 
@@ -113,7 +114,26 @@ public sealed class DuelRaceLink : Behaviour
         var end = go.AddComponent<DuelRaceEnd>();
         end.gsm = gsm;
         end.link = link;
+        if (NetworkManager.runWithAI < 0) gsm.beginRaceMultiplayer = link.BeginRaceMultiplayer;
     }
+
+    /// <summary>The player pressed start and waits for the rival to do the same; the countdown starts on each
+    /// client once every rider in the room is ready.</summary>
+    public bool WaitingForRival { get; private set; }
+
+    /// <summary>The start button in a duel against a player: this rider is ready, the bike stays held and the
+    /// clock stopped until the rival is ready too.</summary>
+    public void BeginRaceMultiplayer()
+    {
+        if (WaitingForRival || GameSceneManager.raceStarted) return;
+        WaitingForRival = true;
+        DuelRelay.Client?.SetLocalPlayerProperties(new Dictionary<string, object> { ["isReady"] = true });
+        if (gsm?.motorcycleScript is { } bike) bike.shouldStopBike = true;
+        if (gsm?.timer is { } clock) clock.pauseTimer = true;
+    }
+
+    /// <summary>Every rider in the room has pressed start (an empty room counts as ready: the rival has gone).</summary>
+    public static bool AllReady(RelayRoomInfo? room) => room == null || room.Players.All(p => p.Bool("isReady"));
 
     public override void Start()
     {
@@ -176,13 +196,16 @@ public sealed class DuelRaceLink : Behaviour
             bike.sendApplyForceToRider = sync.SendApplyForceToRider;
             bike.sendResetBikeAndRider = sync.SendResetBikeAndRider;
             sync.SpawnOwnBike([]);
-            // The race scene has this player's bike.
-            DuelRelay.Client?.SetLocalPlayerProperties(new Dictionary<string, object> { ["isReady"] = true });
         }
         sync?.Update(Time.unscaledDeltaTime, own != null && own.relayView != null ? own.CollectState : null);
         if (own != null && own.relayView == null) own.relayView = sync?.Mine;
 
         if (g == null) return;
+        if (WaitingForRival && !GameSceneManager.raceStarted && AllReady(DuelRelay.Client?.Room))
+        {
+            WaitingForRival = false;
+            g.StartCountdown();
+        }
         if (NetworkManager.runWithAI >= 0 && !aiTuned && g.aiMotorcycleScript is { } ai)
         {
             // The computer rival rides with the performance drawn for the player's rank and scores at its multiplier.

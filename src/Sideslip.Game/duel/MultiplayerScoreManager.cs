@@ -87,6 +87,16 @@ public sealed class DuelHud
     public Image Strip = null!;
     public Text Title = null!, Defeat = null!, PlayerLine = null!, RivalLine = null!, RivalVerdict = null!, Reputation = null!, Stake = null!, Rank = null!, Bonus = null!;
     public GameObject Rating = null!, Loading = null!, Body = null!, SurrenderButton = null!;
+    /// <summary>"WAITING FOR RIVAL": this rider pressed start, the rival has not yet.</summary>
+    public GameObject Waiting = null!;
+    /// <summary>Asks before giving the duel up: the stake is lost.</summary>
+    public GameObject SurrenderPopUp = null!;
+    /// <summary>Watch an advertisement to double the coins won.</summary>
+    public Button DoubleReward = null!;
+    public Text DoubleRewardText = null!;
+    RectTransform continueRect = null!;
+    /// <summary>The new rank, shown with its animation after a placement or a change of rank.</summary>
+    public RankChangeAnim RankCircle = null!;
 
     static Text Label(Transform parent, string name, string text, float size, TextAnchor align, Vector2 anchor, Vector2 pos, Vector2 wh)
     {
@@ -95,7 +105,8 @@ public sealed class DuelHud
         return t;
     }
 
-    public static DuelHud Build(string playerName, string rivalName, Action onContinue, Action onSurrender)
+    public static DuelHud Build(string playerName, string rivalName, Action onContinue, Action onSurrender,
+        Action? onConfirmSurrender = null, Action? onKeepRacing = null, Action? onDouble = null)
     {
         var hud = new DuelHud();
         var root = UIFactory.Canvas("DuelHud", 30).transform;
@@ -117,6 +128,26 @@ public sealed class DuelHud
         give.GetComponent<RectTransform>()!.Place(new(0f, 0f), new(20, 262), new(270, 44));
         hud.SurrenderButton = give.gameObject;
         give.gameObject.SetActive(false);
+
+        var wait = UIFactory.Image(root, "WaitingForRival", Glass, 12);
+        wait.rectTransform.Place(new(0.5f, 0.5f), new(0, -150), new(460, 64));
+        Label(wait.transform, "Text", "WAITING FOR RIVAL...", 28, TextAnchor.MiddleCenter, new(0.5f, 0.5f), new(0, 0), new(440, 56)).fontStyle = FontStyle.Bold;
+        hud.Waiting = wait.gameObject;
+        wait.gameObject.SetActive(false);
+
+        // Giving up asks first.
+        var ask = UIFactory.Image(root, "SurrenderPopUp", new Color(0, 0, 0, 0.55f));
+        ask.rectTransform.Stretch();
+        var askPanel = UIFactory.Panel(ask.transform, "Window");
+        askPanel.rectTransform.Place(new(0.5f, 0.5f), new(0, 0), new(520, 250));
+        Label(askPanel.transform, "Title", "SURRENDER?", 38, TextAnchor.MiddleCenter, new(0.5f, 0f), new(0, 24), new(480, 50)).fontStyle = FontStyle.Bold;
+        Label(askPanel.transform, "Text", "Your rival wins the duel and your stake.", 22, TextAnchor.MiddleCenter, new(0.5f, 0f), new(0, 84), new(480, 34)).color = UITheme.Default.textDim;
+        var yes = ScreenKit.PrimaryButton(askPanel.transform, "Surrender", "SURRENDER  [Enter]", onConfirmSurrender ?? onSurrender);
+        yes.GetComponent<RectTransform>()!.Place(new(0.5f, 1f), new(-122, -28), new(232, 56));
+        var no = ScreenKit.PlainButton(askPanel.transform, "KeepRacing", "KEEP RACING  [Esc]", onKeepRacing ?? (() => hud.SurrenderPopUp.SetActive(false)));
+        no.GetComponent<RectTransform>()!.Place(new(0.5f, 1f), new(122, -28), new(232, 56));
+        hud.SurrenderPopUp = ask.gameObject;
+        ask.gameObject.SetActive(false);
 
         // The rival is home: the seconds left to finish.
         var cd = UIFactory.Image(root, "MultiplayerTimerPanel", Glass, 12);
@@ -162,18 +193,44 @@ public sealed class DuelHud
         hud.Stake.fontStyle = FontStyle.Bold;
         hud.Rank = Label(bt, "RankText", "", 20, TextAnchor.MiddleCenter, new(0.5f, 0f), new(0, 370), new(560, 30));
         hud.Rank.color = UITheme.Default.textDim;
+        var circle = UIFactory.Element(bt, "RankCircle");
+        circle.Place(new(1f, 0f), new(-36, 206), new(120, 96));
+        hud.RankCircle = circle.gameObject.AddComponent<RankChangeAnim>();
+        hud.RankCircle.badge = UIFactory.Image(circle.transform, "newRankImg", Color.white, 10);
+        hud.RankCircle.badge.rectTransform.Place(new(0.5f, 0f), new(0, 0), new(58, 58));
+        hud.RankCircle.arrow = Label(hud.RankCircle.badge.transform, "Arrow", "", 30, TextAnchor.MiddleCenter, new(0.5f, 0.5f), new(0, 0), new(58, 58));
+        hud.RankCircle.arrow.fontStyle = FontStyle.Bold;
+        hud.RankCircle.label = Label(circle.transform, "RankUp", "", 16, TextAnchor.MiddleCenter, new(0.5f, 0f), new(0, 62), new(120, 26));
+        hud.RankCircle.label.fontStyle = FontStyle.Bold;
+        circle.gameObject.SetActive(false);
+
         var cont = ScreenKit.PrimaryButton(panel.transform, "Continue", "CONTINUE  [Enter]", onContinue);
-        cont.GetComponent<RectTransform>()!.Place(new(0.5f, 1f), new(0, -24), new(300, 56));
+        hud.continueRect = cont.GetComponent<RectTransform>()!;
+        hud.continueRect.Place(new(0.5f, 1f), new(0, -24), new(300, 56));
+        hud.DoubleReward = ScreenKit.PlainButton(panel.transform, "DoubleReward", "WATCH AD: DOUBLE  [D]", onDouble ?? (() => { }));
+        hud.DoubleReward.GetComponent<RectTransform>()!.Place(new(0.5f, 1f), new(140, -24), new(270, 56));
+        hud.DoubleRewardText = hud.DoubleReward.GetComponentInChildren<Text>()!;
+        hud.DoubleReward.gameObject.SetActive(false);
         dim.gameObject.SetActive(false);
         return hud;
     }
 
-    /// <summary>The verdict on the end screen. <paramref name="ranText"/> is the placement or rank line.</summary>
-    public void ShowVerdict(DuelVerdict? v, int playerScore, int rivalScore, string playerName, string rivalName, bool ranOutOfTime, bool surrendered, string stakeType, int stakeValue, string rankText)
+    /// <summary>The verdict on the end screen: <paramref name="placement"/> gives the placement or rank line and the
+    /// rank animation, <paramref name="doubleOffered"/> whether the double-coins button shows. A win's domination
+    /// bonus is added to the player's score shown.</summary>
+    public void ShowVerdict(DuelVerdict? v, int playerScore, int rivalScore, string playerName, string rivalName, bool ranOutOfTime, bool surrendered, string stakeType, int stakeValue,
+        DuelPlacement? placement, bool doubleOffered = false, bool doubleReady = false)
     {
         Loading.SetActive(false);
         Body.SetActive(true);
+        int scenario = v is { Settled: true } ? Race.GameSceneManager.FindRepChangeScenario(v.RepChange) : 0;
+        if (v is { Settled: true, Won: true }) playerScore += scenario * 1000;
         PlayerLine.text = playerName + "   " + playerScore.ToString("N0", CultureInfo.InvariantCulture);
+        bool offer = doubleOffered && v is { Settled: true, Won: true };
+        DoubleReward.gameObject.SetActive(offer);
+        DoubleReward.interactable = offer && doubleReady;
+        continueRect.anchoredPosition = new(offer ? -140 : 0, continueRect.anchoredPosition.Y);
+        continueRect.sizeDelta = new(offer ? 270 : 300, continueRect.sizeDelta.Y);
         RivalLine.text = rivalName + "   " + rivalScore.ToString("N0", CultureInfo.InvariantCulture);
         if (v is not { Settled: true })
         {
@@ -186,7 +243,6 @@ public sealed class DuelHud
             Bonus.text = Reputation.text = Stake.text = Rank.text = "";
             return;
         }
-        int scenario = Race.GameSceneManager.FindRepChangeScenario(v.RepChange);
         Race.GameSceneManager.Rating(Rating, Math.Abs(scenario));
         Rating.SetActive(true);
         string unit = stakeType == "coin" ? " coins" : " coupons";
@@ -209,6 +265,62 @@ public sealed class DuelHud
             Stake.text = "Stake " + stakeValue.ToString("N0", CultureInfo.InvariantCulture) + unit + " lost" + (v.StakeChange > 0 ? "   Back +" + v.StakeChange.ToString("N0", CultureInfo.InvariantCulture) + unit : "");
         }
         Reputation.text = "Reputation " + (v.RepChange >= 0 ? "+" : "") + v.RepChange.ToString(CultureInfo.InvariantCulture);
-        Rank.text = rankText;
+        Rank.text = placement?.Text ?? "";
+        if (placement is { Move: not RankMove.None } p) RankCircle.Play(SeasonPanel.BadgeColour(p.NewRank), p.Move);
+        else RankCircle.gameObject.SetActive(false);
+    }
+}
+
+/// <summary>Which way the rank moved on the end screen.</summary>
+public enum RankMove { None, Up, Down }
+
+/// <summary>The end screen's placement line after a settled duel, and whether the rank animation plays.</summary>
+public sealed record DuelPlacement(string Text, RankMove Move, string NewRank)
+{
+    /// <summary>The first three duels place the player; from then on the rank line shows, and the animation plays
+    /// when the third duel places the player or a later one changes the rank's name.</summary>
+    public static DuelPlacement After(int playedBefore, string oldRank, string newRank, bool won)
+    {
+        int played = playedBefore + 1, left = 3 - played;
+        string text = left <= 0 ? "Rank: " + newRank : "Play " + left + " more match" + (left > 1 ? "es" : "") + " to get placed";
+        bool animate = played == 3 || (played > 3 && newRank != oldRank);
+        return new(text, animate ? (won ? RankMove.Up : RankMove.Down) : RankMove.None, newRank);
+    }
+}
+
+/// <summary>The new rank's badge: it lands from large to its size, with "RANK UP" or "RANK DOWN" under it. It runs on
+/// the real clock, as the end of a race is in slow motion.</summary>
+public sealed class RankChangeAnim : Behaviour
+{
+    public Image? badge;
+    public Text? arrow, label;
+    /// <summary>Seconds the badge takes to land.</summary>
+    public const float LandSeconds = 0.6f;
+    const float BadgeSize = 58f;
+    float t = LandSeconds;
+
+    public void Play(Color colour, RankMove move)
+    {
+        gameObject.SetActive(true);
+        if (badge != null) badge.color = colour;
+        if (arrow != null) arrow.text = move == RankMove.Up ? "\u25B2" : "\u25BC";
+        if (label != null)
+        {
+            label.text = move == RankMove.Up ? "RANK UP" : "RANK DOWN";
+            label.color = move == RankMove.Up ? new Color(0.55f, 1f, 0.6f, 1f) : new Color(1f, 0.6f, 0.5f, 1f);
+        }
+        t = 0;
+        Step(0);
+    }
+
+    public override void Update() => Step(Time.unscaledDeltaTime);
+
+    void Step(float dt)
+    {
+        if (badge == null || t >= LandSeconds && dt > 0) return;
+        t = Math.Min(LandSeconds, t + dt);
+        float k = t / LandSeconds, ease = 1 - (1 - k) * (1 - k);
+        float size = BadgeSize * (1 + 0.9f * (1 - ease));
+        badge.rectTransform.sizeDelta = new(size, size);
     }
 }

@@ -26,6 +26,10 @@ public partial class GameSceneManager
     public GameObject? gameOverWindow, checkInternetPopup, controlsUI, multiplayerTimerPanel;
     public Text? playtimetext, playTimevalue, finalScoreText, finalScoreLabel, totalComboText, bonusBoxCount, bestDrift;
     public GameObject? pausePopUp, HUD;
+    /// <summary>A duel's "give up?" question; Escape closes it and the race goes on.</summary>
+    public GameObject? surrenderPopUp;
+    /// <summary>A duel's way out from the pause panel: it asks whether to surrender.</summary>
+    public Action? askSurrender;
     /// <summary>The ambience loop, the end music and the end cue.</summary>
     public Engine.Audio.AudioSource? EnvironmentAudio, gameEndAudio, gameEndQue;
     /// <summary>The panel with the boss-finish clip, shown once on leaving the first boss race.</summary>
@@ -39,8 +43,20 @@ public partial class GameSceneManager
 
     ScoreManagerScript? Scorer => motorcycleScript?.SMScript;
 
+    /// <summary>A duel against another player starts its countdown only once both riders are ready: its start
+    /// button goes here instead, and the duel calls <see cref="StartCountdown"/> when the room is ready.</summary>
+    public Action? beginRaceMultiplayer;
+
     /// <summary>The start window's start button.</summary>
     public void BeginRace()
+    {
+        GameStartWindow?.SetActive(false);
+        if (beginRaceMultiplayer != null) { beginRaceMultiplayer(); return; }
+        StartCountdown();
+    }
+
+    /// <summary>The countdown shows and the start camera takes over; the bikes go a few seconds later.</summary>
+    public void StartCountdown()
     {
         GameStartWindow?.SetActive(false);
         Time.timeScale = 1f;
@@ -95,7 +111,11 @@ public partial class GameSceneManager
 
         // Escape or a gamepad's Start pauses and resumes.
         var input = InputSystem.For(Runtime.Current);
-        if ((input.GetKeyUp(KeyCode.Escape) || input.GetKeyUp(KeyCode.JoystickButton7)) && !gameOver) PauseButtonPressed();
+        if ((input.GetKeyUp(KeyCode.Escape) || input.GetKeyUp(KeyCode.JoystickButton7)) && !gameOver)
+        {
+            if (surrenderPopUp is { activeSelf: true }) surrenderPopUp.SetActive(false);
+            else PauseButtonPressed();
+        }
     }
 
     void EndSequence()
@@ -236,6 +256,7 @@ public partial class GameSceneManager
     /// <summary>The pause panel's main-menu button; an arena run quits with its result instead.</summary>
     public void GoToMainmenu()
     {
+        if (GameManager.gameMode == GameModes.Duel && askSurrender != null) { askSurrender(); return; }
         countDown?.SetActive(false);
         if (GameModes.IsArena(GameManager.gameMode) && raceStarted && !gameOver)
         {

@@ -217,6 +217,10 @@ public sealed class Duels
         var stake = _content.Duels.Stakes[(int)me.stake_id - 1];
         long payout = outcome > 0 ? 2L * stake.Value : outcome == 0 ? stake.Value : 0;
         if (stake.Type == "coin") p.AddCoin(payout); else p.AddCoupon(payout);
+        // The coins won (not the stake coming back) may be doubled once by an advertisement; a lost duel leaves
+        // nothing to double, not even an earlier race's coins.
+        p.lastRaceCoin = outcome > 0 && stake.Type == "coin" ? stake.Value : 0;
+        p.lastRaceDoubled = false;
         int rep = outcome > 0 ? RepFor(myScore, oppScore) : outcome < 0 ? -RepFor(oppScore, myScore) : 0;
         p.reputation = Math.Max(0, p.reputation + rep);
         p.highestReputation = Math.Max(p.highestReputation, p.reputation);

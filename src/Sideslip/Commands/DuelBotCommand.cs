@@ -21,7 +21,7 @@ namespace Sideslip.App.Commands;
 /// rival, and how far the rival's copy strayed from where the rival really was (both bikes ride a known
 /// line against the shared wall clock, so the truth is known on both sides).
 /// </summary>
-[Command("duel-bot", Help = "--relay HOST:PORT --backend URL [--key KEY] [--stake N] [--ride S] [--pace M/S] [--wait-min S --wait-max S] [--timeout S] [--report [--bot-score N] [--drop-replies N]]  a guest that searches for a duel and rides it, JSON; --report sends the result (its score is ten points a metre ridden) and reads the coins back; --drop-replies throws away that many of the backend's replies as if lost")]
+[Command("duel-bot", Help = "--relay HOST:PORT --backend URL [--key KEY] [--stake N] [--ride S] [--pace M/S] [--wait-min S --wait-max S] [--timeout S] [--ready-after S] [--report [--bot-score N] [--drop-replies N]]  a guest that searches for a duel and rides it, JSON; --ready-after waits that long before it tells the room it is ready; --report sends the result (its score is ten points a metre ridden) and reads the coins back; --drop-replies throws away that many of the backend's replies as if lost")]
 public sealed class DuelBotCommand : ICommand
 {
     public int Run(CommandArgs args)
@@ -40,6 +40,7 @@ public sealed class DuelBotCommand : ICommand
         double ride = args.GetDouble("ride", 8);
         double timeout = args.GetDouble("timeout", 120);
         float pace = (float)args.GetDouble("pace", 14);
+        double readyAfter = args.GetDouble("ready-after", 0);
         if (pace <= 0 || pace > 60) throw new UsageException("--pace must be above 0 and at most 60 m/s");
         bool report = args.Has("report");
         int botScore = args.GetInt("bot-score", 0);
@@ -103,7 +104,7 @@ public sealed class DuelBotCommand : ICommand
         ask.Task.GetAwaiter().GetResult();
         var ticket = Sideslip.Game.Race.GameSceneManager.TicketOf(ask);
         result["ticket"] = ticket.Length > 0;
-        Ride(relay, backend, me, tuning, mm.TrackId, ride, pace, result, () => lost);
+        Ride(relay, backend, me, tuning, mm.TrackId, ride, pace, readyAfter, result, () => lost);
         // The bot's race is over: it leaves the room before it reports, as a finished rider's seat empties.
         if (report && relay.InRoom) relay.LeaveRoom();
         if (report) Report(mm, rival.IsComputer, (int)Math.Round(pace * ride * PointsPerMetre), botScore, dropReplies, lost == null, before, result, ticket);
@@ -205,7 +206,7 @@ public sealed class DuelBotCommand : ICommand
         result["couponsAfter"] = GameManager.driftCoupon;
     }
 
-    static void Ride(RelayClient relay, IDuelBackend backend, DuelPlayer me, DuelTuning tuning, int trackId, double seconds, float pace, JsonObject result, Func<string?> lost)
+    static void Ride(RelayClient relay, IDuelBackend backend, DuelPlayer me, DuelTuning tuning, int trackId, double seconds, float pace, double readyAfter, JsonObject result, Func<string?> lost)
     {
         var path = TrackLibrary.Layout(trackId)?.Line ?? throw new InvalidOperationException($"track {trackId} has no centre line");
         using var sync = new DuelRoomSync(relay, backend, me.playerId, me.selectedBikeId, tuning);
@@ -213,6 +214,10 @@ public sealed class DuelBotCommand : ICommand
         sync.SpawnOwnBike(mine.ToBytes());
         bool dressed = false;
         sync.BikeDressed += b => { if (!b.IsMine) dressed = true; };
+        // The rival gave up: the bot's race is over, and won.
+        bool rivalSurrendered = false;
+        sync.RivalSurrendered += () => rivalSurrendered = true;
+        bool ready = false;
 
         var errors = new List<double>();
         int stale = 0;
@@ -221,10 +226,16 @@ public sealed class DuelBotCommand : ICommand
         var clock = Stopwatch.StartNew();
         double last = 0;
         Line? theirs = null;
-        while (clock.Elapsed.TotalSeconds < seconds + 1.5 && lost() == null)
+        while (clock.Elapsed.TotalSeconds < seconds + 1.5 && lost() == null && !rivalSurrendered)
         {
             relay.Poll();
             double now = clock.Elapsed.TotalSeconds;
+            // The bot presses start after its wait: the rival's countdown waits for it.
+            if (!ready && now >= readyAfter)
+            {
+                ready = true;
+                relay.SetLocalPlayerProperties(new Dictionary<string, object> { ["isReady"] = true });
+            }
             float dt = (float)(now - last);
             last = now;
             sync.Update(dt, () =>
@@ -263,5 +274,6 @@ public sealed class DuelBotCommand : ICommand
         result["remoteErrorP50M"] = sorted.Length == 0 ? null : Math.Round(sorted[sorted.Length / 2], 3);
         result["remoteErrorMaxM"] = sorted.Length == 0 ? null : Math.Round(sorted[^1], 3);
         result["relayLost"] = lost();
+        result["rivalSurrendered"] = rivalSurrendered;
     }
 }

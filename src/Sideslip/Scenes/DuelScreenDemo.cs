@@ -113,9 +113,39 @@ public static class DuelRaceDemo
             hud.Board.gameObject.SetActive(false);
             hud.EndScreen.SetActive(true);
             hud.ShowVerdict(new DuelVerdict("success", true, 12, 340, 1000, 0, 0), 48_250, 31_900, "Rider", "Nitro_Nox",
-                ranOutOfTime: false, surrendered: false, "coin", 500, "Play 2 more matches to get placed");
+                ranOutOfTime: false, surrendered: false, "coin", 500, DuelPlacement.After(2, "Bronze 1", "Bronze 2", won: true), doubleOffered: true, doubleReady: true);
         }
     }
+
+    /// <summary>The duel race with the "give up?" question open, as the pause panel's way out opens it.</summary>
+    [GameScene("duel-surrender")]
+    public static void BuildSurrender(Scene scene)
+    {
+        Build(scene);
+        new GameObject("DemoSurrender").AddComponent<DemoSurrender>();
+    }
+
+    sealed class DemoSurrender : Behaviour
+    {
+        int frames;
+        public override void Update()
+        {
+            if (++frames != 30) return;
+            var gsm = GameObject.FindObjectOfType<GameSceneManager>();
+            gsm?.PauseButtonPressed();
+            gsm?.GoToMainmenu();
+        }
+    }
+
+    /// <summary>The duel race after this rider pressed start, with the rival not yet ready.</summary>
+    [GameScene("duel-wait")]
+    public static void BuildWait(Scene scene)
+    {
+        rivalReady = false;
+        Build(scene);
+    }
+
+    static bool rivalReady = true;
 
     /// <summary>The rival's client: makes its bike, says who rides it and streams a steady ride along the road ahead.</summary>
     sealed class GhostRider : Behaviour
@@ -129,6 +159,7 @@ public static class DuelRaceDemo
             if (client == null) return;
             sync = new DuelRoomSync(client, new GameDuelBackend(), "demo-rival", 0, new DuelTuning());
             sync.SpawnOwnBike([]);
+            if (rivalReady) client.SetLocalPlayerProperties(new Dictionary<string, object> { ["isReady"] = true });
             GameObject.FindObjectOfType<GameSceneManager>()?.BeginRace();
         }
 
