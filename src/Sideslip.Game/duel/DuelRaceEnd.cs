@@ -51,7 +51,7 @@ public sealed class DuelRaceEnd : Behaviour
             gsm.surrenderPopUp = hud.SurrenderPopUp;
             gsm.askSurrender = AskSurrender;
             // In a duel the pause panel's way out is to give the duel up.
-            if (gsm.pausePopUp?.transform.FindDeep("MainMenu")?.gameObject.GetComponentInChildren<Text>() is { } caption) caption.text = "SURRENDER";
+            if (gsm.pausePopUp?.transform.FindDeep("MainMenu")?.gameObject.GetComponentInChildren<Text>(includeInactive: true) is { } caption) caption.text = "SURRENDER";
         }
         // A duel has no medal targets: the goal lights under the laps give way to the score board.
         if (gsm?._goalsStaus.FirstOrDefault()?.transform.parent is { } goals) goals.gameObject.SetActive(false);

@@ -209,7 +209,7 @@ public sealed class DuelHud
         hud.continueRect.Place(new(0.5f, 1f), new(0, -24), new(300, 56));
         hud.DoubleReward = ScreenKit.PlainButton(panel.transform, "DoubleReward", "WATCH AD: DOUBLE  [D]", onDouble ?? (() => { }));
         hud.DoubleReward.GetComponent<RectTransform>()!.Place(new(0.5f, 1f), new(140, -24), new(270, 56));
-        hud.DoubleRewardText = hud.DoubleReward.GetComponentInChildren<Text>()!;
+        hud.DoubleRewardText = hud.DoubleReward.GetComponentInChildren<Text>(includeInactive: true)!;
         hud.DoubleReward.gameObject.SetActive(false);
         dim.gameObject.SetActive(false);
         return hud;

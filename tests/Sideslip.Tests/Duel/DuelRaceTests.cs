@@ -200,4 +200,103 @@ public class DuelRaceTests
             try { Directory.Delete(folder, true); } catch (IOException) { }
         }
     }
+    /// <summary>The fitted tyre's health in the game's copy of the inventory.</summary>
+    static int TyreHealth()
+    {
+        var bike = GameManager.bikeListFromServer[GameManager.selectedBikeId];
+        var node = Customization.inventory?["bike_tires"]?["-1_tire_" + bike.tireNo]?[bike.tireIndexNo.ToString(System.Globalization.CultureInfo.InvariantCulture)]?["currentHealth"];
+        return node == null ? -1 : (int)double.Parse(node.ToJsonString(), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    [Fact]
+    public async Task The_countdown_waits_for_the_rivals_start_and_a_surrender_from_the_pause_panel_loses_the_stake_once()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "sideslip-duelgiveup-" + Guid.NewGuid().ToString("N"));
+        await using var host = await BackendHost.StartAsync(new BackendOptions { DataFolder = folder, PasswordIterations = 1000 });
+        using var relay = new RelayServer();
+        relay.Start();
+        try
+        {
+            // The bot presses start four seconds after the race scene opens; it would ride for a minute.
+            var (bot, botOut, botErr, mm) = await SignInAndMatch(host, relay, "--ride", "60", "--ready-after", "4", "--report");
+            using var _bot = bot;
+            using var _mm = mm;
+            NetworkManager.EnterDuel(mm);
+            Assert.Equal(4500, GameManager.driftCash);
+            int tyre = TyreHealth();
+            Assert.True(tyre > 1, "the fitted tyre is in the inventory");
+
+            using var race = new HeadlessRace();
+            var rt = race.Runtime;
+            void Key(KeyCode k) { race.Keys.Press(k); rt.Tick(Clock.FixedStep); race.Keys.Release(k); rt.Tick(Clock.FixedStep); }
+            race.Manager.BeginRace();
+            race.Keys.Press(KeyCode.UpArrow);
+            int waitedTicks = 0;
+            var until = DateTime.UtcNow.AddSeconds(40);
+            while (!GameSceneManager.raceStarted && DateTime.UtcNow < until)
+            {
+                rt.Tick(Clock.FixedStep);
+                Thread.Sleep(2);
+                var rival = DuelRelay.Client?.Room?.Players.FirstOrDefault(p => !p.IsLocal);
+                if (rival != null && !rival.Bool("isReady") && !GameSceneManager.raceStarted)
+                {
+                    waitedTicks++;
+                    Assert.True(GameObject.Find("WaitingForRival")?.activeSelf, "the player is told the rival is not ready");
+                    Assert.True(race.Bike.shouldStopBike, "the bike is held while the rival is not ready");
+                }
+            }
+            Assert.True(GameSceneManager.raceStarted, "the countdown started once both were ready");
+            Assert.True(waitedTicks > 20, $"the game pressed start before the bot and waited ({waitedTicks} frames)");
+            Assert.True(DuelRelay.Client!.Room!.Players.All(p => p.Bool("isReady")));
+
+            // Ride a little, then give up from the pause panel: its way out asks first; Escape keeps racing.
+            for (int i = 0; i < 150; i++) { rt.Tick(Clock.FixedStep); Thread.Sleep(2); }
+            var pause = race.Manager.pausePopUp!;
+            var way = pause.transform.FindDeep("MainMenu")!.gameObject;
+            Assert.Equal("SURRENDER", way.GetComponentInChildren<Sideslip.Engine.UI.Text>(includeInactive: true)!.text);
+            Key(KeyCode.Escape);
+            Assert.True(pause.activeSelf);
+            way.GetComponent<Sideslip.Engine.UI.Button>()!.onClick.Invoke();
+            var ask = race.Manager.surrenderPopUp!;
+            Assert.True(ask.activeSelf && !pause.activeSelf);
+            Assert.Equal(1f, Time.timeScale);
+            Key(KeyCode.Escape);
+            Assert.False(ask.activeSelf || pause.activeSelf || GameSceneManager.gameOver);
+            Key(KeyCode.F);
+            Assert.True(ask.activeSelf);
+            Key(KeyCode.Return);
+            Assert.True(GameSceneManager.gameOver);
+
+            DuelRaceEnd? end = GameObject.FindObjectsOfType<DuelRaceEnd>().FirstOrDefault();
+            var settle = DateTime.UtcNow.AddSeconds(90);
+            while (DateTime.UtcNow < settle && end?.Verdict == null && !(end?.Report.GaveUp ?? false)) { rt.Tick(Clock.FixedStep); Thread.Sleep(2); }
+            var v = end!.Verdict;
+            Assert.True(v is { Settled: true, Won: false }, "verdict: " + v);
+            Assert.Equal(1, end.Report.Attempts);
+            Assert.Equal("YOU CHICKENED OUT.", end.Hud!.Title.text);
+            Assert.Equal(4500, GameManager.driftCash);
+            Assert.Equal(tyre - 1, TyreHealth());
+
+            // The bot was told, won and was paid once; no coin was made or lost.
+            Assert.True(bot.WaitForExit(60_000));
+            Assert.True(bot.ExitCode == 0, botErr.Result);
+            var other = (JsonObject)JsonNode.Parse((await botOut).Trim().Split('\n')[^1])!;
+            Assert.True((bool)other["rivalSurrendered"]!, other.ToJsonString());
+            Assert.True((bool)other["won"]!, other.ToJsonString());
+            Assert.Equal(500, (int)other["coinsAfter"]! - (int)other["coinsBefore"]!);
+            // The game's purse and tyre are the server's.
+            var data = BackendRequest.PostEmpty(WebUrl.sign_in);
+            await data.Task;
+            int tyreShown = TyreHealth();
+            Assert.NotNull(ProfileLoad.Apply(data.Reply!));
+            Assert.Equal(4500, GameManager.driftCash);
+            Assert.Equal(tyreShown, TyreHealth());
+        }
+        finally
+        {
+            DuelRelay.Shutdown();
+            GameManager.ResetSession();
+            try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
 }
