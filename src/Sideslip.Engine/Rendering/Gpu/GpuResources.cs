@@ -13,6 +13,8 @@ internal sealed unsafe class GpuMesh : IDisposable
     Vector3[]? verticesRef;
     int vertexCount, indexCount;
     public long LastUsed;
+    /// <summary>The index array of the last in-place refresh, reused by the next (skid marks and merged meshes refresh every frame).</summary>
+    ushort[]? refreshIndices;
 
     public GpuMesh(MeshData src) { Upload(src); }
 
@@ -23,7 +25,7 @@ internal sealed unsafe class GpuMesh : IDisposable
         if (src.Vertices.Length == vertexCount && src.Indices.Length == indexCount && Parts.Count == 1 && vertexCount <= MeshChunks.MaxVertices)
         {
             var m = Parts[0];
-            var chunk = MeshChunks.Split(src)[0];
+            var indices = refreshIndices = MeshChunks.ReversedIndices(src, refreshIndices);
             fixed (Vector3* p = src.Vertices) Raylib.UpdateMeshBuffer(m, 0, p, vertexCount * 12, 0);
             var uv = src.Uvs is { } u && u.Length == vertexCount ? u : new Vector2[vertexCount];
             fixed (Vector2* p = uv) Raylib.UpdateMeshBuffer(m, 1, p, vertexCount * 8, 0);
@@ -31,7 +33,7 @@ internal sealed unsafe class GpuMesh : IDisposable
             fixed (Vector3* p = n) Raylib.UpdateMeshBuffer(m, 2, p, vertexCount * 12, 0);
             var col = src.Colors is { } c && c.Length == vertexCount ? c : White(vertexCount);
             fixed (uint* p = col) Raylib.UpdateMeshBuffer(m, 3, p, vertexCount * 4, 0);
-            fixed (ushort* p = chunk.Indices) Rlgl.UpdateVertexBufferElements(m.VboId[Mesh.VboIdIndexIndices], p, chunk.Indices.Length * 2, 0);
+            fixed (ushort* p = indices) Rlgl.UpdateVertexBufferElements(m.VboId[Mesh.VboIdIndexIndices], p, indices.Length * 2, 0);
             revision = src.Revision; verticesRef = src.Vertices;
             return;
         }

@@ -25,14 +25,7 @@ internal static class MeshChunks
         int n = mesh.Vertices.Length;
         if (n <= maxVertices)
         {
-            var c = new MeshChunk { VertexMap = Enumerable.Range(0, n).ToArray(), Indices = new ushort[idx.Length - idx.Length % 3] };
-            for (int i = 0; i + 2 < idx.Length; i += 3)
-            {
-                c.Indices[i] = (ushort)idx[i];
-                c.Indices[i + 1] = (ushort)idx[i + 2];
-                c.Indices[i + 2] = (ushort)idx[i + 1];
-            }
-            chunks.Add(c);
+            chunks.Add(new MeshChunk { VertexMap = Enumerable.Range(0, n).ToArray(), Indices = ReversedIndices(mesh, null) });
             return chunks;
         }
         var remap = new Dictionary<int, ushort>();
@@ -58,6 +51,22 @@ internal static class MeshChunks
         }
         Flush();
         return chunks;
+    }
+
+    /// <summary>The whole triangles of a mesh that fits one chunk, as 16-bit indices with the winding reversed; written into
+    /// the given array when it has the right length (a mesh refreshed every frame reuses it), else into a new one.</summary>
+    public static ushort[] ReversedIndices(MeshData mesh, ushort[]? into)
+    {
+        var idx = mesh.Indices;
+        int n = idx.Length - idx.Length % 3;
+        var r = into != null && into.Length == n ? into : new ushort[n];
+        for (int i = 0; i < n; i += 3)
+        {
+            r[i] = (ushort)idx[i];
+            r[i + 1] = (ushort)idx[i + 2];
+            r[i + 2] = (ushort)idx[i + 1];
+        }
+        return r;
     }
 
     /// <summary>Normals for meshes that have none: smooth from the triangles.</summary>
