@@ -385,6 +385,27 @@ public sealed partial class GameApi
         return await RunWrite(ctx, f, h);
     }
 
+    static readonly string[] LockedVersionNames = { "hash", "now", "uid" };
+
+    /// <summary>The version of the player's row, locked for the transaction, while the session still belongs to the player.</summary>
+    long? LockedVersion(DbConnection c, DbTransaction t, string sessionHash, string uid, long now)
+    {
+        var session = Prepared.Command(c, t, "SELECT user_id FROM sessions WHERE hash=@hash AND expires>@now AND user_id=@uid", LockedVersionNames);
+        try
+        {
+            session.Parameters[0].Value = sessionHash; session.Parameters[1].Value = now; session.Parameters[2].Value = uid;
+            if (session.ExecuteScalar() == null) return null;
+        }
+        finally { Prepared.Done(c, session); }
+        var row = Prepared.Command(c, t, "SELECT version FROM players WHERE user_id=@uid" + _store.ForUpdate, LoadNames);
+        try
+        {
+            row.Parameters[0].Value = uid;
+            return row.ExecuteScalar() is { } v and not DBNull ? Convert.ToInt64(v, System.Globalization.CultureInfo.InvariantCulture) : null;
+        }
+        finally { Prepared.Done(c, row); }
+    }
+
     /// <summary>
     /// A path that changes the player's record together with other rows, in one transaction on the record locked for
     /// it. The kept record is used when the locked row's version shows it is still the stored one.
@@ -404,9 +425,7 @@ public sealed partial class GameApi
             var (r, doc, version) = await _store.WriteAsync((c, t) =>
             {
                 // The session still holds (a logout may have come in between), and the row is locked for this write.
-                if (SessionUser(c, t, sh, now.ToUnixTimeMilliseconds()) != who.user_id) return (Reply.Error, (string?)null, -1L);
-                var stored = c.ExecuteScalar<long?>("SELECT version FROM players WHERE user_id=@uid" + _store.ForUpdate, new { uid = who.user_id }, t);
-                if (stored is not { } v) return (Reply.Error, null, -1L);
+                if (LockedVersion(c, t, sh, who.user_id, now.ToUnixTimeMilliseconds()) is not { } v) return (Reply.Error, (string?)null, -1L);
                 // A second try of the same write (the database asked for it) starts again from the stored record.
                 if ((tried || !e.FreshFor(v)) && !LoadInto(c, t, e, who.user_id)) return (Reply.Error, null, -1L);
                 tried = true;
