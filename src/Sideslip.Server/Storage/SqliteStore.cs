@@ -18,7 +18,9 @@ public sealed class SqliteStore : IStore
     sealed class WriteItem
     {
         public required Func<DbConnection, DbTransaction, object?> Work;
-        public readonly TaskCompletionSource<object?> Done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        /// <summary>Finished by whoever committed it, after letting go of the writer: the waiting request goes on on that
+        /// thread instead of waiting for another to be woken.</summary>
+        public readonly TaskCompletionSource<object?> Done = new();
         public object? Result;
         public Exception? Error;
     }
@@ -113,15 +115,27 @@ public sealed class SqliteStore : IStore
         // while it was committing is never left without someone to commit it.
         while (!_queue.IsEmpty && Monitor.TryEnter(_writerGate))
         {
-            try { CommitQueued(); }
+            var finished = new List<WriteItem>();
+            try { CommitQueued(finished); }
             finally { Monitor.Exit(_writerGate); }
+            Finish(finished);
         }
         var r = await item.Done.Task.ConfigureAwait(false);
         return (T)r!;
     }
 
-    /// <summary>Commits groups of queued writes until the queue is empty; the caller holds the gate.</summary>
-    void CommitQueued()
+    /// <summary>Tells the waiting requests how their writes went, once the writer is free again.</summary>
+    static void Finish(List<WriteItem> finished)
+    {
+        foreach (var it in finished)
+        {
+            if (it.Error != null) it.Done.TrySetException(it.Error);
+            else it.Done.TrySetResult(it.Result);
+        }
+    }
+
+    /// <summary>Commits groups of queued writes until the queue is empty, adding each to <paramref name="finished"/>; the caller holds the gate.</summary>
+    void CommitQueued(List<WriteItem> finished)
     {
         var group = new List<WriteItem>(MaxGroup);
         while (true)
@@ -131,8 +145,9 @@ public sealed class SqliteStore : IStore
             if (group.Count == 0) return;
             if (_closed)
             {
-                foreach (var it in group) it.Done.TrySetException(new ObjectDisposedException(nameof(SqliteStore)));
+                foreach (var it in group) it.Error = new ObjectDisposedException(nameof(SqliteStore));
                 Interlocked.Add(ref _waiting, -group.Count);
+                finished.AddRange(group);
                 continue;
             }
             Exception? commitError = null;
@@ -167,24 +182,22 @@ public sealed class SqliteStore : IStore
             }
             catch (Exception e) { commitError = e; }
             Interlocked.Add(ref _waiting, -group.Count);
-            foreach (var it in group)
-            {
-                var err = commitError ?? it.Error;
-                if (err != null) it.Done.TrySetException(err);
-                else it.Done.TrySetResult(it.Result);
-            }
+            if (commitError != null) foreach (var it in group) it.Error = commitError;
+            finished.AddRange(group);
         }
     }
 
     public ValueTask DisposeAsync()
     {
         // Writes already queued are still committed; later ones are refused.
+        var finished = new List<WriteItem>();
         lock (_writerGate)
         {
-            CommitQueued();
+            CommitQueued(finished);
             _closed = true;
-            CommitQueued();
+            CommitQueued(finished);
         }
+        Finish(finished);
         _writeConnection.Dispose();
         foreach (var c in _readers.Values) c.Dispose();
         _readers.Dispose();
