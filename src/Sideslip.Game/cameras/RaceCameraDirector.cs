@@ -153,11 +153,18 @@ public sealed class RaceCameraDirector : Behaviour
     public void Spectator(MotorcycleScript b)
     {
         bike = b;
+        Spectator(b, b.transform);
+    }
+
+    /// <summary>The spectator camera on any bike the cameras can follow (a duel rival's copy has no riding of its own),
+    /// from one of the camera anchors under <paramref name="root"/>.</summary>
+    public void Spectator(IChasedBike b, Transform root)
+    {
         view = View.Spectator;
         Rigs(false, -1);
         cams.Brain.enabled = false;
-        var anchors = b.transform.FindDeep("SpectatorCamAngles");
-        var anchor = anchors != null && anchors.childCount > 0 ? anchors.GetChild(GameRandom.Range(0, Math.Min(3, anchors.childCount))) : b.transform;
+        var anchors = root.FindDeep("SpectatorCamAngles");
+        var anchor = anchors != null && anchors.childCount > 0 ? anchors.GetChild(GameRandom.Range(0, Math.Min(3, anchors.childCount))) : root;
         if (spectator.enabled && spectator.bikeScript == b && spectator.target == anchor) return;   // the same anchor again: no jump
         spectator.target = anchor;
         spectator.bikeScript = b;

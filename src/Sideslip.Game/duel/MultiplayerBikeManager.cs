@@ -14,7 +14,7 @@ namespace Sideslip.Game.Duel;
 /// score the other client shows and hands them to the stream; on the rival's copy it takes the streamed
 /// values and moves the copy, which has no physics of its own, along the smoothed states.
 /// </summary>
-public sealed class MultiplayerBikeManager : Behaviour, ILiveScoreSink
+public sealed class MultiplayerBikeManager : Behaviour, ILiveScoreSink, Cameras.IChasedBike
 {
     public MotorcycleScript? motorcycleScript;
     public RiderScript? riderScript;
@@ -35,6 +35,17 @@ public sealed class MultiplayerBikeManager : Behaviour, ILiveScoreSink
 
     public bool IsMine => relayView?.IsMine ?? true;
     RemoteBikeLook? look;
+
+    // What the spectator camera reads of the rival's copy: where it is and how fast it goes.
+    Transform Cameras.IChasedBike.camAT => transform;
+    Transform Cameras.IChasedBike.chassis => transform;
+    Transform Cameras.IChasedBike.SteeringHandlebar => transform;
+    float Cameras.IChasedBike.Speed => (relayView?.State.velocity.Length() ?? 0) * 3.6f;
+    float Cameras.IChasedBike.horizontalLean => 0;
+    float Cameras.IChasedBike.steerInput => 0;
+    float Cameras.IChasedBike.motorInput => 0;
+    bool Cameras.IChasedBike.isBoosting => isBoosting;
+    bool Cameras.IChasedBike.brakingNow => false;
 
     public override void Start()
     {
@@ -126,6 +137,8 @@ public sealed class DuelRaceLink : Behaviour
     public void BeginRaceMultiplayer()
     {
         if (WaitingForRival || GameSceneManager.raceStarted) return;
+        // No room to wait on (the relay is gone, and the way back to sign-in is under way): no one to wait for.
+        if (sync == null || lost) { gsm?.StartCountdown(); return; }
         WaitingForRival = true;
         DuelRelay.Client?.SetLocalPlayerProperties(new Dictionary<string, object> { ["isReady"] = true });
         if (gsm?.motorcycleScript is { } bike) bike.shouldStopBike = true;
@@ -161,6 +174,8 @@ public sealed class DuelRaceLink : Behaviour
         var go = new GameObject("RivalBike");
         var record = OfflineProfile.DefaultBike();
         go.AddComponent<RemoteBikeLook>().Dress(record);
+        // Where a rider who is home watches the rival from.
+        BikeTemplate.SpectatorAnchors(go.transform);
         rival = go.AddComponent<MultiplayerBikeManager>();
         rival.relayView = bike;
     }
@@ -219,10 +234,38 @@ public sealed class DuelRaceLink : Behaviour
             sentFinish = true;
             sync?.SendFinished();
         }
+        SpectateRival(g);
         // Both home (or the rival's seat is empty, or the computer rival is through its laps): the race is over.
         bool rivalHome = NetworkManager.runWithAI >= 0 ? g.AILaps > GameManager.lapMaxCount : rivalFinished || DuelRelay.Client is { Room.PlayerCount: < 2 };
         if (g.playerFinish && rivalHome && !GameSceneManager.gameOver) GameSceneManager.gameOver = true;
     }
+
+    Cameras.RaceCameraDirector? director;
+    float spectatingFor;
+
+    /// <summary>Home before the rival: the camera watches the rival's copy ride on, and every few seconds may jump to
+    /// another of its anchors. The end of the race takes the camera back.</summary>
+    void SpectateRival(GameSceneManager g)
+    {
+        if (!g.playerFinish || GameSceneManager.gameOver || rival == null || NetworkManager.runWithAI >= 0) return;
+        director ??= GameObject.FindObjectOfType<Cameras.RaceCameraDirector>();
+        if (director == null) return;
+        if (!SpectatingRival)
+        {
+            SpectatingRival = true;
+            g.controlsUI?.SetActive(false);
+            spectatingFor = 0;
+            director.Spectator(rival, rival.transform);
+            return;
+        }
+        spectatingFor += Time.deltaTime;
+        if (spectatingFor < GameSceneManager.SpectatorJumpSeconds) return;
+        spectatingFor = 0;
+        director.Spectator(rival, rival.transform);
+    }
+
+    /// <summary>The camera is on the rival's copy (this rider is home first).</summary>
+    public bool SpectatingRival { get; private set; }
 
     public override void OnDestroy()
     {

@@ -117,6 +117,14 @@ public class DuelRaceTests
             Assert.NotNull(rival.transform.Find("Model"));
             Assert.NotNull(race.Bike.sendResetBikeAndRider);
 
+            // Home first: the camera leaves this bike and watches the rival's copy ride on.
+            race.Manager.playerFinish = true;
+            var cam = GameObject.FindObjectOfType<Sideslip.Game.Cameras.RaceCameraDirector>()!.cams.MainCamera.transform;
+            for (int i = 0; i < 120; i++) { rt.Tick(Clock.FixedStep); Thread.Sleep(2); }
+            Assert.True(GameObject.FindObjectOfType<DuelRaceLink>()!.SpectatingRival);
+            float toRival = Vector3.Distance(cam.position, rival.transform.position), toOwn = Vector3.Distance(cam.position, race.Bike.transform.position);
+            Assert.True(toRival < 10 && toRival < toOwn, $"the camera is {toRival} m from the rival's copy and {toOwn} m from this bike");
+
             Assert.True(bot.WaitForExit(60_000));
             Assert.True(bot.ExitCode == 0, botErr.Result);
             var seen = (JsonObject)JsonNode.Parse((await botOut).Trim().Split('\n')[^1])!;
