@@ -68,6 +68,19 @@ public sealed class GarageShopPanelTests : GarageGuest
         Assert.True(g.bikeSelectPanel!.activeSelf);
     }
 
+    [Theory]
+    [InlineData("GearButton", ShopPage.Suits)]
+    [InlineData("HelmetButton", ShopPage.Helmets)]
+    public void The_bike_screens_suit_and_helmet_buttons_open_the_shops_rider_lists(string button, ShopPage page)
+    {
+        var g = SimGarageCommand.OpenGarage(session.Flow, rt);
+        GameObject.Find(button)!.GetComponent<Button>()!.Press();
+        session.Flow.RunUntil(() => false, 0.05f);
+        var panel = GameObject.FindObjectOfType<GarageShopPanel>()!;
+        Assert.True(panel.gameObject.activeInHierarchy);
+        Assert.Equal(page, panel.page);
+    }
+
     /// <summary>Taps a key for one frame and lets the next frame pass.</summary>
     void Tap(params Sideslip.Engine.Input.KeyCode[] keys)
     {

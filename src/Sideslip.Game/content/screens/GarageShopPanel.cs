@@ -75,7 +75,14 @@ public sealed class GarageShopPanel : Behaviour
                 p.Refresh();
             },
             Back = p.Back,
-            OpenList = name => p.Open(name switch { "TireList" => ShopPage.Tyres, "PerformanceList" => ShopPage.Performance, _ => ShopPage.Menu }),
+            OpenList = name => p.Open(name switch
+            {
+                "TireList" => ShopPage.Tyres,
+                "PerformanceList" => ShopPage.Performance,
+                "GearList" => ShopPage.Suits,
+                "HelmetList" => ShopPage.Helmets,
+                _ => ShopPage.Menu,
+            }),
         };
     }
 
