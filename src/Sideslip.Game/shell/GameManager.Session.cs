@@ -64,6 +64,8 @@ public partial class GameManager : Behaviour
 
     /// <summary>Back to the state of a fresh start (tests, sign-out): a new session object.</summary>
     public static void ResetSession() => Session = new GameSession();
+    /// <summary>Puts back a session kept aside (a headless re-run in the middle of a played game uses its own).</summary>
+    public static void RestoreSession(GameSession kept) => Session = kept;
 }
 
 /// <summary>One row of the duel rank table, also the player's current rank with reputation.</summary>

@@ -12,7 +12,8 @@ public sealed record RideAgain(RideOutcome? Outcome, string? Problem, double Rac
 /// race is being played).</summary>
 public static class RideReplay
 {
-    public static RideAgain Run(RideRecord ride)
+    /// <param name="watch">Runs after each frame of the re-run (a ghost's poses are taken there).</param>
+    public static RideAgain Run(RideRecord ride, Action<HeadlessRace>? watch = null)
     {
         var s = ride.Setup;
         if (s.setup != RideRecorder.SetupVersion) return new(null, $"ridden on bike set-up {s.setup}, this build has {RideRecorder.SetupVersion}", 0);
@@ -58,7 +59,11 @@ public static class RideReplay
             }
             // The clocks start where the ride's stood when its scene was built.
             using var race = new HeadlessRace(beforeLoad: rt => rt.Clock.Resume(s.Clock), firstFrame: RunFrame);
-            while (frame < ride.Frames.Count && rec!.Outcome == null) RunFrame(race.Runtime);
+            while (frame < ride.Frames.Count && rec!.Outcome == null)
+            {
+                RunFrame(race.Runtime);
+                watch?.Invoke(race);
+            }
             var outcome = rec!.Finish();
             double seconds = race.Runtime.Clock.Time;
             if (rec.Overran) return new(outcome, "the ride's frames ask for more steps than it holds", seconds);
