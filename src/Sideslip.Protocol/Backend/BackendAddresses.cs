@@ -53,12 +53,24 @@ public static class BackendAddresses
     /// <summary>Where an uploaded ride stands (form field "ride": the id its upload returned).</summary>
     public static readonly BackendAddress RideState = new("race/ride_state", Post);
 
+    /// <summary>A time trial's result with its recorded ride (fields as <see cref="RideUpload"/>, and the "ticket" of a race
+    /// on the trial's track). Verified like any ride; a verified faster run becomes the player's best on that track.</summary>
+    public static readonly BackendAddress TrialRide = new("trial/ride", Post, ["score", "*", "time", "finished", "ride"]);
+    /// <summary>The player's best run on a track ("track", "laps"): "best" with rideId, userName, timeMs, score and ride.</summary>
+    public static readonly BackendAddress TrialBest = new("trial/best", Post);
+    /// <summary>A page of a track's board of best runs ("track", "laps", "offset"): "board" rows with rank, rideId,
+    /// userName, timeMs, score and mine, and "count" of all rows.</summary>
+    public static readonly BackendAddress TrialBoard = new("trial/board", Post);
+    /// <summary>A board row's run to race as a ghost ("ride": its rideId): "ghost" as the best's fields.</summary>
+    public static readonly BackendAddress TrialGhost = new("trial/ghost", Post);
+
     /// <summary>The whole table, in the order above.</summary>
     public static readonly IReadOnlyList<BackendAddress> All =
     [
         Login, Profile, Logout, EquipPart, EquipExtra, EquipGear, EquipTire, Paint, EquipHelmet, BuyBike, BuyPaint, BuyHelmet,
         ScoreUpdate, StageUpgrade, Dummy, DoubleCoin, RewardCoin, RewardCoupon, GlobalTemp, Timestamp, BoxWarScoreUpdate,
         BoxWarLeaderboard, DuoData, OpponentData, CreateRoom, DuelScoreUpdate, ClaimRewards, AnalyticsEvent, RaceTicket, RideUpload, RideState,
+        TrialRide, TrialBest, TrialBoard, TrialGhost,
     ];
 
     /// <summary>The address with this path, or null.</summary>

@@ -107,6 +107,7 @@ public sealed partial class GameApi
         Write(app, "multiplayer/duo/claim_rewards", Duels.ClaimReward);
         Raw(app, "analytics/event", TakeAnalytics);
         MapRides(app);
+        MapTrials(app);
     }
 
     Func<PlayerCtx, Reply> Gated(Func<PlayerCtx, Reply> h) => p => _options.EnableTestEndpoints ? h(p) : Reply.Error;

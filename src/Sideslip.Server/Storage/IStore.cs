@@ -82,6 +82,7 @@ internal static class Schema
         @"CREATE TABLE IF NOT EXISTS nonces (nonce TEXT PRIMARY KEY, expires BIGINT NOT NULL)",
         @"CREATE INDEX IF NOT EXISTS nonces_expires ON nonces(expires)",
         .. Verify.RideQueue.Tables,
+        .. Play.TrialRuns.Tables,
     ];
 
     /// <summary>Columns added after the first release; added to an older database when missing.</summary>

@@ -9,7 +9,8 @@ using Sideslip.Server.Storage;
 namespace Sideslip.Server.Verify;
 
 /// <summary>What riding a ride again gave: its score, race time and whether it finished, or why it could not be ridden.</summary>
-public sealed record RideRerun(int Score, int TimeMs, bool Finished, string? Problem, double RaceSeconds = 0);
+/// <param name="Track">The ride's own set-up: its track, laps and computer rival (-1 when unknown).</param>
+public sealed record RideRerun(int Score, int TimeMs, bool Finished, string? Problem, double RaceSeconds = 0, int Track = -1, int Laps = -1, int Rival = -1);
 
 /// <summary>Rides an uploaded ride again from its packed bytes (the game's own simulation, headless). One call at a
 /// time: the simulation keeps its state in the process.</summary>
@@ -78,6 +79,8 @@ public sealed class RideVerifier(IStore store, GameContent content, IRideReplaye
                         p.AddCoin(pay);
                         GameApi.Save(c, t, ride.user_id, p);
                     }
+                    // A time trial ridden again to its time may become the player's best on its track.
+                    if (ride.kind == RideKinds.Trial) TrialRuns.Offer(c, t, ride, rerun, now.ToUnixTimeMilliseconds());
                 }
                 var s = matches ? RideState.Paid : RideState.Refused;
                 // Throwing rolls the payment back with the settling.
@@ -136,4 +139,6 @@ public static class RideKinds
     public const string Race = "race";
     /// <summary>A story result held until its ride is verified, then worked out and paid as the story pays.</summary>
     public const string Story = "story";
+    /// <summary>A time trial: pays nothing; a verified one may become the player's best run on its track.</summary>
+    public const string Trial = "trial";
 }
