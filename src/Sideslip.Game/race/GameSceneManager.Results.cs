@@ -47,6 +47,9 @@ public partial class GameSceneManager
     public Routine? scoreUpload;
     readonly Dictionary<Text, (Routine Run, int Target)> countUps = new();
 
+    /// <summary>Shows the race's results and reports them instead of the story's (set by a time trial).</summary>
+    public Action? ownResults;
+
     static bool Judged(int mode) => mode is not (GameModes.BoxWar or GameModes.Duel);
 
     /// <summary>Whether there is a backend to report to; a race started offline keeps its result on screen only.</summary>
@@ -79,6 +82,8 @@ public partial class GameSceneManager
     /// <summary>After the end sequence: judge the goals, count the score up and report the result.</summary>
     void ShowResultsAndUpload()
     {
+        // A mode with results of its own (the time trial) takes over here.
+        if (ownResults != null) { ownResults(); return; }
         int mode = GameManager.gameMode;
         if (Judged(mode)) JudgeGoals();
         else if (mode == GameModes.BoxWar) ShowBoxWarResult();

@@ -38,7 +38,9 @@ public partial class GameSceneManager
         ticketRequest = null;
         ticketAsking?.Stop();
         ticketAsking = null;
-        if (!BackendConfigured || TicketFor(GameManager.gameMode, GameManager.storyLevel, NetworkManager.duelRoomName) is not { } t) return;
+        // A time trial is a race of its track, sent with its ride.
+        var ticket = Trial.TrialSession.Active && !Trial.GhostBuilder.Riding ? (RaceTicketModes.FreeRace, GameManager.trackId, "") : TicketFor(GameManager.gameMode, GameManager.storyLevel, NetworkManager.duelRoomName);
+        if (!BackendConfigured || ticket is not { } t) return;
         ticketRequest = Ask(t.Mode, t.Level, t.Room);
         ticketAsking = StartCoroutine(KeepAsking(t.Mode, t.Level, t.Room));
     }

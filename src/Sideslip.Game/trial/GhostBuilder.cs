@@ -19,6 +19,10 @@ public static class GhostBuilder
     public const string NotExact = "This ghost's recording does not ride again to its time and cannot be raced.";
     public const string NotATrial = "This recording is not a time trial of this track.";
 
+    /// <summary>True on this thread while a ghost is being ridden again (its race scene is no trial of its own).</summary>
+    public static bool Riding => riding;
+    [ThreadStatic] static bool riding;
+
     /// <summary>A ghost from the packed recording a board or a profile hands out, with the outcome it claims.</summary>
     public static GhostResult Build(byte[] packed, RideOutcome claimed, string owner, int track = -1)
     {
@@ -50,12 +54,14 @@ public static class GhostBuilder
         RideAgain again;
         using (Keep())
         {
+            riding = true;
             try { again = RideReplay.Run(ride, Watch); }
             catch (Exception e) when (e is InvalidOperationException or ArgumentException or FormatException)
             {
                 Log.Warn($"a ghost could not be ridden again: {e.Message}");
                 return new(null, NotExact);
             }
+            finally { riding = false; }
         }
         if (again.Problem != null)
         {

@@ -111,6 +111,7 @@ public static class RaceScene
 
         holder.SetActive(true);
         Duel.DuelRaceLink.Attach(gsm);
+        Trial.TrialRace.Attach(gsm, rt.Headless);
     }
 
     /// <summary>Puts the race's behaviours on the track's named parts: lap tracker, finish gate.</summary>
