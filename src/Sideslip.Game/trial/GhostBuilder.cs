@@ -87,7 +87,7 @@ public static class GhostBuilder
 
     /// <summary>Keeps what a played game has in place while a ghost is ridden headless: its session, its engine runtime
     /// and its network check; put back on dispose.</summary>
-    static IDisposable Keep()
+    internal static IDisposable Keep()
     {
         var session = GameManager.Session;
         var runtime = Runtime.HasCurrent ? Runtime.Current : null;

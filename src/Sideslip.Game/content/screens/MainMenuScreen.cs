@@ -66,6 +66,7 @@ public static class MainMenuScreen
         ScreenKit.PlainButton(card, "CrashWarsButton", "CRASH WARS", StartBoxWar).GetComponent<RectTransform>()!.sizeDelta = new(0, 52);
         ScreenKit.PlainButton(card, "DuelButton", "ONLINE DUEL", () => SceneManager.LoadScene(DuelScreen.SceneName)).GetComponent<RectTransform>()!.sizeDelta = new(0, 52);
         SeasonScreen.MenuEntry(card, story);
+        TrialMenuEntry.Add(card, story);
         MenuMusic.Add(root);
         TutorialMenuEntry.Add(root, card, gm, RaceSceneName);
         FitCard(card);
