@@ -17,7 +17,8 @@ public static partial class WebUrl
         paint = "", equip_helmet = "", buy_bike = "", buy_paint = "", buy_helmet = "", scoreupdate = "", stage_upgrade = "", dummy = "",
         doubleCoin = "", rewardCoin = "", rewardCoupon = "", globalTemp = "", timestamp = "", boxwar_scoreupdate = "",
         boxwar_leaderboard = "", duo_data = "", multiplayerOpponentData = "", createroom = "", duelscoreupdate = "", claim_rewards = "",
-        analytics_event = "", race_ticket = "", ride_upload = "", ride_state = "";
+        analytics_event = "", race_ticket = "", ride_upload = "", ride_state = "",
+        trial_ride = "", trial_best = "", trial_board = "", trial_ghost = "";
 
     /// <summary>Forgets the backend: a run without one keeps its results to itself.</summary>
     public static void Clear()
@@ -44,6 +45,7 @@ public static partial class WebUrl
         createroom = U(A.CreateRoom); duelscoreupdate = U(A.DuelScoreUpdate); claim_rewards = U(A.ClaimRewards);
         analytics_event = U(A.AnalyticsEvent); race_ticket = U(A.RaceTicket);
         ride_upload = U(A.RideUpload); ride_state = U(A.RideState);
+        trial_ride = U(A.TrialRide); trial_best = U(A.TrialBest); trial_board = U(A.TrialBoard); trial_ghost = U(A.TrialGhost);
     }
 
     /// <summary>The request signature: lower-case hexadecimal MD5 of the text's UTF-8 bytes (always 32 characters).</summary>

@@ -76,8 +76,9 @@ public sealed class TrialRace : Behaviour
                 see = m.Clone();
                 see.blend = BlendMode.Transparent;
                 var c = m.color;
-                see.color = new Color((c.r + tint.r) / 2, (c.g + tint.g) / 2, (c.b + tint.b) / 2, opacity);
-                see.emission = tint.WithAlpha(1f) * 0.15f;
+                // Mostly the ghost's own blue, a little of the part's colour, glowing faintly so it reads in shade too.
+                see.color = new Color(c.r * 0.35f + tint.r * 0.65f, c.g * 0.35f + tint.g * 0.65f, c.b * 0.35f + tint.b * 0.65f, opacity);
+                see.emission = tint.WithAlpha(1f) * 0.35f;
                 made[m] = see;
             }
             r.sharedMaterial = see;

@@ -22,22 +22,22 @@ public static class TrialService
 {
     static string Inv(int n) => n.ToString(CultureInfo.InvariantCulture);
 
-    static BackendRequest Post(BackendAddress a, params (string, string)[] fields) => BackendRequest.PostForm(WebUrl.BaseUrl + a.Path, fields);
+    static BackendRequest Post(string url, params (string, string)[] fields) => BackendRequest.PostForm(url, fields);
 
     public static BackendRequest AskBest(int track) =>
-        Post(BackendAddresses.TrialBest, ("track", Inv(track)), ("laps", Inv(TrialRules.LapsOf(track))));
+        Post(WebUrl.trial_best, ("track", Inv(track)), ("laps", Inv(TrialRules.LapsOf(track))));
 
     public static BackendRequest AskBoard(int track, int offset) =>
-        Post(BackendAddresses.TrialBoard, ("track", Inv(track)), ("laps", Inv(TrialRules.LapsOf(track))), ("offset", Inv(offset)));
+        Post(WebUrl.trial_board, ("track", Inv(track)), ("laps", Inv(TrialRules.LapsOf(track))), ("offset", Inv(offset)));
 
-    public static BackendRequest AskGhost(string rideId) => Post(BackendAddresses.TrialGhost, new[] { ("ride", rideId) });
+    public static BackendRequest AskGhost(string rideId) => Post(WebUrl.trial_ghost, new[] { ("ride", rideId) });
 
     /// <summary>Sends a finished trial with its ride and the race's ticket; the reply names the ride to ask about.</summary>
     public static BackendRequest Upload(RideRecord ride, RideOutcome o, string ticket) =>
         BackendRequest.PostSigned(BackendAddresses.TrialRide, ("score", Inv(o.Score)), ("time", Inv(o.TimeMs)), ("finished", o.Finished ? "1" : "0"),
             ("ride", Convert.ToBase64String(ride.Encode())), (RaceTicketModes.Field, ticket));
 
-    public static BackendRequest AskRideState(string rideId) => BackendRequest.PostForm(WebUrl.BaseUrl + BackendAddresses.RideState.Path, ("ride", rideId));
+    public static BackendRequest AskRideState(string rideId) => BackendRequest.PostForm(WebUrl.ride_state, ("ride", rideId));
 
     /// <summary>A run object of a reply ("best" or "ghost"); null when there is none.</summary>
     public static TrialRun? RunOf(JsonNode? n)

@@ -43,14 +43,15 @@ public static class TrialHud
         var canvas = UIFactory.Canvas("TrialHud", 22);
         var root = canvas.transform;
         var p = new Parts();
-        var ghostBox = Box(root, "GhostBox", new(0.5f, 0f), new(-290, 14), new(220, 92));
-        p.ghostName = Label(ghostBox.transform, "GhostName", "", 16, TextAnchor.UpperCenter, new(0.5f, 0f), new(0, 6), new(210, 22));
+        // Beside the score, between the boost bar on the left and the pause button on the right.
+        var ghostBox = Box(root, "GhostBox", new(0.5f, 0f), new(-261, 14), new(168, 92));
+        p.ghostName = Label(ghostBox.transform, "GhostName", "", 15, TextAnchor.UpperCenter, new(0.5f, 0f), new(0, 6), new(162, 22));
         p.ghostName.color = GhostBlue;
-        p.ghostTime = Label(ghostBox.transform, "GhostTime", "", 34, TextAnchor.MiddleCenter, new(0.5f, 0f), new(0, 30), new(210, 48));
+        p.ghostTime = Label(ghostBox.transform, "GhostTime", "", 32, TextAnchor.MiddleCenter, new(0.5f, 0f), new(0, 30), new(162, 48));
         p.ghostTime.fontStyle = FontStyle.Bold;
-        var clockBox = Box(root, "TrialClockBox", new(0.5f, 0f), new(290, 14), new(220, 92));
-        Label(clockBox.transform, "Label", "TIME", 16, TextAnchor.UpperCenter, new(0.5f, 0f), new(0, 6), new(210, 22)).color = UITheme.Default.textDim;
-        p.clock = Label(clockBox.transform, "TrialClock", "0:00.00", 34, TextAnchor.MiddleCenter, new(0.5f, 0f), new(0, 30), new(210, 48));
+        var clockBox = Box(root, "TrialClockBox", new(0.5f, 0f), new(261, 14), new(168, 92));
+        Label(clockBox.transform, "Label", "TIME", 15, TextAnchor.UpperCenter, new(0.5f, 0f), new(0, 6), new(162, 22)).color = UITheme.Default.textDim;
+        p.clock = Label(clockBox.transform, "TrialClock", "0:00.00", 32, TextAnchor.MiddleCenter, new(0.5f, 0f), new(0, 30), new(162, 48));
         p.clock.fontStyle = FontStyle.Bold;
         var gapBox = Box(root, "GapBox", new(0.5f, 0f), new(0, 112), new(360, 76));
         p.gapBox = gapBox.gameObject;
@@ -97,7 +98,7 @@ public static class TrialHud
     public static void Show(Parts p, TrialRace race, float t, bool gapShown)
     {
         var ghost = race.ghost;
-        p.ghostName.text = ghost == null ? "NO GHOST YET" : "GHOST · " + ghost.Owner.ToUpperInvariant();
+        p.ghostName.text = ghost == null ? "NO GHOST" : "GHOST · " + ghost.Owner.ToUpperInvariant();
         p.ghostTime.text = ghost == null ? "--:--.--" : TrialService.Time(ghost.Seconds);
         if (!p.results.activeSelf) p.clock.text = TrialService.Time(Math.Max(0, t));
         bool show = gapShown && race.Gaps.Count > 0 && !p.results.activeSelf;

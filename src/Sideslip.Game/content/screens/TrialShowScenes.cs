@@ -44,7 +44,7 @@ public static class TrialShowScenes
     }
 
     /// <summary>A trial on track 1 against the ghost, the player held a moment at the start so the ghost leads; held a
-    /// little after the third timing gate with the gap up.</summary>
+    /// little after the second timing gate with the gap up.</summary>
     [GameScene("show:trial")]
     public static void Trial(Scene s)
     {
@@ -82,8 +82,8 @@ public static class TrialShowScenes
         }
     }
 
-    /// <summary>Starts the trial with the follow bot, holds the bike 1.5 s after the release, and stops time half a second
-    /// after the third gap shows.</summary>
+    /// <summary>Starts the trial with the follow bot, holds the bike 0.7 s after the release, and stops time half a second
+    /// after the second gap shows.</summary>
     sealed class TrialStager : Behaviour
     {
         GameSceneManager? gsm;
@@ -104,8 +104,8 @@ public static class TrialShowScenes
             }
             if (!gsm.switchedToNormalCam) return;
             riding += Time.deltaTime;
-            bike.shouldStopBike = riding < 1.5f;
-            if (TrialRace.Last is { } trial && trial.Gaps.Count >= 3 && shownAt < 0) shownAt = riding;
+            bike.shouldStopBike = riding < 0.7f;
+            if (TrialRace.Last is { } trial && trial.Gaps.Count >= 2 && shownAt < 0) shownAt = riding;
             if (shownAt >= 0 && riding > shownAt + 0.5f) { held = true; Time.timeScale = 0f; }
         }
     }
