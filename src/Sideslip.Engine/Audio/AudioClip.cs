@@ -4,25 +4,55 @@ namespace Sideslip.Engine.Audio;
 public sealed class AudioClip
 {
     public string name { get; }
-    /// <summary>Mono samples.</summary>
-    public float[] Samples { get; }
+    /// <summary>Mono samples (a deferred clip makes them here, the first time they are asked for).</summary>
+    public float[] Samples => data ?? made!.Value;
     /// <summary>Samples per second.</summary>
     public int frequency { get; }
-    public int samples => Samples.Length;
+    /// <summary>How many samples the clip holds (known without making a deferred clip's samples).</summary>
+    public int samples { get; }
     public int channels => 1;
     /// <summary>Seconds.</summary>
-    public float length => frequency <= 0 ? 0 : (float)Samples.Length / frequency;
+    public float length => frequency <= 0 ? 0 : (float)samples / frequency;
 
-    AudioClip(string name, float[] data, int rate) { this.name = name; Samples = data; frequency = rate; }
+    readonly float[]? data;
+    readonly Lazy<float[]>? made;
+
+    AudioClip(string name, float[] data, int rate) { this.name = name; this.data = data; samples = data.Length; frequency = rate; }
+
+    AudioClip(string name, int count, int rate, Func<float[]> make)
+    {
+        this.name = name; samples = count; frequency = rate;
+        made = new Lazy<float[]>(() =>
+        {
+            var s = make();
+            if (s.Length != count) throw new InvalidOperationException($"clip '{name}' was to hold {count} samples and was made with {s.Length}");
+            return Clean(s);
+        }, LazyThreadSafetyMode.ExecutionAndPublication);
+    }
+
+    /// <summary>A clip of known length whose samples are made only when something reads them: a clip that plays where
+    /// nothing is heard (a headless run) runs its course without ever being made.</summary>
+    public static AudioClip Deferred(string name, int sampleCount, int sampleRate, Func<float[]> make)
+    {
+        ArgumentNullException.ThrowIfNull(make);
+        if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate), "sample rate must be positive");
+        if (sampleCount < 0) throw new ArgumentOutOfRangeException(nameof(sampleCount), "a clip cannot hold fewer than no samples");
+        return new AudioClip(name, sampleCount, sampleRate, make);
+    }
+
+    static float[] Clean(float[] samples)
+    {
+        var copy = new float[samples.Length];
+        for (int i = 0; i < copy.Length; i++) copy[i] = float.IsFinite(samples[i]) ? samples[i] : 0f;
+        return copy;
+    }
 
     /// <summary>A clip from mono samples; the array is copied, non-finite samples become silence.</summary>
     public static AudioClip FromSamples(string name, float[] samples, int sampleRate)
     {
         ArgumentNullException.ThrowIfNull(samples);
         if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate), "sample rate must be positive");
-        var copy = new float[samples.Length];
-        for (int i = 0; i < copy.Length; i++) copy[i] = float.IsFinite(samples[i]) ? samples[i] : 0f;
-        return new AudioClip(name, copy, sampleRate);
+        return new AudioClip(name, Clean(samples), sampleRate);
     }
 
     /// <summary>A clip computed per sample from its time in seconds.</summary>

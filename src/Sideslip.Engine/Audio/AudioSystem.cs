@@ -180,7 +180,7 @@ internal sealed class AudioMixer
         {
             if (s.clip is { samples: > 0 } c)
             {
-                int len = c.Samples.Length;
+                int len = c.samples;
                 double pos = s.position + frames * ((double)c.frequency / rate * s.pitch);
                 if (pos < len) s.position = pos;
                 else if (s.loop) s.position = pos % len;
@@ -192,7 +192,7 @@ internal sealed class AudioMixer
         {
             var o = s.oneShots[k];
             o.position += frames * ((double)o.clip.frequency / rate * s.pitch);
-            if (o.position >= o.clip.Samples.Length) s.oneShots.RemoveAt(k);
+            if (o.position >= o.clip.samples) s.oneShots.RemoveAt(k);
         }
     }
 

@@ -75,6 +75,30 @@ public class AudioTests : IDisposable
     }
 
     [Fact]
+    public void A_deferred_clip_runs_its_course_unheard_without_being_made_and_is_made_once_when_read()
+    {
+        rt.SetService(new AudioSystem(rt, new FailingDevice()));
+        int made = 0;
+        var clip = AudioClip.Deferred("late", 22050, 44100, () => { made++; return Enumerable.Range(0, 22050).Select(i => i == 7 ? float.NaN : 0.5f).ToArray(); });
+        Assert.Equal(0.5f, clip.length);
+        var fx = new GameObject("fx").AddComponent<AudioSource>();
+        fx.pitch = 2;
+        fx.clip = clip;
+        fx.Play();
+        fx.PlayOneShot(clip);
+        rt.RunFor(0.2f);
+        Assert.True(fx.isPlaying);
+        rt.RunFor(0.1f);
+        Assert.False(fx.isPlaying);                     // a quarter second at double speed, as a made clip
+        Assert.Equal(0, made);
+        Assert.Equal(0.5f, clip.Samples[0]);
+        Assert.Equal(0f, clip.Samples[7]);              // cleaned like any clip
+        Assert.Equal(1, made);
+        var wrong = AudioClip.Deferred("short", 10, 44100, () => new float[9]);
+        Assert.Throws<InvalidOperationException>(() => wrong.Samples);
+    }
+
+    [Fact]
     public void A_source_renders_offline_to_a_wav_file_with_pitch_and_volume()
     {
         var src = new GameObject("beep").AddComponent<AudioSource>();

@@ -55,9 +55,12 @@ public sealed class SoundRecipe
     public SoundLayer[] Layers { get; set; } = Array.Empty<SoundLayer>();
 
     /// <summary>Renders the clip: mono samples in [-1, 1].</summary>
+    /// <summary>How many samples <see cref="Render"/> makes at this rate.</summary>
+    public int SampleCount(int sampleRate = 44100) => Math.Max(1, (int)(Seconds * sampleRate));
+
     public float[] Render(int sampleRate = 44100)
     {
-        int length = Math.Max(1, (int)(Seconds * sampleRate));
+        int length = SampleCount(sampleRate);
         int fold = LoopCrossfade > 0 ? Math.Min((int)(LoopCrossfade * sampleRate), length / 2) : 0;
         var mix = new float[length + fold];
         var rng = new NoiseSource(Seed);

@@ -55,7 +55,10 @@ public static class SoundCatalogue
     public static AudioClip Clip(string name)
     {
         lock (gate) { if (clips.TryGetValue(name, out var c)) return c; }
-        var made = AudioClip.FromSamples(name, Get(name), SampleRate);
+        // A headless run hears nothing: its clips keep their lengths and are made only if something reads them.
+        var made = Sideslip.Engine.Core.Runtime.HasCurrent && Sideslip.Engine.Core.Runtime.Current.Headless && SoundData.Effects.TryGetValue(name, out var recipe)
+            ? AudioClip.Deferred(name, recipe.SampleCount(SampleRate), SampleRate, () => Get(name))
+            : AudioClip.FromSamples(name, Get(name), SampleRate);
         lock (gate) return clips.TryAdd(name, made) ? made : clips[name];
     }
 
