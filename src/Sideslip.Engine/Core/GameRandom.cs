@@ -15,6 +15,7 @@ public static class GameRandom
     {
         rng = new Random(seed);
         freshSeed = seed;
+        Cosmetic.Seed(seed);
     }
 
     static Random Draw()
@@ -43,4 +44,17 @@ public static class GameRandom
 
     /// <summary>A whole number from min up to but not including max; min when the range is empty.</summary>
     public static int Range(int min, int maxExclusive) => maxExclusive <= min ? min : Draw().Next(min, maxExclusive);
+
+    /// <summary>Draws that change only what is seen or heard (which clip, which camera cut, whether an exhaust pops). They
+    /// come from a generator of their own, so a race rides the same whether or not it is drawn or heard: a window with
+    /// sound draws more of them than a headless run does. Seeded with the game's numbers, so a seeded command repeats.</summary>
+    public static class Cosmetic
+    {
+        static Random looks = new();
+
+        internal static void Seed(int seed) => looks = new Random(unchecked(seed * 31 + 17));
+
+        /// <summary>A whole number from min up to but not including max; min when the range is empty.</summary>
+        public static int Range(int min, int maxExclusive) => maxExclusive <= min ? min : looks.Next(min, maxExclusive);
+    }
 }

@@ -141,7 +141,7 @@ public sealed class RaceCameraDirector : Behaviour
         bike = b;
         view = View.Cinematic;
         Spectating(false);
-        cinematicIndex = fixedCinematic >= 0 && fixedCinematic < cinematic.Length ? fixedCinematic : GameRandom.Range(0, cinematic.Length);
+        cinematicIndex = fixedCinematic >= 0 && fixedCinematic < cinematic.Length ? fixedCinematic : GameRandom.Cosmetic.Range(0, cinematic.Length);
         Rigs(false, cinematicIndex);
         cinematic[cinematicIndex].Aim(b);
         cams.Brain.defaultBlendTime = tuning.cinematicBlendSeconds;
@@ -164,7 +164,7 @@ public sealed class RaceCameraDirector : Behaviour
         Rigs(false, -1);
         cams.Brain.enabled = false;
         var anchors = root.FindDeep("SpectatorCamAngles");
-        var anchor = anchors != null && anchors.childCount > 0 ? anchors.GetChild(GameRandom.Range(0, Math.Min(3, anchors.childCount))) : root;
+        var anchor = anchors != null && anchors.childCount > 0 ? anchors.GetChild(GameRandom.Cosmetic.Range(0, Math.Min(3, anchors.childCount))) : root;
         if (spectator.enabled && spectator.bikeScript == b && spectator.target == anchor) return;   // the same anchor again: no jump
         spectator.target = anchor;
         spectator.bikeScript = b;

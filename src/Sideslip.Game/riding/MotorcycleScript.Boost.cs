@@ -69,7 +69,7 @@ public sealed partial class MotorcycleScript
     /// <summary>Exhaust pops with the given chance in percent (101 always pops, 0 never).</summary>
     public void BackFire(int chance)
     {
-        if (GameRandom.Range(0, 100) >= chance) return;
+        if (GameRandom.Cosmetic.Range(0, 100) >= chance) return;
         if (!disableParticles) foreach (var p in backFireParticles) p.Play();
         playBackFireClip?.Invoke();
         foreach (var p in backFireParticles) StartCoroutine(StopAfter(p, 0.05f));

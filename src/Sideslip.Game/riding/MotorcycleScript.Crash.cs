@@ -134,7 +134,7 @@ public sealed partial class MotorcycleScript
     {
         // An empty clip list plays nothing (picking from it would fail).
         if (muteBikeAudio || crashClips.Count == 0) return;
-        playCrashClip?.Invoke(crashClips[GameRandom.Range(0, crashClips.Count)]);
+        playCrashClip?.Invoke(crashClips[GameRandom.Cosmetic.Range(0, crashClips.Count)]);
     }
 
     void Throw(Vector3 force)

@@ -28,7 +28,7 @@ public static class LoadingScreenScene
         ls.progress = UIFactory.Slider(root, "Progress", 0, 1, 0);
         ls.progress.interactable = false;
         ls.progress.GetComponent<RectTransform>()!.Place(new(0.5f, 0.5f), new(0, 100), new(720, 36));
-        var tip = UIFactory.Text(root, "Tip", Tips[GameRandom.Range(0, Tips.Length)], 22, TextAnchor.MiddleCenter);
+        var tip = UIFactory.Text(root, "Tip", Tips[GameRandom.Cosmetic.Range(0, Tips.Length)], 22, TextAnchor.MiddleCenter);
         tip.color = UITheme.Default.textDim;
         tip.rectTransform.Place(new(0.5f, 1f), new(0, -80), new(1000, 40));
         holder.SetActive(true);

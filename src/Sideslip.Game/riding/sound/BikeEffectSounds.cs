@@ -125,7 +125,7 @@ public sealed class BikeEffectSounds : Behaviour
     public void BackFire(int chance)
     {
         if (bike != null) { bike.BackFire(chance); return; }
-        if (GameRandom.Range(0, 100) < chance) PlayBackFire();
+        if (GameRandom.Cosmetic.Range(0, 100) < chance) PlayBackFire();
     }
 
     /// <summary>Plays the exhaust pop once (the gear changes of the engine note call it; so can the bike's backfire).</summary>
@@ -139,7 +139,7 @@ public sealed class BikeEffectSounds : Behaviour
     public void PlayCrash(AudioClip? clip = null)
     {
         if (muteBike) return;
-        clip ??= crashClips.Length == 0 ? null : crashClips[GameRandom.Range(0, crashClips.Length)];
+        clip ??= crashClips.Length == 0 ? null : crashClips[GameRandom.Cosmetic.Range(0, crashClips.Length)];
         if (clip == null) return;
         crashAudio = CreateAudioSource("crashSound", 5, 1, clip, false, true, true);
     }
