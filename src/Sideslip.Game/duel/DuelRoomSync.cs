@@ -37,7 +37,15 @@ public sealed class DuelBike
 /// </summary>
 public sealed class DuelRoomSync : IDisposable
 {
+    /// <summary>The relay's duel bike templates by bike model (<c>bikeTypeNo</c>); each client dresses the copy from its
+    /// rider's record. Model 7 has no template of its own and rides the plain one.</summary>
+    public static readonly string[] BikeTemplates = { "DE_900", "Ravu_Zideva_1200", "DU6R", "DE_900_RTS", "Moto_Dievil_RTS", "DU6R_RTS", "Zavuv_Edir_898" };
     public const string BikePrefab = "DuelBike";
+
+    /// <summary>The template the relay makes a bike of that model from.</summary>
+    public static string TemplateFor(int bikeTypeNo) => bikeTypeNo >= 0 && bikeTypeNo < BikeTemplates.Length ? BikeTemplates[bikeTypeNo] : BikePrefab;
+
+    static bool IsBikeTemplate(string prefab) => prefab == BikePrefab || Array.IndexOf(BikeTemplates, prefab) >= 0;
     public const string GetPlayerData = "GetPlayerData", AssignData = "AssignData", CollectData = "CollectData";
     public const string ApplyForceToRider = "ApplyForceToRider", ResetBikeAndRider = "ResetBikeAndRider";
     /// <summary>Relay event: the other player has finished.</summary>
@@ -101,11 +109,11 @@ public sealed class DuelRoomSync : IDisposable
     void OnDisconnected(string reason) => RelayLost?.Invoke(reason);
 
     /// <summary>Makes this client's bike on every client of the room.</summary>
-    public void SpawnOwnBike(ReadOnlySpan<byte> data) => relay.Instantiate(BikePrefab, data);
+    public void SpawnOwnBike(ReadOnlySpan<byte> data, string template = BikePrefab) => relay.Instantiate(template, data);
 
     void OnObjectCreated(RelayObjectInfo o)
     {
-        if (o.Prefab != BikePrefab || Bikes.ContainsKey(o.ViewId)) return;
+        if (!IsBikeTemplate(o.Prefab) || Bikes.ContainsKey(o.ViewId)) return;
         var bike = new DuelBike { ViewId = o.ViewId, Owner = o.Owner, IsMine = o.Owner == relay.ActorNumber, SpawnData = o.Data };
         bike.Smoother.Smoothing = tuning.remoteSmoothing;
         bike.Smoother.SnapMetres = tuning.remoteSnapMetres;

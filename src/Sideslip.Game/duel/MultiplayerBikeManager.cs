@@ -210,7 +210,10 @@ public sealed class DuelRaceLink : Behaviour
             // Crashes and resets go to every copy of the bike, this one included, through the relay.
             bike.sendApplyForceToRider = sync.SendApplyForceToRider;
             bike.sendResetBikeAndRider = sync.SendResetBikeAndRider;
-            sync.SpawnOwnBike([]);
+            PlaceAtDuelSpawn(g, bike);
+            var bikes = GameManager.bikeListFromServer;
+            int model = GameManager.selectedBikeId >= 0 && GameManager.selectedBikeId < bikes.Count ? bikes[GameManager.selectedBikeId].bikeTypeNo : -1;
+            sync.SpawnOwnBike([], DuelRoomSync.TemplateFor(model));
         }
         sync?.Update(Time.unscaledDeltaTime, own != null && own.relayView != null ? own.CollectState : null);
         if (own != null && own.relayView == null) own.relayView = sync?.Mine;
@@ -238,6 +241,21 @@ public sealed class DuelRaceLink : Behaviour
         // Both home (or the rival's seat is empty, or the computer rival is through its laps): the race is over.
         bool rivalHome = NetworkManager.runWithAI >= 0 ? g.AILaps > GameManager.lapMaxCount : rivalFinished || DuelRelay.Client is { Room.PlayerCount: < 2 };
         if (g.playerFinish && rivalHome && !GameSceneManager.gameOver) GameSceneManager.gameOver = true;
+    }
+
+    /// <summary>Each rider starts on a spawn of its own: the track's "MultipleSpawns" child numbered by the rider's place
+    /// in the room (by order of joining), so the two bikes do not stand in one another.</summary>
+    void PlaceAtDuelSpawn(GameSceneManager g, MotorcycleScript bike)
+    {
+        var room = DuelRelay.Client?.Room;
+        var spawns = g.track?.transform.Find("MultipleSpawns");
+        if (room == null || spawns == null || spawns.childCount == 0) return;
+        int index = room.Players.Select(p => p.ActorNumber).OrderBy(a => a).ToList().IndexOf(DuelRelay.Client!.ActorNumber);
+        if (index < 0) return;
+        var spawn = spawns.GetChild(Math.Min(index, spawns.childCount - 1));
+        var at = spawn.position + spawn.up * g.spawnLift;
+        bike.transform.SetPositionAndRotation(at, spawn.rotation);
+        bike.rigid?.Teleport(at, spawn.rotation);
     }
 
     Cameras.RaceCameraDirector? director;

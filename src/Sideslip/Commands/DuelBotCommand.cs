@@ -211,7 +211,8 @@ public sealed class DuelBotCommand : ICommand
         var path = TrackLibrary.Layout(trackId)?.Line ?? throw new InvalidOperationException($"track {trackId} has no centre line");
         using var sync = new DuelRoomSync(relay, backend, me.playerId, me.selectedBikeId, tuning);
         var mine = new Line(path, relay.IsMasterClient ? -1.5f : 1.5f, pace, UtcSeconds + 1.0);
-        sync.SpawnOwnBike(mine.ToBytes());
+        var bikes = GameManager.bikeListFromServer;
+        sync.SpawnOwnBike(mine.ToBytes(), DuelRoomSync.TemplateFor(me.selectedBikeId < bikes.Count ? bikes[me.selectedBikeId].bikeTypeNo : -1));
         bool dressed = false;
         sync.BikeDressed += b => { if (!b.IsMine) dressed = true; };
         // The rival gave up: the bot's race is over, and won.

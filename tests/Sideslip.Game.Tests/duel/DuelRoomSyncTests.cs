@@ -68,9 +68,14 @@ public class DuelRoomSyncTests
         using var sa = new DuelRoomSync(a, garageA, "anna", 1, new DuelTuning());
         using var sb = new DuelRoomSync(b, garageB, "ben", 4, new DuelTuning());
         var syncs = new[] { sa, sb };
-        sa.SpawnOwnBike([]);
-        sb.SpawnOwnBike([]);
+        // Each bike is made from its model's template; an object of another kind in the room is no bike.
+        a.Instantiate("Crate", []);
+        sa.SpawnOwnBike([], DuelRoomSync.TemplateFor(3));
+        sb.SpawnOwnBike([], DuelRoomSync.TemplateFor(7));      // model 7 rides the plain template
         Assert.True(PollUntil(() => sa.Remote?.Dress != null && sb.Remote?.Dress != null, clients, syncs));
+        Assert.Equal(2, sa.Bikes.Count);
+        Assert.Equal(2, sb.Bikes.Count);
+        Assert.Equal("DE_900_RTS", a.Objects[sb.Remote!.ViewId].Prefab);
 
         Assert.Equal(("ben", 4), (sa.Remote!.playerId, sa.Remote.selectedBikeId));
         Assert.Equal(("anna", 1), (sb.Remote!.playerId, sb.Remote.selectedBikeId));

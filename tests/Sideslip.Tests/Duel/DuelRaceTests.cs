@@ -94,6 +94,11 @@ public class DuelRaceTests
 
             using var race = new HeadlessRace();
             var rt = race.Runtime;
+            // The two riders start side by side: this one on the spawn numbered by its place in the room.
+            rt.Tick(Clock.FixedStep);
+            var order = DuelRelay.Client!.Room!.Players.Select(p => p.ActorNumber).OrderBy(a => a).ToList();
+            var spawn = race.Manager.track!.transform.Find("MultipleSpawns")!.GetChild(order.IndexOf(DuelRelay.Client.ActorNumber));
+            Assert.True(Vector3.Distance(spawn.position, race.Bike.transform.position) < 1f, "the bike starts on its own spawn");
             race.Manager.BeginRace();
             race.Keys.Press(KeyCode.UpArrow);
             GameObject? rival = null;
