@@ -37,7 +37,10 @@ public class OperatorTests
         await c.Post("user/auth/get_data");
         await c.Http.GetStringAsync("identity/reset?t=secret-reset-token");
         await c.Post("purchase/paint", ("purchaseType", "coin"), ("paintId", "1"), ("count", "999999"));
-        var requests = logs.Lines.Where(l => l.Category == "Sideslip.Server.Requests").Select(l => l.Text).ToList();
+        // A request's line is written once its reply has gone out, so the last one may still be on its way.
+        List<string> Requests() => logs.Lines.Where(l => l.Category == "Sideslip.Server.Requests").Select(l => l.Text).ToList();
+        for (int i = 0; i < 500 && Requests().Count < 6; i++) await Task.Delay(10);
+        var requests = Requests();
         Assert.Equal(6, requests.Count);
         Assert.Contains(requests, l => l.Contains("POST /user/auth/login 200 success"));
         Assert.Contains(requests, l => l.Contains("GET /identity/reset 200"));
