@@ -52,6 +52,8 @@ public sealed class DuelRaceEnd : Behaviour
             gsm.askSurrender = AskSurrender;
             // In a duel the pause panel's way out is to give the duel up.
             if (gsm.pausePopUp?.transform.FindDeep("MainMenu")?.gameObject.GetComponentInChildren<Text>(includeInactive: true) is { } caption) caption.text = "SURRENDER";
+            // A duel cannot be ridden again from the start.
+            gsm.pausePopUp?.transform.FindDeep("Restart")?.gameObject.SetActive(false);
         }
         // A duel has no medal targets: the goal lights under the laps give way to the score board.
         if (gsm?._goalsStaus.FirstOrDefault()?.transform.parent is { } goals) goals.gameObject.SetActive(false);

@@ -119,21 +119,33 @@ public static class DuelRaceDemo
 
     /// <summary>The duel race with the "give up?" question open, as the pause panel's way out opens it.</summary>
     [GameScene("duel-surrender")]
-    public static void BuildSurrender(Scene scene)
+    public static void BuildSurrender(Scene scene) => BuildThen(scene, gsm => { gsm.PauseButtonPressed(); gsm.GoToMainmenu(); });
+
+    /// <summary>The duel race's pause panel, whose way out is to surrender.</summary>
+    [GameScene("duel-pause")]
+    public static void BuildPause(Scene scene) => BuildThen(scene, gsm => gsm.PauseButtonPressed());
+
+    /// <summary>Home first: the camera on the rival's copy as it rides on.</summary>
+    [GameScene("duel-spectate")]
+    public static void BuildSpectate(Scene scene) => BuildThen(scene, gsm => gsm.playerFinish = true, atFrame: 300);
+
+    static void BuildThen(Scene scene, Action<GameSceneManager> step, int atFrame = 30)
     {
         Build(scene);
-        new GameObject("DemoSurrender").AddComponent<DemoSurrender>();
+        var demo = new GameObject("DemoStep").AddComponent<DemoStep>();
+        demo.step = step;
+        demo.atFrame = atFrame;
     }
 
-    sealed class DemoSurrender : Behaviour
+    sealed class DemoStep : Behaviour
     {
+        public Action<GameSceneManager>? step;
+        public int atFrame = 30;
         int frames;
         public override void Update()
         {
-            if (++frames != 30) return;
-            var gsm = GameObject.FindObjectOfType<GameSceneManager>();
-            gsm?.PauseButtonPressed();
-            gsm?.GoToMainmenu();
+            if (++frames != atFrame || GameObject.FindObjectOfType<GameSceneManager>() is not { } gsm) return;
+            step?.Invoke(gsm);
         }
     }
 

@@ -267,6 +267,7 @@ public class DuelRaceTests
             var pause = race.Manager.pausePopUp!;
             var way = pause.transform.FindDeep("MainMenu")!.gameObject;
             Assert.Equal("SURRENDER", way.GetComponentInChildren<Sideslip.Engine.UI.Text>(includeInactive: true)!.text);
+            Assert.False(pause.transform.FindDeep("Restart")!.gameObject.activeSelf, "a duel has no restart");
             Key(KeyCode.Escape);
             Assert.True(pause.activeSelf);
             way.GetComponent<Sideslip.Engine.UI.Button>()!.onClick.Invoke();
