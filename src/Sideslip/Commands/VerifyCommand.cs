@@ -29,13 +29,14 @@ public sealed class GameRideReplayer : IRideReplayer
 
 /// <summary>A ride verifier on its own: takes waiting rides from the database, rides them again and pays or refuses
 /// them. Any number may run on one PostgreSQL database.</summary>
-[Command("verify", Help = "--db CONNECTION [--until-empty] [--name NAME] | --ride FILE  ride uploaded rides again and pay the ones that match (SQLite file or PostgreSQL connection string), one JSON line per ride; --ride rides one ride file again (race --ride-out) and compares it with FILE.json when there is one")]
+[Command("verify", Help = "--db CONNECTION [--until-empty] [--name NAME] | --ride FILE | --db CONNECTION --export RIDE --out FILE  ride uploaded rides again and pay the ones that match (SQLite file or PostgreSQL connection string), one JSON line per ride; --ride rides one ride file again (race --ride-out) and compares it with FILE.json when there is one; --export writes a kept ride (a refused one, for a look) to FILE and its claim and verdict to FILE.json")]
 public sealed class VerifyCommand : ICommand
 {
     public int Run(CommandArgs args)
     {
         if (args.Get("ride") is { } file) return RideFile(file);
         var db = args.Get("db") ?? throw new UsageException("--db names the backend's database");
+        if (args.Get("export") is { } exportId) return Export(db, exportId, args.Get("out") ?? throw new UsageException("--export needs --out FILE"));
         bool untilEmpty = args.Has("until-empty");
         var name = args.Get("name") ?? RideVerifier.NewName();
         Log.Quiet = true;
@@ -64,6 +65,26 @@ public sealed class VerifyCommand : ICommand
                 while (!stop.IsCancellationRequested && verifier.CheckOne().GetAwaiter().GetResult() is { } v) Print(v);
             }
             else verifier.RunAsync(stop.Token, TimeSpan.FromSeconds(1), Print).GetAwaiter().GetResult();
+        }
+        finally { store.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
+        return 0;
+    }
+
+    /// <summary>Writes one kept ride to a file, with what it claimed and the verdict beside it.</summary>
+    static int Export(string db, string id, string file)
+    {
+        var store = StoreFactory.Open(db);
+        try
+        {
+            var row = store.ReadAsync(c => Dapper.SqlMapper.QueryFirstOrDefault<(string ride, long score, long time_ms, long finished, long state, string? verdict)>(c,
+                "SELECT ride, score, time_ms, finished, state, verdict FROM rides WHERE id=@id", new { id })).GetAwaiter().GetResult();
+            if (row.ride == null) throw new UsageException($"no ride {id} in that database");
+            File.WriteAllBytes(file, Convert.FromBase64String(row.ride));
+            File.WriteAllText(file + ".json", System.Text.Json.JsonSerializer.Serialize(new
+            {
+                score = (int)row.score, timeMs = (int)row.time_ms, finished = row.finished != 0, state = RideQueue.Name((RideState)row.state), verdict = row.verdict,
+            }));
+            CommandRegistry.PrintJson(new Dictionary<string, object> { ["ride"] = id, ["file"] = file, ["state"] = RideQueue.Name((RideState)row.state) });
         }
         finally { store.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
         return 0;

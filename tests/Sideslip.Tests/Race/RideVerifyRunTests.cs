@@ -51,15 +51,10 @@ public class RideVerifyRunTests
             Assert.Equal("pending", (string?)(await client.Post("race/ride_state", ("ride", good)))["state"]);
         }
 
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(typeof(VerifyCommand).Assembly.Location);
-        foreach (var a in new[] { "verify", "--db", db, "--until-empty" }) psi.ArgumentList.Add(a);
-        psi.Environment["SIDESLIP_DATA_DIR"] = folder;
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        var lines = p.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonNode.Parse(l)!.AsObject()).ToList();
-        p.WaitForExit();
-        Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}: {err.Result}");
+        var (code, output, errors) = Verify(folder, "--db", db, "--until-empty");
+        var err = Task.FromResult(errors);
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonNode.Parse(l)!.AsObject()).ToList();
+        Assert.True(code == 0, $"exit {code}: {errors}");
         Assert.Equal(2, lines.Count);
         var paid = lines.Single(l => (string?)l["ride"] == good);
         var refused = lines.Single(l => (string?)l["ride"] == bad);
@@ -79,6 +74,30 @@ public class RideVerifyRunTests
             Assert.True(coin > 0);
             Assert.Equal(before + coin, CheckClient.Number((await client.Post("user/auth/get_data"))["userInfo"]?["coin"]));
         }
+        // The refused ride was kept: written out for a look, it rides again to the figures the verdict named.
+        var file = Path.Combine(folder, "refused.ride");
+        Assert.Equal(0, Verify(folder, "--db", db, "--export", bad, "--out", file).Code);
+        var (again, look, _) = Verify(folder, "--ride", file);
+        Assert.Equal(1, again);                                   // does not match its claim
+        var seen = JsonNode.Parse(look.Trim().Split('\n').Last())!.AsObject();
+        Assert.Equal((int)refused["score"]!, (int)seen["score"]!);
+        Assert.Equal("refused", (string?)seen["claimed"]!["state"]);
+        Assert.False((bool)seen["matches"]!);
         try { Directory.Delete(folder, true); } catch (IOException) { }
+    }
+
+    /// <summary>The verifier command in a process of its own.</summary>
+    static (int Code, string Output, string Errors) Verify(string folder, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(typeof(VerifyCommand).Assembly.Location);
+        psi.ArgumentList.Add("verify");
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["SIDESLIP_DATA_DIR"] = folder;
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return (p.ExitCode, output, err.Result);
     }
 }
