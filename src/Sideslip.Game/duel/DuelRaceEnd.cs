@@ -143,7 +143,14 @@ public sealed class DuelRaceEnd : Behaviour
             SceneManager.LoadScene(SceneNames.LoadingScreen);
             yield break;
         }
-        var v = Report.Verdict;
+        ShowVerdict(Report.Verdict);
+    }
+
+    /// <summary>The backend's verdict on the end screen: the stake and winnings into the purse, the placement and rank,
+    /// the tyre's wear and the double-coins offer.</summary>
+    public void ShowVerdict(DuelVerdict? v)
+    {
+        var g = gsm;
         DuelPlacement? placement = null;
         if (v is { Settled: true })
         {
@@ -156,11 +163,11 @@ public sealed class DuelRaceEnd : Behaviour
             placement = DuelPlacement.After(playedBefore, oldRank, GameManager.currentRank.rank, v.Won);
         }
         // The backend wore the fitted tyre with the result; the local copy follows (a worn-out tyre goes).
-        if (v is { Settled: true } || v?.Result == LoseResult) g.WearTire();
+        if (v is { Settled: true } || v?.Result == LoseResult) g?.WearTire();
         // Coins won can be doubled once by watching an advertisement; the backend pays it.
-        bool offer = v is { Settled: true, Won: true } && NetworkManager.stakeType == "coin" && g.ads != null;
+        bool offer = v is { Settled: true, Won: true } && NetworkManager.stakeType == "coin" && Ads != null;
         hud!.ShowVerdict(v, PlayerScore, RivalScore, GameManager.playerName, NetworkManager.duelRivalName, ranOutOfTime, surrendered,
-            NetworkManager.stakeType, NetworkManager.stakeValue, placement, offer, offer && g.ads!.IsAdReady(GameSceneManager.DoubleCoinPlacement));
+            NetworkManager.stakeType, NetworkManager.stakeValue, placement, offer, offer && Ads!.IsAdReady(GameSceneManager.DoubleCoinPlacement));
         doubleOffered = offer;
     }
 
@@ -171,9 +178,13 @@ public sealed class DuelRaceEnd : Behaviour
 
     /// <summary>The end screen's double button: plays the "double_coin" advertisement when one is loaded, and once it
     /// was watched to the end asks the backend to pay the coins won again.</summary>
+    /// <summary>The advertising the double offer plays; the race's own unless set.</summary>
+    public IRaceAds? ads;
+    IRaceAds? Ads => ads ?? gsm?.ads;
+
     public void DoubleCoinReward()
     {
-        var ads = gsm?.ads;
+        var ads = Ads;
         if (!doubleOffered || doublePressed || ads == null || !ads.IsAdReady(GameSceneManager.DoubleCoinPlacement)) return;
         doublePressed = true;
         hud!.DoubleReward.interactable = false;
@@ -232,7 +243,7 @@ public sealed class DuelRaceEnd : Behaviour
         GameSceneManager.gameOver = true;
     }
 
-    void Continue()
+    public void Continue()
     {
         if (Report.Verdict == null && !Report.GaveUp) return;
         GameSceneManager.gameOver = false;

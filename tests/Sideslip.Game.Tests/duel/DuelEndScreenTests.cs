@@ -1,5 +1,9 @@
+using System.Net;
 using Sideslip.Engine.Core;
+using Sideslip.Game.Backend;
 using Sideslip.Game.Duel;
+using Sideslip.Game.Race;
+using Sideslip.Game.Shell;
 
 namespace Sideslip.Game.Tests.Duel;
 
@@ -9,7 +13,75 @@ public sealed class DuelEndScreenTests : IDisposable
 {
     readonly Runtime rt = new(headless: true);
 
-    public void Dispose() => rt.Dispose();
+    public void Dispose()
+    {
+        BackendRequest.UseHandler(null);
+        WebUrl.Clear();
+        GameManager.ResetSession();
+        NetworkManager.stakeValue = 0;
+        rt.Dispose();
+    }
+
+    /// <summary>The backend's double-coins exchange, answered by a stand-in that counts the requests.</summary>
+    sealed class Stand : HttpMessageHandler
+    {
+        public int Requests;
+        public Func<HttpResponseMessage> Reply = () => new HttpResponseMessage(HttpStatusCode.OK) { Content = new StringContent("{\"result\":\"success\",\"coin\":500}") };
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken token)
+        {
+            Interlocked.Increment(ref Requests);
+            return Task.FromResult(Reply());
+        }
+    }
+
+    /// <summary>The advertising, for the one hook: a loaded "double_coin" placement whose viewing ends as told.</summary>
+    sealed class Ads : IRaceAds
+    {
+        public int Ending = 1, Shows;
+        public int adsPlayFinsh { get; set; }
+        public bool IsAdReady(string placement) => placement == GameSceneManager.DoubleCoinPlacement;
+        public void ShowRewardedVideo(string placement) { Shows++; adsPlayFinsh = Ending; }
+    }
+
+    [Fact]
+    public void Winnings_are_doubled_once_by_the_backend_after_a_watched_advertisement_and_not_after_a_skipped_one()
+    {
+        var stand = new Stand();
+        GameManager.ResetSession();
+        WebUrl.Configure("http://double.test/api/", "K");
+        BackendRequest.UseHandler(stand);
+        NetworkManager.stakeType = "coin";
+        NetworkManager.stakeValue = 500;
+        GameManager.driftCash = 4500;
+        var ads = new Ads { Ending = 2 };
+        var end = new GameObject("Duel").AddComponent<DuelRaceEnd>();
+        end.ads = ads;
+        rt.Tick(1f / 60);
+        end.ShowVerdict(new DuelVerdict("success", true, 12, 300, 1000, 0, 0));
+        Assert.Equal(5500, GameManager.driftCash);
+        var button = end.Hud!.DoubleReward;
+        Assert.True(button.gameObject.activeSelf && button.interactable);
+        void Run() { for (int i = 0; i < 500 && end.Hud!.DoubleRewardText.text != "COINS DOUBLED"; i++) { rt.Tick(1f / 60); Thread.Sleep(2); } }
+
+        // Skipped: nothing is asked of the backend, and the offer stays.
+        end.DoubleCoinReward();
+        for (int i = 0; i < 10; i++) rt.Tick(1f / 60);
+        Assert.Equal(0, stand.Requests);
+        Assert.True(button.interactable);
+
+        // Watched: the backend pays once, and the button says so.
+        ads.Ending = 1;
+        end.DoubleCoinReward();
+        Run();
+        Assert.Equal(1, stand.Requests);
+        Assert.Equal(6000, GameManager.driftCash);
+        Assert.Equal("COINS DOUBLED", end.Hud.DoubleRewardText.text);
+        Assert.False(button.interactable);
+        end.DoubleCoinReward();
+        for (int i = 0; i < 10; i++) rt.Tick(1f / 60);
+        Assert.Equal((1, 2), (stand.Requests, ads.Shows));
+        Assert.Equal(6000, GameManager.driftCash);
+    }
 
     [Theory]
     // played before, rank before, rank after, won -> line, animation
