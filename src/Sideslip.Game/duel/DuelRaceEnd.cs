@@ -75,6 +75,8 @@ public sealed class DuelRaceEnd : Behaviour
             rivalSurrendered = true;
             GameSceneManager.gameOver = true;
         }
+        // An online race does not stop for one rider: once it runs, the pause panel leaves the clock going.
+        if (GameSceneManager.raceStarted && !GameSceneManager.gameOver && Time.timeScale != 1f) Time.timeScale = 1f;
         var keys = InputSystem.For(Runtime.Current);
         hud.Waiting.SetActive(link?.WaitingForRival == true && !GameSceneManager.raceStarted && !GameSceneManager.gameOver);
         if (GameSceneManager.gameOver) hud.SurrenderPopUp.SetActive(false);

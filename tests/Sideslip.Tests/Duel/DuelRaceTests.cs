@@ -269,7 +269,9 @@ public class DuelRaceTests
             Assert.Equal("SURRENDER", way.GetComponentInChildren<Sideslip.Engine.UI.Text>(includeInactive: true)!.text);
             Assert.False(pause.transform.FindDeep("Restart")!.gameObject.activeSelf, "a duel has no restart");
             Key(KeyCode.Escape);
+            rt.Tick(Clock.FixedStep);
             Assert.True(pause.activeSelf);
+            Assert.Equal(1f, Time.timeScale);        // the duel goes on behind the pause panel
             way.GetComponent<Sideslip.Engine.UI.Button>()!.onClick.Invoke();
             var ask = race.Manager.surrenderPopUp!;
             Assert.True(ask.activeSelf && !pause.activeSelf);
