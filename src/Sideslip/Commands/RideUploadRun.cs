@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Microsoft.Extensions.Logging;
 using Sideslip.Game.Recording;
 using Sideslip.Server.Checks;
 using Sideslip.Server.Hosting;
@@ -27,6 +28,9 @@ internal static class RideUploadRun
             DataFolder = folder, PasswordIterations = 1000, RideReplayer = new GameRideReplayer(),
             // The ride was ridden headless before this backend started: the time since its ticket says nothing about it.
             SimulatedRaceSpeed = double.PositiveInfinity,
+            // The figures go to standard output; the backend's log (a refused ride's warning) to standard error.
+            Logging = b => b.ClearProviders().AddConsole(o => o.LogToStandardErrorThreshold = LogLevel.Trace)
+                .AddSimpleConsole(o => { o.SingleLine = true; o.UseUtcTimestamp = true; o.TimestampFormat = "yyyy-MM-dd'T'HH:mm:ss.fff'Z' "; }),
         });
         using var client = new CheckClient(host.BaseUrl, host.SigningKey);
         if (!await client.Guest()) throw new InvalidOperationException("the guest could not sign in to the embedded backend");
