@@ -190,7 +190,7 @@ public sealed class DuelRaceLink : Behaviour
     {
         if (lost) return;
         lost = true;
-        Log.Info("disconnected");
+        Log.Info("duel over: " + reason);
         GameManager.sceneToLoad = SceneNames.Authentication;
         SceneManager.LoadScene(SceneNames.LoadingScreen);
     }
@@ -200,6 +200,12 @@ public sealed class DuelRaceLink : Behaviour
         if (lost) return;
         DuelRelay.Poll();
         var g = gsm;
+        if (wired && g?.motorcycleScript is not { IsDestroyed: false })
+        {
+            // This rider's bike is gone: the duel cannot go on, and the way back is through sign-in.
+            LoseRelay("own bike missing");
+            return;
+        }
         if (sync != null && !wired && g?.motorcycleScript is { } bike)
         {
             wired = true;
