@@ -39,7 +39,7 @@ public partial class GameSceneManager
         ticketAsking?.Stop();
         ticketAsking = null;
         // A time trial is a race of its track, sent with its ride.
-        var ticket = Trial.TrialSession.Active && !Trial.GhostBuilder.Riding ? (RaceTicketModes.FreeRace, GameManager.trackId, "") : TicketFor(GameManager.gameMode, GameManager.storyLevel, NetworkManager.duelRoomName);
+        var ticket = Trial.TrialRace.Live ? (RaceTicketModes.FreeRace, GameManager.trackId, "") : TicketFor(GameManager.gameMode, GameManager.storyLevel, NetworkManager.duelRoomName);
         if (!BackendConfigured || ticket is not { } t) return;
         ticketRequest = Ask(t.Mode, t.Level, t.Room);
         ticketAsking = StartCoroutine(KeepAsking(t.Mode, t.Level, t.Room));

@@ -18,6 +18,8 @@ public sealed class RideRecorder : Behaviour, IBikeControlTap
     public RideOutcome? Outcome { get; private set; }
     /// <summary>A re-run asked for more steps than the ride holds (its frames and steps do not belong together).</summary>
     public bool Overran { get; private set; }
+    /// <summary>This race rides a recorded ride again (a check or a ghost), rather than being played.</summary>
+    public bool Replaying => replay != null;
 
 
     RideRecord? replay;

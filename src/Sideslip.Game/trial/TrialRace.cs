@@ -36,10 +36,14 @@ public sealed class TrialRace : Behaviour
     /// <summary>The trial of the race scene built last (the headless command reads its figures after the race).</summary>
     public static TrialRace? Last { get; private set; }
 
+    /// <summary>A time trial is being played in the race scene being built: not a recorded ride ridden again (a ghost
+    /// being made, or a verifier's check in the same process).</summary>
+    public static bool Live => TrialSession.Active && !GhostBuilder.Riding && RideRecorder.Latest is not { Replaying: true };
+
     /// <summary>Puts the trial on a race scene being built when a trial is being ridden (never on a ghost's own re-run).</summary>
     public static TrialRace? Attach(GameSceneManager gsm, bool headless)
     {
-        if (!TrialSession.Active || GhostBuilder.Riding) return null;
+        if (!Live) return null;
         var go = new GameObject("TimeTrial");
         var t = go.AddComponent<TrialRace>();
         t.gsm = gsm;
@@ -91,11 +95,9 @@ public sealed class TrialRace : Behaviour
         if (gsm?.motorcycleScript is not { } bike) return;
         var rt = Runtime.Current;
         float t = clock.Since(rt, gsm);
-        if (!ended)
-        {
-            watch?.Observe(t, bike.transform, bike.chassis);
-            if (gsm.playerFinish) watch?.Finished(t, bike.transform, bike.chassis);
-        }
+        if (!ended) watch?.Observe(t, bike.transform, bike.chassis);
+        // The finish counts in the frame it came, which is also the frame the results took over.
+        if (gsm.playerFinish) watch?.Finished(t, bike.transform, bike.chassis);
         if (GhostBike != null && ghost != null)
         {
             var p = ghost.PoseAt(Math.Max(0, t));
@@ -139,6 +141,8 @@ public sealed class TrialRace : Behaviour
         yield return up.Wait();
         var id = up.Reply is { IsSuccess: true } r ? r.Str("ride") : "";
         if (id.Length == 0) { Status = up.Failed ? "No connection to the game server: this run is not kept." : "The game server did not take this run."; yield break; }
+        try { TrialService.WantsVerifier?.Invoke(); }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception) { Log.Warn("the ride verifier could not start: " + e.Message); }
         Status = "The server is riding the run again to check it...";
         string state = "pending";
         for (float waited = 0; waited < CheckWaitSeconds && state is "pending" or "checking";)

@@ -20,6 +20,10 @@ public sealed record TrialBoardPage(int Count, int Offset, IReadOnlyList<TrialBo
 /// <summary>The time trial's requests to the backend and what their replies say.</summary>
 public static class TrialService
 {
+    /// <summary>Starts a ride verifier for a backend that has none running yet (the game's embedded one); null when the
+    /// backend checks rides itself.</summary>
+    public static Action? WantsVerifier;
+
     static string Inv(int n) => n.ToString(CultureInfo.InvariantCulture);
 
     static BackendRequest Post(string url, params (string, string)[] fields) => BackendRequest.PostForm(url, fields);

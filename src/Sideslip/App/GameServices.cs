@@ -29,6 +29,13 @@ public sealed class GameServices : IAsyncDisposable
     JsonLinesAnalyticsSink? analytics;
     BackendAnalyticsSink? analyticsPost;
 
+    readonly object verifierGate = new();
+
+    void StartVerifier(string database, string log)
+    {
+        lock (verifierGate) verifier ??= RideVerifierProcess.Start(database, log);
+    }
+
     /// <summary>Starts the services; the embedded backend keeps its files in backendDir (default: the data folder).</summary>
     public static async Task<GameServices> StartAsync(GameSettings settings, string? dataDir = null, string? backendDir = null)
     {
@@ -73,6 +80,13 @@ public sealed class GameServices : IAsyncDisposable
             BackendUrl = backendUrl, AuthUrl = authUrl, RelayHost = relayHost, RelayPort = relayPort,
             backend = backend, relay = relay, verifier = verifier,
         };
+        // Otherwise the embedded backend's verifier starts with the first time trial sent up: a trial counts once it is checked.
+        if (backend != null && verifier == null)
+        {
+            var db = backend.Options.Database ?? Path.Combine(backendDir ?? dataDir, "backend.db");
+            var log = Path.Combine(backendDir ?? dataDir, "verify.log");
+            Game.Trial.TrialService.WantsVerifier = () => services.StartVerifier(db, log);
+        }
         WebUrl.Configure(backendUrl, key);
         Game.Backend.Authentication.Settings = settings;
         Game.Duel.DuelRelay.Configure(relayHost, relayPort);
@@ -102,7 +116,8 @@ public sealed class GameServices : IAsyncDisposable
         watch?.Dispose();
         auth?.Dispose();
         relay?.Dispose();
-        verifier?.Dispose();
+        Game.Trial.TrialService.WantsVerifier = null;
+        lock (verifierGate) verifier?.Dispose();
         if (backend != null) await backend.DisposeAsync();
     }
 }

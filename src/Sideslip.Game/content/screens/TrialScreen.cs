@@ -329,6 +329,8 @@ public static class TrialMenuEntry
 {
     public static Button Add(Transform card, Progression.Customization story)
     {
+        // Back in the menu (also through a race's pause panel) the trial is over: the next race is no trial.
+        TrialSession.End();
         TrialScreen.Link();
         var button = ScreenKit.PlainButton(card, "TimeTrialButton", "TIME TRIAL  [T / LB]", () => TrialScreen.Open(-1));
         button.GetComponent<RectTransform>()!.sizeDelta = new(0, 52);
