@@ -234,10 +234,10 @@ public sealed class DuelHud
         RivalLine.text = rivalName + "   " + rivalScore.ToString("N0", CultureInfo.InvariantCulture);
         if (v is not { Settled: true })
         {
-            // A result the backend did not accept: the defeat panel alone, no rank or stake.
+            // A result the backend did not accept, or a loss it did not settle: the defeat panel alone, no rank or stake.
             Title.text = "YOU LOST.";
             Strip.color = DefeatColor;
-            Defeat.text = "The result was not accepted.";
+            Defeat.text = v?.Result == DuelRaceEnd.LoseResult ? "" : "The result was not accepted.";
             RivalVerdict.text = "";
             Rating.SetActive(false);
             Bonus.text = Reputation.text = Stake.text = Rank.text = "";

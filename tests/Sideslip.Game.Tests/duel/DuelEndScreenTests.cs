@@ -131,6 +131,11 @@ public sealed class DuelEndScreenTests : IDisposable
         Assert.Equal("Rider   40,000", refused.PlayerLine.text);
         Assert.False(refused.DoubleReward.gameObject.activeSelf);
         Assert.False(refused.RankCircle.gameObject.activeSelf);
+        Assert.Equal(("YOU LOST.", "The result was not accepted."), (refused.Title.text, refused.Defeat.text));
+        // A loss the backend did not settle is a plain defeat, not a refusal.
+        var lose = Shown(new DuelVerdict("lose", false, 0, 0, 0, 0, 0), null);
+        Assert.Equal(("YOU LOST.", ""), (lose.Title.text, lose.Defeat.text));
+        Assert.False(lose.DoubleReward.gameObject.activeSelf);
     }
 
     [Fact]
