@@ -13,8 +13,8 @@ namespace Sideslip.Game.Content.Screens;
 /// again into a ghost), held just after a timing gate with the gap up; and the trial screen with a made-up board.</summary>
 public static class TrialShowScenes
 {
-    /// <summary>The follow bot's trial of track 1, recorded headless: the ghost of the picture.</summary>
-    static GhostTrack GhostOfTrack1()
+    /// <summary>The follow bot's trial of a track, recorded headless: the ghost of the picture.</summary>
+    static GhostTrack GhostOf(int track)
     {
         RideRecord record;
         RideOutcome outcome;
@@ -22,7 +22,7 @@ public static class TrialShowScenes
         {
             GameManager.ResetSession();
             OfflineProfile.Apply();
-            TrialSession.Prepare(1, null);
+            TrialSession.Prepare(track, null);
             TrialSession.End();
             bool drawn = TrackBuilder.DrawnParts;
             TrackBuilder.DrawnParts = false;
@@ -31,7 +31,7 @@ public static class TrialShowScenes
                 GameRandom.Seed(1);
                 using var race = new HeadlessRace();
                 var rec = RideRecorder.Latest!;
-                FollowBot.Attach(race.Bike, race.Manager.track?.transform.Find("AI_PATH"), closed: true);
+                FollowBot.Attach(race.Bike, race.Manager.track?.transform.Find("AI_PATH"), closed: !TrialRules.IsSprint(track));
                 race.Manager.BeginRace();
                 while (race.Runtime.Clock.Time < 400 && rec.Outcome == null) race.Runtime.Tick(Clock.FixedStep);
                 outcome = rec.Finish();
@@ -39,25 +39,34 @@ public static class TrialShowScenes
             }
             finally { TrackBuilder.DrawnParts = drawn; }
         }
-        var made = GhostBuilder.Build(record, outcome, "your best", 1);
+        var made = GhostBuilder.Build(record, outcome, "your best", track);
         return made.Ghost ?? throw new InvalidOperationException("the picture's ghost was refused: " + made.Problem);
     }
 
     /// <summary>A trial on track 1 against the ghost, the player held a moment at the start so the ghost leads; held a
     /// little after the second timing gate with the gap up.</summary>
     [GameScene("show:trial")]
-    public static void Trial(Scene s)
+    public static void Trial(Scene s) => Ride(s, 1, hold: 0.7f, toResults: false);
+
+    /// <summary>The results of a trial of sprint 7 against its ghost, the player held half a second at the release (so
+    /// behind the ghost at the line), without a server (the status line says the run is not kept).</summary>
+    [GameScene("show:trial-results")]
+    public static void Results(Scene s) => Ride(s, 7, hold: 0.5f, toResults: true);
+
+    static void Ride(Scene s, int track, float hold, bool toResults)
     {
-        var ghost = GhostOfTrack1();
+        var ghost = GhostOf(track);
         GameManager.ResetSession();
         OfflineProfile.Apply();
-        TrialSession.Prepare(1, ghost);
+        TrialSession.Prepare(track, ghost);
         Prefs.SetInt(PreferenceKeys.IsTutorialOver, 1);
         RaceScene.Build(s);
         var keys = new ScriptedInput();
         InputSystem.For(s.Runtime).Source = keys;
         RideDevice.Current = EngineRideDevice.Instance;
-        new GameObject("TrialStager").AddComponent<TrialStager>();
+        var stager = new GameObject("TrialStager").AddComponent<TrialStager>();
+        stager.hold = hold;
+        stager.toResults = toResults;
     }
 
     /// <summary>The trial screen on track 1 with a best run and a made-up first page of its board.</summary>
@@ -82,10 +91,12 @@ public static class TrialShowScenes
         }
     }
 
-    /// <summary>Starts the trial with the follow bot, holds the bike 0.7 s after the release, and stops time half a second
-    /// after the second gap shows.</summary>
+    /// <summary>Starts the trial with the follow bot, holds the bike a moment after the release, and stops time half a
+    /// second after the second gap shows (or a moment into the results).</summary>
     sealed class TrialStager : Behaviour
     {
+        public float hold;
+        public bool toResults;
         GameSceneManager? gsm;
         bool begun, held;
         float riding, shownAt = -1;
@@ -98,15 +109,16 @@ public static class TrialShowScenes
             if (!begun)
             {
                 begun = true;
-                FollowBot.Attach(bike, gsm.track?.transform.Find("AI_PATH"), closed: true);
+                FollowBot.Attach(bike, gsm.track?.transform.Find("AI_PATH"), closed: !TrialRules.IsSprint(TrialSession.Track));
                 gsm.BeginRace();
                 return;
             }
             if (!gsm.switchedToNormalCam) return;
-            riding += Time.deltaTime;
-            bike.shouldStopBike = riding < 0.7f;
-            if (TrialRace.Last is { } trial && trial.Gaps.Count >= 2 && shownAt < 0) shownAt = riding;
-            if (shownAt >= 0 && riding > shownAt + 0.5f) { held = true; Time.timeScale = 0f; }
+            riding += Time.unscaledDeltaTime;
+            if (!gsm.showEndGame) bike.shouldStopBike = riding < hold;
+            bool moment = toResults ? gsm.showEndGame : TrialRace.Last is { Gaps.Count: >= 2 };
+            if (moment && shownAt < 0) shownAt = riding;
+            if (shownAt >= 0 && riding > shownAt + (toResults ? 1.5f : 0.5f)) { held = true; Time.timeScale = 0f; }
         }
     }
 }
