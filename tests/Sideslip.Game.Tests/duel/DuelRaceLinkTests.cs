@@ -21,6 +21,8 @@ public sealed class DuelRaceLinkTests : IDisposable
         GameManager.trackId = 1;
         GameManager.lapMaxCount = 1;
         NetworkManager.runWithAI = -1;
+        // A connection another test left behind would be to another relay.
+        DuelRelay.Shutdown();
         DuelRelay.Configure("127.0.0.1", relay.Port);
         var client = DuelRelay.Client!;
         var sw = Stopwatch.StartNew();
@@ -40,11 +42,14 @@ public sealed class DuelRaceLinkTests : IDisposable
     [Fact]
     public void A_duel_whose_own_bike_is_gone_goes_back_to_sign_in()
     {
-        using var race = new HeadlessRace();
+        bool loading = false;
+        using var race = new HeadlessRace(rt => rt.Scenes.Register(SceneNames.LoadingScreen, _ => loading = true));
         for (int i = 0; i < 10; i++) { race.Runtime.Tick(Clock.FixedStep); Thread.Sleep(2); }
-        Assert.NotEqual(SceneNames.Authentication, GameManager.sceneToLoad);
+        Assert.True(GameManager.sceneToLoad != SceneNames.Authentication, "the duel is under way: " + GameManager.sceneToLoad);
+        Assert.NotNull(race.Bike.gameObject.GetComponent<MultiplayerBikeManager>());
         GameObject.Destroy(race.Bike.gameObject);
         for (int i = 0; i < 5; i++) race.Runtime.Tick(Clock.FixedStep);
         Assert.Equal(SceneNames.Authentication, GameManager.sceneToLoad);
+        Assert.True(loading, "the loading screen takes over");
     }
 }
