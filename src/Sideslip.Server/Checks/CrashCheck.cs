@@ -99,7 +99,7 @@ public static class CrashCheck
 
     static async Task<Child> Launch(Func<IReadOnlyList<string>, ProcessStartInfo> launch, string folder, string database, string key)
     {
-        var psi = CheckBackends.IsolatedServer(launch(new[] { "server", "--urls", "http://127.0.0.1:0", "--db", database, "--data", folder }), folder, key);
+        var psi = CheckBackends.IsolatedServer(launch(new[] { "server", "--urls", "http://127.0.0.1:0", "--db", database, "--data", folder, "--no-verify-rides" }), folder, key);
         var p = new Process { StartInfo = psi };
         var url = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
         p.OutputDataReceived += (_, e) =>

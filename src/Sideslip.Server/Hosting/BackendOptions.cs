@@ -46,8 +46,9 @@ public sealed class BackendOptions
     /// <summary>More log outputs next to the console (an operator's collector; a test's capture).</summary>
     public Action<Microsoft.Extensions.Logging.ILoggingBuilder>? Logging { get; set; }
     /// <summary>Story results wait as pending until a verifier has ridden their uploaded ride again; a story result
-    /// without its ride is refused. On with a <see cref="RideReplayer"/>, or set for verifiers elsewhere
-    /// (server.json "verifyRides": true, SIDESLIP_VERIFY_RIDES=1, <c>server --verify-rides</c>).</summary>
+    /// without its ride is refused. On with a <see cref="RideReplayer"/>, or set for verifiers elsewhere. The game's
+    /// embedded backend and the server command start with it on; server.json "verifyRides" and SIDESLIP_VERIFY_RIDES
+    /// (1 or 0) set it either way, <c>server --no-verify-rides</c> turns it off.</summary>
     public bool VerifyRides { get; set; }
     public bool HoldsRides => VerifyRides || RideReplayer != null;
     /// <summary>Rides uploaded rides again inside this backend (the game's headless simulation); unset, uploaded rides
@@ -83,7 +84,7 @@ public sealed class BackendOptions
 
     /// <summary>
     /// Fills unset values from the settings file (config folder, server.json) and the environment
-    /// (SIDESLIP_SIGNING_KEY, SIDESLIP_DB, SIDESLIP_TEST_ENDPOINTS=1, SIDESLIP_VERIFY_RIDES=1, SIDESLIP_OUTBOX, SIDESLIP_PUBLIC_URL,
+    /// (SIDESLIP_SIGNING_KEY, SIDESLIP_DB, SIDESLIP_TEST_ENDPOINTS=1, SIDESLIP_VERIFY_RIDES=1|0, SIDESLIP_OUTBOX, SIDESLIP_PUBLIC_URL,
     /// SIDESLIP_CERT, SIDESLIP_CERT_KEY, SIDESLIP_CERT_PASSWORD, SIDESLIP_TRUSTED_PROXIES=a,b).
     /// </summary>
     public BackendOptions WithSettings(string? settingsFile = null)
@@ -100,7 +101,7 @@ public sealed class BackendOptions
                 DataFolder ??= (string?)o["dataFolder"];
                 PublicBaseUrl ??= (string?)o["publicBaseUrl"];
                 if (o["enableTestEndpoints"] is JsonValue v && v.TryGetValue<bool>(out var b)) EnableTestEndpoints |= b;
-                if (o["verifyRides"] is JsonValue vr && vr.TryGetValue<bool>(out var hold)) VerifyRides |= hold;
+                if (o["verifyRides"] is JsonValue vr && vr.TryGetValue<bool>(out var hold)) VerifyRides = hold;
                 if (o["certificate"] is JsonObject cert)
                 {
                     CertificatePath ??= (string?)cert["path"];
@@ -121,7 +122,11 @@ public sealed class BackendOptions
         if (TrustedProxies.Count == 0 && Env("SIDESLIP_TRUSTED_PROXIES") is { } list)
             TrustedProxies.AddRange(list.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
         if (Env("SIDESLIP_TEST_ENDPOINTS") == "1") EnableTestEndpoints = true;
-        if (Env("SIDESLIP_VERIFY_RIDES") == "1") VerifyRides = true;
+        switch (Env("SIDESLIP_VERIFY_RIDES"))
+        {
+            case "1": VerifyRides = true; break;
+            case "0": VerifyRides = false; break;
+        }
         return this;
     }
 

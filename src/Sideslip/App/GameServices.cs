@@ -47,9 +47,10 @@ public sealed class GameServices : IAsyncDisposable
         string backendUrl;
         if (settings.UsesEmbeddedBackend)
         {
-            backend = await BackendHost.StartAsync(new BackendOptions { DataFolder = backendDir ?? dataDir }.WithSettings());
+            // Story results wait until their rides are ridden again (server.json "verifyRides": false turns that off).
+            backend = await BackendHost.StartAsync(new BackendOptions { DataFolder = backendDir ?? dataDir, VerifyRides = true }.WithSettings());
             backendUrl = backend.BaseUrl;
-            // A backend set to hold story results until their rides are checked gets its verifier beside it.
+            // A backend that holds story results until their rides are checked gets its verifier beside it.
             if (backend.Options.VerifyRides)
                 verifier = RideVerifierProcess.Start(backend.Options.Database ?? Path.Combine(backendDir ?? dataDir, "backend.db"), Path.Combine(backendDir ?? dataDir, "verify.log"));
             key = backend.SigningKey;

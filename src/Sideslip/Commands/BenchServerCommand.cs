@@ -160,7 +160,7 @@ public sealed class BenchServerCommand : ICommand
         public static ServerProcess Start(string folder, string? db, string key)
         {
             // The bench sends a race's result right after its ticket: the server is told not to judge results by that time.
-            var args = new List<string> { "server", "--urls", "http://127.0.0.1:0", "--data", folder, "--race-speed", "any" };
+            var args = new List<string> { "server", "--urls", "http://127.0.0.1:0", "--data", folder, "--race-speed", "any", "--no-verify-rides" };
             if (db != null) { args.Add("--db"); args.Add(db); }
             var psi = Sideslip.Server.Checks.CheckBackends.IsolatedServer(CheckCrashCommand.SelfLaunch(args), folder, key);
             var p = Process.Start(psi) ?? throw new InvalidOperationException("the server did not start");

@@ -4,7 +4,7 @@ using Sideslip.Server.Hosting;
 namespace Sideslip.App.Commands;
 
 /// <summary>Runs the backend alone until Ctrl+C.</summary>
-[Command("server", Help = "[--urls URL] [--db CONNECTION] [--data FOLDER] [--public-url URL] [--log json] [--race-speed X|any] [--verify-rides]  run the backend alone (SQLite file or PostgreSQL connection string; TLS, proxies: server.json; --race-speed: seconds of race one second of the clock may hold, above 1 or any only for load tests that send results at once; --verify-rides: story results wait until a verifier, sideslip verify --db on the same database, has ridden their rides again)")]
+[Command("server", Help = "[--urls URL] [--db CONNECTION] [--data FOLDER] [--public-url URL] [--log json] [--race-speed X|any] [--no-verify-rides]  run the backend alone (SQLite file or PostgreSQL connection string; TLS, proxies: server.json; --race-speed: seconds of race one second of the clock may hold, above 1 or any only for load tests that send results at once; story results wait until a verifier, started beside the server (sideslip verify --db on the same database), has ridden their rides again; --no-verify-rides pays them at once and starts no verifier)")]
 public sealed class ServerCommand : ICommand
 {
     public int Run(CommandArgs args)
@@ -19,8 +19,10 @@ public sealed class ServerCommand : ICommand
             JsonLogs = args.Get("log") == "json",
             SimulatedRaceSpeed = args.Get("race-speed") == "any" ? double.PositiveInfinity : args.GetDouble("race-speed", 1),
             // Story results wait for a verifier (sideslip verify --db, same database) before they are paid.
-            VerifyRides = args.Has("verify-rides"),
+            VerifyRides = true,
         }.WithSettings();
+        if (args.Has("verify-rides")) options.VerifyRides = true;
+        if (args.Has("no-verify-rides")) options.VerifyRides = false;
         if (!(options.SimulatedRaceSpeed >= 1)) throw new UsageException("--race-speed must be at least 1");
         using var stop = new CancellationTokenSource();
         using var onInt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; stop.Cancel(); });
@@ -28,7 +30,11 @@ public sealed class ServerCommand : ICommand
         BackendHost host;
         try { host = BackendHost.StartAsync(options).GetAwaiter().GetResult(); }
         catch (InvalidOperationException e) { throw new UsageException(e.Message); }
-        Console.Out.WriteLine("backend listening on " + host.PublicUrl + (options.EnableTestEndpoints ? " (development paths on)" : "") + (options.VerifyRides ? " (story results wait for their rides to be verified)" : ""));
+        // The verifier rides in a process of its own on the same database and ends with the server.
+        using var verifier = options.VerifyRides
+            ? Sideslip.App.RideVerifierProcess.Start(options.Database ?? Path.Combine(options.DataFolder ?? BackendOptions.DefaultDataFolder(), "backend.db"), Path.Combine(options.DataFolder ?? BackendOptions.DefaultDataFolder(), "verify.log"))
+            : null;
+        Console.Out.WriteLine("backend listening on " + host.PublicUrl + (options.EnableTestEndpoints ? " (development paths on)" : "") + (options.VerifyRides ? " (story results wait for their rides to be verified; verifier log: verify.log in the data folder)" : ""));
         Console.Out.Flush();
         host.WaitAsync(stop.Token).GetAwaiter().GetResult();
         host.DisposeAsync().AsTask().GetAwaiter().GetResult();
