@@ -12,6 +12,25 @@ public class HostingTests
     const UnixFileMode GroupOrWorld = UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute |
                                       UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute;
 
+    /// <summary>A start that holds story results for their rides (the game's, the server command's) keeps holding them
+    /// unless the settings file says otherwise, either way.</summary>
+    [Theory]
+    [InlineData(true, null, true)]
+    [InlineData(true, "false", false)]
+    [InlineData(false, "true", true)]
+    [InlineData(false, null, false)]
+    public void The_settings_file_turns_holding_results_for_their_rides_on_or_off(bool atStart, string? inFile, bool holds)
+    {
+        var dir = Directory.CreateTempSubdirectory("settings");
+        try
+        {
+            var file = Path.Combine(dir.FullName, "server.json");
+            File.WriteAllText(file, inFile == null ? "{ \"database\": \"x.db\" }" : "{ \"verifyRides\": " + inFile + " }");
+            Assert.Equal(holds, new BackendOptions { VerifyRides = atStart }.WithSettings(file).VerifyRides);
+        }
+        finally { dir.Delete(true); }
+    }
+
     /// <summary>The database (addresses, password hashes) and mailed links are the user's alone, whatever the umask.</summary>
     [Fact]
     public async Task The_database_and_the_outbox_are_private_to_the_user()

@@ -47,6 +47,15 @@ public sealed class StartupFaultTests : IDisposable
     }
 
     [Fact]
+    public async Task The_games_own_backend_holds_story_results_for_the_verifier_it_runs_beside_itself()
+    {
+        var data = Path.Combine(dir.FullName, "data");
+        await using var services = await GameServices.StartAsync(new GameSettings(), data);
+        Assert.True(services.Embedded);
+        Assert.True(services.HoldsStoryResults);
+    }
+
+    [Fact]
     public async Task A_data_folder_whose_path_holds_equals_signs_keeps_its_database_inside_that_folder()
     {
         var data = Path.Combine(dir.FullName, "a=b;Mode=ReadOnly;Data Source=elsewhere");

@@ -20,6 +20,8 @@ public sealed class GameServices : IAsyncDisposable
     public string RelayHost { get; private init; } = "127.0.0.1";
     public int RelayPort { get; private init; }
     public bool Embedded => backend != null;
+    /// <summary>The embedded backend holds story results until the verifier beside it has ridden their rides again.</summary>
+    public bool HoldsStoryResults => backend?.Options.VerifyRides == true && verifier != null;
 
     BackendHost? backend;
     RideVerifierProcess? verifier;
