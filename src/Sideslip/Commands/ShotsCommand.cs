@@ -12,7 +12,7 @@ namespace Sideslip.App.Commands;
 /// <summary>Pictures of the story road, taken from a real run in a window: a guest plays the first levels against an
 /// embedded backend (the races are stepped without drawing), doubles the coins of the first result for an advertisement,
 /// collects the rewards of the third and returns to the map.</summary>
-[Command("shots", "story", Help = "--out FOLDER [--levels N]  play the first story levels in a window and save pictures: the advertisement with its countdown, the results window with doubled coins, the rewards pop-up, the story map and a level panel; prints what the server paid as JSON")]
+[Command("shots", "story", Help = "--out FOLDER [--levels N] [--verify-rides]  play the first story levels in a window and save pictures: the advertisement with its countdown, the results window with doubled coins, the rewards pop-up, the story map and a level panel; prints what the server paid as JSON; --verify-rides holds each result until a verifier beside the backend has ridden its ride again, as the game's own backend does, and pictures the first results window waiting and paid instead of the doubling")]
 public sealed class ShotsCommand : ICommand
 {
     public int Run(CommandArgs args)
@@ -27,7 +27,8 @@ public sealed class ShotsCommand : ICommand
         Log.Quiet = true;
         var overlay = new HouseAdOverlay();
         var ads = new HouseAdService(AdAvailability.On, rt.MainThread.Post) { Presenter = overlay, LoadSeconds = 0.2f };
-        using var session = new StorySession(rt, ads, registerScenes: false);
+        bool held = args.Has("verify-rides");
+        using var session = new StorySession(rt, ads, registerScenes: false, holdRides: held);
         using var window = new WindowHost(rt, WindowedRun.Options(args, vsync: false));
         var shots = new List<string>();
         string Shot(string name, int frames = 20)
@@ -44,6 +45,7 @@ public sealed class ShotsCommand : ICommand
         var report = new Dictionary<string, object>();
         flow.AfterResult = (gsm, row) =>
         {
+            if (held) { AfterHeldResult(gsm, row); return; }
             if (report.ContainsKey("doubled")) return;
             flow.RunUntil(() => gsm.doubleReward is { interactable: true }, 10);
             int before = MenuFlow.ServerCoins();
@@ -67,6 +69,26 @@ public sealed class ShotsCommand : ICommand
                 ["adOutcome"] = ad.adsPlayFinsh,
             };
         };
+        // A held result: the window waits for the verdict, then counts the paid coins up (or turns to "Lost").
+        void AfterHeldResult(GameSceneManager gsm, Dictionary<string, object> row)
+        {
+            bool first = !report.ContainsKey("held");
+            int heldCoins = (int)row["coinsAfter"];     // the server's count while the result waits
+            if (first) Shot("results-held", 10);
+            int before = (int)row["coinsBefore"], unpaid = GameManager.driftCash, levelBefore = GameManager.levelCompleted;
+            bool Lost() => gsm.gameOverWindow?.transform.Find("Lost")?.gameObject.activeSelf == true;
+            bool settled = flow.RunUntil(() => GameManager.driftCash > unpaid || GameManager.levelCompleted > levelBefore || Lost(), 120);
+            row["verdict"] = Lost() ? "refused" : settled ? "paid" : "none";
+            row["coinsAfter"] = MenuFlow.ServerCoins();
+            row["sessionCoins"] = GameManager.driftCash;
+            if (!first) return;
+            Shot("results-paid", 150);                 // the coin label counts up to what the server paid
+            report["held"] = new Dictionary<string, object>
+            {
+                ["level"] = row["level"], ["verdict"] = row["verdict"], ["serverBefore"] = before, ["serverHeld"] = heldCoins, ["serverAfter"] = row["coinsAfter"],
+                ["shown"] = gsm.rewardCashText?.text ?? "",
+            };
+        }
         flow.BeforeCollect = story =>
         {
             if (shots.Any(s => s.EndsWith("rewards.png"))) return;

@@ -90,6 +90,7 @@ public sealed class StorySession : IDisposable
     readonly bool keepDir;
     readonly Platform.Analytics.BackendAnalyticsSink analytics;
     readonly BackendHost host;
+    readonly RideVerifierProcess? verifier;
     readonly Runtime rt;
     readonly IRideDevice oldDevice = RideDevice.Current;
     readonly PreferenceStore oldPrefs = Prefs.Store;
@@ -99,13 +100,16 @@ public sealed class StorySession : IDisposable
     /// <summary>The embedded backend the run plays against.</summary>
     public BackendHost Host => host;
 
-    public StorySession(Runtime rt, IAdService ads, bool registerScenes = true, string? dataDir = null)
+    /// <param name="holdRides">Story results wait until a verifier beside the backend has ridden their rides again, as
+    /// the game's own backend does; off, they are paid at once.</param>
+    public StorySession(Runtime rt, IAdService ads, bool registerScenes = true, string? dataDir = null, bool holdRides = false)
     {
         this.rt = rt;
         keepDir = dataDir != null;
         dir = keepDir ? Directory.CreateDirectory(dataDir!) : Directory.CreateTempSubdirectory("story-run");
         // A headless race runs as fast as the machine can step it, far past real time.
-        host = BackendHost.StartAsync(new BackendOptions { DataFolder = dir.FullName, SimulatedRaceSpeed = 1000 }).GetAwaiter().GetResult();
+        host = BackendHost.StartAsync(new BackendOptions { DataFolder = dir.FullName, SimulatedRaceSpeed = 1000, VerifyRides = holdRides }).GetAwaiter().GetResult();
+        if (holdRides) verifier = RideVerifierProcess.Start(Path.Combine(dir.FullName, "backend.db"), Path.Combine(dir.FullName, "verify.log"));
         GameManager.ResetSession();
         GameSceneManager.isFromGame = false;           // a fresh start, not a return from a race
         Prefs.Store = new PreferenceStore();
@@ -139,6 +143,7 @@ public sealed class StorySession : IDisposable
         auth.Dispose();
         AuthServices.Reset();
         rt.Dispose();
+        verifier?.Dispose();
         host.DisposeAsync().AsTask().GetAwaiter().GetResult();
         GameManager.ResetSession();
         if (!keepDir) try { dir.Delete(true); } catch (IOException) { }
