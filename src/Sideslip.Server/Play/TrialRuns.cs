@@ -101,30 +101,9 @@ namespace Sideslip.Server.Api
             Read(app, "trial/ghost", TrialGhost);
         }
 
-        Task<Reply> UploadTrial(HttpContext ctx, Form f)
-        {
-            var sh = SessionHash(ctx);
-            if (sh == null) return Task.FromResult(Reply.Error);
-            var ride = f.Str("ride");
-            if (!f.Int("score", 0, MaxRaceScore, out var score) || !f.Int("time", 1, MaxRaceMs, out var time) || !f.Int("finished", 1, 1, out _)
-                || ride == null || ride.Length is 0 or > MaxRideText || !Base64.IsValid(ride)) return Task.FromResult(Reply.Error);
-            var ticket = f.Str("ticket");
-            if (ticket is { Length: > 200 }) return Task.FromResult(Reply.Error);
-            var id = Guid.NewGuid().ToString("N");
-            return _store.WriteAsync((c, t) =>
-            {
-                var now = Now;
-                var uid = SessionUser(c, t, sh, now.ToUnixTimeMilliseconds());
-                if (uid == null) return Reply.Error;
-                if (RideQueue.Waiting(c, t, uid) >= RideQueue.MaxWaitingPerPlayer) return Reply.Error;
-                // The trial's track is its ticket's; the ride's own set-up must agree when it is ridden again.
-                if (RaceTickets.TakeRide(c, t, _store.ForUpdate, uid, ticket, now, _content.Races, _options, time / 1000.0, out var why) is not { } taken)
-                    return why == null ? Reply.Error : Reply.Refused(why);
-                RideQueue.Add(c, t, id, uid, now.ToUnixTimeMilliseconds(), RideKinds.Trial, score, time, true, ticket, ride);
-                TrialRuns.Add(c, t, id, taken.Track);
-                return Reply.Ok(w => { w.WriteString("ride", id); w.WriteString("state", RideQueue.Name(RideState.Pending)); });
-            });
-        }
+        // The trial's track is its ticket's; the ride's own set-up must agree when it is ridden again.
+        Task<Reply> UploadTrial(HttpContext ctx, Form f) =>
+            QueueRide(ctx, f, RideKinds.Trial, finishedOnly: true, (c, t, id, taken) => TrialRuns.Add(c, t, id, taken.Track));
 
         static bool TrackAndLaps(Form f, out int track, out int laps)
         {

@@ -1,4 +1,5 @@
 using System.Buffers.Text;
+using System.Data.Common;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Sideslip.Server.Content;
@@ -22,12 +23,19 @@ public sealed partial class GameApi
         Raw(app, "race/ride_state", RideStateOf);
     }
 
-    Task<Reply> UploadRide(HttpContext ctx, Form f)
+    Task<Reply> UploadRide(HttpContext ctx, Form f) => QueueRide(ctx, f, RideKinds.Race, finishedOnly: false);
+
+    /// <summary>A ride going up to be ridden again: its fields read strictly, one ride per race ticket and no longer a
+    /// race than the time since the ticket, and a player's waiting rides capped. <paramref name="queued"/> runs in the
+    /// same transaction once the ride waits (a trial notes its ticket's track there). The reply names the ride.</summary>
+    Task<Reply> QueueRide(HttpContext ctx, Form f, string kind, bool finishedOnly,
+        Action<DbConnection, DbTransaction, string, (int Track, double Seconds)>? queued = null)
     {
         var sh = SessionHash(ctx);
         if (sh == null) return Task.FromResult(Reply.Error);
         var ride = f.Str("ride");
-        if (!f.Int("score", 0, MaxRaceScore, out var score) || !f.Int("time", 0, MaxRaceMs, out var time) || !f.Int("finished", 0, 1, out var finished)
+        int least = finishedOnly ? 1 : 0;
+        if (!f.Int("score", 0, MaxRaceScore, out var score) || !f.Int("time", least, MaxRaceMs, out var time) || !f.Int("finished", least, 1, out var finished)
             || ride == null || ride.Length is 0 or > MaxRideText || !Base64.IsValid(ride)) return Task.FromResult(Reply.Error);
         var ticket = f.Str("ticket");
         if (ticket is { Length: > 200 }) return Task.FromResult(Reply.Error);
@@ -39,10 +47,10 @@ public sealed partial class GameApi
             if (uid == null) return Reply.Error;
             // A player cannot pile up work for the verifiers.
             if (RideQueue.Waiting(c, t, uid) >= RideQueue.MaxWaitingPerPlayer) return Reply.Error;
-            // One ride per race ticket, and no longer a race than the time since the ticket holds.
-            if (Play.RaceTickets.TakeRide(c, t, _store.ForUpdate, uid, ticket, now, _content.Races, _options, time / 1000.0, out var why) == null)
+            if (Play.RaceTickets.TakeRide(c, t, _store.ForUpdate, uid, ticket, now, _content.Races, _options, time / 1000.0, out var why) is not { } taken)
                 return why == null ? Reply.Error : Reply.Refused(why);
-            RideQueue.Add(c, t, id, uid, now.ToUnixTimeMilliseconds(), RideKinds.Race, score, time, finished == 1, ticket, ride);
+            RideQueue.Add(c, t, id, uid, now.ToUnixTimeMilliseconds(), kind, score, time, finished == 1, ticket, ride);
+            queued?.Invoke(c, t, id, taken);
             return Reply.Ok(w => { w.WriteString("ride", id); w.WriteString("state", RideQueue.Name(RideState.Pending)); });
         });
     }
