@@ -31,7 +31,6 @@ public sealed partial class GameApi
         {
             var uid = sh == null ? null : SessionUser(c, t, sh, now);
             c.Execute("INSERT INTO analytics_events (at, event, params, user_id) VALUES (@now, @name, @text, @uid)", new { now, name, text, uid }, t);
-            c.Execute("DELETE FROM analytics_events WHERE at < @old", new { old = now - AnalyticsKeepDays * 86_400_000L }, t);
             return 0;
         });
         return Reply.Ok();

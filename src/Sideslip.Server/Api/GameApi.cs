@@ -505,13 +505,14 @@ public sealed partial class GameApi
         return n > 0 ? Reply.Ok() : Reply.Error;
     }
 
-    /// <summary>Drops expired game sessions.</summary>
+    /// <summary>Drops expired game sessions, race tickets and nonces, and analytics events past their keeping time.</summary>
     internal async Task<int> Sweep()
     {
         var now = Now.ToUnixTimeMilliseconds();
         await _nonces.Sweep(now);
         return await _store.WriteAsync((c, t) =>
-            c.Execute("DELETE FROM sessions WHERE expires<@now", new { now }, t) + RaceTickets.Sweep(c, t, now, _content.Races.TicketHours));
+            c.Execute("DELETE FROM sessions WHERE expires<@now", new { now }, t) + RaceTickets.Sweep(c, t, now, _content.Races.TicketHours)
+            + c.Execute("DELETE FROM analytics_events WHERE at < @old", new { old = now - AnalyticsKeepDays * 86_400_000L }, t));
     }
 
     Task<Reply> DuelCreate(HttpContext ctx, Form f)
