@@ -357,8 +357,9 @@ public sealed partial class GameApi
                 var p = e.State!;
                 long version = e.Version;
                 var r = h(CtxOf(who, p, f, now, null));
-                // A refused request may have changed the record half-way: the entry is checked below.
-                if (!r.Keeps) return r.Rendered();
+                // A refused request may have changed the record half-way: the entry is checked below. A reply that
+                // changes nothing (a ticket, a stored reply) never touched it.
+                if (!r.Keeps) { stored = r.ChangesNothing; return r.Rendered(); }
                 var doc = p.ToJson();
                 if (doc == e.Doc)
                 {
@@ -420,7 +421,7 @@ public sealed partial class GameApi
         if (who == null) return Reply.Error;
         var e = _players.For(who.user_id);
         await e.Gate.WaitAsync();
-        bool kept = false, tried = false;
+        bool kept = false, tried = false, untouched = false;
         try
         {
             var (r, doc, version) = await _store.WriteAsync((c, t) =>
@@ -436,6 +437,7 @@ public sealed partial class GameApi
                     Options = _options, Conn = c, Tx = t, Store = _store,
                 };
                 var reply = h(x);
+                untouched = reply.ChangesNothing;
                 if (!reply.Keeps) return (reply.Rendered(), null, -1L);
                 var json = x.P.ToJson();
                 if (json == e.Doc) return (reply.Rendered(), json, e.Version);
@@ -451,7 +453,7 @@ public sealed partial class GameApi
         }
         finally
         {
-            if (!kept) e.KeepIfUnchanged();
+            if (!kept && !untouched) e.KeepIfUnchanged();
             e.Gate.Release();
         }
     }
