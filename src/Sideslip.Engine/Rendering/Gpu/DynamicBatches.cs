@@ -21,7 +21,7 @@ internal sealed class DynamicBatches
     {
         public readonly MeshData Mesh = new();
         public readonly List<(MeshData mesh, Matrix4x4 world)> Members = new();
-        public long LastUsed;
+        public long LastUsed, Pass;
         public int Vertices, Indices;
     }
 
@@ -29,7 +29,7 @@ internal sealed class DynamicBatches
     readonly Batch[] shadowBatches = { new(), new() };
     readonly List<Batch> open = new();
     readonly List<DrawItem> kept = new();
-    long frame;
+    long frame, pass;
 
     public static bool Small(MeshData m) => m.Vertices.Length <= MaxMemberVertices;
 
@@ -38,6 +38,7 @@ internal sealed class DynamicBatches
     public int Merge(List<DrawItem> items, long frameNo)
     {
         frame = frameNo;
+        pass++;                                   // a frame may merge more than one list (two cameras)
         open.Clear(); kept.Clear();
         int saved = 0;
         foreach (var it in items)
@@ -45,9 +46,10 @@ internal sealed class DynamicBatches
             if (!Small(it.Mesh)) { kept.Add(it); continue; }
             var key = (it.Material, it.Renderer.receiveShadows);
             if (!byMaterial.TryGetValue(key, out var b)) byMaterial[key] = b = new Batch();
-            if (b.LastUsed != frame || !open.Contains(b))
+            if (b.Pass != pass)
             {
                 b.Members.Clear();
+                b.Pass = pass;
                 b.LastUsed = frame;
                 open.Add(b);
                 kept.Add(it with { Mesh = b.Mesh, World = Matrix4x4.Identity });
