@@ -59,6 +59,32 @@ public sealed class TrialRace : Behaviour
     public override void Start()
     {
         if (ghost != null && hud != null) GhostBike = MakeGhost(ghost.Bike);
+        StartCard();
+    }
+
+    /// <summary>A trial pays no medals: the start window tells the run's target (the ghost's time, or that this run
+    /// becomes the ghost) in place of the race's medal table.</summary>
+    void StartCard()
+    {
+        var w = gsm?.GameStartWindow?.transform.Find("Window");
+        if (w == null) return;
+        foreach (var child in w.Children.ToArray())
+            if (child.name is not ("Title" or "StartButton" or "LevelInfo")) child.gameObject.SetActive(false);
+        if (w.Find("Title")?.gameObject.GetComponent<Text>() is { } head) head.text = "TIME TRIAL";
+        int laps = GameManager.lapMaxCount;
+        string kind = TrialRules.IsSprint(TrialSession.Track) ? "SPRINT" : laps + (laps == 1 ? " LAP" : " LAPS");
+        var lines = ghost == null
+            ? new[] { (kind, 26f, Color.white), ("NO GHOST YET", 24f, TrialHud.Ahead), ("Your time on this run becomes your ghost.", 20f, UITheme.Default.textDim) }
+            : new[] { (kind, 26f, Color.white), ("BEAT " + TrialService.Time(ghost.Outcome.TimeMs), 30f, TrialHud.Ahead),
+                      ("Ghost: " + ghost.Owner + ". The gap shows at every timing gate.", 20f, UITheme.Default.textDim) };
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var (words, size, colour) = lines[i];
+            var l = UIFactory.Text(w, "TrialLine" + i, words, size, TextAnchor.MiddleCenter);
+            l.rectTransform.Place(new(0.5f, 0f), new(0, 110 + i * 64), new(520, 44));
+            l.color = colour;
+            if (i < 2) l.fontStyle = FontStyle.Bold;
+        }
     }
 
     /// <summary>The ghost's bike: the run's own bike record, see-through, casting no shadow and with nothing to collide with.</summary>

@@ -2,6 +2,7 @@ using Microsoft.Extensions.Logging.Abstractions;
 using Sideslip.App.Commands;
 using Sideslip.Engine.Core;
 using Sideslip.Engine.Input;
+using Sideslip.Engine.UI;
 using Sideslip.Game.Backend;
 using Sideslip.Game.Content.Race;
 using Sideslip.Game.Content.Screens;
@@ -91,6 +92,12 @@ public sealed class TrialFlowTests : IAsyncLifetime
         rt.Tick(Clock.FixedStep);
         var gsm = GameObject.FindObjectOfType<GameSceneManager>()!;
         var trial = GameObject.FindObjectOfType<TrialRace>() ?? throw new InvalidOperationException("the race scene has no time trial");
+        // A trial pays no medals: its start window tells the ghost's time (or that there is none yet) instead.
+        var card = gsm.GameStartWindow!.transform.Find("Window")!;
+        Assert.Equal("TIME TRIAL", card.Find("Title")!.gameObject.GetComponent<Text>()!.text);
+        Assert.False(card.Find("Medal0")!.gameObject.activeSelf);
+        Assert.Equal(trial.ghost == null ? "NO GHOST YET" : "BEAT " + TrialService.Time(trial.ghost.Outcome.TimeMs),
+            card.Find("TrialLine1")!.gameObject.GetComponent<Text>()!.text);
         FollowBot.Attach(gsm.motorcycleScript!, gsm.track!.transform.Find("AI_PATH"), closed: false);
         gsm.BeginRace();
         Assert.True(RunUntil(() => gsm.showEndGame, 120), "the trial did not end");

@@ -227,7 +227,7 @@ public static class TrialScreen
             best.text = Best is { } mine ? "YOUR BEST  " + TrialService.Time(mine.Outcome.TimeMs) : "No run yet: your first run becomes your ghost.";
             best.color = Best != null ? TrialHud.Ahead : UITheme.Default.textDim;
             if (raceGhost.transform.Find("Text")?.gameObject.GetComponent<Text>() is { } label)
-                label.text = Best != null ? "RACE YOUR GHOST  [Enter / A]" : "RIDE YOUR FIRST RUN  [Enter / A]";
+                label.text = Best != null ? "RACE YOUR GHOST  [Enter / A]" : "RIDE FIRST RUN  [Enter / A]";
             var rowsOf = Board?.Rows ?? Array.Empty<TrialBoardRow>();
             int pages = Math.Max(1, ((Board?.Count ?? 0) + Rows - 1) / Rows);
             page.text = Board == null ? "" : $"page {Offset / Rows + 1}/{pages}";
