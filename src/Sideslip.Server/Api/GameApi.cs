@@ -100,7 +100,7 @@ public sealed partial class GameApi
         Write(app, "rewards/ads/coin", p => Rewards.AdCurrency(p, "coin"), "GET");
         Write(app, "rewards/ads/coupon", p => Rewards.AdCurrency(p, "coupon"), "GET");
         Write(app, "global/temp", Gated(Rewards.TempCoin));
-        Raw(app, "challenge/boxwar/score_update", (ctx, f) => RunWrite(ctx, f, x => RaceTickets.Take(x, RaceTicketModes.BoxWar, Story.BoxWarScore)));
+        Raw(app, "challenge/boxwar/score_update", (ctx, f) => RunWrite(ctx, f, x => RaceTickets.Take(x, RaceTicketModes.BoxWar, BoxWarResult)));
         Write(app, "multiplayer", Duels.SeasonData);
         Raw(app, "multiplayer/duo/create_room", DuelCreate);
         Raw(app, "multiplayer/duo/score_update", DuelScore);

@@ -4,6 +4,9 @@ public sealed class RaceTrack { public int Id { get; set; } public double Length
 
 public sealed class RaceLevel { public int Level { get; set; } public int Track { get; set; } public int Laps { get; set; } public bool Arena { get; set; } }
 
+/// <summary>The box war as the main menu starts it: its track, game mode number, starting clock (seconds) and rival.</summary>
+public sealed class BoxWarSetup { public int Track { get; set; } public int Mode { get; set; } public int StartSeconds { get; set; } public int Rival { get; set; } }
+
 /// <summary>What a race can and cannot give: the figures a result is judged by (races.json).</summary>
 public sealed class RaceData
 {
@@ -13,6 +16,7 @@ public sealed class RaceData
     public int BonusPoints { get; set; }
     public double ClockSlackSeconds { get; set; } = 3;
     public double TicketHours { get; set; } = 6;
+    public BoxWarSetup BoxWar { get; set; } = new();
     public List<int> DuelTracks { get; set; } = new();
     public int DuelLaps { get; set; } = 2;
     public List<RaceTrack> Tracks { get; set; } = new();

@@ -177,8 +177,7 @@ public sealed class BackendHost : IAsyncDisposable
             // closed with the reply, so the client does not send its next request onto a connection the
             // server is about to drop.
             long limit = MaxBody;
-            if (ctx.Request.Path.Equals("/race/ride", StringComparison.Ordinal) || ctx.Request.Path.Equals("/story/score_update", StringComparison.Ordinal)
-                || ctx.Request.Path.Equals("/trial/ride", StringComparison.Ordinal))
+            if (GameApi.TakesRide(ctx.Request.Path))
             {
                 // A recorded ride is larger than any other form: the paths that take one read up to their own limit.
                 limit = GameApi.MaxRideText + 4096;

@@ -17,6 +17,16 @@ public sealed partial class GameApi
     public const int MaxRideText = 1 << 20;
     const int MaxRaceMs = 3600 * 1000, MaxRaceScore = 100_000_000;
 
+    /// <summary>The paths whose form carries a recorded ride.</summary>
+    static readonly string[] RidePaths = ["/race/ride", "/story/score_update", "/trial/ride", "/challenge/boxwar/score_update"];
+
+    /// <summary>Whether a request's path carries a recorded ride (and so reads a larger body than the others).</summary>
+    public static bool TakesRide(PathString path)
+    {
+        foreach (var p in RidePaths) if (path.Equals(p, StringComparison.Ordinal)) return true;
+        return false;
+    }
+
     void MapRides(WebApplication app)
     {
         Raw(app, "race/ride", UploadRide);
@@ -55,52 +65,118 @@ public sealed partial class GameApi
         });
     }
 
+    /// <summary>The ride a held result carries: the packed ride ("ride", base64) and what it claims to have come to
+    /// ("rideScore", "rideTime" in ms, "rideFinished"). Null when it is missing or malformed.</summary>
+    static (string Ride, int Score, int TimeMs, bool Finished)? HeldRide(Form f)
+    {
+        var ride = f.Str("ride");
+        if (ride == null || ride.Length is 0 or > MaxRideText || !Base64.IsValid(ride)) return null;
+        if (!f.Int("rideScore", 0, MaxRaceScore, out var score) || !f.Int("rideTime", 0, MaxRaceMs, out var time) || !f.Int("rideFinished", 0, 1, out var finished)) return null;
+        return (ride, score, time, finished == 1);
+    }
+
+    /// <summary>Whether a story level is judged on the clock: its result reports the seconds survived, not points.</summary>
+    static bool OnTheClock(GameContent c, int level) => c.Level(level) is { } l && l.Goals.Count > 0 && l.Goals[0].Mission == "beat_time";
+
     /// <summary>A story result. A backend that holds rides keeps it, with its ride, as pending: it is worked out now on a
     /// copy of the player's record (so a result that could not stand is refused at once) and paid for real only when a
     /// verifier has ridden the ride again and it gave the claimed figures. The reply says so and pays nothing yet.</summary>
     Reply StoryResult(PlayerCtx x, RaceTickets.Race race)
     {
         if (!_options.HoldsRides) return Story.ScoreUpdate(x, race);
-        var ride = x.F.Str("ride");
-        if (ride == null || ride.Length is 0 or > MaxRideText || !Base64.IsValid(ride)) return Reply.Refused("a story result needs its ride");
-        if (!x.F.Int("rideScore", 0, MaxRaceScore, out var rideScore) || !x.F.Int("rideTime", 0, MaxRaceMs, out var rideTime)
-            || !x.F.Int("rideFinished", 0, 1, out var rideFinished) || !x.F.Int("level", out var level)) return Reply.Error;
+        if (HeldRide(x.F) is not { } held) return Reply.Refused("a story result needs its ride");
+        if (!x.F.Int("level", out var level) || !x.F.Int("score", 0, MaxRaceScore, out var score)) return Reply.Error;
         // The result must be one the ride's figures could give: the points it claims are the ride's (a level judged on
         // the clock reports seconds survived, which the ride's time bounds).
-        if (!x.F.Int("score", 0, MaxRaceScore, out var score)) return Reply.Error;
-        bool onTheClock = x.C.Level(level) is { } l && l.Goals.Count > 0 && l.Goals[0].Mission == "beat_time";
-        if (onTheClock ? score > rideTime / 1000 + 1 : score != rideScore) return Reply.Refused("the result's score is not its ride's");
+        if (OnTheClock(x.C, level) ? score > held.TimeMs / 1000 + 1 : score != held.Score) return Reply.Refused("the result's score is not its ride's");
+        return Hold(x, race, RideKinds.Story, held, Story.ScoreUpdate);
+    }
+
+    /// <summary>A box war's result, held with its ride as a story result is: its points must be the ride's and its
+    /// survived seconds no more than the ride lasted; the verifier checks the seconds against the ride ridden again
+    /// before the leaderboard, the coins and the coupon of a long enough run are given.</summary>
+    Reply BoxWarResult(PlayerCtx x, RaceTickets.Race race)
+    {
+        if (!_options.HoldsRides) return Story.BoxWarScore(x, race);
+        if (HeldRide(x.F) is not { } held) return Reply.Refused("a box-war result needs its ride");
+        if (!x.F.Int("time", 0, MaxRaceMs / 1000, out var time) || !x.F.Int("score", 0, MaxRaceScore, out var score)) return Reply.Error;
+        if (score != held.Score) return Reply.Refused("the result's score is not its ride's");
+        // The clock counts whole seconds from a moment close to the release the ride's time runs from: a second either
+        // way is the clock's rounding; the re-run's own count is the exact check.
+        if (time > held.TimeMs / 1000 + 2) return Reply.Refused($"{time} s survived in a ride of {held.TimeMs / 1000} s");
+        return Hold(x, race, RideKinds.BoxWar, held, Story.BoxWarScore);
+    }
+
+    /// <summary>Keeps a result with its ride until a verifier has ridden it: <paramref name="judge"/> works it out now on a
+    /// copy of the player's record (a result that cannot stand is refused at once), and the reply pays nothing yet. A
+    /// result that won says "success" and "pending"; one judged lost says "lose" (nothing would be paid) and waits all
+    /// the same, for what it changes besides coins (the leaderboard, the tyre).</summary>
+    Reply Hold(PlayerCtx x, RaceTickets.Race race, string kind, (string Ride, int Score, int TimeMs, bool Finished) held, Func<PlayerCtx, RaceTickets.Race, Reply> judge)
+    {
         var trial = new PlayerCtx
         {
             UserId = x.UserId, UserName = x.UserName, P = PlayerState.FromJson(x.P.ToJson()), F = x.F, C = x.C, Now = x.Now,
             Options = x.Options, Conn = x.Conn, Tx = x.Tx, Store = x.Store,
         };
-        var judged = Story.ScoreUpdate(trial, race);
+        var judged = judge(trial, race);
         if (!judged.Keeps) return judged;
         if (RideQueue.Waiting(x.Conn, x.Tx, x.UserId) >= RideQueue.MaxWaitingPerPlayer) return Reply.Refused("too many rides wait for their check");
         var fields = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var (k, v) in x.F.All) if (k != "ride") fields[k] = v;
         var id = Guid.NewGuid().ToString("N");
-        RideQueue.AddStory(x.Conn, x.Tx!, id, x.UserId, x.Now.ToUnixTimeMilliseconds(), rideScore, rideTime, rideFinished == 1, x.F.Str(Protocol.Backend.RaceTicketModes.Field),
-            ride, System.Text.Json.JsonSerializer.Serialize(fields), race.Level, race.Seconds);
+        RideQueue.AddHeld(x.Conn, x.Tx!, id, kind, x.UserId, x.Now.ToUnixTimeMilliseconds(), held.Score, held.TimeMs, held.Finished, x.F.Str(Protocol.Backend.RaceTicketModes.Field),
+            held.Ride, System.Text.Json.JsonSerializer.Serialize(fields), race.Level, race.Seconds);
         var p = x.P;
-        return Reply.Ok(w =>
+        bool story = kind == RideKinds.Story;
+        return Reply.Of(story ? Codes.Success : judged.Result, w =>
         {
             w.WriteNumber("pending", 1);
             w.WriteString("ride", id);
             w.WriteNumber("coin", 0);
             w.WriteNumber("coupon", 0);
-            w.WriteNumber("currentLevel", p.level);
-            w.WriteNumber("currentExp", p.exp);
+            if (story)
+            {
+                w.WriteNumber("currentLevel", p.level);
+                w.WriteNumber("currentExp", p.exp);
+            }
             w.WriteStartArray("rewards");
             w.WriteEndArray();
         });
     }
 
-    /// <summary>Pays a held story result whose ride matched: the result is worked out on the player's record as it is
-    /// now; the reply it gives is kept with the ride.</summary>
-    internal static (long Coin, string Reply) SettleStory(System.Data.Common.DbConnection c, System.Data.Common.DbTransaction t, IStore store, GameContent content,
-        string userId, string formJson, int level, double seconds, DateTimeOffset now)
+    /// <summary>Why a held result is not the one its ride ridden again shows, or null. The ride must be of the race the
+    /// result is for (a box war as the menu starts it; the story level and its track), where the re-run says what it
+    /// was; and the seconds survived that a box war (or a story level judged on the clock) reports cannot exceed what
+    /// the clock counted in the re-run.</summary>
+    internal static string? HeldRideProblem(GameContent content, string kind, string? formJson, int level, RideRerun rerun)
+    {
+        if (formJson == null) return null;
+        var fields = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string>>(formJson) ?? new();
+        var f = new Form(fields);
+        static bool Differs(int known, int wanted) => known >= 0 && known != wanted;
+        int claimed;
+        if (kind == RideKinds.BoxWar)
+        {
+            var box = content.Races.BoxWar;
+            if (Differs(rerun.Mode, box.Mode) || Differs(rerun.Track, box.Track) || Differs(rerun.StartClock, box.StartSeconds) || Differs(rerun.Rival, box.Rival))
+                return $"the ride is not a box war as the menu starts it (mode {rerun.Mode}, track {rerun.Track}, clock {rerun.StartClock} s, rival {rerun.Rival})";
+            if (!f.Int("time", out claimed)) return "the result's time is not readable";
+        }
+        else if (kind == RideKinds.Story)
+        {
+            if (Differs(rerun.StoryLevel, level) || (content.Races.Level(level) is { } row && Differs(rerun.Track, row.Track)))
+                return $"the ride is of another race (level {rerun.StoryLevel}, track {rerun.Track}), the result is for level {level}";
+            if (!OnTheClock(content, level)) return null;
+            if (!f.Int("score", out claimed)) return "the result's score is not readable";
+        }
+        else return null;
+        return claimed > rerun.Survived ? $"claimed {claimed} s survived; ridden again: {rerun.Survived} s" : null;
+    }
+
+    /// <summary>Pays a held result whose ride matched: the result is worked out on the player's record as it is now, as
+    /// a story result or a box war pays; the reply it gives is kept with the ride.</summary>
+    internal static (long Coin, string Reply) SettleHeld(DbConnection c, DbTransaction t, IStore store, GameContent content,
+        string kind, string userId, string formJson, int level, double seconds, DateTimeOffset now)
     {
         var row = Dapper.SqlMapper.QueryFirstOrDefault<PlayerRow>(c, "SELECT user_id, user_name, doc, version FROM players WHERE user_id=@userId" + store.ForUpdate, new { userId }, t);
         if (row == null) return (0, Reply.Error.ToJson());
@@ -110,7 +186,9 @@ public sealed partial class GameApi
             UserId = row.user_id, UserName = row.user_name, P = PlayerState.FromJson(row.doc), F = new Form(fields), C = content, Now = now,
             Options = new Hosting.BackendOptions(), Conn = c, Tx = t, Store = store,
         };
-        var r = Story.ScoreUpdate(x, new RaceTickets.Race(Protocol.Backend.RaceTicketModes.Story, level, seconds));
+        var r = kind == RideKinds.BoxWar
+            ? Story.BoxWarScore(x, new RaceTickets.Race(Protocol.Backend.RaceTicketModes.BoxWar, level, seconds))
+            : Story.ScoreUpdate(x, new RaceTickets.Race(Protocol.Backend.RaceTicketModes.Story, level, seconds));
         if (r.Keeps) Save(c, t, row.user_id, x.P);
         var json = r.ToJson();
         long coin = System.Text.Json.Nodes.JsonNode.Parse(json)?["coin"] is System.Text.Json.Nodes.JsonValue v && v.TryGetValue<long>(out var n) ? n : 0;
@@ -131,7 +209,8 @@ public sealed partial class GameApi
             {
                 w.WriteString("state", RideQueue.Name((RideState)row.state));
                 w.WriteNumber("coin", row.coin);
-                // A held story result, once paid: the reply the result got (coins, coupons, level, experience, rewards).
+                // A held result (a story level's or a box war's), once paid: the reply it got (coins, coupons, level,
+                // experience, rewards).
                 if (row.reply != null) { w.WritePropertyName("story"); w.WriteRawValue(row.reply); }
             });
         });

@@ -27,7 +27,7 @@ public sealed class ClaimedRide
     public long time_ms { get; set; }
     public long finished { get; set; }
     public string ride { get; set; } = "";
-    /// <summary>A held story result's form (JSON), its level and the seconds since its ticket.</summary>
+    /// <summary>A held result's form (JSON), its level and the seconds since its ticket.</summary>
     public string? form { get; set; }
     public long level { get; set; }
     public double race_seconds { get; set; }
@@ -63,10 +63,12 @@ public static class RideQueue
         c.Execute("INSERT INTO rides(id, user_id, created, kind, score, time_ms, finished, ticket, ride) VALUES (@id, @userId, @now, @kind, @score, @timeMs, @f, @ticket, @ride)",
             new { id, userId, now, kind, score = (long)score, timeMs = (long)timeMs, f = finished ? 1 : 0, ticket, ride }, t);
 
-    public static void AddStory(DbConnection c, DbTransaction t, string id, string userId, long now, int score, int timeMs, bool finished, string? ticket, string ride,
+    /// <summary>A held result (a story level's or a box war's) with its ride: its form (JSON), the level and the seconds
+    /// since its ticket, to be worked out again once the ride matches.</summary>
+    public static void AddHeld(DbConnection c, DbTransaction t, string id, string kind, string userId, long now, int score, int timeMs, bool finished, string? ticket, string ride,
         string form, int level, double raceSeconds) =>
         c.Execute("INSERT INTO rides(id, user_id, created, kind, score, time_ms, finished, ticket, ride, form, level, race_seconds) VALUES (@id, @userId, @now, @kind, @score, @timeMs, @f, @ticket, @ride, @form, @level, @raceSeconds)",
-            new { id, userId, now, kind = RideKinds.Story, score = (long)score, timeMs = (long)timeMs, f = finished ? 1 : 0, ticket, ride, form, level, raceSeconds }, t);
+            new { id, userId, now, kind, score = (long)score, timeMs = (long)timeMs, f = finished ? 1 : 0, ticket, ride, form, level, raceSeconds }, t);
 
     /// <summary>Takes the oldest ride that waits (or whose claim ran out) for this verifier; null when none waits.</summary>
     public static Task<ClaimedRide?> Claim(IStore store, string verifier, DateTimeOffset now)

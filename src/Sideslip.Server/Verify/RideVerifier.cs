@@ -10,7 +10,10 @@ namespace Sideslip.Server.Verify;
 
 /// <summary>What riding a ride again gave: its score, race time and whether it finished, or why it could not be ridden.</summary>
 /// <param name="Track">The ride's own set-up: its track, laps and computer rival (-1 when unknown).</param>
-public sealed record RideRerun(int Score, int TimeMs, bool Finished, string? Problem, double RaceSeconds = 0, int Track = -1, int Laps = -1, int Rival = -1);
+/// <param name="Survived">The seconds the race clock counted as survived (a box war's result).</param>
+/// <param name="Mode">The ride's game mode, its starting clock in seconds and its story level (-1 when unknown).</param>
+public sealed record RideRerun(int Score, int TimeMs, bool Finished, string? Problem, double RaceSeconds = 0, int Track = -1, int Laps = -1, int Rival = -1, int Survived = 0,
+    int Mode = -1, int StartClock = -1, int StoryLevel = -1);
 
 /// <summary>Rides an uploaded ride again from its packed bytes (the game's own simulation, headless). One call at a
 /// time: the simulation keeps its state in the process.</summary>
@@ -58,6 +61,10 @@ public sealed class RideVerifier(IStore store, GameContent content, IRideReplaye
         }
         wall.Stop();
         bool matches = rerun.Problem == null && rerun.Score == ride.score && rerun.TimeMs == ride.time_ms && rerun.Finished == (ride.finished != 0);
+        // The ride's own figures matched; it must be of the result's race, and what the result claims beyond them (seconds
+        // survived) must hold in the re-run too.
+        string? beyond = matches ? GameApi.HeldRideProblem(content, ride.kind, ride.form, (int)ride.level, rerun) : null;
+        matches &= beyond == null;
         var now = clock.GetUtcNow();
         RideState state;
         long coin;
@@ -67,8 +74,8 @@ public sealed class RideVerifier(IStore store, GameContent content, IRideReplaye
             {
                 long pay = 0;
                 string? reply = null;
-                if (matches && ride.kind == RideKinds.Story && ride.form != null)
-                    (pay, reply) = GameApi.SettleStory(c, t, store, content, ride.user_id, ride.form, (int)ride.level, ride.race_seconds, now);
+                if (matches && ride.kind is RideKinds.Story or RideKinds.BoxWar && ride.form != null)
+                    (pay, reply) = GameApi.SettleHeld(c, t, store, content, ride.kind, ride.user_id, ride.form, (int)ride.level, ride.race_seconds, now);
                 else if (matches)
                 {
                     var doc = c.QueryFirstOrDefault<string>("SELECT doc FROM players WHERE user_id=@uid" + store.ForUpdate, new { uid = ride.user_id }, t);
@@ -84,7 +91,7 @@ public sealed class RideVerifier(IStore store, GameContent content, IRideReplaye
                 }
                 var s = matches ? RideState.Paid : RideState.Refused;
                 // Throwing rolls the payment back with the settling.
-                if (!RideQueue.Settle(c, t, ride.id, Name, s, Verdict(ride, rerun, matches), pay, now, reply)) throw new ClaimLost();
+                if (!RideQueue.Settle(c, t, ride.id, Name, s, beyond ?? Verdict(ride, rerun, matches), pay, now, reply)) throw new ClaimLost();
                 return (s, pay);
             });
         }
@@ -95,7 +102,7 @@ public sealed class RideVerifier(IStore store, GameContent content, IRideReplaye
         }
         if (state == RideState.Refused)
             log.LogWarning("ride {Ride} of player {User} refused: claimed score {Score}, time {Time} ms; ridden again: score {RerunScore}, time {RerunTime} ms, finished {Finished}, {Problem}",
-                ride.id, ride.user_id, ride.score, ride.time_ms, rerun.Score, rerun.TimeMs, rerun.Finished, rerun.Problem ?? "no problem reading it");
+                ride.id, ride.user_id, ride.score, ride.time_ms, rerun.Score, rerun.TimeMs, rerun.Finished, rerun.Problem ?? beyond ?? "no problem reading it");
         else log.LogInformation("ride {Ride} of player {User} paid {Coin} coins", ride.id, ride.user_id, coin);
         return new RideVerdict(ride.id, ride.user_id, state, ride.score, ride.time_ms, rerun, coin, wall.Elapsed.TotalSeconds);
     }
@@ -141,4 +148,6 @@ public static class RideKinds
     public const string Story = "story";
     /// <summary>A time trial: pays nothing; a verified one may become the player's best run on its track.</summary>
     public const string Trial = "trial";
+    /// <summary>A box war's result held until its ride is verified, then worked out and paid as the box war pays.</summary>
+    public const string BoxWar = "boxwar";
 }
