@@ -35,7 +35,8 @@ public class RideVerifyTests
 
     static async Task<JsonObject> State(Client c, string id) => await c.Post("race/ride_state", ("ride", id));
 
-    sealed class Lines : ILogger
+    /// <summary>A log that keeps its lines for a test to look at.</summary>
+    internal sealed class Lines : ILogger
     {
         public readonly ConcurrentQueue<string> All = new();
         public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;

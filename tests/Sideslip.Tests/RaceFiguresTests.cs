@@ -39,6 +39,16 @@ public class RaceFiguresTests
     }
 
     [Fact]
+    public void The_box_war_the_server_pays_for_is_the_one_the_main_menu_starts()
+    {
+        // The menu's box war: the game's arena track, its mode, the authored starting clock and no computer rival.
+        var box = Races.BoxWar;
+        Assert.Equal(TrackKind.Arena, TrackLibrary.Get(box.Track).Kind);
+        Assert.Equal(TrackLibrary.Ids.First(id => TrackLibrary.Get(id).Kind == TrackKind.Arena), box.Track);
+        Assert.Equal((GameModes.BoxWar, Sideslip.Game.BoxWar.BoxWarTuning.Load().startSeconds, 0), (box.Mode, box.StartSeconds, box.Rival));
+    }
+
+    [Fact]
     public void No_second_of_drifting_can_bank_more_than_the_server_allows()
     {
         // The most one physics step can earn: the widest slip (180°), the top speed-bonus rung (8), the highest point of

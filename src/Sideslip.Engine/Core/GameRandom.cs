@@ -56,5 +56,8 @@ public static class GameRandom
 
         /// <summary>A whole number from min up to but not including max; min when the range is empty.</summary>
         public static int Range(int min, int maxExclusive) => maxExclusive <= min ? min : looks.Next(min, maxExclusive);
+
+        /// <summary>A float between min and max (inclusive).</summary>
+        public static float Range(float min, float max) => min + (float)looks.NextDouble() * (max - min);
     }
 }

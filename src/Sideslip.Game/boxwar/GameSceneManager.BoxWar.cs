@@ -46,17 +46,24 @@ public partial class GameSceneManager
     }
 
     /// <summary>Reports the menu run's survival to the arena leaderboard and applies the reply. A failed upload keeps the
-    /// result on the window with its message and a retry.</summary>
+    /// result on the window with its message and a retry. The recorded ride goes with it: a server that checks rides
+    /// holds the result until it has ridden the ride again, and the window waits for that verdict.</summary>
     public IEnumerator BoxWarScoreUpdate()
     {
+        // The seconds as the results came up: the clock of a run given up early may still be counting.
+        int survived = SurvivedSeconds;
         if (!BeginUpload()) yield break;
         yield return WaitForTicket();
+        yield return Recording.RideUpload.WaitForRide();
         var inv = CultureInfo.InvariantCulture;
         var r = BackendRequest.PostSigned(BackendAddresses.BoxWarScoreUpdate,
-            ("time", SurvivedSeconds.ToString(inv)),
-            ("score", (Scorer?.score ?? 0).ToString(inv)),
-            ("tireNo", currentTireNo.ToString(inv)),
-            TicketField);
+            [
+                ("time", survived.ToString(inv)),
+                ("score", (Scorer?.score ?? 0).ToString(inv)),
+                ("tireNo", currentTireNo.ToString(inv)),
+                TicketField,
+                .. Recording.RideUpload.Fields(),
+            ]);
         yield return r.Wait();
         if (!UploadArrived(r, BoxWarScoreUpdate)) yield break;
         var reply = r.Reply!;
@@ -70,6 +77,8 @@ public partial class GameSceneManager
             diamondmedal?.SetActive(true);
             ApplyRewardCurrencies(reply);
             GameManager.rewards = reply.Node("rewards")?.DeepClone();
+            // Held until the server has ridden the ride again: the coins and the coupon follow when it is confirmed.
+            if (reply.Has("pending") && reply.Str("ride") is { Length: > 0 } ride) StartCoroutine(FollowHeldResult(ride));
             // The arena keeps a worn-out tyre in the list at 0.
             WearTire(keepWornOut: true);
             if (GameManager.adsCounter > 2) ShowAds();

@@ -56,7 +56,7 @@ public partial class GameSceneManager
     public static bool BackendConfigured => WebUrl.BaseUrl.Length > 0;
 
     /// <summary>Seconds survived on the clock (0 on a level without a time limit).</summary>
-    int SurvivedSeconds => timer != null && timer.enabled ? timer.playerPlayTime : 0;
+    internal int SurvivedSeconds => timer != null && timer.enabled ? timer.playerPlayTime : 0;
 
     /// <summary>The medal lights of score and time levels come on as their thresholds are passed.</summary>
     public void CheckMissonsComplete()

@@ -41,8 +41,9 @@ public sealed class RideSetup
     public Sideslip.Engine.Core.Clock.State Clock => new(clockTime, clockUnscaled, clockFixed, clockCarry, clockFrames, clockSteps);
 }
 
-/// <summary>What a ride came to: the figures a result claims and a re-run must give again.</summary>
-public readonly record struct RideOutcome(int Score, int TimeMs, bool Finished)
+/// <summary>What a ride came to: the figures a result claims and a re-run must give again. <paramref name="Survived"/> is
+/// the seconds the race clock counted as survived when the results came up (the box war's result; 0 without a clock).</summary>
+public readonly record struct RideOutcome(int Score, int TimeMs, bool Finished, int Survived = 0)
 {
     public override string ToString() => $"score {Score}, time {TimeMs} ms, {(Finished ? "finished" : "not finished")}";
 }

@@ -139,7 +139,7 @@ public sealed class RideRecorder : Behaviour, IBikeControlTap
         if (Outcome is { } done) return done;
         var bike = gsm?.motorcycleScript;
         int ms = raceStart < 0 || rt == null ? 0 : (int)Math.Round((rt.Clock.Time - raceStart) * 1000);
-        var o = new RideOutcome(bike?.SMScript?.score ?? 0, ms, gsm?.playerFinish ?? false);
+        var o = new RideOutcome(bike?.SMScript?.score ?? 0, ms, gsm?.playerFinish ?? false, gsm?.SurvivedSeconds ?? 0);
         Outcome = o;
         Unhook();
         return o;

@@ -11,19 +11,31 @@ namespace Sideslip.App.Commands;
 /// up once more with one control record changed in the middle of the race.</summary>
 internal static class RideUploadRun
 {
-    public static Dictionary<string, object> Run(RideRecord ride, RideOutcome outcome, bool tamper, TimeSpan wait)
+    public static Dictionary<string, object> Run(RideRecord ride, RideOutcome outcome, bool tamper, TimeSpan wait) =>
+        WithBackend("ride", (host, folder) => RunAsync(host, ride, outcome, tamper, wait));
+
+    /// <summary>A box war's result sent the way the game sends it, with its ride, to a backend that holds it until the ride
+    /// was ridden again; with <c>tamper</c> twice more (each with its own ticket): once with one control record changed in
+    /// the middle, once claiming 30 seconds more survived than the ride shows.</summary>
+    public static Dictionary<string, object> RunBoxWar(RideRecord ride, RideOutcome outcome, bool tamper, TimeSpan wait) =>
+        WithBackend("boxwar", (host, folder) => BoxWarAsync(host, ride, outcome, tamper, wait));
+
+    static Dictionary<string, object> WithBackend(string name, Func<BackendHost, string, Task<Dictionary<string, object>>> run)
     {
-        var folder = CheckBackends.NewFolder("ride");
+        var folder = CheckBackends.NewFolder(name);
         try
         {
-            return Task.Run(() => RunAsync(folder, ride, outcome, tamper, wait)).GetAwaiter().GetResult();
+            return Task.Run(async () =>
+            {
+                await using var host = await StartBackend(folder);
+                return await run(host, folder);
+            }).GetAwaiter().GetResult();
         }
         finally { try { Directory.Delete(folder, true); } catch (IOException) { } }
     }
 
-    static async Task<Dictionary<string, object>> RunAsync(string folder, RideRecord ride, RideOutcome outcome, bool tamper, TimeSpan wait)
-    {
-        await using var host = await BackendHost.StartAsync(new BackendOptions
+    static Task<BackendHost> StartBackend(string folder) =>
+        BackendHost.StartAsync(new BackendOptions
         {
             DataFolder = folder, PasswordIterations = 1000, RideReplayer = new GameRideReplayer(),
             // The ride was ridden headless before this backend started: the time since its ticket says nothing about it.
@@ -32,6 +44,9 @@ internal static class RideUploadRun
             Logging = b => b.ClearProviders().AddConsole(o => o.LogToStandardErrorThreshold = LogLevel.Trace)
                 .AddSimpleConsole(o => { o.SingleLine = true; o.UseUtcTimestamp = true; o.TimestampFormat = "yyyy-MM-dd'T'HH:mm:ss.fff'Z' "; }),
         });
+
+    static async Task<Dictionary<string, object>> RunAsync(BackendHost host, RideRecord ride, RideOutcome outcome, bool tamper, TimeSpan wait)
+    {
         using var client = new CheckClient(host.BaseUrl, host.SigningKey);
         if (!await client.Guest()) throw new InvalidOperationException("the guest could not sign in to the embedded backend");
         async Task<long> Coins() => CheckClient.Number((await client.Post("user/auth/get_data"))["userInfo"]?["coin"]);
@@ -39,19 +54,91 @@ internal static class RideUploadRun
         figures["upload"] = await Send(client, ride.Encode(), ride.Setup.track, outcome, wait);
         if (tamper)
         {
-            var changed = RideRecord.Decode(ride.Encode());
-            int mid = changed.Steps.Count / 2;
-            var s = changed.Steps[mid];
-            var c = s.Controls;
-            c.steer = c.steer > 0 ? -1f : 1f;
-            c.sideways = c.steer;
-            changed.Steps[mid] = s with { Controls = c };
-            var t = await Send(client, changed.Encode(), ride.Setup.track, outcome, wait);
+            var (changed, mid) = Tampered(ride);
+            var t = await Send(client, changed, ride.Setup.track, outcome, wait);
             t["changedStep"] = mid;
             figures["tampered"] = t;
         }
         figures["coinsAfter"] = await Coins();
         return figures;
+    }
+
+    /// <summary>The ride with one control record in the middle of the race steered the other way, packed.</summary>
+    static (byte[] Packed, int Step) Tampered(RideRecord ride)
+    {
+        var changed = RideRecord.Decode(ride.Encode());
+        int mid = changed.Steps.Count / 2;
+        var s = changed.Steps[mid];
+        var c = s.Controls;
+        c.steer = c.steer > 0 ? -1f : 1f;
+        c.sideways = c.steer;
+        changed.Steps[mid] = s with { Controls = c };
+        return (changed.Encode(), mid);
+    }
+
+    static async Task<Dictionary<string, object>> BoxWarAsync(BackendHost host, RideRecord ride, RideOutcome outcome, bool tamper, TimeSpan wait)
+    {
+        using var client = new CheckClient(host.BaseUrl, host.SigningKey);
+        if (!await client.Guest()) throw new InvalidOperationException("the guest could not sign in to the embedded backend");
+        async Task<(long Coin, long Coupon, long Tire)> Wallet()
+        {
+            var p = await client.Post("user/auth/get_data");
+            return (CheckClient.Number(p["userInfo"]?["coin"]), CheckClient.Number(p["userInfo"]?["coupon"]), CheckClient.Number(p["bikes"]?[0]?["tireIndexNo"]));
+        }
+        var before = await Wallet();
+        var figures = new Dictionary<string, object> { ["survivedS"] = outcome.Survived, ["coinsBefore"] = before.Coin, ["couponsBefore"] = before.Coupon };
+        figures["upload"] = await SendBoxWar(client, ride.Encode(), outcome, outcome.Survived, before.Tire, wait);
+        if (tamper)
+        {
+            var (changed, mid) = Tampered(ride);
+            var t = await SendBoxWar(client, changed, outcome, outcome.Survived, before.Tire, wait);
+            t["changedStep"] = mid;
+            figures["tampered"] = t;
+            var longer = await SendBoxWar(client, ride.Encode(), outcome, outcome.Survived + 30, before.Tire, wait);
+            longer["claimedS"] = outcome.Survived + 30;
+            figures["claimsMoreSeconds"] = longer;
+        }
+        var after = await Wallet();
+        (figures["coinsAfter"], figures["couponsAfter"]) = (after.Coin, after.Coupon);
+        var board = await client.Post(Sideslip.Protocol.Backend.BackendAddresses.BoxWarLeaderboard.Path, ("limit", "0"));
+        figures["leaderboard"] = board["leaderboard"] is System.Text.Json.Nodes.JsonArray rows
+            ? rows.Select(r => $"{(string?)r?["userName"]} {CheckClient.Number(r?["score"])} points {CheckClient.Number(r?["time"])} s").ToList()
+            : new List<string>();
+        return figures;
+    }
+
+    /// <summary>One box-war result with its ride, its ticket asked first; then the verdict waited for.</summary>
+    static async Task<Dictionary<string, object>> SendBoxWar(CheckClient client, byte[] packed, RideOutcome o, int survived, long tire, TimeSpan wait)
+    {
+        var ticket = await client.Ticket(Sideslip.Protocol.Backend.RaceTicketModes.BoxWar);
+        var reply = await client.Post(Sideslip.Protocol.Backend.BackendAddresses.BoxWarScoreUpdate.Path,
+            ("time", survived.ToString()), ("score", o.Score.ToString()), ("tireNo", tire.ToString()), (Sideslip.Protocol.Backend.RaceTicketModes.Field, ticket),
+            ("ride", Convert.ToBase64String(packed)), ("rideScore", o.Score.ToString()), ("rideTime", o.TimeMs.ToString()), ("rideFinished", o.Finished ? "1" : "0"));
+        var result = new Dictionary<string, object> { ["reply"] = CheckClient.Result(reply), ["bytes"] = packed.Length };
+        if (reply["ride"] is not { } idNode) return result;
+        await Follow(client, (string)idNode!, wait, result);
+        return result;
+    }
+
+    /// <summary>Asks after a ride until its verdict (or the wait runs out) and notes it.</summary>
+    static async Task Follow(CheckClient client, string id, TimeSpan wait, Dictionary<string, object> result)
+    {
+        result["ride"] = id;
+        var clock = Stopwatch.StartNew();
+        string state = "pending";
+        long coin = 0;
+        while (clock.Elapsed < wait)
+        {
+            var s = await client.Post("race/ride_state", ("ride", id));
+            state = (string?)s["state"] ?? "";
+            coin = CheckClient.Number(s["coin"]);
+            if (s["story"] is System.Text.Json.Nodes.JsonObject paid) result["coupon"] = CheckClient.Number(paid["coupon"]);
+            if (state is "paid" or "refused") break;
+            await Task.Delay(100);
+        }
+        result["state"] = state;
+        result["coin"] = coin;
+        result["secondsToVerdict"] = Math.Round(clock.Elapsed.TotalSeconds, 2);
     }
 
     static async Task<Dictionary<string, object>> Send(CheckClient client, byte[] packed, int track, RideOutcome o, TimeSpan wait)
@@ -62,23 +149,8 @@ internal static class RideUploadRun
             ("ride", Convert.ToBase64String(packed)), (Sideslip.Protocol.Backend.RaceTicketModes.Field, ticket));
         var result = new Dictionary<string, object> { ["reply"] = CheckClient.Result(reply), ["bytes"] = packed.Length };
         if (reply["ride"] is not { } idNode) return result;
-        var id = (string)idNode!;
-        result["ride"] = id;
         result["stateAtUpload"] = (string?)reply["state"] ?? "";
-        var clock = Stopwatch.StartNew();
-        string state = "pending";
-        long coin = 0;
-        while (clock.Elapsed < wait)
-        {
-            var s = await client.Post("race/ride_state", ("ride", id));
-            state = (string?)s["state"] ?? "";
-            coin = CheckClient.Number(s["coin"]);
-            if (state is "paid" or "refused") break;
-            await Task.Delay(100);
-        }
-        result["state"] = state;
-        result["coin"] = coin;
-        result["secondsToVerdict"] = Math.Round(clock.Elapsed.TotalSeconds, 2);
+        await Follow(client, (string)idNode!, wait, result);
         return result;
     }
 }

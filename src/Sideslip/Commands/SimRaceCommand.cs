@@ -8,7 +8,7 @@ using Sideslip.Game.Race;
 namespace Sideslip.App.Commands;
 
 /// <summary>Runs a whole race headless with a bot on the player's bike and prints how it went.</summary>
-[Command("sim", "race", Seeded = true, Help = RaceLaunch.OptionsHelp + " --bot follow|none [--max-seconds N] [--trace SECONDS] [--audio FILE.wav] [--backend embedded [--tamper]]  race headless with a bot that follows the route (none: the player's bike stays at the start); a rival's laps are listed; --backend embedded uploads the finished race with its recorded ride to a backend of its own that rides it again before paying (--tamper: the same upload once more with one control record changed mid-race)")]
+[Command("sim", "race", Seeded = true, Help = RaceLaunch.OptionsHelp + " --bot follow|none [--max-seconds N] [--trace SECONDS] [--audio FILE.wav] [--backend embedded [--tamper]]  race headless with a bot that follows the route (none: the player's bike stays at the start); a rival's laps are listed; --backend embedded uploads the finished race with its recorded ride to a backend of its own that rides it again before paying (--tamper: the same upload once more with one control record changed mid-race); on the box-war arena (--track 4) the result goes up as the menu's box war sends it and is paid as the box war pays (--tamper: also one claiming 30 s more survived)")]
 public sealed class SimRaceCommand : ICommand
 {
     public int Run(CommandArgs args)
@@ -30,8 +30,12 @@ public sealed class SimRaceCommand : ICommand
         if (backend != null)
         {
             var rec = Sideslip.Game.Recording.RideRecorder.Latest;
-            if (rec?.Outcome is { Finished: true } ridden)
-                result["backend"] = RideUploadRun.Run(rec.Record, ridden, args.Has("tamper"), TimeSpan.FromSeconds(args.GetDouble("verify-wait", 300)));
+            var wait = TimeSpan.FromSeconds(args.GetDouble("verify-wait", 300));
+            // A box war has no finish: its result is the seconds survived, held with its ride like the menu's run.
+            if (Sideslip.Game.Shell.GameManager.gameMode == Sideslip.Game.Shell.GameModes.BoxWar && rec?.Outcome is { } run)
+                result["backend"] = RideUploadRun.RunBoxWar(rec.Record, run, args.Has("tamper"), wait);
+            else if (rec?.Outcome is { Finished: true } ridden)
+                result["backend"] = RideUploadRun.Run(rec.Record, ridden, args.Has("tamper"), wait);
             else result["backend"] = new Dictionary<string, object> { ["upload"] = "none: the race was not finished" };
         }
         CommandRegistry.PrintJson(result);

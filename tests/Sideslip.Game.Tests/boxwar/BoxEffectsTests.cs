@@ -53,6 +53,21 @@ public sealed class BoxEffectsTests : IDisposable
         race.Runtime.RunFor(0.1f);
     }
 
+    [Fact]
+    public void Bursts_and_bobbing_crates_draw_nothing_from_the_race_s_random_numbers()
+    {
+        // A window draws these as a headless re-run of the same ride does not always: they must leave the boxes'
+        // spawn draws (and every other draw of the race) where they were.
+        GameRandom.Seed(42);
+        float plain = GameRandom.Value;
+        GameRandom.Seed(42);
+        BoxWarContent.Burst(new Vector3(5, 0, 5), new Color(1f, 0.5f, 0.2f), sparks: true);
+        BoxWarContent.Burst(new Vector3(5, 0, 5), new Color(1f, 0.5f, 0.2f), sparks: false, 8);
+        var crate = BoxWarContent.Crate(null, "BlueGate", "Crate");
+        foreach (var bob in crate.GetComponentsInChildren<CrateBob>()) bob.Start();
+        Assert.Equal(plain, GameRandom.Value);
+    }
+
     [Theory]
     [InlineData("BlueGate", 5, 0, -1, false)]
     [InlineData("RedGate", -10, 0, 0, false)]

@@ -144,7 +144,7 @@ public static class BoxWarContent
         {
             var p = new GameObject("Piece", go.transform);
             ContentLooks.Draw(p, chip, mat, shadows: false);
-            float a = GameRandom.Range(0f, MathF.Tau), up = GameRandom.Range(sparks ? 2f : 3f, sparks ? 5f : 7f), out_ = GameRandom.Range(2f, sparks ? 9f : 5f);
+            float a = GameRandom.Cosmetic.Range(0f, MathF.Tau), up = GameRandom.Cosmetic.Range(sparks ? 2f : 3f, sparks ? 5f : 7f), out_ = GameRandom.Cosmetic.Range(2f, sparks ? 9f : 5f);
             fly.Add(p.transform, new Vector3(MathF.Cos(a) * out_, up, MathF.Sin(a) * out_), sparks ? 0.6f : 1f);
         }
         go.AddComponent(new Settings.AutoDestruction { lifetime = 1.4f });
@@ -163,7 +163,7 @@ public sealed class CrateBob : Behaviour
     public override void Start()
     {
         home = transform.localPosition;
-        phase = GameRandom.Range(0f, 6.28f);
+        phase = GameRandom.Cosmetic.Range(0f, 6.28f);
         transform.localRotation = MathX.Euler(0, phase * 57f, 0);
     }
 
@@ -184,7 +184,7 @@ public sealed class BurstPieces : Behaviour
     public void Add(Transform t, Vector3 velocity, float scale)
     {
         t.localScale = new Vector3(scale);
-        pieces.Add((t, velocity, new Vector3(GameRandom.Range(-400f, 400f), GameRandom.Range(-400f, 400f), 0), scale));
+        pieces.Add((t, velocity, new Vector3(GameRandom.Cosmetic.Range(-400f, 400f), GameRandom.Cosmetic.Range(-400f, 400f), 0), scale));
     }
 
     public override void Update()
