@@ -136,6 +136,7 @@ public sealed class MainMenuSettingsScript : Behaviour
         ShowGraphics();
         if (showing) return;
         Prefs.SetFloat(PreferenceKeys.QualitySettings, qualtiySlider.value);
+        SettingsScript.RenderScaleOverride = null;
         GameManager.PPSettings();
     }
 

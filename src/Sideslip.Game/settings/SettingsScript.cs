@@ -114,6 +114,17 @@ public sealed partial class SettingsScript : Behaviour
     /// player picks a level in the settings.</summary>
     public static int? LevelOverride { get; set; }
 
+    /// <summary>A render scale chosen for the whole run on the command line (0: the level's own); it wins over the saved one
+    /// until the player moves the render scale in the settings.</summary>
+    public static float? RenderScaleOverride { get; set; }
+
+    /// <summary>Applies the render scale that goes with the level just set: the run's own, else the saved one, else the level's.</summary>
+    public static void ApplyRenderScale()
+    {
+        if (RenderScaleOverride is { } forced) { if (forced > 0) QualitySettings.renderScale = forced; }
+        else if (Prefs.HasKey(PreferenceKeys.QualitySettings)) QualitySettings.renderScale = GameManager.RenderScaleOf(Prefs.GetFloat(PreferenceKeys.QualitySettings));
+    }
+
     static int Level => LevelOverride ?? Prefs.GetInt(PreferenceKeys.GraphicsSettings, 0);
 
     /// <summary>The graphics level, frame rate and the picture features of the level.</summary>
@@ -122,7 +133,7 @@ public sealed partial class SettingsScript : Behaviour
         int level = Level;
         QualitySettings.SetQualityLevel(level);
         // The render scale the player chose in the menu's settings; without one the level's own.
-        if (Prefs.HasKey(PreferenceKeys.QualitySettings)) QualitySettings.renderScale = GameManager.RenderScaleOf(Prefs.GetFloat(PreferenceKeys.QualitySettings));
+        ApplyRenderScale();
         if (Prefs.GetInt(PreferenceKeys.FPSPref, 0) == 1) { QualitySettings.vSyncCount = 1; QualitySettings.targetFrameRate = 60; }
         else { QualitySettings.vSyncCount = 0; QualitySettings.targetFrameRate = 30; }
         if (level is < 0 or > 3) return;

@@ -13,7 +13,7 @@ public partial class GameManager
     {
         int level = Prefs.GetInt(PreferenceKeys.GraphicsSettings, PreferenceKeys.GraphicsSettingsDefault(forDisplay: false));
         QualitySettings.SetQualityLevel(Settings.SettingsScript.LevelOverride ?? Math.Clamp(level, 0, 3));
-        if (Prefs.HasKey(PreferenceKeys.QualitySettings)) QualitySettings.renderScale = RenderScaleOf(Prefs.GetFloat(PreferenceKeys.QualitySettings));
+        Settings.SettingsScript.ApplyRenderScale();
         bool sixty = Prefs.GetInt(PreferenceKeys.FPSPref, 0) == 1;
         QualitySettings.vSyncCount = sixty ? 1 : 0;
         QualitySettings.targetFrameRate = sixty ? 60 : 30;

@@ -44,7 +44,7 @@ internal static class WindowedRun
     {
         var rt = NewRuntime(Catalog(), scene);
         if (!CheckDisplay()) { rt.Dispose(); return null; }
-        ApplyQuality(args);
+        ApplyQuality(args, pinned: true);
         var window = new WindowHost(rt, Options(args, vsync: false));
         rt.Scenes.Load(scene);
         return new SceneWindow(rt, window);
@@ -56,7 +56,7 @@ internal static class WindowedRun
         if (!CheckDisplay()) return null;
         var rt = new Runtime(headless: false);
         Catalog().RegisterAll(rt);
-        ApplyQuality(args);
+        ApplyQuality(args, pinned: true);
         return new SceneWindow(rt, new WindowHost(rt, Options(args, vsync: false)));
     }
 
@@ -75,19 +75,23 @@ internal static class WindowedRun
 
     internal static GraphicsData LoadGraphics() => Sideslip.Game.Settings.DataFile.Load<GraphicsData>("graphics.json");
 
-    /// <summary>Loads the quality levels from the data folder, then applies --quality N (0..5) and --render-scale F when given.</summary>
-    public static void ApplyQuality(CommandArgs args)
+    /// <summary>Loads the quality levels from the data folder, then applies --quality N (0..5) and --render-scale F when given.
+    /// The race sets its level from the saved settings; a level asked for here wins for the run. Pinned (screenshots and
+    /// benchmarks), the data file's default level wins too when none is asked for, and so does the level's own render
+    /// scale: what a run measures or pictures never depends on what was last saved in the data folder.</summary>
+    public static void ApplyQuality(CommandArgs args, bool pinned = false)
     {
         var data = LoadGraphics();
         QualitySettings.SetLevels(data.levels);
         QualitySettings.SetQualityLevel(data.defaultLevel);
-        if (args.Has("quality"))
+        if (args.Has("quality")) QualitySettings.SetQualityLevel(args.GetInt("quality", QualitySettings.GetQualityLevel()));
+        if (args.Has("quality") || pinned) Sideslip.Game.Settings.SettingsScript.LevelOverride = QualitySettings.GetQualityLevel();
+        if (args.Has("render-scale"))
         {
-            QualitySettings.SetQualityLevel(args.GetInt("quality", QualitySettings.GetQualityLevel()));
-            // The race sets its level from the saved settings; a level asked for here wins for the run.
-            Sideslip.Game.Settings.SettingsScript.LevelOverride = QualitySettings.GetQualityLevel();
+            QualitySettings.renderScale = (float)args.GetDouble("render-scale", 1);
+            Sideslip.Game.Settings.SettingsScript.RenderScaleOverride = QualitySettings.renderScale;
         }
-        if (args.Has("render-scale")) QualitySettings.renderScale = (float)args.GetDouble("render-scale", 1);
+        else if (pinned) Sideslip.Game.Settings.SettingsScript.RenderScaleOverride = 0;
     }
 
     public static WindowOptions Options(CommandArgs args, bool vsync) => new()

@@ -129,6 +129,24 @@ public class RaceSettingsTests
         Assert.Equal(61f, f.MainCam.fieldOfView, 3);
     }
 
+    [Theory]
+    [InlineData(0f, 1f)]        // a pinned run without a scale of its own: the level's own, not the saved half
+    [InlineData(0.7f, 0.7f)]    // a scale given for the run
+    [InlineData(null, 0.5f)]    // nothing given: the saved one
+    public void A_render_scale_given_for_the_run_wins_over_the_saved_one(float? forRun, float expected)
+    {
+        SettingsScript.LevelOverride = 3;
+        SettingsScript.RenderScaleOverride = forRun;
+        try
+        {
+            using var f = new SettingsFixture(() => Prefs.SetFloat("QualitySettings", 0.5f));
+            f.S.GraphicsSettings();
+            Assert.Equal(3, QualitySettings.GetQualityLevel());
+            Assert.Equal(expected, QualitySettings.renderScale, 3);
+        }
+        finally { SettingsScript.LevelOverride = null; SettingsScript.RenderScaleOverride = null; QualitySettings.SetQualityLevel(3); }
+    }
+
     [Fact]
     public void A_level_given_for_the_run_wins_over_the_saved_one_until_the_player_picks_one()
     {
