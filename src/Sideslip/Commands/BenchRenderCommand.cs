@@ -8,7 +8,7 @@ namespace Sideslip.App.Commands;
 /// "bare" is the drawing library's own reference picture (a plane, eight cubes, one camera); "race" is the race window with
 /// the race options and a bot riding; --against bare draws the reference in the same window before and after the scene and
 /// prints the scene's frame rate as a share of it.</summary>
-[Command("bench", "render", Seeded = true, Help = "--scene NAME|bare|race [--against bare] [--frames N] [--warmup N] [--quality 0-5] [--width W --height H] [race options]  time drawing a scene")]
+[Command("bench", "render", Seeded = true, Help = "--scene NAME|bare|race [--against bare] [--frames N] [--warmup N] [--quality 0-5] [--width W --height H] [--shot FILE.png] [race options]  time drawing a scene; --shot keeps a picture of the frame after the timed ones")]
 public sealed class BenchRenderCommand : ICommand
 {
     public int Run(CommandArgs args)
@@ -31,6 +31,13 @@ public sealed class BenchRenderCommand : ICommand
         Timing? before = null, after = null;
         if (against != null && !bare) before = Timing.Of(window, frames, warmup, reference: true);
         var timed = Timing.Of(window, frames, warmup, reference: bare);
+        // The picture of one more frame right after the timed ones, for a look at what was timed (a race well under way).
+        string? shot = args.Get("shot"), written = null;
+        if (shot != null && !bare && timed.Frames > 0)
+        {
+            window.CaptureNextFrame(shot, p => written = p);
+            window.Run(1, fixedFrameTime: 1f / 60f);
+        }
         if (timed.Frames == 0) { Console.Error.WriteLine("sideslip: the window closed before any frame was timed"); return 1; }
         if (against != null && !bare) after = Timing.Of(window, frames, warmup, reference: true);
         var (sw, sh) = window.SceneSize;
@@ -68,6 +75,7 @@ public sealed class BenchRenderCommand : ICommand
             figures["bareCpuMsPerFrame"] = new[] { Math.Round(before.CpuMs, 3), Math.Round(after.CpuMs, 3) };
             figures["cpuRatio"] = Math.Round((before.CpuMs + after.CpuMs) / 2 / Math.Max(timed.CpuMs, 1e-6), 3);
         }
+        if (written != null) figures["shot"] = Path.GetFullPath(written);
         CommandRegistry.PrintJson(figures);
         return 0;
     }

@@ -26,7 +26,10 @@ internal sealed class DynamicBatches
     }
 
     readonly Dictionary<(Material material, bool receive), Batch> byMaterial = new();
-    readonly Batch[] shadowBatches = { new(), new() };
+    /// <summary>Shadow batches per layer (0 the kept layer of still casters, 1 the map drawn each frame) and side setting:
+    /// each keeps its own arrays, so a layer drawn rarely does not make the other's refresh in place start over.</summary>
+    readonly Batch[] shadowBatches = { new(), new(), new(), new() };
+    int shadowLayer;
     readonly List<Batch> open = new();
     readonly List<DrawItem> kept = new();
     long frame, pass;
@@ -65,15 +68,22 @@ internal sealed class DynamicBatches
         return saved;
     }
 
-    /// <summary>The shadow pass's batch for one side setting: gather with <see cref="AddCaster"/>, then draw <see cref="ShadowMesh"/>.</summary>
-    public void BeginShadows() { foreach (var b in shadowBatches) b.Members.Clear(); }
+    /// <summary>Starts gathering one shadow layer's batches (one per side setting): gather with <see cref="AddCaster"/>,
+    /// then draw <see cref="ShadowMesh"/>.</summary>
+    public void BeginShadows(int layer = 0)
+    {
+        shadowLayer = Math.Clamp(layer, 0, shadowBatches.Length / 2 - 1);
+        ShadowBatch(false).Members.Clear(); ShadowBatch(true).Members.Clear();
+    }
 
-    public void AddCaster(MeshData mesh, Matrix4x4 world, bool doubleSided) => shadowBatches[doubleSided ? 1 : 0].Members.Add((mesh, world));
+    Batch ShadowBatch(bool doubleSided) => shadowBatches[shadowLayer * 2 + (doubleSided ? 1 : 0)];
+
+    public void AddCaster(MeshData mesh, Matrix4x4 world, bool doubleSided) => ShadowBatch(doubleSided).Members.Add((mesh, world));
 
     /// <summary>The merged casters of one side setting (in world space), or null when there were none.</summary>
     public MeshData? ShadowMesh(bool doubleSided)
     {
-        var b = shadowBatches[doubleSided ? 1 : 0];
+        var b = ShadowBatch(doubleSided);
         if (b.Members.Count == 0) return null;
         Build(b);
         return b.Mesh;

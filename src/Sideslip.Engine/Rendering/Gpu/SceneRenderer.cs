@@ -383,52 +383,55 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     void ShadowPassFor(RenderWorld world, Camera cam)
     {
-        ShadowPass(world, cam, world.Sun().direction, QualitySettings.Current.ShadowMapSize);
+        ShadowPass(world, cam, world.Sun().direction, QualitySettings.Current.ShadowMapSize, keep: cam == world.MainCamera);
         shadowMapFor = cam;
     }
 
-    void ShadowPass(RenderWorld world, Camera cam, Vector3 sunDir, int size)
+    /// <summary>Which casters stand still, for the main camera's kept layer of the shadow map.</summary>
+    readonly ShadowCasterCache shadowCache = new();
+    /// <summary>The kept layer: the depth of the casters that stand still, drawn again only when the projection steps on
+    /// or one of them changes. The map the scene reads is this layer copied, with the moving casters drawn on top.</summary>
+    uint keptFbo, keptTex;
+    /// <summary>The light's view-projection of the kept layer.</summary>
+    Matrix4x4 keptLightVP;
+    /// <summary>True when the map the scene reads holds more than the kept layer (moving casters, another camera's map).</summary>
+    bool mapDirty = true;
+    readonly List<(MeshRenderer r, MeshData mesh, Material mat, Matrix4x4 world, Vector3 min, Vector3 max, bool still)> casters = new();
+    readonly List<MeshRenderer> keptCasters = new();
+
+    /// <summary>Draws the sun's shadow map for a camera. With keep (the main camera), casters that stand still are drawn
+    /// into the kept layer only when it is stale, and each frame only what moves is drawn over a copy of it; when nothing
+    /// moves the map is left as it is and nothing is sent at all.</summary>
+    void ShadowPass(RenderWorld world, Camera cam, Vector3 sunDir, int baseSize, bool keep)
     {
-        EnsureShadowMap(size, QualitySettings.Current.SoftShadows);
-        if (shadowFbo == 0) return;
         var s = world.Settings;
         float radius = s.shadowDistance * 0.5f;
         var t = cam.transform;
         var flatFwd = new Vector3(t.forward.X, 0, t.forward.Z);
         flatFwd = flatFwd.LengthSquared() > 1e-6f ? Vector3.Normalize(flatFwd) : Vector3.UnitZ;
-        var center = t.position + flatFwd * radius * 0.8f;
-        // Move the centre in whole texels of the light's view so shadows do not crawl as the camera moves.
-        var up0 = MathF.Abs(sunDir.Y) > 0.95f ? Vector3.UnitZ : Vector3.UnitY;
-        var right = Vector3.Normalize(Vector3.Cross(up0, sunDir));
-        var up = Vector3.Cross(sunDir, right);
-        float texel = 2 * radius / size;
-        shadowTexelMetres = texel;
-        float cr = MathF.Round(Vector3.Dot(center, right) / texel) * texel;
-        float cu = MathF.Round(Vector3.Dot(center, up) / texel) * texel;
-        float cf = Vector3.Dot(center, sunDir);
-        center = right * cr + up * cu + sunDir * cf;
-        var eye = center - sunDir * LightBack;
+        // The map covers the ground ahead of the camera; its centre moves in whole steps of whole texels, so shadows do
+        // not crawl as the camera moves and still casters can be kept between steps.
+        var win = ShadowWindow.Fit(t.position + flatFwd * radius * 0.8f, radius, sunDir, Math.Max(baseSize, 16));
+        EnsureShadowMap(win.Size, QualitySettings.Current.SoftShadows);
+        if (shadowFbo == 0) return;
+        keep &= keptFbo != 0;
+        int size = win.Size;
+        shadowTexelMetres = win.Texel;
+        var center = win.Center;
         var lightCam = new Camera3D
         {
-            Position = RenderMath.Mirror(eye),
+            Position = RenderMath.Mirror(center - sunDir * LightBack),
             Target = RenderMath.Mirror(center),
-            Up = RenderMath.Mirror(up),
-            FovY = radius * 2,
+            Up = RenderMath.Mirror(win.Up),
+            FovY = win.Half * 2,
             Projection = CameraProjection.Orthographic,
         };
-        var rtex = new RenderTexture2D { Id = shadowFbo, Texture = new Texture2D { Id = 0, Width = size, Height = size }, Depth = new Texture2D { Id = shadowTex, Width = size, Height = size } };
-        Raylib.BeginTextureMode(rtex);
-        Raylib.ClearBackground(RlColor.White);
-        Rlgl.SetClipPlanes(LightBack - LightDepth, LightBack + LightDepth);
-        Raylib.BeginMode3D(lightCam);
-        var view = Rlgl.GetMatrixModelview();
-        var proj = Rlgl.GetMatrixProjection();
-        float reach = radius * 1.5f;
+        float reach = win.Half * 1.5f;
         float detail = RenderWorld.DetailScale();
         var viewPlanes = RenderMath.FrustumPlanes(cam.worldToCameraMatrix * cam.projectionMatrix);
-        draws.Begin();
-        draws.Use(depth, depthMat.Maps[0].Texture.Id, 0, depthMat.Maps[0].Color);
-        batches.BeginShadows();
+
+        if (keep) shadowCache.Begin((center, size, sunDir), frame);
+        casters.Clear();
         foreach (var r in world.renderers)
         {
             if (!r.castShadows || r.sharedMaterial is not { blend: BlendMode.Opaque } mat || mat.unlit) continue;
@@ -436,39 +439,107 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (mesh == null || mesh.Indices.Length == 0) continue;
             var wm = world.DrawMatrix(r.transform);
             var (min, max) = RenderMath.TransformBounds(mesh.Bounds(), wm);
-            var closest = Vector3.Clamp(center, min, max);
-            var d = closest - center;
+            var d = Vector3.Clamp(center, min, max) - center;
             d -= sunDir * Vector3.Dot(d, sunDir);
             if (d.LengthSquared() > reach * reach) continue;
-            // Behind or beside the view with a shadow that falls outside it too: nothing of it would be seen.
-            if (!RenderMath.ShadowReachesView(viewPlanes, min, max, sunDir, LightDepth)) continue;
-            // The plainer shadow mesh when there is one, else the level of detail the camera sees from where it stands.
-            mesh = r.shadowMesh ?? r.LodFor(mesh, Vector3.Distance(Vector3.Clamp(t.position, min, max), t.position) / detail);
-            if (mesh.Indices.Length == 0) continue;
-            // Small casters are merged and drawn together below.
-            if (DynamicBatches.Small(mesh)) { batches.AddCaster(mesh, wm, mat.doubleSided); continue; }
-            DrawCaster(mesh, RenderMath.ToLibraryMatrix(wm), mat.doubleSided);
+            bool still = keep && shadowCache.Observe(r, wm, mesh, mat);
+            casters.Add((r, mesh, mat, wm, min, max, still));
         }
-        foreach (bool doubleSided in new[] { false, true })
-            if (batches.ShadowMesh(doubleSided) is { } merged) DrawCaster(merged, LibraryIdentity, doubleSided);
+        bool redraw = keep && shadowCache.End();
+
+        if (!keep)
+        {
+            // Everything each time, into the map the scene reads.
+            BeginLight(shadowFbo, shadowTex, size, lightCam, clear: true);
+            lightVP = LightViewProjection();
+            DrawCasters(t.position, detail, viewPlanes, sunDir, layer: 1, c => true, viewCulled: true);
+            EndLight();
+            mapDirty = true;
+            return;
+        }
+        if (redraw)
+        {
+            // Still casters are drawn whether or not the view sees their shadow now: the layer outlasts the view's turns.
+            BeginLight(keptFbo, keptTex, size, lightCam, clear: true);
+            keptLightVP = LightViewProjection();
+            keptCasters.Clear();
+            DrawCasters(t.position, detail, viewPlanes, sunDir, layer: 0, c => c.still, viewCulled: false);
+            foreach (var c in casters) if (c.still) keptCasters.Add(c.r);
+            EndLight();
+            shadowCache.Kept(keptCasters);
+            mapDirty = true;
+        }
+        lightVP = keptLightVP;
+        bool moving = false;
+        foreach (var c in casters)
+            if (!c.still && RenderMath.ShadowReachesView(viewPlanes, c.min, c.max, sunDir, LightDepth)) { moving = true; break; }
+        if (!moving && !mapDirty) return;                   // the map already is the kept layer
+        GlNative.CopyDepth(keptFbo, shadowFbo, size);
+        mapDirty = false;
+        if (!moving) return;
+        BeginLight(shadowFbo, shadowTex, size, lightCam, clear: false);
+        DrawCasters(t.position, detail, viewPlanes, sunDir, layer: 1, c => !c.still, viewCulled: true);
+        EndLight();
+        mapDirty = true;
+    }
+
+    void BeginLight(uint fbo, uint tex, int size, Camera3D lightCam, bool clear)
+    {
+        var rtex = new RenderTexture2D { Id = fbo, Texture = new Texture2D { Id = 0, Width = size, Height = size }, Depth = new Texture2D { Id = tex, Width = size, Height = size } };
+        Raylib.BeginTextureMode(rtex);
+        if (clear) Raylib.ClearBackground(RlColor.White);
+        Rlgl.SetClipPlanes(LightBack - LightDepth, LightBack + LightDepth);
+        Raylib.BeginMode3D(lightCam);
+        draws.Begin();
+        draws.Use(depth, depthMat.Maps[0].Texture.Id, 0, depthMat.Maps[0].Color);
+    }
+
+    static Matrix4x4 LightViewProjection() => Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+
+    void EndLight()
+    {
         draws.End();
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
-        Triangles += ShadowTriangles;
-        lightVP = Raymath.MatrixMultiply(view, proj);
+    }
+
+    /// <summary>Draws the gathered casters that pass the filter; viewCulled leaves out those whose shadow falls outside the view.</summary>
+    void DrawCasters(Vector3 eye, float detail, Vector4[] viewPlanes, Vector3 sunDir, int layer,
+                     Func<(MeshRenderer r, MeshData mesh, Material mat, Matrix4x4 world, Vector3 min, Vector3 max, bool still), bool> filter, bool viewCulled)
+    {
+        batches.BeginShadows(layer);
+        foreach (var c in casters)
+        {
+            if (!filter(c)) continue;
+            // Behind or beside the view with a shadow that falls outside it too: nothing of it would be seen.
+            if (viewCulled && !RenderMath.ShadowReachesView(viewPlanes, c.min, c.max, sunDir, LightDepth)) continue;
+            // The plainer shadow mesh when there is one, else the level of detail the camera sees from where it stands.
+            var mesh = c.r.shadowMesh ?? c.r.LodFor(c.mesh, Vector3.Distance(Vector3.Clamp(eye, c.min, c.max), eye) / detail);
+            if (mesh.Indices.Length == 0) continue;
+            // Small casters are merged and drawn together below.
+            if (DynamicBatches.Small(mesh)) { batches.AddCaster(mesh, c.world, c.mat.doubleSided); continue; }
+            DrawCaster(mesh, RenderMath.ToLibraryMatrix(c.world), c.mat.doubleSided);
+        }
+        foreach (bool doubleSided in new[] { false, true })
+            if (batches.ShadowMesh(doubleSided) is { } merged) DrawCaster(merged, LibraryIdentity, doubleSided);
     }
 
     void DrawCaster(MeshData mesh, Matrix4x4 model, bool doubleSided)
     {
         if (doubleSided) Rlgl.DisableBackfaceCulling(); else Rlgl.EnableBackfaceCulling();
-        foreach (var part in MeshOf(mesh).Parts) { draws.Draw(part, model); DrawCalls++; ShadowTriangles += part.TriangleCount; }
+        foreach (var part in MeshOf(mesh).Parts)
+        {
+            draws.Draw(part, model);
+            DrawCalls++; ShadowTriangles += part.TriangleCount; Triangles += part.TriangleCount;
+        }
     }
 
     /// <summary>The sun's camera stands this far back along the light from the middle of the shadowed ground, and sees
     /// this far in front of and behind it: a short depth range keeps depth steps small, so shadow bias stays small.</summary>
     const float LightBack = 120f, LightDepth = 80f;
 
+    /// <summary>Makes (or keeps) the map the scene reads and, where depth can be copied, the kept layer, both size texels across.</summary>
     void EnsureShadowMap(int size, bool soft)
     {
         if (shadowFbo != 0 && shadowSize == size)
@@ -476,21 +547,38 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (soft != shadowSoft) { GlNative.CompareDepth(shadowTex, soft); shadowSoft = soft; }
             return;
         }
-        if (shadowFbo != 0) { Rlgl.UnloadFramebuffer(shadowFbo); Rlgl.UnloadTexture(shadowTex); shadowFbo = 0; }
+        FreeShadowMaps();
         shadowSize = size;
-        shadowFbo = Rlgl.LoadFramebuffer();
-        shadowTex = Rlgl.LoadTextureDepth(size, size, false);
-        Rlgl.EnableFramebuffer(shadowFbo);
-        Rlgl.FramebufferAttach(shadowFbo, shadowTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        bool ok = Rlgl.FramebufferComplete(shadowFbo);
-        Rlgl.DisableFramebuffer();
-        GlNative.CompareDepth(shadowTex, soft);
-        shadowSoft = soft;
-        if (!ok)
+        (shadowFbo, shadowTex) = DepthTarget(size);
+        if (shadowFbo == 0)
         {
             Core.Log.Warn("shadow map could not be made; drawing without shadows");
-            Rlgl.UnloadFramebuffer(shadowFbo); Rlgl.UnloadTexture(shadowTex); shadowFbo = 0; shadowTex = 0;
+            return;
         }
+        GlNative.CompareDepth(shadowTex, soft);
+        shadowSoft = soft;
+        if (GlNative.CanCopyDepth) (keptFbo, keptTex) = DepthTarget(size);
+        shadowCache.Invalidate();
+        mapDirty = true;
+    }
+
+    static (uint fbo, uint tex) DepthTarget(int size)
+    {
+        uint fbo = Rlgl.LoadFramebuffer();
+        uint tex = Rlgl.LoadTextureDepth(size, size, false);
+        Rlgl.EnableFramebuffer(fbo);
+        Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        bool ok = Rlgl.FramebufferComplete(fbo);
+        Rlgl.DisableFramebuffer();
+        if (ok) return (fbo, tex);
+        Rlgl.UnloadFramebuffer(fbo); Rlgl.UnloadTexture(tex);
+        return (0, 0);
+    }
+
+    void FreeShadowMaps()
+    {
+        if (shadowFbo != 0) { Rlgl.UnloadFramebuffer(shadowFbo); Rlgl.UnloadTexture(shadowTex); shadowFbo = 0; shadowTex = 0; }
+        if (keptFbo != 0) { Rlgl.UnloadFramebuffer(keptFbo); Rlgl.UnloadTexture(keptTex); keptFbo = 0; keptTex = 0; }
     }
 
     // ---- particles, trails, lines ----
@@ -657,7 +745,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var t in targets.Values) Raylib.UnloadRenderTexture(t);
         meshes.Clear(); textures.Clear(); targets.Clear();
         if (scene.Id != 0) Raylib.UnloadRenderTexture(scene);
-        if (shadowFbo != 0) { Rlgl.UnloadFramebuffer(shadowFbo); Rlgl.UnloadTexture(shadowTex); }
+        FreeShadowMaps();
         foreach (var p in programs.Values) Raylib.UnloadShader(p.Shader);
         Raylib.UnloadShader(sky); Raylib.UnloadShader(depth); Raylib.UnloadShader(blit);
     }
