@@ -85,7 +85,7 @@ public class TrackMesherTests
         var far = mesher.Barriers(a, b, 4);
         var (n0, n1) = near.Bounds(); var (f0, f1) = far.Bounds();
         Assert.True(Vector3.Distance(n0, f0) < 1e-3f && Vector3.Distance(n1, f1) < 1e-3f, $"near {n0}..{n1}, far {f0}..{f1}");
-        int Quads(int rows) => (rows - 1) * 7 * 2;          // seven faces of the profile on each of the two walls
+        int Quads(int rows) => (rows - 1) * 5 * 2;          // lower face, band, upper face, top and back on each of the two walls
         Assert.Equal(Quads(b - a + 1) * 2, near.TriangleCount);
         Assert.Equal(Quads((b - a + 3) / 4 + 1) * 2, far.TriangleCount);
     }
@@ -138,5 +138,94 @@ public class TrackMesherTests
                 if (flatDist > 2f) continue;
                 Assert.True(v.Y < s.Edge(lat).Y - 0.1f, $"terrain at {v} pokes through the road ({s.Edge(lat).Y})");
             }
+    }
+
+    /// <summary>A big loop (nearly straight between samples), a tight one, and the big one with a crest on one side.</summary>
+    public static TheoryData<string, float, float, bool> Loops => new()
+    {
+        { "wide", 2000f, 0f, true },
+        { "tight", 40f, 0f, false },
+        { "wide with a crest", 2000f, 6f, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Loops))]
+    public void Straight_level_stretches_drop_rows_and_bends_and_crests_keep_them(string name, float radius, float crest, bool drops)
+    {
+        var def = CenterLineTests.Circle(radius, 32);
+        // A bump on the first stretch: rows over it must stay.
+        if (crest > 0) def.Points[1].Y = crest;
+        var layout = TrackLayout.Build(def);
+        var mesher = new TrackMesher(layout);
+        var (a, b) = mesher.Chunks().First();
+        var rows = mesher.KeptRows(a, b, 4);
+        Assert.Equal(a, rows[0]);
+        Assert.Equal(b, rows[^1]);
+        for (int i = 1; i < rows.Length; i++) Assert.InRange(rows[i] - rows[i - 1], 1, 4);
+        if (drops) Assert.True(rows.Length < (b - a + 1) * 0.6f, $"{name}: {rows.Length} of {b - a + 1} rows kept");
+        else Assert.Equal(TrackMesher.AllRows(a, b), rows);
+        // Every left-out row's road edges lie on the road drawn between its kept neighbours.
+        for (int i = 1; i < rows.Length; i++)
+            for (int j = rows[i - 1] + 1; j < rows[i]; j++)
+            {
+                float f = (j - rows[i - 1]) / (float)(rows[i] - rows[i - 1]);
+                foreach (float side in new[] { -1f, 1f })
+                {
+                    var at = layout.Line[j].Edge(side * layout.Line[j].Width / 2);
+                    var drawn = Vector3.Lerp(layout.Line[rows[i - 1]].Edge(side * layout.Line[rows[i - 1]].Width / 2), layout.Line[rows[i]].Edge(side * layout.Line[rows[i]].Width / 2), f);
+                    Assert.True(Vector3.Distance(at, drawn) < 0.05f, $"{name}: row {j} stands {Vector3.Distance(at, drawn):0.000} m off the drawn road");
+                }
+            }
+    }
+
+    [Theory]
+    [MemberData(nameof(TrackLayoutTests.RoadTracks), MemberType = typeof(TrackLayoutTests))]
+    public void Road_and_verges_meet_without_cracks_and_the_ground_is_drawn_everywhere_beside_them(int id)
+    {
+        var layout = TrackLibrary.Layout(id)!;
+        var parts = new TrackMesher(layout).BuildAll();
+        // Each verge's inner edge runs through the road's edge vertices: no sliver of sky between them.
+        var road = parts.Where(p => p.Surface == "road").ToList();
+        var verges = parts.Where(p => p.Surface == "verge").ToList();
+        for (int k = 0; k < road.Count; k++)
+        {
+            var edge = road[k].Mesh.Vertices.Where((_, i) => i % 7 == 0 || i % 7 == 6).ToList();
+            var verge = verges[k].Mesh.Vertices;
+            // The verges sit 2 cm lower along the road's up.
+            foreach (var v in edge) Assert.Contains(verge, w => Vector3.Distance(w, v) < 0.05f);
+        }
+
+        // Points on the ground beside the road, between the verges and 60 m out, are each covered by one tile at every level
+        // of detail (no hole where hidden cells were left out), and never by the far apron.
+        var ground = parts.Where(p => p.Surface == "ground").ToList();
+        var apron = ground[^1].Mesh;
+        var tiles = ground.Take(ground.Count - 1).ToList();
+        var rng = new Random(id);
+        for (int n = 0; n < 60; n++)
+        {
+            var s = layout.Line[rng.Next(layout.Line.Count)];
+            float lat = (rng.Next(2) * 2 - 1) * (s.Width / 2 + layout.Definition.Verge + 0.5f + 60f * (float)rng.NextDouble());
+            var p = s.Edge(lat);
+            if (new TrackMesher(layout).DistanceToRoad(p.X, p.Z) < s.Width / 2 + layout.Definition.Verge + 0.3f) continue;
+            foreach (var version in new Func<TrackMeshPart, MeshData>[] { t => t.Mesh, t => t.Lods![0].mesh, t => t.Lods![^1].mesh })
+                Assert.True(tiles.Any(t => Covers(version(t), p.X, p.Z)), $"track {id}: no ground drawn at {p}");
+            Assert.False(Covers(apron, p.X, p.Z), $"track {id}: the far apron lies under the tiles at {p}");
+        }
+    }
+
+    /// <summary>Whether some upward-facing triangle of the mesh covers the point in the ground plane.</summary>
+    static bool Covers(MeshData m, float x, float z)
+    {
+        var (min, max) = m.Bounds();
+        if (x < min.X || x > max.X || z < min.Z || z > max.Z) return false;
+        for (int t = 0; t < m.TriangleCount; t++)
+        {
+            var a = m.Vertices[m.Indices[t * 3]]; var b = m.Vertices[m.Indices[t * 3 + 1]]; var c = m.Vertices[m.Indices[t * 3 + 2]];
+            float Cross(Vector3 p, Vector3 q) => (q.X - p.X) * (z - p.Z) - (q.Z - p.Z) * (x - p.X);
+            float d0 = Cross(a, b), d1 = Cross(b, c), d2 = Cross(c, a);
+            if (MathF.Abs(Vector3.Cross(b - a, c - a).Y) < 1e-4f) continue;       // a skirt: upright
+            if ((d0 >= 0 && d1 >= 0 && d2 >= 0) || (d0 <= 0 && d1 <= 0 && d2 <= 0)) return true;
+        }
+        return false;
     }
 }

@@ -43,8 +43,9 @@ public sealed class MeshGrid
     public void Quad(int a, int b, int c, int d) { Tri(a, b, c); Tri(a, c, d); }
 
     /// <summary>A grid of rows along a path and columns across it. The front faces the side that
-    /// cross(along, across) points to; flip turns it round.</summary>
-    public void Grid(Vector3[,] p, Vector2[,] t, uint[,]? c = null, bool flip = false)
+    /// cross(along, across) points to; flip turns it round. Cells that skip marks true ([row, column] of the cell's first
+    /// corner) are left out.</summary>
+    public void Grid(Vector3[,] p, Vector2[,] t, uint[,]? c = null, bool flip = false, bool[,]? skip = null)
     {
         int rows = p.GetLength(0), cols = p.GetLength(1);
         int b0 = v.Count;
@@ -54,6 +55,7 @@ public sealed class MeshGrid
         for (int i = 0; i + 1 < rows; i++)
             for (int j = 0; j + 1 < cols; j++)
             {
+                if (skip != null && skip[i, j]) continue;
                 int a = b0 + i * cols + j, bN = a + cols, aR = a + 1, bR = bN + 1;
                 if (!flip) { Tri(a, bN, aR); Tri(aR, bN, bR); }
                 else { Tri(a, aR, bN); Tri(aR, bR, bN); }
@@ -61,8 +63,9 @@ public sealed class MeshGrid
     }
 
     /// <summary>Short walls hanging depth metres below the four edges of a grid, seen from both sides: where a neighbouring
-    /// grid of other detail meets this one, the wall fills the sliver between their edges.</summary>
-    public void Skirts(Vector3[,] p, Vector2[,] t, uint[,] c, float depth)
+    /// grid of other detail meets this one, the wall fills the sliver between their edges. edges picks which of the four get
+    /// one (first row, last row, first column, last column); null gives all four.</summary>
+    public void Skirts(Vector3[,] p, Vector2[,] t, uint[,] c, float depth, bool[]? edges = null)
     {
         int rows = p.GetLength(0), cols = p.GetLength(1);
         var down = new Vector3(0, depth, 0);
@@ -79,10 +82,10 @@ public sealed class MeshGrid
             Grid(ep, et, ec);
             Grid(ep, et, ec, flip: true);
         }
-        Edge(Enumerable.Range(0, cols).Select(q => (0, q)).ToList());
-        Edge(Enumerable.Range(0, cols).Select(q => (rows - 1, q)).ToList());
-        Edge(Enumerable.Range(0, rows).Select(r => (r, 0)).ToList());
-        Edge(Enumerable.Range(0, rows).Select(r => (r, cols - 1)).ToList());
+        if (edges?[0] ?? true) Edge(Enumerable.Range(0, cols).Select(q => (0, q)).ToList());
+        if (edges?[1] ?? true) Edge(Enumerable.Range(0, cols).Select(q => (rows - 1, q)).ToList());
+        if (edges?[2] ?? true) Edge(Enumerable.Range(0, rows).Select(r => (r, 0)).ToList());
+        if (edges?[3] ?? true) Edge(Enumerable.Range(0, rows).Select(r => (r, cols - 1)).ToList());
     }
 
     public MeshData Build(bool normals = true)

@@ -115,7 +115,8 @@ public static class Props
                     uint c = cols[(int)((r * 13 + k * 5) % cols.Length)];
                     l.Add(P(Shapes.Box(new(2.44f, 2.6f, 6.06f), c), new(0, 1.3f + k * 2.6f, 0), E(0, (k % 2) * 4, 0)));
                     for (int rib = -2; rib <= 2; rib++)
-                        l.Add(Near(Shapes.Box(new(2.5f, 2.5f, 0.12f), H.Shade(c, 0.8f)), new(0, 1.3f + k * 2.6f, rib * 1.2f)));
+                        // A rib is a band round the box: its top and bottom lie inside the box.
+                        l.Add(Near(Shapes.Taper(new(2.5f, 2.5f, 0.12f), Vector2.One, default, H.Shade(c, 0.8f), caps: false), new(0, 1.3f + k * 2.6f, rib * 1.2f)));
                 }
                 break;
             }
@@ -145,8 +146,9 @@ public static class Props
                     for (int j = 0; j < 3 - k; j++)
                     {
                         var at = new Vector3(0, 0.15f + k * 0.27f, (j - (2 - k) / 2f) * 0.66f);
-                        l.Add(Near(Shapes.Tyre(0.32f, 0.26f, 12, k == 2 ? H.Hex("F0F0F0") : c), at, E(0, 0, 90)));
-                        l.Add(Far(Shapes.Tyre(0.32f, 0.26f, 6, k == 2 ? H.Hex("F0F0F0") : c), at, E(0, 0, 90)));
+                        // A stacked tyre shows little of its section: a few steps round the tread read as round.
+                        l.Add(Near(Shapes.Tyre(0.32f, 0.26f, 12, k == 2 ? H.Hex("F0F0F0") : c, tread: 4), at, E(0, 0, 90)));
+                        l.Add(Far(Shapes.Tyre(0.32f, 0.26f, 6, k == 2 ? H.Hex("F0F0F0") : c, tread: 2), at, E(0, 0, 90)));
                     }
                 break;
             }

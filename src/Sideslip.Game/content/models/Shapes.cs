@@ -7,8 +7,9 @@ namespace Sideslip.Game.Content;
 /// tapered and bevelled boxes, tyres, tubes between two points and lathed profiles. All centred on their origin.</summary>
 public static class Shapes
 {
-    /// <summary>A box whose top face is scaled by topScale (x, z) and shifted by topShift: wedges, tanks, fairings.</summary>
-    public static MeshData Taper(Vector3 size, Vector2 topScale, Vector3 topShift = default, uint color = 0xFFFFFFFF)
+    /// <summary>A box whose top face is scaled by topScale (x, z) and shifted by topShift: wedges, tanks, fairings. Without
+    /// caps the top and bottom faces are left out (a band round something that hides them).</summary>
+    public static MeshData Taper(Vector3 size, Vector2 topScale, Vector3 topShift = default, uint color = 0xFFFFFFFF, bool caps = true)
     {
         var h = size / 2;
         Vector3 B(float x, float z) => new(x * h.X, -h.Y, z * h.Z);
@@ -20,8 +21,11 @@ public static class Shapes
             mb.Quad(i0, i1, i2, i3);
         }
         // Each face wound clockwise seen from outside.
-        Face(T(-1, -1), T(-1, 1), T(1, 1), T(1, -1));   // top
-        Face(B(-1, -1), B(1, -1), B(1, 1), B(-1, 1));   // bottom
+        if (caps)
+        {
+            Face(T(-1, -1), T(-1, 1), T(1, 1), T(1, -1));   // top
+            Face(B(-1, -1), B(1, -1), B(1, 1), B(-1, 1));   // bottom
+        }
         Face(B(-1, 1), B(1, 1), T(1, 1), T(-1, 1));     // front (+z)
         Face(B(1, -1), B(-1, -1), T(-1, -1), T(1, -1)); // back
         Face(B(1, 1), B(1, -1), T(1, -1), T(1, 1));     // right
@@ -46,16 +50,17 @@ public static class Shapes
         return m;
     }
 
-    /// <summary>A tyre: a rounded ring about the x axis, outer radius r, section width w.</summary>
-    public static MeshData Tyre(float r, float w, int sides = 28, uint color = 0xFFFFFFFF)
+    /// <summary>A tyre: a rounded ring about the x axis, outer radius r, section width w; tread is how many steps the
+    /// rounded section takes from one side wall to the other.</summary>
+    public static MeshData Tyre(float r, float w, int sides = 28, uint color = 0xFFFFFFFF, int tread = 8)
     {
         float t = w / 2;
         var prof = new List<Vector2>();
         // Profile from the inner bead round the tread to the other bead: (radius, x).
         prof.Add(new(r - 2.1f * t, -t * 0.8f));
-        for (int k = 0; k <= 8; k++)
+        for (int k = 0; k <= tread; k++)
         {
-            float a = MathF.PI * (-0.5f + k / 8f);
+            float a = MathF.PI * (-0.5f + k / (float)tread);
             prof.Add(new(r - t + t * MathF.Cos(a), t * MathF.Sin(a)));
         }
         prof.Add(new(r - 2.1f * t, t * 0.8f));

@@ -45,12 +45,15 @@ public sealed class TrackMesher
         int chunk = 0;
         foreach (var (a, b) in Chunks())
         {
-            parts.Add(new("Road_" + chunk, "road", Road(a, b)));
-            parts.Add(new("Lines_" + chunk, "line", Lines(a, b)));
+            // Road, lines and verges share their rows, so their edges meet without cracks.
+            var rows = KeptRows(a, b, SurfaceSpan);
+            parts.Add(new("Road_" + chunk, "road", Road(rows)));
+            parts.Add(new("Lines_" + chunk, "line", Lines(rows)));
             var kerb = Kerbs(a, b);
             if (kerb.Vertices.Length > 0) parts.Add(new("Kerbs_" + chunk, "kerb", kerb));
-            parts.Add(new("Verge_" + chunk, "verge", Verges(a, b)));
-            parts.Add(new("Barrier_" + chunk, "barrier", Barriers(a, b)) { Lods = new[] { (BarrierFarDistance, Barriers(a, b, 4)) } });
+            parts.Add(new("Verge_" + chunk, "verge", Verges(rows)));
+            parts.Add(new("Barrier_" + chunk, "barrier", Barriers(KeptRows(a, b, WallSpan), BandRows(a, b)))
+                { Lods = new[] { (BarrierFarDistance, Barriers(a, b, 4)) } });
             chunk++;
         }
         int t = 0;
@@ -67,16 +70,76 @@ public sealed class TrackMesher
 
     float Dist(int row) => row * line.Spacing;
 
-    public MeshData Road(int a, int b)
+    /// <summary>Most rows a straight, level stretch of road, lines and verges may skip between two kept ones: short enough
+    /// that their colour patches keep their shape.</summary>
+    const int SurfaceSpan = 4;
+    /// <summary>Most rows a barrier wall's plain faces may skip on a straight, level stretch.</summary>
+    const int WallSpan = 8;
+    /// <summary>Metres a skipped row's points may stand off the straight line between the kept rows around it.</summary>
+    const float RowTolerance = 0.03f;
+    /// <summary>Rows per shade block of the barrier's band.</summary>
+    const int BandBlock = 3;
+
+    /// <summary>Every row a..b.</summary>
+    public static int[] AllRows(int a, int b) => Enumerable.Range(a, b - a + 1).ToArray();
+
+    /// <summary>Rows a..b with the ones left out that lie on the straight line between their neighbours (within
+    /// <see cref="RowTolerance"/> across the whole width out to the barriers' backs), at most maxSpan apart; the first and
+    /// last rows are always kept. Bends, crests, banking and width changes keep their rows.</summary>
+    public int[] KeptRows(int a, int b, int maxSpan)
+    {
+        var edges = new[] { 0f, 1f, -1f, 2f, -2f };
+        Vector3 Point(int row, int k)
+        {
+            var s = line[row];
+            float lat = k switch { 0 => 0, 1 or -1 => k * s.Width / 2, _ => Math.Sign(k) * (BarrierOffset(s) + 0.3f) };
+            return s.Edge(lat);
+        }
+        var kept = new List<int> { a };
+        int from = a;
+        while (from < b)
+        {
+            int to = from + 1;
+            for (int next = from + 2; next <= Math.Min(b, from + maxSpan); next++)
+            {
+                bool straight = true;
+                for (int j = from + 1; j < next && straight; j++)
+                {
+                    float f = (j - from) / (float)(next - from);
+                    foreach (int k in new[] { 0, 1, -1, 2, -2 })
+                        if (Vector3.Distance(Vector3.Lerp(Point(from, k), Point(next, k), f), Point(j, k)) > RowTolerance) { straight = false; break; }
+                }
+                if (!straight) break;
+                to = next;
+            }
+            kept.Add(to);
+            from = to;
+        }
+        return kept.ToArray();
+    }
+
+    /// <summary>The rows of the barrier's band: the wall's kept rows plus both ends of every shade block, so the blocks keep
+    /// their edges.</summary>
+    int[] BandRows(int a, int b)
+    {
+        var set = new SortedSet<int>(KeptRows(a, b, WallSpan));
+        for (int r = a; r <= b; r++) if (r % BandBlock == 0 || r % BandBlock == BandBlock - 1) set.Add(r);
+        return set.ToArray();
+    }
+
+    public MeshData Road(int a, int b) => Road(AllRows(a, b));
+
+    /// <summary>The road surface across the given rows (in rising order).</summary>
+    public MeshData Road(IReadOnlyList<int> kept)
     {
         uint road = MeshGrid.Hex(theme.Road);
-        int rows = b - a + 1;
+        int rows = kept.Count;
         const int cols = 7;
         var p = new Vector3[rows, cols]; var t = new Vector2[rows, cols]; var c = new uint[rows, cols];
         for (int i = 0; i < rows; i++)
         {
-            var s = line[a + i];
-            float d = Dist(a + i);
+            var s = line[kept[i]];
+            float d = Dist(kept[i]);
             for (int j = 0; j < cols; j++)
             {
                 float f = j / (float)(cols - 1);
@@ -94,22 +157,24 @@ public sealed class TrackMesher
         return mb.Build();
     }
 
-    public MeshData Lines(int a, int b)
+    /// <summary>Edge lines along the given rows (in rising order) and the centre dashes between the first and the last.</summary>
+    public MeshData Lines(IReadOnlyList<int> kept)
     {
         uint col = MeshGrid.Hex(theme.RoadLine);
         var mb = new MeshGrid();
+        int a = kept[0], b = kept[^1];
         // Continuous edge lines.
         foreach (float side in new[] { -1f, 1f })
         {
-            int rows = b - a + 1;
+            int rows = kept.Count;
             var p = new Vector3[rows, 2]; var t = new Vector2[rows, 2];
             for (int i = 0; i < rows; i++)
             {
-                var s = line[a + i];
+                var s = line[kept[i]];
                 float inner = side * (s.Width / 2 - 0.45f), outer = side * (s.Width / 2 - 0.25f);
                 float l = MathF.Min(inner, outer), r = MathF.Max(inner, outer);
                 p[i, 0] = s.Edge(l, 0.02f); p[i, 1] = s.Edge(r, 0.02f);
-                t[i, 0] = new Vector2(0, Dist(a + i)); t[i, 1] = new Vector2(1, Dist(a + i));
+                t[i, 0] = new Vector2(0, Dist(kept[i])); t[i, 1] = new Vector2(1, Dist(kept[i]));
             }
             mb.Grid(p, t, Fill(rows, 2, col));
         }
@@ -157,24 +222,26 @@ public sealed class TrackMesher
         return mb.Build();
     }
 
-    public MeshData Verges(int a, int b)
+    /// <summary>The verges on both sides along the given rows (in rising order).</summary>
+    public MeshData Verges(IReadOnlyList<int> kept)
     {
         uint v = MeshGrid.Hex(theme.Verge);
         var mb = new MeshGrid();
         foreach (float side in new[] { -1f, 1f })
         {
-            int rows = b - a + 1;
+            int rows = kept.Count;
             var p = new Vector3[rows, 3]; var t = new Vector2[rows, 3]; var c = new uint[rows, 3];
             for (int i = 0; i < rows; i++)
             {
-                var s = line[a + i];
+                var s = line[kept[i]];
+                float d = Dist(kept[i]);
                 float[] lat = { side * s.Width / 2, side * (s.Width / 2 + def.Verge * 0.5f), side * (s.Width / 2 + def.Verge + 0.2f) };
                 if (side < 0) Array.Reverse(lat);
                 for (int j = 0; j < 3; j++)
                 {
                     p[i, j] = s.Edge(lat[j], -0.02f);
-                    t[i, j] = new Vector2(lat[j] / 4f, Dist(a + i) / 4f);
-                    c[i, j] = MeshGrid.Shade(v, 0.88f + 0.2f * Noise.Value(Dist(a + i) / 13f, lat[j] / 3f, def.Id + 7));
+                    t[i, j] = new Vector2(lat[j] / 4f, d / 4f);
+                    c[i, j] = MeshGrid.Shade(v, 0.88f + 0.2f * Noise.Value(d / 13f, lat[j] / 3f, def.Id + 7));
                 }
             }
             mb.Grid(p, t, c);
@@ -189,27 +256,38 @@ public sealed class TrackMesher
     /// <summary>The barrier walls of rows a..b, with every step-th row (the last always kept) for far versions.</summary>
     public MeshData Barriers(int a, int b, int step = 1)
     {
+        var rows = Enumerable.Range(0, (b - a + step - 1) / step + 1).Select(i => Math.Min(a + i * step, b)).ToArray();
+        return Barriers(rows, rows);
+    }
+
+    /// <summary>The barrier walls: the plain lower and upper faces, top and back along wallRows, the painted band along
+    /// bandRows (both in rising order, over the same stretch). Where the two differ they meet on straight stretches only.</summary>
+    public MeshData Barriers(IReadOnlyList<int> wallRows, IReadOnlyList<int> bandRows)
+    {
         uint wall = MeshGrid.Hex(theme.Barrier), stripe = MeshGrid.Hex(theme.BarrierStripe);
         float h = def.BarrierHeight;
         var mb = new MeshGrid();
-        int rows = (b - a + step - 1) / step + 1;
-        int Row(int i) => Math.Min(a + i * step, b);
-        // Profile across the wall from the road side: (offset from the wall line, height, colour band).
-        (float off, float y, int band)[] prof =
+        // Profile across the wall from the road side: (offset from the wall line, height, colour band), in three strips:
+        // the lower face, the band, and the upper face with the top and the back.
+        (float off, float y, int band)[][] strips =
         {
-            (0, -0.8f, 0), (0, h * 0.35f, 0), (0, h * 0.35f, 1), (0, h * 0.72f, 1), (0, h * 0.72f, 0), (0, h, 0),
-            (0.3f, h, 0), (0.3f, -0.8f, 0),
+            new[] { (0f, -0.8f, 0), (0f, h * 0.35f, 0) },
+            new[] { (0f, h * 0.35f, 1), (0f, h * 0.72f, 1) },
+            new[] { (0f, h * 0.72f, 0), (0f, h, 0), (0.3f, h, 0), (0.3f, -0.8f, 0) },
         };
         foreach (float side in new[] { -1f, 1f })
+        foreach (var prof in strips)
         {
+            var kept = prof[0].band == 1 ? bandRows : wallRows;
+            int rows = kept.Count;
             var p = new Vector3[rows, prof.Length]; var t = new Vector2[rows, prof.Length]; var c = new uint[rows, prof.Length];
             for (int i = 0; i < rows; i++)
             {
-                int row = Row(i);
+                int row = kept[i];
                 var s = line[row];
                 float baseLat = side * BarrierOffset(s);
                 // Blocks of alternating shade, so the wall reads as segments at speed.
-                bool odd = (row / 3) % 2 == 0;
+                bool odd = (row / BandBlock) % 2 == 0;
                 for (int j = 0; j < prof.Length; j++)
                 {
                     var (off, y, band) = prof[j];
@@ -288,6 +366,7 @@ public sealed class TrackMesher
         int nx = (int)MathF.Ceiling((max.X - min.X) / TerrainCell), nz = (int)MathF.Ceiling((max.Y - min.Y) / TerrainCell);
         var heights = new float[nx + 1, nz + 1];
         var near = new float[nx + 1, nz + 1];
+        var covered = new bool[nx + 1, nz + 1];
         // Each height is its own pure sum, so the columns are worked out side by side; the shared lookups are made first.
         grid ??= new SampleGrid(line, 24f);
         _ = BaseHeight;
@@ -298,16 +377,36 @@ public sealed class TrackMesher
                 float x = min.X + i * TerrainCell, z = min.Y + k * TerrainCell;
                 (heights[i, k], float edge) = GroundAt(x, z);
                 near[i, k] = Math.Clamp(1f - edge / 30f, 0f, 1f);
+                covered[i, k] = UnderRoad(x, z, heights[i, k]);
             }
         });
         uint g = MeshGrid.Hex(theme.Ground);
         var tiles = new List<(MeshData, (float, MeshData)[]?)>();
-        const int tile = 48;
+        const int tile = TerrainTileCells;
+        int band = TerrainLods[^1].step;
+        // A seam can only open where the ground near it is not level: elsewhere every version meets its neighbours exactly.
+        bool Level(int i0, int i1, int k0, int k1)
+        {
+            i0 = Math.Max(i0, 0); k0 = Math.Max(k0, 0); i1 = Math.Min(i1, nx); k1 = Math.Min(k1, nz);
+            float lo = float.MaxValue, hi = float.MinValue;
+            for (int i = i0; i <= i1; i++) for (int k = k0; k <= k1; k++) { lo = MathF.Min(lo, heights[i, k]); hi = MathF.Max(hi, heights[i, k]); }
+            return hi - lo < 1e-3f;
+        }
         for (int ti = 0; ti < nx; ti += tile)
             for (int tk = 0; tk < nz; tk += tile)
             {
                 int cx = Math.Min(tile, nx - ti), cz = Math.Min(tile, nz - tk);
                 var p = new Vector3[cz + 1, cx + 1]; var t = new Vector2[cz + 1, cx + 1]; var c = new uint[cz + 1, cx + 1];
+                // A cell whose four corners lie under the road's drawn surface is never seen: it is left out.
+                var hidden = new bool[cz, cx];
+                for (int k = 0; k < cz; k++)
+                    for (int i = 0; i < cx; i++)
+                    {
+                        int gi = ti + i, gk = tk + k;
+                        hidden[k, i] = covered[gi, gk] && covered[gi + 1, gk] && covered[gi, gk + 1] && covered[gi + 1, gk + 1];
+                    }
+                var roadside = new bool[cz + 1, cx + 1];
+                for (int k = 0; k <= cz; k++) for (int i = 0; i <= cx; i++) roadside[k, i] = near[ti + i, tk + k] > 0;
                 for (int k = 0; k <= cz; k++)
                     for (int i = 0; i <= cx; i++)
                     {
@@ -319,53 +418,96 @@ public sealed class TrackMesher
                         c[k, i] = MeshGrid.Shade(g, 0.78f + 0.38f * n - 0.08f * near[gi, gk]);
                     }
                 // Rows run along +z and columns along +x: cross(z, x) = +y, so the ground faces up.
-                tiles.Add((TerrainTile(p, t, c, 1), TerrainLods.Select(l => (l.distance, TerrainTile(p, t, c, l.step))).ToArray()));
+                int i1 = ti + cx, k1 = tk + cz;
+                // Skirts in the order of MeshGrid.Skirts: first row (z = tk), last row, first column (x = ti), last column.
+                var skirts = new[]
+                {
+                    !Level(ti - band, i1 + band, tk - band, tk + band), !Level(ti - band, i1 + band, k1 - band, k1 + band),
+                    !Level(ti - band, ti + band, tk - band, k1 + band), !Level(i1 - band, i1 + band, tk - band, k1 + band),
+                };
+                tiles.Add((TerrainTile(p, t, c, hidden, roadside, skirts, 1), TerrainLods.Select(l => (l.distance, TerrainTile(p, t, c, hidden, roadside, skirts, l.step))).ToArray()));
             }
-        // A far apron out to the horizon, at the base height.
+        // A far apron out to the horizon, at the base height: a ring round the tiles, so no pixel under them is drawn twice.
         var apron = new MeshGrid();
-        float far = 4000f;
-        var fp = new Vector3[2, 2]
-        {
-            { new(min.X - far, BaseHeight - 0.5f, min.Y - far), new(max.X + far, BaseHeight - 0.5f, min.Y - far) },
-            { new(min.X - far, BaseHeight - 0.5f, max.Y + far), new(max.X + far, BaseHeight - 0.5f, max.Y + far) },
-        };
-        var ft = new Vector2[2, 2] { { new(0, 0), new(1, 0) }, { new(0, 1), new(1, 1) } };
-        apron.Grid(fp, ft, Fill(2, 2, MeshGrid.Shade(g, 0.85f)));
+        float far = 4000f, y = BaseHeight - 0.5f;
+        var inner = (min, min + new Vector2(nx, nz) * TerrainCell);
+        var outer = (min - new Vector2(far), inner.Item2 + new Vector2(far));
+        float[] xs = { outer.Item1.X, inner.Item1.X, inner.Item2.X, outer.Item2.X }, zs = { outer.Item1.Y, inner.Item1.Y, inner.Item2.Y, outer.Item2.Y };
+        var ap = new Vector3[4, 4]; var at = new Vector2[4, 4];
+        for (int k = 0; k < 4; k++) for (int i = 0; i < 4; i++) { ap[k, i] = new Vector3(xs[i], y, zs[k]); at[k, i] = new Vector2(i / 3f, k / 3f); }
+        var hole = new bool[3, 3];
+        hole[1, 1] = true;
+        apron.Grid(ap, at, Fill(4, 4, MeshGrid.Shade(g, 0.85f)), skip: hole);
         tiles.Add((apron.Build(), null));
         return tiles;
     }
 
+    /// <summary>Whether ground at this point and height is hidden under the road's drawn surface (road and verges): well
+    /// inside the footprint of the nearest sample and close under it, not in the open space below a ramp.</summary>
+    bool UnderRoad(float x, float z, float height)
+    {
+        var (dist, _, nearest) = (grid ??= new SampleGrid(line, 24f)).Nearest(x, z);
+        if (nearest < 0) return false;
+        var s = line[nearest];
+        // A margin inside the verges' outer edge, for bends (the footprint is not straight between samples).
+        float reach = s.Width / 2 + def.Verge + 0.2f - UnderRoadMargin;
+        float low = MathF.Min(MathF.Min(s.Edge(-s.Width / 2).Y, s.Edge(s.Width / 2).Y), s.Position.Y);
+        return dist < reach && height > low - TerrainClearance - 1f;
+    }
+
+    /// <summary>Metres inside the drawn edge that ground must lie to count as hidden under the road.</summary>
+    const float UnderRoadMargin = 1.5f;
+
     /// <summary>Far terrain detail: from this distance (metres) on, every step-th row and column of a tile.</summary>
-    static readonly (float distance, int step)[] TerrainLods = { (150f, 2), (400f, 4) };
+    static readonly (float distance, int step)[] TerrainLods = { (60f, 2), (160f, 4), (400f, 8) };
+
+    /// <summary>Cells along each side of a terrain tile: small enough that the tiles near the camera are few and the
+    /// coarser versions come in close by, big enough that a full tile is drawn on its own (more than a thousand vertices).</summary>
+    const int TerrainTileCells = 32;
 
     /// <summary>Metres the seam skirts hang below a tile's edges.</summary>
     const float SkirtDepth = 4f;
 
-    /// <summary>One terrain tile keeping every step-th row and column (and always the last); each kept corner takes the
-    /// lowest height of the full grid around it, so the coarse surface never rises over the ground (or road) between.</summary>
-    static MeshData TerrainTile(Vector3[,] p, Vector2[,] t, uint[,] c, int step)
+    /// <summary>One terrain tile keeping every step-th row and column (and always the last). Near a road each kept corner
+    /// takes the lowest height of the full grid around it, so the coarse surface never rises over the road between; away
+    /// from the roads (no roadside point around it) it keeps its own height, so far hills keep their outline.</summary>
+    static MeshData TerrainTile(Vector3[,] p, Vector2[,] t, uint[,] c, bool[,] hidden, bool[,] roadside, bool[] skirts, int step)
     {
         int rows = p.GetLength(0), cols = p.GetLength(1);
         var ri = Kept(rows, step); var ci = Kept(cols, step);
+        // A coarse cell is left out when every full cell it stands for is.
+        var skip = new bool[ri.Length - 1, ci.Length - 1];
+        for (int a = 0; a + 1 < ri.Length; a++)
+            for (int b = 0; b + 1 < ci.Length; b++)
+            {
+                bool all = true;
+                for (int r = ri[a]; r < ri[a + 1] && all; r++)
+                    for (int q = ci[b]; q < ci[b + 1] && all; q++) all = hidden[r, q];
+                skip[a, b] = all;
+            }
         var kp = new Vector3[ri.Length, ci.Length]; var kt = new Vector2[ri.Length, ci.Length]; var kc = new uint[ri.Length, ci.Length];
         for (int a = 0; a < ri.Length; a++)
             for (int b = 0; b < ci.Length; b++)
             {
                 int r = ri[a], q = ci[b];
-                float low = p[r, q].Y;
+                float low = p[r, q].Y, lowest = low;
+                bool byRoad = false;
                 if (step > 1)
                     for (int dr = -step; dr <= step; dr++)
                         for (int dq = -step; dq <= step; dq++)
                         {
                             int rr = r + dr, qq = q + dq;
-                            if (rr >= 0 && rr < rows && qq >= 0 && qq < cols) low = MathF.Min(low, p[rr, qq].Y);
+                            if (rr < 0 || rr >= rows || qq < 0 || qq >= cols) continue;
+                            lowest = MathF.Min(lowest, p[rr, qq].Y);
+                            byRoad |= roadside[rr, qq];
                         }
+                if (byRoad) low = lowest;
                 kp[a, b] = new Vector3(p[r, q].X, low, p[r, q].Z);
                 kt[a, b] = t[r, q]; kc[a, b] = c[r, q];
             }
         var mb = new MeshGrid();
-        mb.Grid(kp, kt, kc);
-        mb.Skirts(kp, kt, kc, SkirtDepth);
+        mb.Grid(kp, kt, kc, skip: skip);
+        mb.Skirts(kp, kt, kc, SkirtDepth, skirts);
         return mb.Build();
     }
 
@@ -387,7 +529,7 @@ public sealed class TrackMesher
     {
         grid ??= new SampleGrid(line, 24f);
         float baseY = BaseHeight;
-        var (dist, roadY) = grid.Nearest(x, z);
+        var (dist, roadY, _) = grid.Nearest(x, z);
         float edge = dist - (def.Width / 2 + def.Verge + 1.5f);
         float hill = baseY + theme.Hills * Noise.Fbm(x / theme.HillScale, z / theme.HillScale, def.Id * 13 + 5);
         float follow = roadY - TerrainClearance;
@@ -404,7 +546,7 @@ public sealed class TrackMesher
     /// skips straight to the first ring that can hold a sample. Read-only once made (safe to query from several threads).</summary>
     sealed class SampleGrid
     {
-        readonly (Vector3 position, float low)[]?[] cells;
+        readonly (Vector3 position, float low, int index)[]?[] cells;
         /// <summary>Chebyshev distance in cells from each cell to the nearest cell holding a sample.</summary>
         readonly int[] emptyRings;
         readonly float size;
@@ -421,13 +563,14 @@ public sealed class TrackMesher
             }
             if (minX > maxX) { minX = maxX = minZ = maxZ = 0; }
             x0 = minX; z0 = minZ; w = maxX - minX + 1; h = maxZ - minZ + 1;
-            var lists = new List<(Vector3, float)>?[w * h];
+            var lists = new List<(Vector3, float, int)>?[w * h];
+            int n = 0;
             foreach (var s in line.Samples)
             {
                 var (ix, iz) = Cell(s.Position.X, s.Position.Z);
                 // The lower road edge counts: banking drops one side below the centre.
                 float low = MathF.Min(MathF.Min(s.Edge(-s.Width / 2).Y, s.Edge(s.Width / 2).Y), s.Position.Y);
-                (lists[(iz - z0) * w + ix - x0] ??= new()).Add((s.Position, low));
+                (lists[(iz - z0) * w + ix - x0] ??= new()).Add((s.Position, low, n++));
             }
             cells = lists.Select(l => l?.ToArray()).ToArray();
             emptyRings = EmptyRings(cells, w, h);
@@ -468,11 +611,13 @@ public sealed class TrackMesher
             return d;
         }
 
-        /// <summary>Distance in the ground plane to the nearest sample, and that sample's height; searches rings outward.</summary>
-        public (float dist, float y) Nearest(float x, float z)
+        /// <summary>Distance in the ground plane to the nearest sample, the height the ground must keep under (that sample's
+        /// lowest edge, or a lower one close by), and the sample's index (-1 when none is in reach); searches rings outward.</summary>
+        public (float dist, float y, int index) Nearest(float x, float z)
         {
             var (cx, cz) = Cell(x, z);
             float best = float.MaxValue, y = 0; float lowNear = float.MaxValue;
+            int index = -1;
             int maxRing = (int)MathF.Ceiling(320f / size);
             // Rings closer than the nearest cell with samples are empty: outside the bounds at least the distance to them,
             // inside the distance the transform worked out.
@@ -492,17 +637,17 @@ public sealed class TrackMesher
             void Visit(int ix, int iz)
             {
                 if ((uint)ix >= (uint)w || (uint)iz >= (uint)h || cells[iz * w + ix] is not { } l) return;
-                foreach (var (p, low) in l)
+                foreach (var (p, low, i) in l)
                 {
                     float dx = p.X - x, dz = p.Z - z;
                     float d = dx * dx + dz * dz;
-                    if (d < best) { best = d; y = low; }
+                    if (d < best) { best = d; y = low; index = i; }
                     if (d < 14f * 14f) lowNear = MathF.Min(lowNear, low);
                 }
             }
-            if (best == float.MaxValue) return (float.MaxValue, 0);
+            if (best == float.MaxValue) return (float.MaxValue, 0, -1);
             // Near the road take the lowest surface close by, so kickers and crests never poke through.
-            return (MathF.Sqrt(best), MathF.Min(y, lowNear));
+            return (MathF.Sqrt(best), MathF.Min(y, lowNear), index);
         }
     }
 }
