@@ -263,6 +263,24 @@ public sealed class StoryWorldMapTests : IDisposable
     }
 
     [Fact]
+    public void The_map_is_built_the_first_time_it_opens_and_only_once()
+    {
+        Assert.Empty(view.map!.transform.Children);                    // the menu opens without it
+        for (int i = 0; i < 2; i++)
+        {
+            story.RaceButtonPressed();
+            rt.RunSteps(3);
+            Assert.True(view.map.activeSelf);
+            input.Press(KeyCode.Escape); rt.RunSteps(1); input.Release(KeyCode.Escape); rt.RunSteps(3);
+            Assert.False(view.map.activeSelf);
+        }
+        var names = view.map.transform.Children.Select(c => c.name).ToList();
+        Assert.Single(names, n => n == "Meadow");
+        Assert.Single(names, n => n == "SelectedMarker");
+        Assert.Equal(view.tuning.places.Count, names.Count(n => n.StartsWith("Track", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void A_pop_up_over_the_map_stops_the_panning_until_it_is_closed()
     {
         story.RaceButtonPressed();

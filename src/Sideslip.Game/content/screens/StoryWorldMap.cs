@@ -36,19 +36,12 @@ public static class StoryWorldMap
 {
     static readonly uint[] SeriesFlags = { H.Hex("2FBF5A"), H.Hex("F08A24"), H.Hex("D8343A") };
 
-    /// <summary>Builds the map beside the menu's yard and the view that shows it while the story map is open.</summary>
+    /// <summary>Sets up the map beside the menu's yard and the view that shows it while the story map is open. The map's
+    /// meadow and miniatures are built the first time it opens (<see cref="Fill"/>): most menu visits never open it.</summary>
     public static StoryMapView Build(Transform yard, Customization story, StoryMapTuning? tuning = null)
     {
         var t = tuning ?? StoryMapTuning.Authored;
         var root = new GameObject("StoryWorldMap", yard);
-        Ground(root.transform, t);
-        foreach (var place in t.places) Track(root.transform, place, t);
-
-        var marker = new GameObject("SelectedMarker", root.transform);
-        ContentLooks.Draw(marker, Shapes.Merge(
-            (MeshBuilder.Painted(MeshBuilder.Torus(3.2f, 0.35f, 40, 8), new Color(1f, 0.85f, 0.3f)), Vector3.Zero, ModelKit.Euler(0, 0, 90))),
-            ContentLooks.Surface("glow"), shadows: false);
-        marker.AddComponent<Turntable>().speed = 60;
         root.SetActive(false);
 
         // How to move the map, along the bottom of the see-through card.
@@ -65,10 +58,23 @@ public static class StoryWorldMap
         var view = root.transform.parent!.gameObject.AddComponent<StoryMapView>();
         view.story = story;
         view.map = root;
-        view.marker = marker.transform;
         view.tuning = t;
         view.cameraObject = cameraObject;
         return view;
+    }
+
+    /// <summary>Builds the map's meadow, a miniature of every placed track and the marker of the selected one under
+    /// <paramref name="root"/>; returns the marker.</summary>
+    public static Transform Fill(Transform root, StoryMapTuning t)
+    {
+        Ground(root, t);
+        foreach (var place in t.places) Track(root, place, t);
+        var marker = new GameObject("SelectedMarker", root);
+        ContentLooks.Draw(marker, Shapes.Merge(
+            (MeshBuilder.Painted(MeshBuilder.Torus(3.2f, 0.35f, 40, 8), new Color(1f, 0.85f, 0.3f)), Vector3.Zero, ModelKit.Euler(0, 0, 90))),
+            ContentLooks.Surface("glow"), shadows: false);
+        marker.AddComponent<Turntable>().speed = 60;
+        return marker.transform;
     }
 
     static void Ground(Transform root, StoryMapTuning t)
@@ -269,6 +275,7 @@ public sealed class StoryMapView : Behaviour
     {
         if (cameraObject == null || map == null) return;
         shown = true;
+        marker ??= StoryWorldMap.Fill(map.transform, tuning);
         map.SetActive(true);
         BuildTags();
         tagLayer?.SetActive(true);
