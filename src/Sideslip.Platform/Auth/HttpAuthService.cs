@@ -63,7 +63,24 @@ public sealed class HttpAuthService : IAuthService, IDisposable
         remove { lock (gate) tokenChanged -= value; }
     }
 
-    public async Task<DependencyStatus> CheckDependenciesAsync()
+    Task<DependencyStatus>? earlyCheck;
+
+    /// <summary>Starts the availability check (with a remembered sign-in's refresh) at once, on the pool, so that it runs
+    /// while the game is still opening its sign-in screen; the next <see cref="CheckDependenciesAsync"/> gets its
+    /// answer instead of asking again. Later checks ask afresh.</summary>
+    public void StartCheck()
+    {
+        lock (gate) earlyCheck ??= Task.Run(CheckNowAsync);
+    }
+
+    public Task<DependencyStatus> CheckDependenciesAsync()
+    {
+        Task<DependencyStatus>? early;
+        lock (gate) { early = earlyCheck; earlyCheck = null; }
+        return early ?? CheckNowAsync();
+    }
+
+    async Task<DependencyStatus> CheckNowAsync()
     {
         try
         {

@@ -110,6 +110,10 @@ public sealed class GameServices : IAsyncDisposable
         Analytics.Sink = new AnalyticsFanOut(analytics, analyticsPost);
     }
 
+    /// <summary>Lets the sign-in service check a remembered sign-in now (see <see cref="Connect"/>), before the sign-in
+    /// screen asks for it.</summary>
+    public void StartSignInCheck() => auth?.StartCheck();
+
     public async ValueTask DisposeAsync()
     {
         Game.Duel.DuelRelay.Shutdown();

@@ -20,15 +20,26 @@ public sealed class PlayCommand : ICommand
     /// is open (a benchmark uses it to time the start and close the window).</summary>
     internal static int Play(CommandArgs args, Action<Runtime, WindowHost>? watch)
     {
-        var catalog = WindowedRun.Catalog();
         var named = args.Get("scene");
-        var scene = named ?? SceneNames.Authentication;
-        using var rt = WindowedRun.NewRuntime(catalog, scene);
         if (!WindowedRun.CheckDisplay()) return 1;
+        // A data folder that cannot be written is swapped for a temporary copy before anything uses it.
         using var unsaved = UnsavedRun.IfNeeded(UserPaths.DataDir);
-        // The backend and relay start on another thread while the window opens and shows its first picture.
+        // The backend and relay start on another thread from the first moment, while the scenes are found and the window
+        // opens and shows its first picture.
         string why = "";
         var starting = named == null ? Task.Run(() => StartServices(out why)) : null;
+        var catalog = WindowedRun.Catalog();
+        var scene = named ?? SceneNames.Authentication;
+        using var rt = WindowedRun.NewRuntime(catalog, scene);
+        // Once started, the services are handed to the game and the sign-in service checks a remembered sign-in, still
+        // beside the window's start.
+        var connecting = starting?.ContinueWith(t =>
+        {
+            var s = t.GetAwaiter().GetResult();
+            s?.Connect(rt);
+            s?.StartSignInCheck();
+            return s;
+        }, TaskContinuationOptions.ExecuteSynchronously);
         // The main menu's music is a whole tune made from its recipe: made meanwhile, the menu opens without waiting for it.
         if (named == null) _ = SoundCatalogue.Prewarm(SoundCatalogue.MenuMusic, SoundCatalogue.UiClick, SoundCatalogue.UiClickSoft);
         GameServices? services = null;
@@ -38,15 +49,14 @@ public sealed class PlayCommand : ICommand
             using var window = new WindowHost(rt, WindowedRun.Options(args, vsync: true));
             watch?.Invoke(rt, window);
             window.ShowPlain(StartColour);
-            if (starting != null)
+            if (connecting != null)
             {
-                services = starting.GetAwaiter().GetResult();
+                services = connecting.GetAwaiter().GetResult();
                 if (services == null)
                 {
                     Console.Error.WriteLine("sideslip: " + why);
                     return 1;
                 }
-                services.Connect(rt);
             }
             using var saves = Prefs.AutoSave(rt);
             rt.Scenes.Load(scene);
@@ -55,11 +65,14 @@ public sealed class PlayCommand : ICommand
         finally
         {
             // The window may fail to open while the services start: they are stopped all the same.
-            if (services == null && starting != null) services = starting.GetAwaiter().GetResult();
-            services?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            if (services == null) StopServices(starting);
+            else services.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
         return 0;
     }
+
+    static void StopServices(Task<GameServices?>? starting) =>
+        starting?.GetAwaiter().GetResult()?.DisposeAsync().AsTask().GetAwaiter().GetResult();
 
     /// <summary>The run's services from the settings, or null with the reason when they cannot start (a port, a damaged
     /// key or database file): the game then stops with that one line instead of a stack trace.</summary>

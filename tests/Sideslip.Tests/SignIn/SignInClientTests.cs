@@ -66,6 +66,40 @@ public sealed class SignInClientTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_check_started_early_answers_the_next_check_and_later_checks_ask_the_service_again()
+    {
+        var own = Directory.CreateTempSubdirectory("signin-early");
+        var service = await BackendHost.StartAsync(new BackendOptions { DataFolder = own.FullName, PasswordIterations = 1000 });
+        var session = Path.Combine(own.FullName, "session");
+        bool stopped = false;
+        try
+        {
+            string guest;
+            using (var first = new HttpAuthService(new Uri(service.AuthUrl), rt.MainThread.Post, session))
+            {
+                await first.CheckDependenciesAsync();
+                guest = (await first.SignInAnonymouslyAsync()).UserId;
+            }
+            // The next start checks while its window opens: the remembered guest is back before the sign-in screen asks.
+            using var next = new HttpAuthService(new Uri(service.AuthUrl), rt.MainThread.Post, session);
+            next.StartCheck();
+            next.StartCheck();                                          // a second start while one runs adds nothing
+            for (int i = 0; i < 500 && next.CurrentUser == null; i++) await Task.Delay(20);
+            Assert.Equal(guest, next.CurrentUser?.UserId);
+            await service.DisposeAsync();
+            stopped = true;
+            // The screen's check gets the early answer; the one after it asks the (now stopped) service again.
+            Assert.Equal(DependencyStatus.Available, await next.CheckDependenciesAsync());
+            Assert.Equal(DependencyStatus.UnavailableOther, await next.CheckDependenciesAsync());
+        }
+        finally
+        {
+            if (!stopped) await service.DisposeAsync();
+            own.Delete(true);
+        }
+    }
+
+    [Fact]
     public async Task E_mail_accounts_report_the_error_kinds_the_sign_in_screen_shows()
     {
         using var auth = Client();
