@@ -6,6 +6,7 @@ using Sideslip.Server.Api;
 using Sideslip.Server.Content;
 using Sideslip.Server.Hosting;
 using Sideslip.Server.Storage;
+using Sideslip.Server.Verify;
 
 namespace Sideslip.Server.Play;
 
@@ -199,8 +200,11 @@ public sealed class Duels
         return new Report(roomId!, score, lap, isBot == 1, botScore, botLap);
     }
 
+    /// <summary>The outcome a duel report claims against its rival (+1 won, 0 drawn, -1 lost); null when unreadable.</summary>
+    internal static int? ClaimedOutcome(Form f) => Parse(f) is { } r ? Compare(r.Lap, r.Score, r.BotLap, r.BotScore) : null;
+
     /// <summary>+1 when the first rider wins: a finished lap beats an unfinished one, then the higher score.</summary>
-    static int Compare(long lapA, long scoreA, long lapB, long scoreB) =>
+    internal static int Compare(long lapA, long scoreA, long lapB, long scoreB) =>
         lapA != lapB ? (lapA > lapB ? 1 : -1) : Math.Sign(scoreA - scoreB);
 
     int RepFor(long winner, long loser)
@@ -325,6 +329,8 @@ public sealed class Duels
             var me = rows.FirstOrDefault(r => r.user_id == x.UserId);
             if (me == null) return Reply.Error;
             if (me.reply != null) return Stored(me.reply);
+            // Held for its ride: the same report again gets the same answer.
+            if (me.reported == Held) return HeldReply(c, t, me);
             // Only a race its ticket started can be reported, and only what that race can have given.
             if (RaceTickets.DuelTicket(x, rep.RoomId) is not { } ticket) return Reply.Error;
             var other = rows.FirstOrDefault(r => r.user_id != x.UserId);
@@ -332,9 +338,31 @@ public sealed class Duels
             if (RaceTickets.ImplausibleDuel(x, ticket.Seconds, rep.Score, vsComputer, rep.Lap == 1) is { } why) return Reply.Refused(why);
             if (vsComputer && RaceTickets.OverlapsComputerRace(x, rep.RoomId, ticket.Issued))
                 return Reply.Refused("another race against the computer was settled while this one ran");
-            me.score = rep.Score; me.lap = rep.Lap; me.reported = 1;
-            c.Execute("UPDATE duel_rooms SET reported=1, score=@s, lap=@l WHERE room_id=@r AND user_id=@u",
-                new { s = (long)rep.Score, l = (long)rep.Lap, r = me.room_id, u = me.user_id }, t);
+            int claimed = Compare(rep.Lap, rep.Score, rep.BotLap, rep.BotScore);
+            // Against the computer, a backend that holds rides keeps a claimed win or draw until its ride was ridden
+            // again; a loss needs no check (nobody gains by claiming one) and is settled now.
+            bool hold = vsComputer && _options.HoldsRides && claimed >= 0;
+            (string Ride, int Score, int TimeMs, bool Finished) held = default;
+            if (hold)
+            {
+                if (GameApi.HeldRide(f) is not { } ride) return Reply.Refused("a duel won against the computer needs its ride");
+                if (ride.Score != rep.Score) return Reply.Refused("the result's score is not its ride's");
+                if (ride.TimeMs / 1000.0 > ticket.Seconds + _content.Races.ClockSlackSeconds) return Reply.Refused($"a ride of {ride.TimeMs / 1000.0:0.#} s in {ticket.Seconds:0.#} s since the ticket");
+                held = ride;
+            }
+            me.score = rep.Score; me.lap = rep.Lap; me.reported = hold ? Held : 1;
+            c.Execute("UPDATE duel_rooms SET reported=@rep, score=@s, lap=@l WHERE room_id=@r AND user_id=@u",
+                new { rep = me.reported, s = (long)rep.Score, l = (long)rep.Lap, r = me.room_id, u = me.user_id }, t);
+            if (hold)
+            {
+                RaceTickets.EndComputerRace(x, ticket.Key);
+                VoidOthers(c, t, rows, me);
+                var fields = new Dictionary<string, string>(StringComparer.Ordinal);
+                foreach (var (k, v) in f.All) if (k != "ride") fields[k] = v;
+                RideQueue.AddHeld(c, t, Guid.NewGuid().ToString("N"), RideKinds.Duel, x.UserId, x.Now.ToUnixTimeMilliseconds(), held.Score, held.TimeMs, held.Finished,
+                    HeldKey(me.room_id), held.Ride!, JsonSerializer.Serialize(fields), 0, ticket.Seconds);
+                return HeldReply(c, t, me);
+            }
             if (rep.VsBot || other == null)
             {
                 // Against a computer rival: the two results the game sends decide it, and anyone else who
@@ -382,6 +410,54 @@ public sealed class Duels
         });
     }
 
+    /// <summary>A seat's report state: held for its ride (a win over the computer waiting for a verifier).</summary>
+    const long Held = 2;
+
+    /// <summary>The key a held duel's ride is kept under: its room (a seat takes one result).</summary>
+    static string HeldKey(string roomId) => "duel:" + roomId;
+
+    /// <summary>The answer to a report held for its ride: nothing settled yet, and the ride to ask after.</summary>
+    static Reply HeldReply(DbConnection c, DbTransaction t, Room me)
+    {
+        var id = c.QueryFirstOrDefault<string>("SELECT id FROM rides WHERE user_id=@u AND kind=@kind AND ticket=@key ORDER BY created DESC LIMIT 1",
+            new { u = me.user_id, kind = RideKinds.Duel, key = HeldKey(me.room_id) }, t);
+        if (id == null) return Reply.Error;
+        return Reply.Ok(w =>
+        {
+            w.WriteNumber("pending", 1);
+            w.WriteString("ride", id);
+            w.WriteNumber("winOrLose", 0);
+            w.WriteNumber("repChange", 0);
+            w.WriteNumber("stakeChange", 0);
+            w.WriteNumber("coin", 0);
+            w.WriteNumber("coupon", 0);
+        });
+    }
+
+    /// <summary>
+    /// Settles a duel against the computer that was held for its ride, once a verifier has ridden it: with the outcome
+    /// the ride bore out; as lost when it did not (a tampered ride or a false claim forfeits the stake); with the stake
+    /// back and nothing else when the ride could not be checked for a reason the player cannot have caused (it was
+    /// ridden on another build's riding data). A seat already settled is left as it is. Returns the stake paid out and
+    /// the seat's reply.
+    /// </summary>
+    public (long Payout, string Reply) SettleHeld(DbConnection c, DbTransaction t, string userId, string formJson, int? outcome, DateTimeOffset now)
+    {
+        var fields = JsonSerializer.Deserialize<Dictionary<string, string>>(formJson) ?? new();
+        var rep = Parse(new Form(fields));
+        if (rep == null || !LockRoom(c, t, rep.RoomId, 0, false)) return (0, Reply.Error.ToJson());
+        var me = Seats(c, t, rep.RoomId).FirstOrDefault(r => r.user_id == userId);
+        if (me == null) return (0, Reply.Error.ToJson());
+        if (me.reply != null) return (0, me.reply);
+        var p = LoadOther(c, t, userId);
+        if (p == null) return (0, Reply.Error.ToJson());
+        var reply = outcome is { } o ? Settle(c, t, p, me, o, rep.Score, rep.BotScore, p.reputation, now, vsBot: true) : Void(c, t, p, me);
+        GameApi.Save(c, t, userId, p);
+        var stake = _content.Duels.Stakes[(int)me.stake_id - 1];
+        long payout = outcome is { } won ? (won > 0 ? 2L * stake.Value : won == 0 ? stake.Value : 0) : stake.Value;
+        return (stake.Type == "coin" ? payout : 0, reply);
+    }
+
     /// <summary>Settles rooms left without a result: a rider who never reported loses their stake.</summary>
     public async Task<int> SettleStale()
     {
@@ -397,7 +473,8 @@ public sealed class Duels
                 if (!LockRoom(c, t, roomId, 0, false)) return 0;
                 var rows = Seats(c, t, roomId);
                 int n = 0;
-                foreach (var me in rows.Where(r => r.reply == null && r.created < cutoff))
+                // A seat held for its ride waits for its verifier, which settles it.
+                foreach (var me in rows.Where(r => r.reply == null && r.created < cutoff && r.reported != Held))
                 {
                     var p = LoadOther(c, t, me.user_id);
                     if (p == null) continue;

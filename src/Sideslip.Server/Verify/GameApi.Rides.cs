@@ -18,7 +18,7 @@ public sealed partial class GameApi
     const int MaxRaceMs = 3600 * 1000, MaxRaceScore = 100_000_000;
 
     /// <summary>The paths whose form carries a recorded ride.</summary>
-    static readonly string[] RidePaths = ["/race/ride", "/story/score_update", "/trial/ride", "/challenge/boxwar/score_update"];
+    static readonly string[] RidePaths = ["/race/ride", "/story/score_update", "/trial/ride", "/challenge/boxwar/score_update", "/multiplayer/duo/score_update"];
 
     /// <summary>Whether a request's path carries a recorded ride (and so reads a larger body than the others).</summary>
     public static bool TakesRide(PathString path)
@@ -67,7 +67,7 @@ public sealed partial class GameApi
 
     /// <summary>The ride a held result carries: the packed ride ("ride", base64) and what it claims to have come to
     /// ("rideScore", "rideTime" in ms, "rideFinished"). Null when it is missing or malformed.</summary>
-    static (string Ride, int Score, int TimeMs, bool Finished)? HeldRide(Form f)
+    internal static (string Ride, int Score, int TimeMs, bool Finished)? HeldRide(Form f)
     {
         var ride = f.Str("ride");
         if (ride == null || ride.Length is 0 or > MaxRideText || !Base64.IsValid(ride)) return null;
@@ -162,6 +162,18 @@ public sealed partial class GameApi
                 return $"the ride is not a box war as the menu starts it (mode {rerun.Mode}, track {rerun.Track}, clock {rerun.StartClock} s, rival {rerun.Rival})";
             if (!f.Int("time", out claimed)) return "the result's time is not readable";
         }
+        else if (kind == RideKinds.Duel)
+        {
+            // A duel against the computer: the duel's laps on a duel track, and the outcome the report claims is the one
+            // the re-run gives for both riders.
+            var races = content.Races;
+            if (Differs(rerun.Mode, DuelMode) || Differs(rerun.Laps, races.DuelLaps) || (rerun.Track >= 0 && !races.DuelTracks.Contains(rerun.Track)))
+                return $"the ride is not a duel (mode {rerun.Mode}, track {rerun.Track}, laps {rerun.Laps})";
+            var claimedOutcome = Duels.ClaimedOutcome(f);
+            int ridden = Duels.Compare(rerun.Finished ? 1 : 0, rerun.Score, rerun.RivalHome ? 1 : 0, rerun.RivalScore);
+            return claimedOutcome == ridden ? null
+                : $"claimed a {OutcomeName(claimedOutcome)}; ridden again: a {OutcomeName(ridden)} ({rerun.Score} points to the rival's {rerun.RivalScore}, rival home {rerun.RivalHome})";
+        }
         else if (kind == RideKinds.Story)
         {
             if (Differs(rerun.StoryLevel, level) || (content.Races.Level(level) is { } row && Differs(rerun.Track, row.Track)))
@@ -172,6 +184,11 @@ public sealed partial class GameApi
         else return null;
         return claimed > rerun.Survived ? $"claimed {claimed} s survived; ridden again: {rerun.Survived} s" : null;
     }
+
+    /// <summary>The game's mode number of a duel.</summary>
+    const int DuelMode = 7;
+
+    static string OutcomeName(int? o) => o switch { > 0 => "win", 0 => "draw", < 0 => "loss", _ => "result that cannot be read" };
 
     /// <summary>Pays a held result whose ride matched: the result is worked out on the player's record as it is now, as
     /// a story result or a box war pays; the reply it gives is kept with the ride.</summary>

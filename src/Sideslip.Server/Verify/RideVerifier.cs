@@ -12,8 +12,11 @@ namespace Sideslip.Server.Verify;
 /// <param name="Track">The ride's own set-up: its track, laps and computer rival (-1 when unknown).</param>
 /// <param name="Survived">The seconds the race clock counted as survived (a box war's result).</param>
 /// <param name="Mode">The ride's game mode, its starting clock in seconds and its story level (-1 when unknown).</param>
+/// <param name="RivalScore">A duel's computer rival: its points and whether it rode its laps.</param>
+/// <param name="OtherBuild">The ride was made on other riding data than this verifier's (a game of another version): it
+/// cannot be ridden here, through no fault of the player's.</param>
 public sealed record RideRerun(int Score, int TimeMs, bool Finished, string? Problem, double RaceSeconds = 0, int Track = -1, int Laps = -1, int Rival = -1, int Survived = 0,
-    int Mode = -1, int StartClock = -1, int StoryLevel = -1);
+    int Mode = -1, int StartClock = -1, int StoryLevel = -1, int RivalScore = 0, bool RivalHome = false, bool OtherBuild = false);
 
 /// <summary>Rides an uploaded ride again from its packed bytes (the game's own simulation, headless). One call at a
 /// time: the simulation keeps its state in the process.</summary>
@@ -74,7 +77,15 @@ public sealed class RideVerifier(IStore store, GameContent content, IRideReplaye
             {
                 long pay = 0;
                 string? reply = null;
-                if (matches && ride.kind is RideKinds.Story or RideKinds.BoxWar && ride.form != null)
+                if (ride.kind == RideKinds.Duel && ride.form != null)
+                {
+                    // A duel's stake is settled either way: as the ride bore it out, forfeited when it did not, given back
+                    // when the ride could not be checked here for a reason the player cannot have caused.
+                    int? outcome = matches ? Duels.ClaimedOutcome(new Form(System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string>>(ride.form) ?? new()))
+                        : rerun.OtherBuild ? null : -1;
+                    (pay, reply) = new Duels(store, content, new Hosting.BackendOptions()).SettleHeld(c, t, ride.user_id, ride.form, outcome, now);
+                }
+                else if (matches && ride.kind is RideKinds.Story or RideKinds.BoxWar && ride.form != null)
                     (pay, reply) = GameApi.SettleHeld(c, t, store, content, ride.kind, ride.user_id, ride.form, (int)ride.level, ride.race_seconds, now);
                 else if (matches)
                 {
@@ -150,4 +161,6 @@ public static class RideKinds
     public const string Trial = "trial";
     /// <summary>A box war's result held until its ride is verified, then worked out and paid as the box war pays.</summary>
     public const string BoxWar = "boxwar";
+    /// <summary>A duel won against the computer, held until its ride is verified; its stake is settled then.</summary>
+    public const string Duel = "duel";
 }
