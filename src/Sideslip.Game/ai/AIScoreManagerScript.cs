@@ -10,9 +10,9 @@ namespace Sideslip.Game.AI;
 /// step), so its combo never multiplies anything and its score is the sum of its step points.</summary>
 public sealed class AIScoreManagerScript : DriftPot
 {
-    /// <summary>Whether the duel's rival is another player (-1) or a computer rival (its template number); the duel
-    /// sets it. Only in a duel against a player does this scorer switch itself off.</summary>
-    public static int NetworkRunWithAI = -1;
+    /// <summary>Whether the duel's rival is another player (-1) or a computer rival (its template number): the duel's
+    /// own setting, which the duel search sets. Only in a duel against a player does this scorer switch itself off.</summary>
+    public static int NetworkRunWithAI { get => Duel.NetworkManager.runWithAI; set => Duel.NetworkManager.runWithAI = value; }
 
     public IScoredBike? bikeScript;
     /// <summary>Factor on every drift point (a rival tuning level's score multiplier).</summary>

@@ -29,7 +29,8 @@ public sealed class DuelRaceEnd : Behaviour
     public DuelResultReport Report { get; } = new();
     /// <summary>The duel's panels, once built.</summary>
     public DuelHud? Hud => hud;
-    public DuelVerdict? Verdict => Report.Verdict;
+    /// <summary>The verdict the stake was settled with: the reply to the report, or once a held result was checked, that.</summary>
+    public DuelVerdict? Verdict => HeldVerdict ?? Report.Verdict;
 
     bool VsComputer => NetworkManager.runWithAI >= 0;
 
@@ -138,14 +139,53 @@ public sealed class DuelRaceEnd : Behaviour
             BotLapFinished: VsComputer && (surrendered || g.AILaps > GameManager.lapMaxCount),
             GreenBoxes: g.motorcycleScript?.bonusboxcount ?? 0);
         yield return g.WaitForTicket();
-        yield return Report.Run(result with { Ticket = g.raceTicket });
+        // Against the computer the recorded ride goes with the result: a server that checks rides rides it again, the
+        // rival included, before it settles a win.
+        if (VsComputer) yield return Recording.RideUpload.WaitForRide();
+        yield return Report.Run(result with { Ticket = g.raceTicket, Ride = VsComputer ? Recording.RideUpload.Fields() : null });
         if (Report.GaveUp)
         {
             GameManager.sceneToLoad = SceneNames.Authentication;
             SceneManager.LoadScene(SceneNames.LoadingScreen);
             yield break;
         }
+        if (Report.Verdict?.HeldRide is { } ride)
+        {
+            yield return FollowHeldResult(ride);
+            yield break;
+        }
         ShowVerdict(Report.Verdict);
+    }
+
+    /// <summary>How often and how long the end screen asks after a result held for its ride.</summary>
+    const float HeldResultPoll = 1f, HeldResultPatience = 300f;
+
+    /// <summary>The verdict of a result the server holds until it has ridden the ride again.</summary>
+    public DuelVerdict? HeldVerdict { get; private set; }
+
+    /// <summary>Waits on the end screen while the server rides the duel again, then shows the verdict it settled the
+    /// stake with (won, lost, or the stake given back). Giving up waiting leaves through sign-in, which reads the
+    /// balances the server holds once it has settled.</summary>
+    IEnumerator FollowHeldResult(string ride)
+    {
+        if (hud != null) hud.Loading.GetComponent<Text>()!.text = "Checking the race on the game server...";
+        for (float waited = 0; waited < HeldResultPatience; waited += HeldResultPoll)
+        {
+            yield return new WaitForSecondsRealtime(HeldResultPoll);
+            var r = Backend.BackendRequest.PostForm(WebUrl.ride_state, ("ride", ride));
+            yield return r.Wait();
+            if (r.Reply is not { IsSuccess: true } state || state.Str("state") is not ("paid" or "refused")) continue;
+            if (state.Node("story") is System.Text.Json.Nodes.JsonObject settled && Backend.BackendReply.Parse(settled.ToJsonString()) is { } reply)
+            {
+                HeldVerdict = DuelVerdict.From(reply);
+                ShowVerdict(HeldVerdict);
+                yield break;
+            }
+            break;
+        }
+        doubleUnconfirmed = true;
+        ShowVerdict(null);
+        if (hud != null) hud.Defeat.text = "The game server has not checked the race yet. It settles the stake when it has.";
     }
 
     /// <summary>The backend's verdict on the end screen: the stake and winnings into the purse, the placement and rank,
@@ -248,6 +288,8 @@ public sealed class DuelRaceEnd : Behaviour
     public void Continue()
     {
         if (Report.Verdict == null && !Report.GaveUp) return;
+        // Still waiting for the server's check: the end screen shows the verdict first.
+        if (Report.Verdict?.HeldRide != null && HeldVerdict == null && !doubleUnconfirmed) return;
         GameSceneManager.gameOver = false;
         Time.timeScale = 1f;
         GameManager.sceneToLoad = doubleUnconfirmed ? SceneNames.Authentication : SceneNames.MainMenu;

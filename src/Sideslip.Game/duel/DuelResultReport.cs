@@ -8,7 +8,9 @@ namespace Sideslip.Game.Duel;
 /// <summary>What a rider reports at the end of a duel.</summary>
 /// <param name="BotScore">The computer rival's score; 0 against a player (it is sent either way).</param>
 /// <param name="Ticket">The race's ticket from the backend (asked for when the race was set up).</param>
-public sealed record DuelResult(string RoomId, int Score, bool LapFinished, bool VsBot = false, float BotScore = 0, bool BotLapFinished = false, int GreenBoxes = 0, string Ticket = "");
+/// <param name="Ride">The recorded ride's fields (a duel against the computer sends its ride for the server to check).</param>
+public sealed record DuelResult(string RoomId, int Score, bool LapFinished, bool VsBot = false, float BotScore = 0, bool BotLapFinished = false, int GreenBoxes = 0, string Ticket = "",
+    (string Name, string Value)[]? Ride = null);
 
 /// <summary>The backend's verdict on a duel: who won, the reputation change and the stake paid out.</summary>
 public sealed record DuelVerdict(string Result, bool Won, int RepChange, int OppRep, int StakeChange, int Coin, int Coupon)
@@ -16,8 +18,14 @@ public sealed record DuelVerdict(string Result, bool Won, int RepChange, int Opp
     /// <summary>"success" fills the end screen; "lose" wears the tire but shows only the defeat panel.</summary>
     public bool Settled => Result == ReplyCodes.Success;
 
+    /// <summary>The ride the server holds the result for until it has ridden it again (null: settled now).</summary>
+    public string? HeldRide { get; init; }
+
     public static DuelVerdict From(BackendReply r) =>
-        new(r.Result, r.Int("winOrLose") == 1, r.Int("repChange"), r.Int("oppRep"), r.Int("stakeChange"), r.Int("coin"), r.Int("coupon"));
+        new(r.Result, r.Int("winOrLose") == 1, r.Int("repChange"), r.Int("oppRep"), r.Int("stakeChange"), r.Int("coin"), r.Int("coupon"))
+        {
+            HeldRide = r.Has("pending") && r.Str("ride") is { Length: > 0 } ride ? ride : null,
+        };
 }
 
 /// <summary>
@@ -51,9 +59,12 @@ public sealed class DuelResultReport
     {
         var inv = CultureInfo.InvariantCulture;
         return BackendRequest.PostSigned(BackendAddresses.DuelScoreUpdate, ReplyTimeout,
-            ("score", r.Score.ToString(inv)), ("roomId", r.RoomId), ("lapFinished", r.LapFinished ? "1" : "0"),
-            ("isBot", r.VsBot ? "1" : "0"), ("botScore", r.BotScore.ToString(inv)), ("botLapFinished", r.BotLapFinished ? "1" : "0"),
-            ("greenBoxCount", r.GreenBoxes.ToString(inv)), (RaceTicketModes.Field, r.Ticket));
+            [
+                ("score", r.Score.ToString(inv)), ("roomId", r.RoomId), ("lapFinished", r.LapFinished ? "1" : "0"),
+                ("isBot", r.VsBot ? "1" : "0"), ("botScore", r.BotScore.ToString(inv)), ("botLapFinished", r.BotLapFinished ? "1" : "0"),
+                ("greenBoxCount", r.GreenBoxes.ToString(inv)), (RaceTicketModes.Field, r.Ticket),
+                .. r.Ride ?? [],
+            ]);
     }
 
     /// <summary>Reads one finished attempt: true when the exchange is over (a verdict, or no attempts left).</summary>

@@ -26,6 +26,12 @@ public sealed class RideSetup
     public string bike { get; set; } = "";
     /// <summary>The level's goals as JSON text, when the race had any.</summary>
     public string? goals { get; set; }
+    /// <summary>A duel against the computer: the rival's performance template (-1: no computer duel), its bike and gear
+    /// records as JSON, and the multiplier its points are banked at.</summary>
+    public int duelRival { get; set; } = -1;
+    public string? duelRivalBike { get; set; }
+    public string? duelRivalGears { get; set; }
+    public float duelRivalScoring { get; set; }
     /// <summary>The frame before which the race was started (-1: never), and whether it was started by a press handled
     /// inside that frame (the START button) rather than before it.</summary>
     public int beganFrame { get; set; } = -1;
@@ -42,8 +48,10 @@ public sealed class RideSetup
 }
 
 /// <summary>What a ride came to: the figures a result claims and a re-run must give again. <paramref name="Survived"/> is
-/// the seconds the race clock counted as survived when the results came up (the box war's result; 0 without a clock).</summary>
-public readonly record struct RideOutcome(int Score, int TimeMs, bool Finished, int Survived = 0)
+/// the seconds the race clock counted as survived when the results came up (the box war's result; 0 without a clock);
+/// <paramref name="RivalScore"/> and <paramref name="RivalHome"/> are a computer duel rival's points and whether it had
+/// ridden its laps (0 and false in any other race).</summary>
+public readonly record struct RideOutcome(int Score, int TimeMs, bool Finished, int Survived = 0, int RivalScore = 0, bool RivalHome = false)
 {
     public override string ToString() => $"score {Score}, time {TimeMs} ms, {(Finished ? "finished" : "not finished")}";
 }

@@ -57,6 +57,13 @@ public sealed class RideRecorder : Behaviour, IBikeControlTap
         s.storyLevel = GameManager.storyLevel;
         s.goals = GameManager.storyMission?.ToJsonString();
         s.setup = SetupVersion;
+        if (GameManager.gameMode == GameModes.Duel && Duel.NetworkManager.runWithAI >= 0)
+        {
+            s.duelRival = Duel.NetworkManager.runWithAI;
+            s.duelRivalBike = Duel.NetworkManager.AIBikeObj.ToJson();
+            s.duelRivalGears = Duel.NetworkManager.AIRiderGears.ToJson();
+            s.duelRivalScoring = Duel.NetworkManager.AIScoreMultiplier;
+        }
         rec.hooks.Add(rt.AddHook(FramePhase.Input, rec.FrameStarts, int.MaxValue));
         rec.hooks.Add(rt.AddHook(FramePhase.Pointer, rec.PointerDone, int.MaxValue));
         rec.hooks.Add(rt.AddHook(FramePhase.EndOfFrame, rec.FrameEnds, int.MaxValue));
@@ -139,7 +146,14 @@ public sealed class RideRecorder : Behaviour, IBikeControlTap
         if (Outcome is { } done) return done;
         var bike = gsm?.motorcycleScript;
         int ms = raceStart < 0 || rt == null ? 0 : (int)Math.Round((rt.Clock.Time - raceStart) * 1000);
-        var o = new RideOutcome(bike?.SMScript?.score ?? 0, ms, gsm?.playerFinish ?? false, gsm?.SurvivedSeconds ?? 0);
+        int rivalScore = 0;
+        bool rivalHome = false;
+        if (Record.Setup.duelRival >= 0 && gsm != null)
+        {
+            rivalScore = GameObject.FindObjectOfType<AI.AIScoreManagerScript>()?.score ?? 0;
+            rivalHome = gsm.AILaps > GameManager.lapMaxCount;
+        }
+        var o = new RideOutcome(bike?.SMScript?.score ?? 0, ms, gsm?.playerFinish ?? false, gsm?.SurvivedSeconds ?? 0, rivalScore, rivalHome);
         Outcome = o;
         Unhook();
         return o;

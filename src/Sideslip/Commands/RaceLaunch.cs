@@ -7,7 +7,7 @@ namespace Sideslip.App.Commands;
 /// <summary>What the race commands share: the race's options turned into the session state of an offline race.</summary>
 internal static class RaceLaunch
 {
-    public const string OptionsHelp = "--track N [--laps L] [--time S] [--mode M] [--rival R] [--goals score|time|rival] (the arena track plays the box war, mode 5)";
+    public const string OptionsHelp = "--track N [--laps L] [--time S] [--mode M] [--rival R] [--goals score|time|rival] (the arena track plays the box war, mode 5; mode 7 is a duel against the computer rival R, 1 unless told, at the search's performance for rank --rival-level N, 3 unless told, over two laps)";
 
     /// <summary>Sets the session for the race the options describe; a usage error names a bad option.</summary>
     public static TrackDefinition Prepare(CommandArgs args)
@@ -19,7 +19,8 @@ internal static class RaceLaunch
         bool lap = def.Kind == TrackKind.Lap;
         bool arena = def.Kind == TrackKind.Arena;
         int mode = args.GetInt("mode", arena ? GameModes.BoxWar : lap ? GameModes.StoryLaps : GameModes.StorySprint);
-        int laps = args.GetInt("laps", lap ? 3 : 0);
+        bool duel = mode == GameModes.Duel;
+        int laps = args.GetInt("laps", lap ? (duel ? 2 : 3) : 0);
         int time = args.GetInt("time", arena ? Sideslip.Game.BoxWar.BoxWarTuning.Load().startSeconds : 0);
         if (GameModes.IsArena(mode) != arena) throw new UsageException(arena ? $"track {id} is the arena: its modes are 5, 6, 9 and 11" : $"mode {mode} is a box war: it needs the arena track");
         if (arena && time < 1) throw new UsageException("a box war needs a clock: --time of at least 1 second");
@@ -34,9 +35,22 @@ internal static class RaceLaunch
         GameManager.totalTime = time;
         GameManager.storyLevel = 0;
         // Rival modes race rival 1 unless told otherwise; --rival 0 rides alone.
-        int rival = args.GetInt("rival", mode is GameModes.StorySprintRival or GameModes.StoryLapsRival or GameModes.StoryLapsRival8 or GameModes.FirstBoss ? 1 : 0);
+        int rival = args.GetInt("rival", mode is GameModes.StorySprintRival or GameModes.StoryLapsRival or GameModes.StoryLapsRival8 or GameModes.FirstBoss or GameModes.Duel ? 1 : 0);
         if (rival < 0 || rival > 99) throw new UsageException("--rival must be between 0 and 99");
         GameManager.runWithAI = rival;
+        Sideslip.Game.Duel.NetworkManager.runWithAI = -1;
+        if (duel)
+        {
+            if (!lap) throw new UsageException("a duel is ridden on a lap track");
+            if (rival < 1) throw new UsageException("a duel here is against the computer: --rival of at least 1");
+            // The computer rival as the duel search draws it: the rival's template, a bike of it tuned to the rank.
+            int template = rival - 1;
+            var perf = Sideslip.Game.Duel.DuelTuning.Load().AiLevel(args.GetInt("rival-level", 3));
+            var bike = Sideslip.Game.Garage.RivalDress.CreateRandomBikeObj(template);
+            bike.AssignPerformance(perf);
+            (Sideslip.Game.Duel.NetworkManager.runWithAI, Sideslip.Game.Duel.NetworkManager.AIBikeObj, Sideslip.Game.Duel.NetworkManager.AIRiderGears, Sideslip.Game.Duel.NetworkManager.AIScoreMultiplier) =
+                (template, bike, new Sideslip.Protocol.Records.RiderGears { gearNo = 3, helmetNo = 4 }, perf.scoreMultiplier);
+        }
         GameManager.storyMission = args.Get("goals") is { } goals ? new System.Text.Json.Nodes.JsonArray(SampleGoals(goals)) : null;
         return def;
     }

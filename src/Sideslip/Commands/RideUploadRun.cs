@@ -20,6 +20,11 @@ internal static class RideUploadRun
     public static Dictionary<string, object> RunBoxWar(RideRecord ride, RideOutcome outcome, bool tamper, TimeSpan wait) =>
         WithBackend("boxwar", (host, folder) => BoxWarAsync(host, ride, outcome, tamper, wait));
 
+    /// <summary>A duel against the computer reported the way the game reports it, with its ride, from a seat at the
+    /// 500-coin stake; with <c>tamper</c> once more from another seat with one control record changed mid-race.</summary>
+    public static Dictionary<string, object> RunDuel(RideRecord ride, RideOutcome outcome, bool tamper, TimeSpan wait) =>
+        WithBackend("duel", (host, folder) => DuelAsync(host, ride, outcome, tamper, wait));
+
     static Dictionary<string, object> WithBackend(string name, Func<BackendHost, string, Task<Dictionary<string, object>>> run)
     {
         var folder = CheckBackends.NewFolder(name);
@@ -105,6 +110,56 @@ internal static class RideUploadRun
             ? rows.Select(r => $"{(string?)r?["userName"]} {CheckClient.Number(r?["score"])} points {CheckClient.Number(r?["time"])} s").ToList()
             : new List<string>();
         return figures;
+    }
+
+    static async Task<Dictionary<string, object>> DuelAsync(BackendHost host, RideRecord ride, RideOutcome outcome, bool tamper, TimeSpan wait)
+    {
+        using var client = new CheckClient(host.BaseUrl, host.SigningKey);
+        if (!await client.Guest()) throw new InvalidOperationException("the guest could not sign in to the embedded backend");
+        async Task<(long Coin, long Tire)> Wallet()
+        {
+            var p = await client.Post("user/auth/get_data");
+            return (CheckClient.Number(p["userInfo"]?["coin"]), CheckClient.Number(p["bikes"]?[0]?["tireIndexNo"]));
+        }
+        var before = await Wallet();
+        var figures = new Dictionary<string, object>
+        {
+            ["stake"] = 500, ["score"] = outcome.Score, ["finished"] = outcome.Finished, ["rivalScore"] = outcome.RivalScore, ["rivalHome"] = outcome.RivalHome,
+            ["coinsBefore"] = before.Coin,
+        };
+        figures["upload"] = await SendDuel(client, ride.Encode(), outcome, before.Tire, wait);
+        if (tamper)
+        {
+            var (changed, mid) = Tampered(ride);
+            var t = await SendDuel(client, changed, outcome, before.Tire, wait);
+            t["changedStep"] = mid;
+            figures["tampered"] = t;
+        }
+        figures["coinsAfter"] = (await Wallet()).Coin;
+        return figures;
+    }
+
+    /// <summary>One duel against the computer: a seat at the first stake, its ticket, the report with the ride, the verdict.</summary>
+    static async Task<Dictionary<string, object>> SendDuel(CheckClient client, byte[] packed, RideOutcome o, long tire, TimeSpan wait)
+    {
+        var room = "sim-" + Guid.NewGuid().ToString("N")[..12];
+        var seat = await client.Post(Sideslip.Protocol.Backend.BackendAddresses.CreateRoom.Path, ("roomId", room), ("stakeId", "1"), ("tireNo", tire.ToString()));
+        if (CheckClient.Result(seat) != "success") return new Dictionary<string, object> { ["seat"] = CheckClient.Result(seat) };
+        var ticket = await client.Ticket(Sideslip.Protocol.Backend.RaceTicketModes.Duel, 0, room);
+        var reply = await client.Post(Sideslip.Protocol.Backend.BackendAddresses.DuelScoreUpdate.Path,
+            ("score", o.Score.ToString()), ("roomId", room), ("lapFinished", o.Finished ? "1" : "0"), ("isBot", "1"), ("botScore", o.RivalScore.ToString()),
+            ("botLapFinished", o.RivalHome ? "1" : "0"), ("greenBoxCount", "0"), (Sideslip.Protocol.Backend.RaceTicketModes.Field, ticket),
+            ("ride", Convert.ToBase64String(packed)), ("rideScore", o.Score.ToString()), ("rideTime", o.TimeMs.ToString()), ("rideFinished", o.Finished ? "1" : "0"));
+        var result = new Dictionary<string, object> { ["reply"] = CheckClient.Result(reply), ["bytes"] = packed.Length };
+        if (reply["ride"] is not { } idNode) { result["stakeChange"] = CheckClient.Number(reply["stakeChange"]); return result; }
+        await Follow(client, (string)idNode!, wait, result);
+        var settled = await client.Post("race/ride_state", ("ride", (string)idNode!));
+        if (settled["story"] is System.Text.Json.Nodes.JsonObject seatReply)
+        {
+            result["won"] = CheckClient.Number(seatReply["winOrLose"]) == 1;
+            result["stakeChange"] = CheckClient.Number(seatReply["stakeChange"]);
+        }
+        return result;
     }
 
     /// <summary>One box-war result with its ride, its ticket asked first; then the verdict waited for.</summary>

@@ -8,7 +8,7 @@ using Sideslip.Game.Race;
 namespace Sideslip.App.Commands;
 
 /// <summary>Runs a whole race headless with a bot on the player's bike and prints how it went.</summary>
-[Command("sim", "race", Seeded = true, Help = RaceLaunch.OptionsHelp + " --bot follow|none [--max-seconds N] [--trace SECONDS] [--audio FILE.wav] [--backend embedded [--tamper]]  race headless with a bot that follows the route (none: the player's bike stays at the start); a rival's laps are listed; --backend embedded uploads the finished race with its recorded ride to a backend of its own that rides it again before paying (--tamper: the same upload once more with one control record changed mid-race); on the box-war arena (--track 4) the result goes up as the menu's box war sends it and is paid as the box war pays (--tamper: also one claiming 30 s more survived)")]
+[Command("sim", "race", Seeded = true, Help = RaceLaunch.OptionsHelp + " --bot follow|none [--max-seconds N] [--trace SECONDS] [--audio FILE.wav] [--backend embedded [--tamper]]  race headless with a bot that follows the route (none: the player's bike stays at the start); a rival's laps are listed; --backend embedded uploads the finished race with its recorded ride to a backend of its own that rides it again before paying (--tamper: the same upload once more with one control record changed mid-race); on the box-war arena (--track 4) the result goes up as the menu's box war sends it and is paid as the box war pays (--tamper: also one claiming 30 s more survived); a duel against the computer (--mode 7) is reported from a seat at the 500-coin stake and settled once the ride was ridden again (--tamper: another seat with one control record changed)")]
 public sealed class SimRaceCommand : ICommand
 {
     public int Run(CommandArgs args)
@@ -34,6 +34,9 @@ public sealed class SimRaceCommand : ICommand
             // A box war has no finish: its result is the seconds survived, held with its ride like the menu's run.
             if (Sideslip.Game.Shell.GameManager.gameMode == Sideslip.Game.Shell.GameModes.BoxWar && rec?.Outcome is { } run)
                 result["backend"] = RideUploadRun.RunBoxWar(rec.Record, run, args.Has("tamper"), wait);
+            // A duel against the computer goes up as the game reports it, won or lost, from a seat at the first stake.
+            else if (Sideslip.Game.Shell.GameManager.gameMode == Sideslip.Game.Shell.GameModes.Duel && rec?.Outcome is { } duel)
+                result["backend"] = RideUploadRun.RunDuel(rec.Record, duel, args.Has("tamper"), wait);
             else if (rec?.Outcome is { Finished: true } ridden)
                 result["backend"] = RideUploadRun.Run(rec.Record, ridden, args.Has("tamper"), wait);
             else result["backend"] = new Dictionary<string, object> { ["upload"] = "none: the race was not finished" };

@@ -23,7 +23,7 @@ public sealed class GameRideReplayer : IRideReplayer
             var r = RideReplay.Run(ride);
             var o = r.Outcome ?? default;
             return new RideRerun(o.Score, o.TimeMs, o.Finished, r.Problem, r.RaceSeconds, ride.Setup.track, ride.Setup.laps, ride.Setup.rival, o.Survived,
-                ride.Setup.mode, ride.Setup.time, ride.Setup.storyLevel);
+                ride.Setup.mode, ride.Setup.time, ride.Setup.storyLevel, o.RivalScore, o.RivalHome, OtherBuild: ride.Setup.setup != RideRecorder.SetupVersion);
         }
     }
 }

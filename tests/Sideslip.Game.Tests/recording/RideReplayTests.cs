@@ -1,4 +1,5 @@
 using Sideslip.Engine.Core;
+using Sideslip.Game.Garage;
 using Sideslip.Game.Content;
 using Sideslip.Game.Content.Race;
 using Sideslip.Game.Race;
@@ -74,6 +75,61 @@ public class RideReplayTests
         ride.Steps[mid] = s with { Controls = c };
         var again = RideReplay.Run(RideRecord.Decode(ride.Encode()));
         Assert.NotEqual(rec.Outcome, again.Outcome);
+    }
+}
+
+/// <summary>A duel against the computer is recorded with its rival's bike and scoring and rides again to the same end,
+/// the rival's points and laps included.</summary>
+[Collection("session statics")]
+public class DuelRideReplayTests
+{
+    [Fact]
+    public void A_duel_against_the_computer_rides_again_to_the_same_result_for_both_riders()
+    {
+        GameManager.ResetSession();
+        OfflineProfile.Apply();
+        // A computer rival as the duel search draws one for a middling rank.
+        const int template = 2;
+        var perf = Sideslip.Game.Duel.DuelTuning.Load().AiLevel(3);
+        var rivalBike = Sideslip.Protocol.Records.BikeObject.CreateRandomBikeObj(template);
+        rivalBike.AssignPerformance(perf);
+        GameManager.gameMode = GameModes.Duel;
+        GameManager.trackId = 1;
+        GameManager.lapMaxCount = 1;
+        GameManager.runWithAI = template + 1;
+        (Sideslip.Game.Duel.NetworkManager.runWithAI, Sideslip.Game.Duel.NetworkManager.AIBikeObj, Sideslip.Game.Duel.NetworkManager.AIRiderGears, Sideslip.Game.Duel.NetworkManager.AIScoreMultiplier) =
+            (template, rivalBike, new Sideslip.Protocol.Records.RiderGears { gearNo = 3, helmetNo = 4 }, perf.scoreMultiplier);
+        GameRandom.Seed(11);
+        bool drawn = TrackBuilder.DrawnParts;
+        TrackBuilder.DrawnParts = false;
+        RideRecorder rec;
+        try
+        {
+            using (var race = new HeadlessRace())
+            {
+                rec = RideRecorder.Latest!;
+                FollowBot.Attach(race.Bike, race.Manager.track?.transform.Find("AI_PATH"), closed: true);
+                race.Manager.BeginRace();
+                while (race.Runtime.Clock.Time < 400 && rec.Outcome == null) race.Runtime.Tick(Clock.FixedStep / Math.Max(race.Runtime.Clock.TimeScale, 1e-3f));
+                rec.Finish();
+            }
+            var ridden = rec.Outcome!.Value;
+            Assert.True(ridden.Finished, $"the bot did not finish: {ridden}");
+            Assert.True(ridden.RivalScore > 0, $"the rival banked nothing: {ridden}");
+            // The rival's set-up goes with the ride; the session's is put back after the re-run.
+            Sideslip.Game.Duel.NetworkManager.runWithAI = -1;
+            var again = RideReplay.Run(RideRecord.Decode(rec.Record.Encode()));
+            Assert.Null(again.Problem);
+            Assert.Equal(ridden, again.Outcome);
+            Assert.Equal(-1, Sideslip.Game.Duel.NetworkManager.runWithAI);
+        }
+        finally
+        {
+            TrackBuilder.DrawnParts = drawn;
+            Sideslip.Game.Duel.NetworkManager.runWithAI = -1;
+            GameManager.ResetSession();
+            GameSceneManager.gameOver = GameSceneManager.raceStarted = false;
+        }
     }
 }
 

@@ -17,13 +17,21 @@ public static class RideReplay
     {
         var s = ride.Setup;
         if (s.setup != RideRecorder.SetupVersion) return new(null, $"ridden on bike set-up {s.setup}, this build has {RideRecorder.SetupVersion}", 0);
+        // A duel rides again only against the computer: a human rival's bike is not in the ride.
         if (!TrackLibrary.All.ContainsKey(s.track) || s.laps is < 0 or > 50 || s.time is < 0 or > 3600 || s.rival is < 0 or > 99
-            || s.mode == GameModes.Duel || s.mode == GameModes.Tutorial)
+            || (s.mode == GameModes.Duel && s.duelRival is < 0 or > 99) || s.mode == GameModes.Tutorial)
             return new(null, "the ride's set-up is not a race this build can ride", 0);
         if (ride.Frames.Count == 0) return new(null, "the ride has no frames", 0);
-        BikeObject bike;
-        try { bike = BikeObject.FromJson(s.bike); }
+        BikeObject bike, rivalBike = default;
+        RiderGears rivalGears = default;
+        try
+        {
+            bike = BikeObject.FromJson(s.bike);
+            if (s.mode == GameModes.Duel) { rivalBike = BikeObject.FromJson(s.duelRivalBike); rivalGears = RiderGears.FromJson(s.duelRivalGears); }
+        }
         catch (Exception e) when (e is FormatException or System.Text.Json.JsonException or InvalidOperationException) { return new(null, "the ride's bike record is not readable", 0); }
+        if (s.mode == GameModes.Duel && !(float.IsFinite(s.duelRivalScoring) && s.duelRivalScoring is >= 0 and <= 10_000))
+            return new(null, "the ride's set-up is not a race this build can ride", 0);
         System.Text.Json.Nodes.JsonNode? goals;
         try { goals = RideRecorder.Goals(s); }
         catch (System.Text.Json.JsonException) { return new(null, "the ride's goals are not readable", 0); }
@@ -39,6 +47,11 @@ public static class RideReplay
         GameManager.storyLevel = s.storyLevel;
         GameManager.runWithAI = s.rival;
         GameManager.storyMission = goals;
+        bool duel = s.mode == GameModes.Duel;
+        var keepDuel = (Duel.NetworkManager.runWithAI, Duel.NetworkManager.AIBikeObj, Duel.NetworkManager.AIRiderGears, Duel.NetworkManager.AIScoreMultiplier);
+        if (duel)
+            (Duel.NetworkManager.runWithAI, Duel.NetworkManager.AIBikeObj, Duel.NetworkManager.AIRiderGears, Duel.NetworkManager.AIScoreMultiplier) =
+                (s.duelRival, rivalBike, rivalGears, s.duelRivalScoring);
         bool drawn = TrackBuilder.DrawnParts;
         TrackBuilder.DrawnParts = false;
         bool quiet = Log.Quiet;
@@ -72,6 +85,7 @@ public static class RideReplay
         finally
         {
             RideRecorder.Replay = null;
+            if (duel) (Duel.NetworkManager.runWithAI, Duel.NetworkManager.AIBikeObj, Duel.NetworkManager.AIRiderGears, Duel.NetworkManager.AIScoreMultiplier) = keepDuel;
             TrackBuilder.DrawnParts = drawn;
             Log.Quiet = quiet;
             GameManager.ResetSession();
