@@ -42,6 +42,8 @@ public abstract class Behaviour : Component
     bool _enabled = true;
     internal bool awoken, started, enabledCalled;
     internal int order;
+    /// <summary>Which of FixedUpdate, Update and LateUpdate this class fills in (<see cref="FrameCalls"/>).</summary>
+    internal readonly byte frameCalls;
     internal List<Routine>? routines;
     internal List<TimedCall>? timedCalls;
 
@@ -59,6 +61,8 @@ public abstract class Behaviour : Component
 
     /// <summary>Enabled and on an object active in the hierarchy.</summary>
     public bool isActiveAndEnabled => enabled && !IsDestroyed && gameObject.activeInHierarchy && awoken;
+
+    protected Behaviour() => frameCalls = FrameCalls.Of(GetType());
 
     public virtual void Awake() { }
     public virtual void OnEnable() { }
@@ -141,4 +145,24 @@ public sealed class TimedCall
     public double Due { get; internal set; }
     public float Interval { get; }
     public bool Cancelled { get; internal set; }
+}
+
+/// <summary>Which of the per-step and per-frame calls a behaviour's class overrides. Most behaviours of a scene (colliders,
+/// renderers, interface pieces) fill in none of them, and the engine skips the empty calls.</summary>
+internal static class FrameCalls
+{
+    public const byte Fixed = 1, Update = 2, Late = 4;
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, byte> byType = new();
+
+    public static byte Of(Type t) => byType.GetOrAdd(t, Find);
+
+    static byte Find(Type t) =>
+        (byte)((Overrides(t, nameof(Behaviour.FixedUpdate)) ? Fixed : 0)
+             | (Overrides(t, nameof(Behaviour.Update)) ? Update : 0)
+             | (Overrides(t, nameof(Behaviour.LateUpdate)) ? Late : 0));
+
+    // A method hidden with "new" counts as filled in too: calling the base's empty one is harmless.
+    static bool Overrides(Type t, string name) =>
+        t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes)?.DeclaringType != typeof(Behaviour);
 }

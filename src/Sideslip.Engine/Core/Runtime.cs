@@ -178,11 +178,14 @@ public sealed class Runtime : IDisposable
     void ForEachLive(Call call)
     {
         int n = behaviours.Count;
+        byte wanted = call switch { Call.Fixed => FrameCalls.Fixed, Call.Update => FrameCalls.Update, _ => FrameCalls.Late };
         for (int i = 0; i < n; i++)
         {
             var b = behaviours[i];
             if (b == null || !b.enabledCalled || b.IsDestroyed) continue;
             if (!b.started) { b.started = true; SafeCall(b, b.Start); if (!b.enabledCalled) continue; }
+            // The base class's calls are empty: a behaviour that does not fill this one in has nothing to run.
+            if ((b.frameCalls & wanted) == 0) continue;
             try
             {
                 switch (call)

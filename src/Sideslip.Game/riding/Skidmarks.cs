@@ -29,7 +29,11 @@ public sealed class SkidmarksScript : Behaviour
     public int numMarks;
     public markSection[] skidmarks = Array.Empty<markSection>();
     public bool updated;
-    public MeshData mesh = new();
+    readonly MeshData meshData = new();
+
+    /// <summary>The marks as one mesh, brought up to date first. A window rebuilds it after every frame that added marks;
+    /// headless, nothing draws it, so it is built only when asked for.</summary>
+    public MeshData mesh { get { if (updated) Rebuild(); return meshData; } }
 
     public override void Awake()
     {
@@ -74,11 +78,13 @@ public sealed class SkidmarksScript : Behaviour
 
     public override void LateUpdate()
     {
-        if (updated) Rebuild();
+        if (updated && gameObject.Runtime is { Headless: false }) Rebuild();
     }
 
+    int segmentCount;
+
     /// <summary>Quads currently in the mesh.</summary>
-    public int SegmentCount { get; private set; }
+    public int SegmentCount { get { if (updated) Rebuild(); return segmentCount; } }
 
     void Rebuild()
     {
@@ -108,9 +114,10 @@ public sealed class SkidmarksScript : Behaviour
             idx[t] = b; idx[t + 1] = b + 2; idx[t + 2] = b + 1;
             idx[t + 3] = b + 2; idx[t + 4] = b + 3; idx[t + 5] = b + 1;
         }
+        var mesh = meshData;
         mesh.Vertices = v; mesh.Normals = nm; mesh.Uvs = uv; mesh.Colors = col; mesh.Indices = idx;
         mesh.Revision++;
-        SegmentCount = quads.Count;
+        segmentCount = quads.Count;
     }
 
     static uint Black(float alpha) => (uint)(Math.Clamp(alpha, 0f, 1f) * 255f + 0.5f) << 24;

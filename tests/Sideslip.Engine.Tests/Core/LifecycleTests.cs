@@ -20,6 +20,34 @@ sealed class Probe : Behaviour
     public override void OnDestroy() => Say("OnDestroy");
 }
 
+/// <summary>Fills in only some of the frame calls (the rest stay the base class's empty ones).</summary>
+sealed class StepOnly : Behaviour
+{
+    public string Id = "s";
+    public Behaviour? SwitchOn;
+    public override void Start() => Probe.Log.Add($"{Id}.Start");
+    public override void FixedUpdate()
+    {
+        Probe.Log.Add($"{Id}.FixedUpdate");
+        if (SwitchOn != null) { SwitchOn.enabled = true; SwitchOn = null; }
+    }
+}
+
+class LateOnly : Behaviour
+{
+    public string Id = "l";
+    public override void Start() => Probe.Log.Add($"{Id}.Start");
+    public override void LateUpdate() => Probe.Log.Add($"{Id}.LateUpdate");
+}
+
+sealed class LateHeir : LateOnly { }
+
+sealed class StartOnly : Behaviour
+{
+    public string Id = "q";
+    public override void Start() => Probe.Log.Add($"{Id}.Start");
+}
+
 public class LifecycleTests : IDisposable
 {
     readonly Runtime rt = new();
@@ -61,6 +89,25 @@ public class LifecycleTests : IDisposable
             steps[i].act();
             Assert.True(steps[i].expected == Take(), $"step {i}: expected '{steps[i].expected}'");
         }
+    }
+
+    [Fact]
+    public void Behaviours_get_only_the_frame_calls_they_fill_in_and_start_where_they_always_did()
+    {
+        var go = new GameObject("mixed");
+        go.AddComponent(new StartOnly());
+        var s = (StepOnly)go.AddComponent(new StepOnly());
+        go.AddComponent(new LateHeir { Id = "h" });
+        // Switched on by the step behaviour during the physics step: it starts right there, in the step's pass over
+        // the behaviours, although it has no step of its own.
+        var later = (StartOnly)go.AddComponent(new StartOnly { Id = "q2" });
+        later.enabled = false;
+        s.SwitchOn = later;
+        go.AddComponent(new StepOnly { Id = "s2" });
+        rt.Tick(Clock.FixedStep);
+        Assert.Equal("q.Start s.Start h.Start s2.Start s.FixedUpdate q2.Start s2.FixedUpdate h.LateUpdate", Take());
+        rt.Tick(Clock.FixedStep);
+        Assert.Equal("s.FixedUpdate s2.FixedUpdate h.LateUpdate", Take());
     }
 
     [Fact]

@@ -50,6 +50,21 @@ public class SkidmarkTests
         Assert.Equal(0, s.SegmentCount);     // all overwritten by single-section strips
     }
 
+    [Fact]
+    public void The_mesh_a_window_draws_is_rebuilt_after_each_frame_that_added_marks()
+    {
+        using var rt = new Runtime(headless: false);
+        var s = Marks(rt);
+        var drawn = s.mesh;                  // the renderer keeps this one object and reads its arrays
+        int last = -1;
+        for (int i = 0; i < 3; i++) last = s.AddSkidMark(new Vector3(0, 0, i * 0.5f), Vector3.UnitY, 0.5f, last);
+        rt.RunSteps(1);
+        Assert.Equal(8, drawn.Vertices.Length);
+        s.AddSkidMark(new Vector3(0, 0, 1.5f), Vector3.UnitY, 0.5f, last);
+        rt.RunSteps(1);
+        Assert.Equal(12, drawn.Vertices.Length);
+    }
+
     sealed class SlipWheel(Transform t) : IBikeWheel
     {
         public float fwd, side;
