@@ -190,37 +190,57 @@ public sealed class BenchServerCommand : ICommand
         }
     }
 
-    /// <summary>One bench client: its own cookie store and session, like one running game.</summary>
+    /// <summary>
+    /// One bench client, like one running game: it signs in with its own cookie store, then sends its requests on one
+    /// kept-alive connection of its own, from a thread of its own, each written out whole and its reply read by its
+    /// length. A load generator that waits on a thread pool of its own would add its own wake-ups to every round trip
+    /// and measure itself as much as the server.
+    /// </summary>
     sealed class Rider(string url, string key) : IDisposable
     {
-        readonly HttpClient http = new(new SocketsHttpHandler { CookieContainer = new CookieContainer(), UseCookies = true, MaxConnectionsPerServer = 4 })
-        { BaseAddress = new Uri(url) };
+        readonly Uri _base = new(url);
+        readonly CookieContainer _cookies = new();
         int tire, fitted;
         string ticket = "";
+        Stream? _stream;
+        string _head = "";
 
         public int LastBytes;
         byte[] buffer = new byte[256 * 1024];
+        readonly byte[] _request = new byte[16 * 1024];
 
-        async Task<JsonObject?> Post(string path, params (string, string)[] fields)
+        /// <summary>Opens the client's connection, carrying the session cookie the sign-in got.</summary>
+        void Connect()
+        {
+            _stream?.Dispose();
+            var s = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { NoDelay = true };
+            s.Connect(_base.Host, _base.Port);
+            Stream stream = new System.Net.Sockets.NetworkStream(s, ownsSocket: true);
+            if (_base.Scheme == Uri.UriSchemeHttps)
+            {
+                var tls = new System.Net.Security.SslStream(stream, false, (_, _, _, _) => true);
+                tls.AuthenticateAsClient(_base.Host);
+                stream = tls;
+            }
+            _stream = stream;
+            var cookie = _cookies.GetCookieHeader(_base);
+            _head = "Host: " + _base.Authority + "\r\n" + (cookie.Length > 0 ? "Cookie: " + cookie + "\r\n" : "");
+        }
+
+        JsonObject? Post(string path, params (string, string)[] fields)
         {
             // Signed the way the game signs: the fields, a fresh nonce and the time, then the hash.
             var list = GameApi.Signed.TryGetValue(path, out var order)
                 ? RequestSignature.SignedForm(order, key, fields, DateTimeOffset.UtcNow)
                 : fields.Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2)).ToList();
-            HttpContent body = list.Count == 0 ? new ByteArrayContent(Array.Empty<byte>()) : new FormUrlEncodedContent(list);
-            using var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = body };
-            using var r = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
-            if (r.StatusCode != HttpStatusCode.OK) return null;
-            // One buffer per client for its replies: the profile is over 100 KB and would be a large allocation each time.
-            await using var reply = await r.Content.ReadAsStreamAsync().ConfigureAwait(false);
-            int n = 0;
-            while (true)
-            {
-                if (n == buffer.Length) Array.Resize(ref buffer, buffer.Length * 2);
-                int got = await reply.ReadAsync(buffer.AsMemory(n)).ConfigureAwait(false);
-                if (got == 0) break;
-                n += got;
-            }
+            var form = string.Join("&", list.Select(kv => Uri.EscapeDataString(kv.Key) + "=" + Uri.EscapeDataString(kv.Value)));
+            if (_stream == null) Connect();
+            var text = "POST " + _base.AbsolutePath + path + " HTTP/1.1\r\n" + _head
+                + (form.Length > 0 ? "Content-Type: application/x-www-form-urlencoded\r\n" : "") + "Content-Length: " + Encoding.UTF8.GetByteCount(form) + "\r\n\r\n" + form;
+            int length = Encoding.UTF8.GetBytes(text, _request);
+            _stream!.Write(_request, 0, length);
+            var (status, n) = ReadReply();
+            if (status != 200) return null;
             LastBytes = n;
             var bytes = buffer.AsSpan(0, n);
             // Only the small replies are parsed whole; the profile is checked by its opening.
@@ -228,70 +248,131 @@ public sealed class BenchServerCommand : ICommand
             return JsonNode.Parse(bytes) as JsonObject;
         }
 
+        /// <summary>Reads one reply into the buffer: its status and the length of its body, which is left at the
+        /// buffer's start. Every game path answers with a length; a reply without one is a failure of the bench.</summary>
+        (int Status, int Length) ReadReply()
+        {
+            int have = 0, headEnd;
+            while ((headEnd = buffer.AsSpan(0, have).IndexOf("\r\n\r\n"u8)) < 0)
+            {
+                if (have == buffer.Length) throw new InvalidDataException("a reply's head is too long");
+                int got = _stream!.Read(buffer, have, buffer.Length - have);
+                if (got == 0) throw new IOException("the server closed the connection");
+                have += got;
+            }
+            var head = Encoding.ASCII.GetString(buffer, 0, headEnd);
+            var lines = head.Split("\r\n");
+            int status = int.Parse(lines[0].Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture);
+            int length = -1;
+            bool close = false;
+            foreach (var line in lines.Skip(1))
+            {
+                int colon = line.IndexOf(':');
+                if (colon < 0) continue;
+                var name = line[..colon].Trim();
+                var value = line[(colon + 1)..].Trim();
+                if (name.Equals("Content-Length", StringComparison.OrdinalIgnoreCase)) length = int.Parse(value, System.Globalization.CultureInfo.InvariantCulture);
+                else if (name.Equals("Connection", StringComparison.OrdinalIgnoreCase)) close = value.Equals("close", StringComparison.OrdinalIgnoreCase);
+            }
+            if (length < 0) throw new InvalidDataException("a reply without a length");
+            int bodyStart = headEnd + 4, inBuffer = have - bodyStart;
+            if (length > buffer.Length) Array.Resize(ref buffer, Math.Max(length, buffer.Length * 2));
+            buffer.AsSpan(bodyStart, inBuffer).CopyTo(buffer);
+            while (inBuffer < length)
+            {
+                int got = _stream!.Read(buffer, inBuffer, length - inBuffer);
+                if (got == 0) throw new IOException("the server closed the connection");
+                inBuffer += got;
+            }
+            if (inBuffer > length) throw new InvalidDataException("more bytes than the reply's length: the client sends one request at a time");
+            if (close) { _stream!.Dispose(); _stream = null; }
+            return (status, length);
+        }
+
         public async Task SignIn()
         {
+            using var http = new HttpClient(new SocketsHttpHandler { CookieContainer = _cookies, UseCookies = true }) { BaseAddress = _base };
             var anon = await http.PostAsync("identity/anon", new StringContent("{}", Encoding.UTF8, "application/json"));
             var token = (string?)JsonNode.Parse(await anon.Content.ReadAsStringAsync())?["idToken"] ?? throw new InvalidOperationException("guest sign-in failed");
-            var login = await Post("user/auth/login", ("idToken", token), ("deviceId", "bench"), ("platform", "Linux"), ("country", "Bench"), ("systemLanguage", "English"), ("version", "1"));
+            var fields = new[] { ("idToken", token), ("deviceId", "bench"), ("platform", "Linux"), ("country", "Bench"), ("systemLanguage", "English"), ("version", "1") };
+            var signed = RequestSignature.SignedForm(GameApi.Signed["user/auth/login"], key, fields, DateTimeOffset.UtcNow);
+            var login = JsonNode.Parse(await (await http.PostAsync("user/auth/login", new FormUrlEncodedContent(signed))).Content.ReadAsStringAsync());
             if ((string?)login?["result"] != "success") throw new InvalidOperationException("backend login failed");
             var profile = await http.PostAsync("user/auth/get_data", new ByteArrayContent(Array.Empty<byte>()));
             var p = JsonNode.Parse(await profile.Content.ReadAsStringAsync())!;
             tire = (int)p["bikes"]![0]!["tireIndexNo"]!;
             // One bought exhaust so the loop can swap between two parts from stock.
-            var buy = await Post("customize/bike/equip_part", ("purchaseType", "coin"), ("bikeNo", "0"), ("item", "exhaust"), ("itemId", "1"), ("prevItemId", "0"));
-            if ((string?)buy?["result"] != "success") throw new InvalidOperationException("set-up purchase failed");
+            var buy = Post("customize/bike/equip_part", ("purchaseType", "coin"), ("bikeNo", "0"), ("item", "exhaust"), ("itemId", "1"), ("prevItemId", "0"));
+            if ((string?)buy?["result"] != "success") throw new InvalidOperationException("set-up purchase failed: " + buy?.ToJsonString());
             fitted = 1;
         }
 
-        public async Task Loop(int count, Stats stats)
+        /// <summary>The request loop on a thread of its own, so the client's waits are plain blocking reads.</summary>
+        public Task Loop(int count, Stats stats) => OnOwnThread(() => RunLoop(count, stats));
+
+        public Task CheapLoop(int count, Stats stats) => OnOwnThread(() => RunCheap(count, stats));
+
+        static Task OnOwnThread(Action run)
+        {
+            var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            var t = new Thread(() =>
+            {
+                try { run(); done.SetResult(); }
+                catch (Exception e) { done.SetException(e); }
+            }) { IsBackground = true, Name = "bench client" };
+            t.Start();
+            return done.Task;
+        }
+
+        void RunLoop(int count, Stats stats)
         {
             for (int i = 0; i < count; i++)
             {
-                var sw = Stopwatch.StartNew();
+                long start = Stopwatch.GetTimestamp();
                 JsonObject? r;
                 switch (i % 4)
                 {
                     case 0:
-                        r = await Post("user/auth/get_data");
+                        r = Post("user/auth/get_data");
                         break;
                     case 1:
                         // A story race: its ticket first, then its result with the ticket.
-                        r = await Post("race/ticket", ("mode", RaceTicketModes.Story), ("level", "1"), ("roomId", ""));
+                        r = Post("race/ticket", ("mode", RaceTicketModes.Story), ("level", "1"), ("roomId", ""));
                         ticket = (string?)r?["ticket"] ?? "";
                         break;
                     case 2:
                         // A lost race ("lose", still stored with its tyre wear): a finish claimed a moment after its ticket
                         // is refused by any real server, while a loss is a result that can come at any time.
-                        r = await Post("story/score_update", ("level", "1"), ("score", "4000"), ("greenBoxCount", "1"), ("tireNo", tire.ToString()),
+                        r = Post("story/score_update", ("level", "1"), ("score", "4000"), ("greenBoxCount", "1"), ("tireNo", tire.ToString(System.Globalization.CultureInfo.InvariantCulture)),
                             ("jsonMissions", "{\"1\":0,\"2\":0,\"3\":0}"), (RaceTicketModes.Field, ticket));
                         break;
                     default:
                         int next = 1 - fitted;
-                        r = await Post("customize/bike/equip_part", ("purchaseType", "null"), ("bikeNo", "0"), ("item", "exhaust"), ("itemId", next.ToString()), ("prevItemId", fitted.ToString()));
+                        r = Post("customize/bike/equip_part", ("purchaseType", "null"), ("bikeNo", "0"), ("item", "exhaust"),
+                            ("itemId", next.ToString(System.Globalization.CultureInfo.InvariantCulture)), ("prevItemId", fitted.ToString(System.Globalization.CultureInfo.InvariantCulture)));
                         if ((string?)r?["result"] == "success") fitted = next;
                         break;
                 }
-                sw.Stop();
-                stats.Ms.Add(sw.Elapsed.TotalMilliseconds);
-                stats.ByKind[i % 4].Add(sw.Elapsed.TotalMilliseconds);
+                double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                stats.Ms.Add(ms);
+                stats.ByKind[i % 4].Add(ms);
                 stats.Bytes[i % 4] = LastBytes;
                 if (r == null || (string?)r["result"] is not ("success" or "lose")) stats.Errors++;
             }
         }
 
         /// <summary>The server's cheapest path, the server time: no signature, no session, no database.</summary>
-        public async Task CheapLoop(int count, Stats stats)
+        void RunCheap(int count, Stats stats)
         {
             for (int i = 0; i < count; i++)
             {
-                var sw = Stopwatch.StartNew();
-                var r = await Post("global/timestamp");
-                sw.Stop();
-                stats.Ms.Add(sw.Elapsed.TotalMilliseconds);
+                long start = Stopwatch.GetTimestamp();
+                var r = Post("global/timestamp");
+                stats.Ms.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
                 if ((string?)r?["result"] != "success") stats.Errors++;
             }
         }
 
-        public void Dispose() => http.Dispose();
+        public void Dispose() => _stream?.Dispose();
     }
 }
