@@ -5,6 +5,7 @@ using Dapper;
 using Sideslip.Protocol.Backend;
 using Sideslip.Server.Api;
 using Sideslip.Server.Auth;
+using Sideslip.Server.Storage;
 
 namespace Sideslip.Server.Play;
 
@@ -55,6 +56,22 @@ public static class RaceTickets
         return best;
     }
 
+    // The statements a race's ticket and result run on every race, kept prepared.
+    const string VoidSoloSql = "UPDATE race_tickets SET state=@v WHERE user_id=@uid AND state=@o AND kind<>@duel";
+    static readonly string[] VoidSoloNames = { "v", "uid", "o", "duel" };
+    const string InsertSql = "INSERT INTO race_tickets(hash, user_id, kind, level, room_id, issued) VALUES (@hash, @uid, @mode, @level, @room, @now)";
+    static readonly string[] InsertNames = { "hash", "uid", "mode", "level", "room", "now" };
+    const string FindSql = "SELECT hash, user_id, kind, level, room_id, issued, state, body, reply FROM race_tickets WHERE hash=@h";
+    static readonly string[] FindNames = { "h" };
+    const string TakeSql = "UPDATE race_tickets SET state=@u, body=@body, reply=@reply WHERE hash=@h";
+    static readonly string[] TakeNames = { "u", "body", "reply", "h" };
+
+    static Row ReadRow(DbDataReader r) => new()
+    {
+        hash = r.GetString(0), user_id = r.GetString(1), kind = r.GetString(2), level = r.GetInt64(3), room_id = r.GetString(4),
+        issued = r.GetInt64(5), state = r.GetInt64(6), body = r.IsDBNull(7) ? null : r.GetString(7), reply = r.IsDBNull(8) ? null : r.GetString(8),
+    };
+
     /// <summary>"race/ticket": a new ticket for a story level ("story" and "level"), the arena ("boxwar"), a race outside
     /// the story ("race", its track in "level") or a duel seat the player holds ("duel" and "roomId"). A new solo race
     /// ends the player's earlier solo tickets. A duel seat may be asked for again (every device of the player in that room): each ticket carries the time of the seat's
@@ -92,10 +109,8 @@ public static class RaceTickets
                 return Reply.Error;
         }
         if (mode != RaceTicketModes.Duel)
-            x.Conn.Execute("UPDATE race_tickets SET state=@v WHERE user_id=@uid AND state=@o AND kind<>@duel",
-                new { v = (long)Void, uid = x.UserId, o = (long)Open, duel = RaceTicketModes.Duel }, x.Tx);
-        x.Conn.Execute("INSERT INTO race_tickets(hash, user_id, kind, level, room_id, issued) VALUES (@hash, @uid, @mode, @level, @room, @now)",
-            new { hash, uid = x.UserId, mode, level = (long)level, room, now }, x.Tx);
+            Prepared.Execute(x.Conn, x.Tx, VoidSoloSql, VoidSoloNames, (long)Void, x.UserId, (long)Open, RaceTicketModes.Duel);
+        Prepared.Execute(x.Conn, x.Tx, InsertSql, InsertNames, hash, x.UserId, mode, (long)level, room, now);
         return new Reply { Result = Codes.Success, Body = w => w.WriteString(RaceTicketModes.Field, ticket), ChangesNothing = true };
     }
 
@@ -103,7 +118,7 @@ public static class RaceTickets
 
     static Row? Find(DbConnection c, DbTransaction? t, string forUpdate, string userId, string? ticket, DateTimeOffset now, double hours) =>
         !ValidTicket(ticket) ? null
-        : c.QueryFirstOrDefault<Row>("SELECT * FROM race_tickets WHERE hash=@h" + forUpdate, new { h = KeyOf(ticket!) }, t) is { } r
+        : Prepared.First(c, t, FindSql + forUpdate, FindNames, ReadRow, KeyOf(ticket!)) is { } r
           && r.user_id == userId && now.ToUnixTimeMilliseconds() - r.issued <= hours * 3_600_000 ? r : null;
 
     /// <summary>
@@ -147,8 +162,7 @@ public static class RaceTickets
         if (row.state != Open) return Reply.Error;
         var r = judge(x, new Race(row.kind, (int)row.level, SecondsSince(x, row.issued)));
         if (!r.Keeps) return r;
-        x.Conn.Execute("UPDATE race_tickets SET state=@u, body=@body, reply=@reply WHERE hash=@h",
-            new { u = (long)Used, body, reply = r.ToJson(), h = row.hash }, x.Tx);
+        Prepared.Execute(x.Conn, x.Tx, TakeSql, TakeNames, (long)Used, body, r.ToJson(), row.hash);
         return r;
     }
 

@@ -39,6 +39,35 @@ internal static class Prepared
         else cmd.Dispose();
     }
 
+    /// <summary>Runs a statement with its values, given in the order of <paramref name="names"/>; the rows it changed.</summary>
+    public static int Execute(DbConnection c, DbTransaction? t, string sql, string[] names, params object?[] values)
+    {
+        var cmd = With(c, t, sql, names, values);
+        try { return cmd.ExecuteNonQuery(); }
+        finally { Done(c, cmd); }
+    }
+
+    /// <summary>Reads the first row of a query with its values (see <see cref="Execute"/>) through <paramref name="read"/>;
+    /// default when there is none.</summary>
+    public static T? First<T>(DbConnection c, DbTransaction? t, string sql, string[] names, Func<DbDataReader, T> read, params object?[] values)
+    {
+        var cmd = With(c, t, sql, names, values);
+        try
+        {
+            using var r = cmd.ExecuteReader();
+            return r.Read() ? read(r) : default;
+        }
+        finally { Done(c, cmd); }
+    }
+
+    static DbCommand With(DbConnection c, DbTransaction? t, string sql, string[] names, object?[] values)
+    {
+        if (values.Length != names.Length) throw new ArgumentException("one value for each parameter", nameof(values));
+        var cmd = Command(c, t, sql, names);
+        for (int i = 0; i < values.Length; i++) cmd.Parameters[i].Value = values[i] ?? DBNull.Value;
+        return cmd;
+    }
+
     static DbCommand Make(DbConnection c, string sql, string[] names)
     {
         var cmd = c.CreateCommand();
