@@ -74,4 +74,53 @@ public class OperatorTests
         Assert.True(seen.GetValueOrDefault("sideslip.request.duration") >= 4);
         Assert.True(seen.ContainsKey("sideslip.writer.queue"));
     }
+
+    /// <summary>The request lines go out in batches, yet each stays one whole line, a thread's lines in the order it
+    /// logged them, in the text and the JSON form; lines still buffered are written when the writer stops; other categories are
+    /// left to the console logger.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Request_lines_are_written_whole_in_order_and_all_at_the_end(bool json)
+    {
+        var output = new StringWriter();
+        var lines = new RequestLines(json, output);
+        var log = lines.CreateLogger(RequestLines.Category);
+        var other = lines.CreateLogger("Sideslip.Server.Other");
+        const int Count = 3000;
+        Parallel.For(0, 4, t =>
+        {
+            for (int i = t; i < Count; i += 4) log.LogInformation("request {Method} {Path} {Status} {Result} {DurationMs:0.0}ms", "POST", "/n/" + i, 200, "success", 1.25);
+        });
+        other.LogWarning("not a request line");
+        lines.Dispose();
+        var written = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(Count, written.Length);
+        var seen = new HashSet<int>();
+        var lastOfThread = new[] { -1, -1, -1, -1 };
+        foreach (var line in written)
+        {
+            string message;
+            if (json)
+            {
+                var o = JsonNode.Parse(line)!.AsObject();
+                Assert.Equal(RequestLines.Category, (string?)o["Category"]);
+                Assert.Equal("Information", (string?)o["LogLevel"]);
+                Assert.Equal(200, (int)o["State"]!["Status"]!);
+                message = (string)o["Message"]!;
+            }
+            else
+            {
+                Assert.Matches(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z info: Sideslip\.Server\.Requests\[0\] request ", line);
+                message = line[(line.IndexOf("] ", StringComparison.Ordinal) + 2)..];
+            }
+            var m = System.Text.RegularExpressions.Regex.Match(message, @"^request POST /n/(\d+) 200 success 1\.[23]ms$");
+            Assert.True(m.Success, line);
+            int n = int.Parse(m.Groups[1].Value);
+            Assert.True(seen.Add(n));
+            Assert.True(n > lastOfThread[n % 4], "a thread's lines out of order");
+            lastOfThread[n % 4] = n;
+        }
+        Assert.DoesNotContain("not a request line", output.ToString());
+    }
 }

@@ -127,6 +127,13 @@ public sealed class BackendHost : IAsyncDisposable
         builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel", LogLevel.Error);
         builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
         builder.Logging.AddFilter("Microsoft.AspNetCore.Routing", LogLevel.Warning);
+        // The request lines are written in batches of their own, beside the console logger's other lines.
+        var requestLines = options.LogRequests ? new RequestLines(options.JsonLogs) : null;
+        if (requestLines != null)
+        {
+            builder.Logging.AddProvider(requestLines);
+            builder.Logging.AddFilter<Microsoft.Extensions.Logging.Console.ConsoleLoggerProvider>(RequestLines.Category, LogLevel.None);
+        }
         options.Logging?.Invoke(builder.Logging);
         // TLS through the web server's own certificate settings.
         builder.WebHost.UseKestrelHttpsConfiguration();
@@ -143,6 +150,7 @@ public sealed class BackendHost : IAsyncDisposable
             throw new InvalidOperationException("an https:// address needs a certificate: set \"certificate\": {\"path\": ..., \"keyPath\": ...} in server.json or SIDESLIP_CERT");
         }
         builder.WebHost.UseUrls(options.Urls);
+        if (options.InlineRequests) builder.WebHost.UseSockets(o => o.UnsafePreferInlineScheduling = true);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
@@ -167,8 +175,8 @@ public sealed class BackendHost : IAsyncDisposable
                 }
             });
         var app = builder.Build();
-        var meters = new ServerMeters(store);
-        var requestLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Sideslip.Server.Requests");
+        var meters = new ServerMeters(store, requestLines);
+        var requestLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(RequestLines.Category);
         app.Use(next => meters.Middleware(next, requestLog, options.LogRequests));
         if (options.TrustedProxies.Count > 0) app.UseForwardedHeaders();
         app.Use(next => ctx =>

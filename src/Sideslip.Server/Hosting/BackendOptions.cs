@@ -41,6 +41,16 @@ public sealed class BackendOptions
     public List<string> TrustedProxies { get; set; } = new();
     /// <summary>One log line per request (the server command); the game's embedded backend stays quiet.</summary>
     public bool LogRequests { get; set; }
+    /// <summary>
+    /// A request runs on the thread that read it off its connection, not handed on to another (the server command,
+    /// which also has the sockets complete on their own threads: see <see cref="InlineSocketsVariable"/>). Each hand-on
+    /// is a thread woken per request; the game paths' work is short, so the reading thread can do it. The game's
+    /// embedded backend keeps the default.
+    /// </summary>
+    public bool InlineRequests { get; set; }
+    /// <summary>The runtime's setting, read when the first socket opens, that has sockets complete on the threads that
+    /// wait for them (one per processor) instead of the thread pool.</summary>
+    public const string InlineSocketsVariable = "DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS";
     /// <summary>Log lines as JSON objects (one per line, the request's fields as properties) instead of text.</summary>
     public bool JsonLogs { get; set; }
     /// <summary>More log outputs next to the console (an operator's collector; a test's capture).</summary>

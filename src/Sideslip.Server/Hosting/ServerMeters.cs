@@ -21,8 +21,12 @@ public sealed class ServerMeters : IDisposable
     readonly Counter<long> _requests, _refused, _faults;
     readonly Histogram<double> _duration;
 
-    public ServerMeters(IStore store)
+    readonly RequestLines? _lines;
+
+    /// <param name="lines">The request lines' writer, flushed and stopped with the meters.</param>
+    public ServerMeters(IStore store, RequestLines? lines = null)
     {
+        _lines = lines;
         _meter = new Meter(MeterName);
         _requests = _meter.CreateCounter<long>("sideslip.requests", "{request}", "Requests answered");
         _refused = _meter.CreateCounter<long>("sideslip.requests.refused", "{request}", "Requests answered with a refusal (\"error\", a 4xx)");
@@ -45,9 +49,16 @@ public sealed class ServerMeters : IDisposable
             if (status >= 500) _faults.Add(1);
             else if (status >= 400 || result == "error") _refused.Add(1);
             if (logEach)
-                log.LogInformation("request {Method} {Path} {Status} {Result} {DurationMs:0.0}ms", ctx.Request.Method, ctx.Request.Path.Value, status, result, ms);
+                RequestLine(log, ctx.Request.Method, ctx.Request.Path.Value, status, result, ms, null);
         }
     };
 
-    public void Dispose() => _meter.Dispose();
+    static readonly Action<ILogger, string, string?, int, string, double, Exception?> RequestLine =
+        LoggerMessage.Define<string, string?, int, string, double>(LogLevel.Information, 0, "request {Method} {Path} {Status} {Result} {DurationMs:0.0}ms");
+
+    public void Dispose()
+    {
+        _meter.Dispose();
+        _lines?.Dispose();
+    }
 }

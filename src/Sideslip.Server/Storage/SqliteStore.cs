@@ -14,6 +14,7 @@ namespace Sideslip.Server.Storage;
 public sealed class SqliteStore : IStore
 {
     const int MaxGroup = 128;
+    const int WalPagesPerCheckpoint = 10_000;
 
     sealed class WriteItem
     {
@@ -61,6 +62,9 @@ public sealed class SqliteStore : IStore
         _writeConnection = new SqliteConnection(_connectionString);
         _writeConnection.Open();
         _writeConnection.Execute("PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=10000;");
+        // The log is copied into the database every 10,000 pages (about 40 MB) rather than every 1,000: busy players'
+        // pages are rewritten over and over, and each copy takes a page once however often it changed since the last.
+        _writeConnection.Execute("PRAGMA wal_autocheckpoint=" + WalPagesPerCheckpoint);
         foreach (var sql in Schema.Tables) _writeConnection.Execute(sql);
         foreach (var (table, column, type) in Schema.Added)
             if (_writeConnection.ExecuteScalar<long>("SELECT COUNT(*) FROM pragma_table_info(@table) WHERE name=@column", new { table, column }) == 0)

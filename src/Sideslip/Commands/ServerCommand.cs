@@ -9,6 +9,9 @@ public sealed class ServerCommand : ICommand
 {
     public int Run(CommandArgs args)
     {
+        // Before any socket of this process opens: the sockets complete on their own threads, which then run the
+        // requests themselves (InlineRequests below). An operator may still set the variable to 0.
+        if (Environment.GetEnvironmentVariable(BackendOptions.InlineSocketsVariable) == null) Environment.SetEnvironmentVariable(BackendOptions.InlineSocketsVariable, "1");
         var options = new BackendOptions
         {
             Urls = args.Get("urls", "http://127.0.0.1:8080"),
@@ -16,6 +19,7 @@ public sealed class ServerCommand : ICommand
             DataFolder = args.Get("data"),
             PublicBaseUrl = args.Get("public-url"),
             LogRequests = true,
+            InlineRequests = Environment.GetEnvironmentVariable(BackendOptions.InlineSocketsVariable) == "1",
             JsonLogs = args.Get("log") == "json",
             SimulatedRaceSpeed = args.Get("race-speed") == "any" ? double.PositiveInfinity : args.GetDouble("race-speed", 1),
             // Story results wait for a verifier (sideslip verify --db, same database) before they are paid.
