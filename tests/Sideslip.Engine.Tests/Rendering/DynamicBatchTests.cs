@@ -97,6 +97,27 @@ public class DynamicBatchTests : IDisposable
     }
 
     [Fact]
+    public void A_batch_whose_members_all_stand_where_they_stood_is_not_built_or_sent_again()
+    {
+        var paint = new Material();
+        var box = MeshBuilder.Box(1, 1, 1);
+        var batches = new DynamicBatches();
+        List<DrawItem> Frame(float x) => new() { Item(box, paint, Matrix4x4.CreateTranslation(x, 0, 0)), Item(box, paint, Matrix4x4.Identity) };
+        var first = Frame(1);
+        batches.Merge(first, 1);
+        var mesh = first[0].Mesh; int revision = mesh.Revision;
+        batches.Merge(Frame(1), 2);
+        Assert.Equal(revision, mesh.Revision);                     // unchanged: the card's copy stays as it is
+        box.Vertices[0] += new Vector3(0, 1, 0); box.Revision++;  // a member edited in place
+        batches.Merge(Frame(1), 3);
+        Assert.NotEqual(revision, mesh.Revision);
+        Assert.Equal(box.Vertices[0] + new Vector3(1, 0, 0), mesh.Vertices[0]);
+        revision = mesh.Revision;
+        batches.Merge(Frame(1.5f), 4);                              // a member moved
+        Assert.NotEqual(revision, mesh.Revision);
+    }
+
+    [Fact]
     public void Shadow_casters_merge_by_side_setting()
     {
         var batches = new DynamicBatches();

@@ -58,6 +58,25 @@ public class ShadowLayerTests : IDisposable
         Assert.Equal(step, Vector3.Distance(start.Center, moved.Center), 3);
     }
 
+    [Theory]
+    [InlineData(0f, 0f, 0f, 1f, true)]       // in the middle
+    [InlineData(26f, 0f, 0f, 1f, true)]      // straddles the right edge
+    [InlineData(26.9f, 0f, 0f, 1f, true)]    // its near side just inside the slack
+    [InlineData(27.5f, 0f, 0f, 1f, false)]   // wholly beside the map
+    [InlineData(0f, -29f, 0f, 1f, false)]    // wholly below the map's lower edge
+    [InlineData(0f, 0f, 85f, 1f, false)]     // beyond the depth the map reaches
+    [InlineData(0f, 0f, -79f, 2f, true)]     // reaches back into it
+    [InlineData(40f, 0f, 0f, 15f, true)]     // far off centre but large enough to reach in
+    public void A_box_wholly_outside_the_map_is_known_to_take_no_shadow(float across, float up, float along, float halfSize, bool touches)
+    {
+        var sun = Suns[0];
+        var w = ShadowWindow.Fit(new Vector3(5, 0, 5), 22, sun, 1024);    // half width 24.75 m
+        var c = w.Center + w.Right * across + w.Up * up + sun * along;
+        var e = new Vector3(halfSize);
+        // A box's reach along a slanted axis is more than its half size: keep the table's cases clear of that by the slack.
+        Assert.Equal(touches, w.Touches(c - e, c + e, sun, 80f, 1f));
+    }
+
     static (MeshRenderer r, MeshData mesh, Material mat) Caster(string name)
     {
         var go = new GameObject(name);

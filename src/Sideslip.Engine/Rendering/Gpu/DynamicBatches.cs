@@ -21,6 +21,9 @@ internal sealed class DynamicBatches
     {
         public readonly MeshData Mesh = new();
         public readonly List<(MeshData mesh, Matrix4x4 world)> Members = new();
+        /// <summary>What the mesh was last built from (each member's mesh, matrix and revision): when this frame's members
+        /// are the same, the mesh already holds them and is neither built nor sent again.</summary>
+        public readonly List<(MeshData mesh, Matrix4x4 world, int revision)> Built = new();
         public long LastUsed, Pass;
         public int Vertices, Indices;
     }
@@ -89,10 +92,25 @@ internal sealed class DynamicBatches
         return b.Mesh;
     }
 
+    static bool SameAsBuilt(Batch b)
+    {
+        if (b.Built.Count != b.Members.Count || b.Built.Count == 0) return false;
+        for (int i = 0; i < b.Members.Count; i++)
+        {
+            var (m, w) = b.Members[i];
+            var (bm, bw, rev) = b.Built[i];
+            if (!ReferenceEquals(m, bm) || w != bw || m.Revision != rev) return false;
+        }
+        return true;
+    }
+
     /// <summary>Writes the members, moved into world space, into the batch's mesh. The arrays are kept when the sizes stay,
     /// so the card's copy is refreshed in place.</summary>
     static void Build(Batch b)
     {
+        if (SameAsBuilt(b)) return;
+        b.Built.Clear();
+        foreach (var (m, w) in b.Members) b.Built.Add((m, w, m.Revision));
         int nv = 0, ni = 0;
         foreach (var (m, _) in b.Members) { nv += m.Vertices.Length; ni += m.Indices.Length - m.Indices.Length % 3; }
         var mesh = b.Mesh;

@@ -342,11 +342,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var it in items)
         {
             var m = it.Material;
-            if (!ReferenceEquals(m, last) || lastReceive != it.Renderer.receiveShadows)
+            bool receive = it.Renderer.receiveShadows && frameUniforms.ShadowMode > 0 && !m.unlit && ShadowFallsOn(it);
+            if (!ReferenceEquals(m, last) || lastReceive != receive)
             {
                 last = m;
-                lastReceive = it.Renderer.receiveShadows;
-                var p = Program(m, it.Renderer.receiveShadows ? frameUniforms.ShadowMode : 0);
+                lastReceive = receive;
+                var p = Program(m, receive ? frameUniforms.ShadowMode : 0);
                 SetFrameUniforms(p);
                 litMat.Shader = p.Shader;
                 litMat.Maps[0].Texture = m.renderTexture != null && TextureOf(m.renderTexture) is { } rtex ? rtex
@@ -387,6 +388,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         shadowMapFor = cam;
     }
 
+    /// <summary>The square the shadow map last drawn covers, and the light it was drawn for.</summary>
+    ShadowWindow shadowWindow;
+    Vector3 shadowSun;
+
+    /// <summary>Whether a drawn item can be shadowed: a box wholly outside the map is drawn with the program that does not
+    /// read it, which gives the same pixels (the map fades to unshadowed before its edge) for less work per pixel. The
+    /// slack covers the few texels the lit program moves its lookup off the surface.</summary>
+    bool ShadowFallsOn(in DrawItem it)
+    {
+        var (min, max) = RenderMath.TransformBounds(it.Mesh.Bounds(), it.World);
+        return shadowWindow.Touches(min, max, shadowSun, LightDepth, 4 * shadowWindow.Texel);
+    }
+
     /// <summary>Which casters stand still, for the main camera's kept layer of the shadow map.</summary>
     readonly ShadowCasterCache shadowCache = new();
     /// <summary>The kept layer: the depth of the casters that stand still, drawn again only when the projection steps on
@@ -412,6 +426,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // The map covers the ground ahead of the camera; its centre moves in whole steps of whole texels, so shadows do
         // not crawl as the camera moves and still casters can be kept between steps.
         var win = ShadowWindow.Fit(t.position + flatFwd * radius * 0.8f, radius, sunDir, Math.Max(baseSize, 16));
+        shadowWindow = win; shadowSun = sunDir;
         EnsureShadowMap(win.Size, QualitySettings.Current.SoftShadows);
         if (shadowFbo == 0) return;
         keep &= keptFbo != 0;

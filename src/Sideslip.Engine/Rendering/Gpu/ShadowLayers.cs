@@ -30,6 +30,19 @@ internal readonly record struct ShadowWindow(Vector3 Center, Vector3 Right, Vect
         return new ShadowWindow(right * cr + up * cu + sunDir * cf, right, up, size * texel * 0.5f, size, texel);
     }
 
+    /// <summary>False when a box lies wholly outside the map: beside the square (by more than slack metres) or beyond the
+    /// depth metres the map reaches in front of and behind its centre along the light. Nothing in such a box can be
+    /// shadowed, so it may be drawn without reading the map at all.</summary>
+    public bool Touches(Vector3 min, Vector3 max, Vector3 sunDir, float depth, float slack)
+    {
+        var c = (min + max) * 0.5f - Center;
+        var e = (max - min) * 0.5f;
+        static float Reach(Vector3 axis, Vector3 e) => MathF.Abs(axis.X) * e.X + MathF.Abs(axis.Y) * e.Y + MathF.Abs(axis.Z) * e.Z;
+        return MathF.Abs(Vector3.Dot(c, Right)) <= Half + slack + Reach(Right, e)
+            && MathF.Abs(Vector3.Dot(c, Up)) <= Half + slack + Reach(Up, e)
+            && MathF.Abs(Vector3.Dot(c, sunDir)) <= depth + slack + Reach(sunDir, e);
+    }
+
     /// <summary>True when the square of half width radius around p (across the light) lies inside the window.</summary>
     public bool Covers(Vector3 p, float radius)
     {
