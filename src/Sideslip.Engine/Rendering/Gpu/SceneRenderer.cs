@@ -532,13 +532,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
             // The plainer shadow mesh when there is one, else the level of detail the camera sees from where it stands.
             var mesh = c.r.shadowMesh ?? c.r.LodFor(c.mesh, Vector3.Distance(Vector3.Clamp(eye, c.min, c.max), eye) / detail);
             if (mesh.Indices.Length == 0) continue;
-            // Small casters are merged and drawn together below.
-            if (DynamicBatches.Small(mesh)) { batches.AddCaster(mesh, c.world, c.mat.doubleSided); continue; }
+            // Small casters are merged and drawn together below, with their vertices merged texel by texel: the map
+            // cannot show what is smaller (the parts of a bike and its rider, drawn anew every frame, halve).
+            if (DynamicBatches.Small(mesh))
+            {
+                mesh = MeshSimplify.ClusteredFor(mesh, shadowTexelMetres / MathF.Max(MaxScale(c.world), 1e-4f));
+                batches.AddCaster(mesh, c.world, c.mat.doubleSided);
+                continue;
+            }
             DrawCaster(mesh, RenderMath.ToLibraryMatrix(c.world), c.mat.doubleSided);
         }
         foreach (bool doubleSided in new[] { false, true })
             if (batches.ShadowMesh(doubleSided) is { } merged) DrawCaster(merged, LibraryIdentity, doubleSided);
     }
+
+    /// <summary>The largest stretch a matrix gives a unit length (its longest axis).</summary>
+    static float MaxScale(Matrix4x4 m) => MathF.Sqrt(MathF.Max(MathF.Max(
+        m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13, m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23), m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33));
 
     void DrawCaster(MeshData mesh, Matrix4x4 model, bool doubleSided)
     {
