@@ -20,6 +20,7 @@ public class PropsTests
     [InlineData("tree", 0.4f)]
     [InlineData("container", 0.1f)]
     [InlineData("tyres", 0.05f)]
+    [InlineData("rock", 0.25f)]
     [InlineData("grandstand", 0.4f)]
     public void The_plain_far_version_of_a_prop_keeps_its_outline_with_fewer_triangles(string kind, float slack)
     {

@@ -213,6 +213,26 @@ public class TrackMesherTests
         }
     }
 
+    [Fact]
+    public void Level_ground_goes_coarse_close_by_and_hills_keep_their_detail_further()
+    {
+        (float first, float last)[] Switches(int id) => new TrackMesher(TrackLibrary.Layout(id)!).BuildAll()
+            .Where(p => p.Surface == "ground" && p.Lods != null)
+            .Select(p =>
+            {
+                // Coarser versions come in order, each from further away than the one before.
+                for (int i = 1; i < p.Lods!.Length; i++) Assert.True(p.Lods[i].distance >= p.Lods[i - 1].distance);
+                return (p.Lods[0].distance, p.Lods[^1].distance);
+            }).ToArray();
+        var port = Switches(1);             // a flat harbour
+        var desert = Switches(7);           // dunes
+        // The port's gentle ground takes the coarsest version at its least distance everywhere; the dunes hold their
+        // finer versions much further out.
+        Assert.All(port, s => Assert.Equal(port.Min(t => t.last), s.last));
+        Assert.True(desert.Average(s => s.first) > 2 * port.Average(s => s.first));
+        Assert.True(desert.Average(s => s.last) > 1.5f * port.Average(s => s.last));
+    }
+
     /// <summary>Whether some upward-facing triangle of the mesh covers the point in the ground plane.</summary>
     static bool Covers(MeshData m, float x, float z)
     {

@@ -43,6 +43,17 @@ public static class Props
 
     static uint Vary(uint c, float r, float amount = 0.15f) => H.Shade(c, 1f - amount + 2 * amount * r);
 
+
+    /// <summary>How much to grow an ellipsoid of rings × sides facets (across, then up) so it covers as much as one of
+    /// fullRings × fullSides: a coarser polygon lies further inside the round shape.</summary>
+    static Vector3 Rounder(int rings, int sides, int fullRings, int fullSides)
+    {
+        static float Area(int n, float turn) => n * MathF.Sin(turn / n);
+        float across = MathF.Sqrt(Area(fullSides, 2 * MathF.PI) / Area(sides, 2 * MathF.PI));
+        float up = MathF.Sqrt(Area(fullRings, MathF.PI) / Area(rings, MathF.PI));
+        return new Vector3(across, up, across);
+    }
+
     /// <summary>The parts of one prop; r is a repeatable random number 0..1 for its variation.</summary>
     public static List<Part> Make(string kind, float r, TrackTheme theme)
     {
@@ -52,7 +63,7 @@ public static class Props
             case "tree":
             {
                 float h = 4 + 3 * r;
-                l.Add(P(Shapes.Cylinder(0.18f, h * 0.5f, 8, H.Hex("5A3E24")), new(0, h * 0.25f, 0), E(0, 0, 90)));
+                l.Add(P(Shapes.Cylinder(0.18f, h * 0.5f, 8, H.Hex("5A3E24"), caps: false), new(0, h * 0.25f, 0), E(0, 0, 90)));
                 // Crowns: round near, fewer facets far away.
                 foreach (var (rings, segs, lod) in new[] { (7, 10, Detail.Near), (4, 6, Detail.Far) })
                 {
@@ -66,13 +77,18 @@ public static class Props
             {
                 float h = 7 + 5 * r;
                 bool snow = kind == "snowpine";
-                l.Add(P(Shapes.Cylinder(0.22f, h * 0.3f, 8, H.Hex("4A3220")), new(0, h * 0.15f, 0), E(0, 0, 90)));
-                uint needles = Vary(H.Hex(snow ? "2E5A3A" : "2A5A2A"), r);
+                l.Add(P(Shapes.Cylinder(0.22f, h * 0.3f, 8, H.Hex("4A3220"), caps: false), new(0, h * 0.15f, 0), E(0, 0, 90)));
+                uint needles = Vary(H.Hex(snow ? "2E5A3A" : "2A5A2A"), r), white = H.Hex("F4F8FC");
                 for (int k = 0; k < 4; k++)
                 {
                     float w = h * (0.5f - k * 0.1f), y = h * (0.22f + k * 0.19f);
-                    l.Add(P(Shapes.Taper(new(w, h * 0.3f, w), new(0.05f, 0.05f), default, k % 2 == 0 ? needles : H.Shade(needles, 1.1f)), new(0, y, 0), E(0, 45 * k + r * 90, 0)));
-                    if (snow) l.Add(P(Shapes.Taper(new(w * 0.55f, h * 0.08f, w * 0.55f), new(0.2f, 0.2f), default, H.Hex("F4F8FC")), new(0, y + h * 0.1f, 0), E(0, 45 * k + r * 90, 0)));
+                    uint tier = k % 2 == 0 ? needles : H.Shade(needles, 1.1f);
+                    var turn = E(0, 45 * k + r * 90, 0);
+                    l.Add(Near(Shapes.Taper(new(w, h * 0.3f, w), new(0.05f, 0.05f), default, tier), new(0, y, 0), turn));
+                    if (snow) l.Add(Near(Shapes.Taper(new(w * 0.55f, h * 0.08f, w * 0.55f), new(0.2f, 0.2f), default, white), new(0, y + h * 0.1f, 0), turn));
+                    // Far away a tier and its snow show only their sides: undersides and tops are too small to see.
+                    l.Add(Far(Shapes.Taper(new(w, h * 0.3f, w), new(0.05f, 0.05f), default, tier, caps: false), new(0, y, 0), turn));
+                    if (snow) l.Add(Far(Shapes.Taper(new(w * 0.55f, h * 0.08f, w * 0.55f), new(0.2f, 0.2f), default, white, caps: false), new(0, y + h * 0.1f, 0), turn));
                 }
                 break;
             }
@@ -81,8 +97,9 @@ public static class Props
                 float h = 7 + 3 * r;
                 var top = new Vector3(0.8f * (r - 0.3f), h, 0.5f);
                 var mid = new Vector3(top.X * 0.4f, h * 0.55f, 0.1f);
-                l.Add(P(Shapes.Tube(Vector3.Zero, mid, 0.22f, 8, H.Hex("8A6A44")), Vector3.Zero));
-                l.Add(P(Shapes.Tube(mid, top, 0.18f, 8, H.Hex("9A7A50")), Vector3.Zero));
+                // Open tubes: the ends stand in the ground, in the upper tube and under the fronds.
+                l.Add(P(Shapes.Tube(Vector3.Zero, mid, 0.22f, 8, H.Hex("8A6A44"), caps: false), Vector3.Zero));
+                l.Add(P(Shapes.Tube(mid, top, 0.18f, 8, H.Hex("9A7A50"), caps: false), Vector3.Zero));
                 for (int k = 0; k < 7; k++)
                 {
                     float a = k * 360f / 7 + r * 40;
@@ -94,8 +111,14 @@ public static class Props
             {
                 float s = 1.2f + 2.2f * r;
                 uint c = Vary(theme.GroundKind switch { "sand" => H.Hex("A0704C"), "snow" => H.Hex("8A8E94"), "dirt" => H.Hex("8A6A50"), _ => H.Hex("7C7A76") }, r);
-                l.Add(P(Shapes.Ellipsoid(new(s * 1.4f, s * 0.8f, s), 6, 8, c), new(0, s * 0.25f, 0), E(r * 20, r * 360, 0)));
-                l.Add(P(Shapes.Ellipsoid(new(s * 0.8f, s * 0.6f, s * 0.7f), 5, 7, H.Shade(c, 0.9f)), new(s * 0.5f, s * 0.2f, s * 0.3f), E(0, r * 200, 10)));
+                // Far away the lumps take fewer facets, a little larger so they cover as much as the rounder ones.
+                foreach (var (rings, sides, lod) in new[] { (6, 8, Detail.Near), (4, 6, Detail.Far) })
+                {
+                    var grow = Rounder(rings, sides, 6, 8);
+                    l.Add(new(Shapes.Ellipsoid(new Vector3(s * 1.4f, s * 0.8f, s) * grow, rings, sides, c), new(0, s * 0.25f, 0), E(r * 20, r * 360, 0), Lod: lod));
+                    grow = Rounder(rings - 1, sides - 1, 5, 7);
+                    l.Add(new(Shapes.Ellipsoid(new Vector3(s * 0.8f, s * 0.6f, s * 0.7f) * grow, rings - 1, sides - 1, H.Shade(c, 0.9f)), new(s * 0.5f, s * 0.2f, s * 0.3f), E(0, r * 200, 10), Lod: lod));
+                }
                 break;
             }
             case "cactus":
@@ -225,15 +248,19 @@ public static class Props
             }
             case "cone":
             {
-                l.Add(P(Shapes.Lathe(new[] { new Vector2(0.2f, -0.35f), new Vector2(0.03f, 0.35f), new Vector2(0, 0.36f) }, 10, H.Hex("F07010")), new(0, 0.35f, 0), E(0, 0, 90)));
-                l.Add(P(Shapes.Box(new(0.45f, 0.04f, 0.45f), H.Hex("F07010")), new(0, 0.02f, 0)));
-                l.Add(P(Shapes.Lathe(new[] { new Vector2(0.13f, -0.06f), new Vector2(0.1f, 0.06f) }, 10, H.Hex("F4F4F4")), new(0, 0.32f, 0), E(0, 0, 90)));
+                // Far away: fewer sides and no base plate.
+                foreach (var (sides, lod) in new[] { (10, Detail.Near), (6, Detail.Far) })
+                {
+                    l.Add(new(Shapes.Lathe(new[] { new Vector2(0.2f, -0.35f), new Vector2(0.03f, 0.35f), new Vector2(0, 0.36f) }, sides, H.Hex("F07010")), new(0, 0.35f, 0), E(0, 0, 90), Lod: lod));
+                    l.Add(new(Shapes.Lathe(new[] { new Vector2(0.13f, -0.06f), new Vector2(0.1f, 0.06f) }, sides, H.Hex("F4F4F4")), new(0, 0.32f, 0), E(0, 0, 90), Lod: lod));
+                }
+                l.Add(Near(Shapes.Box(new(0.45f, 0.04f, 0.45f), H.Hex("F07010")), new(0, 0.02f, 0)));
                 break;
             }
             case "flag":
             {
                 uint[] cols = { H.Hex("E02020"), H.Hex("F0F0F0"), H.Hex("2050D0"), H.Hex("F0C010") };
-                l.Add(P(Shapes.Cylinder(0.05f, 6, 6, H.Hex("C8C8C8")), new(0, 3, 0), E(0, 0, 90)));
+                l.Add(P(Shapes.Cylinder(0.05f, 6, 6, H.Hex("C8C8C8"), caps: false), new(0, 3, 0), E(0, 0, 90)));
                 l.Add(P(Shapes.Taper(new(0.05f, 1.4f, 0.9f), new(1f, 0.7f), default, cols[(int)(r * 3.99f)]), new(0, 5.2f, 0.45f)));
                 break;
             }

@@ -38,8 +38,11 @@ public static class Shapes
     /// <summary>Hard-edged normals: each face keeps its own vertices.</summary>
     static MeshData Flat(MeshGrid mb) => mb.Build();
 
-    /// <summary>A cylinder along x (an axle direction), radius r, width w, with caps.</summary>
-    public static MeshData Cylinder(float r, float w, int sides = 20, uint color = 0xFFFFFFFF) => Lathe(new[] { new Vector2(0, -w / 2), new Vector2(r, -w / 2), new Vector2(r, w / 2), new Vector2(0, w / 2) }, sides, color);
+    /// <summary>A cylinder along x (an axle direction), radius r, width w, with caps unless they are hidden anyway (a trunk
+    /// standing in the ground and reaching into its crown).</summary>
+    public static MeshData Cylinder(float r, float w, int sides = 20, uint color = 0xFFFFFFFF, bool caps = true) => Lathe(caps
+        ? new[] { new Vector2(0, -w / 2), new Vector2(r, -w / 2), new Vector2(r, w / 2), new Vector2(0, w / 2) }
+        : new[] { new Vector2(r, -w / 2), new Vector2(r, w / 2) }, sides, color);
 
     /// <summary>A thin disc about the x axis whose faces carry flat uvs across the disc (brake disks, sprockets).</summary>
     public static MeshData Disc(float r, float w, int sides = 24, uint color = 0xFFFFFFFF)
@@ -108,11 +111,11 @@ public static class Shapes
     }
 
     /// <summary>A round tube between two points, radius r.</summary>
-    public static MeshData Tube(Vector3 a, Vector3 b, float r, int sides = 10, uint color = 0xFFFFFFFF)
+    public static MeshData Tube(Vector3 a, Vector3 b, float r, int sides = 10, uint color = 0xFFFFFFFF, bool caps = true)
     {
         var axis = b - a;
         float len = axis.Length();
-        var m = Cylinder(r, len, sides, color);
+        var m = Cylinder(r, len, sides, color, caps);
         // The cylinder runs along x: turn x onto the tube's direction and move it to the midpoint.
         var rot = FromTo(Vector3.UnitX, axis / MathF.Max(len, 1e-6f));
         var mid = (a + b) / 2;

@@ -405,8 +405,9 @@ public sealed class TrackMesher
                         int gi = ti + i, gk = tk + k;
                         hidden[k, i] = covered[gi, gk] && covered[gi + 1, gk] && covered[gi, gk + 1] && covered[gi + 1, gk + 1];
                     }
+                // Points in the road's footprint: coarse corners near them keep under the road.
                 var roadside = new bool[cz + 1, cx + 1];
-                for (int k = 0; k <= cz; k++) for (int i = 0; i <= cx; i++) roadside[k, i] = near[ti + i, tk + k] > 0;
+                for (int k = 0; k <= cz; k++) for (int i = 0; i <= cx; i++) roadside[k, i] = near[ti + i, tk + k] >= 1f;
                 for (int k = 0; k <= cz; k++)
                     for (int i = 0; i <= cx; i++)
                     {
@@ -425,7 +426,18 @@ public sealed class TrackMesher
                     !Level(ti - band, i1 + band, tk - band, tk + band), !Level(ti - band, i1 + band, k1 - band, k1 + band),
                     !Level(ti - band, ti + band, tk - band, k1 + band), !Level(i1 - band, i1 + band, tk - band, k1 + band),
                 };
-                tiles.Add((TerrainTile(p, t, c, hidden, roadside, skirts, 1), TerrainLods.Select(l => (l.distance, TerrainTile(p, t, c, hidden, roadside, skirts, l.step))).ToArray()));
+                // Each coarser version takes over where its largest height error would look a few pixels high, within its
+                // own least and greatest distances: level ground goes coarse close by, hills and crests later.
+                var lods = new (float distance, MeshData mesh)[TerrainLods.Length];
+                float from = 0;
+                for (int l = 0; l < TerrainLods.Length; l++)
+                {
+                    var (mesh, error) = TerrainTile(p, t, c, hidden, roadside, skirts, TerrainLods[l].step);
+                    var (least, greatest, _) = TerrainLods[l];
+                    from = MathF.Max(from, Math.Clamp(error * TerrainErrorDistance, least, greatest));
+                    lods[l] = (from, mesh);
+                }
+                tiles.Add((TerrainTile(p, t, c, hidden, roadside, skirts, 1).mesh, lods));
             }
         // A far apron out to the horizon, at the base height: a ring round the tiles, so no pixel under them is drawn twice.
         var apron = new MeshGrid();
@@ -459,7 +471,11 @@ public sealed class TrackMesher
     const float UnderRoadMargin = 1.5f;
 
     /// <summary>Far terrain detail: from this distance (metres) on, every step-th row and column of a tile.</summary>
-    static readonly (float distance, int step)[] TerrainLods = { (60f, 2), (160f, 4), (400f, 8) };
+    static readonly (float least, float greatest, int step)[] TerrainLods = { (40f, 150f, 2), (100f, 400f, 4), (250f, 900f, 8) };
+
+    /// <summary>Metres of distance per metre of a coarse version's largest height error before it is drawn: at 1280 × 720
+    /// and the race camera's field of view a metre 250 m away covers about three pixels.</summary>
+    const float TerrainErrorDistance = 250f;
 
     /// <summary>Cells along each side of a terrain tile: small enough that the tiles near the camera are few and the
     /// coarser versions come in close by, big enough that a full tile is drawn on its own (more than a thousand vertices).</summary>
@@ -468,10 +484,10 @@ public sealed class TrackMesher
     /// <summary>Metres the seam skirts hang below a tile's edges.</summary>
     const float SkirtDepth = 4f;
 
-    /// <summary>One terrain tile keeping every step-th row and column (and always the last). Near a road each kept corner
-    /// takes the lowest height of the full grid around it, so the coarse surface never rises over the road between; away
-    /// from the roads (no roadside point around it) it keeps its own height, so far hills keep their outline.</summary>
-    static MeshData TerrainTile(Vector3[,] p, Vector2[,] t, uint[,] c, bool[,] hidden, bool[,] roadside, bool[] skirts, int step)
+    /// <summary>One terrain tile keeping every step-th row and column (and always the last). A kept corner with a point of
+    /// the road's footprint among the full grid's points around it takes their lowest height, so the coarse surface never
+    /// rises over the road between; every other corner keeps its own height, so hills and crests keep their outline.</summary>
+    static (MeshData mesh, float error) TerrainTile(Vector3[,] p, Vector2[,] t, uint[,] c, bool[,] hidden, bool[,] roadside, bool[] skirts, int step)
     {
         int rows = p.GetLength(0), cols = p.GetLength(1);
         var ri = Kept(rows, step); var ci = Kept(cols, step);
@@ -508,7 +524,24 @@ public sealed class TrackMesher
         var mb = new MeshGrid();
         mb.Grid(kp, kt, kc, skip: skip);
         mb.Skirts(kp, kt, kc, SkirtDepth, skirts);
-        return mb.Build();
+        return (mb.Build(), HeightError(p, kp, ri, ci));
+    }
+
+    /// <summary>The largest height difference between the full grid and a coarse one (its kept rows ri and columns ci),
+    /// the coarse surface taken between its corners cell by cell.</summary>
+    static float HeightError(Vector3[,] p, Vector3[,] kp, int[] ri, int[] ci)
+    {
+        float worst = 0;
+        for (int a = 0; a + 1 < ri.Length; a++)
+            for (int b = 0; b + 1 < ci.Length; b++)
+                for (int r = ri[a]; r <= ri[a + 1]; r++)
+                    for (int q = ci[b]; q <= ci[b + 1]; q++)
+                    {
+                        float fr = (r - ri[a]) / (float)(ri[a + 1] - ri[a]), fq = (q - ci[b]) / (float)(ci[b + 1] - ci[b]);
+                        float y = (kp[a, b].Y * (1 - fq) + kp[a, b + 1].Y * fq) * (1 - fr) + (kp[a + 1, b].Y * (1 - fq) + kp[a + 1, b + 1].Y * fq) * fr;
+                        worst = MathF.Max(worst, MathF.Abs(y - p[r, q].Y));
+                    }
+        return worst;
     }
 
     static int[] Kept(int n, int step)
