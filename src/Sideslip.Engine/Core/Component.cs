@@ -42,6 +42,8 @@ public abstract class Behaviour : Component
     bool _enabled = true;
     internal bool awoken, started, enabledCalled;
     internal int order;
+    /// <summary>Where the runtime keeps it in its list of behaviours.</summary>
+    internal int slot = -1;
     /// <summary>Which of FixedUpdate, Update and LateUpdate this class fills in (<see cref="FrameCalls"/>).</summary>
     internal readonly byte frameCalls;
     internal List<Routine>? routines;

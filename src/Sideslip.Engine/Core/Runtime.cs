@@ -50,6 +50,11 @@ public sealed class Runtime : IDisposable
     /// <summary>Work handed over from other threads (service callbacks), run at the start of the next frame.</summary>
     public MainThreadQueue MainThread { get; } = new();
     readonly List<Behaviour?> behaviours = new();
+    /// <summary>Beside each behaviour: the frame calls its class fills in, and <see cref="Unstarted"/> while it is switched
+    /// on and waits for its Start. The passes over the behaviours read this to pass over the many that have nothing to
+    /// run (switched off, or filling in none of the calls), without touching them.</summary>
+    readonly List<byte> callMasks = new();
+    const byte Unstarted = 0x80;
     readonly List<Behaviour> pendingStart = new();
     readonly List<(FramePhase phase, int order, Action action)> hooks = new();
     readonly Dictionary<Type, object> services = new();
@@ -179,11 +184,16 @@ public sealed class Runtime : IDisposable
     {
         int n = behaviours.Count;
         byte wanted = call switch { Call.Fixed => FrameCalls.Fixed, Call.Update => FrameCalls.Update, _ => FrameCalls.Late };
+        byte look = (byte)(wanted | Unstarted);
         for (int i = 0; i < n; i++)
         {
+            if ((callMasks[i] & look) == 0) continue;
             var b = behaviours[i];
-            if (b == null || !b.enabledCalled || b.IsDestroyed) continue;
+            if (b == null) { callMasks[i] = 0; continue; }
+            // Switched off: passed over until switching it on again marks it.
+            if (!b.enabledCalled || b.IsDestroyed) { callMasks[i] = b.frameCalls; continue; }
             if (!b.started) { b.started = true; SafeCall(b, b.Start); if (!b.enabledCalled) continue; }
+            else callMasks[i] = b.frameCalls;
             // The base class's calls are empty: a behaviour that does not fill this one in has nothing to run.
             if ((b.frameCalls & wanted) == 0) continue;
             try
@@ -233,7 +243,9 @@ public sealed class Runtime : IDisposable
     internal void Register(Behaviour b, bool deferActivation = false)
     {
         b.order = nextOrder++;
+        b.slot = behaviours.Count;
         behaviours.Add(b);
+        callMasks.Add(b.frameCalls);
         if (!deferActivation) RefreshBehaviour(b);
     }
 
@@ -272,7 +284,11 @@ public sealed class Runtime : IDisposable
         {
             b.enabledCalled = true;
             SafeCall(b, b.OnEnable);
-            if (!b.started) pendingStart.Add(b);
+            if (!b.started)
+            {
+                pendingStart.Add(b);
+                if (b.slot >= 0 && b.slot < behaviours.Count && behaviours[b.slot] == b) callMasks[b.slot] |= Unstarted;
+            }
         }
         else if (!shouldEnable && b.enabledCalled)
         {
@@ -336,6 +352,12 @@ public sealed class Runtime : IDisposable
     {
         if (removedCount < 64 && removedCount * 4 < behaviours.Count) return;
         behaviours.RemoveAll(b => b == null);
+        callMasks.Clear();
+        foreach (var b in behaviours)
+        {
+            b!.slot = callMasks.Count;
+            callMasks.Add((byte)(b.frameCalls | (b.enabledCalled && !b.started ? Unstarted : 0)));
+        }
         removedCount = 0;
     }
 }

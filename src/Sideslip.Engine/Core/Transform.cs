@@ -13,6 +13,9 @@ public sealed class Transform
     Matrix4x4 worldMatrix;
     Quaternion worldRotation;
     bool dirty = true;
+    /// <summary>Counts the times this transform (or a parent) changed after its world pose was last worked out: the
+    /// same count means the same pose, without working it out again.</summary>
+    internal int changes;
 
     public GameObject gameObject { get; }
     internal Transform(GameObject owner) => gameObject = owner;
@@ -178,6 +181,7 @@ public sealed class Transform
         // A dirty transform's descendants are dirty too: a child refreshes its parent first.
         if (dirty) return;
         dirty = true;
+        changes++;
         foreach (var c in children) c.MarkDirty();
     }
 

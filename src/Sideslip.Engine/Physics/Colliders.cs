@@ -20,6 +20,8 @@ public abstract class Collider : Behaviour
     internal List<RigidBodyShape> shapes = new();
     /// <summary>For a static collider: its own fixed physics body.</summary>
     internal Jitter2.Dynamics.RigidBody? staticBody;
+    /// <summary>The transform's change count when the static body was last placed.</summary>
+    internal int staticChanges = -1;
     internal Vector3 staticPos;
     internal Quaternion staticRot;
     internal bool registered;

@@ -137,6 +137,7 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             rb.KeepVelocities(Vector3.Zero, Vector3.Zero);
             if (bodyShapes.TryGetValue(rb, out var list)) { foreach (var s in list) byShape.Remove(s.ShapeId); bodyShapes.Remove(rb); }
+            triggerShapesStale = true;
             childColliders.Remove(rb);
             World.Remove(rb.body);
             rb.body = null;
@@ -175,7 +176,7 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void MarkDirty(Collider c)
     {
         dirtyColliders.Add(c);
-        anyDirty = true;
+        anyDirty = triggerShapesStale = true;
     }
 
     internal void MassChanged(Rigidbody rb)
@@ -235,7 +236,11 @@ public sealed partial class PhysicsWorld : IDisposable
         else { rb.body.Velocity = JVector.Zero; rb.body.AngularVelocity = JVector.Zero; }
     }
 
-    internal Collider? ColliderOf(Shape s) => byShape.TryGetValue(s.ShapeId, out var c) ? c : null;
+    /// <summary>The collider a shape was made for. A static collider's shapes sit on a body of their own that carries
+    /// the collider itself (the common case: walls, barriers, the road); a moving body's shapes are looked up.</summary>
+    internal Collider? ColliderOf(Shape s) =>
+        s is RigidBodyShape { RigidBody: { Tag: Collider own } body } && own.staticBody == body ? own
+        : byShape.TryGetValue(s.ShapeId, out var c) ? c : null;
 
     // ---- keeping physics shapes in line with the objects ----
 
@@ -352,6 +357,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (c.staticBody == null) return;
         foreach (var s in c.shapes) byShape.Remove(s.ShapeId);
+        triggerShapesStale = true;
         c.shapes.Clear();
         World.Remove(c.staticBody);
         c.staticBody = null;
@@ -378,13 +384,16 @@ public sealed partial class PhysicsWorld : IDisposable
         jb.Restitution = c.bounciness;
         jb.AddShapes(c.shapes, MassInertiaUpdateMode.Preserve);
         foreach (var s in c.shapes) byShape[s.ShapeId] = c;
+        triggerShapesStale = true;
         c.staticBody = jb;
         c.staticPos = pos; c.staticRot = rot;
+        c.staticChanges = t.changes;
     }
 
     void RebuildBody(Rigidbody rb)
     {
         rb.shapesDirty = false;
+        triggerShapesStale = true;
         var jb = rb.body!;
         if (bodyShapes.TryGetValue(rb, out var old))
         {
@@ -615,12 +624,31 @@ public sealed partial class PhysicsWorld : IDisposable
         return d;
     }
 
-    readonly List<IDynamicTreeProxy> sweepScratch = new();
+    /// <summary>The shapes of trigger colliders, gathered again after any collider changed (a trigger is rare among the
+    /// shapes of a track, so the sweeps below look at these few instead of searching the whole tree for each body).</summary>
+    readonly List<(RigidBodyShape shape, Collider trigger)> triggerShapes = new();
+    bool triggerShapesStale = true;
+
+    List<(RigidBodyShape shape, Collider trigger)> TriggerShapes()
+    {
+        if (!triggerShapesStale) return triggerShapes;
+        triggerShapesStale = false;
+        triggerShapes.Clear();
+        foreach (var rb in bodies)
+            if (bodyShapes.TryGetValue(rb, out var list))
+                foreach (var s in list) if (ColliderOf(s) is { isTrigger: true } t) triggerShapes.Add((s, t));
+        foreach (var c in colliders)
+            if (c.isTrigger && c.staticBody != null)
+                foreach (var s in c.shapes) if (ColliderOf(s) == c) triggerShapes.Add((s, c));
+        return triggerShapes;
+    }
 
     /// <summary>A fast body can jump over a thin trigger between two steps: the path of its centre of mass during the
     /// step is tested against the triggers it crossed, and a crossing counts as an overlap in this step.</summary>
     void SweepTriggers()
     {
+        var triggers = TriggerShapes();
+        if (triggers.Count == 0) return;
         foreach (var rb in bodies)
         {
             var jb = rb.body;
@@ -631,12 +659,11 @@ public sealed partial class PhysicsWorld : IDisposable
             Collider? mine = null;
             foreach (var s in list) if (ColliderOf(s) is { isTrigger: false } c) { mine = c; break; }
             if (mine == null) continue;
-            sweepScratch.Clear();
-            World.DynamicTree.Query(sweepScratch, new JBoundingBox(Vector3.Min(from, to).J(), Vector3.Max(from, to).J()));
+            var box = new JBoundingBox(Vector3.Min(from, to).J(), Vector3.Max(from, to).J());
             var o = from.J(); var dir = d.J();
-            foreach (var proxy in sweepScratch)
+            foreach (var (ts, trig) in triggers)
             {
-                if (proxy is not RigidBodyShape ts || ColliderOf(ts) is not { isTrigger: true } trig) continue;
+                if (JBoundingBox.Disjoint(ts.WorldBoundingBox, box)) continue;
                 if (trig.owner == rb || !trig.registered || !trig.isActiveAndEnabled) continue;
                 if (!LayersCollide(trig.gameObject.layer, mine.gameObject.layer)) continue;
                 if (triggerNow.ContainsKey((trig, rb))) continue;
@@ -699,7 +726,10 @@ public sealed partial class PhysicsWorld : IDisposable
     void FollowStatic(Collider c)
     {
         var t = c.transform;
+        // Nothing moved the object or a parent since its body was placed (the case of every wall and barrier).
+        if (t.changes == c.staticChanges) return;
         var pos = t.position; var rot = t.rotation;
+        c.staticChanges = t.changes;
         if (pos == c.staticPos && rot == c.staticRot) return;
         if (c is MeshCollider) { MarkDirty(c); Sync(); return; }
         c.staticBody!.Position = pos.J();

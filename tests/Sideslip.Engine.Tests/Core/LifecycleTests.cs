@@ -98,14 +98,16 @@ public class LifecycleTests : IDisposable
         go.AddComponent(new StartOnly());
         var s = (StepOnly)go.AddComponent(new StepOnly());
         go.AddComponent(new LateHeir { Id = "h" });
-        // Switched on by the step behaviour during the physics step: it starts right there, in the step's pass over
+        // Switched on by the step behaviour during a physics step: it starts right there, in the step's pass over
         // the behaviours, although it has no step of its own.
         var later = (StartOnly)go.AddComponent(new StartOnly { Id = "q2" });
         later.enabled = false;
-        s.SwitchOn = later;
         go.AddComponent(new StepOnly { Id = "s2" });
         rt.Tick(Clock.FixedStep);
-        Assert.Equal("q.Start s.Start h.Start s2.Start s.FixedUpdate q2.Start s2.FixedUpdate h.LateUpdate", Take());
+        Assert.Equal("q.Start s.Start h.Start s2.Start s.FixedUpdate s2.FixedUpdate h.LateUpdate", Take());
+        s.SwitchOn = later;                  // passed over while it was off; switched on again mid-step
+        rt.Tick(Clock.FixedStep);
+        Assert.Equal("s.FixedUpdate q2.Start s2.FixedUpdate h.LateUpdate", Take());
         rt.Tick(Clock.FixedStep);
         Assert.Equal("s.FixedUpdate s2.FixedUpdate h.LateUpdate", Take());
     }

@@ -491,6 +491,16 @@ public class BodyAndNoticeTests : IDisposable
         Assert.Equal(5.5f, h.point.Y, 3);
     }
 
+    /// <summary>A small body without gravity running along x at 100 km/h from the origin, with a notice log.</summary>
+    static (Rigidbody, NoticeLog) BikeAt100()
+    {
+        var rb = PhysicsScene.Box(Vector3.Zero, new Vector3(0.2f, 0.2f, 0.2f), 100, "bike");
+        rb.useGravity = false;
+        var log = rb.gameObject.AddComponent<NoticeLog>();
+        rb.velocity = new Vector3(100 / 3.6f, 0, 0);
+        return (rb, log);
+    }
+
     [Theory]
     [InlineData(0.02f, 0f)]
     [InlineData(0.02f, 0.3f)]
@@ -502,13 +512,31 @@ public class BodyAndNoticeTests : IDisposable
         var box = gate.AddComponent<BoxCollider>();
         box.size = new Vector3(thickness, 4, 4);
         box.isTrigger = true;
-        var rb = PhysicsScene.Box(Vector3.Zero, new Vector3(0.2f, 0.2f, 0.2f), 100, "bike");
-        rb.useGravity = false;
-        var log = rb.gameObject.AddComponent<NoticeLog>();
-        rb.velocity = new Vector3(100 / 3.6f, 0, 0);
+        var (rb, log) = BikeAt100();
         rt.RunFor(2f);
         Assert.Equal(1, log.Count("tenter:gate"));
         Assert.Equal(1, log.Count("texit:gate"));
+    }
+
+    [Theory]
+    [InlineData(false)]    // it stays where it was made
+    [InlineData(true)]     // its parent carries it there after the world has stepped
+    public void A_gate_made_a_trigger_after_the_world_stepped_counts_where_it_stands_now(bool carried)
+    {
+        var holder = new GameObject("holder");
+        var gate = new GameObject("gate", holder.transform);
+        gate.transform.localPosition = new Vector3(carried ? -50f : 20.27f, 0, 0);
+        var box = gate.AddComponent<BoxCollider>();
+        box.size = new Vector3(0.02f, 4, 4);
+        rt.RunFor(0.1f);                   // a solid wall first, with its own static body
+        box.isTrigger = true;
+        rt.RunFor(0.1f);                   // built again as a trigger
+        if (carried) holder.transform.position = new Vector3(70.27f, 0, 0);
+        var (rb, log) = BikeAt100();
+        rt.RunFor(2f);
+        Assert.Equal(1, log.Count("tenter:gate"));
+        Assert.Equal(1, log.Count("texit:gate"));
+        Assert.True(rb.position.X > 40f);  // passed through: a trigger does not stop it
     }
 
     [Theory]
