@@ -18,8 +18,18 @@ public sealed class MainThreadQueue
 
     public int Count => pending.Count;
 
+    int nudged;
+
+    /// <summary>Says from any thread that something the game thread is waiting for has finished (a reply it polls
+    /// for), without posting work: a window resting between a still screen's slow frames draws the next one at once.</summary>
+    public void Nudge() => Volatile.Write(ref nudged, 1);
+
+    /// <summary>Work is posted, or a wait has ended since the last frame (<see cref="Nudge"/>).</summary>
+    public bool HasWork => !pending.IsEmpty || Volatile.Read(ref nudged) != 0;
+
     internal void RunPending()
     {
+        Volatile.Write(ref nudged, 0);
         // Only what was queued before this frame began: work posted by these actions waits a frame.
         for (int n = pending.Count; n > 0 && pending.TryDequeue(out var a); n--)
         {

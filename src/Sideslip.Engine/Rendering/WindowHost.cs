@@ -212,7 +212,8 @@ public sealed class WindowHost : IDisposable
     }
 
     /// <summary>Sleeps until the paced frame that began at frameStart is over. The devices are read every few
-    /// milliseconds meanwhile: any input ends the wait at once, so a press is seen while the button is still down.</summary>
+    /// milliseconds meanwhile: any input ends the wait at once, so a press is seen while the button is still down, and
+    /// on a still screen so does work arriving for the game thread.</summary>
     void WaitForNextFrame(double frameStart)
     {
         // Until a race applies the player's choice, a paced window still draws no faster than a screen refreshes.
@@ -231,6 +232,10 @@ public sealed class WindowHost : IDisposable
                 until = Math.Min(until, frameStart + rt.Pacing.FrameSeconds(still, now));
             }
             if (Raylib.WindowShouldClose() || MouseButtonChanged()) return;
+            // On a still screen, an answer it waits for (a reply, a finished task) is taken up by the next frame at once:
+            // a sign-in hops through several such answers, and each would otherwise wait out a slow frame. A moving
+            // scene keeps its cap.
+            if (still && rt.MainThread.HasWork) return;
             double left = until - clock.Elapsed.TotalSeconds;
             if (left <= 0.0005) return;
             Thread.Sleep(TimeSpan.FromSeconds(Math.Min(left, 0.004)));

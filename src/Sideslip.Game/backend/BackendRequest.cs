@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Net;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Sideslip.Engine.Core;
 using Sideslip.Game.Shell;
 using Sideslip.Protocol.Backend;
 
@@ -106,8 +107,12 @@ public sealed class BackendRequest
     BackendRequest(HttpMethod method, string url, List<KeyValuePair<string, string>>? fields, TimeSpan? timeout = null)
     {
         Fields = fields ?? new List<KeyValuePair<string, string>>();
+        waiter = Runtime.HasCurrent ? Runtime.Current : null;
         Task = Run(method, url, fields, timeout ?? Timeout);
     }
+
+    /// <summary>The runtime whose routine sent the request.</summary>
+    readonly Runtime? waiter;
 
     async Task Run(HttpMethod method, string url, List<KeyValuePair<string, string>>? fields, TimeSpan timeout)
     {
@@ -128,6 +133,11 @@ public sealed class BackendRequest
         catch (Exception e) when (e is HttpRequestException or OperationCanceledException or InvalidOperationException or UriFormatException or IOException)
         {
             TransportError = true;
+        }
+        finally
+        {
+            // The routine waiting for this reply runs in the next frame, not after a resting screen's slow one.
+            waiter?.MainThread.Nudge();
         }
     }
 

@@ -43,4 +43,22 @@ public class FramePacerTests
         Assert.True(rt.Scenes.ActiveScene.Still);
         Assert.Equal(1.0 / 30, rt.Pacing.FrameSeconds(true, 50), 6);
     }
+
+    [Fact]
+    public void Work_for_the_game_thread_shows_until_the_next_frame_takes_it_up()
+    {
+        using var rt = new Runtime();
+        Assert.False(rt.MainThread.HasWork);                  // a resting screen keeps its slow frames
+        int ran = 0;
+        rt.MainThread.Post(() => ran++);
+        Assert.True(rt.MainThread.HasWork);
+        rt.Tick(0.016f);
+        Assert.Equal(1, ran);
+        Assert.False(rt.MainThread.HasWork);
+        // A reply polled for posts nothing: its nudge alone ends the wait, once.
+        Task.Run(rt.MainThread.Nudge).Wait();
+        Assert.True(rt.MainThread.HasWork);
+        rt.Tick(0.016f);
+        Assert.False(rt.MainThread.HasWork);
+    }
 }
