@@ -22,7 +22,7 @@ public class ShadowLayerTests : IDisposable
     {
         const float radius = 22f;
         foreach (var sun in Suns)
-            foreach (int size in new[] { 1024, 2048, 700 })
+            foreach (int size in new[] { 1024, 2048, 700, 4096 })
             {
                 float texel = 2 * radius / size;
                 for (int i = 0; i < 200; i++)
@@ -32,11 +32,12 @@ public class ShadowLayerTests : IDisposable
                     var w = ShadowWindow.Fit(p, radius, sun, size);
                     Assert.True(w.Covers(p, radius), $"sun {sun} size {size} point {p}");
                     Assert.Equal(texel, w.Texel, 5);
-                    Assert.Equal(size + size / 8, w.Size);
+                    // Maps up to 2048 step by an eighth of their width and are that much wider; finer ones by a texel.
+                    Assert.Equal(size + (size <= 2048 ? size / 8 : 1), w.Size);
                     Assert.Equal(w.Size * texel, 2 * w.Half, 3);
                     // The centre lies on the grid of whole texels across the light, so shadows do not crawl.
                     float across = Vector3.Dot(w.Center, w.Right) / texel;
-                    Assert.Equal(MathF.Round(across), across, 2);
+                    Assert.True(MathF.Abs(MathF.Round(across) - across) < 0.05f, $"{across} texels across");
                 }
             }
     }

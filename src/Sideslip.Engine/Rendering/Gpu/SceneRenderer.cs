@@ -427,7 +427,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // not crawl as the camera moves and still casters can be kept between steps.
         var win = ShadowWindow.Fit(t.position + flatFwd * radius * 0.8f, radius, sunDir, Math.Max(baseSize, 16));
         shadowWindow = win; shadowSun = sunDir;
-        EnsureShadowMap(win.Size, QualitySettings.Current.SoftShadows);
+        EnsureShadowMap(win.Size, QualitySettings.Current.SoftShadows, layered: ShadowWindow.Steps(Math.Max(baseSize, 16)));
         if (shadowFbo == 0) return;
         keep &= keptFbo != 0;
         int size = win.Size;
@@ -564,16 +564,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// this far in front of and behind it: a short depth range keeps depth steps small, so shadow bias stays small.</summary>
     const float LightBack = 120f, LightDepth = 80f;
 
-    /// <summary>Makes (or keeps) the map the scene reads and, where depth can be copied, the kept layer, both size texels across.</summary>
-    void EnsureShadowMap(int size, bool soft)
+    /// <summary>Whether the maps were made with a kept layer asked for.</summary>
+    bool shadowLayered;
+
+    /// <summary>Makes (or keeps) the map the scene reads and, when layered and depth can be copied, the kept layer, both
+    /// size texels across.</summary>
+    void EnsureShadowMap(int size, bool soft, bool layered)
     {
-        if (shadowFbo != 0 && shadowSize == size)
+        if (shadowFbo != 0 && shadowSize == size && layered == shadowLayered)
         {
             if (soft != shadowSoft) { GlNative.CompareDepth(shadowTex, soft); shadowSoft = soft; }
             return;
         }
         FreeShadowMaps();
         shadowSize = size;
+        shadowLayered = layered;
         (shadowFbo, shadowTex) = DepthTarget(size);
         if (shadowFbo == 0)
         {
@@ -582,7 +587,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         GlNative.CompareDepth(shadowTex, soft);
         shadowSoft = soft;
-        if (GlNative.CanCopyDepth) (keptFbo, keptTex) = DepthTarget(size);
+        if (layered && GlNative.CanCopyDepth) (keptFbo, keptTex) = DepthTarget(size);
         shadowCache.Invalidate();
         mapDirty = true;
     }

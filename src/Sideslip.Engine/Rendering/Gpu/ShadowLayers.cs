@@ -13,6 +13,13 @@ internal readonly record struct ShadowWindow(Vector3 Center, Vector3 Right, Vect
     /// speed, and a map an eighth wider.</summary>
     public const int StepsPerHalf = 4;
 
+    /// <summary>The largest map (texels across the asked-for square) that steps and is kept in layers; a finer map steps by
+    /// single texels as it always did, since two of them, an eighth wider, would cost too much memory.</summary>
+    public const int MaxLayeredSize = 2048;
+
+    /// <summary>Whether maps of this size step (and so may keep a layer of still casters).</summary>
+    public static bool Steps(int baseSize) => baseSize <= MaxLayeredSize;
+
     /// <summary>The window for ground of half width radius around wanted, with the sun shining along sunDir.</summary>
     public static ShadowWindow Fit(Vector3 wanted, float radius, Vector3 sunDir, int baseSize)
     {
@@ -20,7 +27,7 @@ internal readonly record struct ShadowWindow(Vector3 Center, Vector3 Right, Vect
         var right = Vector3.Normalize(Vector3.Cross(up0, sunDir));
         var up = Vector3.Cross(sunDir, right);
         float texel = 2 * radius / baseSize;
-        int stepTexels = Math.Max(1, baseSize / (2 * StepsPerHalf));
+        int stepTexels = Steps(baseSize) ? Math.Max(1, baseSize / (2 * StepsPerHalf)) : 1;
         float step = stepTexels * texel;
         float cr = MathF.Round(Vector3.Dot(wanted, right) / step) * step;
         float cu = MathF.Round(Vector3.Dot(wanted, up) / step) * step;
