@@ -28,6 +28,30 @@ public sealed class PlayerCtx
     public DbConnection Conn { get => _conn ?? throw new InvalidOperationException("this path has no connection"); init => _conn = value; }
     public DbTransaction? Tx { get; init; }
     public required IStore Store { get; init; }
+
+    List<Action<DbConnection, DbTransaction>>? _later;
+
+    /// <summary>
+    /// A write that goes with the request's reply. On a record locked for the request (a transaction is open) it runs at
+    /// once; otherwise it runs in the short write that stores the record, after the check that the record is still the
+    /// one the request started from. A write that finds its rows no longer as the request read them throws
+    /// <see cref="StaleRead"/>, and the request is worked out again.
+    /// </summary>
+    public void Apply(Action<DbConnection, DbTransaction> write)
+    {
+        if (Tx != null) write(Conn, Tx);
+        else (_later ??= new()).Add(write);
+    }
+
+    /// <summary>The writes <see cref="Apply"/> left for the store; null when none.</summary>
+    internal IReadOnlyList<Action<DbConnection, DbTransaction>>? Later => _later;
+}
+
+/// <summary>A row a request read changed before the request's write: everything it wrote is undone and the request is
+/// worked out again on what is stored now.</summary>
+public sealed class StaleRead : Exception
+{
+    public StaleRead() : base("a row changed between the request's read and its write") { }
 }
 
 /// <summary>
@@ -92,8 +116,13 @@ public sealed partial class GameApi
         Write(app, "purchase/bike", Garage.BuyBike);
         Write(app, "purchase/paint", Garage.BuyPaint);
         Write(app, "purchase/helmet", Garage.BuyHelmet);
-        Raw(app, "race/ticket", (ctx, f) => RunWrite(ctx, f, RaceTickets.Issue));
-        Raw(app, "story/score_update", (ctx, f) => RunWrite(ctx, f, x => RaceTickets.Take(x, RaceTicketModes.Story, StoryResult)));
+        // A race's ticket and a story result are worked out outside the writer, on the kept record, and stored with
+        // checks that the ticket and the record are still as read. A duel seat's ticket and a held result (its ride
+        // waits beside the player's other rides) are worked out on the locked record.
+        Raw(app, "race/ticket", (ctx, f) => f.Str("mode") == RaceTicketModes.Duel ? RunWrite(ctx, f, RaceTickets.Issue) : RunOwnRecord(ctx, f, RaceTickets.Issue, reads: true));
+        Raw(app, "story/score_update", (ctx, f) => _options.HoldsRides
+            ? RunWrite(ctx, f, x => RaceTickets.Take(x, RaceTicketModes.Story, StoryResult))
+            : RunOwnRecord(ctx, f, x => RaceTickets.Take(x, RaceTicketModes.Story, StoryResult), reads: true));
         Write(app, "story/stage_upgrade", Story.StageUpgrade);
         Write(app, "story/dummy", Gated(Rewards.Dummy));
         Write(app, "rewards/ads/double_coin", Rewards.DoubleCoin, "GET");
@@ -339,7 +368,9 @@ public sealed partial class GameApi
     /// <summary>Tries of the optimistic store before the request waits its turn on the locked record instead.</summary>
     const int OptimisticAttempts = 4;
 
-    async Task<Reply> RunOwnRecord(HttpContext ctx, Form f, Func<PlayerCtx, Reply> h)
+    /// <param name="reads">The handler reads other rows: it runs on a reading connection, and the writes it leaves
+    /// (<see cref="PlayerCtx.Apply"/>) are stored with the record, or alone after a check of the record's version.</param>
+    async Task<Reply> RunOwnRecord(HttpContext ctx, Form f, Func<PlayerCtx, Reply> h, bool reads = false)
     {
         var sh = SessionHash(ctx);
         if (sh == null) return Reply.Error;
@@ -356,21 +387,31 @@ public sealed partial class GameApi
                 if (!e.FreshFor(who.version) && !await _store.ReadAsync(c => LoadInto(c, null, e, who.user_id))) return Reply.Error;
                 var p = e.State!;
                 long version = e.Version;
-                var r = h(CtxOf(who, p, f, now, null));
+                PlayerCtx x = null!;
+                var r = reads ? await _store.ReadAsync(c => h(x = CtxOf(who, p, f, now, c))) : h(x = CtxOf(who, p, f, now, null));
+                var later = x.Later;
                 // A refused request may have changed the record half-way: the entry is checked below. A reply that
                 // changes nothing (a ticket, a stored reply) never touched it.
-                if (!r.Keeps) { stored = r.ChangesNothing; return r.Rendered(); }
-                var doc = p.ToJson();
-                if (doc == e.Doc)
+                if (!r.Keeps && later == null) { stored = r.ChangesNothing; return r.Rendered(); }
+                var doc = r.Keeps ? p.ToJson() : null;
+                bool changed = doc != null && doc != e.Doc;
+                // Carried out without changing anything: there is nothing to store.
+                if (!changed && later == null) { stored = true; return r.Rendered(); }
+                bool saved;
+                try
                 {
-                    // Carried out without changing anything: there is nothing to store.
-                    stored = true;
-                    return r.Rendered();
+                    saved = await _store.WriteAsync((c, t) =>
+                    {
+                        if (changed ? !SaveIfUnchanged(c, t, who.user_id, version, p, doc!) : !VersionIs(c, t, who.user_id, version)) return false;
+                        if (later != null) foreach (var write in later) write(c, t);
+                        return true;
+                    });
                 }
-                if (await _store.WriteAsync((c, t) => SaveIfUnchanged(c, t, who.user_id, version, p, doc)))
+                catch (StaleRead) { saved = false; }
+                if (saved)
                 {
-                    e.Set(p, doc, version + 1);
-                    stored = true;
+                    if (changed) e.Set(p, doc!, version + 1);
+                    stored = changed || r.Keeps || r.ChangesNothing;
                     return r.Rendered();
                 }
             }
@@ -387,6 +428,12 @@ public sealed partial class GameApi
         return await RunWrite(ctx, f, h);
     }
 
+    const string VersionSql = "SELECT version FROM players WHERE user_id=@uid";
+
+    /// <summary>Whether the player's row is still at <paramref name="version"/>, locked for the transaction where the store locks rows.</summary>
+    bool VersionIs(DbConnection c, DbTransaction t, string uid, long version) =>
+        Prepared.First(c, t, VersionSql + _store.ForUpdate, LoadNames, r => (long?)r.GetInt64(0), uid) == version;
+
     static readonly string[] LockedVersionNames = { "hash", "now", "uid" };
 
     /// <summary>The version of the player's row, locked for the transaction, while the session still belongs to the player.</summary>
@@ -399,7 +446,7 @@ public sealed partial class GameApi
             if (session.ExecuteScalar() == null) return null;
         }
         finally { Prepared.Done(c, session); }
-        var row = Prepared.Command(c, t, "SELECT version FROM players WHERE user_id=@uid" + _store.ForUpdate, LoadNames);
+        var row = Prepared.Command(c, t, VersionSql + _store.ForUpdate, LoadNames);
         try
         {
             row.Parameters[0].Value = uid;

@@ -63,8 +63,8 @@ public static class RaceTickets
     static readonly string[] InsertNames = { "hash", "uid", "mode", "level", "room", "now" };
     const string FindSql = "SELECT hash, user_id, kind, level, room_id, issued, state, body, reply FROM race_tickets WHERE hash=@h";
     static readonly string[] FindNames = { "h" };
-    const string TakeSql = "UPDATE race_tickets SET state=@u, body=@body, reply=@reply WHERE hash=@h";
-    static readonly string[] TakeNames = { "u", "body", "reply", "h" };
+    const string TakeSql = "UPDATE race_tickets SET state=@u, body=@body, reply=@reply WHERE hash=@h AND state=@open";
+    static readonly string[] TakeNames = { "u", "body", "reply", "h", "open" };
 
     static Row ReadRow(DbDataReader r) => new()
     {
@@ -108,9 +108,12 @@ public static class RaceTickets
             default:
                 return Reply.Error;
         }
-        if (mode != RaceTicketModes.Duel)
-            Prepared.Execute(x.Conn, x.Tx, VoidSoloSql, VoidSoloNames, (long)Void, x.UserId, (long)Open, RaceTicketModes.Duel);
-        Prepared.Execute(x.Conn, x.Tx, InsertSql, InsertNames, hash, x.UserId, mode, (long)level, room, now);
+        var uid = x.UserId;
+        x.Apply((c, t) =>
+        {
+            if (mode != RaceTicketModes.Duel) Prepared.Execute(c, t, VoidSoloSql, VoidSoloNames, (long)Void, uid, (long)Open, RaceTicketModes.Duel);
+            Prepared.Execute(c, t, InsertSql, InsertNames, hash, uid, mode, (long)level, room, now);
+        });
         return new Reply { Result = Codes.Success, Body = w => w.WriteString(RaceTicketModes.Field, ticket), ChangesNothing = true };
     }
 
@@ -162,7 +165,9 @@ public static class RaceTickets
         if (row.state != Open) return Reply.Error;
         var r = judge(x, new Race(row.kind, (int)row.level, SecondsSince(x, row.issued)));
         if (!r.Keeps) return r;
-        Prepared.Execute(x.Conn, x.Tx, TakeSql, TakeNames, (long)Used, body, r.ToJson(), row.hash);
+        var reply = r.ToJson();
+        // The ticket is taken only while still open: a result of the same ticket, or a newer race, may have come first.
+        x.Apply((c, t) => { if (Prepared.Execute(c, t, TakeSql, TakeNames, (long)Used, body, reply, row.hash, (long)Open) != 1) throw new StaleRead(); });
         return r;
     }
 
