@@ -94,13 +94,13 @@ public sealed class RaylibUIPainter : IUIPainter, IUIPictureCache
 
     public void DrawText(string text, Vector2 topLeft, float size, bool bold, Core.Color c)
     {
-        var f = UIFonts.Get(size, bold);
+        var f = UIFonts.Get(size, bold, text);
         // snap to whole pixels so small text stays crisp
         Raylib.DrawTextEx(f, text, new Vector2(MathF.Round(topLeft.X) - origin.X, MathF.Round(topLeft.Y) - origin.Y), size, 0, C(c));
     }
 
     public Vector2 MeasureText(string text, float size, bool bold) =>
-        Raylib.MeasureTextEx(UIFonts.Get(size, bold), text, size, 0);
+        Raylib.MeasureTextEx(UIFonts.Get(size, bold, text), text, size, 0);
 
     // ---- kept pictures ----
 
@@ -171,13 +171,32 @@ public sealed class RaylibUIPainter : IUIPainter, IUIPictureCache
         return true;
     }
 
+    /// <summary>A drawing target with a colour texture and no depth buffer: flat pictures are drawn without a depth test,
+    /// and the library's own target would keep a depth buffer as large as the picture beside it.</summary>
+    static unsafe RenderTexture2D ColourTarget(int w, int h)
+    {
+        uint fbo = Rlgl.LoadFramebuffer();
+        uint tex = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.EnableFramebuffer(fbo);
+        Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        bool ok = Rlgl.FramebufferComplete(fbo);
+        Rlgl.DisableFramebuffer();
+        if (!ok)
+        {
+            Rlgl.UnloadFramebuffer(fbo); Rlgl.UnloadTexture(tex);
+            return Raylib.LoadRenderTexture(w, h);
+        }
+        var texture = new Texture2D { Id = tex, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        return new RenderTexture2D { Id = fbo, Texture = texture };
+    }
+
     unsafe bool Make<T>(Picture pic, int x0, int y0, int w, int h, T look, Action<IUIPainter, T> paint)
     {
         if (easel.Id == 0 || easel.Texture.Width < w || easel.Texture.Height < h)
         {
             int ew = Math.Max(w, easel.Texture.Width), eh = Math.Max(h, easel.Texture.Height);
             if (easel.Id != 0) Raylib.UnloadRenderTexture(easel);
-            easel = Raylib.LoadRenderTexture((ew + 255) / 256 * 256, (eh + 255) / 256 * 256);
+            easel = ColourTarget((ew + 255) / 256 * 256, (eh + 255) / 256 * 256);
         }
         if (clips.Count > 0) Raylib.EndScissorMode();
         var saved = new Stack<Rect>(clips);
@@ -288,22 +307,59 @@ public static class UIFonts
         catch (Exception) { return null; }
     }
 
-    /// <summary>The atlas to draw text of a pixel size with.</summary>
-    public static Font Get(float size, bool bold)
+    /// <summary>Atlases from this size up hold the plain ASCII characters only: big text is numbers and short words (a
+    /// countdown), and the whole set at 128 pixels would fill a 2048 by 2048 atlas. Text with other characters is drawn
+    /// from the largest whole atlas, scaled.</summary>
+    public const int PlainFrom = 80;
+
+    static readonly int[] Plain = Enumerable.Range(32, 95).ToArray();
+
+    /// <summary>The atlas size text of a pixel size is drawn from: at or just above it (crisp), the largest past the
+    /// last; text with characters beyond plain ASCII (null: any text) stays below <see cref="PlainFrom"/>.</summary>
+    public static int BucketFor(float size, string? text)
     {
-        Search();
         int bucket = Sizes[^1];
         foreach (var s in Sizes) if (s >= size * 0.97f) { bucket = s; break; }   // draw at or just below the atlas size: crisp
+        if (bucket >= PlainFrom && (text == null || !IsPlain(text))) bucket = Sizes.Last(s => s < PlainFrom);
+        return bucket;
+    }
+
+    static bool IsPlain(string text)
+    {
+        foreach (char ch in text) if (ch < 32 || ch > 126) return false;
+        return true;
+    }
+
+    /// <summary>The atlas to draw a text of a pixel size with.</summary>
+    public static Font Get(float size, bool bold, string? text = null)
+    {
+        Search();
+        int bucket = BucketFor(size, text);
         if (loaded.TryGetValue((bucket, bold), out var f)) return f;
         var path = bold ? boldPath : regularPath;
-        f = path != null ? Raylib.LoadFontEx(path, bucket, Codepoints, Codepoints.Length) : Raylib.GetFontDefault();
+        var set = bucket >= PlainFrom ? Plain : Codepoints;
+        f = path != null ? Raylib.LoadFontEx(path, bucket, set, set.Length) : Raylib.GetFontDefault();
         if (path == null || !Raylib.IsFontValid(f) || f.GlyphCount == 0)
         {
             if (!warned) { Log.Warn("no TrueType font found; interface text uses raylib's built-in font"); warned = true; }
             f = Raylib.GetFontDefault();
         }
-        else Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        else
+        {
+            Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+            DropGlyphImages(f);
+        }
         loaded[(bucket, bold)] = f;
         return f;
+    }
+
+    /// <summary>The library keeps a picture of every glyph beside the atlas; text is drawn from the atlas alone.</summary>
+    static unsafe void DropGlyphImages(Font f)
+    {
+        for (int i = 0; i < f.GlyphCount; i++)
+        {
+            Raylib.UnloadImage(f.Glyphs[i].Image);
+            f.Glyphs[i].Image = default;
+        }
     }
 }
