@@ -345,7 +345,16 @@ public sealed class Duels
             (string Ride, int Score, int TimeMs, bool Finished) held = default;
             if (hold)
             {
-                if (GameApi.HeldRide(f) is not { } ride) return Reply.Refused("a duel won against the computer needs its ride");
+                if (GameApi.HeldRide(f) is not { } ride)
+                {
+                    if (rep.VsBot) return Reply.Refused("a duel won against the computer needs its ride");
+                    // A duel against a player whose rival never took a seat: there is no rival's report to weigh and no
+                    // ride to check, and the player cannot have caused the missing seat. No duel: the stake goes back.
+                    var none = Void(c, t, x.P, me);
+                    RaceTickets.EndComputerRace(x, ticket.Key);
+                    GameApi.Save(c, t, x.UserId, x.P);
+                    return Stored(none);
+                }
                 if (ride.Score != rep.Score) return Reply.Refused("the result's score is not its ride's");
                 if (ride.TimeMs / 1000.0 > ticket.Seconds + _content.Races.ClockSlackSeconds) return Reply.Refused($"a ride of {ride.TimeMs / 1000.0:0.#} s in {ticket.Seconds:0.#} s since the ticket");
                 held = ride;
