@@ -129,6 +129,19 @@ public class HeldDuelResultTests
     }
 
     [Fact]
+    public async Task A_win_reported_against_a_player_who_never_took_a_seat_gives_the_stake_back()
+    {
+        await using var s = await TestServer.Start("sqlite", configure: o => o.VerifyRides = true);
+        using var c = await s.Guest();
+        long before = J.Coin(await c.Profile());
+        var ticket = await Seat(c, "alone");
+        var r = await c.Post("multiplayer/duo/score_update", ("score", "9000"), ("roomId", "alone"), ("lapFinished", "1"), ("isBot", "0"), ("botScore", "0"),
+            ("botLapFinished", "0"), ("greenBoxCount", "0"), ("ticket", ticket));
+        Assert.Equal(("success", 0L, (long)Stake), (J.R(r), J.L(r["winOrLose"]), J.L(r["stakeChange"])));
+        Assert.Equal(before, J.Coin(await c.Profile()));
+    }
+
+    [Fact]
     public async Task The_clean_up_of_silent_rooms_leaves_a_held_win_to_its_verifier()
     {
         var clock = new ManualTime(DateTimeOffset.UtcNow);

@@ -14,6 +14,9 @@ public partial class GameSceneManager
     /// <summary>Blue boxes in the arena: the ones placed before the start, plus spawns, minus the ones ridden through.</summary>
     public static ref int curNoBlueBox => ref Sideslip.Game.Shell.GameManager.Session.curNoBlueBox;
 
+    /// <summary>The ride the server holds this race's result for until it has ridden it again (null: none held).</summary>
+    public string? heldRide;
+
     /// <summary>The menu's run is won by surviving at least this long (seconds).</summary>
     public int boxWarWinSeconds = 300;
 
@@ -70,6 +73,8 @@ public partial class GameSceneManager
         if (ShowRefusal(reply)) yield break;
         if (ResultReplyProblem(reply) is { } problem) { UploadFailed(UploadUnusable, BoxWarScoreUpdate, problem); yield break; }
         resultUnconfirmed |= reply.IsSuccess && !(reply.Has("coin") && reply.Has("coupon"));
+        // A held result, won or lost, names the ride the server checks (a lost run's leaderboard entry waits for it too).
+        heldRide = reply.Has("pending") && reply.Str("ride") is { Length: > 0 } held ? held : null;
         GameManager.adsCounter++;
         if (reply is { IsSuccess: true })
         {
@@ -78,7 +83,7 @@ public partial class GameSceneManager
             ApplyRewardCurrencies(reply);
             GameManager.rewards = reply.Node("rewards")?.DeepClone();
             // Held until the server has ridden the ride again: the coins and the coupon follow when it is confirmed.
-            if (reply.Has("pending") && reply.Str("ride") is { Length: > 0 } ride) StartCoroutine(FollowHeldResult(ride));
+            if (heldRide is { } ride) StartCoroutine(FollowHeldResult(ride));
             // The arena keeps a worn-out tyre in the list at 0.
             WearTire(keepWornOut: true);
             if (GameManager.adsCounter > 2) ShowAds();

@@ -160,6 +160,14 @@ public sealed class DuelRaceEnd : Behaviour
     /// <summary>How often and how long the end screen asks after a result held for its ride.</summary>
     const float HeldResultPoll = 1f, HeldResultPatience = 300f;
 
+    /// <summary>The end screen while the server rides the race again: the result line says so.</summary>
+    public static void ShowChecking(DuelHud hud)
+    {
+        hud.Body.SetActive(false);
+        hud.Loading.SetActive(true);
+        hud.Loading.GetComponent<Text>()!.text = "Checking the race on the game server...";
+    }
+
     /// <summary>The verdict of a result the server holds until it has ridden the ride again.</summary>
     public DuelVerdict? HeldVerdict { get; private set; }
 
@@ -168,7 +176,7 @@ public sealed class DuelRaceEnd : Behaviour
     /// balances the server holds once it has settled.</summary>
     IEnumerator FollowHeldResult(string ride)
     {
-        if (hud != null) hud.Loading.GetComponent<Text>()!.text = "Checking the race on the game server...";
+        if (hud != null) ShowChecking(hud);
         for (float waited = 0; waited < HeldResultPatience; waited += HeldResultPoll)
         {
             yield return new WaitForSecondsRealtime(HeldResultPoll);

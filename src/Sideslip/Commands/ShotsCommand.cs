@@ -30,17 +30,9 @@ public sealed class ShotsCommand : ICommand
         bool held = args.Has("verify-rides");
         using var session = new StorySession(rt, ads, registerScenes: false, holdRides: held);
         using var window = new WindowHost(rt, WindowedRun.Options(args, vsync: false));
-        var shots = new List<string>();
-        string Shot(string name, int frames = 20)
-        {
-            string path = Path.Combine(folder, name + ".png");
-            string? written = null;
-            window.Run(frames - 1, fixedFrameTime: 1f / 60f);
-            window.CaptureNextFrame(path, p => written = p);
-            window.Run(1, fixedFrameTime: 1f / 60f);
-            if (written != null) shots.Add(Path.GetFullPath(written));
-            return path;
-        }
+        var pictures = new WindowShots(window, folder);
+        var shots = pictures.Taken;
+        string Shot(string name, int frames = 20) => pictures.Shot(name, frames);
         var flow = session.Flow;
         var report = new Dictionary<string, object>();
         flow.AfterResult = (gsm, row) =>

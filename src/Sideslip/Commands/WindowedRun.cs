@@ -103,3 +103,22 @@ internal static class WindowedRun
         Fullscreen = args.Has("fullscreen"),
     };
 }
+
+/// <summary>Saves pictures of a window's frames into a folder: a few frames run at a steady 60 a second first, then the
+/// next one is written. Keeps the paths written.</summary>
+internal sealed class WindowShots(WindowHost window, string folder)
+{
+    public List<string> Taken { get; } = new();
+
+    /// <summary>Runs <paramref name="frames"/> frames and writes the last as NAME.png; returns its path.</summary>
+    public string Shot(string name, int frames = 20)
+    {
+        string path = Path.Combine(folder, name + ".png");
+        string? written = null;
+        window.Run(frames - 1, fixedFrameTime: 1f / 60f);
+        window.CaptureNextFrame(path, p => written = p);
+        window.Run(1, fixedFrameTime: 1f / 60f);
+        if (written != null) Taken.Add(Path.GetFullPath(written));
+        return path;
+    }
+}

@@ -103,8 +103,23 @@ public static class DuelRaceDemo
         new GameObject("DemoEnd").AddComponent<DemoEnd>();
     }
 
+    /// <summary>The duel's end screen while the game server rides a win over the computer again.</summary>
+    [GameScene("duel-checking")]
+    public static void BuildChecking(Scene scene)
+    {
+        Build(scene);
+        new GameObject("DemoChecking").AddComponent<DemoEnd>().show = hud =>
+        {
+            hud.Title.text = "RESULT";
+            DuelRaceEnd.ShowChecking(hud);
+        };
+    }
+
+    /// <summary>Opens the end screen over the race once the duel's panels are built, and fills it.</summary>
     sealed class DemoEnd : Behaviour
     {
+        public Action<DuelHud> show = hud => hud.ShowVerdict(new DuelVerdict("success", true, 12, 340, 1000, 0, 0), 48_250, 31_900, "Rider", "Nitro_Nox",
+            ranOutOfTime: false, surrendered: false, "coin", 500, DuelPlacement.After(2, "Bronze 1", "Bronze 2", won: true), doubleOffered: true, doubleReady: true);
         bool shown;
         public override void Update()
         {
@@ -112,8 +127,7 @@ public static class DuelRaceDemo
             shown = true;
             hud.Board.gameObject.SetActive(false);
             hud.EndScreen.SetActive(true);
-            hud.ShowVerdict(new DuelVerdict("success", true, 12, 340, 1000, 0, 0), 48_250, 31_900, "Rider", "Nitro_Nox",
-                ranOutOfTime: false, surrendered: false, "coin", 500, DuelPlacement.After(2, "Bronze 1", "Bronze 2", won: true), doubleOffered: true, doubleReady: true);
+            show(hud);
         }
     }
 
