@@ -38,6 +38,9 @@ public sealed class EventSystem
 
     public PointerEventData? GetPointer(int id) => states.TryGetValue(id, out var s) ? s : null;
 
+    /// <summary>Some pointer was seen and is still followed (pressed, or a mouse that may be hovering).</summary>
+    internal bool TracksPointers => states.Count > 0;
+
     /// <summary>Moves keyboard focus; the old element gets deselect, the new one select.</summary>
     public void SetSelectedGameObject(GameObject? go) => SetSelectedGameObject(go, false);
 

@@ -83,6 +83,13 @@ public sealed class UISystem : IDisposable
 
     void ProcessPointers()
     {
+        if (FeedFromInput && rt.Headless)
+        {
+            InputSystem.For(rt).GetPointers(pointers);
+            // No pointer now or before and nothing selected: there is nothing to hit-test, and the interface is laid
+            // out again before it is drawn. A headless race has none of them, frame after frame.
+            if (pointers.Count == 0 && !Events.TracksPointers && Events.currentSelectedGameObject == null) return;
+        }
         Layout();
         if (!FeedFromInput) return;
         var input = InputSystem.For(rt);

@@ -56,6 +56,19 @@ public abstract class UIFixture : IDisposable
 public class PointerRoutingTests : UIFixture
 {
     [Fact]
+    public void A_pointer_arriving_after_frames_without_one_hits_where_the_widget_stands_in_that_frame()
+    {
+        var p = Probe("button", 100, 100);
+        for (int i = 0; i < 3; i++) Frame();            // no pointer at all: nothing to hit-test
+        p.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(600, 300), new Vector2(100, 100));
+        input.MoveMouse(650, 350).Press(KeyCode.Mouse0);
+        Frame();
+        input.Release(KeyCode.Mouse0);
+        Frame();
+        Assert.Equal("button.enter button.down button.up button.click", Take());
+    }
+
+    [Fact]
     public void A_held_finger_sliding_from_one_widget_onto_another_exits_the_first_and_enters_the_second()
     {
         Probe("gas", 100, 500);
