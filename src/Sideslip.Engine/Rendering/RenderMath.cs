@@ -69,6 +69,39 @@ public static class RenderMath
         return BoxInFrustum(planes, Vector3.Min(min, min + shift), Vector3.Max(max, max + shift));
     }
 
+    /// <summary>The eight corners of a view-projection's volume (depth 0..1) in world space.</summary>
+    public static Vector3[] FrustumCorners(Matrix4x4 viewProj)
+    {
+        var corners = new Vector3[8];
+        if (!Matrix4x4.Invert(viewProj, out var inv)) return corners;
+        int k = 0;
+        for (int z = 0; z <= 1; z++)
+            for (int y = -1; y <= 1; y += 2)
+                for (int x = -1; x <= 1; x += 2)
+                {
+                    var p = Vector4.Transform(new Vector4(x, y, z, 1), inv);
+                    corners[k++] = new Vector3(p.X, p.Y, p.Z) / p.W;
+                }
+        return corners;
+    }
+
+    /// <summary>The plane test, then the other way round: the frustum's corners against the box's faces. A box that stands
+    /// beyond a corner of the view (a ground tile beside and beyond its far edge) passes every plane of the view, yet all
+    /// eight corners lie beyond one of its faces.</summary>
+    public static bool BoxInFrustum(Vector4[] planes, Vector3[] corners, Vector3 min, Vector3 max)
+    {
+        if (!BoxInFrustum(planes, min, max)) return false;
+        int lowX = 0, highX = 0, lowY = 0, highY = 0, lowZ = 0, highZ = 0;
+        foreach (var c in corners)
+        {
+            if (c.X < min.X) lowX++; else if (c.X > max.X) highX++;
+            if (c.Y < min.Y) lowY++; else if (c.Y > max.Y) highY++;
+            if (c.Z < min.Z) lowZ++; else if (c.Z > max.Z) highZ++;
+        }
+        int n = corners.Length;
+        return lowX < n && highX < n && lowY < n && highY < n && lowZ < n && highZ < n;
+    }
+
     /// <summary>False only when the box lies wholly outside one plane.</summary>
     public static bool BoxInFrustum(Vector4[] planes, Vector3 min, Vector3 max)
     {

@@ -132,6 +132,7 @@ public sealed class RenderWorld
         opaque.Clear(); blended.Clear();
         var vp = cam.worldToCameraMatrix * cam.projectionMatrix;
         var planes = RenderMath.FrustumPlanes(vp);
+        var corners = RenderMath.FrustumCorners(vp);
         var eye = cam.transform.position;
         float detail = DetailScale();
         foreach (var r in renderers)
@@ -144,7 +145,7 @@ public sealed class RenderWorld
             if (mesh == null || mesh.Indices.Length == 0 || mat == null) continue;
             var world = DrawMatrix(r.transform);
             var (min, max) = RenderMath.TransformBounds(mesh.Bounds(), world);
-            if (!RenderMath.BoxInFrustum(planes, min, max)) continue;
+            if (!RenderMath.BoxInFrustum(planes, corners, min, max)) continue;
             float nearest = Vector3.Distance(Vector3.Clamp(eye, min, max), eye);
             // Lower levels see everything as farther: coarser versions and the end of small things come sooner.
             float seen = nearest / detail;

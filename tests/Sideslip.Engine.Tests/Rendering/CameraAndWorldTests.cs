@@ -208,6 +208,26 @@ public class CameraAndWorldTests : IDisposable
     }
 
     [Theory]
+    // Camera at eye height looking along +z, 50 degrees high, seeing 100 m: boxes of ground (x, z ranges, 1 m thick).
+    [InlineData(-5f, 5f, 10f, 20f, true, true)]        // straight ahead
+    [InlineData(-300f, 300f, 80f, 400f, true, true)]   // a wide tile reaching into the far end
+    [InlineData(90f, 300f, 95f, 300f, true, false)]    // beside and beyond the far right corner: every plane passes it
+    [InlineData(-300f, -90f, 95f, 300f, true, false)]  // the same on the left
+    [InlineData(-5f, 5f, -30f, -10f, false, false)]    // behind: the planes alone rule it out
+    public void A_box_beyond_a_corner_of_the_view_is_not_drawn(float x0, float x1, float z0, float z1, bool planesPass, bool drawn)
+    {
+        var cam = NewCamera("cam");
+        cam.transform.position = new Vector3(0, 2, 0);
+        cam.fieldOfView = 50;
+        cam.farClipPlane = 100;
+        var vp = cam.worldToCameraMatrix * cam.projectionMatrix;
+        var planes = RenderMath.FrustumPlanes(vp);
+        var min = new Vector3(x0, -1, z0); var max = new Vector3(x1, 0, z1);
+        Assert.Equal(planesPass, RenderMath.BoxInFrustum(planes, min, max));
+        Assert.Equal(drawn, RenderMath.BoxInFrustum(planes, RenderMath.FrustumCorners(vp), min, max));
+    }
+
+    [Theory]
     // Camera at the origin looking along +z; the sun shines from the left (+x travel) and down.
     [InlineData(0f, 0f, 20f, true)]       // in front: seen
     [InlineData(0f, 0f, -20f, false)]     // behind, its shadow behind too
