@@ -82,7 +82,8 @@ public class TrackMesherTests
     {
         var mesher = new TrackMesher(TrackLayout.Build(CenterLineTests.Circle(60f, 12)));
         var near = mesher.Barriers(a, b);
-        var far = mesher.Barriers(a, b, 4);
+        var rows = Enumerable.Range(0, (b - a + 3) / 4 + 1).Select(i => Math.Min(a + i * 4, b)).ToArray();
+        var far = mesher.Barriers(rows, rows);
         var (n0, n1) = near.Bounds(); var (f0, f1) = far.Bounds();
         Assert.True(Vector3.Distance(n0, f0) < 1e-3f && Vector3.Distance(n1, f1) < 1e-3f, $"near {n0}..{n1}, far {f0}..{f1}");
         int Quads(int rows) => (rows - 1) * 5 * 2;          // lower face, band, upper face, top and back on each of the two walls
@@ -184,16 +185,17 @@ public class TrackMesherTests
     {
         var layout = TrackLibrary.Layout(id)!;
         var parts = new TrackMesher(layout).BuildAll();
-        // Each verge's inner edge runs through the road's edge vertices: no sliver of sky between them.
+        // Each verge's inner edge runs through the road's edge vertices, near and far: no sliver of sky between them.
         var road = parts.Where(p => p.Surface == "road").ToList();
         var verges = parts.Where(p => p.Surface == "verge").ToList();
         for (int k = 0; k < road.Count; k++)
-        {
-            var edge = road[k].Mesh.Vertices.Where((_, i) => i % 7 == 0 || i % 7 == 6).ToList();
-            var verge = verges[k].Mesh.Vertices;
-            // The verges sit 2 cm lower along the road's up.
-            foreach (var v in edge) Assert.Contains(verge, w => Vector3.Distance(w, v) < 0.05f);
-        }
+            foreach (var version in new Func<TrackMeshPart, MeshData>[] { p => p.Mesh, p => p.Lods![0].mesh })
+            {
+                var edge = version(road[k]).Vertices.Where((_, i) => i % 7 == 0 || i % 7 == 6).ToList();
+                var verge = version(verges[k]).Vertices;
+                // The verges sit 2 cm lower along the road's up.
+                foreach (var v in edge) Assert.Contains(verge, w => Vector3.Distance(w, v) < 0.05f);
+            }
 
         // Points on the ground beside the road, between the verges and 60 m out, are each covered by one tile at every level
         // of detail (no hole where hidden cells were left out), and never by the far apron.

@@ -42,6 +42,13 @@ public sealed class MeshGrid
     /// <summary>A quad a-b-c-d going round clockwise seen from its front.</summary>
     public void Quad(int a, int b, int c, int d) { Tri(a, b, c); Tri(a, c, d); }
 
+    /// <summary>A flat-coloured quad with vertices of its own (hard edges), a-b-c-d going round clockwise seen from its front.</summary>
+    public void Face(Vector3 a, Vector3 b, Vector3 c, Vector3 d, uint color)
+    {
+        int i0 = Add(a, new(0, 0), color), i1 = Add(b, new(0, 1), color), i2 = Add(c, new(1, 1), color), i3 = Add(d, new(1, 0), color);
+        Quad(i0, i1, i2, i3);
+    }
+
     /// <summary>A grid of rows along a path and columns across it. The front faces the side that
     /// cross(along, across) points to; flip turns it round. Cells that skip marks true ([row, column] of the cell's first
     /// corner) are left out.</summary>

@@ -15,11 +15,7 @@ public static class Shapes
         Vector3 B(float x, float z) => new(x * h.X, -h.Y, z * h.Z);
         Vector3 T(float x, float z) => new(x * h.X * topScale.X + topShift.X, h.Y + topShift.Y, z * h.Z * topScale.Y + topShift.Z);
         var mb = new MeshGrid();
-        void Face(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
-        {
-            int i0 = mb.Add(a, new(0, 0), color), i1 = mb.Add(b, new(0, 1), color), i2 = mb.Add(c, new(1, 1), color), i3 = mb.Add(d, new(1, 0), color);
-            mb.Quad(i0, i1, i2, i3);
-        }
+        void Face(Vector3 a, Vector3 b, Vector3 c, Vector3 d) => mb.Face(a, b, c, d, color);
         // Each face wound clockwise seen from outside.
         if (caps)
         {

@@ -203,19 +203,44 @@ public static class TrackBuilder
             (tower, new(-span, 3.5f, 0), Quaternion.Identity), (tower, new(span, 3.5f, 0), Quaternion.Identity),
             (beam, new(0, 7.4f, 0), Quaternion.Identity), (board, new(0, 7.4f, 0), Quaternion.Identity),
         };
-        // A chequered band along the beam's underside, on both faces.
-        int cells = (int)(span * 2 / 0.5f);
-        for (int i = 0; i < cells; i++)
-            for (int row = 0; row < 2; row++)
-                parts.Add((Shapes.Box(new(0.5f, 0.25f, 0.96f), ((i + row) & 1) == 0 ? H.Hex("F4F4F4") : H.Hex("161616")),
-                    new(-span + 0.25f + i * 0.5f, 6.7f + row * 0.25f - 0.12f, 0), Quaternion.Identity));
         var mesh = Shapes.Merge(parts.ToArray());
+        mesh = Shapes.Merge((mesh, Vector3.Zero, Quaternion.Identity), (ChequerBand(span), Vector3.Zero, Quaternion.Identity));
         ContentLooks.Draw(Node(go.transform, "Gantry"), mesh, ContentLooks.Surface("propGloss"));
         // Start lights (or finish flags) on the beam.
         var lamps = new List<(MeshData, Vector3, Quaternion)>();
         for (int i = 0; i < 5; i++)
             lamps.Add((Shapes.Box(new(0.5f, 0.5f, 0.2f), finish ? (i % 2 == 0 ? H.Hex("F4F4F4") : H.Hex("181818")) : H.Hex("FF2A1A")), new((i - 2) * 0.9f, 6.2f, -0.5f), Quaternion.Identity));
         ContentLooks.Draw(Node(go.transform, "Lights"), Shapes.Merge(lamps.ToArray()), ContentLooks.Surface(finish ? "prop" : "glow"), shadows: false);
+    }
+
+    /// <summary>A chequered band along the gantry beam's underside: two rows of 0.5 m squares on both faces and under
+    /// the lower row, standing 3 cm proud of the beam. Only the faces one can see: the squares' sides touch their
+    /// neighbours' and their tops lie in the beam.</summary>
+    static MeshData ChequerBand(float span)
+    {
+        const float cell = 0.5f, rowH = 0.25f, halfDepth = 0.48f, bottom = 6.7f - 0.12f - rowH / 2;
+        int cells = (int)(span * 2 / cell);
+        var mb = new H();
+        for (int i = 0; i < cells; i++)
+            for (int row = 0; row < 2; row++)
+            {
+                uint c = ((i + row) & 1) == 0 ? H.Hex("F4F4F4") : H.Hex("161616");
+                float x0 = -span + i * cell, x1 = x0 + cell, y0 = bottom + row * rowH, y1 = y0 + rowH;
+                // Front (-z) and back (+z), each wound clockwise seen from outside; the lower row's underside too.
+                mb.Face(new(x0, y0, -halfDepth), new(x0, y1, -halfDepth), new(x1, y1, -halfDepth), new(x1, y0, -halfDepth), c);
+                mb.Face(new(x1, y0, halfDepth), new(x1, y1, halfDepth), new(x0, y1, halfDepth), new(x0, y0, halfDepth), c);
+                if (row == 0) mb.Face(new(x0, y0, halfDepth), new(x0, y0, -halfDepth), new(x1, y0, -halfDepth), new(x1, y0, halfDepth), c);
+            }
+        // Both ends of the band, in the colours of the end squares.
+        foreach (var (i, x) in new[] { (0, -span), (cells - 1, -span + cells * cell) })
+            for (int row = 0; row < 2; row++)
+            {
+                uint c = ((i + row) & 1) == 0 ? H.Hex("F4F4F4") : H.Hex("161616");
+                float y0 = bottom + row * rowH, y1 = y0 + rowH;
+                if (i == 0) mb.Face(new(x, y0, halfDepth), new(x, y1, halfDepth), new(x, y1, -halfDepth), new(x, y0, -halfDepth), c);
+                else mb.Face(new(x, y0, -halfDepth), new(x, y1, -halfDepth), new(x, y1, halfDepth), new(x, y0, halfDepth), c);
+            }
+        return mb.Build();
     }
 
     static readonly Dictionary<string, (uint body, uint band)> BoxColours = new()

@@ -46,14 +46,18 @@ public sealed class TrackMesher
         foreach (var (a, b) in Chunks())
         {
             // Road, lines and verges share their rows, so their edges meet without cracks.
+            // Far away they all take the same plainer rows; a chunk's end rows are always kept, so neighbours of other
+            // detail still meet.
             var rows = KeptRows(a, b, SurfaceSpan);
-            parts.Add(new("Road_" + chunk, "road", Road(rows)));
-            parts.Add(new("Lines_" + chunk, "line", Lines(rows)));
+            var far = KeptRows(a, b, FarSpan, FarRowTolerance);
+            (float, MeshData)[] Far(MeshData m) => new[] { (SurfaceFarDistance, m) };
+            parts.Add(new("Road_" + chunk, "road", Road(rows)) { Lods = Far(Road(far)) });
+            parts.Add(new("Lines_" + chunk, "line", Lines(rows)) { Lods = Far(Lines(far)) });
             var kerb = Kerbs(a, b);
             if (kerb.Vertices.Length > 0) parts.Add(new("Kerbs_" + chunk, "kerb", kerb));
-            parts.Add(new("Verge_" + chunk, "verge", Verges(rows)));
+            parts.Add(new("Verge_" + chunk, "verge", Verges(rows)) { Lods = Far(Verges(far)) });
             parts.Add(new("Barrier_" + chunk, "barrier", Barriers(KeptRows(a, b, WallSpan), BandRows(a, b)))
-                { Lods = new[] { (BarrierFarDistance, Barriers(a, b, 4)) } });
+                { Lods = new[] { (BarrierFarDistance, Barriers(far, far)) } });
             chunk++;
         }
         int t = 0;
@@ -77,18 +81,22 @@ public sealed class TrackMesher
     const int WallSpan = 8;
     /// <summary>Metres a skipped row's points may stand off the straight line between the kept rows around it.</summary>
     const float RowTolerance = 0.03f;
+    /// <summary>The far versions of road, lines, verges and barriers: from this many metres on, rows at most FarSpan apart
+    /// and FarRowTolerance metres off (at that distance under a pixel).</summary>
+    const float SurfaceFarDistance = 150f;
+    const int FarSpan = 16;
+    const float FarRowTolerance = 0.15f;
     /// <summary>Rows per shade block of the barrier's band.</summary>
     const int BandBlock = 3;
 
     /// <summary>Every row a..b.</summary>
     public static int[] AllRows(int a, int b) => Enumerable.Range(a, b - a + 1).ToArray();
 
-    /// <summary>Rows a..b with the ones left out that lie on the straight line between their neighbours (within
-    /// <see cref="RowTolerance"/> across the whole width out to the barriers' backs), at most maxSpan apart; the first and
-    /// last rows are always kept. Bends, crests, banking and width changes keep their rows.</summary>
-    public int[] KeptRows(int a, int b, int maxSpan)
+    /// <summary>Rows a..b with the ones left out that lie on the straight line between their neighbours (within tolerance
+    /// metres, <see cref="RowTolerance"/> unless given, across the whole width out to the barriers' backs), at most maxSpan
+    /// apart; the first and last rows are always kept. Bends, crests, banking and width changes keep their rows.</summary>
+    public int[] KeptRows(int a, int b, int maxSpan, float tolerance = RowTolerance)
     {
-        var edges = new[] { 0f, 1f, -1f, 2f, -2f };
         Vector3 Point(int row, int k)
         {
             var s = line[row];
@@ -107,7 +115,7 @@ public sealed class TrackMesher
                 {
                     float f = (j - from) / (float)(next - from);
                     foreach (int k in new[] { 0, 1, -1, 2, -2 })
-                        if (Vector3.Distance(Vector3.Lerp(Point(from, k), Point(next, k), f), Point(j, k)) > RowTolerance) { straight = false; break; }
+                        if (Vector3.Distance(Vector3.Lerp(Point(from, k), Point(next, k), f), Point(j, k)) > tolerance) { straight = false; break; }
                 }
                 if (!straight) break;
                 to = next;
@@ -250,15 +258,12 @@ public sealed class TrackMesher
     }
 
     /// <summary>Barrier walls: inner face with a painted band, top and outer face, reaching below the terrain.</summary>
-    /// <summary>From this many metres on a stretch of barrier draws with every fourth row of its wall.</summary>
+    /// <summary>From this many metres on a stretch of barrier draws its far version (the far rows, the band's blocks
+    /// merged).</summary>
     const float BarrierFarDistance = 120f;
 
-    /// <summary>The barrier walls of rows a..b, with every step-th row (the last always kept) for far versions.</summary>
-    public MeshData Barriers(int a, int b, int step = 1)
-    {
-        var rows = Enumerable.Range(0, (b - a + step - 1) / step + 1).Select(i => Math.Min(a + i * step, b)).ToArray();
-        return Barriers(rows, rows);
-    }
+    /// <summary>The barrier walls of every row a..b.</summary>
+    public MeshData Barriers(int a, int b) => Barriers(AllRows(a, b), AllRows(a, b));
 
     /// <summary>The barrier walls: the plain lower and upper faces, top and back along wallRows, the painted band along
     /// bandRows (both in rising order, over the same stretch). Where the two differ they meet on straight stretches only.</summary>

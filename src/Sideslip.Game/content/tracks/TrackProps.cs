@@ -26,12 +26,17 @@ public static class TrackProps
 
     /// <summary>From this many metres on a stretch of props draws its plainer version (no ribs, no single spectators,
     /// fewer facets); the shadow map always takes the plainer one.</summary>
-    const float FarDistance = 90f;
+    const float FarDistance = 60f;
 
-    static bool IsSmall(string kind)
+    /// <summary>Low lumps (rocks, at most a few metres high) are not drawn beyond this many metres: a few pixels there.</summary>
+    const float LowPropDistance = 450f;
+
+    /// <summary>How far off a kind of prop is still drawn, metres (0: at any distance).</summary>
+    static float Reach(string kind)
     {
         var (x0, x1, z0, z1) = Footprint(kind);
-        return MathF.Max(x1 - x0, z1 - z0) < SmallPropSize;
+        if (MathF.Max(x1 - x0, z1 - z0) < SmallPropSize) return SmallPropDistance;
+        return kind == "rock" ? LowPropDistance : 0f;
     }
 
     /// <summary>One prop where the track's data puts it: its kind, where it stands, which way it faces, its look's
@@ -161,19 +166,20 @@ public static class TrackProps
     public static void Place(Transform root, TrackDefinition def, TrackLayout l, TrackMesher mesher)
     {
         var holder = ModelKit.Node(root, "Props").transform;
-        var chunks = new Dictionary<(int chunk, bool glow, bool small), List<Props.Placed>>();
+        var chunks = new Dictionary<(int chunk, bool glow, float reach), List<Props.Placed>>();
         foreach (var spot in Spots(def, l, mesher))
             foreach (var part in Props.Make(spot.Kind, spot.Pick, def.Theme))
             {
-                var key = (spot.Chunk, part.Glow, IsSmall(spot.Kind));
+                var key = (spot.Chunk, part.Glow, Reach(spot.Kind));
                 if (!chunks.TryGetValue(key, out var list)) chunks[key] = list = new();
                 list.Add(new(part.Mesh, spot.At + Vector3.Transform(part.Offset, spot.Turn), spot.Turn * part.Turn, part.Lod));
             }
-        foreach (var ((chunk, glow, small), parts) in chunks)
+        foreach (var ((chunk, glow, reach), parts) in chunks)
         {
-            var go = ModelKit.Node(holder, $"Props_{chunk}{(small ? "_small" : "")}{(glow ? "_glow" : "")}");
+            string size = reach == SmallPropDistance ? "_small" : reach > 0 ? "_low" : "";
+            var go = ModelKit.Node(holder, $"Props_{chunk}{size}{(glow ? "_glow" : "")}");
             var renderer = Props.Draw(go, parts, ContentLooks.Surface(glow ? "glow" : "prop"), shadows: !glow, FarDistance);
-            if (small) renderer.cullDistance = SmallPropDistance;
+            renderer.cullDistance = reach;
         }
     }
 
