@@ -15,6 +15,9 @@ public sealed class SqliteStore : IStore
 {
     const int MaxGroup = 128;
     const int WalPagesPerCheckpoint = 10_000;
+    /// <summary>How often the log is copied into the database. Busy players' pages are rewritten over and over; each copy
+    /// takes a page once, however often it changed since the last.</summary>
+    static readonly TimeSpan CheckpointEvery = TimeSpan.FromMilliseconds(500);
 
     sealed class WriteItem
     {
@@ -62,8 +65,10 @@ public sealed class SqliteStore : IStore
         _writeConnection = new SqliteConnection(_connectionString);
         _writeConnection.Open();
         _writeConnection.Execute("PRAGMA journal_mode=WAL; PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=10000;");
-        // The log is copied into the database every 10,000 pages (about 40 MB) rather than every 1,000: busy players'
-        // pages are rewritten over and over, and each copy takes a page once however often it changed since the last.
+        // The log is copied into the database by a thread of its own (see Checkpoints). A commit still finishes the copy
+        // every 10,000 pages (about 40 MB), which lets the next commit start the log from its beginning again; by then
+        // the thread has copied and flushed nearly all of it, so the writer does not wait for the disk for long (a
+        // copy waits for the disk twice, which under load took 15 to 40 ms when commits did all of it).
         _writeConnection.Execute("PRAGMA wal_autocheckpoint=" + WalPagesPerCheckpoint);
         foreach (var sql in Schema.Tables) _writeConnection.Execute(sql);
         foreach (var (table, column, type) in Schema.Added)
@@ -75,6 +80,27 @@ public sealed class SqliteStore : IStore
             FOR EACH ROW WHEN NEW.version = OLD.version AND NEW.doc IS NOT OLD.doc
             BEGIN UPDATE players SET version = OLD.version + 1 WHERE user_id = NEW.user_id; END");
         foreach (var f in new[] { path + "-wal", path + "-shm" }) PrivateFiles.Restrict(f);
+        _checkpoints = new Thread(Checkpoints) { IsBackground = true, Name = "sqlite checkpoints" };
+        _checkpoints.Start();
+    }
+
+    readonly Thread _checkpoints;
+    readonly ManualResetEventSlim _stopCheckpoints = new(false);
+
+    /// <summary>
+    /// Copies the committed log into the database file on a connection of its own, beside the writer and the readers (a
+    /// passive copy takes no lock a commit waits for). It cannot start the log again itself: commits keep adding to it
+    /// while it copies, so the writer's own copy every <see cref="WalPagesPerCheckpoint"/> pages does that.
+    /// </summary>
+    void Checkpoints()
+    {
+        using var c = new SqliteConnection(_connectionString);
+        c.Open();
+        while (!_stopCheckpoints.Wait(CheckpointEvery))
+        {
+            try { c.Execute("PRAGMA wal_checkpoint(PASSIVE)"); }
+            catch (SqliteException) { /* busy or interrupted: the next round copies it */ }
+        }
     }
 
     /// <summary>Opens (creating when missing) the database file; a connection string that starts with "Data Source="
@@ -193,6 +219,8 @@ public sealed class SqliteStore : IStore
 
     public ValueTask DisposeAsync()
     {
+        _stopCheckpoints.Set();
+        _checkpoints.Join();
         // Writes already queued are still committed; later ones are refused.
         var finished = new List<WriteItem>();
         lock (_writerGate)
