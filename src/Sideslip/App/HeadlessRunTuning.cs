@@ -10,6 +10,8 @@ namespace Sideslip.App;
 public static class HeadlessRunTuning
 {
     const string Marker = "DOTNET_TieredPGO";
+    /// <summary>When the first process started (UTC ticks), handed to the second one so that its figures count from there.</summary>
+    const string StartedVariable = "SIDESLIP_PROCESS_STARTED";
 
     static readonly (string Name, string Value)[] Settings =
     {
@@ -26,6 +28,17 @@ public static class HeadlessRunTuning
     public static bool ShouldRestart(string[] args) =>
         IsHeadless(args) && Environment.GetEnvironmentVariable(Marker) == null && Environment.ProcessPath != null;
 
+    /// <summary>Seconds since the command started as the operator sees it: since the start of the process they launched
+    /// (the first one, when the command started itself again with these settings).</summary>
+    public static double SecondsSinceStart()
+    {
+        var started = long.TryParse(Environment.GetEnvironmentVariable(StartedVariable), System.Globalization.NumberStyles.None,
+            System.Globalization.CultureInfo.InvariantCulture, out var ticks) && ticks > 0
+            ? new DateTime(ticks, DateTimeKind.Utc)
+            : Process.GetCurrentProcess().StartTime.ToUniversalTime();
+        return (DateTime.UtcNow - started).TotalSeconds;
+    }
+
     /// <summary>Runs the same command line in a new process with the settings; its standard streams are this one's.</summary>
     public static int Restart(string[] args)
     {
@@ -35,6 +48,7 @@ public static class HeadlessRunTuning
         if (Path.GetFileNameWithoutExtension(host) == "dotnet") psi.ArgumentList.Add(typeof(HeadlessRunTuning).Assembly.Location);
         foreach (var a in args) psi.ArgumentList.Add(a);
         foreach (var (name, value) in Settings) psi.Environment[name] = value;
+        psi.Environment[StartedVariable] = Process.GetCurrentProcess().StartTime.ToUniversalTime().Ticks.ToString(System.Globalization.CultureInfo.InvariantCulture);
         using var child = Process.Start(psi) ?? throw new InvalidOperationException("could not start " + host);
         // Ctrl+C reaches both processes; this one waits for the command to end its own way.
         using var onInt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, c => c.Cancel = true);

@@ -41,6 +41,11 @@ public sealed class SimRaceCommand : ICommand
                 result["backend"] = RideUploadRun.Run(rec.Record, ridden, args.Has("tamper"), wait);
             else result["backend"] = new Dictionary<string, object> { ["upload"] = "none: the race was not finished" };
         }
+        // Per second of the whole process, as /usr/bin/time sees it: from the start of the process the operator launched
+        // to this line (the build, the race and the start of the runtime included; only the exit after printing is not).
+        double processSeconds = Sideslip.App.HeadlessRunTuning.SecondsSinceStart();
+        result["processSeconds"] = Math.Round(processSeconds, 2);
+        result["raceSecondsPerSecond"] = Math.Round(Convert.ToDouble(result["simulatedSeconds"]) / Math.Max(processSeconds, 1e-6), 1);
         CommandRegistry.PrintJson(result);
         return 0;
     }
@@ -111,9 +116,12 @@ public sealed class SimRaceCommand : ICommand
                 _ => "none",
             },
             ["crashes"] = bike.crashCount,
+            // Game-clock seconds simulated, the count-down included.
+            ["simulatedSeconds"] = Math.Round(rt.Clock.Time, 2),
             ["wallSeconds"] = Math.Round(wall.Elapsed.TotalSeconds, 2),
             ["buildSeconds"] = Math.Round(buildSeconds, 2),
-            // Game-clock seconds simulated per wall-clock second, the scene's build included.
+            // Game-clock seconds simulated per wall-clock second, the scene's build included (the command itself prints
+            // them per second of the whole process).
             ["raceSecondsPerSecond"] = Math.Round(rt.Clock.Time / Math.Max(wall.Elapsed.TotalSeconds, 1e-6), 1),
         };
         Sideslip.Game.BoxWar.BoxWarArena.AddFigures(figures, gsm);

@@ -25,6 +25,7 @@ public class RepeatableRunTests
         Assert.True(figures.Remove("wallSeconds"));
         figures.Remove("buildSeconds");
         figures.Remove("raceSecondsPerSecond");
+        figures.Remove("processSeconds");
         return figures.ToJsonString();
     }
 
