@@ -56,6 +56,29 @@ public sealed class StartupFaultTests : IDisposable
     }
 
     [Fact]
+    public async Task The_verifier_starts_a_moment_after_the_services_and_never_after_they_stopped()
+    {
+        var old = GameServices.VerifierDelay;
+        GameServices.VerifierDelay = TimeSpan.FromMilliseconds(300);
+        try
+        {
+            await using (var services = await GameServices.StartAsync(new GameSettings(), Path.Combine(dir.FullName, "data")))
+            {
+                Assert.False(services.VerifierRunning);                // not beside the game's own start
+                Assert.True(services.HoldsStoryResults);               // results wait for it all the same
+                for (int i = 0; i < 200 && !services.VerifierRunning; i++) await Task.Delay(50);
+                Assert.True(services.VerifierRunning);
+            }
+            // Stopped before its moment: it never starts, so no verifier outlives the game.
+            var early = await GameServices.StartAsync(new GameSettings(), Path.Combine(dir.FullName, "data2"));
+            await early.DisposeAsync();
+            await Task.Delay(600);
+            Assert.False(early.VerifierRunning);
+        }
+        finally { GameServices.VerifierDelay = old; }
+    }
+
+    [Fact]
     public async Task A_data_folder_whose_path_holds_equals_signs_keeps_its_database_inside_that_folder()
     {
         var data = Path.Combine(dir.FullName, "a=b;Mode=ReadOnly;Data Source=elsewhere");

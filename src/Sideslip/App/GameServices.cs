@@ -21,7 +21,12 @@ public sealed class GameServices : IAsyncDisposable
     public int RelayPort { get; private init; }
     public bool Embedded => backend != null;
     /// <summary>The embedded backend holds story results until the verifier beside it has ridden their rides again.</summary>
-    public bool HoldsStoryResults => backend?.Options.VerifyRides == true && verifier != null;
+    public bool HoldsStoryResults => backend?.Options.VerifyRides == true && (verifier != null || verifierDue);
+
+    /// <summary>How long after the services the verifier beside a holding backend starts. It is a second program that
+    /// starts and compiles its code too: started with the game, the two share the processor just when the game opens.
+    /// Results sent before it runs wait for it like any other.</summary>
+    public static TimeSpan VerifierDelay { get; set; } = TimeSpan.FromSeconds(5);
 
     BackendHost? backend;
     RideVerifierProcess? verifier;
@@ -31,11 +36,22 @@ public sealed class GameServices : IAsyncDisposable
     JsonLinesAnalyticsSink? analytics;
     BackendAnalyticsSink? analyticsPost;
 
+    /// <summary>The verifier beside the backend is running.</summary>
+    internal bool VerifierRunning { get { lock (verifierGate) return verifier != null; } }
+
     readonly object verifierGate = new();
+    readonly CancellationTokenSource stopping = new();
+    bool verifierDue, stopped;
 
     void StartVerifier(string database, string log)
     {
-        lock (verifierGate) verifier ??= RideVerifierProcess.Start(database, log);
+        lock (verifierGate) if (!stopped) verifier ??= RideVerifierProcess.Start(database, log);
+    }
+
+    void StartVerifierSoon(string database, string log)
+    {
+        verifierDue = true;
+        _ = Task.Delay(VerifierDelay, stopping.Token).ContinueWith(t => { if (!t.IsCanceled) StartVerifier(database, log); }, TaskScheduler.Default);
     }
 
     /// <summary>Starts the services; the embedded backend keeps its files in backendDir (default: the data folder).</summary>
@@ -43,7 +59,6 @@ public sealed class GameServices : IAsyncDisposable
     {
         dataDir ??= UserPaths.DataDir;
         BackendHost? backend = null;
-        RideVerifierProcess? verifier = null;
         RelayServer? relay = null;
         string key;
         string backendUrl;
@@ -52,9 +67,6 @@ public sealed class GameServices : IAsyncDisposable
             // Story results wait until their rides are ridden again (server.json "verifyRides": false turns that off).
             backend = await BackendHost.StartAsync(new BackendOptions { DataFolder = backendDir ?? dataDir, VerifyRides = true }.WithSettings());
             backendUrl = backend.BaseUrl;
-            // A backend that holds story results until their rides are checked gets its verifier beside it.
-            if (backend.Options.VerifyRides)
-                verifier = RideVerifierProcess.Start(backend.Options.Database ?? Path.Combine(backendDir ?? dataDir, "backend.db"), Path.Combine(backendDir ?? dataDir, "verify.log"));
             key = backend.SigningKey;
         }
         else
@@ -81,13 +93,16 @@ public sealed class GameServices : IAsyncDisposable
         var services = new GameServices
         {
             BackendUrl = backendUrl, AuthUrl = authUrl, RelayHost = relayHost, RelayPort = relayPort,
-            backend = backend, relay = relay, verifier = verifier,
+            backend = backend, relay = relay,
         };
-        // Otherwise the embedded backend's verifier starts with the first time trial sent up: a trial counts once it is checked.
-        if (backend != null && verifier == null)
+        if (backend != null)
         {
             var db = backend.Options.Database ?? Path.Combine(backendDir ?? dataDir, "backend.db");
             var log = Path.Combine(backendDir ?? dataDir, "verify.log");
+            // A backend that holds story results until their rides are checked gets its verifier beside it, a moment
+            // after the start; otherwise it starts with the first time trial sent up: a trial counts once it is checked.
+            // A trial sent before the moment starts it at once.
+            if (backend.Options.VerifyRides) services.StartVerifierSoon(db, log);
             Game.Trial.TrialService.WantsVerifier = () => services.StartVerifier(db, log);
         }
         WebUrl.Configure(backendUrl, key);
@@ -124,7 +139,9 @@ public sealed class GameServices : IAsyncDisposable
         auth?.Dispose();
         relay?.Dispose();
         Game.Trial.TrialService.WantsVerifier = null;
-        lock (verifierGate) verifier?.Dispose();
+        stopping.Cancel();
+        lock (verifierGate) { stopped = true; verifier?.Dispose(); }
+        stopping.Dispose();
         if (backend != null) await backend.DisposeAsync();
     }
 }
