@@ -9,6 +9,8 @@ namespace Sideslip.Engine.Rendering.Gpu;
 internal sealed unsafe class GpuMesh : IDisposable
 {
     public readonly List<Mesh> Parts = new();
+    /// <summary>Per part: its clusters of neighbouring triangles (null for a small part, or one refreshed in place).</summary>
+    public readonly List<MeshCluster[]?> Clusters = new();
     int revision;
     Vector3[]? verticesRef;
     int vertexCount, indexCount;
@@ -34,6 +36,7 @@ internal sealed unsafe class GpuMesh : IDisposable
             var col = src.Colors is { } c && c.Length == vertexCount ? c : White(vertexCount);
             fixed (uint* p = col) Raylib.UpdateMeshBuffer(m, 3, p, vertexCount * 4, 0);
             fixed (ushort* p = indices) Rlgl.UpdateVertexBufferElements(m.VboId[Mesh.VboIdIndexIndices], p, indices.Length * 2, 0);
+            Clusters[0] = null;                // the triangles are back in their own order
             revision = src.Revision; verticesRef = src.Vertices;
             return;
         }
@@ -73,6 +76,8 @@ internal sealed unsafe class GpuMesh : IDisposable
                 pt[i] = src.Uvs != null && s < src.Uvs.Length ? src.Uvs[s] : Vector2.Zero;
                 pc[i] = src.Colors != null && s < src.Colors.Length ? src.Colors[s] : 0xFFFFFFFFu;
             }
+            // A big part is sent with its triangles sorted into clusters, so the parts of it out of view can be left out.
+            var clusters = MeshClusters.Build(new ReadOnlySpan<Vector3>(pv, nv), c.Indices);
             for (int i = 0; i < c.Indices.Length; i++) mesh.Indices[i] = c.Indices[i];
             Raylib.UploadMesh(ref mesh, true);
             // The card (or the software driver) keeps its own copy and the source mesh stays for re-uploads: the library's
@@ -82,6 +87,7 @@ internal sealed unsafe class GpuMesh : IDisposable
             Raylib.MemFree(mesh.TexCoords); mesh.TexCoords = null;
             Raylib.MemFree(mesh.Colors); mesh.Colors = null;
             Parts.Add(mesh);
+            Clusters.Add(clusters);
         }
     }
 
@@ -89,6 +95,7 @@ internal sealed unsafe class GpuMesh : IDisposable
     {
         foreach (var m in Parts) Raylib.UnloadMesh(m);
         Parts.Clear();
+        Clusters.Clear();
     }
 
     public void Dispose() => Release();

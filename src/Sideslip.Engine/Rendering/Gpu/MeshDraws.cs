@@ -43,15 +43,16 @@ internal sealed unsafe class MeshDraws
 
     int Loc(ShaderLocationIndex i) => shader.Locs[(int)i];
 
-    /// <summary>Draws one uploaded mesh with the bound program at a model matrix (library convention).</summary>
-    public void Draw(Mesh mesh, Matrix4x4 model)
+    /// <summary>Draws one uploaded mesh with the bound program at a model matrix (library convention): the whole of it, or
+    /// count indices from first on (an indexed mesh only).</summary>
+    public void Draw(Mesh mesh, Matrix4x4 model, int first = 0, int count = -1)
     {
         int modelLoc = Loc(ShaderLocationIndex.MatrixModel), normalLoc = Loc(ShaderLocationIndex.MatrixNormal);
         if (modelLoc != -1) Rlgl.SetUniformMatrix(modelLoc, model);
         if (normalLoc != -1) Rlgl.SetUniformMatrix(normalLoc, Raymath.MatrixTranspose(Raymath.MatrixInvert(model)));
         Rlgl.SetUniformMatrix(Loc(ShaderLocationIndex.MatrixMvp), Raymath.MatrixMultiply(Raymath.MatrixMultiply(model, view), projection));
         if (!Rlgl.EnableVertexArray(mesh.VaoId)) return;
-        if (mesh.Indices != null) Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
+        if (mesh.Indices != null) Rlgl.DrawVertexArrayElements(first, count < 0 ? mesh.TriangleCount * 3 : count, null);
         else Rlgl.DrawVertexArray(0, mesh.VertexCount);
         // The vertex array does not stay bound: a mesh refreshed before the next draw binds its index buffer, and with
         // a vertex array bound that would become that array's index buffer.

@@ -253,6 +253,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (shadows && shadowMapFor != cam) ShadowPassFor(world, cam);
         world.CollectDrawList(cam, opaque, blended);
         batches.Merge(opaque, frame);
+        var vp = cam.worldToCameraMatrix * cam.projectionMatrix;
+        viewPlanes = RenderMath.FrustumPlanes(vp);
+        viewCorners = RenderMath.FrustumCorners(vp);
 
         if (target is { } into) Raylib.BeginTextureMode(into);
         Raylib.ClearBackground(ToRl(cam.clearFlags == CameraClearFlags.SolidColor ? cam.backgroundColor : settings.skyHorizon));
@@ -333,6 +336,34 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly DynamicBatches batches = new();
     static readonly Matrix4x4 LibraryIdentity = RenderMath.ToLibraryMatrix(Matrix4x4.Identity);
 
+    /// <summary>The view the draw list is for: its planes and corners, for the clusters of big meshes.</summary>
+    Vector4[] viewPlanes = Array.Empty<Vector4>();
+    Vector3[] viewCorners = Array.Empty<Vector3>();
+
+    /// <summary>Draws the clusters of a big mesh that the view sees, neighbouring ones as one run.</summary>
+    void DrawClusters(Mesh part, MeshCluster[] clusters, Matrix4x4 world, Matrix4x4 model)
+    {
+        int run = -1, end = 0;
+        foreach (var c in clusters)
+        {
+            var (min, max) = RenderMath.TransformBounds((c.Min, c.Max), world);
+            if (RenderMath.BoxInFrustum(viewPlanes, viewCorners, min, max))
+            {
+                if (run < 0) run = c.Start;
+                else if (c.Start != end) { DrawRun(part, model, run, end); run = c.Start; }
+                end = c.Start + c.Count;
+            }
+            else if (run >= 0) { DrawRun(part, model, run, end); run = -1; }
+        }
+        if (run >= 0) DrawRun(part, model, run, end);
+    }
+
+    void DrawRun(Mesh part, Matrix4x4 model, int from, int to)
+    {
+        draws.Draw(part, model, from, to - from);
+        DrawCalls++; Triangles += (to - from) / 3;
+    }
+
     void DrawList(List<DrawItem> items, RenderSettings settings)
     {
         draws.Begin();
@@ -371,7 +402,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 draws.Use(p.Shader, litMat.Maps[0].Texture.Id, litMat.Maps[1].Texture.Id, litMat.Maps[0].Color);
             }
             var model = RenderMath.ToLibraryMatrix(it.World);
-            foreach (var part in MeshOf(it.Mesh).Parts) { draws.Draw(part, model); DrawCalls++; Triangles += part.TriangleCount; }
+            var g = MeshOf(it.Mesh);
+            for (int k = 0; k < g.Parts.Count; k++)
+            {
+                if (g.Clusters[k] is { } clusters) { DrawClusters(g.Parts[k], clusters, it.World, model); continue; }
+                draws.Draw(g.Parts[k], model); DrawCalls++; Triangles += g.Parts[k].TriangleCount;
+            }
         }
         draws.End();
         Rlgl.EnableBackfaceCulling();
