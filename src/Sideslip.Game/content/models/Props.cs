@@ -87,8 +87,8 @@ public static class Props
                     l.Add(Near(Shapes.Taper(new(w, h * 0.3f, w), new(0.05f, 0.05f), default, tier), new(0, y, 0), turn));
                     if (snow) l.Add(Near(Shapes.Taper(new(w * 0.55f, h * 0.08f, w * 0.55f), new(0.2f, 0.2f), default, white), new(0, y + h * 0.1f, 0), turn));
                     // Far away a tier and its snow show only their sides: undersides and tops are too small to see.
-                    l.Add(Far(Shapes.Taper(new(w, h * 0.3f, w), new(0.05f, 0.05f), default, tier, caps: false), new(0, y, 0), turn));
-                    if (snow) l.Add(Far(Shapes.Taper(new(w * 0.55f, h * 0.08f, w * 0.55f), new(0.2f, 0.2f), default, white, caps: false), new(0, y + h * 0.1f, 0), turn));
+                    l.Add(Far(Shapes.Taper(new(w, h * 0.3f, w), new(0.05f, 0.05f), default, tier, faces: Shapes.Faces.Sides), new(0, y, 0), turn));
+                    if (snow) l.Add(Far(Shapes.Taper(new(w * 0.55f, h * 0.08f, w * 0.55f), new(0.2f, 0.2f), default, white, faces: Shapes.Faces.Sides), new(0, y + h * 0.1f, 0), turn));
                 }
                 break;
             }
@@ -139,7 +139,7 @@ public static class Props
                     l.Add(P(Shapes.Box(new(2.44f, 2.6f, 6.06f), c), new(0, 1.3f + k * 2.6f, 0), E(0, (k % 2) * 4, 0)));
                     for (int rib = -2; rib <= 2; rib++)
                         // A rib is a band round the box: its top and bottom lie inside the box.
-                        l.Add(Near(Shapes.Taper(new(2.5f, 2.5f, 0.12f), Vector2.One, default, H.Shade(c, 0.8f), caps: false), new(0, 1.3f + k * 2.6f, rib * 1.2f)));
+                        l.Add(Near(Shapes.Taper(new(2.5f, 2.5f, 0.12f), Vector2.One, default, H.Shade(c, 0.8f), faces: Shapes.Faces.Sides), new(0, 1.3f + k * 2.6f, rib * 1.2f)));
                 }
                 break;
             }
@@ -182,8 +182,11 @@ public static class Props
                 for (int k = 0; k < 6; k++)
                 {
                     l.Add(P(Shapes.Box(new(4, 0.8f, 60), concrete), new(-k * 1.4f, 0.4f + k * 0.8f, 0)));
+                    // A spectator sits on the step with the back half in the row behind (but on the top row): no underside,
+                    // and no back below the top row.
+                    var seen = Shapes.Faces.All & ~Shapes.Faces.Bottom & (k < 5 ? ~Shapes.Faces.Left : Shapes.Faces.All);
                     for (int s = 0; s < 30; s++)
-                        l.Add(Near(Shapes.Box(new(0.5f, 0.9f, 1.3f), crowd[(s * 7 + k * 3) % crowd.Length]), new(-k * 1.4f + 0.6f, 1.25f + k * 0.8f, -29 + s * 2f)));
+                        l.Add(Near(Shapes.Box(new(0.5f, 0.9f, 1.3f), crowd[(s * 7 + k * 3) % crowd.Length], seen), new(-k * 1.4f + 0.6f, 1.25f + k * 0.8f, -29 + s * 2f)));
                     // From afar a row of spectators reads as one band of their mixed colours.
                     l.Add(Far(Shapes.Box(new(0.5f, 0.9f, 59.3f), H.Shade(crowd[k % crowd.Length], 0.75f)), new(-k * 1.4f + 0.6f, 1.25f + k * 0.8f, 0)));
                 }

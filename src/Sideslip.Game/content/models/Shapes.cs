@@ -7,29 +7,36 @@ namespace Sideslip.Game.Content;
 /// tapered and bevelled boxes, tyres, tubes between two points and lathed profiles. All centred on their origin.</summary>
 public static class Shapes
 {
-    /// <summary>A box whose top face is scaled by topScale (x, z) and shifted by topShift: wedges, tanks, fairings. Without
-    /// caps the top and bottom faces are left out (a band round something that hides them).</summary>
-    public static MeshData Taper(Vector3 size, Vector2 topScale, Vector3 topShift = default, uint color = 0xFFFFFFFF, bool caps = true)
+    /// <summary>The faces of a box, to leave out the ones something else always hides.</summary>
+    [Flags]
+    public enum Faces
+    {
+        Top = 1, Bottom = 2, Front = 4, Back = 8, Right = 16, Left = 32,
+        /// <summary>The four upright faces: a band round something that hides the top and bottom.</summary>
+        Sides = Front | Back | Right | Left,
+        All = Top | Bottom | Sides,
+    }
+
+    /// <summary>A box whose top face is scaled by topScale (x, z) and shifted by topShift: wedges, tanks, fairings; only the
+    /// faces asked for (front is +z, right is +x).</summary>
+    public static MeshData Taper(Vector3 size, Vector2 topScale, Vector3 topShift = default, uint color = 0xFFFFFFFF, Faces faces = Faces.All)
     {
         var h = size / 2;
         Vector3 B(float x, float z) => new(x * h.X, -h.Y, z * h.Z);
         Vector3 T(float x, float z) => new(x * h.X * topScale.X + topShift.X, h.Y + topShift.Y, z * h.Z * topScale.Y + topShift.Z);
         var mb = new MeshGrid();
-        void Face(Vector3 a, Vector3 b, Vector3 c, Vector3 d) => mb.Face(a, b, c, d, color);
+        void Face(Faces f, Vector3 a, Vector3 b, Vector3 c, Vector3 d) { if ((faces & f) != 0) mb.Face(a, b, c, d, color); }
         // Each face wound clockwise seen from outside.
-        if (caps)
-        {
-            Face(T(-1, -1), T(-1, 1), T(1, 1), T(1, -1));   // top
-            Face(B(-1, -1), B(1, -1), B(1, 1), B(-1, 1));   // bottom
-        }
-        Face(B(-1, 1), B(1, 1), T(1, 1), T(-1, 1));     // front (+z)
-        Face(B(1, -1), B(-1, -1), T(-1, -1), T(1, -1)); // back
-        Face(B(1, 1), B(1, -1), T(1, -1), T(1, 1));     // right
-        Face(B(-1, -1), B(-1, 1), T(-1, 1), T(-1, -1)); // left
+        Face(Faces.Top, T(-1, -1), T(-1, 1), T(1, 1), T(1, -1));
+        Face(Faces.Bottom, B(-1, -1), B(1, -1), B(1, 1), B(-1, 1));
+        Face(Faces.Front, B(-1, 1), B(1, 1), T(1, 1), T(-1, 1));
+        Face(Faces.Back, B(1, -1), B(-1, -1), T(-1, -1), T(1, -1));
+        Face(Faces.Right, B(1, 1), B(1, -1), T(1, -1), T(1, 1));
+        Face(Faces.Left, B(-1, -1), B(-1, 1), T(-1, 1), T(-1, -1));
         return Flat(mb);
     }
 
-    public static MeshData Box(Vector3 size, uint color = 0xFFFFFFFF) => Taper(size, Vector2.One, default, color);
+    public static MeshData Box(Vector3 size, uint color = 0xFFFFFFFF, Faces faces = Faces.All) => Taper(size, Vector2.One, default, color, faces);
 
     /// <summary>Hard-edged normals: each face keeps its own vertices.</summary>
     static MeshData Flat(MeshGrid mb) => mb.Build();
