@@ -76,6 +76,8 @@ public sealed class TestServer : IAsyncDisposable
         {
             DataFolder = Folder, Database = Host.Options.Database, SigningKey = Key, PasswordIterations = 1000,
             OutboxFolder = Path.Combine(Folder, "outbox"),
+            // Backends of one service judge a race's result alike.
+            SimulatedRaceSpeed = Host.Options.SimulatedRaceSpeed,
         });
 
     public Client NewClient() => new(Host.BaseUrl) { Clock = () => Host.Options.Time.GetUtcNow() };

@@ -63,6 +63,7 @@ public static class RaceTickets
     static readonly string[] InsertNames = { "hash", "uid", "mode", "level", "room", "now" };
     const string FindSql = "SELECT hash, user_id, kind, level, room_id, issued, state, body, reply FROM race_tickets WHERE hash=@h";
     static readonly string[] FindNames = { "h" };
+    const string StateSql = "SELECT state FROM race_tickets WHERE hash=@h";
     const string TakeSql = "UPDATE race_tickets SET state=@u, body=@body, reply=@reply WHERE hash=@h AND state=@open";
     static readonly string[] TakeNames = { "u", "body", "reply", "h", "open" };
 
@@ -164,7 +165,14 @@ public static class RaceTickets
         if (row.state == Used) return row.body == body && row.reply != null ? new Reply { Result = Codes.Success, Raw = row.reply, ChangesNothing = true } : Reply.Error;
         if (row.state != Open) return Reply.Error;
         var r = judge(x, new Race(row.kind, (int)row.level, SecondsSince(x, row.issued)));
-        if (!r.Keeps) return r;
+        var forUpdate = x.Store.ForUpdate;
+        if (!r.Keeps)
+        {
+            // A refusal stands only while the ticket is still open: the same result may have been taken meanwhile (on
+            // another device, through another backend), and then it gets that result's reply.
+            x.Apply((c, t) => { if (Prepared.First(c, t, StateSql + forUpdate, FindNames, s => (long?)s.GetInt64(0), row.hash) != Open) throw new StaleRead(); });
+            return r;
+        }
         var reply = r.ToJson();
         // The ticket is taken only while still open: a result of the same ticket, or a newer race, may have come first.
         x.Apply((c, t) => { if (Prepared.Execute(c, t, TakeSql, TakeNames, (long)Used, body, reply, row.hash, (long)Open) != 1) throw new StaleRead(); });
