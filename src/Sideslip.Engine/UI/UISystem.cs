@@ -86,9 +86,10 @@ public sealed class UISystem : IDisposable
         if (FeedFromInput && rt.Headless)
         {
             InputSystem.For(rt).GetPointers(pointers);
-            // No pointer now or before and nothing selected: there is nothing to hit-test, and the interface is laid
-            // out again before it is drawn. A headless race has none of them, frame after frame.
-            if (pointers.Count == 0 && !Events.TracksPointers && Events.currentSelectedGameObject == null) return;
+            // No pointer now or before and nothing shown selected (navigation passes over a hidden selection): there is
+            // nothing to hit-test, and the interface is laid out again before it is drawn. A headless race has none of
+            // them, frame after frame.
+            if (pointers.Count == 0 && !Events.TracksPointers && Events.currentSelectedGameObject is not { activeInHierarchy: true }) return;
         }
         Layout();
         if (!FeedFromInput) return;
