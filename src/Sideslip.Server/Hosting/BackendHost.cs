@@ -112,7 +112,9 @@ public sealed class BackendHost : IAsyncDisposable
             tokenPem = options.TokenKeyPem ?? keys.TokenKeyPem;
         }
         var outbox = options.OutboxFolder ?? Path.Combine(data, "outbox");
-        var content = GameContent.LoadEmbedded();
+        // Reading the game content is a good part of the start (the serializer prepares each of its types the first
+        // time): it runs while the database opens and the web host is set up.
+        var contentLoad = Task.Run(GameContent.LoadEmbedded);
         var store = options.Database is { } database ? StoreFactory.Open(database) : StoreFactory.OpenFile(Path.Combine(data, "backend.db"));
         var tokens = new IdTokens(tokenPem, options.Issuer, options.Audience, options.Time);
 
@@ -202,6 +204,16 @@ public sealed class BackendHost : IAsyncDisposable
         });
 
         string baseUrl = "";
+        GameContent content;
+        try { content = await contentLoad; }
+        catch
+        {
+            await app.DisposeAsync();
+            await store.DisposeAsync();
+            tokens.Dispose();
+            meters.Dispose();
+            throw;
+        }
         var api = new GameApi(store, content, options, signingKey, tokens, app.Logger);
         api.Map(app);
         var throttle = IThrottle.For(store, options.Time);
