@@ -142,7 +142,6 @@ public sealed class GameContent
     public byte[] ShopItemsJson { get; private set; } = Array.Empty<byte>();
     public byte[] OffersJson { get; private set; } = Array.Empty<byte>();
 
-    static readonly JsonSerializerOptions Web = new(JsonSerializerDefaults.Web);
 
     public static GameContent LoadEmbedded()
     {
@@ -160,11 +159,11 @@ public sealed class GameContent
     {
         var c = new GameContent();
         c.LoadCatalogue(JsonNode.Parse(read("catalogue.json"))!.AsObject());
-        c.Story = JsonSerializer.Deserialize<StoryData>(read("story.json"), Web)!;
-        c.Ranks = JsonNode.Parse(read("ranks.json"))!["ranks"].Deserialize<List<RankRow>>(Web)!;
-        c.Duels = JsonSerializer.Deserialize<DuelData>(read("duels.json"), Web)!;
-        c.Economy = JsonSerializer.Deserialize<EconomyData>(read("economy.json"), Web)!;
-        c.Races = JsonSerializer.Deserialize<RaceData>(read("races.json"), Web)!;
+        c.Story = JsonSerializer.Deserialize(read("story.json"), ContentJson.Default.StoryData)!;
+        c.Ranks = JsonNode.Parse(read("ranks.json"))!["ranks"].Deserialize(ContentJson.Default.ListRankRow)!;
+        c.Duels = JsonSerializer.Deserialize(read("duels.json"), ContentJson.Default.DuelData)!;
+        c.Economy = JsonSerializer.Deserialize(read("economy.json"), ContentJson.Default.EconomyData)!;
+        c.Races = JsonSerializer.Deserialize(read("races.json"), ContentJson.Default.RaceData)!;
         c.OffersJson = Encoding.UTF8.GetBytes(c.Economy.Offers.ToJsonString());
         c.ShopItemsJson = c.BuildShopJson();
         foreach (var category in new[] { "bike_parts", "bike_extras", "character_items" })
@@ -310,3 +309,13 @@ public sealed class GameContent
         return ms.ToArray();
     }
 }
+
+/// <summary>How the content files are read: web naming (camel case, any case, numbers in strings), with the readers
+/// made at build time. Prepared by reflection at run time, these types were most of the backend's start.</summary>
+[System.Text.Json.Serialization.JsonSourceGenerationOptions(JsonSerializerDefaults.Web)]
+[System.Text.Json.Serialization.JsonSerializable(typeof(StoryData))]
+[System.Text.Json.Serialization.JsonSerializable(typeof(List<RankRow>))]
+[System.Text.Json.Serialization.JsonSerializable(typeof(DuelData))]
+[System.Text.Json.Serialization.JsonSerializable(typeof(EconomyData))]
+[System.Text.Json.Serialization.JsonSerializable(typeof(RaceData))]
+internal sealed partial class ContentJson : System.Text.Json.Serialization.JsonSerializerContext { }
