@@ -29,6 +29,19 @@ public class SoundDataTests
     }
 
     [Fact]
+    public void A_headless_engine_start_knows_its_length_before_it_is_made()
+    {
+        using var rt = new Sideslip.Engine.Core.Runtime(headless: true);
+        for (int pack = 0; pack < SoundData.EnginePacks.Count; pack++)
+        {
+            var clip = SoundCatalogue.EngineStartClip(pack);
+            var made = SoundCatalogue.EngineStart(pack);
+            Assert.Equal(made.Length, clip.samples);
+            Assert.Equal(made.Length, clip.Samples.Length);
+        }
+    }
+
+    [Fact]
     public void Eight_packs_of_distinct_rhythm_sit_at_a_similar_level_under_full_load()
     {
         var packs = SoundData.EnginePacks;

@@ -67,9 +67,15 @@ public static class SoundCatalogue
     {
         string key = "engineStart#" + pack;
         lock (gate) { if (clips.TryGetValue(key, out var c)) return c; }
-        var made = AudioClip.FromSamples(key, EngineStart(pack), SampleRate);
+        // Headless, like the effects: the clip keeps its length and is made only if something reads it.
+        var made = Sideslip.Engine.Core.Runtime.HasCurrent && Sideslip.Engine.Core.Runtime.Current.Headless && SoundData.Effects.TryGetValue(StarterMotor, out var starter)
+            ? AudioClip.Deferred(key, EngineStartLength(starter.SampleCount(SampleRate)), SampleRate, () => EngineStart(pack))
+            : AudioClip.FromSamples(key, EngineStart(pack), SampleRate);
         lock (gate) return clips.TryAdd(key, made) ? made : clips[key];
     }
+
+    /// <summary>Samples of an engine start: the starter's first four fifths, then 1.6 s of the engine running.</summary>
+    static int EngineStartLength(int starterSamples) => (int)(starterSamples * 0.8f) + (int)(1.6f * SampleRate);
 
     /// <summary>The engine start of one pack: the starter turns it over, it catches, flares and settles to idle.</summary>
     public static float[] EngineStart(int pack)
@@ -83,7 +89,7 @@ public static class SoundCatalogue
         var synth = new EngineSynth(settings, SampleRate, seed: 41 + pack) { GasPedalPressed = true };
         float idle = settings.IdleRpm / MathF.Max(settings.RpmScale, 0.01f);
         int catchAt = (int)(starter.Length * 0.8f);
-        var outp = new float[catchAt + (int)(1.6f * SampleRate)];
+        var outp = new float[EngineStartLength(starter.Length)];
         Array.Copy(starter, outp, Math.Min(starter.Length, outp.Length));
         var block = new float[441];
         for (int pos = catchAt, n = 0; pos < outp.Length; pos += block.Length, n++)
