@@ -272,7 +272,8 @@ public class BikeAssemblyTests
         {
             var a = BikeAssembly.Build(Stock(t), new RiderGears());
             int tris = BikeAssembly.Triangles(a.Root);
-            Assert.InRange(tris, 2000, 16000);
+            // Two of these are in every race: the wheels, pads and limbs take no more sides than their outline shows.
+            Assert.InRange(tris, 2000, 6000);
             var bodyMesh = Deep(a.Root, "BikeMesh").GetComponent<MeshFilter>()!.mesh!;
             sizes.Add((BikeModels.Styles[t].Wheelbase, BikeModels.Styles[t].SeatHeight, bodyMesh.Vertices.Length + tris));
         }

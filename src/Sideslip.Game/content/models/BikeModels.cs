@@ -35,6 +35,8 @@ public static class BikeModels
     public const int Exhausts = 5, Rims = 4, Handles = 3, Cages = 3, Radiators = 3, HeadLights = 3, Tails = 4, Sprockets = 4;
     /// <summary>How far the extended swing arm moves the rear axle back, metres.</summary>
     public const float ExtendedArm = 0.12f;
+    /// <summary>Steps round a tyre's section from wall to wall: its round shows only against the sky, head on.</summary>
+    const int TyreTread = 6;
 
     public static readonly BikeStyle[] Styles =
     {
@@ -483,7 +485,7 @@ public static class BikeModels
         }
         Piece(lower, "FrontMudguard", Shapes.Taper(new Vector3(st.FrontTyreW + 0.02f, 0.03f, st.FrontR * 1.1f), new Vector2(0.9f, 0.8f)), body,
             new Vector3(0, st.FrontR + 0.05f, 0.02f), ModelKit.Euler(-8, 0, 0), "BodyPaint");
-        var fw = Piece(bar, "FrontWheelMesh", Shapes.Tyre(st.FrontR, st.FrontTyreW), TyreLook, axle);
+        var fw = Piece(bar, "FrontWheelMesh", Shapes.Tyre(st.FrontR, st.FrontTyreW, tread: TyreTread), TyreLook, axle);
         rig.FrontWheelTransform = fw.transform;
         BuildRims(fw.transform, "FrontRim", st.FrontR, st.FrontTyreW);
     }
@@ -501,8 +503,9 @@ public static class BikeModels
             // The hoop carries the material the garage paints; spokes and hub share it by being part of the same mesh.
             var parts = new List<(Engine.Rendering.MeshData, Vector3, Quaternion)>
             {
-                (Shapes.Tyre(rimR + 0.012f, 0.03f, 24), Vector3.Zero, Quaternion.Identity),
-                (Shapes.Cylinder(0.045f, w * 0.7f, 14), Vector3.Zero, Quaternion.Identity),
+                // The hoop is a narrow band half sunk in the tyre: two steps round its section are all one sees.
+                (Shapes.Tyre(rimR + 0.012f, 0.03f, 24, tread: 2), Vector3.Zero, Quaternion.Identity),
+                (Shapes.Cylinder(0.045f, w * 0.7f, 12), Vector3.Zero, Quaternion.Identity),
             };
             for (int k = 0; k < spokes; k++)
             {
@@ -513,10 +516,11 @@ public static class BikeModels
                     foreach (float off in new[] { -0.12f, 0.12f })
                     {
                         var d2 = new Vector3(0, MathF.Cos(a + off), MathF.Sin(a + off));
-                        parts.Add((Shapes.Tube(dir * 0.04f, d2 * rimR, thick, 6), Vector3.Zero, Quaternion.Identity));
+                        parts.Add((Shapes.Tube(dir * 0.04f, d2 * rimR, thick, 6, caps: false), Vector3.Zero, Quaternion.Identity));
                     }
                 else
-                    parts.Add((Shapes.Tube(dir * 0.04f, dir * rimR, thick, 6), Vector3.Zero, Quaternion.Identity));
+                    // Spokes run from inside the hub to inside the hoop: their ends never show.
+                    parts.Add((Shapes.Tube(dir * 0.04f, dir * rimR, thick, 6, caps: false), Vector3.Zero, Quaternion.Identity));
             }
             Piece(rim, "Rim", Shapes.Merge(parts.ToArray()), look);
         }
@@ -551,7 +555,7 @@ public static class BikeModels
         var mn = Node(c, "TailMudgardNormal", rearAxle).transform;
         Node(c, "TailMudgardExtented", rearAxle + ext);
 
-        var rw = Piece(nw, "RearWheelMesh#", Shapes.Tyre(st.RearR, st.RearTyreW), TyreLook);
+        var rw = Piece(nw, "RearWheelMesh#", Shapes.Tyre(st.RearR, st.RearTyreW, tread: TyreTread), TyreLook);
         rig.RearWheelTransform = rw.transform;
         BuildRims(rw.transform, "RearRim", st.RearR, st.RearTyreW);
         Piece(rw.transform, "Sprocket", Shapes.Disc(st.RearR * 0.42f, 0.01f, 26), SprocketLook, new Vector3(-st.RearTyreW * 0.6f, 0, 0));

@@ -50,6 +50,10 @@ public static class RiderModel
     static readonly Look Boot = new("boot", H.Hex("141414"), Finish.Gloss);
     static readonly Look Glove = new("glove", H.Hex("1A1A1A"), Finish.Matte);
     static readonly Look Visor = new("visor", H.Hex("1A2430"), Finish.Chrome);
+    /// <summary>Sides round an arm or leg segment: the suit's folds hide the facets at this size.</summary>
+    const int Limb = 8;
+    /// <summary>Rings and sides of the small round pads (shoulders, knees, gloves), a hand's width across.</summary>
+    static readonly (int rings, int sides) Ball = (6, 10);
 
     /// <summary>Puts the rider's hands on the bike's fitted bars and feet on the pegs (the riding pose; the rider's
     /// own hand targets take over at run time).</summary>
@@ -129,12 +133,12 @@ public static class RiderModel
         {
             string s = x < 0 ? "L" : "R";
             var ua = Bone(rig.Chest, "UpperArm_" + s, new Vector3(x * 0.22f, 0.2f, 0), new Vector3(-lean - 10, 0, x * 14), 0.055f, 0.28f);
-            Piece(ua, "Sleeve", Shapes.Tube(Vector3.Zero, new Vector3(0, -0.28f, 0), 0.06f, 10), suit);
-            Piece(ua, "Shoulder", Shapes.Ellipsoid(new Vector3(0.14f, 0.12f, 0.14f)), second2, new Vector3(0, -0.01f, 0));
+            Piece(ua, "Sleeve", Shapes.Tube(Vector3.Zero, new Vector3(0, -0.28f, 0), 0.06f, Limb), suit);
+            Piece(ua, "Shoulder", Shapes.Ellipsoid(new Vector3(0.14f, 0.12f, 0.14f), Ball.rings, Ball.sides), second2, new Vector3(0, -0.01f, 0));
             var la = Bone(ua, "LowerArm_" + s, new Vector3(0, -0.28f, 0), new Vector3(-40, 0, 0), 0.045f, 0.26f);
-            Piece(la, "Forearm", Shapes.Tube(Vector3.Zero, new Vector3(0, -0.25f, 0), 0.05f, 10), suit);
+            Piece(la, "Forearm", Shapes.Tube(Vector3.Zero, new Vector3(0, -0.25f, 0), 0.05f, Limb), suit);
             var hand = Node(la, "Hand_" + s, new Vector3(0, -0.27f, 0)).transform;
-            Piece(hand, "Glove", Shapes.Ellipsoid(new Vector3(0.08f, 0.11f, 0.06f)), Glove);
+            Piece(hand, "Glove", Shapes.Ellipsoid(new Vector3(0.08f, 0.11f, 0.06f), Ball.rings, Ball.sides), Glove);
             if (x < 0) { rig.UpperArmL = ua; rig.LowerArmL = la; rig.HandL = hand; } else { rig.UpperArmR = ua; rig.LowerArmR = la; rig.HandR = hand; }
         }
         // Legs: thighs forward along the tank, shins back to the pegs.
@@ -142,10 +146,10 @@ public static class RiderModel
         {
             string s = x < 0 ? "L" : "R";
             var ul = Bone(rig.Hips, "UpperLeg_" + s, new Vector3(x * 0.12f, -0.02f, 0), new Vector3(-100, 0, x * -12), 0.08f, 0.42f);
-            Piece(ul, "Thigh", Shapes.Tube(Vector3.Zero, new Vector3(0, -0.42f, 0), 0.08f, 10), suit);
-            Piece(ul, "Knee", Shapes.Ellipsoid(new Vector3(0.12f, 0.1f, 0.12f)), second2, new Vector3(0, -0.42f, 0.02f));
+            Piece(ul, "Thigh", Shapes.Tube(Vector3.Zero, new Vector3(0, -0.42f, 0), 0.08f, Limb), suit);
+            Piece(ul, "Knee", Shapes.Ellipsoid(new Vector3(0.12f, 0.1f, 0.12f), Ball.rings, Ball.sides), second2, new Vector3(0, -0.42f, 0.02f));
             var ll = Bone(ul, "LowerLeg_" + s, new Vector3(0, -0.42f, 0), new Vector3(moto ? 90 : 125, 0, 0), 0.06f, 0.42f);
-            Piece(ll, "Shin", Shapes.Tube(Vector3.Zero, new Vector3(0, -0.4f, 0), 0.065f, 10), suit);
+            Piece(ll, "Shin", Shapes.Tube(Vector3.Zero, new Vector3(0, -0.4f, 0), 0.065f, Limb), suit);
             var foot = Node(ll, "Foot_" + s, new Vector3(0, -0.42f, 0), ModelKit.Euler(-60, 0, 0)).transform;
             Piece(foot, "Boot", Shapes.Taper(new Vector3(0.1f, 0.12f, 0.24f), new Vector2(0.9f, 0.7f), new Vector3(0, 0, -0.03f)), Boot, new Vector3(0, -0.03f, 0.06f));
             if (x < 0) { rig.UpperLegL = ul; rig.LowerLegL = ll; rig.FootL = foot; } else { rig.UpperLegR = ul; rig.LowerLegR = ll; rig.FootR = foot; }
@@ -163,9 +167,9 @@ public static class RiderModel
             var strL = new Look("helmetStripe", str, Finish.Gloss);
             Piece(h, "Shell", Shapes.Ellipsoid(new Vector3(0.27f, 0.29f, 0.31f), 12, 18), shellL, new Vector3(0, 0.04f, 0));
             // Chin bar and visor are flattened domes that just break the shell's surface at the front.
-            Piece(h, "Chin", Shapes.Ellipsoid(new Vector3(0.24f, 0.15f, 0.22f), 8, 14), shellL, new Vector3(0, -0.075f, 0.06f));
+            Piece(h, "Chin", Shapes.Ellipsoid(new Vector3(0.24f, 0.15f, 0.22f), 6, 12), shellL, new Vector3(0, -0.075f, 0.06f));
             Piece(h, "Visor", Shapes.Ellipsoid(new Vector3(0.23f, 0.1f, 0.2f), 8, 14), Visor, new Vector3(0, 0.035f, 0.065f), ModelKit.Euler(-8, 0, 0));
-            Piece(h, "Stripe", Shapes.Ellipsoid(new Vector3(0.08f, 0.29f, 0.315f), 10, 12), strL, new Vector3(0, 0.045f, 0));
+            Piece(h, "Stripe", Shapes.Ellipsoid(new Vector3(0.08f, 0.29f, 0.315f), 10, 8), strL, new Vector3(0, 0.045f, 0));
             if (shape == 1)
                 Piece(h, "Spoiler", Shapes.Taper(new Vector3(0.16f, 0.04f, 0.07f), new Vector2(0.6f, 0.5f)), strL, new Vector3(0, 0.1f, -0.15f), ModelKit.Euler(30, 0, 0));
             if (shape == 2)

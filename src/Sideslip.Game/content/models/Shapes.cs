@@ -89,7 +89,7 @@ public static class Shapes
         var mb = new MeshGrid();
         // Rows go along +x, columns round from +y toward +z: cross(x, dθ) points outward.
         mb.Grid(p, uv, c, flip: true);
-        return mb.Build();
+        return WithoutSlivers(mb.Build());
     }
 
     /// <summary>An ellipsoid with the given full size.</summary>
@@ -110,8 +110,27 @@ public static class Shapes
         var mb = new MeshGrid();
         // Rows run from the top pole down, columns round toward +z: flipped so the faces look outward.
         mb.Grid(p, uv, c, flip: true);
-        return mb.Build();
+        return WithoutSlivers(mb.Build());
     }
+
+    /// <summary>Drops the triangles that have two corners on the same point (within a micrometre): where a turned profile or an ellipsoid
+    /// closes on its axis (cap centres, poles) every other triangle of the row is a line. They cover no pixel and add
+    /// nothing to the normals, but the rasteriser still has to take them in.</summary>
+    static MeshData WithoutSlivers(MeshData m)
+    {
+        var v = m.Vertices;
+        var kept = new List<int>(m.Indices.Length);
+        for (int i = 0; i + 2 < m.Indices.Length; i += 3)
+        {
+            int a = m.Indices[i], b = m.Indices[i + 1], c = m.Indices[i + 2];
+            if (Same(v[a], v[b]) || Same(v[b], v[c]) || Same(v[a], v[c])) continue;
+            kept.Add(a); kept.Add(b); kept.Add(c);
+        }
+        if (kept.Count < m.Indices.Length) m.Indices = kept.ToArray();
+        return m;
+    }
+
+    static bool Same(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < 1e-12f;
 
     /// <summary>A round tube between two points, radius r.</summary>
     public static MeshData Tube(Vector3 a, Vector3 b, float r, int sides = 10, uint color = 0xFFFFFFFF, bool caps = true)
