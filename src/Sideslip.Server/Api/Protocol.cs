@@ -42,6 +42,10 @@ public sealed class Reply
     public static Reply Ok(Action<Utf8JsonWriter>? body = null) => new() { Result = Codes.Success, Body = body };
     public static Reply Of(string result, Action<Utf8JsonWriter>? body = null) => new() { Result = result, Body = body };
 
+    /// <summary>About how many bytes the written-out reply takes, so a large one is written into a buffer of its size
+    /// at once rather than one grown and copied again and again.</summary>
+    public int SizeHint { get; init; }
+
     /// <summary>A reply that leaves the player's record as it was (a stored reply given again, a ticket handed out).</summary>
     public bool ChangesNothing { get; init; }
 
@@ -66,7 +70,7 @@ public sealed class Reply
     public Reply Rendered()
     {
         if (Utf8 != null) return this;
-        var buffer = new PooledBuffer(Body == null && Raw == null ? 256 : 4096);
+        var buffer = new PooledBuffer(Math.Max(SizeHint, Body == null && Raw == null ? 256 : 4096));
         using (var w = new Utf8JsonWriter(buffer)) WriteTo(w);
         return new Reply { Result = Result, Raw = Raw, Why = Why, ChangesNothing = ChangesNothing, Utf8 = buffer.Written, _pooled = buffer };
     }

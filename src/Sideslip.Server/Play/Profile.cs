@@ -8,7 +8,11 @@ namespace Sideslip.Server.Play;
 /// <summary>The whole profile the game loads at sign-in, and the inventory document it patches afterwards.</summary>
 public static class Profile
 {
-    public static Reply GetData(PlayerCtx x) => Reply.Ok(w => WriteProfile(w, x));
+    /// <summary>What a profile takes besides the shop catalogue (a rich player's is about 30 KB).</summary>
+    const int PlayerPartBytes = 48 * 1024;
+
+    public static Reply GetData(PlayerCtx x) =>
+        new() { Result = Codes.Success, Body = w => WriteProfile(w, x), SizeHint = x.C.ShopItemsJson.Length + x.C.OffersJson.Length + PlayerPartBytes };
 
     // Names written for every profile, encoded once.
     static readonly JsonEncodedText Mission = JsonEncodedText.Encode("mission"), Target = JsonEncodedText.Encode("target"),
