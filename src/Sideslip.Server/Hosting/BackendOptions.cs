@@ -44,8 +44,8 @@ public sealed class BackendOptions
     /// <summary>
     /// A request runs on the thread that read it off its connection, not handed on to another (the server command,
     /// which also has the sockets complete on their own threads: see <see cref="InlineSocketsVariable"/>). Each hand-on
-    /// is a thread woken per request; the game paths' work is short, so the reading thread can do it. The game's
-    /// embedded backend keeps the default.
+    /// is a thread woken per request; the game paths' work is short, so the reading thread can do it. Only for SQLite,
+    /// whose work never waits for another request's network answer. The game's embedded backend keeps the default.
     /// </summary>
     public bool InlineRequests { get; set; }
     /// <summary>The runtime's setting, read when the first socket opens, that has sockets complete on the threads that

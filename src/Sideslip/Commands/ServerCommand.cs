@@ -9,9 +9,6 @@ public sealed class ServerCommand : ICommand
 {
     public int Run(CommandArgs args)
     {
-        // Before any socket of this process opens: the sockets complete on their own threads, which then run the
-        // requests themselves (InlineRequests below). An operator may still set the variable to 0.
-        if (Environment.GetEnvironmentVariable(BackendOptions.InlineSocketsVariable) == null) Environment.SetEnvironmentVariable(BackendOptions.InlineSocketsVariable, "1");
         var options = new BackendOptions
         {
             Urls = args.Get("urls", "http://127.0.0.1:8080"),
@@ -19,7 +16,6 @@ public sealed class ServerCommand : ICommand
             DataFolder = args.Get("data"),
             PublicBaseUrl = args.Get("public-url"),
             LogRequests = true,
-            InlineRequests = Environment.GetEnvironmentVariable(BackendOptions.InlineSocketsVariable) == "1",
             JsonLogs = args.Get("log") == "json",
             SimulatedRaceSpeed = args.Get("race-speed") == "any" ? double.PositiveInfinity : args.GetDouble("race-speed", 1),
             // Story results wait for a verifier (sideslip verify --db, same database) before they are paid.
@@ -28,6 +24,14 @@ public sealed class ServerCommand : ICommand
         if (args.Has("verify-rides")) options.VerifyRides = true;
         if (args.Has("no-verify-rides")) options.VerifyRides = false;
         if (!(options.SimulatedRaceSpeed >= 1)) throw new UsageException("--race-speed must be at least 1");
+        // On SQLite, before any socket of this process opens: the sockets complete on their own threads, which then run
+        // the requests themselves. Not on PostgreSQL: a request there may wait, on such a thread, for a row another
+        // request locked, whose commit's answer that same thread would have to read. An operator may set the variable to 0.
+        if (options.Database == null || !Sideslip.Server.Storage.StoreFactory.IsPostgres(options.Database))
+        {
+            if (Environment.GetEnvironmentVariable(BackendOptions.InlineSocketsVariable) == null) Environment.SetEnvironmentVariable(BackendOptions.InlineSocketsVariable, "1");
+            options.InlineRequests = Environment.GetEnvironmentVariable(BackendOptions.InlineSocketsVariable) == "1";
+        }
         using var stop = new CancellationTokenSource();
         using var onInt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; stop.Cancel(); });
         using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Cancel(); });
