@@ -513,11 +513,11 @@ public sealed partial class GameApi
         var claims = _tokens.Verify(f.Str("idToken"));
         if (claims == null || !(claims.Anonymous || claims.EmailVerified)) return Reply.Error;
         string Clip(string name, int max) { var v = f.Str(name) ?? ""; return v.Length > max ? v[..max] : v; }
-        var device = JsonSerializer.Serialize(new Dictionary<string, string>
+        var device = new System.Text.Json.Nodes.JsonObject
         {
             ["deviceId"] = Clip("deviceId", 128), ["platform"] = Clip("platform", 32), ["country"] = Clip("country", 64),
             ["systemLanguage"] = Clip("systemLanguage", 64), ["version"] = Clip("version", 32),
-        });
+        }.ToJsonString();
         var sid = Secrets.New();
         var now = Now;
         var name = claims.Name.Length > 0 ? claims.Name : "Rider" + claims.Uid[^4..];

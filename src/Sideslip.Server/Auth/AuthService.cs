@@ -77,7 +77,13 @@ public sealed class AuthService
 
     public void Map(WebApplication app)
     {
-        app.MapGet(Prefix + "/status", () => Results.Json(new { status = "available" }));
+        // A fixed reply: the first request of a start is this one, and serializing an object would set up the JSON
+        // serializer's reflection for it alone.
+        app.MapGet(Prefix + "/status", (HttpContext ctx) =>
+        {
+            ctx.Response.ContentType = "application/json; charset=utf-8";
+            return ctx.Response.Body.WriteAsync(StatusReply).AsTask();
+        });
         Post(app, "/anon", Anonymous);
         Post(app, "/signup", SignUp);
         Post(app, "/signin", SignIn);
@@ -91,6 +97,8 @@ public sealed class AuthService
         app.MapGet(Prefix + "/reset", (Delegate)ResetPage);
         app.MapPost(Prefix + "/reset", (Delegate)ResetSubmit);
     }
+
+    static readonly byte[] StatusReply = "{\"status\":\"available\"}"u8.ToArray();
 
     delegate Task<JsonObject> Handler(JsonObject body, HttpContext ctx);
 
