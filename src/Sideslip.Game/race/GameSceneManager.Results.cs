@@ -322,9 +322,8 @@ public partial class GameSceneManager
             var now = state.Str("state");
             if (now == "refused")
             {
-                WindowChild("Win")?.SetActive(false);
-                WindowChild("Lost")?.SetActive(true);
                 checking?.SetActive(false);
+                ShowRideRefused();
                 yield break;
             }
             if (now != "paid") continue;
@@ -337,6 +336,22 @@ public partial class GameSceneManager
             }
             yield break;
         }
+    }
+
+    public const string RideRefused = "The game server rode this race again and it did not match. Nothing was paid for it.";
+
+    /// <summary>A held result whose ride the server refused: the window turns to the loss, the goals it claimed lose
+    /// their ticks and the medal goes, and a line says why nothing was paid.</summary>
+    void ShowRideRefused()
+    {
+        WindowChild("Win")?.SetActive(false);
+        WindowChild("Lost")?.SetActive(true);
+        diamondmedal?.SetActive(false);
+        MissionCompleteLevel?.gameObject.SetActive(false);
+        foreach (var tick in goalsStaus) if (tick != null) tick.sprite = redTick;
+        if (uploadFailedText != null) uploadFailedText.text = RideRefused;
+        uploadFailed?.transform.Find("Retry")?.gameObject.SetActive(false);
+        uploadFailed?.SetActive(true);
     }
 
     /// <summary>The coins and coupons a checked result reply pays: counted up on the results window to the amount
