@@ -235,6 +235,60 @@ public class TrackMesherTests
         Assert.True(desert.Average(s => s.last) > 1.5f * port.Average(s => s.last));
     }
 
+    [Theory]
+    [MemberData(nameof(TrackLayoutTests.RoadTracks), MemberType = typeof(TrackLayoutTests))]
+    public void Paint_lies_on_the_road_as_drawn_and_the_barrier_band_meets_its_faces(int id)
+    {
+        var layout = TrackLibrary.Layout(id)!;
+        var mesher = new TrackMesher(layout);
+        foreach (var (a, b) in mesher.Chunks())
+        {
+            var rows = mesher.KeptRows(a, b, 4);
+            var road = mesher.Road(rows);
+            // Centre dashes and kerbs stay over the road drawn with fewer rows, never sunk into it.
+            var paint = mesher.Lines(rows).Vertices.Where(v => MathF.Abs(layout.Line.Locate(v).lateral) < 0.1f)
+                .Concat(mesher.Kerbs(rows).Vertices.Where(v => MathF.Abs(layout.Line.Locate(v).lateral) < layout.Line.At(layout.Line.Locate(v).distance).Width / 2));
+            foreach (var v in paint)
+                if (HeightUnder(road, v.X, v.Z) is { } y)
+                    Assert.True(v.Y > y + 0.005f, $"track {id}: paint at {v} lies {v.Y - y:0.000} m over the drawn road");
+        }
+        // The band of a barrier drawn with fewer wall rows keeps its edges on the faces' edges: no crack between them.
+        foreach (var (c0, c1) in mesher.Chunks())
+        {
+            var wallRows = mesher.KeptRows(c0, c1, 8);
+            var band = mesher.Barriers(wallRows, TrackMesher.AllRows(c0, c1));
+            var faces = mesher.Barriers(wallRows, wallRows);
+            foreach (var v in band.Vertices)
+            {
+                float best = float.MaxValue;
+                for (int t = 0; t < faces.TriangleCount && best >= 2e-3f; t++)
+                    for (int e = 0; e < 3; e++)
+                    {
+                        var p = faces.Vertices[faces.Indices[t * 3 + e]]; var q = faces.Vertices[faces.Indices[t * 3 + (e + 1) % 3]];
+                        var pq = q - p;
+                        float f = Math.Clamp(Vector3.Dot(v - p, pq) / MathF.Max(pq.LengthSquared(), 1e-9f), 0, 1);
+                        best = MathF.Min(best, Vector3.Distance(v, p + pq * f));
+                    }
+                Assert.True(best < 2e-3f, $"track {id}: a band corner {v} stands {best:0.0000} m off the wall's faces");
+            }
+        }
+    }
+
+    /// <summary>The height of the mesh's upward-facing surface over a point in the ground plane, if any covers it.</summary>
+    static float? HeightUnder(MeshData m, float x, float z)
+    {
+        for (int t = 0; t < m.TriangleCount; t++)
+        {
+            var a = m.Vertices[m.Indices[t * 3]]; var b = m.Vertices[m.Indices[t * 3 + 1]]; var c = m.Vertices[m.Indices[t * 3 + 2]];
+            float det = (b.X - a.X) * (c.Z - a.Z) - (c.X - a.X) * (b.Z - a.Z);
+            if (MathF.Abs(det) < 1e-6f) continue;
+            float u = ((x - a.X) * (c.Z - a.Z) - (c.X - a.X) * (z - a.Z)) / det;
+            float w = ((b.X - a.X) * (z - a.Z) - (x - a.X) * (b.Z - a.Z)) / det;
+            if (u >= 0 && w >= 0 && u + w <= 1) return a.Y + u * (b.Y - a.Y) + w * (c.Y - a.Y);
+        }
+        return null;
+    }
+
     /// <summary>Whether some upward-facing triangle of the mesh covers the point in the ground plane.</summary>
     static bool Covers(MeshData m, float x, float z)
     {

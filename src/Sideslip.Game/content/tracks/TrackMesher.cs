@@ -53,7 +53,7 @@ public sealed class TrackMesher
             (float, MeshData)[] Far(MeshData m) => new[] { (SurfaceFarDistance, m) };
             parts.Add(new("Road_" + chunk, "road", Road(rows)) { Lods = Far(Road(far)) });
             parts.Add(new("Lines_" + chunk, "line", Lines(rows)) { Lods = Far(Lines(far)) });
-            var kerb = Kerbs(a, b);
+            var kerb = Kerbs(rows);
             if (kerb.Vertices.Length > 0) parts.Add(new("Kerbs_" + chunk, "kerb", kerb));
             parts.Add(new("Verge_" + chunk, "verge", Verges(rows)) { Lods = Far(Verges(far)) });
             parts.Add(new("Barrier_" + chunk, "barrier", Barriers(KeptRows(a, b, WallSpan), BandRows(a, b)))
@@ -91,6 +91,18 @@ public sealed class TrackMesher
 
     /// <summary>Every row a..b.</summary>
     public static int[] AllRows(int a, int b) => Enumerable.Range(a, b - a + 1).ToArray();
+
+    /// <summary>Where a point given row by row stands on what is drawn along the kept rows (in rising order): itself on a
+    /// kept row, else on the straight line between the kept rows around it. Details laid on a surface with fewer rows
+    /// follow it so, instead of sinking into it or floating over it.</summary>
+    static Vector3 OnChord(IReadOnlyList<int> kept, int row, Func<int, Vector3> at)
+    {
+        int lo = 0, hi = kept.Count - 1;
+        if (row <= kept[lo] || row >= kept[hi]) return at(row);
+        while (hi - lo > 1) { int mid = (lo + hi) / 2; if (kept[mid] <= row) lo = mid; else hi = mid; }
+        if (kept[lo] == row) return at(row);
+        return Vector3.Lerp(at(kept[lo]), at(kept[hi]), (row - kept[lo]) / (float)(kept[hi] - kept[lo]));
+    }
 
     /// <summary>Rows a..b with the ones left out that lie on the straight line between their neighbours (within tolerance
     /// metres, <see cref="RowTolerance"/> unless given, across the whole width out to the barriers' backs), at most maxSpan
@@ -191,9 +203,10 @@ public sealed class TrackMesher
         {
             float d = Dist(i);
             if (d % 9f >= 3f) continue;
-            var s0 = line[i]; var s1 = line[i + 1];
-            int q0 = mb.Add(s0.Edge(-0.08f, 0.02f), new(0, 0), col), q1 = mb.Add(s1.Edge(-0.08f, 0.02f), new(0, 1), col);
-            int q2 = mb.Add(s1.Edge(0.08f, 0.02f), new(1, 1), col), q3 = mb.Add(s0.Edge(0.08f, 0.02f), new(1, 0), col);
+            // On the road as drawn along the kept rows.
+            Vector3 At(int row, float lat) => OnChord(kept, row, r => line[r].Edge(lat, 0.02f));
+            int q0 = mb.Add(At(i, -0.08f), new(0, 0), col), q1 = mb.Add(At(i + 1, -0.08f), new(0, 1), col);
+            int q2 = mb.Add(At(i + 1, 0.08f), new(1, 1), col), q3 = mb.Add(At(i, 0.08f), new(1, 0), col);
             mb.Quad(q0, q1, q2, q3);
         }
         return mb.Build();
@@ -207,11 +220,13 @@ public sealed class TrackMesher
     }
 
     /// <summary>Kerbs on both edges wherever the road bends tighter than 70 m, in alternating 2 m blocks.</summary>
-    public MeshData Kerbs(int a, int b)
+    /// <summary>Kerbs along the stretch of the given rows (in rising order), laid on the road as drawn along them.</summary>
+    public MeshData Kerbs(IReadOnlyList<int> kept)
     {
         uint k1 = MeshGrid.Hex(theme.Kerb), k2 = MeshGrid.Hex(theme.KerbAlt);
         var mb = new MeshGrid();
         if (def.Kerb <= 0) return mb.Build();
+        int a = kept[0], b = kept[^1];
         for (int i = a; i < b; i++)
         {
             var s0 = line[i]; var s1 = line[i + 1];
@@ -219,10 +234,10 @@ public sealed class TrackMesher
             uint c = (i / 1) % 2 == 0 ? k1 : k2;
             foreach (float side in new[] { -1f, 1f })
             {
-                float inL = side * (s0.Width / 2 - 0.2f), outL = side * (s0.Width / 2 + def.Kerb);
-                float inR = side * (s1.Width / 2 - 0.2f), outR = side * (s1.Width / 2 + def.Kerb);
                 // Raised toward the outside so it reads as a kerb and not paint.
-                var p0 = s0.Edge(inL, 0.03f); var p1 = s1.Edge(inR, 0.03f); var p2 = s1.Edge(outR, 0.09f); var p3 = s0.Edge(outL, 0.09f);
+                Vector3 Inner(int row) => OnChord(kept, row, r => line[r].Edge(side * (line[r].Width / 2 - 0.2f), 0.03f));
+                Vector3 Outer(int row) => OnChord(kept, row, r => line[r].Edge(side * (line[r].Width / 2 + def.Kerb), 0.09f));
+                var p0 = Inner(i); var p1 = Inner(i + 1); var p2 = Outer(i + 1); var p3 = Outer(i);
                 int q0 = mb.Add(p0, new(0, 0), c), q1 = mb.Add(p1, new(0, 1), c), q2 = mb.Add(p2, new(1, 1), c), q3 = mb.Add(p3, new(1, 0), c);
                 if (side > 0) mb.Quad(q0, q1, q2, q3); else mb.Quad(q0, q3, q2, q1);
             }
@@ -266,7 +281,8 @@ public sealed class TrackMesher
     public MeshData Barriers(int a, int b) => Barriers(AllRows(a, b), AllRows(a, b));
 
     /// <summary>The barrier walls: the plain lower and upper faces, top and back along wallRows, the painted band along
-    /// bandRows (both in rising order, over the same stretch). Where the two differ they meet on straight stretches only.</summary>
+    /// bandRows (both in rising order, over the same stretch). A band row between two wall rows stands on the straight
+    /// line between them, so the band's edges lie exactly on the faces' edges and no crack opens between them.</summary>
     public MeshData Barriers(IReadOnlyList<int> wallRows, IReadOnlyList<int> bandRows)
     {
         uint wall = MeshGrid.Hex(theme.Barrier), stripe = MeshGrid.Hex(theme.BarrierStripe);
@@ -289,15 +305,13 @@ public sealed class TrackMesher
             for (int i = 0; i < rows; i++)
             {
                 int row = kept[i];
-                var s = line[row];
-                float baseLat = side * BarrierOffset(s);
                 // Blocks of alternating shade, so the wall reads as segments at speed.
                 bool odd = (row / BandBlock) % 2 == 0;
                 for (int j = 0; j < prof.Length; j++)
                 {
                     var (off, y, band) = prof[j];
                     // Walls stand upright: lift along world up, not the banked normal.
-                    p[i, j] = s.Edge(baseLat + side * off) + Vector3.UnitY * y;
+                    p[i, j] = OnChord(wallRows, row, r => line[r].Edge(side * (BarrierOffset(line[r]) + off)) + Vector3.UnitY * y);
                     t[i, j] = new Vector2(Dist(row) / 4f, y / h);
                     uint col = band == 1 ? stripe : wall;
                     c[i, j] = MeshGrid.Shade(col, odd && band == 1 ? 0.8f : 1f);
