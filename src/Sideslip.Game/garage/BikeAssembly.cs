@@ -130,10 +130,18 @@ public static class BikeAssembly
         // The model's own anchors (wheel mounts, camera points) are the template's business in a race.
         GameObject.DestroyImmediate(rig.Root);
         rig.Root = bike.gameObject;
-        // A race never changes the bike's parts: plain parts that share a paint under the same wheel, fork, frame or
-        // rider's bone become one draw. The bones themselves move one by one and are never merged; hidden variants are left as they are.
-        StaticBatching.CombineSiblings(bike.gameObject, skip: t => !t.gameObject.activeSelf, inert: c => c is ModelPiece);
+        Settle(bike.gameObject);
         return a;
+    }
+
+    /// <summary>Readies a bike (with its rider) whose parts will not change any more, as in a race: plain parts that share
+    /// a paint under the same wheel, fork, frame or rider's bone become one draw, and every part gets its plainer versions
+    /// for when the bike is far off (a rival ahead, the spectator's places). The bones themselves move one by one and are
+    /// never merged; hidden variants are left as they are.</summary>
+    public static void Settle(GameObject bike)
+    {
+        StaticBatching.CombineSiblings(bike, skip: t => !t.gameObject.activeSelf, inert: c => c is ModelPiece);
+        BikeFar.Apply(bike);
     }
 
     static void SetLayer(Transform t, int layer, Transform? skip)

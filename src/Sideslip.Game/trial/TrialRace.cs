@@ -113,6 +113,7 @@ public sealed class TrialRace : Behaviour
             }
             r.sharedMaterial = see;
         }
+        Content.BikeFar.Apply(a.Root);
         return a;
     }
 
