@@ -60,9 +60,10 @@ public class RaceBikeFarTests
         var rs = sim.Bike.gameObject.GetComponentsInChildren<MeshRenderer>().Where(r => r.enabled).ToList();
         int near = Drawn(rs, 5f);
         Assert.Equal(rs.Sum(r => r.GetComponent<MeshFilter>()!.mesh!.TriangleCount), near);
-        Assert.True(Drawn(rs, 15f) < near * 0.9f, "plainer from ten metres");
-        Assert.True(Drawn(rs, 35f) < near * 0.5f, "plainer still from twenty-five metres");
-        Assert.True(rs.Count(r => r.cullDistance > 0) > 0 && Drawn(rs, 50f) < Drawn(rs, 35f), "the smallest parts go far off");
+        Assert.True(Drawn(rs, 12f) < near * 0.9f, "plainer from ten metres");
+        Assert.True(Drawn(rs, 22f) < near * 0.75f, "plainer still from twenty");
+        Assert.True(Drawn(rs, 38f) < near * 0.5f, "and from thirty-five");
+        Assert.True(rs.Count(r => r.cullDistance > 0) > 0 && Drawn(rs, 45f) < Drawn(rs, 38f), "the smallest parts go far off");
 
         // Far off, the bike and rider cover the same box as up close, within a cell.
         Vector3 lo = new(float.MaxValue), hi = new(float.MinValue), flo = lo, fhi = hi;
@@ -71,7 +72,7 @@ public class RaceBikeFarTests
             var m = r.transform.localToWorldMatrix;
             foreach (var p in r.GetComponent<MeshFilter>()!.mesh!.Vertices) { var w = Vector3.Transform(p, m); lo = Vector3.Min(lo, w); hi = Vector3.Max(hi, w); }
             if (r.cullDistance > 0) continue;
-            foreach (var p in r.LodFor(r.GetComponent<MeshFilter>()!.mesh!, 35f).Vertices) { var w = Vector3.Transform(p, m); flo = Vector3.Min(flo, w); fhi = Vector3.Max(fhi, w); }
+            foreach (var p in r.LodFor(r.GetComponent<MeshFilter>()!.mesh!, 38f).Vertices) { var w = Vector3.Transform(p, m); flo = Vector3.Min(flo, w); fhi = Vector3.Max(fhi, w); }
         }
         Assert.True(Vector3.Distance(lo, flo) < 0.1f && Vector3.Distance(hi, fhi) < 0.1f, $"{lo}-{hi} far {flo}-{fhi}");
     }

@@ -12,7 +12,7 @@ public static class BikeFar
     /// <summary>The coarser versions: from how far (metres, scaled by the graphics level's detail distance like the
     /// track's props) and how coarse (vertices closer than this many metres become one). At 720 lines a pixel is about
     /// 1.6 mm per metre of distance: each cell is under two pixels where its version starts.</summary>
-    public static readonly (float from, float cell)[] Levels = { (10f, 0.03f), (25f, 0.07f) };
+    public static readonly (float from, float cell)[] Levels = { (10f, 0.03f), (20f, 0.05f), (35f, 0.09f) };
 
     /// <summary>Parts whose box is smaller than this across (metres) are not drawn beyond <see cref="SmallUntil"/>.</summary>
     public const float SmallSize = 0.12f;

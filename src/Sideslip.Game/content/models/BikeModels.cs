@@ -37,6 +37,10 @@ public static class BikeModels
     public const float ExtendedArm = 0.12f;
     /// <summary>Steps round a tyre's section from wall to wall: its round shows only against the sky, head on.</summary>
     const int TyreTread = 6;
+    /// <summary>Sides round a tyre: with 24 a 30 cm wheel's outline is within 3 mm of round.</summary>
+    const int TyreSides = 24;
+    /// <summary>Sides round the brake disks and the sprocket (their holes and teeth are in the texture).</summary>
+    const int DiscSides = 18;
 
     public static readonly BikeStyle[] Styles =
     {
@@ -231,7 +235,7 @@ public static class BikeModels
                 Piece(c, "Fin", Shapes.Box(new Vector3(eng.X * 0.9f, 0.012f, eng.Z * 0.5f)), EngineCover,
                     engPos + new Vector3(0, eng.Y * (0.42f + 0.09f * k), eng.Z * 0.18f), ModelKit.Euler(-20, 0, 0));
         foreach (float x in new[] { -1f, 1f })
-            Piece(c, "EngineCover", Shapes.Cylinder(eng.Y * 0.24f, 0.03f, 16), EngineCover, engPos + new Vector3(x * eng.X * 0.5f, -eng.Y * 0.05f, -eng.Z * 0.08f));
+            Piece(c, "EngineCover", Shapes.Cylinder(eng.Y * 0.24f, 0.03f, 12), EngineCover, engPos + new Vector3(x * eng.X * 0.5f, -eng.Y * 0.05f, -eng.Z * 0.08f));
         if (st.BigBike)
             Piece(c, "Airbox", Shapes.Taper(new Vector3(0.3f, 0.14f, 0.22f), new Vector2(0.8f, 0.8f)), BlackLook, engPos + new Vector3(0, eng.Y * 0.82f, -eng.Z * 0.2f));
         // Foot pegs and the sprocket cover.
@@ -476,7 +480,7 @@ public static class BikeModels
             foreach (float x in new[] { -1f, 1f })
                 Piece(f, "Leg", Shapes.Tube(new Vector3(x * 0.1f, 0, 0) + up * 0.02f, new Vector3(x * 0.1f, 0, 0) + up * len * 0.5f, 0.034f), lookL);
         }
-        Piece(lower, "FrontDisk", Shapes.Disc(st.FrontR * 0.52f, 0.008f, 24), DiskLook, new Vector3(0.075f, 0, 0));
+        Piece(lower, "FrontDisk", Shapes.Disc(st.FrontR * 0.52f, 0.008f, DiscSides), DiskLook, new Vector3(0.075f, 0, 0));
         var calipers = Node(lower, "FrontBrake").transform;
         foreach (var (name, hex) in new[] { ("FrontBlack", "1A1A1A"), ("FrontGold", "D8A818"), ("FrontBlue", "1E5CE0"), ("FrontGreen", "20B040"), ("FrontRed", "D02020") })
         {
@@ -485,7 +489,7 @@ public static class BikeModels
         }
         Piece(lower, "FrontMudguard", Shapes.Taper(new Vector3(st.FrontTyreW + 0.02f, 0.03f, st.FrontR * 1.1f), new Vector2(0.9f, 0.8f)), body,
             new Vector3(0, st.FrontR + 0.05f, 0.02f), ModelKit.Euler(-8, 0, 0), "BodyPaint");
-        var fw = Piece(bar, "FrontWheelMesh", Shapes.Tyre(st.FrontR, st.FrontTyreW, tread: TyreTread), TyreLook, axle);
+        var fw = Piece(bar, "FrontWheelMesh", Shapes.Tyre(st.FrontR, st.FrontTyreW, TyreSides, tread: TyreTread), TyreLook, axle);
         rig.FrontWheelTransform = fw.transform;
         BuildRims(fw.transform, "FrontRim", st.FrontR, st.FrontTyreW);
     }
@@ -504,7 +508,7 @@ public static class BikeModels
             var parts = new List<(Engine.Rendering.MeshData, Vector3, Quaternion)>
             {
                 // The hoop is a narrow band half sunk in the tyre: two steps round its section are all one sees.
-                (Shapes.Tyre(rimR + 0.012f, 0.03f, 24, tread: 2), Vector3.Zero, Quaternion.Identity),
+                (Shapes.Tyre(rimR + 0.012f, 0.03f, 20, tread: 2), Vector3.Zero, Quaternion.Identity),
                 (Shapes.Cylinder(0.045f, w * 0.7f, 12), Vector3.Zero, Quaternion.Identity),
             };
             for (int k = 0; k < spokes; k++)
@@ -555,13 +559,13 @@ public static class BikeModels
         var mn = Node(c, "TailMudgardNormal", rearAxle).transform;
         Node(c, "TailMudgardExtented", rearAxle + ext);
 
-        var rw = Piece(nw, "RearWheelMesh#", Shapes.Tyre(st.RearR, st.RearTyreW, tread: TyreTread), TyreLook);
+        var rw = Piece(nw, "RearWheelMesh#", Shapes.Tyre(st.RearR, st.RearTyreW, TyreSides, tread: TyreTread), TyreLook);
         rig.RearWheelTransform = rw.transform;
         BuildRims(rw.transform, "RearRim", st.RearR, st.RearTyreW);
-        Piece(rw.transform, "Sprocket", Shapes.Disc(st.RearR * 0.42f, 0.01f, 26), SprocketLook, new Vector3(-st.RearTyreW * 0.6f, 0, 0));
+        Piece(rw.transform, "Sprocket", Shapes.Disc(st.RearR * 0.42f, 0.01f, DiscSides), SprocketLook, new Vector3(-st.RearTyreW * 0.6f, 0, 0));
 
         var brake = Node(bn, "RearBrake").transform;
-        Piece(brake, "RearDisk", Shapes.Disc(st.RearR * 0.42f, 0.007f, 24), DiskLook, new Vector3(st.RearTyreW * 0.55f, 0, 0));
+        Piece(brake, "RearDisk", Shapes.Disc(st.RearR * 0.42f, 0.007f, DiscSides), DiskLook, new Vector3(st.RearTyreW * 0.55f, 0, 0));
         var pads = Node(brake, "Brake").transform;
         foreach (var (name, hex) in new[] { ("GoldPad", "D8A818"), ("SilverPad", "C8C8C8"), ("Blue", "1E5CE0"), ("Green", "20B040"), ("Red", "D02020") })
         {

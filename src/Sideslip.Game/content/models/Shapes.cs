@@ -132,8 +132,9 @@ public static class Shapes
 
     static bool Same(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < 1e-12f;
 
-    /// <summary>A round tube between two points, radius r.</summary>
-    public static MeshData Tube(Vector3 a, Vector3 b, float r, int sides = 10, uint color = 0xFFFFFFFF, bool caps = true)
+    /// <summary>A round tube between two points, radius r (eight sides by default: a bar or a frame tube a few centimetres
+    /// thick shows no facets).</summary>
+    public static MeshData Tube(Vector3 a, Vector3 b, float r, int sides = 8, uint color = 0xFFFFFFFF, bool caps = true)
     {
         var axis = b - a;
         float len = axis.Length();
