@@ -53,7 +53,7 @@ public sealed class Runtime : IDisposable
     /// <summary>Beside each behaviour: the frame calls its class fills in, and <see cref="Unstarted"/> while it is switched
     /// on and waits for its Start. The passes over the behaviours read this to pass over the many that have nothing to
     /// run (switched off, or filling in none of the calls), without touching them.</summary>
-    readonly List<byte> callMasks = new();
+    byte[] callMasks = new byte[256];
     const byte Unstarted = 0x80;
     readonly List<Behaviour> pendingStart = new();
     readonly List<(FramePhase phase, int order, Action action)> hooks = new();
@@ -245,7 +245,8 @@ public sealed class Runtime : IDisposable
         b.order = nextOrder++;
         b.slot = behaviours.Count;
         behaviours.Add(b);
-        callMasks.Add(b.frameCalls);
+        if (b.slot >= callMasks.Length) Array.Resize(ref callMasks, callMasks.Length * 2);
+        callMasks[b.slot] = b.frameCalls;
         if (!deferActivation) RefreshBehaviour(b);
     }
 
@@ -352,11 +353,11 @@ public sealed class Runtime : IDisposable
     {
         if (removedCount < 64 && removedCount * 4 < behaviours.Count) return;
         behaviours.RemoveAll(b => b == null);
-        callMasks.Clear();
-        foreach (var b in behaviours)
+        for (int i = 0; i < behaviours.Count; i++)
         {
-            b!.slot = callMasks.Count;
-            callMasks.Add((byte)(b.frameCalls | (b.enabledCalled && !b.started ? Unstarted : 0)));
+            var b = behaviours[i]!;
+            b.slot = i;
+            callMasks[i] = (byte)(b.frameCalls | (b.enabledCalled && !b.started ? Unstarted : 0));
         }
         removedCount = 0;
     }
