@@ -37,6 +37,13 @@ public sealed class AudioSystem : IDisposable
     public bool Paused { get; set; }
     /// <summary>True once the device failed to open (or the runtime is headless): sound is mixed away unheard.</summary>
     public bool IsSilent => silent || (opened && output == null);
+
+    /// <summary>Whether anything is heard: opens the device now if it is not open yet (on the game's thread, like the
+    /// frame's own opening). False headless or without a device, where clips are never read.</summary>
+    public bool IsHeard
+    {
+        get { EnsureOpen(); return output != null; }
+    }
     static float Clamp01(float v) => float.IsFinite(v) ? Math.Clamp(v, 0, 1) : 1;
 
     public AudioSystem(Runtime runtime, IAudioOutput? device = null, int sampleRate = 48000)

@@ -22,6 +22,30 @@ public class AudioTests : IDisposable
         public void Dispose() { }
     }
 
+    sealed class OpeningDevice : IAudioOutput
+    {
+        public int Opened;
+        public bool Open(int sampleRate) { Opened++; return true; }
+        public int FramesWanted => 0;
+        public void Submit(ReadOnlySpan<float> stereo) { }
+        public void Dispose() { }
+    }
+
+    [Fact]
+    public void Whether_sound_is_heard_is_known_before_the_first_frame_and_asks_the_device_once()
+    {
+        using (var headless = new Runtime(headless: true))
+            Assert.False(new AudioSystem(headless).IsHeard);                          // headless: no device at all
+        using var window = new Runtime(headless: false);
+        Assert.False(new AudioSystem(window, new FailingDevice()).IsHeard);           // no sound card: clips need not be made
+        var device = new OpeningDevice();
+        var heard = new AudioSystem(window, device);
+        Assert.True(heard.IsHeard);
+        Assert.True(heard.IsHeard);
+        heard.Update();
+        Assert.Equal(1, device.Opened);
+    }
+
     sealed class Counter : ISampleSource
     {
         public int SampleRate => 48000;

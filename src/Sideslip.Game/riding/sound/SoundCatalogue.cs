@@ -55,11 +55,19 @@ public static class SoundCatalogue
     public static AudioClip Clip(string name)
     {
         lock (gate) { if (clips.TryGetValue(name, out var c)) return c; }
-        // A headless run hears nothing: its clips keep their lengths and are made only if something reads them.
-        var made = Sideslip.Engine.Core.Runtime.HasCurrent && Sideslip.Engine.Core.Runtime.Current.Headless && SoundData.Effects.TryGetValue(name, out var recipe)
+        // A headless run, or a window without a sound device, hears nothing: its clips keep their lengths and are made
+        // only if something reads them.
+        var made = Unheard() && SoundData.Effects.TryGetValue(name, out var recipe)
             ? AudioClip.Deferred(name, recipe.SampleCount(SampleRate), SampleRate, () => Get(name))
             : AudioClip.FromSamples(name, Get(name), SampleRate);
         lock (gate) return clips.TryAdd(name, made) ? made : clips[name];
+    }
+
+    static bool Unheard()
+    {
+        if (!Sideslip.Engine.Core.Runtime.HasCurrent) return false;
+        var rt = Sideslip.Engine.Core.Runtime.Current;
+        return rt.Headless || !AudioSystem.For(rt).IsHeard;
     }
 
     /// <summary>The engine start of one pack as a clip.</summary>
