@@ -244,6 +244,31 @@ public class HeldStoryResultTests
         Assert.Equal(0, J.L((await c.Profile())["userInfo"]!["level"]));
     }
 
+    public static IEnumerable<object[]> OtherRaces() => new[]
+    {
+        // The re-run's figures match, but the ride is of another level, or of level 1's number on another track.
+        new object[] { new RideRerun(6000, 150000, true, null, Track: 2, StoryLevel: 2) },
+        new object[] { new RideRerun(6000, 150000, true, null, Track: 2, StoryLevel: 1) },
+    };
+
+    [Theory, MemberData(nameof(OtherRaces))]
+    public async Task A_story_result_whose_ride_is_of_another_race_is_refused_and_pays_nothing(RideRerun rerun)
+    {
+        var time = new ManualTime(DateTimeOffset.UtcNow);
+        await using var s = await TestServer.Start("sqlite", time: time, configure: o => o.VerifyRides = true);
+        using var c = await s.Guest();
+        long before = J.Coin(await c.Profile());
+        var r = await Result(c, time, Ride("elsewhere"));
+        Assert.Equal(1, J.L(r["pending"]));
+        Assert.Equal(RideState.Refused, (await Verifier(s, _ => rerun, time).CheckOne())!.State);
+        Assert.Equal(before, J.Coin(await c.Profile()));
+        // The same figures from a ride of level 1 on its own track are paid.
+        var again = await Result(c, time, Ride("here"));
+        Assert.Equal(RideState.Paid, (await Verifier(s, _ => rerun with { Track = 1, StoryLevel = 1 }, time).CheckOne())!.State);
+        Assert.Equal(before + 230 + 340, J.Coin(await c.Profile()));
+        Assert.Equal("paid", (string?)(await c.Post("race/ride_state", ("ride", (string)again["ride"]!)))["state"]);
+    }
+
     public static IEnumerable<object[]> Refusals() => new[]
     {
         new object[] { "no ride", null!, 6000 },
