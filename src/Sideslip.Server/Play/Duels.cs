@@ -356,6 +356,7 @@ public sealed class Duels
                     return Stored(none);
                 }
                 if (ride.Score != rep.Score) return Reply.Refused("the result's score is not its ride's");
+                if (RideQueue.Waiting(c, t, x.UserId) >= RideQueue.MaxWaitingPerPlayer) return Reply.Refused("too many rides wait for their check");
                 if (ride.TimeMs / 1000.0 > ticket.Seconds + _content.Races.ClockSlackSeconds) return Reply.Refused($"a ride of {ride.TimeMs / 1000.0:0.#} s in {ticket.Seconds:0.#} s since the ticket");
                 held = ride;
             }
