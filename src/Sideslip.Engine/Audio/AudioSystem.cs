@@ -57,6 +57,10 @@ public sealed class AudioSystem : IDisposable
 
     public static AudioSystem For(Runtime rt) => rt.GetOrAddService(() => new AudioSystem(rt));
 
+    /// <summary>Whether this machine may have a sound device at all, known without opening one (on Linux: a sound card
+    /// or a sound server): a start can skip making sounds in advance where none can be heard.</summary>
+    public static bool MayHaveDevice => RaylibAudioOutput.MayHaveDevice;
+
     internal void Add(AudioSource s) => mixer.Add(s);
     internal void Remove(AudioSource s) => mixer.Remove(s);
     public int PlayingCount => mixer.Count;
@@ -308,7 +312,7 @@ internal sealed class RaylibAudioOutput : IAudioOutput
     public bool Open(int sampleRate)
     {
         // on Linux without a sound card or sound server the native back ends only print pages of errors
-        if (OperatingSystem.IsLinux() && !LinuxHasSound()) return false;
+        if (!MayHaveDevice) return false;
         if (!Raylib.IsAudioDeviceReady()) { Raylib.InitAudioDevice(); ownsDevice = true; }
         if (!Raylib.IsAudioDeviceReady()) return false;
         Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
@@ -318,6 +322,8 @@ internal sealed class RaylibAudioOutput : IAudioOutput
         ok = true;
         return true;
     }
+
+    public static bool MayHaveDevice => !OperatingSystem.IsLinux() || LinuxHasSound();
 
     static bool LinuxHasSound()
     {

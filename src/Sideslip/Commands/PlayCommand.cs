@@ -41,7 +41,9 @@ public sealed class PlayCommand : ICommand
             return s;
         }, TaskContinuationOptions.ExecuteSynchronously);
         // The main menu's music is a whole tune made from its recipe: made meanwhile, the menu opens without waiting for it.
-        if (named == null) _ = SoundCatalogue.Prewarm(SoundCatalogue.MenuMusic, SoundCatalogue.UiClick, SoundCatalogue.UiClickSoft);
+        // Where no sound can be heard, nothing is made (the clips are made only if read).
+        if (named == null && Engine.Audio.AudioSystem.MayHaveDevice)
+            _ = SoundCatalogue.Prewarm(SoundCatalogue.MenuMusic, SoundCatalogue.UiClick, SoundCatalogue.UiClickSoft);
         GameServices? services = null;
         try
         {
