@@ -25,11 +25,8 @@ public sealed class BoxWarShotsCommand : ICommand
         int extra = args.GetInt("extra-seconds", 120);
         if (extra < 1 || extra > 3600) throw new UsageException("--extra-seconds must be 1 to 3600");
         Directory.CreateDirectory(folder);
-        var catalog = WindowedRun.Catalog();
-        using var rt = WindowedRun.NewRuntime(catalog, SceneNames.Mainmenu);
-        if (!WindowedRun.CheckDisplay()) return 1;
-        WindowedRun.ApplyQuality(args);
-        Log.Quiet = true;
+        using var rt = WindowedRun.MenuRun(args);
+        if (rt == null) return 1;
         var ads = new HouseAdService(AdAvailability.Off, rt.MainThread.Post) { Presenter = new HouseAdOverlay() };
         using var session = new StorySession(rt, ads, registerScenes: false, holdRides: true);
         using var window = new WindowHost(rt, WindowedRun.Options(args, vsync: false));

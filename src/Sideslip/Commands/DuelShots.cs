@@ -22,11 +22,8 @@ public sealed class DuelShotsCommand : ICommand
     {
         var folder = args.Get("out") ?? throw new UsageException("--out FOLDER is required");
         Directory.CreateDirectory(folder);
-        var catalog = WindowedRun.Catalog();
-        using var rt = WindowedRun.NewRuntime(catalog, SceneNames.Mainmenu);
-        if (!WindowedRun.CheckDisplay()) return 1;
-        WindowedRun.ApplyQuality(args);
-        Log.Quiet = true;
+        using var rt = WindowedRun.MenuRun(args);
+        if (rt == null) return 1;
         using var relay = new RelayServer();
         relay.Start();
         DuelRelay.Configure("127.0.0.1", relay.Port);

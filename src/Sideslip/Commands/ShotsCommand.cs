@@ -20,11 +20,8 @@ public sealed class ShotsCommand : ICommand
         var folder = args.Get("out") ?? throw new UsageException("--out FOLDER is required");
         int levels = Math.Clamp(args.GetInt("levels", 3), 3, 8);
         Directory.CreateDirectory(folder);
-        var catalog = WindowedRun.Catalog();
-        using var rt = WindowedRun.NewRuntime(catalog, SceneNames.Mainmenu);
-        if (!WindowedRun.CheckDisplay()) return 1;
-        WindowedRun.ApplyQuality(args);
-        Log.Quiet = true;
+        using var rt = WindowedRun.MenuRun(args);
+        if (rt == null) return 1;
         var overlay = new HouseAdOverlay();
         var ads = new HouseAdService(AdAvailability.On, rt.MainThread.Post) { Presenter = overlay, LoadSeconds = 0.2f };
         bool held = args.Has("verify-rides");

@@ -38,6 +38,17 @@ internal static class WindowedRun
         return rt;
     }
 
+    /// <summary>A runtime for a windowed run through the menus (the shots commands): all scenes registered, the quality
+    /// options applied and the log quiet; null after one printed line when no display is there.</summary>
+    public static Runtime? MenuRun(CommandArgs args)
+    {
+        var rt = NewRuntime(Catalog(), Game.Shell.SceneNames.Mainmenu);
+        if (!CheckDisplay()) { rt.Dispose(); return null; }
+        ApplyQuality(args);
+        Log.Quiet = true;
+        return rt;
+    }
+
     /// <summary>A runtime and its window without vertical sync (screenshots, benchmarks), the quality options applied and
     /// the scene loaded; null after one printed line when no display is there. Disposing closes the window, then the runtime.</summary>
     public static SceneWindow? OpenScene(CommandArgs args, string scene)
