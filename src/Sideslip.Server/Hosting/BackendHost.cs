@@ -100,6 +100,8 @@ public sealed class BackendHost : IAsyncDisposable
     }
 
     /// <summary>Starts listening and returns once requests are served. Missing keys are made and kept in the data folder.</summary>
+    static readonly string[] NoSettingsWatch = { "--hostBuilder:reloadConfigOnChange=false" };
+
     public static async Task<BackendHost> StartAsync(BackendOptions options, CancellationToken cancel = default)
     {
         var data = options.DataFolder ?? BackendOptions.DefaultDataFolder();
@@ -118,7 +120,10 @@ public sealed class BackendHost : IAsyncDisposable
         var store = options.Database is { } database ? StoreFactory.Open(database) : StoreFactory.OpenFile(Path.Combine(data, "backend.db"));
         var tokens = new IdTokens(tokenPem, options.Issuer, options.Audience, options.Time);
 
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = Array.Empty<string>(), ApplicationName = typeof(BackendHost).Assembly.GetName().Name });
+        // The framework would watch its settings file for changes, and on Linux that watch walks every folder under the
+        // working directory at start: launched from a home or a temporary folder, half a second or more. Our settings
+        // come from server.json, read once.
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = NoSettingsWatch, ApplicationName = typeof(BackendHost).Assembly.GetName().Name });
         builder.Logging.ClearProviders();
         if (options.JsonLogs) builder.Logging.AddJsonConsole(o => { o.TimestampFormat = "yyyy-MM-dd'T'HH:mm:ss.fff'Z'"; o.UseUtcTimestamp = true; });
         else builder.Logging.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "yyyy-MM-dd'T'HH:mm:ss.fff'Z' "; o.UseUtcTimestamp = true; });
