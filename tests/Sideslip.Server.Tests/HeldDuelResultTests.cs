@@ -87,12 +87,15 @@ public class HeldDuelResultTests
         new object[] { "the rival home first", Duel(9000, false, 3000, true), -Stake },
         // A ride of another race (a story level) is no duel.
         new object[] { "not a duel", Duel(9000, true, 3000, false, mode: 1), -Stake },
-        // Ridden on another build's riding data: it cannot be checked here, and the player could not help it.
-        new object[] { "another build", Duel(0, false, 0, false, problem: "ridden on bike set-up a, this build has b", otherBuild: true), 0 },
+        // The ride says it was made on other riding data: that is the ride's own word, so it forfeits like any ride that
+        // cannot be borne out (given back, a lost duel sent again with another version would cost nothing).
+        new object[] { "another build", Duel(0, false, 0, false, problem: "ridden on bike set-up a, this build has b", otherBuild: true), -Stake },
+        // The outcome holds, but the rival's points the report claims (which the reputation reads) are not the re-run's.
+        new object[] { "the rival's points made smaller", Duel(9000, true, 3500, false), -Stake },
     };
 
     [Theory, MemberData(nameof(Refused))]
-    public async Task A_held_win_whose_ride_does_not_bear_it_out_forfeits_the_stake_unless_the_ride_could_not_be_checked(string why, RideRerun rerun, int coinsChange)
+    public async Task A_held_win_whose_ride_does_not_bear_it_out_forfeits_the_stake(string why, RideRerun rerun, int coinsChange)
     {
         await using var s = await TestServer.Start("sqlite", configure: o => o.VerifyRides = true);
         using var c = await s.Guest();
@@ -129,16 +132,18 @@ public class HeldDuelResultTests
     }
 
     [Fact]
-    public async Task A_win_reported_against_a_player_who_never_took_a_seat_gives_the_stake_back()
+    public async Task A_win_without_its_ride_in_a_room_no_rival_took_a_seat_in_is_refused_whatever_it_says_of_its_rival()
     {
+        // A duel lost to the computer, reported as one against a player: with no rival's seat there is nothing to weigh it
+        // against, so it needs its ride like any win over the computer; the stake is not given back.
         await using var s = await TestServer.Start("sqlite", configure: o => o.VerifyRides = true);
         using var c = await s.Guest();
         long before = J.Coin(await c.Profile());
         var ticket = await Seat(c, "alone");
         var r = await c.Post("multiplayer/duo/score_update", ("score", "9000"), ("roomId", "alone"), ("lapFinished", "1"), ("isBot", "0"), ("botScore", "0"),
             ("botLapFinished", "0"), ("greenBoxCount", "0"), ("ticket", ticket));
-        Assert.Equal(("success", 0L, (long)Stake), (J.R(r), J.L(r["winOrLose"]), J.L(r["stakeChange"])));
-        Assert.Equal(before, J.Coin(await c.Profile()));
+        Assert.Equal("error", J.R(r));
+        Assert.Equal(before - Stake, J.Coin(await c.Profile()));
     }
 
     [Fact]

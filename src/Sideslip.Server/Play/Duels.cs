@@ -345,16 +345,9 @@ public sealed class Duels
             (string Ride, int Score, int TimeMs, bool Finished) held = default;
             if (hold)
             {
-                if (GameApi.HeldRide(f) is not { } ride)
-                {
-                    if (rep.VsBot) return Reply.Refused("a duel won against the computer needs its ride");
-                    // A duel against a player whose rival never took a seat: there is no rival's report to weigh and no
-                    // ride to check, and the player cannot have caused the missing seat. No duel: the stake goes back.
-                    var none = Void(c, t, x.P, me);
-                    RaceTickets.EndComputerRace(x, ticket.Key);
-                    GameApi.Save(c, t, x.UserId, x.P);
-                    return Stored(none);
-                }
+                // A claimed win with no rival's seat to weigh it against is judged like one against the computer, whatever
+                // the report says of its rival: without a ride there is nothing to check it by.
+                if (GameApi.HeldRide(f) is not { } ride) return Reply.Refused("a duel won against the computer needs its ride");
                 if (ride.Score != rep.Score) return Reply.Refused("the result's score is not its ride's");
                 if (RideQueue.Waiting(c, t, x.UserId) >= RideQueue.MaxWaitingPerPlayer) return Reply.Refused("too many rides wait for their check");
                 if (ride.TimeMs / 1000.0 > ticket.Seconds + _content.Races.ClockSlackSeconds) return Reply.Refused($"a ride of {ride.TimeMs / 1000.0:0.#} s in {ticket.Seconds:0.#} s since the ticket");

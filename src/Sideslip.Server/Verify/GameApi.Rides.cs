@@ -171,8 +171,12 @@ public sealed partial class GameApi
                 return $"the ride is not a duel (mode {rerun.Mode}, track {rerun.Track}, laps {rerun.Laps})";
             var claimedOutcome = Duels.ClaimedOutcome(f);
             int ridden = Duels.Compare(rerun.Finished ? 1 : 0, rerun.Score, rerun.RivalHome ? 1 : 0, rerun.RivalScore);
-            return claimedOutcome == ridden ? null
-                : $"claimed a {OutcomeName(claimedOutcome)}; ridden again: a {OutcomeName(ridden)} ({rerun.Score} points to the rival's {rerun.RivalScore}, rival home {rerun.RivalHome})";
+            if (claimedOutcome != ridden)
+                return $"claimed a {OutcomeName(claimedOutcome)}; ridden again: a {OutcomeName(ridden)} ({rerun.Score} points to the rival's {rerun.RivalScore}, rival home {rerun.RivalHome})";
+            // The reputation a duel pays reads the rival's figures too: they must be the re-run's, not only the outcome.
+            if (!f.Int("botScore", out var botScore) || !f.Int("botLapFinished", out var botHome) || botScore != rerun.RivalScore || (botHome == 1) != rerun.RivalHome)
+                return $"claimed the rival's {f.Str("botScore")} points, home {f.Str("botLapFinished")}; ridden again: {rerun.RivalScore} points, home {rerun.RivalHome}";
+            return null;
         }
         else if (kind == RideKinds.Story)
         {

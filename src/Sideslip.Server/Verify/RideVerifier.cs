@@ -13,8 +13,8 @@ namespace Sideslip.Server.Verify;
 /// <param name="Survived">The seconds the race clock counted as survived (a box war's result).</param>
 /// <param name="Mode">The ride's game mode, its starting clock in seconds and its story level (-1 when unknown).</param>
 /// <param name="RivalScore">A duel's computer rival: its points and whether it rode its laps.</param>
-/// <param name="OtherBuild">The ride was made on other riding data than this verifier's (a game of another version): it
-/// cannot be ridden here, through no fault of the player's.</param>
+/// <param name="OtherBuild">The ride says it was made on other riding data than this verifier's (a game of another version): it
+/// cannot be ridden here. It is the ride's own word, so the verdict names it but it settles nothing differently.</param>
 public sealed record RideRerun(int Score, int TimeMs, bool Finished, string? Problem, double RaceSeconds = 0, int Track = -1, int Laps = -1, int Rival = -1, int Survived = 0,
     int Mode = -1, int StartClock = -1, int StoryLevel = -1, int RivalScore = 0, bool RivalHome = false, bool OtherBuild = false);
 
@@ -79,10 +79,10 @@ public sealed class RideVerifier(IStore store, GameContent content, IRideReplaye
                 string? reply = null;
                 if (ride.kind == RideKinds.Duel && ride.form != null)
                 {
-                    // A duel's stake is settled either way: as the ride bore it out, forfeited when it did not, given back
-                    // when the ride could not be checked here for a reason the player cannot have caused.
-                    int? outcome = matches ? Duels.ClaimedOutcome(new Form(System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string>>(ride.form) ?? new()))
-                        : rerun.OtherBuild ? null : -1;
+                    // A duel's stake is settled either way: as the ride bore it out, forfeited when it did not. A ride that
+                    // says it was made on other riding data forfeits too: the version is the ride's own word, so giving the
+                    // stake back for it would let any lost duel be sent again with another version and cost nothing.
+                    int? outcome = matches ? Duels.ClaimedOutcome(new Form(System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string>>(ride.form) ?? new())) : -1;
                     (pay, reply) = new Duels(store, content, new Hosting.BackendOptions()).SettleHeld(c, t, ride.user_id, ride.form, outcome, now);
                 }
                 else if (matches && ride.kind is RideKinds.Story or RideKinds.BoxWar && ride.form != null)
