@@ -30,7 +30,7 @@ public sealed class GameRideReplayer : IRideReplayer
 
 /// <summary>A ride verifier on its own: takes waiting rides from the database, rides them again and pays or refuses
 /// them. Any number may run on one PostgreSQL database.</summary>
-[Command("verify", Help = "--db CONNECTION [--until-empty] [--name NAME] | --ride FILE | --db CONNECTION --export RIDE --out FILE  ride uploaded rides again and pay the ones that match (SQLite file or PostgreSQL connection string), one JSON line per ride; --ride rides one ride file again (race --ride-out) and compares it with FILE.json when there is one; --export writes a kept ride (a refused one, for a look) to FILE and its claim and verdict to FILE.json")]
+[Command("verify", Help = "--db CONNECTION [--until-empty] [--name NAME] [--parent PID] | --ride FILE | --db CONNECTION --export RIDE --out FILE  ride uploaded rides again and pay the ones that match (SQLite file or PostgreSQL connection string), one JSON line per ride, stopping when process PID ends; --ride rides one ride file again (race --ride-out) and compares it with FILE.json when there is one; --export writes a kept ride (a refused one, for a look) to FILE and its claim and verdict to FILE.json")]
 public sealed class VerifyCommand : ICommand
 {
     public int Run(CommandArgs args)
@@ -50,6 +50,14 @@ public sealed class VerifyCommand : ICommand
         using var stop = new CancellationTokenSource();
         using var onInt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; stop.Cancel(); });
         using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Cancel(); });
+        // A verifier started beside a game or server stops when that program is gone, however it ended (a crash or a
+        // kill does not run the program's own clean-up, which would stop it).
+        if (args.Get("parent") is { } parentText)
+        {
+            if (!int.TryParse(parentText, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var parentId))
+                throw new UsageException("--parent takes the process id of the program the verifier serves");
+            WatchParent(parentId, stop);
+        }
         var store = StoreFactory.Open(db);
         try
         {
@@ -69,6 +77,29 @@ public sealed class VerifyCommand : ICommand
         }
         finally { store.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
         return 0;
+    }
+
+    /// <summary>Cancels <paramref name="stop"/> once the process <paramref name="id"/> has ended (at once when it is already
+    /// gone), looking every half second.</summary>
+    static void WatchParent(int id, CancellationTokenSource stop)
+    {
+        Process? parent;
+        try { parent = Process.GetProcessById(id); }
+        catch (ArgumentException) { parent = null; }
+        if (parent == null) { stop.Cancel(); return; }
+        var watch = new Thread(() =>
+        {
+            using (parent)
+                while (!stop.IsCancellationRequested)
+                {
+                    bool gone;
+                    try { parent.Refresh(); gone = parent.HasExited; }
+                    catch (InvalidOperationException) { gone = true; }
+                    if (gone) { stop.Cancel(); return; }
+                    Thread.Sleep(500);
+                }
+        }) { IsBackground = true, Name = "verify parent watch" };
+        watch.Start();
     }
 
     /// <summary>Writes one kept ride to a file, with what it claimed and the verdict beside it.</summary>

@@ -87,6 +87,34 @@ public class RideVerifyRunTests
     }
 
     /// <summary>The verifier command in a process of its own.</summary>
+    [Fact]
+    public void A_verifier_started_for_a_program_stops_when_that_program_is_killed()
+    {
+        // The program it serves: killed without any clean-up of its own, as a crash would end it.
+        var folder = CheckBackends.NewFolder("ride-verify-parent");
+        using var served = Process.Start(new ProcessStartInfo("sleep", "600") { UseShellExecute = false })!;
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { typeof(VerifyCommand).Assembly.Location, "verify", "--db", Path.Combine(folder, "backend.db"), "--parent", served.Id.ToString() })
+            psi.ArgumentList.Add(a);
+        psi.Environment["SIDESLIP_DATA_DIR"] = folder;
+        using var verifier = Process.Start(psi)!;
+        var err = verifier.StandardError.ReadToEndAsync();
+        _ = verifier.StandardOutput.ReadToEndAsync();
+        try
+        {
+            // While the program runs, the verifier keeps waiting for rides.
+            Assert.False(verifier.WaitForExit(3000), "the verifier stopped while its program ran: " + (verifier.HasExited ? err.Result : ""));
+            served.Kill();
+            Assert.True(verifier.WaitForExit(60_000), "the verifier outlived the program it served");
+            Assert.True(verifier.ExitCode == 0, err.Result);
+        }
+        finally
+        {
+            if (!verifier.HasExited) verifier.Kill(entireProcessTree: true);
+            if (!served.HasExited) served.Kill();
+        }
+    }
+
     static (int Code, string Output, string Errors) Verify(string folder, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
