@@ -157,8 +157,8 @@ public sealed class DuelRaceEnd : Behaviour
         ShowVerdict(Report.Verdict);
     }
 
-    /// <summary>How often and how long the end screen asks after a result held for its ride.</summary>
-    const float HeldResultPoll = 1f, HeldResultPatience = 300f;
+    /// <summary>How long the end screen asks after a result held for its ride, seconds.</summary>
+    const float HeldResultPatience = 300f;
 
     /// <summary>The end screen while the server rides the race again: the result line says so.</summary>
     public static void ShowChecking(DuelHud hud)
@@ -177,19 +177,13 @@ public sealed class DuelRaceEnd : Behaviour
     IEnumerator FollowHeldResult(string ride)
     {
         if (hud != null) ShowChecking(hud);
-        for (float waited = 0; waited < HeldResultPatience; waited += HeldResultPoll)
+        Backend.BackendReply? state = null;
+        yield return Recording.RideUpload.FollowVerdict(ride, HeldResultPatience, s => state = s);
+        if (state?.Node("story") is System.Text.Json.Nodes.JsonObject settled && Backend.BackendReply.Parse(settled.ToJsonString()) is { } reply)
         {
-            yield return new WaitForSecondsRealtime(HeldResultPoll);
-            var r = Backend.BackendRequest.PostForm(WebUrl.ride_state, ("ride", ride));
-            yield return r.Wait();
-            if (r.Reply is not { IsSuccess: true } state || state.Str("state") is not ("paid" or "refused")) continue;
-            if (state.Node("story") is System.Text.Json.Nodes.JsonObject settled && Backend.BackendReply.Parse(settled.ToJsonString()) is { } reply)
-            {
-                HeldVerdict = DuelVerdict.From(reply);
-                ShowVerdict(HeldVerdict);
-                yield break;
-            }
-            break;
+            HeldVerdict = DuelVerdict.From(reply);
+            ShowVerdict(HeldVerdict);
+            yield break;
         }
         doubleUnconfirmed = true;
         ShowVerdict(null);

@@ -304,8 +304,8 @@ public partial class GameSceneManager
         loading?.SetActive(false);
     }
 
-    /// <summary>How often and how long the results window asks after a held result.</summary>
-    const float HeldResultPoll = 1f, HeldResultPatience = 300f;
+    /// <summary>How long the results window asks after a held result, seconds.</summary>
+    const float HeldResultPatience = 300f;
 
     /// <summary>Asks after a held result until the server has checked its ride: a confirmed ride's reply pays as a
     /// story reply does (coins counted up, level and experience); a refused one turns the window to "Lost". Giving up
@@ -313,28 +313,21 @@ public partial class GameSceneManager
     IEnumerator FollowHeldResult(string ride)
     {
         var checking = WindowChild("Win")?.transform.Find("WinFromServer")?.gameObject;
-        for (float waited = 0; waited < HeldResultPatience; waited += HeldResultPoll)
+        BackendReply? state = null;
+        yield return Recording.RideUpload.FollowVerdict(ride, HeldResultPatience, s => state = s);
+        if (state == null) yield break;
+        if (state.Str("state") == "refused")
         {
-            yield return new WaitForSecondsRealtime(HeldResultPoll);
-            var r = BackendRequest.PostForm(WebUrl.ride_state, ("ride", ride));
-            yield return r.Wait();
-            if (r.Reply is not { IsSuccess: true } state) continue;
-            var now = state.Str("state");
-            if (now == "refused")
-            {
-                checking?.SetActive(false);
-                ShowRideRefused();
-                yield break;
-            }
-            if (now != "paid") continue;
-            if (state.Node("story") is JsonObject story && BackendReply.Parse(story.ToJsonString()) is { IsSuccess: true } paid)
-            {
-                ApplyRewardCurrencies(paid);
-                if (paid.Has("currentLevel")) GameManager.levelCompleted = paid.Int("currentLevel");
-                if (paid.Has("currentExp")) GameManager.playerxp = paid.Int("currentExp");
-                GameManager.rewards = paid.Node("rewards")?.DeepClone();
-            }
+            checking?.SetActive(false);
+            ShowRideRefused();
             yield break;
+        }
+        if (state.Node("story") is JsonObject story && BackendReply.Parse(story.ToJsonString()) is { IsSuccess: true } paid)
+        {
+            ApplyRewardCurrencies(paid);
+            if (paid.Has("currentLevel")) GameManager.levelCompleted = paid.Int("currentLevel");
+            if (paid.Has("currentExp")) GameManager.playerxp = paid.Int("currentExp");
+            GameManager.rewards = paid.Node("rewards")?.DeepClone();
         }
     }
 

@@ -16,6 +16,23 @@ public static class RideUpload
         for (int i = 0; i < WaitFrames && RideRecorder.Latest is { Outcome: null }; i++) yield return null;
     }
 
+    /// <summary>Seconds between two questions after a held result's ride.</summary>
+    const float VerdictPoll = 1f;
+
+    /// <summary>Asks the server after a held result's ride once a second (real time) until it has been paid or refused,
+    /// then gives <paramref name="done"/> that reply; null when <paramref name="patience"/> seconds passed first.</summary>
+    public static IEnumerator FollowVerdict(string ride, float patience, Action<Backend.BackendReply?> done)
+    {
+        for (float waited = 0; waited < patience; waited += VerdictPoll)
+        {
+            yield return new WaitForSecondsRealtime(VerdictPoll);
+            var r = Backend.BackendRequest.PostForm(Shell.WebUrl.ride_state, ("ride", ride));
+            yield return r.Wait();
+            if (r.Reply is { IsSuccess: true } state && state.Str("state") is "paid" or "refused") { done(state); yield break; }
+        }
+        done(null);
+    }
+
     /// <summary>"ride" (base64), "rideScore", "rideTime" (ms) and "rideFinished" of the race just ridden; none when no
     /// ride was recorded or it has not ended.</summary>
     public static (string Name, string Value)[] Fields()
