@@ -20,9 +20,8 @@ public abstract class Collider : Behaviour
     internal List<RigidBodyShape> shapes = new();
     /// <summary>For a static collider: its own fixed physics body.</summary>
     internal Jitter2.Dynamics.RigidBody? staticBody;
-    /// <summary>The transform's change count when the static body was last placed, and the transform itself.</summary>
+    /// <summary>The transform's change count when the static body was last placed.</summary>
     internal int staticChanges = -1;
-    internal Transform? staticTransform;
     internal Vector3 staticPos;
     internal Quaternion staticRot;
     internal bool registered;
@@ -60,7 +59,7 @@ public abstract class Collider : Behaviour
     internal override void ResetRuntimeState()
     {
         base.ResetRuntimeState();
-        world = null; owner = null; staticBody = null; staticTransform = null; staticChanges = -1; registered = false;
+        world = null; owner = null; staticBody = null; staticChanges = -1; registered = false;
         shapes = new List<RigidBodyShape>();
     }
 

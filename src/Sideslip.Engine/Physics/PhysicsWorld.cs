@@ -725,7 +725,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     void FollowStatic(Collider c)
     {
-        var t = c.staticTransform ??= c.transform;
+        var t = c.transform;
         // Nothing moved the object or a parent since its body was placed (the case of every wall and barrier).
         if (t.changes == c.staticChanges) return;
         var pos = t.position; var rot = t.rotation;
