@@ -394,9 +394,9 @@ public sealed class TrackMesher
             for (int k = 0; k <= nz; k++)
             {
                 float x = min.X + i * TerrainCell, z = min.Y + k * TerrainCell;
-                (heights[i, k], float edge) = GroundAt(x, z);
+                (heights[i, k], float edge) = GroundAt(x, z, out float dist, out int nearest);
                 near[i, k] = Math.Clamp(1f - edge / 30f, 0f, 1f);
-                covered[i, k] = UnderRoad(x, z, heights[i, k]);
+                covered[i, k] = UnderRoad(dist, nearest, heights[i, k]);
             }
         });
         uint g = MeshGrid.Hex(theme.Ground);
@@ -474,10 +474,10 @@ public sealed class TrackMesher
     }
 
     /// <summary>Whether ground at this point and height is hidden under the road's drawn surface (road and verges): well
-    /// inside the footprint of the nearest sample and close under it, not in the open space below a ramp.</summary>
-    bool UnderRoad(float x, float z, float height)
+    /// inside the footprint of the nearest sample (<paramref name="nearest"/>, <paramref name="dist"/> away) and close
+    /// under it, not in the open space below a ramp.</summary>
+    bool UnderRoad(float dist, int nearest, float height)
     {
-        var (dist, _, nearest) = (grid ??= new SampleGrid(line, 24f)).Nearest(x, z);
         if (nearest < 0) return false;
         var s = line[nearest];
         // A margin inside the verges' outer edge, for bends (the footprint is not straight between samples).
@@ -577,11 +577,14 @@ public sealed class TrackMesher
     public float DistanceToRoad(float x, float z) => (grid ??= new SampleGrid(line, 24f)).Nearest(x, z).dist;
 
     /// <summary>Ground height at a point, and how far outside the road's footprint (verges included) it lies.</summary>
-    public (float height, float edge) GroundAt(float x, float z)
+    public (float height, float edge) GroundAt(float x, float z) => GroundAt(x, z, out _, out _);
+
+    /// <summary>Ground height and edge distance at a point, with the nearest centre-line sample and its distance.</summary>
+    (float height, float edge) GroundAt(float x, float z, out float dist, out int nearest)
     {
         grid ??= new SampleGrid(line, 24f);
         float baseY = BaseHeight;
-        var (dist, roadY, _) = grid.Nearest(x, z);
+        (dist, float roadY, nearest) = grid.Nearest(x, z);
         float edge = dist - (def.Width / 2 + def.Verge + 1.5f);
         float hill = baseY + theme.Hills * Noise.Fbm(x / theme.HillScale, z / theme.HillScale, def.Id * 13 + 5);
         float follow = roadY - TerrainClearance;
