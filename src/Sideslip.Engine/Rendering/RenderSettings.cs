@@ -39,6 +39,17 @@ public sealed class RenderSettings
     public float shadowDistance = 44f;
 
     public Color EffectiveFogColor => fogColor ?? skyHorizon;
+
+    /// <summary>Back to the default outdoors, for a scene that sets only part of its look (the runtime's settings outlive
+    /// the scene that set them).</summary>
+    public void Reset()
+    {
+        var d = new RenderSettings();
+        (skyTop, skyHorizon, skyGround, cloudCover, cloudSeed, sunSize, sunDirection, sunColor, sunIntensity) =
+            (d.skyTop, d.skyHorizon, d.skyGround, d.cloudCover, d.cloudSeed, d.sunSize, d.sunDirection, d.sunColor, d.sunIntensity);
+        (ambientSky, ambientGround, fog, fogColor, fogDensity, fogStart, shadowStrength, shadowDistance) =
+            (d.ambientSky, d.ambientGround, d.fog, d.fogColor, d.fogDensity, d.fogStart, d.shadowStrength, d.shadowDistance);
+    }
 }
 
 /// <summary>One quality level: what the renderer may spend on shadows, particles and smoothing. DetailDistance scales the

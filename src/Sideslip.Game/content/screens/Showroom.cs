@@ -30,6 +30,8 @@ public static class Showroom
     public static GameObject Yard(Scene scene)
     {
         var look = RenderWorld.For(scene.Runtime).Settings;
+        // A race's atmosphere (its fog colour, sun, shadow reach) stays on the runtime after the race: start from the default.
+        look.Reset();
         look.skyTop = new Color(0.05f, 0.07f, 0.14f);
         look.skyHorizon = new Color(0.85f, 0.42f, 0.20f);
         look.skyGround = new Color(0.10f, 0.09f, 0.09f);
