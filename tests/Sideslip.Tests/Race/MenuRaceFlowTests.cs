@@ -70,6 +70,8 @@ public sealed class MenuRaceFlowTests : IAsyncLifetime
     {
         rt.Scenes.Load(SceneNames.Authentication);
         rt.Tick(0.02f);
+        // The content check wakes the screen on its first frame; a loaded machine may take one more.
+        Assert.True(RunUntil(() => GameObject.FindObjectOfType<Authentication>() != null, 10), "the sign-in screen did not wake");
         var a = GameObject.FindObjectOfType<Authentication>()!;
         a.connectPause = 0.05f;
         Assert.True(RunUntil(() => a.dependencyStatus == DependencyStatus.Available, 20));

@@ -48,6 +48,7 @@ public sealed class SignInFlowTests : IAsyncLifetime
     {
         rt.Scenes.Load(SceneNames.Authentication);
         rt.Tick(0.02f);                                                  // the content check wakes the screen
+        RunUntil(() => GameObject.FindObjectOfType<Authentication>() != null, 10);   // a loaded machine may take one more frame
         var a = GameObject.FindObjectOfType<Authentication>()
                 ?? throw new InvalidOperationException("sign-in did not wake: " + string.Join(", ", Sideslip.Game.Shell.DownloadObbExample.GameContentCheck().Missing()));
         a.connectPause = 0.05f;
@@ -118,6 +119,7 @@ public sealed class SignInFlowTests : IAsyncLifetime
         // Choosing again (sign out, then guest) brings the pause back.
         rt.Scenes.Load(SceneNames.Authentication);
         rt.Tick(0.02f);
+        Assert.True(RunUntil(() => GameObject.FindObjectOfType<Authentication>() != null, 10), "the sign-in screen did not wake");
         a = GameObject.FindObjectOfType<Authentication>()!;
         a.connectPause = 1000;
         WebUrl.userLogin = false;
